@@ -1,0 +1,44 @@
+namespace Glimmerkiln.Engine;
+
+/// <summary>Opens web addresses in the player's browser.</summary>
+public interface IUrlOpener
+{
+    void Open(Uri address);
+}
+
+/// <summary>Stands in where no browser can be opened (headless runs, tests): the address is only logged.</summary>
+public sealed class LoggingUrlOpener : IUrlOpener
+{
+    public List<Uri> Opened { get; } = new();
+
+    public void Open(Uri address)
+    {
+        Opened.Add(address);
+        Console.Error.WriteLine($"open: {address}");
+    }
+}
+
+/// <summary>The application as a whole: quitting and opening addresses.</summary>
+public static class Application
+{
+    public static IUrlOpener UrlOpener { get; set; } = new LoggingUrlOpener();
+
+    /// <summary>Set by <see cref="Quit"/>; the host ends the loop after the frame.</summary>
+    public static bool QuitRequested { get; private set; }
+
+    public static void Quit() => QuitRequested = true;
+
+    public static void ResetQuit() => QuitRequested = false;
+
+    /// <summary>Opens an http or https address; anything else is refused with a warning.</summary>
+    public static bool OpenUrl(string address)
+    {
+        if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            Log.Warning($"Refused to open '{address}': only http and https addresses are opened.");
+            return false;
+        }
+        UrlOpener.Open(uri);
+        return true;
+    }
+}

@@ -1,0 +1,62 @@
+using System.Numerics;
+
+namespace Glimmerkiln.Engine;
+
+/// <summary>A perspective camera looking along its local +z.</summary>
+public sealed class Camera : Component
+{
+    public const string MainCameraTag = "MainCamera";
+
+    /// <summary>Vertical field of view in degrees.</summary>
+    public float fieldOfView { get; set; } = 60f;
+    public float nearClipPlane { get; set; } = 0.05f;
+    public float farClipPlane { get; set; } = 100f;
+    public Color backgroundColor { get; set; } = new(0.1f, 0.1f, 0.12f, 1f);
+
+    /// <summary>The main camera draws to the screen and turns the pointer into rays.</summary>
+    public bool isMain { get; set; }
+
+    /// <summary>When set the camera draws into this image instead of the screen.</summary>
+    public RenderTexture? targetTexture { get; set; }
+
+    /// <summary>Bit per layer that this camera draws.</summary>
+    public int cullingMask { get; set; } = ~0;
+
+    public static Camera? main
+    {
+        get
+        {
+            var scene = Scene.Active;
+            if (scene == null) return null;
+            foreach (var c in scene.FindAll<Camera>())
+                if (c.isMain && c.gameObject.activeInHierarchy && c.enabled) return c;
+            return null;
+        }
+    }
+
+    public float PixelWidth => targetTexture?.width ?? Screen.width;
+    public float PixelHeight => targetTexture?.height ?? Screen.height;
+    public float aspect => PixelHeight > 0 ? PixelWidth / PixelHeight : 1f;
+
+    /// <summary>The ray from the camera through a screen point (pixels, origin bottom left).</summary>
+    public Ray ScreenPointToRay(Vector2 screen)
+    {
+        float ndcX = PixelWidth > 0 ? screen.X / PixelWidth * 2 - 1 : 0;
+        float ndcY = PixelHeight > 0 ? screen.Y / PixelHeight * 2 - 1 : 0;
+        float tan = MathF.Tan(fieldOfView * MathUtil.Deg2Rad / 2);
+        var local = new Vector3(ndcX * tan * aspect, ndcY * tan, 1f);
+        var dir = Vector3.Normalize(transform.TransformDirection(local));
+        return new Ray(transform.position, dir);
+    }
+
+    /// <summary>Screen pixels (origin bottom left) and depth along the view axis of a world point.</summary>
+    public Vector3 WorldToScreenPoint(Vector3 world)
+    {
+        var local = Vector3.Transform(world - transform.position, Quaternion.Inverse(transform.rotation));
+        float tan = MathF.Tan(fieldOfView * MathUtil.Deg2Rad / 2);
+        if (MathF.Abs(local.Z) < 1e-6f) return new Vector3(0, 0, local.Z);
+        float ndcX = local.X / (local.Z * tan * aspect);
+        float ndcY = local.Y / (local.Z * tan);
+        return new Vector3((ndcX + 1) / 2 * PixelWidth, (ndcY + 1) / 2 * PixelHeight, local.Z);
+    }
+}

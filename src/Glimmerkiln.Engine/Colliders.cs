@@ -1,0 +1,244 @@
+using System.Numerics;
+
+namespace Glimmerkiln.Engine;
+
+/// <summary>A shape that ray casts hit and that reports trigger contacts. Disable it to take it out of both.</summary>
+public abstract class Collider : Component
+{
+    /// <summary>A trigger reports contacts (OnTriggerEnter) with any collider it starts touching.</summary>
+    public bool isTrigger { get; set; }
+
+    internal bool IsQueryable => enabled && !destroyed && gameObject.activeInHierarchy && !gameObject.IsDestroyPending;
+
+    /// <summary>Nearest hit of a ray with a normalised direction, within <paramref name="maxDistance"/>.</summary>
+    public abstract bool Raycast(Ray ray, float maxDistance, out RaycastHit hit);
+
+    /// <summary>A sphere in world space that holds the whole shape.</summary>
+    public abstract (Vector3 center, float radius) WorldBounds();
+
+    /// <summary>The closest point of the shape to a world point (the point itself when inside).</summary>
+    public abstract Vector3 ClosestPoint(Vector3 world);
+
+    /// <summary>Whether the two shapes touch. Exact when either is a sphere; bounding spheres otherwise.</summary>
+    public bool Overlaps(Collider other)
+    {
+        var (c1, r1) = WorldBounds();
+        var (c2, r2) = other.WorldBounds();
+        if (Vector3.DistanceSquared(c1, c2) > (r1 + r2) * (r1 + r2)) return false;
+        if (this is SphereCollider s) return s.Touches(other);
+        if (other is SphereCollider o) return o.Touches(this);
+        return true;
+    }
+
+    protected static float MaxAbs(Vector3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
+
+    // Moves a world ray into local space; a local parameter t then maps to the world point origin + t * direction.
+    protected (Vector3 origin, Vector3 dir) ToLocal(Ray ray)
+    {
+        var inv = transform.worldToLocalMatrix;
+        return (Vector3.Transform(ray.origin, inv), Vector3.TransformNormal(ray.direction, inv));
+    }
+}
+
+public sealed class SphereCollider : Collider
+{
+    public Vector3 center { get; set; }
+    public float radius { get; set; } = 0.5f;
+
+    public override (Vector3 center, float radius) WorldBounds() =>
+        (transform.TransformPoint(center), radius * MaxAbs(transform.lossyScale));
+
+    public override Vector3 ClosestPoint(Vector3 world)
+    {
+        var (c, r) = WorldBounds();
+        var d = world - c;
+        return d.LengthSquared() <= r * r ? world : c + Vector3.Normalize(d) * r;
+    }
+
+    public override bool Raycast(Ray ray, float maxDistance, out RaycastHit hit)
+    {
+        hit = default;
+        var (c, r) = WorldBounds();
+        var oc = ray.origin - c;
+        float b = Vector3.Dot(oc, ray.direction);
+        float cc = oc.LengthSquared() - r * r;
+        float disc = b * b - cc;
+        if (disc < 0) return false;
+        float sq = MathF.Sqrt(disc);
+        float t = -b - sq;
+        if (t < 0) t = -b + sq;
+        if (t < 0 || t > maxDistance) return false;
+        var p = ray.GetPoint(t);
+        hit = new RaycastHit { point = p, normal = MathUtil.NormalizedOrZero(p - c), distance = t, collider = this };
+        return true;
+    }
+
+    internal bool Touches(Collider other)
+    {
+        var (c, r) = WorldBounds();
+        return Vector3.DistanceSquared(other.ClosestPoint(c), c) <= r * r;
+    }
+}
+
+public sealed class BoxCollider : Collider
+{
+    public Vector3 center { get; set; }
+    public Vector3 size { get; set; } = Vector3.One;
+
+    public override (Vector3 center, float radius) WorldBounds() =>
+        (transform.TransformPoint(center), (size * transform.lossyScale).Length() / 2);
+
+    public override Vector3 ClosestPoint(Vector3 world)
+    {
+        var local = transform.InverseTransformPoint(world) - center;
+        var h = size / 2;
+        var clamped = Vector3.Clamp(local, -h, h);
+        return transform.TransformPoint(clamped + center);
+    }
+
+    public override bool Raycast(Ray ray, float maxDistance, out RaycastHit hit)
+    {
+        hit = default;
+        var (o, d) = ToLocal(ray);
+        o -= center;
+        var h = size / 2;
+        float tMin = 0, tMax = maxDistance;
+        int axisHit = -1;
+        float sign = 0;
+        for (int axis = 0; axis < 3; axis++)
+        {
+            float oa = axis == 0 ? o.X : axis == 1 ? o.Y : o.Z;
+            float da = axis == 0 ? d.X : axis == 1 ? d.Y : d.Z;
+            float ha = axis == 0 ? h.X : axis == 1 ? h.Y : h.Z;
+            if (MathF.Abs(da) < 1e-12f)
+            {
+                if (oa < -ha || oa > ha) return false;
+                continue;
+            }
+            float t1 = (-ha - oa) / da, t2 = (ha - oa) / da;
+            float s = -1;
+            if (t1 > t2) { (t1, t2) = (t2, t1); s = 1; }
+            if (t1 > tMin) { tMin = t1; axisHit = axis; sign = s; }
+            if (t2 < tMax) tMax = t2;
+            if (tMin > tMax) return false;
+        }
+        var localNormal = axisHit switch { 0 => new Vector3(sign, 0, 0), 1 => new Vector3(0, sign, 0), 2 => new Vector3(0, 0, sign), _ => -d };
+        hit = new RaycastHit
+        {
+            point = ray.GetPoint(tMin),
+            normal = MathUtil.NormalizedOrZero(transform.TransformDirection(localNormal)),
+            distance = tMin,
+            collider = this,
+        };
+        return true;
+    }
+}
+
+/// <summary>Collides with the triangles of a mesh and reports the texture coordinate of a hit.</summary>
+public sealed class MeshCollider : Collider
+{
+    public Mesh? sharedMesh { get; set; }
+
+    public override (Vector3 center, float radius) WorldBounds()
+    {
+        if (sharedMesh == null) return (transform.position, 0);
+        return (transform.TransformPoint(sharedMesh.boundsCenter), (sharedMesh.boundsExtents * transform.lossyScale).Length());
+    }
+
+    public override Vector3 ClosestPoint(Vector3 world)
+    {
+        if (sharedMesh == null) return transform.position;
+        var m = transform.localToWorldMatrix;
+        var v = sharedMesh.vertices;
+        var t = sharedMesh.triangles;
+        var best = transform.position;
+        float bestD = float.PositiveInfinity;
+        for (int i = 0; i < t.Length; i += 3)
+        {
+            var p = ClosestOnTriangle(world, Vector3.Transform(v[t[i]], m), Vector3.Transform(v[t[i + 1]], m), Vector3.Transform(v[t[i + 2]], m));
+            float d = Vector3.DistanceSquared(p, world);
+            if (d < bestD) { bestD = d; best = p; }
+        }
+        return best;
+    }
+
+    public override bool Raycast(Ray ray, float maxDistance, out RaycastHit hit)
+    {
+        hit = default;
+        if (sharedMesh == null) return false;
+        var (c, r) = WorldBounds();
+        var oc = ray.origin - c;
+        float b = Vector3.Dot(oc, ray.direction);
+        if (b * b - (oc.LengthSquared() - r * r) < 0) return false;
+
+        var (o, d) = ToLocal(ray);
+        var v = sharedMesh.vertices;
+        var tris = sharedMesh.triangles;
+        float best = maxDistance;
+        int bestTri = -1;
+        float bu = 0, bv = 0;
+        for (int i = 0; i < tris.Length; i += 3)
+        {
+            if (IntersectTriangle(o, d, v[tris[i]], v[tris[i + 1]], v[tris[i + 2]], out float t, out float u, out float w) && t <= best)
+            {
+                best = t; bestTri = i; bu = u; bv = w;
+            }
+        }
+        if (bestTri < 0) return false;
+        var uv = sharedMesh.uv;
+        var texCoord = uv[tris[bestTri]] * (1 - bu - bv) + uv[tris[bestTri + 1]] * bu + uv[tris[bestTri + 2]] * bv;
+        var n = sharedMesh.normals;
+        var localNormal = n[tris[bestTri]] * (1 - bu - bv) + n[tris[bestTri + 1]] * bu + n[tris[bestTri + 2]] * bv;
+        hit = new RaycastHit
+        {
+            point = ray.GetPoint(best),
+            normal = MathUtil.NormalizedOrZero(transform.TransformDirection(localNormal)),
+            distance = best,
+            collider = this,
+            textureCoord = texCoord,
+        };
+        return true;
+    }
+
+    // Möller–Trumbore, both faces; u and w are the barycentric weights of the second and third corner.
+    private static bool IntersectTriangle(Vector3 o, Vector3 d, Vector3 a, Vector3 b, Vector3 c, out float t, out float u, out float w)
+    {
+        t = u = w = 0;
+        var e1 = b - a;
+        var e2 = c - a;
+        var p = Vector3.Cross(d, e2);
+        float det = Vector3.Dot(e1, p);
+        if (MathF.Abs(det) < 1e-12f) return false;
+        float inv = 1 / det;
+        var s = o - a;
+        u = Vector3.Dot(s, p) * inv;
+        if (u < 0 || u > 1) return false;
+        var q = Vector3.Cross(s, e1);
+        w = Vector3.Dot(d, q) * inv;
+        if (w < 0 || u + w > 1) return false;
+        t = Vector3.Dot(e2, q) * inv;
+        return t >= 0;
+    }
+
+    private static Vector3 ClosestOnTriangle(Vector3 p, Vector3 a, Vector3 b, Vector3 c)
+    {
+        var ab = b - a; var ac = c - a; var ap = p - a;
+        float d1 = Vector3.Dot(ab, ap), d2 = Vector3.Dot(ac, ap);
+        if (d1 <= 0 && d2 <= 0) return a;
+        var bp = p - b;
+        float d3 = Vector3.Dot(ab, bp), d4 = Vector3.Dot(ac, bp);
+        if (d3 >= 0 && d4 <= d3) return b;
+        float vc = d1 * d4 - d3 * d2;
+        if (vc <= 0 && d1 >= 0 && d3 <= 0) return a + ab * (d1 / (d1 - d3));
+        var cp = p - c;
+        float d5 = Vector3.Dot(ab, cp), d6 = Vector3.Dot(ac, cp);
+        if (d6 >= 0 && d5 <= d6) return c;
+        float vb = d5 * d2 - d1 * d6;
+        if (vb <= 0 && d2 >= 0 && d6 <= 0) return a + ac * (d2 / (d2 - d6));
+        float va = d3 * d6 - d5 * d4;
+        if (va <= 0 && (d4 - d3) >= 0 && (d5 - d6) >= 0) return b + (c - b) * ((d4 - d3) / ((d4 - d3) + (d5 - d6)));
+        float denom = 1 / (va + vb + vc);
+        float v = vb * denom, w = vc * denom;
+        return a + ab * v + ac * w;
+    }
+}

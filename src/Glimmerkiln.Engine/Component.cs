@@ -1,0 +1,97 @@
+using System.Reflection;
+
+namespace Glimmerkiln.Engine;
+
+/// <summary>
+/// Base of every behaviour attached to a <see cref="GameObject"/>. The scene calls the lifecycle methods:
+/// <see cref="Awake"/> when created on an active object (or when the object is first activated),
+/// <see cref="Start"/> at scene start or before the first frame, then <see cref="Update"/> every frame and
+/// <see cref="FixedUpdate"/> every 0.02 s physics step, and <see cref="OnDestroy"/> when destroyed.
+/// </summary>
+public abstract class Component
+{
+    public GameObject gameObject { get; internal set; } = null!;
+    public Transform transform => gameObject.transform;
+
+    /// <summary>A disabled component gets no Update or FixedUpdate; a disabled collider is not hit.</summary>
+    public bool enabled { get; set; } = true;
+
+    internal bool awoken;
+    internal bool started;
+    internal bool destroyed;
+    internal long order;
+
+    protected internal virtual void Awake() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void FixedUpdate() { }
+    protected internal virtual void OnDestroy() { }
+
+    /// <summary>The application lost (true) or regained (false) focus.</summary>
+    protected internal virtual void OnApplicationPause(bool paused) { }
+
+    /// <summary>This object's trigger collider started touching <paramref name="other"/>, or the reverse.</summary>
+    protected internal virtual void OnTriggerEnter(Collider other) { }
+
+    /// <summary>The pointer was pressed and released over this object's collider.</summary>
+    protected internal virtual void OnMouseUpAsButton() { }
+
+    public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class =>
+        gameObject.GetComponentInChildren<T>(includeInactive);
+
+    /// <summary>Destroys the object at the end of the current frame.</summary>
+    public static void Destroy(GameObject obj) => obj.scene.Destroy(obj);
+
+    /// <summary>Copies a template with all its children and components; the copy is active.</summary>
+    public static GameObject Instantiate(GameObject template) => template.scene.Instantiate(template);
+
+    /// <summary>Calls <paramref name="action"/> first after <paramref name="first"/> seconds of game time, then every <paramref name="every"/> seconds.</summary>
+    public void InvokeRepeating(Action action, float first, float every) =>
+        gameObject.scene.AddTimer(this, action, first, every);
+
+    public void CancelInvoke() => gameObject.scene.CancelTimers(this);
+
+    /// <summary>
+    /// Called on the copy after <see cref="Instantiate"/> cloned this component field by field; engine
+    /// components that hold mutable state give the copy its own.
+    /// </summary>
+    protected internal virtual void OnCloned() { }
+
+    internal Component CloneFor(GameObject target)
+    {
+        var copy = (Component)MemberwiseClone();
+        copy.gameObject = target;
+        copy.awoken = false;
+        copy.started = false;
+        copy.destroyed = false;
+        return copy;
+    }
+
+    /// <summary>Fields whose values are objects of a copied hierarchy are pointed at the copies.</summary>
+    internal void RemapReferences(Dictionary<object, object> map)
+    {
+        for (var type = GetType(); type != null && type != typeof(Component); type = type.BaseType)
+        {
+            foreach (var f in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                var value = f.GetValue(this);
+                if (value == null) continue;
+                if (map.TryGetValue(value, out var mapped)) { f.SetValue(this, mapped); continue; }
+                if (value is Array arr && IsSceneType(arr.GetType().GetElementType()))
+                {
+                    var copy = (Array)arr.Clone();
+                    for (int i = 0; i < copy.Length; i++)
+                    {
+                        var e = copy.GetValue(i);
+                        if (e != null && map.TryGetValue(e, out var me)) copy.SetValue(me, i);
+                    }
+                    f.SetValue(this, copy);
+                }
+            }
+        }
+    }
+
+    private static bool IsSceneType(Type? t) =>
+        t != null && (t == typeof(GameObject) || t == typeof(Transform) || typeof(Component).IsAssignableFrom(t));
+}

@@ -1,0 +1,114 @@
+namespace Glimmerkiln.Engine;
+
+/// <summary>
+/// A scene object: a name, a <see cref="Transform"/>, a list of components and an active flag.
+/// A bare object serves as a marker (a pose in the scene); an inactive one as a template for
+/// <see cref="Component.Instantiate"/>.
+/// </summary>
+public sealed class GameObject
+{
+    private readonly List<Component> components = new();
+    private bool activeSelfValue = true;
+
+    /// <summary>Creates an object in the active scene.</summary>
+    public GameObject(string name = "GameObject") : this(Scene.Active ?? throw new InvalidOperationException("No scene is active."), name) { }
+
+    public GameObject(Scene scene, string name)
+    {
+        this.scene = scene;
+        this.name = name;
+        transform = new Transform(this);
+        scene.Register(this);
+    }
+
+    public string name { get; set; }
+    public Transform transform { get; }
+    public Scene scene { get; }
+
+    /// <summary>The layer a camera's culling mask selects; 0 is the default layer.</summary>
+    public int layer { get; set; }
+
+    public bool activeSelf => activeSelfValue;
+
+    /// <summary>Active itself and every parent active.</summary>
+    public bool activeInHierarchy
+    {
+        get
+        {
+            for (var t = transform; t != null; t = t.parent)
+                if (!t.gameObject.activeSelfValue) return false;
+            return !IsDestroyed;
+        }
+    }
+
+    /// <summary>Destroyed at the end of an earlier frame: gone from the scene.</summary>
+    public bool IsDestroyed { get; internal set; }
+
+    /// <summary>Marked for destruction at the end of this frame.</summary>
+    public bool IsDestroyPending { get; internal set; }
+
+    internal void SetActiveSilently(bool value) => activeSelfValue = value;
+
+    public IReadOnlyList<Component> Components => components;
+
+    public void SetActive(bool value)
+    {
+        if (activeSelfValue == value) return;
+        activeSelfValue = value;
+        if (value) scene.AwakeHierarchy(this);
+    }
+
+    public T AddComponent<T>() where T : Component, new()
+    {
+        var c = new T();
+        AttachComponent(c);
+        return c;
+    }
+
+    internal void AttachComponent(Component c)
+    {
+        c.gameObject = this;
+        components.Add(c);
+        scene.RegisterComponent(c);
+    }
+
+    internal void RemoveComponentForDestroy(Component c) => components.Remove(c);
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in components)
+            if (c is T t && !c.destroyed) return t;
+        return null;
+    }
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !activeInHierarchy) return null;
+        var own = GetComponent<T>();
+        if (own != null) return own;
+        foreach (var child in transform.Children)
+        {
+            var found = child.gameObject.GetComponentInChildren<T>(includeInactive);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        Collect(this, list, includeInactive);
+        return list;
+    }
+
+    private static void Collect<T>(GameObject go, List<T> list, bool includeInactive) where T : class
+    {
+        if (!includeInactive && !go.activeInHierarchy) return;
+        foreach (var c in go.components)
+            if (c is T t && !c.destroyed) list.Add(t);
+        foreach (var child in go.transform.Children)
+            Collect(child.gameObject, list, includeInactive);
+    }
+
+    public override string ToString() => name;
+}

@@ -1,0 +1,25 @@
+namespace Glimmerkiln.Engine;
+
+/// <summary>The game's one random source, seedable for tests and --seed.</summary>
+public static class GameRandom
+{
+#pragma warning disable RS0030 // the one seedable source of the game
+    private static Random random = new();
+
+    public static void Seed(int seed) => random = new Random(seed);
+
+    public static void Unseeded() => random = new Random();
+#pragma warning restore RS0030
+
+    /// <summary>A float from <paramref name="min"/> to <paramref name="max"/>, both inclusive.</summary>
+    public static float Range(float min, float max)
+    {
+        if (max < min) (min, max) = (max, min);
+        // NextDouble never gives 1; stretching by a hair makes max reachable.
+        double t = Math.Min(1.0, random.NextDouble() * (1.0 + 1e-7));
+        return (float)(min + (max - min) * t);
+    }
+
+    /// <summary>An integer from <paramref name="min"/> inclusive to <paramref name="max"/> exclusive; min when the range is empty.</summary>
+    public static int Range(int min, int max) => max <= min ? min : random.Next(min, max);
+}

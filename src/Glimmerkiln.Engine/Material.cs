@@ -1,0 +1,55 @@
+namespace Glimmerkiln.Engine;
+
+/// <summary>
+/// A shader name and its named float, colour and texture parameters. Each renderer owns its own
+/// instance, so setting a parameter on one object never changes another.
+/// </summary>
+public sealed class Material
+{
+    private readonly Dictionary<string, float> floats = new();
+    private readonly Dictionary<string, Color> colors = new();
+    private readonly Dictionary<string, object> textures = new();
+
+    public Material(string shader)
+    {
+        this.shader = shader;
+    }
+
+    public Material(Material source)
+    {
+        shader = source.shader;
+        renderQueueTransparent = source.renderQueueTransparent;
+        foreach (var kv in source.floats) floats[kv.Key] = kv.Value;
+        foreach (var kv in source.colors) colors[kv.Key] = kv.Value;
+        foreach (var kv in source.textures) textures[kv.Key] = kv.Value;
+    }
+
+    /// <summary>Which shader draws it: "Lit", "Unlit", "GlassBall", "Preview", "Drop".</summary>
+    public string shader { get; set; }
+
+    /// <summary>Drawn after the opaque objects, blended.</summary>
+    public bool renderQueueTransparent { get; set; }
+
+    /// <summary>The main colour, "_Color".</summary>
+    public Color color { get => GetColor("_Color", Color.White); set => SetColor("_Color", value); }
+
+    public void SetFloat(string name, float value) => floats[name] = value;
+    public float GetFloat(string name, float fallback = 0f) => floats.TryGetValue(name, out var v) ? v : fallback;
+    public bool HasFloat(string name) => floats.ContainsKey(name);
+
+    public void SetColor(string name, Color value) => colors[name] = value;
+    public Color GetColor(string name, Color fallback) => colors.TryGetValue(name, out var v) ? v : fallback;
+    public Color GetColor(string name) => GetColor(name, Color.White);
+    public bool HasColor(string name) => colors.ContainsKey(name);
+
+    public void SetTexture(string name, Texture2D? value) => SetTextureObject(name, value);
+    public void SetTexture(string name, RenderTexture? value) => SetTextureObject(name, value);
+    public Texture2D? GetTexture(string name) => textures.TryGetValue(name, out var v) ? v as Texture2D : null;
+    public RenderTexture? GetRenderTexture(string name) => textures.TryGetValue(name, out var v) ? v as RenderTexture : null;
+
+    private void SetTextureObject(string name, object? value)
+    {
+        if (value == null) textures.Remove(name);
+        else textures[name] = value;
+    }
+}

@@ -1,0 +1,52 @@
+using System.Numerics;
+
+namespace Glimmerkiln.Engine;
+
+public readonly record struct Ray(Vector3 origin, Vector3 direction)
+{
+    public Vector3 GetPoint(float distance) => origin + direction * distance;
+}
+
+/// <summary>The nearest hit of a ray: where, on what, and the mesh texture coordinate there.</summary>
+public struct RaycastHit
+{
+    public Vector3 point;
+    public Vector3 normal;
+    public float distance;
+    public Collider collider;
+
+    /// <summary>Barycentric texture coordinate on the hit triangle for a mesh collider; (0, 0) otherwise.</summary>
+    public Vector2 textureCoord;
+
+    public readonly Transform transform => collider.transform;
+    public readonly GameObject gameObject => collider.gameObject;
+}
+
+/// <summary>Ray casts against every enabled collider of the active scene.</summary>
+public static class Physics
+{
+    /// <summary>The nearest hit along the ray within <paramref name="maxDistance"/>; triggers are hit as well.</summary>
+    public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity)
+    {
+        hit = default;
+        var scene = Scene.Active;
+        if (scene == null || direction.LengthSquared() < 1e-12f) return false;
+        var ray = new Ray(origin, Vector3.Normalize(direction));
+        bool found = false;
+        float best = maxDistance;
+        foreach (var c in scene.Colliders)
+        {
+            if (!c.IsQueryable) continue;
+            if (c.Raycast(ray, best, out var h) && h.distance <= best)
+            {
+                best = h.distance;
+                hit = h;
+                found = true;
+            }
+        }
+        return found;
+    }
+
+    public static bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity) =>
+        Raycast(ray.origin, ray.direction, out hit, maxDistance);
+}

@@ -1,0 +1,354 @@
+using System.Numerics;
+
+namespace Glimmerkiln.Engine;
+
+/// <summary>
+/// Every object and component of the game world, and the frame that drives them:
+/// input, physics steps with trigger contacts, Update, timers and playback, then the end-of-frame destroys.
+/// One scene is active at a time; objects created with <c>new GameObject(name)</c> join it.
+/// </summary>
+public sealed class Scene
+{
+    /// <summary>At most this many physics steps run in one frame; a longer frame drops the rest.</summary>
+    public const int MaxStepsPerFrame = 5;
+
+    private readonly List<GameObject> objects = new();
+    private readonly List<Component> components = new();
+    private readonly List<Collider> colliders = new();
+    private readonly List<GameObject> pendingDestroy = new();
+    private readonly List<Timer> timers = new();
+    private readonly HashSet<(Collider, Collider)> touching = new();
+    private readonly HashSet<(Collider, Collider)> touchingNow = new();
+    private readonly List<Collider> triggerScratch = new();
+    private long nextOrder;
+    private float stepAccumulator;
+    private bool focused = true;
+    private object? pressTarget;
+
+    public Scene()
+    {
+        Active = this;
+    }
+
+    /// <summary>The scene that new objects join and that <see cref="Time"/> and <see cref="Physics"/> read.</summary>
+    public static Scene? Active { get; set; }
+
+    public float DeltaTime { get; private set; }
+    public float GameTime { get; private set; }
+    public long FrameCount { get; private set; }
+    public bool Started { get; private set; }
+
+    public IReadOnlyList<GameObject> Objects => objects;
+    internal IReadOnlyList<Collider> Colliders => colliders;
+    internal IReadOnlyList<Component> AllComponents => components;
+
+    /// <summary>Runs Start of every component created so far; call once after the scene is built.</summary>
+    public void Start()
+    {
+        Active = this;
+        Started = true;
+        RunPendingStarts();
+    }
+
+    /// <summary>One frame of <paramref name="dt"/> seconds.</summary>
+    public void Frame(float dt)
+    {
+        Active = this;
+        if (!Started) Start();
+        DeltaTime = dt;
+        FrameCount++;
+
+        Input.BeginFrame();
+        DispatchPointer();
+
+        stepAccumulator += dt;
+        int steps = 0;
+        while (stepAccumulator >= Time.fixedDeltaTime - 1e-6f)
+        {
+            stepAccumulator -= Time.fixedDeltaTime;
+            if (steps++ >= MaxStepsPerFrame) { stepAccumulator = 0; break; }
+            DeltaTime = Time.fixedDeltaTime;
+            ForEachLive(c => c.FixedUpdate());
+            DetectTriggers();
+        }
+        DeltaTime = dt;
+
+        RunPendingStarts();
+        ForEachLive(c => c.Update());
+
+        GameTime += dt;
+        RunTimers();
+        ForEachLive(c => { if (c is IPlayback p) p.Advance(dt); });
+
+        FlushDestroyed();
+    }
+
+    /// <summary>The window lost (false) or regained (true) focus: components hear OnApplicationPause.</summary>
+    public void SetFocus(bool hasFocus)
+    {
+        if (hasFocus == focused) return;
+        focused = hasFocus;
+        Active = this;
+        ForEachAwake(c => c.OnApplicationPause(!hasFocus));
+    }
+
+    public GameObject? Find(string name)
+    {
+        foreach (var o in objects)
+            if (o.name == name && !o.IsDestroyed) return o;
+        return null;
+    }
+
+    public IEnumerable<T> FindAll<T>() where T : Component
+    {
+        foreach (var c in components)
+            if (c is T t && !c.destroyed) yield return t;
+    }
+
+    internal void Register(GameObject obj) => objects.Add(obj);
+
+    internal void RegisterComponent(Component c)
+    {
+        c.order = nextOrder++;
+        components.Add(c);
+        if (c is Collider col) colliders.Add(col);
+        if (c.gameObject.activeInHierarchy) RunAwake(c);
+    }
+
+    internal void AwakeHierarchy(GameObject root)
+    {
+        if (!root.activeInHierarchy) return;
+        foreach (var c in root.Components.ToArray())
+            if (!c.awoken) RunAwake(c);
+        foreach (var child in root.transform.Children.ToArray())
+            AwakeHierarchy(child.gameObject);
+    }
+
+    // A component created after scene start gets its Start in the next frame's update pass.
+    private static void RunAwake(Component c)
+    {
+        c.awoken = true;
+        c.Awake();
+    }
+
+    internal void Destroy(GameObject obj)
+    {
+        if (obj.IsDestroyPending || obj.IsDestroyed) return;
+        obj.IsDestroyPending = true;
+        pendingDestroy.Add(obj);
+        foreach (var child in obj.transform.Children)
+            Destroy(child.gameObject);
+    }
+
+    internal GameObject Instantiate(GameObject template)
+    {
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var root = CopyHierarchy(template, null, map);
+        root.transform.position = template.transform.position;
+        root.transform.rotation = template.transform.rotation;
+        root.transform.localScale = template.transform.lossyScale;
+
+        var pairs = new List<(Component original, Component copy)>();
+        CloneComponents(template, map, pairs);
+        foreach (var (_, copy) in pairs) copy.RemapReferences(map);
+        foreach (var (_, copy) in pairs) copy.OnCloned();
+        foreach (var (_, copy) in pairs) copy.gameObject.AttachComponent(copy);
+        return root;
+    }
+
+    private GameObject CopyHierarchy(GameObject source, GameObject? parent, Dictionary<object, object> map)
+    {
+        var copy = new GameObject(this, source.name) { layer = source.layer };
+        // The copy of a template comes out active; its children keep their own flags.
+        if (parent != null && !source.activeSelf) copy.SetActiveSilently(false);
+        map[source] = copy;
+        map[source.transform] = copy.transform;
+        if (parent != null)
+        {
+            copy.transform.SetParent(parent.transform, false);
+            copy.transform.localPosition = source.transform.localPosition;
+            copy.transform.localRotation = source.transform.localRotation;
+            copy.transform.localScale = source.transform.localScale;
+        }
+        foreach (var child in source.transform.Children)
+            CopyHierarchy(child.gameObject, copy, map);
+        return copy;
+    }
+
+    private static void CloneComponents(GameObject source, Dictionary<object, object> map, List<(Component, Component)> pairs)
+    {
+        var target = (GameObject)map[source];
+        foreach (var c in source.Components)
+        {
+            if (c.destroyed) continue;
+            var copy = c.CloneFor(target);
+            map[c] = copy;
+            pairs.Add((c, copy));
+        }
+        foreach (var child in source.transform.Children)
+            CloneComponents(child.gameObject, map, pairs);
+    }
+
+    internal void AddTimer(Component owner, Action action, float first, float every) =>
+        timers.Add(new Timer(owner, action, GameTime + first, every));
+
+    internal void CancelTimers(Component owner) => timers.RemoveAll(t => t.Owner == owner);
+
+    private void RunTimers()
+    {
+        for (int i = 0; i < timers.Count; i++)
+        {
+            var t = timers[i];
+            if (t.Owner.destroyed) continue;
+            // A long frame may owe several calls; each one runs.
+            while (timers.Count > i && timers[i] == t && GameTime >= t.Next - 1e-5f)
+            {
+                t.Next += t.Every > 0 ? t.Every : float.PositiveInfinity;
+                if (t.Owner.gameObject.activeInHierarchy && t.Owner.enabled) t.Action();
+            }
+        }
+        timers.RemoveAll(t => t.Owner.destroyed);
+    }
+
+    private void RunPendingStarts()
+    {
+        int count = components.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = components[i];
+            if (!c.started && c.awoken && IsLive(c))
+            {
+                c.started = true;
+                c.Start();
+            }
+        }
+    }
+
+    private static bool IsLive(Component c) => !c.destroyed && c.enabled && c.gameObject.activeInHierarchy;
+
+    private void ForEachLive(Action<Component> call)
+    {
+        int count = components.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = components[i];
+            if (c.started && IsLive(c)) call(c);
+        }
+    }
+
+    private void ForEachAwake(Action<Component> call)
+    {
+        int count = components.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = components[i];
+            if (c.awoken && !c.destroyed) call(c);
+        }
+    }
+
+    private void DispatchPointer()
+    {
+        if (Input.GetMouseButtonDown(0))
+            pressTarget = (object?)Ui.TopmostButtonAt(this, Input.mousePosition)
+                          ?? (Ui.BlocksPointer(this, Input.mousePosition) ? null : PointerCollider());
+        if (!Input.GetMouseButtonUp(0)) return;
+
+        var target = pressTarget;
+        pressTarget = null;
+        if (target is UIButton button)
+        {
+            if (Ui.TopmostButtonAt(this, Input.mousePosition) == button && button.interactable) button.Click();
+        }
+        else if (target is Collider col && PointerCollider() == col)
+        {
+            foreach (var c in col.gameObject.Components.ToArray())
+                if (!c.destroyed) c.OnMouseUpAsButton();
+        }
+    }
+
+    private Collider? PointerCollider()
+    {
+        var cam = Camera.main;
+        if (cam == null) return null;
+        var ray = cam.ScreenPointToRay(Input.mousePosition);
+        return Physics.Raycast(ray.origin, ray.direction, out var hit, cam.farClipPlane) ? hit.collider : null;
+    }
+
+    private void DetectTriggers()
+    {
+        triggerScratch.Clear();
+        foreach (var c in colliders)
+            if (c.isTrigger && c.IsQueryable) triggerScratch.Add(c);
+
+        touchingNow.Clear();
+        foreach (var t in triggerScratch)
+        {
+            foreach (var other in colliders)
+            {
+                if (other == t || !other.IsQueryable || other.gameObject == t.gameObject) continue;
+                if (other.isTrigger && other.order < t.order) continue; // each trigger pair once
+                if (!t.Overlaps(other)) continue;
+                var key = t.order < other.order ? (t, other) : (other, t);
+                touchingNow.Add(key);
+            }
+        }
+
+        foreach (var pair in touchingNow)
+        {
+            if (touching.Contains(pair)) continue;
+            Notify(pair.Item1, pair.Item2);
+            Notify(pair.Item2, pair.Item1);
+        }
+        touching.Clear();
+        touching.UnionWith(touchingNow);
+    }
+
+    private static void Notify(Collider self, Collider other)
+    {
+        if (self.destroyed || self.gameObject.IsDestroyPending) return;
+        foreach (var c in self.gameObject.Components.ToArray())
+            if (!c.destroyed && c.gameObject.activeInHierarchy) c.OnTriggerEnter(other);
+    }
+
+    private void FlushDestroyed()
+    {
+        if (pendingDestroy.Count == 0) return;
+        var batch = pendingDestroy.ToArray();
+        pendingDestroy.Clear();
+        foreach (var obj in batch)
+        {
+            foreach (var c in obj.Components)
+            {
+                if (c.destroyed) continue;
+                c.destroyed = true;
+                if (c.awoken) c.OnDestroy();
+            }
+            obj.IsDestroyed = true;
+        }
+        foreach (var obj in batch)
+        {
+            var parent = obj.transform.parent;
+            if (parent != null && !parent.gameObject.IsDestroyPending) parent.DetachChildForDestroy(obj.transform);
+        }
+        components.RemoveAll(c => c.destroyed);
+        colliders.RemoveAll(c => c.destroyed);
+        objects.RemoveAll(o => o.IsDestroyed);
+        timers.RemoveAll(t => t.Owner.destroyed);
+        touching.RemoveWhere(p => p.Item1.destroyed || p.Item2.destroyed);
+        if (pressTarget is Component pc && pc.destroyed) pressTarget = null;
+    }
+
+    private sealed class Timer(Component owner, Action action, float next, float every)
+    {
+        public Component Owner { get; } = owner;
+        public Action Action { get; } = action;
+        public float Next { get; set; } = next;
+        public float Every { get; } = every;
+    }
+}
+
+/// <summary>Engine components that advance playback after the timers (animation, particles, trails).</summary>
+internal interface IPlayback
+{
+    void Advance(float dt);
+}

@@ -1,0 +1,8 @@
+namespace Glimmerkiln.Engine;
+
+/// <summary>The size of the window's drawing area in pixels, set by the host every frame.</summary>
+public static class Screen
+{
+    public static int width { get; set; } = 540;
+    public static int height { get; set; } = 960;
+}

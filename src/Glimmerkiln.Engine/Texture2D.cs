@@ -1,0 +1,114 @@
+namespace Glimmerkiln.Engine;
+
+public enum FilterMode { Point, Bilinear }
+
+/// <summary>
+/// An RGBA 8-bit image held on the CPU. Row 0 is the bottom row (texture coordinate v = 0).
+/// <see cref="Apply"/> marks it changed so the renderer uploads it again.
+/// </summary>
+public sealed class Texture2D
+{
+    private Color32[] pixels;
+
+    public Texture2D(int width, int height)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A texture needs at least one pixel.");
+        this.width = width;
+        this.height = height;
+        pixels = new Color32[width * height];
+    }
+
+    public int width { get; private set; }
+    public int height { get; private set; }
+    public FilterMode filterMode { get; set; } = FilterMode.Bilinear;
+
+    /// <summary>Rises on every <see cref="Apply"/>; the renderer uploads when it differs from what it has.</summary>
+    public int version { get; private set; }
+
+    /// <summary>The raw pixels, row by row from the bottom; for drawing and encoding.</summary>
+    public ReadOnlySpan<Color32> Pixels => pixels;
+
+    public Color GetPixel(int x, int y) => pixels[Index(x, y)];
+
+    public void SetPixel(int x, int y, Color c) => pixels[Index(x, y)] = c;
+
+    /// <summary>Every pixel, row by row from the bottom.</summary>
+    public Color[] GetPixels() => GetPixels(0, 0, width, height);
+
+    /// <summary>A block of pixels, row by row from its bottom row.</summary>
+    public Color[] GetPixels(int x, int y, int blockWidth, int blockHeight)
+    {
+        CheckBlock(x, y, blockWidth, blockHeight);
+        var result = new Color[blockWidth * blockHeight];
+        for (int j = 0; j < blockHeight; j++)
+            for (int i = 0; i < blockWidth; i++)
+                result[j * blockWidth + i] = pixels[(y + j) * width + x + i];
+        return result;
+    }
+
+    public void SetPixels(Color[] colors) => SetPixels(0, 0, width, height, colors);
+
+    public void SetPixels(int x, int y, int blockWidth, int blockHeight, Color[] colors)
+    {
+        CheckBlock(x, y, blockWidth, blockHeight);
+        if (colors.Length < blockWidth * blockHeight)
+            throw new ArgumentException($"A {blockWidth}x{blockHeight} block needs {blockWidth * blockHeight} colours, got {colors.Length}.");
+        for (int j = 0; j < blockHeight; j++)
+            for (int i = 0; i < blockWidth; i++)
+                pixels[(y + j) * width + x + i] = colors[j * blockWidth + i];
+    }
+
+    public Color32[] GetPixels32() => (Color32[])pixels.Clone();
+
+    public void SetPixels32(Color32[] colors)
+    {
+        if (colors.Length != pixels.Length) throw new ArgumentException($"Expected {pixels.Length} pixels, got {colors.Length}.");
+        colors.CopyTo(pixels, 0);
+    }
+
+    /// <summary>Marks the pixels changed.</summary>
+    public void Apply() => version++;
+
+    /// <summary>A new texture with the same size, pixels and filtering.</summary>
+    public Texture2D Copy()
+    {
+        var t = new Texture2D(width, height) { filterMode = filterMode };
+        pixels.CopyTo(t.pixels, 0);
+        t.Apply();
+        return t;
+    }
+
+    /// <summary>A complete PNG file of the pixels, all four channels.</summary>
+    public byte[] EncodeToPng() => Png.Encode(this);
+
+    /// <summary>Replaces size and pixels with a decoded PNG (or other common image); false when the bytes are no image.</summary>
+    public bool LoadImage(byte[] data)
+    {
+        if (!Png.TryDecode(data, out int w, out int h, out var decoded)) return false;
+        width = w;
+        height = h;
+        pixels = decoded;
+        Apply();
+        return true;
+    }
+
+    private int Index(int x, int y)
+    {
+        if ((uint)x >= (uint)width || (uint)y >= (uint)height)
+            throw new ArgumentOutOfRangeException(nameof(x), $"Pixel ({x}, {y}) is outside a {width}x{height} texture.");
+        return y * width + x;
+    }
+
+    private void CheckBlock(int x, int y, int w, int h)
+    {
+        if (x < 0 || y < 0 || w < 0 || h < 0 || x + w > width || y + h > height)
+            throw new ArgumentOutOfRangeException(nameof(x), $"Block ({x}, {y}, {w}x{h}) is outside a {width}x{height} texture.");
+    }
+}
+
+/// <summary>The image a camera renders into, shown by a UI image (the HUD's pattern view).</summary>
+public sealed class RenderTexture(int width, int height)
+{
+    public int width { get; } = width;
+    public int height { get; } = height;
+}

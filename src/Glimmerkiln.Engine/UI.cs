@@ -1,0 +1,168 @@
+using System.Numerics;
+
+namespace Glimmerkiln.Engine;
+
+/// <summary>A rectangle in screen or canvas units, origin bottom left.</summary>
+public readonly record struct Rect(float x, float y, float width, float height)
+{
+    public float xMax => x + width;
+    public float yMax => y + height;
+    public Vector2 center => new(x + width / 2, y + height / 2);
+    public bool Contains(Vector2 p) => p.X >= x && p.X <= xMax && p.Y >= y && p.Y <= yMax;
+}
+
+/// <summary>Marks the root of a widget tree laid out on the reference canvas and scaled to the window.</summary>
+public sealed class Canvas : Component
+{
+    /// <summary>Drawn above canvases with a lower order.</summary>
+    public int sortingOrder { get; set; }
+}
+
+/// <summary>
+/// The layout rectangle of a widget, resolved against its parent's rectangle (or the canvas):
+/// anchors as fractions of the parent, an offset of the pivot from the anchors, a size added to the anchors'
+/// span, and a pivot as a fraction of the own rectangle. Units are reference-canvas pixels.
+/// </summary>
+public sealed class RectTransform : Component
+{
+    public Vector2 anchorMin { get; set; } = new(0.5f, 0.5f);
+    public Vector2 anchorMax { get; set; } = new(0.5f, 0.5f);
+    public Vector2 anchoredPosition { get; set; }
+    public Vector2 sizeDelta { get; set; } = new(100, 100);
+    public Vector2 pivot { get; set; } = new(0.5f, 0.5f);
+
+    /// <summary>Stretches to fill the parent with the given margins.</summary>
+    public void Stretch(float left = 0, float bottom = 0, float right = 0, float top = 0)
+    {
+        anchorMin = Vector2.Zero;
+        anchorMax = Vector2.One;
+        pivot = new Vector2(0.5f, 0.5f);
+        sizeDelta = new Vector2(-(left + right), -(bottom + top));
+        anchoredPosition = new Vector2((left - right) / 2, (bottom - top) / 2);
+    }
+
+    /// <summary>The rectangle in reference-canvas units; the transform's x and y scale grow it about its pivot.</summary>
+    public Rect CanvasRect
+    {
+        get
+        {
+            var parentRect = ParentRect();
+            var pMin = new Vector2(parentRect.x, parentRect.y);
+            var pSize = new Vector2(parentRect.width, parentRect.height);
+            var aMin = pMin + anchorMin * pSize;
+            var aMax = pMin + anchorMax * pSize;
+            var size = (aMax - aMin) + sizeDelta;
+            var pivotPos = Vector2.Lerp(aMin, aMax, pivot) + anchoredPosition;
+            var s = transform.localScale;
+            size = new Vector2(size.X * s.X, size.Y * s.Y);
+            var min = pivotPos - pivot * size;
+            return new Rect(min.X, min.Y, size.X, size.Y);
+        }
+    }
+
+    /// <summary>The rectangle in screen pixels, origin bottom left.</summary>
+    public Rect ScreenRect
+    {
+        get
+        {
+            var r = CanvasRect;
+            float k = Ui.ScaleFactor;
+            return new Rect(r.x * k, r.y * k, r.width * k, r.height * k);
+        }
+    }
+
+    private Rect ParentRect()
+    {
+        for (var p = transform.parent; p != null; p = p.parent)
+        {
+            var rt = p.gameObject.GetComponent<RectTransform>();
+            if (rt != null) return rt.CanvasRect;
+        }
+        return new Rect(0, 0, Ui.CanvasWidth, Ui.CanvasHeight);
+    }
+}
+
+public enum FillMethod { Horizontal, Vertical, Radial360 }
+
+/// <summary>A coloured rectangle, optionally showing a named sprite, a texture or a camera's image, with a fill amount.</summary>
+public sealed class UIImage : Component
+{
+    public Color color { get; set; } = Color.White;
+
+    /// <summary>A built-in sprite drawn by the renderer ("rounded", "circle", "coin", "star", "hand"); none draws a plain rectangle.</summary>
+    public string? sprite { get; set; }
+    public Texture2D? texture { get; set; }
+    public RenderTexture? renderTexture { get; set; }
+    public float fillAmount { get; set; } = 1f;
+    public FillMethod fillMethod { get; set; } = FillMethod.Horizontal;
+
+    /// <summary>Whether the image stops pointer presses from reaching the scene behind it.</summary>
+    public bool raycastTarget { get; set; } = true;
+}
+
+/// <summary>A clickable widget; the scene calls <see cref="onClick"/> when the pointer is pressed and released on it.</summary>
+public sealed class UIButton : Component
+{
+    public event Action? onClick;
+    public bool interactable { get; set; } = true;
+
+    public void Click() => onClick?.Invoke();
+}
+
+/// <summary>Layout of the widget canvas and pointer hit tests over it.</summary>
+public static class Ui
+{
+    public const float ReferenceWidth = 1080f;
+    public const float ReferenceHeight = 1920f;
+
+    /// <summary>Screen pixels per canvas unit: the reference canvas fits the window on its tighter side.</summary>
+    public static float ScaleFactor => MathF.Max(1e-3f, MathF.Min(Screen.width / ReferenceWidth, Screen.height / ReferenceHeight));
+
+    /// <summary>The canvas covers the whole window, so one side is longer than the reference.</summary>
+    public static float CanvasWidth => Screen.width / ScaleFactor;
+    public static float CanvasHeight => Screen.height / ScaleFactor;
+
+    /// <summary>Every active widget of the scene in drawing order: canvases by sorting order, then depth first.</summary>
+    public static List<RectTransform> DrawOrder(Scene scene)
+    {
+        var list = new List<RectTransform>();
+        var canvases = scene.FindAll<Canvas>().Where(c => c.gameObject.activeInHierarchy).OrderBy(c => c.sortingOrder).ToList();
+        foreach (var canvas in canvases) Walk(canvas.transform, list);
+        return list;
+    }
+
+    public static UIButton? TopmostButtonAt(Scene scene, Vector2 screenPoint)
+    {
+        var order = DrawOrder(scene);
+        for (int i = order.Count - 1; i >= 0; i--)
+        {
+            var rt = order[i];
+            if (!rt.ScreenRect.Contains(screenPoint)) continue;
+            var button = rt.gameObject.GetComponent<UIButton>();
+            if (button != null && button.enabled) return button;
+            var image = rt.gameObject.GetComponent<UIImage>();
+            if (image != null && image.raycastTarget && image.enabled) return null;
+        }
+        return null;
+    }
+
+    /// <summary>Whether a widget that catches the pointer lies under the point.</summary>
+    public static bool BlocksPointer(Scene scene, Vector2 screenPoint)
+    {
+        foreach (var rt in DrawOrder(scene))
+        {
+            if (!rt.ScreenRect.Contains(screenPoint)) continue;
+            var image = rt.gameObject.GetComponent<UIImage>();
+            if ((image != null && image.raycastTarget && image.enabled) || rt.gameObject.GetComponent<UIButton>() != null) return true;
+        }
+        return false;
+    }
+
+    private static void Walk(Transform t, List<RectTransform> list)
+    {
+        if (!t.gameObject.activeInHierarchy) return;
+        var rt = t.gameObject.GetComponent<RectTransform>();
+        if (rt != null) list.Add(rt);
+        foreach (var child in t.Children) Walk(child, list);
+    }
+}
