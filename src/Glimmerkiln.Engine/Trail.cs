@@ -1,0 +1,71 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+
+namespace Glimmerkiln.Engine;
+
+/// <summary>A recent world position of a trail and how long ago it was left.</summary>
+public struct TrailPoint
+{
+    public Vector3 position;
+    public float age;
+}
+
+/// <summary>
+/// A ribbon left behind a moving object: its world positions of the last <see cref="time"/> seconds,
+/// oldest first, the last one at the object. Colour and width run from the start values at the object to the
+/// end values at the oldest point.
+/// </summary>
+public sealed class Trail : Component, IPlayback
+{
+    private List<TrailPoint> points = new();
+
+    public Color startColor { get; set; } = Color.White;
+    public Color endColor { get; set; } = new(1, 1, 1, 0);
+
+    /// <summary>Seconds a point lives.</summary>
+    public float time { get; set; } = 0.4f;
+
+    public float startWidth { get; set; } = 0.1f;
+    public float endWidth { get; set; }
+
+    /// <summary>A new point is left only once the object has moved this far from the previous one.</summary>
+    public float minVertexDistance { get; set; } = 0.02f;
+
+    /// <summary>While false no new points are left; the old ones still fade.</summary>
+    public bool emitting { get; set; } = true;
+
+    /// <summary>The points, oldest first.</summary>
+    public IReadOnlyList<TrailPoint> Points => points;
+
+    /// <summary>The points without an enumerator, for drawing every frame.</summary>
+    public ReadOnlySpan<TrailPoint> PointSpan => CollectionsMarshal.AsSpan(points);
+
+    /// <summary>The colour at a point of the given age.</summary>
+    public Color ColorAt(float age) => Color.Lerp(startColor, endColor, time > 0 ? age / time : 1f);
+
+    /// <summary>The width at a point of the given age.</summary>
+    public float WidthAt(float age) => MathUtil.Lerp(startWidth, endWidth, time > 0 ? age / time : 1f);
+
+    protected internal override void OnCloned() => points = new List<TrailPoint>();
+
+    /// <summary>Forgets every point, so the trail starts afresh from where the object is.</summary>
+    public void Clear() => points.Clear();
+
+    void IPlayback.Advance(float dt)
+    {
+        var span = CollectionsMarshal.AsSpan(points);
+        for (int i = 0; i < span.Length; i++) span[i].age += dt;
+        int expired = 0;
+        while (expired < span.Length && span[expired].age >= time) expired++;
+        if (expired > 0) points.RemoveRange(0, expired);
+
+        if (!emitting || time <= 0) return;
+        var head = new TrailPoint { position = transform.position };
+        int n = points.Count;
+        // The newest point follows the object until it has moved far enough from the one before to stay.
+        if (n >= 2 && Vector3.Distance(points[n - 2].position, points[n - 1].position) < minVertexDistance)
+            points[n - 1] = head;
+        else
+            points.Add(head);
+    }
+}
