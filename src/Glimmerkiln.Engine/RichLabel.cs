@@ -1,30 +1,119 @@
+using System.Numerics;
+
 namespace Glimmerkiln.Engine;
 
 public enum TextAlignment { Left, Center, Right }
 
 /// <summary>
 /// A text widget. The text may hold line breaks, &lt;sprite=N&gt; inline icons and &lt;link="id"&gt;...&lt;/link&gt; spans.
+/// It is laid out inside its <see cref="RectTransform"/>'s canvas rectangle: wrapped at its width, each line
+/// aligned, the block centred vertically.
 /// </summary>
 public sealed class RichLabel : Component
 {
     private string textValue = "";
+    private float fontSizeValue = 48f;
+    private TextAlignment alignmentValue = TextAlignment.Center;
+    private bool wordWrapValue = true;
+
+    private List<RichRun> parsed = new();
+    private string parsedText = "";
+    private List<RichLayoutRun> laidOut = new();
+    private LayoutKey laidOutFor;
+
+    /// <summary>Measures text for every label; the window sets the real font's measurer.</summary>
+    public static ITextMeasurer Measurer { get; set; } = new ApproximateTextMeasurer();
 
     public string text
     {
         get => textValue;
         set
         {
+            value ??= "";
             if (value == textValue) return;
-            textValue = value ?? "";
+            textValue = value;
             version++;
         }
     }
 
     /// <summary>Letter height in reference-canvas units.</summary>
-    public float fontSize { get; set; } = 48f;
-    public Color color { get; set; } = Color.White;
-    public TextAlignment alignment { get; set; } = TextAlignment.Center;
+    public float fontSize
+    {
+        get => fontSizeValue;
+        set
+        {
+            if (value == fontSizeValue) return;
+            fontSizeValue = value;
+            version++;
+        }
+    }
 
-    /// <summary>Rises whenever the text changes, so the renderer lays it out again only then.</summary>
+    public Color color { get; set; } = Color.White;
+
+    public TextAlignment alignment
+    {
+        get => alignmentValue;
+        set
+        {
+            if (value == alignmentValue) return;
+            alignmentValue = value;
+            version++;
+        }
+    }
+
+    /// <summary>Lines break between words that would overflow the rectangle's width.</summary>
+    public bool wordWrap
+    {
+        get => wordWrapValue;
+        set
+        {
+            if (value == wordWrapValue) return;
+            wordWrapValue = value;
+            version++;
+        }
+    }
+
+    /// <summary>Rises whenever the text, its size, alignment or wrapping changes, so the renderer lays it out again only then.</summary>
     public int version { get; private set; }
+
+    /// <summary>The text parsed into runs.</summary>
+    public IReadOnlyList<RichRun> Runs
+    {
+        get
+        {
+            if (!ReferenceEquals(parsedText, textValue))
+            {
+                parsed = RichText.Parse(textValue);
+                parsedText = textValue;
+            }
+            return parsed;
+        }
+    }
+
+    /// <summary>The rectangle the text is laid out in, in canvas units; empty at the origin without a <see cref="RectTransform"/>.</summary>
+    public Rect LayoutRect => GetComponent<RectTransform>()?.CanvasRect ?? new Rect(0, 0, 0, 0);
+
+    /// <summary>
+    /// The runs placed in canvas units (origin bottom left). The list is kept and laid out again only when the
+    /// text, font size, alignment, rectangle or measurer changed.
+    /// </summary>
+    public IReadOnlyList<RichLayoutRun> Layout()
+    {
+        var key = new LayoutKey(textValue, fontSizeValue, alignmentValue, wordWrapValue, LayoutRect, Measurer);
+        if (key == laidOutFor) return laidOut;
+        laidOut = RichText.Layout(Runs, key.rect, fontSizeValue, alignmentValue, Measurer, wordWrapValue);
+        laidOutFor = key;
+        return laidOut;
+    }
+
+    /// <summary>The id of the link under a screen point (pixels, origin bottom left), or null.</summary>
+    public string? LinkAt(Vector2 screenPoint)
+    {
+        var canvasPoint = screenPoint / Ui.ScaleFactor;
+        foreach (var run in Layout())
+            if (run.link != null && run.rect.Contains(canvasPoint)) return run.link;
+        return null;
+    }
+
+    private readonly record struct LayoutKey(string? text, float fontSize, TextAlignment alignment, bool wordWrap, Rect rect, ITextMeasurer? measurer);
 }

@@ -1,0 +1,298 @@
+using System.Text;
+
+namespace Glimmerkiln.Engine;
+
+/// <summary>Measures text in the units of the font size it is given.</summary>
+public interface ITextMeasurer
+{
+    float Width(string text, float fontSize);
+    float LineHeight(float fontSize);
+}
+
+/// <summary>A stand-in for a real font: every character is 0.55 of the font size wide, a line 1.2 high.</summary>
+public sealed class ApproximateTextMeasurer : ITextMeasurer
+{
+    public const float CharacterWidth = 0.55f;
+    public const float LineSpacing = 1.2f;
+
+    public float Width(string text, float fontSize) => text.Length * CharacterWidth * fontSize;
+    public float LineHeight(float fontSize) => LineSpacing * fontSize;
+}
+
+public enum RichRunKind { Text, Sprite, LineBreak }
+
+/// <summary>
+/// A piece of parsed rich text: plain text, an inline sprite (its index in the label's sprite set) or a line
+/// break; <see cref="link"/> is the id of the link the piece belongs to, if any.
+/// </summary>
+public readonly record struct RichRun(RichRunKind kind, string text, int sprite, string? link);
+
+/// <summary>
+/// A run placed by <see cref="RichText.Layout"/>: text or a sprite, in canvas units with the origin bottom left.
+/// A text run's rectangle is its line's box (the text's width by the line height); a sprite's is a square of the font size
+/// centred in its line.
+/// </summary>
+public readonly record struct RichLayoutRun(RichRunKind kind, string text, int sprite, string? link, Rect rect, int line);
+
+/// <summary>
+/// Rich text as the labels take it: <c>&lt;sprite=N&gt;</c> inline icons, <c>&lt;link="id"&gt;...&lt;/link&gt;</c>
+/// spans and line feeds. Any other tag, or a broken one, stays in the text as written.
+/// </summary>
+public static class RichText
+{
+    public static List<RichRun> Parse(string? text)
+    {
+        var runs = new List<RichRun>();
+        if (string.IsNullOrEmpty(text)) return runs;
+        var plain = new StringBuilder();
+        string? link = null;
+
+        void FlushText()
+        {
+            if (plain.Length == 0) return;
+            runs.Add(new RichRun(RichRunKind.Text, plain.ToString(), -1, link));
+            plain.Clear();
+        }
+
+        int i = 0;
+        while (i < text.Length)
+        {
+            char c = text[i];
+            if (c == '\r') { i++; continue; }
+            if (c == '\n')
+            {
+                FlushText();
+                runs.Add(new RichRun(RichRunKind.LineBreak, "\n", -1, link));
+                i++;
+                continue;
+            }
+            if (c == '<')
+            {
+                if (TrySprite(text, i, out int sprite, out int end))
+                {
+                    FlushText();
+                    runs.Add(new RichRun(RichRunKind.Sprite, "", sprite, link));
+                    i = end;
+                    continue;
+                }
+                if (TryLinkOpen(text, i, out string id, out end))
+                {
+                    FlushText();
+                    link = id;
+                    i = end;
+                    continue;
+                }
+                if (link != null && string.CompareOrdinal(text, i, "</link>", 0, 7) == 0)
+                {
+                    FlushText();
+                    link = null;
+                    i += 7;
+                    continue;
+                }
+            }
+            plain.Append(c);
+            i++;
+        }
+        FlushText();
+        return runs;
+    }
+
+    /// <summary>
+    /// Places the runs in <paramref name="box"/>: lines at the line feeds and, when <paramref name="wordWrap"/> and
+    /// the box has a width, between words that would overflow it; each line aligned, the block centred vertically.
+    /// </summary>
+    public static List<RichLayoutRun> Layout(IReadOnlyList<RichRun> runs, Rect box, float fontSize, TextAlignment alignment, ITextMeasurer measurer, bool wordWrap = true)
+    {
+        var lines = BreakLines(runs, box.width, fontSize, measurer, wordWrap && box.width > 0);
+        float lineHeight = measurer.LineHeight(fontSize);
+        float top = box.center.Y + lines.Count * lineHeight / 2;
+        var placed = new List<RichLayoutRun>();
+        var merged = new List<(RichRunKind kind, string text, int sprite, string? link, float width)>();
+
+        for (int li = 0; li < lines.Count; li++)
+        {
+            MergeLine(lines[li], merged, fontSize, measurer);
+            float width = 0;
+            foreach (var m in merged) width += m.width;
+            float x = alignment switch
+            {
+                TextAlignment.Left => box.x,
+                TextAlignment.Right => box.xMax - width,
+                _ => box.x + (box.width - width) / 2,
+            };
+            float bottom = top - (li + 1) * lineHeight;
+            foreach (var m in merged)
+            {
+                var rect = m.kind == RichRunKind.Sprite
+                    ? new Rect(x, bottom + (lineHeight - fontSize) / 2, fontSize, fontSize)
+                    : new Rect(x, bottom, m.width, lineHeight);
+                placed.Add(new RichLayoutRun(m.kind, m.text, m.sprite, m.link, rect, li));
+                x += m.width;
+            }
+        }
+        return placed;
+    }
+
+    private readonly record struct Piece(bool isSprite, bool isSpace, string text, int sprite, string? link, float width);
+
+    private static List<List<Piece>> BreakLines(IReadOnlyList<RichRun> runs, float maxWidth, float fontSize, ITextMeasurer measurer, bool wrap)
+    {
+        var breaker = new LineBreaker(maxWidth, fontSize, measurer, wrap);
+        foreach (var run in runs)
+        {
+            switch (run.kind)
+            {
+                case RichRunKind.LineBreak: breaker.NewLine(wrapped: false); break;
+                case RichRunKind.Sprite: breaker.AddToWord(new Piece(true, false, "", run.sprite, run.link, fontSize)); break;
+                default: breaker.AddText(run.text, run.link); break;
+            }
+        }
+        breaker.PlaceWord();
+        return breaker.lines;
+    }
+
+    // Words gather into a pending word (a sprite touching a number stays with it) that moves to the next line
+    // as a whole when it would overflow; spaces end words.
+    private sealed class LineBreaker(float maxWidth, float fontSize, ITextMeasurer measurer, bool wrap)
+    {
+        public readonly List<List<Piece>> lines = new() { new() };
+        private readonly List<Piece> word = new();
+        private float lineWidth;
+        private bool lineFromWrap;
+
+        private List<Piece> Line => lines[^1];
+
+        public void AddToWord(Piece p) => word.Add(p);
+
+        public void AddText(string text, string? link)
+        {
+            int i = 0;
+            while (i < text.Length)
+            {
+                bool space = IsSpace(text[i]);
+                int j = i;
+                while (j < text.Length && IsSpace(text[j]) == space) j++;
+                var part = text[i..j];
+                if (space) AddSpace(part, link);
+                else word.Add(new Piece(false, false, part, -1, link, measurer.Width(part, fontSize)));
+                i = j;
+            }
+        }
+
+        public void NewLine(bool wrapped)
+        {
+            if (!wrapped) PlaceWord();
+            TrimTrailingSpaces(Line);
+            lines.Add(new List<Piece>());
+            lineWidth = 0;
+            lineFromWrap = wrapped;
+        }
+
+        public void PlaceWord()
+        {
+            if (word.Count == 0) return;
+            float w = 0;
+            foreach (var p in word) w += p.width;
+            if (wrap && Line.Exists(p => !p.isSpace) && lineWidth + w > maxWidth + 1e-3f) NewLine(wrapped: true);
+            Line.AddRange(word);
+            lineWidth += w;
+            word.Clear();
+        }
+
+        private void AddSpace(string part, string? link)
+        {
+            PlaceWord();
+            // A line that a wrap began does not start with the space it broke at.
+            if (lineFromWrap && Line.Count == 0) return;
+            float w = measurer.Width(part, fontSize);
+            Line.Add(new Piece(false, true, part, -1, link, w));
+            lineWidth += w;
+        }
+
+        private static bool IsSpace(char c) => c == ' ' || c == '\t';
+
+        private static void TrimTrailingSpaces(List<Piece> line)
+        {
+            while (line.Count > 0 && line[^1].isSpace) line.RemoveAt(line.Count - 1);
+        }
+    }
+
+    private static void MergeLine(List<Piece> line, List<(RichRunKind, string, int, string?, float)> merged, float fontSize, ITextMeasurer measurer)
+    {
+        merged.Clear();
+        var text = new StringBuilder();
+        string? link = null;
+
+        void Flush()
+        {
+            if (text.Length == 0) return;
+            var s = text.ToString();
+            merged.Add((RichRunKind.Text, s, -1, link, measurer.Width(s, fontSize)));
+            text.Clear();
+        }
+
+        foreach (var p in line)
+        {
+            if (p.isSprite)
+            {
+                Flush();
+                merged.Add((RichRunKind.Sprite, "", p.sprite, p.link, fontSize));
+                continue;
+            }
+            if (text.Length > 0 && p.link != link) Flush();
+            link = p.link;
+            text.Append(p.text);
+        }
+        Flush();
+    }
+
+    private static bool TrySprite(string s, int at, out int sprite, out int end)
+    {
+        sprite = -1;
+        end = at;
+        const string open = "<sprite=";
+        if (string.CompareOrdinal(s, at, open, 0, open.Length) != 0) return false;
+        int i = at + open.Length;
+        char quote = i < s.Length && s[i] is '"' or '\'' ? s[i++] : '\0';
+        int digitsStart = i;
+        while (i < s.Length && char.IsAsciiDigit(s[i])) i++;
+        if (i == digitsStart || i - digitsStart > 6) return false;
+        int value = int.Parse(s.AsSpan(digitsStart, i - digitsStart));
+        if (quote != '\0')
+        {
+            if (i >= s.Length || s[i] != quote) return false;
+            i++;
+        }
+        if (i >= s.Length || s[i] != '>') return false;
+        sprite = value;
+        end = i + 1;
+        return true;
+    }
+
+    private static bool TryLinkOpen(string s, int at, out string id, out int end)
+    {
+        id = "";
+        end = at;
+        const string open = "<link=";
+        if (string.CompareOrdinal(s, at, open, 0, open.Length) != 0) return false;
+        int i = at + open.Length;
+        if (i >= s.Length) return false;
+        int close;
+        if (s[i] is '"' or '\'')
+        {
+            char quote = s[i];
+            close = s.IndexOf(quote, i + 1);
+            if (close < 0 || close + 1 >= s.Length || s[close + 1] != '>') return false;
+            id = s[(i + 1)..close];
+            end = close + 2;
+        }
+        else
+        {
+            close = s.IndexOf('>', i);
+            if (close < 0) return false;
+            id = s[i..close];
+            end = close + 1;
+        }
+        return id.Length > 0 && id.IndexOfAny(['<', '>', '\n']) < 0;
+    }
+}
