@@ -1,0 +1,303 @@
+using System.Numerics;
+using Glimmerkiln.Engine;
+using Color = Glimmerkiln.Engine.Color;
+
+namespace Glimmerkiln.Workshop;
+
+/// <summary>Where the shovel stands and the two places its stroke reaches, in world space.</summary>
+public sealed record ShovelPlacement(Vector3 rest, Vector3 sandHeap, Vector3 furnaceMouth);
+
+/// <summary>The drop line: half its length along x, the time between drops, the fall speed and the drop's diameter.</summary>
+public sealed record DropperSettings(float dropLineRadius, float dropFrequency, float dropSpeed, float dropSize = 0.07f);
+
+/// <summary>How far the rod follows the pointer along x and slides along z, and the size of the rod itself.</summary>
+public sealed record RodSettings(float moveLineRadius, float telescopingLineRadius, float length = 1.6f, float thickness = 0.03f, float tipReach = 0.3f);
+
+/// <summary>
+/// The tools the player works with: the shovel with its stroke and sand, the colour dropper with its drop
+/// template, the blowing rod and the torch. Each method builds one tool and returns its component, which holds
+/// every part the workshop may want to place or wire.
+/// </summary>
+public static class ToolsBuilder
+{
+    public const float IdleLength = 2f;
+    public const float StrokeLength = 1.2f;
+    public const string ShovelParameter = "Shovel";
+
+    // Fractions of the stroke: the blade bites the heap, lifts its load, reaches the furnace, tips and comes back.
+    private const float StrokeDip = 0.15f;
+    private const float StrokeLift = 0.25f;
+    private const float StrokeAtMouth = 0.5f;
+    private const float StrokeTip = 0.6f;
+    private const float StrokeTipHeld = 0.7f;
+    private const float LoadShown = 0.2f;
+    private const float LoadGone = 0.68f;
+
+    private const float DipPitch = 22f;
+    private const float CarryPitch = -12f;
+    private const float PourPitch = 68f;
+    private const float LiftHeight = 0.35f;
+    private const float MouthStandOff = 0.4f;
+    private const float MouthHeight = 0.12f;
+    private const float IdleBob = 0.015f;
+    private const float CarriedSandRate = 35f;
+
+    // The torch is held below the pointer; the nozzle bends up so the flame meets the glass under the pointer.
+    private const float NozzleTilt = -36f;
+
+    private static readonly Color[] sandColors =
+    {
+        new(0.86f, 0.74f, 0.5f),
+        new(0.8f, 0.66f, 0.42f),
+        new(0.92f, 0.8f, 0.58f),
+    };
+    private static readonly Color woodColor = new(0.5f, 0.33f, 0.2f);
+    private static readonly Color ironColor = new(0.34f, 0.35f, 0.38f);
+    private static readonly Color brassColor = new(0.78f, 0.62f, 0.3f);
+
+    public static ShovelAnim BuildShovel(Scene scene, ShovelPlacement placement)
+    {
+        var root = new GameObject(scene, "Shovel");
+        root.transform.position = placement.rest;
+
+        var arm = new GameObject(scene, "ShovelArm");
+        arm.transform.SetParent(root.transform, false);
+        SceneKit.Shape(scene, "Blade", SceneKit.Cube, SceneKit.Lit(ironColor), Vector3.Zero, new Vector3(0.28f, 0.025f, 0.32f), arm.transform);
+        var handle = SceneKit.Shape(scene, "Handle", SceneKit.Cylinder, SceneKit.Lit(woodColor), new Vector3(0, 0.09f, -0.62f), new Vector3(0.04f, 0.04f, 0.95f), arm.transform);
+        handle.transform.localRotation = MathUtil.AngleAxis(-10f, Vector3.UnitX);
+
+        var load = new GameObject(scene, "SandLoad");
+        load.transform.SetParent(arm.transform, false);
+        load.transform.localPosition = new Vector3(0, 0.02f, 0.01f);
+        var piles = new[]
+        {
+            SceneKit.Shape(scene, "SandPileLow", SceneKit.Sphere, SceneKit.Lit(sandColors[0]), Vector3.Zero, new Vector3(0.24f, 0.07f, 0.26f), load.transform),
+            SceneKit.Shape(scene, "SandPileHeaped", SceneKit.Sphere, SceneKit.Lit(sandColors[1]), new Vector3(0, 0.02f, 0.02f), new Vector3(0.2f, 0.12f, 0.22f), load.transform),
+            SceneKit.Shape(scene, "SandPileLumpy", SceneKit.Cube, SceneKit.Lit(sandColors[2]), new Vector3(0.02f, 0.01f, -0.02f), new Vector3(0.2f, 0.06f, 0.2f), load.transform),
+        };
+        for (int i = 1; i < piles.Length; i++) piles[i].SetActive(false);
+
+        var sand = Emitter(scene, "ShovelSand", arm.transform, new Vector3(0, -0.02f, 0.16f), MathUtil.AngleAxis(90f, Vector3.UnitX));
+        sand.rateOverTime = 45f;
+        sand.startLifetime = 0.8f;
+        sand.startSpeed = 0.25f;
+        sand.startSize = 0.015f;
+        sand.spread = 25f;
+        sand.gravity = new Vector3(0, -4f, 0);
+        sand.startColor = sandColors[0];
+        sand.endColor = sandColors[1] with { a = 0 };
+
+        // Grains that spill off the heaped load while it is carried; the stroke sets how many.
+        var subSand = Emitter(scene, "ShovelSubSand", load.transform, Vector3.Zero, Quaternion.Identity);
+        subSand.shape = EmitterShape.Sphere;
+        subSand.spread = 0.1f;
+        subSand.rateOverTime = 0f;
+        subSand.startLifetime = 0.5f;
+        subSand.startSpeed = 0.1f;
+        subSand.startSize = 0.01f;
+        subSand.gravity = new Vector3(0, -3f, 0);
+        subSand.startColor = sandColors[2];
+        subSand.endColor = sandColors[2] with { a = 0 };
+        subSand.playOnAwake = true;
+
+        var inward = Horizontal(placement.furnaceMouth - placement.rest);
+        var dump = Emitter(scene, "SandDump", null, placement.furnaceMouth, MathUtil.LookRotation(inward + new Vector3(0, -0.3f, 0)));
+        dump.loop = false;
+        dump.duration = 0.15f;
+        dump.burstCount = 60;
+        dump.rateOverTime = 0f;
+        dump.startLifetime = 0.9f;
+        dump.startSpeed = 0.9f;
+        dump.startSize = 0.02f;
+        dump.spread = 30f;
+        dump.gravity = new Vector3(0, -3f, 0);
+        dump.startColor = sandColors[1];
+        dump.endColor = new Color(1f, 0.55f, 0.15f, 0);
+
+        var animator = root.AddComponent<Animator>();
+        var stroke = new ShovelStroke(placement, arm.transform, load.transform, subSand);
+        animator.clips.Add(new AnimationClip("ShovelIdle", IdleLength, loop: true, sample: stroke.SampleIdle));
+        animator.clips.Add(new AnimationClip("ShovelStroke", StrokeLength, loop: false, sample: stroke.SampleStroke));
+        animator.AddTransition(0, 1, ShovelParameter, true, hasExitTime: false);
+        animator.AddTransition(1, 1, ShovelParameter, true, hasExitTime: true);
+        animator.AddTransition(1, 0, ShovelParameter, false, hasExitTime: true);
+        stroke.SampleIdle(0);
+
+        var anim = root.AddComponent<ShovelAnim>();
+        anim.sandPileAlters = piles;
+        anim.shovelAndSandAnim = animator;
+        anim.shovelSandSystem = sand;
+        anim.subShovelSandSystem = subSand;
+        anim.sandDumpSystem = dump;
+        return anim;
+    }
+
+    public static ColorDropper BuildDropper(Scene scene, Vector3 position, DropperSettings settings)
+    {
+        var go = new GameObject(scene, "ColorDropper");
+        go.transform.position = position;
+        var dropper = go.AddComponent<ColorDropper>();
+        dropper.dropPrefab = BuildDropTemplate(scene, settings.dropSize);
+        dropper.dropLineRadius = settings.dropLineRadius;
+        dropper.dropFrequency = settings.dropFrequency;
+        dropper.dropSpeed = settings.dropSpeed;
+        return dropper;
+    }
+
+    /// <summary>The drop every falling drop is copied from; it stays inactive.</summary>
+    public static GameObject BuildDropTemplate(Scene scene, float size)
+    {
+        var material = new Material("Drop") { renderQueueTransparent = true };
+        material.SetColor("_MainColor", Color.White);
+        var drop = SceneKit.Shape(scene, "Drop", SceneKit.Sphere, material, Vector3.Zero, new Vector3(size));
+        drop.GetComponent<MeshRenderer>()!.castShadows = false;
+        drop.SetActive(false);
+
+        var trailObject = new GameObject(scene, "DropTrail");
+        trailObject.transform.SetParent(drop.transform, false);
+        var trail = trailObject.AddComponent<Trail>();
+        // Black and see-through: each drop adds its own colour on top.
+        trail.startColor = new Color(0, 0, 0, 0.7f);
+        trail.endColor = new Color(0, 0, 0, 0);
+        trail.time = 0.25f;
+        trail.startWidth = size * 0.8f;
+        trail.endWidth = 0f;
+
+        // A trigger the size of the drop, so it reports the moment it touches the ball.
+        var collider = drop.AddComponent<SphereCollider>();
+        collider.radius = 0.5f;
+        collider.isTrigger = true;
+        drop.AddComponent<ColorDrop>();
+        return drop;
+    }
+
+    public static GlassBlowingRod BuildRod(Scene scene, Vector3 position, Quaternion rotation, RodSettings settings)
+    {
+        var go = new GameObject(scene, "GlassBlowingRod");
+        go.transform.SetPositionAndRotation(position, rotation);
+        // The shaft runs back from just past the rod's origin, so a ball hung ahead of the origin sits on its tip.
+        var shaftCentre = new Vector3(0, 0, settings.tipReach - settings.length / 2);
+        SceneKit.Shape(scene, "RodShaft", SceneKit.Cylinder, SceneKit.Lit(ironColor), shaftCentre,
+            new Vector3(settings.thickness, settings.thickness, settings.length), go.transform);
+        SceneKit.Shape(scene, "RodGrip", SceneKit.Cylinder, SceneKit.Lit(woodColor), new Vector3(0, 0, settings.tipReach - settings.length + 0.15f),
+            new Vector3(settings.thickness * 2.2f, settings.thickness * 2.2f, 0.3f), go.transform);
+        var rod = go.AddComponent<GlassBlowingRod>();
+        rod.moveLineRadius = settings.moveLineRadius;
+        rod.telescopingLineRadius = settings.telescopingLineRadius;
+        return rod;
+    }
+
+    public static Blowtorch BuildTorch(Scene scene, Vector3 position, Quaternion rotation)
+    {
+        var go = new GameObject(scene, "Blowtorch");
+        go.transform.SetPositionAndRotation(position, rotation);
+        SceneKit.Shape(scene, "TorchBody", SceneKit.Cylinder, SceneKit.Lit(new Color(0.75f, 0.12f, 0.1f)), new Vector3(0, -0.02f, -0.12f), new Vector3(0.07f, 0.07f, 0.22f), go.transform);
+        SceneKit.Shape(scene, "TorchValve", SceneKit.Cube, SceneKit.Lit(brassColor), new Vector3(0, 0.03f, 0.01f), new Vector3(0.03f, 0.03f, 0.04f), go.transform);
+
+        var bend = SceneKit.Marker(scene, "TorchBend", new Vector3(0, 0, 0.02f), MathUtil.AngleAxis(NozzleTilt, Vector3.UnitX), go.transform);
+        SceneKit.Shape(scene, "TorchNozzle", SceneKit.Cylinder, SceneKit.Lit(brassColor), new Vector3(0, 0, 0.06f), new Vector3(0.022f, 0.022f, 0.12f), bend.transform);
+        var nozzle = SceneKit.Marker(scene, "TorchRaycastPosition", new Vector3(0, 0, 0.12f), Quaternion.Identity, bend.transform);
+
+        var flame = Emitter(scene, "TorchFlame", nozzle.transform, Vector3.Zero, Quaternion.Identity);
+        flame.rateOverTime = 120f;
+        flame.startLifetime = 0.18f;
+        flame.startSpeed = 1.8f;
+        flame.startSize = 0.035f;
+        flame.spread = 7f;
+        flame.startColor = new Color(0.45f, 0.65f, 1f, 0.9f);
+        flame.endColor = new Color(1f, 0.55f, 0.15f, 0);
+
+        // Not a child of the torch: it stays where the flame last met the glass.
+        var smoke = Emitter(scene, "TorchSmoke", null, position, Quaternion.Identity);
+        smoke.rateOverTime = 30f;
+        smoke.startLifetime = 0.9f;
+        smoke.startSpeed = 0.3f;
+        smoke.startSize = 0.06f;
+        smoke.spread = 35f;
+        smoke.gravity = new Vector3(0, 0.6f, 0);
+        smoke.startColor = new Color(0.55f, 0.55f, 0.58f, 0.5f);
+        smoke.endColor = new Color(0.7f, 0.7f, 0.72f, 0);
+
+        var torch = go.AddComponent<Blowtorch>();
+        torch.flame = flame;
+        torch.smoke = smoke;
+        torch.raycastPosition = nozzle.transform;
+        return torch;
+    }
+
+    private static ParticleEmitter Emitter(Scene scene, string name, Transform? parent, Vector3 position, Quaternion rotation)
+    {
+        var go = SceneKit.Marker(scene, name, position, rotation, parent);
+        return go.AddComponent<ParticleEmitter>();
+    }
+
+    private static Vector3 Horizontal(Vector3 v)
+    {
+        var flat = MathUtil.NormalizedOrZero(new Vector3(v.X, 0, v.Z));
+        return flat == Vector3.Zero ? Vector3.UnitZ : flat;
+    }
+
+    // The shovel's two clips, posed from keys in the shovel's own space.
+    private sealed class ShovelStroke
+    {
+        private readonly Transform arm;
+        private readonly Transform load;
+        private readonly ParticleEmitter spill;
+        private readonly (float at, Vector3 position, Quaternion rotation)[] keys;
+        private readonly Quaternion restRotation;
+
+        public ShovelStroke(ShovelPlacement placement, Transform arm, Transform load, ParticleEmitter spill)
+        {
+            this.arm = arm;
+            this.load = load;
+            this.spill = spill;
+            var up = Vector3.UnitY;
+            var toHeap = Horizontal(placement.sandHeap - placement.rest);
+            var toMouth = Horizontal(placement.furnaceMouth - placement.rest);
+            var faceHeap = MathUtil.LookRotation(toHeap, up);
+            var faceMouth = MathUtil.LookRotation(toMouth, up);
+            restRotation = faceHeap;
+
+            var heap = placement.sandHeap - placement.rest;
+            var mouth = placement.furnaceMouth - placement.rest - toMouth * MouthStandOff + up * MouthHeight;
+            keys = new[]
+            {
+                (0f, Vector3.Zero, faceHeap),
+                (StrokeDip, heap, faceHeap * Pitch(DipPitch)),
+                (StrokeLift, heap + up * LiftHeight, faceHeap * Pitch(CarryPitch)),
+                (StrokeAtMouth, mouth, faceMouth * Pitch(CarryPitch)),
+                (StrokeTip, mouth + toMouth * 0.08f, faceMouth * Pitch(PourPitch)),
+                (StrokeTipHeld, mouth + toMouth * 0.08f, faceMouth * Pitch(PourPitch)),
+                (1f, Vector3.Zero, faceHeap),
+            };
+        }
+
+        public void SampleIdle(float time)
+        {
+            float bob = IdleBob * MathF.Sin(time / IdleLength * MathF.Tau);
+            arm.localPosition = new Vector3(0, bob, 0);
+            arm.localRotation = restRotation;
+            load.localScale = Vector3.Zero;
+            spill.rateOverTime = 0f;
+        }
+
+        public void SampleStroke(float time)
+        {
+            float f = Math.Clamp(time / StrokeLength, 0f, 1f);
+            int k = 1;
+            while (k < keys.Length - 1 && keys[k].at < f) k++;
+            var (a, b) = (keys[k - 1], keys[k]);
+            float t = b.at > a.at ? (f - a.at) / (b.at - a.at) : 1f;
+            t = t * t * (3 - 2 * t);
+            arm.localPosition = Vector3.Lerp(a.position, b.position, t);
+            arm.localRotation = Quaternion.Slerp(a.rotation, b.rotation, t);
+
+            bool carried = f >= LoadShown && f < LoadGone;
+            float shrink = f < StrokeTip ? 1f : Math.Clamp((LoadGone - f) / (LoadGone - StrokeTip), 0f, 1f);
+            load.localScale = carried ? new Vector3(shrink) : Vector3.Zero;
+            spill.rateOverTime = carried && f < StrokeTip ? CarriedSandRate : 0f;
+        }
+
+        private static Quaternion Pitch(float degrees) => MathUtil.AngleAxis(degrees, Vector3.UnitX);
+    }
+}
