@@ -1,0 +1,86 @@
+using Glimmerkiln.Engine;
+using SaveManager;
+
+/// <summary>The save file and its backup in the data directory.</summary>
+public static class DataSerialization
+{
+    private const string BackupSuffix = "bu";
+    private const string TemporarySuffix = ".tmp";
+
+    public static string GetPathForFileName(string fileName) => Paths.PersistentData + "/" + fileName;
+
+    public static bool FileExists(string fileName) => File.Exists(GetPathForFileName(fileName));
+
+    public static bool FileBackupExists(string fileName) => File.Exists(GetPathForFileName(fileName) + BackupSuffix);
+
+    public static void DeleteFile(string fileName)
+    {
+        var path = GetPathForFileName(fileName);
+        if (File.Exists(path)) File.Delete(path);
+    }
+
+    /// <summary>Writes the record, first copying a non-empty earlier save to the backup. Failures reach the caller.</summary>
+    public static void BinarySave(string fileName, PlayerData? data)
+    {
+        if (data == null) return;
+        var path = GetPathForFileName(fileName);
+        using var buffer = new MemoryStream();
+        SaveStreamWriter.Write(buffer, data);
+
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        // An empty save is never copied, so a good backup is not replaced by an empty one.
+        if (File.Exists(path) && new FileInfo(path).Length != 0)
+            ReplaceAtomically(path + BackupSuffix, tmp => File.Copy(path, tmp, overwrite: true));
+        ReplaceAtomically(path, tmp =>
+        {
+            using var file = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None);
+            buffer.WriteTo(file);
+            file.Flush(flushToDisk: true);
+        });
+    }
+
+    /// <summary>The stored record, or null when there is none or it cannot be read (with a warning).</summary>
+    public static PlayerData? BinaryLoad(string fileName, bool fromBackup)
+    {
+        var path = GetPathForFileName(fileName) + (fromBackup ? BackupSuffix : "");
+        try
+        {
+            if (!File.Exists(path) || new FileInfo(path).Length == 0) return null;
+            using var file = File.OpenRead(path);
+            return SaveStreamReader.ReadPlayerData(file);
+        }
+        catch (Exception e)
+        {
+            Log.Warning("Error loading save file. " + e.Message);
+            return null;
+        }
+    }
+
+    // A crash mid-write leaves the old file whole: the new content only takes its place by a rename.
+    private static void ReplaceAtomically(string path, Action<string> writeTemporary)
+    {
+        var tmp = path + TemporarySuffix;
+        try
+        {
+            writeTemporary(tmp);
+            File.Move(tmp, path, overwrite: true);
+        }
+        catch
+        {
+            TryDelete(tmp);
+            throw;
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The failure that got us here is the one the caller needs to hear about.
+        }
+    }
+}

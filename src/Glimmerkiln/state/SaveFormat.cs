@@ -1,0 +1,52 @@
+namespace SaveManager;
+
+/// <summary>The names under which the save records the game's classes, their members and the lists that hold them.</summary>
+internal static class SaveFormat
+{
+    public const string Library = "Glimmerkiln, Version=0.0.0.0, Culture=neutral, PublicKeyToken=null";
+
+    public const string PlayerDataClass = "SaveManager.PlayerData";
+    public const string SculptureClass = "GlassClasses.Sculpture";
+    public const string MaterialClass = "GlassClasses.ColorMaterial";
+    public const string ListClass = "System.Collections.Generic.List`1";
+
+    public static string ListOf(string elementClass, string library) => $"{ListClass}[[{elementClass}, {library}]]";
+}
+
+/// <summary>Record kinds of the binary stream, numbered as the format numbers them.</summary>
+internal enum RecordKind : byte
+{
+    SerializedStreamHeader = 0,
+    ClassWithId = 1,
+    SystemClassWithMembersAndTypes = 4,
+    ClassWithMembersAndTypes = 5,
+    BinaryObjectString = 6,
+    BinaryArray = 7,
+    MemberReference = 9,
+    ObjectNull = 10,
+    MessageEnd = 11,
+    BinaryLibrary = 12,
+    ObjectNullMultiple256 = 13,
+    ObjectNullMultiple = 14,
+    ArraySinglePrimitive = 15,
+}
+
+/// <summary>How a member's type is described in a class record.</summary>
+internal enum MemberKind : byte
+{
+    Primitive = 0,
+    String = 1,
+    SystemClass = 3,
+    Class = 4,
+    PrimitiveArray = 7,
+}
+
+internal enum PrimitiveKind : byte
+{
+    Byte = 2,
+    Double = 6,
+    Int32 = 8,
+    Int64 = 9,
+    Single = 11,
+    DateTime = 13,
+}

@@ -1,0 +1,85 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using GlassClasses;
+using Glimmerkiln.Engine;
+
+namespace SaveManager;
+
+/// <summary>Prints a save file as readable JSON for `save inspect`.</summary>
+public static class SaveInspector
+{
+    public static string ToJson(string path)
+    {
+        if (!File.Exists(path)) throw new FileNotFoundException($"There is no save file at {path}.", path);
+        PlayerData? data;
+        try
+        {
+            using var file = File.OpenRead(path);
+            if (file.Length == 0) throw new InvalidDataException("The file is empty.");
+            data = SaveStreamReader.ReadPlayerData(file);
+        }
+        catch (Exception e)
+        {
+            throw new InvalidDataException($"{path} is not a readable save: {e.Message}", e);
+        }
+        if (data == null) throw new InvalidDataException($"{path} holds no player record.");
+
+        using var buffer = new MemoryStream();
+        using (var json = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            json.WriteStartObject();
+            json.WriteString("timestamp", data.timestamp.ToString("o", CultureInfo.InvariantCulture));
+            Number(json, "money", data.money);
+            json.WriteNumber("level", data.level);
+            json.WriteStartArray("sculptures");
+            foreach (var s in data.sculptures) WriteSculpture(json, s);
+            json.WriteEndArray();
+            json.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(buffer.ToArray());
+    }
+
+    private static void WriteSculpture(Utf8JsonWriter json, Sculpture s)
+    {
+        json.WriteStartObject();
+        json.WriteNumber("slot", s.slot);
+        Number(json, "blowSize", s.blowSize);
+        Number(json, "shapeScore", s.shapeScore);
+        Number(json, "value", s.value);
+        Number(json, "finalValue", s.GetFinalValue());
+        json.WriteStartArray("materials");
+        foreach (var m in s.colorMaterials)
+        {
+            json.WriteStartObject();
+            json.WriteString("name", m.name);
+            Number(json, "value", m.value);
+            json.WriteEndObject();
+        }
+        json.WriteEndArray();
+        Size(json, "colorMap", s.colorMap);
+        Size(json, "shapeMap", s.shapeMap);
+        json.WriteEndObject();
+    }
+
+    private static void Size(Utf8JsonWriter json, string name, Texture2D map)
+    {
+        json.WriteStartObject(name);
+        json.WriteNumber("width", map.width);
+        json.WriteNumber("height", map.height);
+        json.WriteEndObject();
+    }
+
+    private static void Number(Utf8JsonWriter json, string name, float value)
+    {
+        if (float.IsFinite(value)) json.WriteNumber(name, value);
+        else json.WriteString(name, value.ToString(CultureInfo.InvariantCulture));
+    }
+
+    // JSON has no infinity or NaN; a damaged number is shown as text rather than stopping the listing.
+    private static void Number(Utf8JsonWriter json, string name, double value)
+    {
+        if (double.IsFinite(value)) json.WriteNumber(name, value);
+        else json.WriteString(name, value.ToString(CultureInfo.InvariantCulture));
+    }
+}

@@ -1,0 +1,204 @@
+using System.Formats.Nrbf;
+using System.Reflection.Metadata;
+using GlassClasses;
+using Glimmerkiln.Engine;
+using Color = Glimmerkiln.Engine.Color;
+
+namespace SaveManager;
+
+/// <summary>
+/// Rebuilds the game's saved classes from a decoded stream. The decoder only hands over records, so no type named
+/// in a file is ever loaded; each record becomes one object, which keeps shared materials shared.
+/// </summary>
+internal sealed class SaveStreamReader
+{
+    private readonly Dictionary<SerializationRecordId, object> built = new();
+
+    private SaveStreamReader() { }
+
+    /// <summary>The player record at the root of the stream, or null when the root is something else.</summary>
+    public static PlayerData? ReadPlayerData(Stream stream)
+    {
+        var root = NrbfDecoder.Decode(stream, leaveOpen: true);
+        return IsClass(root, SaveFormat.PlayerDataClass) ? new SaveStreamReader().BuildPlayerData((ClassRecord)root) : null;
+    }
+
+    /// <summary>Whatever saved class stands at the root, or null when it is none of them.</summary>
+    public static object? ReadAny(Stream stream)
+    {
+        var root = NrbfDecoder.Decode(stream, leaveOpen: true);
+        var reader = new SaveStreamReader();
+        if (root is not ClassRecord record) return null;
+        if (IsClass(record, SaveFormat.PlayerDataClass)) return reader.BuildPlayerData(record);
+        if (IsClass(record, SaveFormat.SculptureClass)) return reader.BuildSculpture(record);
+        if (IsClass(record, SaveFormat.MaterialClass)) return reader.BuildMaterial(record);
+        if (IsListOf(record, SaveFormat.SculptureClass)) return reader.BuildList(record, SaveFormat.SculptureClass, reader.BuildSculpture);
+        if (IsListOf(record, SaveFormat.MaterialClass)) return reader.BuildList(record, SaveFormat.MaterialClass, reader.BuildMaterial);
+        return null;
+    }
+
+    private PlayerData BuildPlayerData(ClassRecord record)
+    {
+        var timestamp = AsUtc(Required<DateTime>(record, "timestamp"));
+        double money = Required<double>(record, "money");
+        long level = Required<long>(record, "level");
+        var sculptures = ListMember(record, "sculptures", SaveFormat.SculptureClass, BuildSculpture);
+        return new PlayerData(timestamp, money, level, sculptures);
+    }
+
+    private Sculpture BuildSculpture(ClassRecord record)
+    {
+        if (built.TryGetValue(record.Id, out var done)) return (Sculpture)done;
+        var s = new Sculpture
+        {
+            colorMap = new Texture2D(1, 32) { filterMode = FilterMode.Point },
+            shapeMap = new Texture2D(1, 64) { filterMode = FilterMode.Bilinear },
+        };
+        built[record.Id] = s;
+        foreach (string name in record.MemberNames)
+        {
+            switch (name)
+            {
+                case "slot": s.slot = Required<int>(record, name); break;
+                case "blowSize": s.blowSize = Required<float>(record, name); break;
+                case "shapeScore": s.shapeScore = Required<float>(record, name); break;
+                case "value": s.value = Required<double>(record, name); break;
+                case "colorMap": LoadMap(s.colorMap, record, name); break;
+                case "shapeMap": LoadMap(s.shapeMap, record, name); break;
+                case "colorMaterials": s.colorMaterials = ListMember(record, name, SaveFormat.MaterialClass, BuildMaterial); break;
+            }
+        }
+        return s;
+    }
+
+    private ColorMaterial BuildMaterial(ClassRecord record)
+    {
+        if (built.TryGetValue(record.Id, out var done)) return (ColorMaterial)done;
+        // Alpha is not stored: a loaded colour keeps the 0 it starts with.
+        var m = new ColorMaterial { color = new Color(0, 0, 0, 0) };
+        built[record.Id] = m;
+        foreach (string name in record.MemberNames)
+        {
+            switch (name)
+            {
+                case "name":
+                    object? text = record.GetRawValue(name);
+                    m.name = text is null or string ? (string)text! : throw WrongType(record, name, "text", text);
+                    break;
+                case "color_r": m.color.r = Required<float>(record, name); break;
+                case "color_g": m.color.g = Required<float>(record, name); break;
+                case "color_b": m.color.b = Required<float>(record, name); break;
+                case "value": m.value = Required<double>(record, name); break;
+            }
+        }
+        return m;
+    }
+
+    private List<T> ListMember<T>(ClassRecord owner, string member, string elementClass, Func<ClassRecord, T> build)
+    {
+        if (!owner.HasMember(member)) throw new InvalidDataException($"{owner.TypeName.FullName} has no member '{member}'.");
+        return owner.GetRawValue(member) switch
+        {
+            null => new List<T>(),
+            ClassRecord list when IsListOf(list, elementClass) => BuildList(list, elementClass, build),
+            var other => throw WrongType(owner, member, "a list of " + elementClass, other),
+        };
+    }
+
+    private List<T> BuildList<T>(ClassRecord list, string elementClass, Func<ClassRecord, T> build)
+    {
+        if (built.TryGetValue(list.Id, out var done)) return (List<T>)done;
+        int size = Required<int>(list, "_size");
+        var items = Elements(list);
+        if (size < 0 || size > items.Length)
+            throw new InvalidDataException($"A list of {elementClass} claims {size} entries but holds room for {items.Length}.");
+        var result = new List<T>(size);
+        built[list.Id] = result;
+        // Entries past the size are the list's spare room.
+        for (int i = 0; i < size; i++)
+        {
+            result.Add(items[i] switch
+            {
+                ClassRecord c when IsClass(c, elementClass) => build(c),
+                null => throw new InvalidDataException($"Entry {i} of a list of {elementClass} is empty."),
+                var other => throw new InvalidDataException($"Entry {i} of a list of {elementClass} is {Describe(other)}."),
+            });
+        }
+        return result;
+    }
+
+    private static SerializationRecord?[] Elements(ClassRecord list)
+    {
+        if (!list.HasMember("_items")) throw new InvalidDataException($"{list.TypeName.FullName} has no member '_items'.");
+        return list.GetRawValue("_items") switch
+        {
+            // A class-typed array and an array of objects both come as records; nulls and references already resolved.
+            SZArrayRecord<SerializationRecord> records => records.GetArray(allowNulls: true),
+            null => [],
+            var other => throw WrongType(list, "_items", "an array", other),
+        };
+    }
+
+    private static void LoadMap(Texture2D map, ClassRecord record, string member)
+    {
+        switch (record.GetRawValue(member))
+        {
+            case null:
+                break;
+            case SZArrayRecord<byte> bytes:
+                // Bytes that are no image leave the map blank at its made size; the rest of the piece still loads.
+                map.LoadImage(bytes.GetArray());
+                break;
+            case var other:
+                throw WrongType(record, member, "an array of bytes", other);
+        }
+    }
+
+    private static T Required<T>(ClassRecord record, string member) where T : struct
+    {
+        if (!record.HasMember(member)) throw new InvalidDataException($"{record.TypeName.FullName} has no member '{member}'.");
+        object? value = record.GetRawValue(member);
+        return value is T t ? t : throw WrongType(record, member, typeof(T).Name, value);
+    }
+
+    private static DateTime AsUtc(DateTime time) => time.Kind switch
+    {
+        DateTimeKind.Utc => time,
+        DateTimeKind.Local => time.ToUniversalTime(),
+        _ => DateTime.SpecifyKind(time, DateTimeKind.Utc),
+    };
+
+    private static InvalidDataException WrongType(ClassRecord record, string member, string expected, object? value) =>
+        new($"The member '{member}' of {record.TypeName.FullName} holds {Describe(value)} where {expected} belongs.");
+
+    private static string Describe(object? value) => value switch
+    {
+        null => "nothing",
+        SerializationRecord r => r.RecordType + " " + TypeNameOf(r),
+        _ => value.GetType().Name,
+    };
+
+    private static string TypeNameOf(SerializationRecord r)
+    {
+        try
+        {
+            return r.TypeName.FullName;
+        }
+        catch (NotSupportedException)
+        {
+            return "";
+        }
+    }
+
+    private static bool IsClass(SerializationRecord record, string className) =>
+        record is ClassRecord c && c.TypeName.FullName == className;
+
+    // Any library name will do: the platform's own writer names its assembly, ours names the game.
+    private static bool IsListOf(ClassRecord record, string elementClass)
+    {
+        TypeName name = record.TypeName;
+        if (!name.IsConstructedGenericType || name.GetGenericTypeDefinition().FullName != SaveFormat.ListClass) return false;
+        var args = name.GetGenericArguments();
+        return args.Length == 1 && args[0].FullName == elementClass;
+    }
+}
