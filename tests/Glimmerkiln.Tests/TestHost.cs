@@ -1,0 +1,148 @@
+using System.Numerics;
+using Glimmerkiln.Engine;
+using EngineClock = Glimmerkiln.Engine.Clock;
+
+namespace Glimmerkiln.Tests;
+
+/// <summary>Tests that build a scene share the engine's class-level state, so they never run side by side.</summary>
+[CollectionDefinition("Scene", DisableParallelization = true)]
+public sealed class SceneCollection { }
+
+/// <summary>
+/// Runs a scene without a window: a fake clock, a seeded random source, a fresh data directory and a
+/// scripted pointer that reaches the scene through <see cref="Input.SetState"/>, as the window's does.
+/// </summary>
+public sealed class TestHost : IDisposable
+{
+    public const int ScreenWidth = 540;
+    public const int ScreenHeight = 960;
+
+    private readonly string dataDir;
+    private readonly bool ownsDataDir;
+    private Vector2 pointer;
+    private bool held;
+
+    public TestHost(Action<Scene> build, int seed = 1, DateTime? utcNow = null, string? dataDir = null)
+    {
+        Input.Reset();
+        Log.ClearRecent();
+        Log.EchoToStderr = false;
+        Application.ResetQuit();
+        Preferences.Unload();
+
+        Clock = new FakeClock(utcNow ?? new DateTime(2026, 1, 1, 12, 0, 0, DateTimeKind.Utc));
+        EngineClock.Current = Clock;
+        GameRandom.Seed(seed);
+
+        ownsDataDir = dataDir == null;
+        this.dataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "glimmerkiln-test-" + Guid.NewGuid().ToString("N"));
+        Paths.Use(this.dataDir);
+
+        Screen.width = ScreenWidth;
+        Screen.height = ScreenHeight;
+        pointer = new Vector2(ScreenWidth / 2f, ScreenHeight / 2f);
+
+        Scene = new Scene();
+        build(Scene);
+        Scene.Start();
+    }
+
+    public Scene Scene { get; }
+    public FakeClock Clock { get; }
+    public string DataDirectory => dataDir;
+    public Vector2 Pointer => pointer;
+    public bool IsHeld => held;
+
+    /// <summary>One frame of <paramref name="dt"/> seconds; the clock moves with it.</summary>
+    public void Step(float dt = 1 / 60f)
+    {
+        Clock.Advance(TimeSpan.FromSeconds(dt));
+        Input.SetState(pointer, held, false);
+        Scene.Frame(dt);
+    }
+
+    public void Step(int frames, float dt = 1 / 60f)
+    {
+        for (int i = 0; i < frames; i++) Step(dt);
+    }
+
+    /// <summary>Steps until <paramref name="condition"/> holds; fails, naming <paramref name="what"/>, after <paramref name="seconds"/> of game time.</summary>
+    /// <returns>The seconds it took.</returns>
+    public float StepUntil(Func<bool> condition, float seconds, string what, float dt = 1 / 60f)
+    {
+        float waited = 0;
+        while (!condition())
+        {
+            if (waited >= seconds)
+                Assert.Fail($"Waited {waited:0.###} s of game time for {what}; it did not happen (frame {Scene.FrameCount}).");
+            Step(dt);
+            waited += dt;
+        }
+        return waited;
+    }
+
+    /// <summary>Presses the primary button from the next frame on.</summary>
+    public void Hold() => held = true;
+
+    public void Release() => held = false;
+
+    /// <summary>Moves the pointer to a screen point (pixels, origin bottom left) from the next frame on.</summary>
+    public void MovePointer(Vector2 screen) => pointer = screen;
+
+    /// <summary>Puts the pointer on the object (its widget rectangle or its collider), presses for one frame and releases on the next.</summary>
+    public void Tap(GameObject target)
+    {
+        MovePointer(ScreenPointOf(target));
+        PressAndRelease();
+    }
+
+    public void Click(UIButton button)
+    {
+        var rt = button.GetComponent<RectTransform>() ?? throw new InvalidOperationException($"Button '{button.gameObject.name}' has no rectangle to click.");
+        MovePointer(rt.ScreenRect.center);
+        PressAndRelease();
+    }
+
+    /// <summary>The window loses focus.</summary>
+    public void Pause() => Scene.SetFocus(false);
+
+    public void Resume() => Scene.SetFocus(true);
+
+    public void Dispose()
+    {
+        Input.Reset();
+        Preferences.Unload();
+        Log.FilePath = null;
+        EngineClock.Current = new SystemClock();
+        if (Scene.Active == Scene) Scene.Active = null;
+        if (!ownsDataDir) return;
+        try
+        {
+            if (Directory.Exists(dataDir)) Directory.Delete(dataDir, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A leftover temporary directory harms no later test.
+        }
+    }
+
+    private void PressAndRelease()
+    {
+        Hold();
+        Step();
+        Release();
+        Step();
+    }
+
+    private static Vector2 ScreenPointOf(GameObject target)
+    {
+        var rt = target.GetComponent<RectTransform>();
+        if (rt != null) return rt.ScreenRect.center;
+
+        var collider = target.GetComponent<Collider>() ?? throw new InvalidOperationException($"'{target.name}' has neither a widget rectangle nor a collider to tap.");
+        var cam = Camera.main ?? throw new InvalidOperationException("No main camera to tap through.");
+        var screen = cam.WorldToScreenPoint(collider.WorldBounds().center);
+        if (screen.Z <= 0) throw new InvalidOperationException($"'{target.name}' is behind the main camera.");
+        return new Vector2(screen.X, screen.Y);
+    }
+}
