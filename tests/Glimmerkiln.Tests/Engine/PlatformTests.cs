@@ -1,0 +1,105 @@
+using System.Text.Json;
+using Glimmerkiln.Engine;
+
+namespace Glimmerkiln.Tests.Engine;
+
+[Collection("Scene")]
+public sealed class PlatformTests
+{
+    [Fact]
+    public void Preferences_survive_a_restart()
+    {
+        using var host = new TestHost(_ => { });
+        Preferences.SetInt("Vibration", 0);
+        Preferences.SetString("InstallTimeStamp", "2026-01-01T12:00:00Z");
+        Preferences.SetInt("GDPRConsentRevoked", 1);
+        Preferences.DeleteKey("GDPRConsentRevoked");
+
+        Preferences.Unload();
+
+        Assert.Equal(0, Preferences.GetInt("Vibration", 1));
+        Assert.Equal("2026-01-01T12:00:00Z", Preferences.GetString("InstallTimeStamp"));
+        Assert.False(Preferences.HasKey("GDPRConsentRevoked"));
+        Assert.Equal(5, Preferences.GetInt("GDPRConsentRevoked", 5));
+        Assert.Empty(Log.Recent);
+    }
+
+    [Theory]
+    [InlineData("{\"Vibration\": 0,")]
+    [InlineData("[1, 2, 3]")]
+    [InlineData("null")]
+    [InlineData("\u0000\u0001garbage")]
+    public void Damaged_preferences_give_the_defaults_with_one_warning_and_are_rewritten_at_the_next_change(string damaged)
+    {
+        using var host = new TestHost(_ => { });
+        var file = Path.Combine(Paths.PersistentData, Preferences.FileName);
+        File.WriteAllText(file, damaged);
+        Preferences.Unload();
+
+        Assert.Equal(1, Preferences.GetInt("Vibration", 1));
+        Assert.Equal("", Preferences.GetString("InstallTimeStamp"));
+        Assert.False(Preferences.HasKey("Vibration"));
+        Assert.Single(Log.Recent);
+
+        Preferences.SetInt("Vibration", 0);
+        using (var doc = JsonDocument.Parse(File.ReadAllText(file)))
+            Assert.Equal(0, doc.RootElement.GetProperty("Vibration").GetInt32());
+        Preferences.Unload();
+        Assert.Equal(0, Preferences.GetInt("Vibration", 1));
+        Assert.Single(Log.Recent);
+    }
+
+    [Fact]
+    public void Png_keeps_all_four_channels_and_the_bottom_row_at_the_bottom()
+    {
+        var tex = new Texture2D(3, 2);
+        var colors = new Color32[]
+        {
+            new(255, 0, 0, 255), new(0, 255, 0, 128), new(0, 0, 255, 0),
+            new(10, 20, 30, 40), new(200, 100, 50, 1), new(255, 255, 255, 254),
+        };
+        tex.SetPixels32(colors);
+
+        var png = tex.EncodeToPng();
+        Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, png[..4]);
+
+        var back = new Texture2D(1, 1);
+        Assert.True(back.LoadImage(png));
+        Assert.Equal((3, 2), (back.width, back.height));
+        Assert.Equal(colors, back.GetPixels32());
+        Assert.False(back.LoadImage([1, 2, 3, 4]));
+        Assert.Equal((3, 2), (back.width, back.height));
+    }
+
+    [Theory]
+    [InlineData("https://example.com/privacy", true)]
+    [InlineData("http://example.com", true)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("mailto:someone@example.com", false)]
+    [InlineData("example.com", false)]
+    [InlineData("", false)]
+    public void OpenUrl_opens_only_web_addresses_and_warns_about_the_rest(string address, bool opens)
+    {
+        using var host = new TestHost(_ => { });
+        var previous = Application.UrlOpener;
+        var opener = new RecordingOpener();
+        Application.UrlOpener = opener;
+        try
+        {
+            Assert.Equal(opens, Application.OpenUrl(address));
+            Assert.Equal(opens ? 1 : 0, opener.opened.Count);
+            Assert.Equal(opens ? 0 : 1, Log.Recent.Count);
+        }
+        finally
+        {
+            Application.UrlOpener = previous;
+        }
+    }
+
+    private sealed class RecordingOpener : IUrlOpener
+    {
+        public readonly List<Uri> opened = new();
+        public void Open(Uri address) => opened.Add(address);
+    }
+}
