@@ -29,6 +29,7 @@ public sealed class TestHost : IDisposable
         Log.EchoToStderr = false;
         Application.ResetQuit();
         Preferences.Unload();
+        RichLabel.Measurer = new ApproximateTextMeasurer();
 
         Clock = new FakeClock(utcNow ?? new DateTime(2026, 1, 1, 12, 0, 0, DateTimeKind.Utc));
         EngineClock.Current = Clock;

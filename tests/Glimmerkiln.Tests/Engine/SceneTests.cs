@@ -152,4 +152,50 @@ public sealed class SceneTests
         Assert.NotEmpty(copyTip.gameObject.GetComponent<Trail>()!.Points);
         Assert.Empty(templateTip.gameObject.GetComponent<Trail>()!.Points);
     }
+
+    private sealed class TapCounter : Component
+    {
+        public int taps;
+
+        protected internal override void OnMouseUpAsButton() => taps++;
+    }
+
+    [Fact]
+    public void Tap_reaches_the_collider_under_the_pointer_and_click_the_button_but_a_press_dragged_off_does_neither()
+    {
+        TapCounter ball = null!;
+        UIButton button = null!;
+        int clicks = 0;
+        using var host = new TestHost(_ =>
+        {
+            var cam = new GameObject("Camera").AddComponent<Camera>();
+            cam.isMain = true;
+            var go = new GameObject("Ball");
+            go.transform.position = new Vector3(0.5f, -0.5f, 4);
+            go.AddComponent<SphereCollider>().radius = 0.3f;
+            ball = go.AddComponent<TapCounter>();
+
+            var canvas = new GameObject("Canvas");
+            canvas.AddComponent<Canvas>();
+            var b = new GameObject("Start");
+            b.transform.SetParent(canvas.transform, false);
+            var rt = b.AddComponent<RectTransform>();
+            rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 0.9f);
+            rt.sizeDelta = new Vector2(300, 120);
+            button = b.AddComponent<UIButton>();
+            button.onClick += () => clicks++;
+        });
+
+        host.Tap(ball.gameObject);
+        host.Click(button);
+        Assert.Equal((1, 1), (ball.taps, clicks));
+
+        host.MovePointer(button.GetComponent<RectTransform>()!.ScreenRect.center);
+        host.Hold();
+        host.Step();
+        host.MovePointer(new Vector2(10, 10));
+        host.Release();
+        host.Step();
+        Assert.Equal((1, 1), (ball.taps, clicks));
+    }
 }
