@@ -45,15 +45,15 @@ public static class ToolsBuilder
     // The torch is held below the pointer; the nozzle bends up so the flame meets the glass under the pointer.
     private const float NozzleTilt = -36f;
 
-    private static readonly Color[] sandColors =
+    private static readonly Color[] SandColors =
     {
         new(0.86f, 0.74f, 0.5f),
         new(0.8f, 0.66f, 0.42f),
         new(0.92f, 0.8f, 0.58f),
     };
-    private static readonly Color woodColor = new(0.5f, 0.33f, 0.2f);
-    private static readonly Color ironColor = new(0.34f, 0.35f, 0.38f);
-    private static readonly Color brassColor = new(0.78f, 0.62f, 0.3f);
+    private static readonly Color WoodColor = new(0.5f, 0.33f, 0.2f);
+    private static readonly Color IronColor = new(0.34f, 0.35f, 0.38f);
+    private static readonly Color BrassColor = new(0.78f, 0.62f, 0.3f);
 
     public static ShovelAnim BuildShovel(Scene scene, ShovelPlacement placement)
     {
@@ -62,8 +62,8 @@ public static class ToolsBuilder
 
         var arm = new GameObject(scene, "ShovelArm");
         arm.transform.SetParent(root.transform, false);
-        SceneKit.Shape(scene, "Blade", SceneKit.Cube, SceneKit.Lit(ironColor), Vector3.Zero, new Vector3(0.28f, 0.025f, 0.32f), arm.transform);
-        var handle = SceneKit.Shape(scene, "Handle", SceneKit.Cylinder, SceneKit.Lit(woodColor), new Vector3(0, 0.09f, -0.62f), new Vector3(0.04f, 0.04f, 0.95f), arm.transform);
+        SceneKit.Shape(scene, "Blade", SceneKit.Cube, SceneKit.Lit(IronColor), Vector3.Zero, new Vector3(0.28f, 0.025f, 0.32f), arm.transform);
+        var handle = SceneKit.Shape(scene, "Handle", SceneKit.Cylinder, SceneKit.Lit(WoodColor), new Vector3(0, 0.09f, -0.62f), new Vector3(0.04f, 0.04f, 0.95f), arm.transform);
         handle.transform.localRotation = MathUtil.AngleAxis(-10f, Vector3.UnitX);
 
         var load = new GameObject(scene, "SandLoad");
@@ -71,9 +71,9 @@ public static class ToolsBuilder
         load.transform.localPosition = new Vector3(0, 0.02f, 0.01f);
         var piles = new[]
         {
-            SceneKit.Shape(scene, "SandPileLow", SceneKit.Sphere, SceneKit.Lit(sandColors[0]), Vector3.Zero, new Vector3(0.24f, 0.07f, 0.26f), load.transform),
-            SceneKit.Shape(scene, "SandPileHeaped", SceneKit.Sphere, SceneKit.Lit(sandColors[1]), new Vector3(0, 0.02f, 0.02f), new Vector3(0.2f, 0.12f, 0.22f), load.transform),
-            SceneKit.Shape(scene, "SandPileLumpy", SceneKit.Cube, SceneKit.Lit(sandColors[2]), new Vector3(0.02f, 0.01f, -0.02f), new Vector3(0.2f, 0.06f, 0.2f), load.transform),
+            SceneKit.Shape(scene, "SandPileLow", SceneKit.Sphere, SceneKit.Lit(SandColors[0]), Vector3.Zero, new Vector3(0.24f, 0.07f, 0.26f), load.transform),
+            SceneKit.Shape(scene, "SandPileHeaped", SceneKit.Sphere, SceneKit.Lit(SandColors[1]), new Vector3(0, 0.02f, 0.02f), new Vector3(0.2f, 0.12f, 0.22f), load.transform),
+            SceneKit.Shape(scene, "SandPileLumpy", SceneKit.Cube, SceneKit.Lit(SandColors[2]), new Vector3(0.02f, 0.01f, -0.02f), new Vector3(0.2f, 0.06f, 0.2f), load.transform),
         };
         for (int i = 1; i < piles.Length; i++) piles[i].SetActive(false);
 
@@ -84,8 +84,8 @@ public static class ToolsBuilder
         sand.startSize = 0.015f;
         sand.spread = 25f;
         sand.gravity = new Vector3(0, -4f, 0);
-        sand.startColor = sandColors[0];
-        sand.endColor = sandColors[1] with { a = 0 };
+        sand.startColor = SandColors[0];
+        sand.endColor = SandColors[1] with { a = 0 };
 
         // Grains that spill off the heaped load while it is carried; the stroke sets how many.
         var subSand = Emitter(scene, "ShovelSubSand", load.transform, Vector3.Zero, Quaternion.Identity);
@@ -96,8 +96,8 @@ public static class ToolsBuilder
         subSand.startSpeed = 0.1f;
         subSand.startSize = 0.01f;
         subSand.gravity = new Vector3(0, -3f, 0);
-        subSand.startColor = sandColors[2];
-        subSand.endColor = sandColors[2] with { a = 0 };
+        subSand.startColor = SandColors[2];
+        subSand.endColor = SandColors[2] with { a = 0 };
         subSand.playOnAwake = true;
 
         var inward = Horizontal(placement.furnaceMouth - placement.rest);
@@ -111,7 +111,7 @@ public static class ToolsBuilder
         dump.startSize = 0.02f;
         dump.spread = 30f;
         dump.gravity = new Vector3(0, -3f, 0);
-        dump.startColor = sandColors[1];
+        dump.startColor = SandColors[1];
         dump.endColor = new Color(1f, 0.55f, 0.15f, 0);
 
         var animator = root.AddComponent<Animator>();
@@ -177,9 +177,9 @@ public static class ToolsBuilder
         go.transform.SetPositionAndRotation(position, rotation);
         // The shaft runs back from just past the rod's origin, so a ball hung ahead of the origin sits on its tip.
         var shaftCentre = new Vector3(0, 0, settings.tipReach - settings.length / 2);
-        SceneKit.Shape(scene, "RodShaft", SceneKit.Cylinder, SceneKit.Lit(ironColor), shaftCentre,
+        SceneKit.Shape(scene, "RodShaft", SceneKit.Cylinder, SceneKit.Lit(IronColor), shaftCentre,
             new Vector3(settings.thickness, settings.thickness, settings.length), go.transform);
-        SceneKit.Shape(scene, "RodGrip", SceneKit.Cylinder, SceneKit.Lit(woodColor), new Vector3(0, 0, settings.tipReach - settings.length + 0.15f),
+        SceneKit.Shape(scene, "RodGrip", SceneKit.Cylinder, SceneKit.Lit(WoodColor), new Vector3(0, 0, settings.tipReach - settings.length + 0.15f),
             new Vector3(settings.thickness * 2.2f, settings.thickness * 2.2f, 0.3f), go.transform);
         var rod = go.AddComponent<GlassBlowingRod>();
         rod.moveLineRadius = settings.moveLineRadius;
@@ -192,10 +192,10 @@ public static class ToolsBuilder
         var go = new GameObject(scene, "Blowtorch");
         go.transform.SetPositionAndRotation(position, rotation);
         SceneKit.Shape(scene, "TorchBody", SceneKit.Cylinder, SceneKit.Lit(new Color(0.75f, 0.12f, 0.1f)), new Vector3(0, -0.02f, -0.12f), new Vector3(0.07f, 0.07f, 0.22f), go.transform);
-        SceneKit.Shape(scene, "TorchValve", SceneKit.Cube, SceneKit.Lit(brassColor), new Vector3(0, 0.03f, 0.01f), new Vector3(0.03f, 0.03f, 0.04f), go.transform);
+        SceneKit.Shape(scene, "TorchValve", SceneKit.Cube, SceneKit.Lit(BrassColor), new Vector3(0, 0.03f, 0.01f), new Vector3(0.03f, 0.03f, 0.04f), go.transform);
 
         var bend = SceneKit.Marker(scene, "TorchBend", new Vector3(0, 0, 0.02f), MathUtil.AngleAxis(NozzleTilt, Vector3.UnitX), go.transform);
-        SceneKit.Shape(scene, "TorchNozzle", SceneKit.Cylinder, SceneKit.Lit(brassColor), new Vector3(0, 0, 0.06f), new Vector3(0.022f, 0.022f, 0.12f), bend.transform);
+        SceneKit.Shape(scene, "TorchNozzle", SceneKit.Cylinder, SceneKit.Lit(BrassColor), new Vector3(0, 0, 0.06f), new Vector3(0.022f, 0.022f, 0.12f), bend.transform);
         var nozzle = SceneKit.Marker(scene, "TorchRaycastPosition", new Vector3(0, 0, 0.12f), Quaternion.Identity, bend.transform);
 
         var flame = Emitter(scene, "TorchFlame", nozzle.transform, Vector3.Zero, Quaternion.Identity);

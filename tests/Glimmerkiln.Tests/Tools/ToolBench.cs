@@ -10,7 +10,7 @@ internal static class ToolBench
 {
     public static TestHost Host(Action<Scene> build, int seed = 1) => new(scene =>
     {
-        Workshop.Workshop.ResetClassState();
+        Workshop.WorkshopBuilder.ResetClassState();
         build(scene);
     }, seed);
 
