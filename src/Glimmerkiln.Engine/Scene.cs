@@ -78,7 +78,7 @@ public sealed class Scene
 
         GameTime += dt;
         RunTimers();
-        ForEachLive(c => { if (c is IPlayback p) p.Advance(dt); });
+        AdvancePlayback(dt);
 
         FlushDestroyed();
     }
@@ -233,6 +233,17 @@ public sealed class Scene
         {
             var c = components[i];
             if (c.started && IsLive(c)) call(c);
+        }
+    }
+
+    // A loop of its own: a lambda capturing dt would allocate every frame.
+    private void AdvancePlayback(float dt)
+    {
+        int count = components.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = components[i];
+            if (c is IPlayback p && c.started && IsLive(c)) p.Advance(dt);
         }
     }
 
