@@ -1,0 +1,178 @@
+using System.Globalization;
+using Glimmerkiln.Engine;
+using SaveManager;
+
+/// <summary>
+/// The game's root: runs the start-up sequence, owns money and level, earns the shelves' income every frame
+/// and for the time away, and saves every five seconds.
+/// </summary>
+public sealed class Master : Component
+{
+    public const string saveFileName = "glimmerkiln.vbsv";
+    public const string InstallTimeStampKey = "InstallTimeStamp";
+    private const float SaveInterval = 5f;
+    private const double ShortPauseSeconds = 300;
+
+    public static Master? instance;
+    public static bool SkipNextSave;
+    public static bool Loading;
+    public static bool SuspendSave;
+    public static bool Tutorial;
+    public static bool SaveLoaded;
+    public static bool Initialized;
+    public static double ValueToMoneyConversion = 0.1;
+
+    public DateTime pauseStamp;
+    public long level = 1;
+    public double money;
+    public double lastAwayTimeEarnings;
+
+    protected override void Awake()
+    {
+        if (instance != null && instance != this) { Destroy(gameObject); return; }
+        instance = this;
+    }
+
+    protected override void Start()
+    {
+        Loading = true;
+        try
+        {
+            AppsFlyerHandler.Init();
+            FacebookHandler.Init();
+            Vibrator.VibrationStopwatch.Start();
+            ColorMaterialDatabase.instance!.PopulateNameDictionary();
+            ColorMaterialDatabase.instance.RefreshHighestValue();
+            LoadGame(false);
+            GameStageHandler.instance!.Initialize();
+            UIHandler.instance!.Initialize();
+            InvokeRepeating(SaveTick, SaveInterval, SaveInterval);
+        }
+        catch (Exception e)
+        {
+            string error = e.Message + "\n" + e.StackTrace;
+            FacebookHandler.LogEvent("Startup Error", 1, new Dictionary<string, object> { ["error"] = error });
+            Log.Warning(error);
+        }
+        Loading = false;
+        Initialized = true;
+        AppsFlyerHandler.SendLoginEvent();
+    }
+
+    protected override void Update() => AddMoney(GetMoneyPerSec() * Time.deltaTime);
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (paused)
+        {
+            pauseStamp = Clock.UtcNow;
+            return;
+        }
+        if (pauseStamp != default) AwayTimeEarnings(pauseStamp, true);
+        pauseStamp = default;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    internal static void ResetStatics()
+    {
+        instance = null;
+        SkipNextSave = false;
+        Loading = false;
+        SuspendSave = false;
+        Tutorial = false;
+        SaveLoaded = false;
+        Initialized = false;
+        ValueToMoneyConversion = 0.1;
+    }
+
+    /// <summary>Adds to the money unless the sum would fall below zero or is not a number.</summary>
+    public bool AddMoney(double amount)
+    {
+        double sum = money + amount;
+        if (double.IsNaN(sum) || sum < 0) return false;
+        money = sum;
+        UIHandler.instance?.UpdateMoneyText(money);
+        return true;
+    }
+
+    public double GetMoneyPerSec() => (ShelfSystem.instance?.currentTotalValue ?? 0) * ValueToMoneyConversion;
+
+    public void AdvanceLevel()
+    {
+        level++;
+        UIHandler.instance?.UpdateLevelText(level);
+        FacebookHandler.LogEvent("Level Achieved", 1, new Dictionary<string, object> { ["Level"] = level });
+    }
+
+    public void SaveGame()
+    {
+        try
+        {
+            var data = new PlayerData(Clock.UtcNow, money, level, ShelfSystem.instance!.sculptures);
+            DataSerialization.BinarySave(saveFileName, data);
+        }
+        catch (Exception e)
+        {
+            Log.Warning("The game could not be saved: " + e.Message);
+        }
+    }
+
+    public static bool SaveFileExists() => DataSerialization.FileExists(saveFileName);
+
+    /// <summary>Deletes the save and quits; the backup stays, so the next start loads the save before it.</summary>
+    public void DeleteSave()
+    {
+        DataSerialization.DeleteFile(saveFileName);
+        Application.Quit();
+    }
+
+    internal void LoadGame(bool fromBackup)
+    {
+        var data = DataSerialization.BinaryLoad(saveFileName, fromBackup);
+        if (data != null)
+        {
+            SaveLoaded = true;
+            money = data.money;
+            level = data.level;
+            ShelfSystem.instance!.SetShelfSize(4);
+            ShelfSystem.instance.LoadSculptures(data.sculptures);
+            // Income per second depends on the refreshed shelves, so this comes last.
+            AwayTimeEarnings(data.timestamp, false);
+            return;
+        }
+        if (!fromBackup && DataSerialization.FileBackupExists(saveFileName))
+        {
+            LoadGame(true);
+            return;
+        }
+        SaveLoaded = false;
+        SuspendSave = true;
+        Tutorial = true;
+        if (string.IsNullOrEmpty(Preferences.GetString(InstallTimeStampKey, "")))
+            Preferences.SetString(InstallTimeStampKey, Clock.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss.fffffff'Z'", CultureInfo.InvariantCulture));
+    }
+
+    internal void SaveTick()
+    {
+        if (SkipNextSave)
+        {
+            SkipNextSave = false;
+            return;
+        }
+        if (SuspendSave) return;
+        SaveGame();
+    }
+
+    internal void AwayTimeEarnings(DateTime timeStamp, bool fromPause)
+    {
+        double elapsed = (Clock.UtcNow - timeStamp).TotalSeconds;
+        double earnings = elapsed * GetMoneyPerSec();
+        if (!(earnings > 0)) return;
+        AddMoney(earnings);
+        if (elapsed > ShortPauseSeconds || !fromPause) lastAwayTimeEarnings = earnings;
+    }
+}

@@ -1,0 +1,136 @@
+using System.Globalization;
+using System.Text;
+using GlassClasses;
+using Glimmerkiln.Engine;
+
+/// <summary>The HUD: money, income and level labels, the hint line, the item panels and the vibration switch.</summary>
+public sealed class UIHandler : Component
+{
+    public const string VibrationKey = "Vibration";
+
+    public static UIHandler? instance;
+    public static bool BlockingMenuOpen;
+    public static bool VibrationOn = true;
+
+    public UIButton startBlowButton = null!;
+    public RichLabel moneyText = null!;
+    public RichLabel moneyPerSecText = null!;
+    public RichLabel levelText = null!;
+    public GameObject patternCamDisplay = null!;
+    public GameObject finishedItemInfo = null!;
+    public UIImage finishedItemStarsFill = null!;
+    public RichLabel finishedItemMaterialPercentText = null!;
+    public RichLabel finishedItemQualityText = null!;
+    public RichLabel finishedItemValueText = null!;
+    public GameObject finishedItemNextButton = null!;
+    public GameObject storeItemInfo = null!;
+    public RichLabel vibrationToggleButtonText = null!;
+    public RichLabel roundEndTutorialText = null!;
+    public UIButton shapeForceNextButton = null!;
+
+    /// <summary>Whether the hint line pulses; the pulsing effect reads it.</summary>
+    public bool roundEndTextPulse;
+
+    protected override void Awake()
+    {
+        if (instance != null && instance != this) { Destroy(gameObject); return; }
+        instance = this;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    internal static void ResetStatics()
+    {
+        instance = null;
+        BlockingMenuOpen = false;
+        VibrationOn = true;
+    }
+
+    public void Initialize()
+    {
+        var master = Master.instance!;
+        UpdateMoneyText(master.money);
+        UpdateLevelText(master.level);
+        RefreshVibrationToggleStatus();
+    }
+
+    public void UpdateMoneyText(double money) => moneyText.text = "<sprite=0>" + Amount(money);
+
+    public void UpdateMoneyPerSecText(double perSec) => moneyPerSecText.text = Amount(perSec) + "/sec";
+
+    public void UpdateLevelText(long level) => levelText.text = "Lvl " + level.ToString("n0", CultureInfo.CurrentCulture);
+
+    public void SetRoundEndTutorialText(string message, bool pulse)
+    {
+        roundEndTutorialText.text = message;
+        roundEndTextPulse = pulse;
+    }
+
+    public void ShowPatternCamDisplay() => patternCamDisplay.SetActive(true);
+
+    public void HidePatternCamDisplay() => patternCamDisplay.SetActive(false);
+
+    /// <summary>How valuable the piece's materials are on average against the most valuable one.</summary>
+    public float GetStarValueMultiplier(Sculpture sculpture)
+    {
+        int n = sculpture.colorMaterials.Count;
+        if (n == 0 || ColorMaterialDatabase.HighestValueMaterial == 0) return 0f;
+        return (float)(sculpture.value / n / ColorMaterialDatabase.HighestValueMaterial);
+    }
+
+    public void DisplayFinishedItemUI(Sculpture sculpture)
+    {
+        finishedItemInfo.SetActive(true);
+        finishedItemStarsFill.fillAmount = StarFill(sculpture);
+
+        var lines = new StringBuilder();
+        var composition = sculpture.GetComposition();
+        for (int i = 0; i < composition.Count; i++)
+        {
+            var (material, share) = composition.GetAt(i);
+            if (i > 0) lines.Append('\n');
+            lines.Append(material.name).Append(": ").Append((share * 100).ToString("n1", CultureInfo.CurrentCulture)).Append('%');
+        }
+        finishedItemMaterialPercentText.text = lines.ToString();
+        finishedItemQualityText.text = QualityText(sculpture);
+        finishedItemValueText.text = "<sprite=0>" + Amount(sculpture.GetFinalValue() * Master.ValueToMoneyConversion) + "/sec";
+        finishedItemNextButton.SetActive(true);
+    }
+
+    public void HideFinishedItemUI()
+    {
+        finishedItemInfo.SetActive(false);
+        finishedItemNextButton.SetActive(false);
+    }
+
+    public void HideStoreItemUI()
+    {
+        BlockingMenuOpen = false;
+        storeItemInfo.SetActive(false);
+    }
+
+    public void ToggleVibration()
+    {
+        int v = Preferences.GetInt(VibrationKey, 1);
+        Preferences.SetInt(VibrationKey, v == 1 ? 0 : 1);
+        RefreshVibrationToggleStatus();
+    }
+
+    public void RefreshVibrationToggleStatus()
+    {
+        VibrationOn = Preferences.GetInt(VibrationKey, 1) == 1;
+        vibrationToggleButtonText.text = "Vibrations: " + (VibrationOn ? "On" : "Off");
+    }
+
+    private float StarFill(Sculpture s) => 0.2f * s.GetBlowScore() + 0.2f * s.GetShapeScore() + 0.6f * GetStarValueMultiplier(s);
+
+    private static string QualityText(Sculpture s) =>
+        "Shape Quality: " + (s.GetShapeScore() * 100).ToString("n0", CultureInfo.CurrentCulture) +
+        "%\nInflate Quality: " + (s.GetBlowScore() * 100).ToString("n0", CultureInfo.CurrentCulture) + "%";
+
+    // Plain grouped figures until the short big-number form is in.
+    private static string Amount(double value) => value.ToString(value < 100 ? "n2" : "n0", CultureInfo.CurrentCulture);
+}

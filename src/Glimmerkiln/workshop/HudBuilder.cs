@@ -1,0 +1,111 @@
+using System.Numerics;
+using Glimmerkiln.Engine;
+using Color = Glimmerkiln.Engine.Color;
+
+namespace Glimmerkiln.Workshop;
+
+/// <summary>The HUD on the 1080 x 1920 reference canvas: labels, buttons, the pattern view and the item panels.</summary>
+public static class HudBuilder
+{
+    private static readonly Color PanelColor = new(0.08f, 0.07f, 0.1f, 0.82f);
+    private static readonly Color ButtonColor = new(0.98f, 0.55f, 0.18f, 1f);
+    private static readonly Color Gold = new(1f, 0.82f, 0.25f, 1f);
+
+    public static UIHandler Build(Scene scene, RenderTexture patternImage)
+    {
+        var canvas = new GameObject(scene, "HUD");
+        canvas.AddComponent<Canvas>();
+        var root = canvas.AddComponent<RectTransform>();
+        root.Stretch();
+        var ui = canvas.AddComponent<UIHandler>();
+
+        ui.moneyText = Label(scene, "Money", root.transform, new Vector2(0, 1), new Vector2(40, -40), new Vector2(640, 110), 84, TextAlignment.Left, pivot: new Vector2(0, 1));
+        ui.moneyPerSecText = Label(scene, "MoneyPerSec", root.transform, new Vector2(0, 1), new Vector2(40, -150), new Vector2(640, 70), 52, TextAlignment.Left, pivot: new Vector2(0, 1));
+        ui.levelText = Label(scene, "Level", root.transform, new Vector2(1, 1), new Vector2(-40, -40), new Vector2(400, 100), 72, TextAlignment.Right, pivot: new Vector2(1, 1));
+        ui.roundEndTutorialText = Label(scene, "RoundEndTutorialText", root.transform, new Vector2(0.5f, 0.78f), Vector2.Zero, new Vector2(1000, 220), 62, TextAlignment.Center);
+        ui.moneyText.text = "<sprite=0>0";
+        ui.levelText.text = "Lvl 1";
+
+        ui.startBlowButton = Button(scene, "StartBlowButton", root.transform, new Vector2(0.5f, 0), new Vector2(0, 230), new Vector2(620, 190), "Start");
+        ui.startBlowButton.gameObject.SetActive(false);
+        ui.shapeForceNextButton = Button(scene, "ShapeForceNextButton", root.transform, new Vector2(1, 0), new Vector2(-250, 200), new Vector2(380, 160), "Next");
+        ui.shapeForceNextButton.gameObject.SetActive(false);
+
+        var pattern = Image(scene, "PatternCamDisplay", root.transform, new Vector2(1, 1), new Vector2(-40, -260), new Vector2(420, 420), PanelColor, "rounded", pivot: new Vector2(1, 1));
+        var picture = Image(scene, "PatternCamRenderTexture", pattern.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(380, 380), Color.White, null);
+        picture.GetComponent<UIImage>()!.renderTexture = patternImage;
+        picture.GetComponent<RectTransform>()!.Stretch(20, 20, 20, 20);
+        ui.patternCamDisplay = pattern;
+        pattern.SetActive(false);
+
+        BuildFinishedItemPanel(scene, root.transform, ui);
+
+        ui.storeItemInfo = Image(scene, "StoreItemInfo", root.transform, new Vector2(0.5f, 0.3f), Vector2.Zero, new Vector2(900, 600), PanelColor, "rounded");
+        ui.storeItemInfo.SetActive(false);
+
+        var settings = new GameObject(scene, "SettingsMenu");
+        settings.transform.SetParent(root.transform, false);
+        settings.AddComponent<RectTransform>().Stretch();
+        ui.vibrationToggleButtonText = Label(scene, "VibrationToggleText", settings.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 100), 56, TextAlignment.Center);
+        settings.SetActive(false);
+        return ui;
+    }
+
+    private static void BuildFinishedItemPanel(Scene scene, Transform root, UIHandler ui)
+    {
+        var panel = Image(scene, "FinishedItemInfo", root, new Vector2(0.5f, 0), new Vector2(0, 380), new Vector2(960, 700), PanelColor, "rounded", pivot: new Vector2(0.5f, 0));
+        var starsBack = Image(scene, "StarsBack", panel.transform, new Vector2(0.5f, 1), new Vector2(0, -50), new Vector2(600, 90), new Color(0.3f, 0.3f, 0.34f, 1), "rounded", pivot: new Vector2(0.5f, 1));
+        var fill = Image(scene, "StarsFill", starsBack.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 90), Gold, "rounded");
+        fill.GetComponent<RectTransform>()!.Stretch();
+        ui.finishedItemStarsFill = fill.GetComponent<UIImage>()!;
+        ui.finishedItemMaterialPercentText = Label(scene, "MaterialPercent", panel.transform, new Vector2(0.27f, 0.5f), new Vector2(0, 10), new Vector2(480, 420), 40, TextAlignment.Left);
+        ui.finishedItemQualityText = Label(scene, "Quality", panel.transform, new Vector2(0.75f, 0.58f), Vector2.Zero, new Vector2(440, 160), 42, TextAlignment.Center);
+        ui.finishedItemValueText = Label(scene, "Value", panel.transform, new Vector2(0.75f, 0.33f), Vector2.Zero, new Vector2(440, 100), 56, TextAlignment.Center);
+        ui.finishedItemInfo = panel;
+        panel.SetActive(false);
+
+        var next = Button(scene, "FinishedItemNextButton", root, new Vector2(0.5f, 0), new Vector2(0, 220), new Vector2(560, 170), "Next");
+        ui.finishedItemNextButton = next.gameObject;
+        next.gameObject.SetActive(false);
+    }
+
+    public static RichLabel Label(Scene scene, string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, float fontSize, TextAlignment alignment, Vector2? pivot = null)
+    {
+        var go = new GameObject(scene, name);
+        go.transform.SetParent(parent, false);
+        var rt = go.AddComponent<RectTransform>();
+        rt.anchorMin = rt.anchorMax = anchor;
+        rt.pivot = pivot ?? new Vector2(0.5f, 0.5f);
+        rt.anchoredPosition = position;
+        rt.sizeDelta = size;
+        var label = go.AddComponent<RichLabel>();
+        label.fontSize = fontSize;
+        label.alignment = alignment;
+        return label;
+    }
+
+    public static GameObject Image(Scene scene, string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, Color color, string? sprite, Vector2? pivot = null)
+    {
+        var go = new GameObject(scene, name);
+        go.transform.SetParent(parent, false);
+        var rt = go.AddComponent<RectTransform>();
+        rt.anchorMin = rt.anchorMax = anchor;
+        rt.pivot = pivot ?? new Vector2(0.5f, 0.5f);
+        rt.anchoredPosition = position;
+        rt.sizeDelta = size;
+        var image = go.AddComponent<UIImage>();
+        image.color = color;
+        image.sprite = sprite;
+        return go;
+    }
+
+    private static UIButton Button(Scene scene, string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, string caption)
+    {
+        var go = Image(scene, name, parent, anchor, position, size, ButtonColor, "rounded");
+        var button = go.AddComponent<UIButton>();
+        var label = Label(scene, name + "Label", go.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, size, size.Y * 0.42f, TextAlignment.Center);
+        label.GetComponent<RectTransform>()!.Stretch();
+        label.text = caption;
+        return button;
+    }
+}

@@ -1,0 +1,62 @@
+using System.Numerics;
+using Glimmerkiln.Engine;
+using Color = Glimmerkiln.Engine.Color;
+
+namespace Glimmerkiln.Workshop;
+
+/// <summary>
+/// The shelves: one shelf of two slots that the shelf system copies upward, and the template of a shelved
+/// sculpture. The shelf system's forward axis points up, so each copied shelf stands two units higher, and a
+/// slot's forward axis is up too, so a sculpture stands on its ring axis like a vase.
+/// </summary>
+public static class ShelvesBuilder
+{
+    public const float SlotSpacing = 0.8f;
+    private static readonly Color BoardColor = new(0.5f, 0.33f, 0.2f);
+
+    public static (ShelfSystem system, GameObject storedPrefab) Build(Scene scene)
+    {
+        var root = new GameObject(scene, "Shelves");
+        root.transform.position = Stations.ShelvesPosition;
+        root.transform.rotation = MathUtil.LookRotation(Vector3.UnitY, -Vector3.UnitZ);
+        var system = root.AddComponent<ShelfSystem>();
+
+        var shelfObject = new GameObject(scene, "Shelf");
+        shelfObject.transform.SetParent(root.transform, false);
+        var shelf = shelfObject.AddComponent<Shelf>();
+        // Shelf space: x along the board, y toward the back wall, z up.
+        SceneKit.Shape(scene, "Board", SceneKit.Cube, SceneKit.Lit(BoardColor), new Vector3(0, 0, -0.05f), new Vector3(2.6f, 0.9f, 0.1f), shelfObject.transform);
+        SceneKit.Shape(scene, "Back", SceneKit.Cube, SceneKit.Lit(BoardColor * 0.8f), new Vector3(0, 0.5f, 0.9f), new Vector3(2.6f, 0.08f, 2f), shelfObject.transform);
+        shelf.slotOne = Slot(scene, "SlotOne", new Vector3(-SlotSpacing, 0, 0), shelfObject.transform);
+        shelf.slotTwo = Slot(scene, "SlotTwo", new Vector3(SlotSpacing, 0, 0), shelfObject.transform);
+        system.shelves.Add(shelf);
+
+        var coins = new GameObject(scene, "Coins");
+        coins.transform.SetParent(root.transform, false);
+        coins.transform.localPosition = new Vector3(0, -0.5f, 0.3f);
+        var coinEmitter = coins.AddComponent<ParticleEmitter>();
+        coinEmitter.rateOverTime = 0;
+        coinEmitter.spread = 35;
+        coinEmitter.startSpeed = 1.4f;
+        coinEmitter.startLifetime = 1.6f;
+        coinEmitter.startSize = 0.09f;
+        coinEmitter.gravity = new Vector3(0, -0.6f, 0);
+        coinEmitter.startColor = new Color(1f, 0.8f, 0.2f, 1f);
+        coinEmitter.endColor = new Color(1f, 0.75f, 0.15f, 0f);
+        coinEmitter.Play();
+        system.coinSystem = coinEmitter;
+
+        var prefab = SceneKit.Shape(scene, "StoredGlassBall", SceneKit.Sphere, new Material("GlassBall"), Vector3.Zero, Vector3.One);
+        var store = prefab.AddComponent<StoreGlassBall>();
+        store.meshRenderer = prefab.GetComponent<MeshRenderer>()!;
+        prefab.AddComponent<MeshCollider>().sharedMesh = SceneKit.Sphere;
+        prefab.SetActive(false);
+        return (system, prefab);
+    }
+
+    private static ShelfSlot Slot(Scene scene, string name, Vector3 position, Transform shelf)
+    {
+        var go = SceneKit.Marker(scene, name, position, Quaternion.Identity, shelf);
+        return go.AddComponent<ShelfSlot>();
+    }
+}

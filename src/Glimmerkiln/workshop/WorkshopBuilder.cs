@@ -1,0 +1,245 @@
+using System.Numerics;
+using GlassClasses;
+using Glimmerkiln.Engine;
+using Color = Glimmerkiln.Engine.Color;
+
+namespace Glimmerkiln.Workshop;
+
+/// <summary>The objects of the built workshop that tests and the desktop reach for.</summary>
+public sealed class WorkshopScene
+{
+    public Master master = null!;
+    public GameStageHandler stage = null!;
+    public CamTransitionController rig = null!;
+    public Camera mainCamera = null!;
+    public GlassBall ball = null!;
+    public ColorMaterialDatabase materials = null!;
+    public ShelfSystem shelves = null!;
+    public UIHandler hud = null!;
+    public ColorDropper dropper = null!;
+    public GlassBlowingRod rod = null!;
+    public Blowtorch torch = null!;
+    public ShovelAnim shovel = null!;
+    public Camera patternCamera = null!;
+}
+
+/// <summary>
+/// Builds the whole workshop in code, as an editor would: furnace and shovel, the drop line, the rod, the dotted
+/// circle, the tongs, the pattern camera, the torch, the show-off stand, the shelves, the seven camera stations
+/// and the HUD. Every tuning value the components take from the scene is set here.
+/// </summary>
+public static class WorkshopBuilder
+{
+    public const float DropLineRadius = 0.32f;
+    public const float DropFrequency = 0.55f;
+    public const float DropSpeed = 1.6f;
+    public const float RodMoveLineRadius = 0.5f;
+    public const float RodTelescopingLineRadius = 0.3f;
+    public const int PatternImageSize = 512;
+
+    private static readonly Color FloorColor = new(0.36f, 0.31f, 0.28f);
+    private static readonly Color BrickColor = new(0.45f, 0.2f, 0.14f);
+    private static readonly Color WoodColor = new(0.55f, 0.37f, 0.22f);
+    private static readonly Color SteelColor = new(0.62f, 0.64f, 0.68f);
+
+    /// <summary>Puts every class-level field of the game back to its first value, so each scene starts clean.</summary>
+    public static void ResetClassState()
+    {
+        Master.ResetStatics();
+        GameStageHandler.ResetStatics();
+        CamTransitionController.ResetStatics();
+        GlassBall.ResetStatics();
+        ColorMaterialDatabase.instance = null;
+        ColorMaterialDatabase.HighestValueMaterial = 0;
+        ShelfSystem.ResetStatics();
+        UIHandler.ResetStatics();
+        Vibrator.ResetStatics();
+        AppsFlyerHandler.ResetStatics();
+        AnalyticsOutbox.ResetStatics();
+        ColorDropper.ResetStatics();
+        GlassBlowingRod.ResetStatics();
+        Blowtorch.ResetStatics();
+    }
+
+    public static WorkshopScene Build(Scene scene, ColorMaterial[]? materialTable = null)
+    {
+        ResetClassState();
+        var w = new WorkshopScene();
+
+        BuildRoom(scene);
+        var patternImage = new RenderTexture(PatternImageSize, PatternImageSize);
+        w.hud = HudBuilder.Build(scene, patternImage);
+        BuildCamera(scene, w);
+        BuildBallAndPattern(scene, w, patternImage);
+        BuildTools(scene, w);
+        BuildStage(scene, w);
+        WireButtons(w);
+
+        // Created last, so every other component has started (the camera's station table among them)
+        // before the start-up sequence runs.
+        var controller = new GameObject(scene, "GameController");
+        w.materials = controller.AddComponent<ColorMaterialDatabase>();
+        w.materials.colorMaterials = materialTable ?? MaterialTable.Create();
+        w.master = controller.AddComponent<Master>();
+        return w;
+    }
+
+    private static void BuildRoom(Scene scene)
+    {
+        SceneKit.Shape(scene, "Floor", SceneKit.Cube, SceneKit.Lit(FloorColor), new Vector3(5, -0.05f, 6), new Vector3(40, 0.1f, 40));
+        var furnace = SceneKit.Shape(scene, "Furnace", SceneKit.Cube, SceneKit.Lit(BrickColor), Stations.FurnacePosition, new Vector3(1.7f, 1.8f, 1.4f));
+        SceneKit.Shape(scene, "FurnaceMouth", SceneKit.Cylinder, SceneKit.Unlit(new Color(1f, 0.55f, 0.12f)),
+            new Vector3(0, 0.05f, -0.5f), new Vector3(0.45f, 0.45f, 0.02f), furnace.transform);
+        SceneKit.Shape(scene, "Chimney", SceneKit.Cylinder, SceneKit.Lit(BrickColor), Stations.FurnacePosition + new Vector3(0, 1.5f, 0.2f), new Vector3(0.5f, 0.5f, 1.4f))
+            .transform.localRotation = MathUtil.AngleAxis(90, Vector3.UnitX);
+        SceneKit.Shape(scene, "Workbench", SceneKit.Cube, SceneKit.Lit(WoodColor), Stations.BallCurePosition + new Vector3(0, -0.75f, 0.3f), new Vector3(2.2f, 0.1f, 1.4f));
+        SceneKit.Shape(scene, "ShowOffStand", SceneKit.Cylinder, SceneKit.Lit(new Color(0.2f, 0.2f, 0.24f)), Stations.BallShowOffPosition + new Vector3(0, -0.9f, 0), new Vector3(0.7f, 0.7f, 0.6f))
+            .transform.localRotation = MathUtil.AngleAxis(90, Vector3.UnitX);
+    }
+
+    private static void BuildCamera(Scene scene, WorkshopScene w)
+    {
+        var stations = new GameObject(scene, "CameraStations");
+        var cam = new GameObject(scene, "MainCamera");
+        var camera = cam.AddComponent<Camera>();
+        camera.isMain = true;
+        camera.fieldOfView = Stations.CameraFieldOfView;
+        camera.backgroundColor = new Color(0.16f, 0.13f, 0.14f);
+        camera.cullingMask = ~(1 << SceneKit.PreviewLayer);
+        var rig = cam.AddComponent<CamTransitionController>();
+        rig.shovelPos = SceneKit.Station(scene, "ShovelStation", Stations.Shovel, stations.transform);
+        rig.colorPos = SceneKit.Station(scene, "ColorStation", Stations.Color, stations.transform);
+        rig.blowPos = SceneKit.Station(scene, "BlowStation", Stations.Blow, stations.transform);
+        rig.shapePos = SceneKit.Station(scene, "ShapeStation", Stations.Shape, stations.transform);
+        rig.curePos = SceneKit.Station(scene, "CureStation", Stations.Cure, stations.transform);
+        rig.showOffPos = SceneKit.Station(scene, "ShowOffStation", Stations.ShowOff, stations.transform);
+        rig.storePos = SceneKit.Station(scene, "StoreStation", Stations.Store, stations.transform);
+        // The game opens looking at the shelves.
+        cam.transform.SetPositionAndRotation(rig.storePos.transform.position, rig.storePos.transform.rotation);
+        w.mainCamera = camera;
+        w.rig = rig;
+    }
+
+    private static void BuildBallAndPattern(Scene scene, WorkshopScene w, RenderTexture patternImage)
+    {
+        var ballObject = SceneKit.Shape(scene, "GlassBall", SceneKit.Sphere, new Material("GlassBall"), Stations.BallOriginalPosition, new Vector3(0.05f));
+        ballObject.transform.rotation = Stations.RodColorRotation;
+        var collider = ballObject.AddComponent<MeshCollider>();
+        collider.sharedMesh = SceneKit.Sphere;
+        collider.enabled = false;
+        var ball = ballObject.AddComponent<GlassBall>();
+
+        var tongs = new GameObject(scene, "Tongs");
+        tongs.transform.position = new Vector3(0, -10, 0);
+        foreach (float side in new[] { -1f, 1f })
+        {
+            var prong = SceneKit.Shape(scene, "Prong", SceneKit.Cube, SceneKit.Lit(SteelColor), new Vector3(side * 0.045f, 0, 0.12f), new Vector3(0.025f, 0.05f, 0.75f), tongs.transform);
+            prong.transform.localRotation = MathUtil.AngleAxis(side * 2.5f, Vector3.UnitY);
+        }
+        SceneKit.Shape(scene, "TongsGrip", SceneKit.Cube, SceneKit.Lit(new Color(0.2f, 0.15f, 0.12f)), new Vector3(0, 0, -0.35f), new Vector3(0.14f, 0.07f, 0.3f), tongs.transform);
+        var castPoint = SceneKit.Marker(scene, "TongTopCastPos", Vector3.Zero, Quaternion.Identity, tongs.transform);
+
+        var patternCam = new GameObject(scene, "PatternCamera");
+        patternCam.transform.position = Stations.PatternCameraPosition;
+        var pc = patternCam.AddComponent<Camera>();
+        pc.targetTexture = patternImage;
+        pc.fieldOfView = 56f;
+        pc.cullingMask = 1 << SceneKit.PreviewLayer;
+        pc.backgroundColor = new Color(0.86f, 0.9f, 0.94f);
+        var previewPos = Stations.PatternCameraPosition + new Vector3(0, 0, Stations.PreviewDistance);
+        var upright = MathUtil.AngleAxis(-90, Vector3.UnitX);
+        var target = PreviewBall(scene, "PatternBall", previewPos, upright, new Color(0.2f, 0.75f, 0.95f), 0.85f);
+        var current = PreviewBall(scene, "PatternCurrentShapeBall", previewPos, upright, Color.Black, 0.5f);
+        var guideMarker = SceneKit.Shape(scene, "PatternShapeGuide", SceneKit.Cube, SceneKit.Unlit(new Color(1f, 0.25f, 0.2f)), Vector3.Zero, new Vector3(1.15f, 0.012f, 0.012f), patternCam.transform);
+        SceneKit.SetLayer(guideMarker, SceneKit.PreviewLayer);
+        patternCam.SetActive(false);
+
+        ball.tongs = tongs;
+        ball.tongTopCastPos = castPoint.transform;
+        ball.patternBall = target;
+        ball.patternCurrenctShapeBall = current;
+        ball.patternShapeGuide = guideMarker;
+        ball.patternCam = patternCam;
+        w.ball = ball;
+        w.patternCamera = pc;
+    }
+
+    private static MeshRenderer PreviewBall(Scene scene, string name, Vector3 position, Quaternion rotation, Color tint, float alpha)
+    {
+        var material = new Material("Preview") { renderQueueTransparent = true };
+        material.SetColor("_MainTextureTint", tint);
+        material.SetFloat("_Alpha", alpha);
+        var go = SceneKit.Shape(scene, name, SceneKit.Sphere, material, position, Vector3.One);
+        go.transform.rotation = rotation;
+        go.layer = SceneKit.PreviewLayer;
+        return go.GetComponent<MeshRenderer>()!;
+    }
+
+    private static void BuildStage(Scene scene, WorkshopScene w)
+    {
+        var stageObject = new GameObject(scene, "GameStageHandler");
+        var stage = stageObject.AddComponent<GameStageHandler>();
+        stage.currentPhase = GameStageHandler.Phase.Store;
+        stage.shovelAnim = w.shovel;
+        stage.glassBlowingRod = w.rod;
+        stage.glassBall = w.ball.gameObject;
+        stage.blowtorch = w.torch.gameObject;
+
+        var markers = new GameObject(scene, "PoseMarkers");
+        stage.glassBallOriginalPosition = SceneKit.Marker(scene, "GlassBallOriginalPosition", Stations.BallOriginalPosition, Stations.RodColorRotation, markers.transform);
+        stage.rodColorPosition = SceneKit.Marker(scene, "RodColorPosition", Stations.RodColorPosition, Stations.RodColorRotation, markers.transform);
+        stage.rodBlowPosition = SceneKit.Marker(scene, "RodBlowPosition", Stations.RodBlowPosition, Stations.RodBlowRotation, markers.transform);
+        stage.ballCurePosition = SceneKit.Marker(scene, "BallCurePosition", Stations.BallCurePosition, Stations.BallAxisAlongX, markers.transform);
+        stage.ballShowOffPosition = SceneKit.Marker(scene, "BallShowOffPosition", Stations.BallShowOffPosition, Stations.BallAxisAlongX, markers.transform);
+
+        // The dotted circle faces the blow camera and marks the ball at full size (scale 1, diameter 1).
+        var dotted = SceneKit.Shape(scene, "DottedLine", Mesh.DottedRing(56, 0.025f), SceneKit.Unlit(Color.White), Stations.BallBlowPosition + new Vector3(0, 0, -0.02f), Vector3.One);
+        dotted.GetComponent<MeshRenderer>()!.castShadows = false;
+        dotted.SetActive(false);
+        stage.dottedLine = dotted;
+
+        var guideMaterial = new Material("Preview") { renderQueueTransparent = true };
+        var guide = SceneKit.Shape(scene, "GuideBall", SceneKit.Sphere, guideMaterial, new Vector3(0, -10, 0), Vector3.One);
+        guide.GetComponent<MeshRenderer>()!.castShadows = false;
+        guide.SetActive(false);
+        stage.guideBall = guide;
+
+        var sparkles = new GameObject(scene, "GlassBallSparkles");
+        sparkles.transform.position = Stations.BallShowOffPosition;
+        var sparkleEmitter = sparkles.AddComponent<ParticleEmitter>();
+        sparkleEmitter.shape = EmitterShape.Sphere;
+        sparkleEmitter.spread = 0.75f;
+        sparkleEmitter.rateOverTime = 28;
+        sparkleEmitter.startLifetime = 0.9f;
+        sparkleEmitter.startSpeed = 0.25f;
+        sparkleEmitter.startSize = 0.035f;
+        sparkleEmitter.startColor = new Color(1f, 0.97f, 0.8f, 1f);
+        sparkleEmitter.endColor = new Color(1f, 0.85f, 0.4f, 0f);
+        stage.glassBallSparkles = sparkleEmitter;
+
+        var (shelves, prefab) = ShelvesBuilder.Build(scene);
+        stage.shelfSystemObject = shelves.gameObject;
+        stage.storedGlassBallPrefab = prefab;
+        w.shelves = shelves;
+        w.stage = stage;
+    }
+
+    private static void WireButtons(WorkshopScene w)
+    {
+        var stage = w.stage;
+        w.hud.startBlowButton.onClick += stage.StartProcess;
+        w.hud.shapeForceNextButton.onClick += stage.EndShapePhase;
+        w.hud.finishedItemNextButton.GetComponent<UIButton>()!.onClick += stage.SendToStore;
+    }
+
+    private static void BuildTools(Scene scene, WorkshopScene w)
+    {
+        var furnaceMouth = Stations.FurnacePosition + new Vector3(0, 0.05f, -0.7f);
+        w.shovel = ToolsBuilder.BuildShovel(scene, new ShovelPlacement(Stations.ShovelPosition, Stations.SandHeapPosition, furnaceMouth));
+        SceneKit.Shape(scene, "SandHeap", SceneKit.Sphere, SceneKit.Lit(new Color(0.86f, 0.74f, 0.5f)), Stations.SandHeapPosition, new Vector3(1.1f, 0.35f, 1.0f));
+        w.dropper = ToolsBuilder.BuildDropper(scene, Stations.DropperPosition, new DropperSettings(DropLineRadius, DropFrequency, DropSpeed));
+        // The rod starts at its colour pose: that is where it follows the pointer from.
+        w.rod = ToolsBuilder.BuildRod(scene, Stations.RodColorPosition, Stations.RodColorRotation, new RodSettings(RodMoveLineRadius, RodTelescopingLineRadius));
+        w.torch = ToolsBuilder.BuildTorch(scene, new Vector3(0, -10, 0), Quaternion.Identity);
+    }
+}
