@@ -2,7 +2,7 @@ using SaveManager;
 
 namespace SystemExtensions;
 
-/// <summary>Deep copies through the save file's stream format, so shared references stay shared in the copy.</summary>
+// Deep copies through the save file's stream format, so shared references stay shared in the copy.
 public static class Cloning
 {
     public static T DeepClone<T>(T obj)

@@ -1,7 +1,7 @@
 using Glimmerkiln.Engine;
 using SaveManager;
 
-/// <summary>The save file and its backup in the data directory.</summary>
+// The save file and its backup in the data directory.
 public static class DataSerialization
 {
     private const string BackupSuffix = "bu";
@@ -19,7 +19,7 @@ public static class DataSerialization
         if (File.Exists(path)) File.Delete(path);
     }
 
-    /// <summary>Writes the record, first copying a non-empty earlier save to the backup. Failures reach the caller.</summary>
+    // Writes the record, first copying a non-empty earlier save to the backup. Failures reach the caller.
     public static void BinarySave(string fileName, PlayerData? data)
     {
         if (data == null) return;
@@ -39,7 +39,7 @@ public static class DataSerialization
         });
     }
 
-    /// <summary>The stored record, or null when there is none or it cannot be read (with a warning).</summary>
+    // The stored record, or null when there is none or it cannot be read (with a warning).
     public static PlayerData? BinaryLoad(string fileName, bool fromBackup)
     {
         var path = GetPathForFileName(fileName) + (fromBackup ? BackupSuffix : "");

@@ -2,7 +2,7 @@ using GlassClasses;
 
 namespace SaveManager;
 
-/// <summary>The saved record: when it was made, the money, the level and the shelved sculptures.</summary>
+// The saved record: when it was made, the money, the level and the shelved sculptures.
 public sealed class PlayerData
 {
     public DateTime timestamp;

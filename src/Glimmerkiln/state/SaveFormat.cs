@@ -1,6 +1,6 @@
 namespace SaveManager;
 
-/// <summary>The names under which the save records the game's classes, their members and the lists that hold them.</summary>
+// The names under which the save records the game's classes, their members and the lists that hold them.
 internal static class SaveFormat
 {
     public const string Library = "Glimmerkiln, Version=0.0.0.0, Culture=neutral, PublicKeyToken=null";
@@ -13,7 +13,7 @@ internal static class SaveFormat
     public static string ListOf(string elementClass, string library) => $"{ListClass}[[{elementClass}, {library}]]";
 }
 
-/// <summary>Record kinds of the binary stream, numbered as the format numbers them.</summary>
+// Record kinds of the binary stream, numbered as the format numbers them.
 internal enum RecordKind : byte
 {
     SerializedStreamHeader = 0,
@@ -31,7 +31,7 @@ internal enum RecordKind : byte
     ArraySinglePrimitive = 15,
 }
 
-/// <summary>How a member's type is described in a class record.</summary>
+// How a member's type is described in a class record.
 internal enum MemberKind : byte
 {
     Primitive = 0,

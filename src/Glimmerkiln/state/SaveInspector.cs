@@ -6,7 +6,7 @@ using Glimmerkiln.Engine;
 
 namespace SaveManager;
 
-/// <summary>Prints a save file as readable JSON for `save inspect`.</summary>
+// Prints a save file as readable JSON for `save inspect`.
 public static class SaveInspector
 {
     public static string ToJson(string path)

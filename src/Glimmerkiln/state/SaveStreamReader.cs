@@ -6,24 +6,22 @@ using Color = Glimmerkiln.Engine.Color;
 
 namespace SaveManager;
 
-/// <summary>
-/// Rebuilds the game's saved classes from a decoded stream. The decoder only hands over records, so no type named
-/// in a file is ever loaded; each record becomes one object, which keeps shared materials shared.
-/// </summary>
+// Rebuilds the game's saved classes from a decoded stream. The decoder only hands over records, so no type named
+// in a file is ever loaded; each record becomes one object, which keeps shared materials shared.
 internal sealed class SaveStreamReader
 {
     private readonly Dictionary<SerializationRecordId, object> built = new();
 
     private SaveStreamReader() { }
 
-    /// <summary>The player record at the root of the stream, or null when the root is something else.</summary>
+    // The player record at the root of the stream, or null when the root is something else.
     public static PlayerData? ReadPlayerData(Stream stream)
     {
         var root = NrbfDecoder.Decode(stream, leaveOpen: true);
         return IsClass(root, SaveFormat.PlayerDataClass) ? new SaveStreamReader().BuildPlayerData((ClassRecord)root) : null;
     }
 
-    /// <summary>Whatever saved class stands at the root, or null when it is none of them.</summary>
+    // Whatever saved class stands at the root, or null when it is none of them.
     public static object? ReadAny(Stream stream)
     {
         var root = NrbfDecoder.Decode(stream, leaveOpen: true);

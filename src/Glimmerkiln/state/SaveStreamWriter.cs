@@ -4,10 +4,8 @@ using GlassClasses;
 
 namespace SaveManager;
 
-/// <summary>
-/// Writes the game's saved classes as one binary serialization stream. Every object is written once as a record
-/// of its own and referred to by id, so materials shared between drops and sculptures come back shared.
-/// </summary>
+// Writes the game's saved classes as one binary serialization stream. Every object is written once as a record
+// of its own and referred to by id, so materials shared between drops and sculptures come back shared.
 internal sealed class SaveStreamWriter
 {
     private readonly record struct Member(string Name, MemberKind Kind, PrimitiveKind Primitive = 0, string? ClassName = null);
@@ -62,7 +60,7 @@ internal sealed class SaveStreamWriter
         materialListShape = ListShape(materialList, SaveFormat.MaterialClass);
     }
 
-    /// <summary>The classes a stream can start from: the record, a sculpture, a material and their lists.</summary>
+    // The classes a stream can start from: the record, a sculpture, a material and their lists.
     public static bool CanWrite(object? root) =>
         root is PlayerData or Sculpture or ColorMaterial or List<Sculpture> or List<ColorMaterial>;
 

@@ -4,7 +4,7 @@ using System.Xml.Serialization;
 
 namespace SystemExtensions;
 
-/// <summary>A dictionary that writes itself to XML as "item" elements, each a "key" and a "value".</summary>
+// A dictionary that writes itself to XML as "item" elements, each a "key" and a "value".
 [XmlRoot("dictionary")]
 public sealed class SerializableDictionary<TKey, TValue> : Dictionary<TKey, TValue>, IXmlSerializable where TKey : notnull
 {

@@ -5,7 +5,7 @@ using Color = Glimmerkiln.Engine.Color;
 
 namespace Glimmerkiln.Tests.Save;
 
-/// <summary>A fresh data directory for one test, with the warning log cleared and quiet.</summary>
+// A fresh data directory for one test, with the warning log cleared and quiet.
 public sealed class SaveDirectory : IDisposable
 {
     public SaveDirectory()
@@ -33,7 +33,7 @@ internal static class SaveFixtures
     public static ColorMaterial Ruby() => new("Ruby", new Color(0.8f, 0.1f, 0.2f, 1f), 14);
     public static ColorMaterial Cobalt() => new("Cobalt", new Color(0.1f, 0.2f, 0.9f, 1f), 3.5);
 
-    /// <summary>A piece with maps whose rows each hold a different colour, so a mixed-up row shows.</summary>
+    // A piece with maps whose rows each hold a different colour, so a mixed-up row shows.
     public static Sculpture Piece(int slot, params ColorMaterial[] materials)
     {
         var colorMap = new Texture2D(1, 32) { filterMode = FilterMode.Point };
@@ -43,7 +43,7 @@ internal static class SaveFixtures
         return new Sculpture(slot, 0.97f + slot / 100f, 0.5f + slot / 10f, 20.25 + slot, colorMap, shapeMap, materials.ToList());
     }
 
-    /// <summary>Two pieces sharing one material object: four drops of it on the first, one on the second.</summary>
+    // Two pieces sharing one material object: four drops of it on the first, one on the second.
     public static PlayerData TwoPiecesSharingRuby()
     {
         var ruby = Ruby();
