@@ -63,7 +63,9 @@ internal sealed class ShapingPlan(WorkshopScene w)
                 return (new Vector2(MathF.Sign(dx), 0), true);
             case Step.In:
                 bool thinEnough = w.ball.shapeMap.GetPixel(0, ring).r <= pattern.GetPixel(0, ring).r + 0.02f;
-                if (thinEnough || tip.Z >= wantZ) { step = Step.Out; return (Vector2.Zero, true); }
+                // The tongs stop just short of the ball's centre plane; near the ends that is as deep as a ring goes.
+                bool asDeepAsItGoes = tip.Z >= ballPos.Z - 0.05f - CloseEnough;
+                if (thinEnough || tip.Z >= wantZ || asDeepAsItGoes) { step = Step.Out; return (Vector2.Zero, true); }
                 return (new Vector2(0, 1), true);
             case Step.Out:
                 if (tip.Z <= outsideZ) { NextRing(); return (Vector2.Zero, true); }
