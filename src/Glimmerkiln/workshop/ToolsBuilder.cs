@@ -4,20 +4,17 @@ using Color = Glimmerkiln.Engine.Color;
 
 namespace Glimmerkiln.Workshop;
 
-/// <summary>Where the shovel stands and the two places its stroke reaches, in world space.</summary>
+// Where the shovel stands and the two places its stroke reaches, in world space.
 public sealed record ShovelPlacement(Vector3 rest, Vector3 sandHeap, Vector3 furnaceMouth);
 
-/// <summary>The drop line: half its length along x, the time between drops, the fall speed and the drop's diameter.</summary>
+// The drop line: half its length along x, the time between drops, the fall speed and the drop's diameter.
 public sealed record DropperSettings(float dropLineRadius, float dropFrequency, float dropSpeed, float dropSize = 0.07f);
 
-/// <summary>How far the rod follows the pointer along x and slides along z, and the size of the rod itself.</summary>
+// How far the rod follows the pointer along x and slides along z, and the size of the rod itself.
 public sealed record RodSettings(float moveLineRadius, float telescopingLineRadius, float length = 1.6f, float thickness = 0.03f, float tipReach = 0.3f);
 
-/// <summary>
-/// The tools the player works with: the shovel with its stroke and sand, the colour dropper with its drop
-/// template, the blowing rod and the torch. Each method builds one tool and returns its component, which holds
-/// every part the workshop may want to place or wire.
-/// </summary>
+// The tools the player works with. Each method builds one tool and returns its component, which holds every
+// part the workshop may want to place or wire.
 public static class ToolsBuilder
 {
     public const float IdleLength = 2f;
@@ -144,7 +141,7 @@ public static class ToolsBuilder
         return dropper;
     }
 
-    /// <summary>The drop every falling drop is copied from; it stays inactive.</summary>
+    // The drop every falling drop is copied from; it stays inactive.
     public static GameObject BuildDropTemplate(Scene scene, float size)
     {
         var material = new Material("Drop") { renderQueueTransparent = true };

@@ -5,7 +5,7 @@ using Glimmerkiln.Workshop;
 
 namespace Glimmerkiln.Tests.Tools;
 
-/// <summary>Small scenes for the tools: only the objects a tool reaches for, wired by hand.</summary>
+// Small scenes for the tools: only the objects a tool reaches for, wired by hand.
 internal static class ToolBench
 {
     public static TestHost Host(Action<Scene> build, int seed = 1) => new(scene =>
@@ -23,7 +23,7 @@ internal static class ToolBench
         return cam;
     }
 
-    /// <summary>A ball of the given diameter whose rings run around world x, so v grows toward +x.</summary>
+    // A ball of the given diameter whose rings run around world x, so v grows toward +x.
     public static GlassBall Ball(Scene scene, Vector3 position, float diameter = 0.5f)
     {
         var go = SceneKit.Shape(scene, "GlassBall", SceneKit.Sphere, new Material("GlassBall"), position, new Vector3(diameter));
@@ -46,7 +46,7 @@ internal static class ToolBench
         return db;
     }
 
-    /// <summary>A phase machine that stays out of the way: it runs no phase handler of its own.</summary>
+    // A phase machine that stays out of the way: it runs no phase handler of its own.
     public static GameStageHandler IdleStage(Scene scene, GlassBall? ball = null)
     {
         var stage = new GameObject(scene, "Stage").AddComponent<GameStageHandler>();
@@ -67,13 +67,6 @@ internal static class ToolBench
         var box = go.AddComponent<BoxCollider>();
         box.size = size;
         return box;
-    }
-
-    /// <summary>The screen point whose pointer ray from the main camera passes through a world point.</summary>
-    public static Vector2 ScreenPointOf(Vector3 world)
-    {
-        var s = Camera.main!.WorldToScreenPoint(world);
-        return new Vector2(s.X, s.Y);
     }
 
     private static MeshRenderer Preview(Scene scene, string name)
