@@ -66,7 +66,7 @@ public sealed class SphereCollider : Collider
         if (disc < 0) return false;
         float sq = MathF.Sqrt(disc);
         float t = -b - sq;
-        if (t < 0) t = -b + sq;
+        // A ray that starts inside the sphere does not hit it.
         if (t < 0 || t > maxDistance) return false;
         var p = ray.GetPoint(t);
         hit = new RaycastHit { point = p, normal = MathUtil.NormalizedOrZero(p - c), distance = t, collider = this };
@@ -102,6 +102,8 @@ public sealed class BoxCollider : Collider
         var (o, d) = ToLocal(ray);
         o -= center;
         var h = size / 2;
+        // A ray that starts inside the box does not hit it.
+        if (MathF.Abs(o.X) <= h.X && MathF.Abs(o.Y) <= h.Y && MathF.Abs(o.Z) <= h.Z) return false;
         float tMin = 0, tMax = maxDistance;
         int axisHit = -1;
         float sign = 0;
@@ -200,7 +202,8 @@ public sealed class MeshCollider : Collider
         return true;
     }
 
-    // Möller–Trumbore, both faces; u and w are the barycentric weights of the second and third corner.
+    // Möller–Trumbore on front faces only, so a ray from inside the mesh passes out through it;
+    // u and w are the barycentric weights of the second and third corner.
     private static bool IntersectTriangle(Vector3 o, Vector3 d, Vector3 a, Vector3 b, Vector3 c, out float t, out float u, out float w)
     {
         t = u = w = 0;
@@ -208,7 +211,7 @@ public sealed class MeshCollider : Collider
         var e2 = c - a;
         var p = Vector3.Cross(d, e2);
         float det = Vector3.Dot(e1, p);
-        if (MathF.Abs(det) < 1e-12f) return false;
+        if (det < 1e-12f) return false;
         float inv = 1 / det;
         var s = o - a;
         u = Vector3.Dot(s, p) * inv;
