@@ -1,0 +1,72 @@
+using System.Numerics;
+using Glimmerkiln.Engine;
+using CamPosition = CamTransitionController.CamPosition;
+
+namespace Glimmerkiln.Workshop;
+
+/// <summary>How a run of the game is set up from the command line.</summary>
+public sealed record SessionOptions
+{
+    public int? Seed { get; init; }
+
+    /// <summary>Snap the camera to this station once start-up is done.</summary>
+    public CamPosition? Station { get; init; }
+
+    /// <summary>The game plays its own rounds through the pointer.</summary>
+    public bool Autoplay { get; init; }
+
+    /// <summary>With autoplay: the run is finished after this many stored pieces.</summary>
+    public int? Rounds { get; init; }
+}
+
+/// <summary>
+/// One run of the game, whatever hosts it (the window or the headless loop): builds the workshop, feeds the
+/// pointer (the player's, or the autoplayer's) into each frame and says when the run is finished.
+/// </summary>
+public sealed class GameSession
+{
+    private readonly SessionOptions options;
+    private Autoplayer? autoplayer;
+
+    public GameSession(SessionOptions options)
+    {
+        this.options = options;
+    }
+
+    public Scene Scene { get; private set; } = null!;
+    public WorkshopScene Workshop { get; private set; } = null!;
+
+    public bool Finished => Application.QuitRequested || (options.Rounds is int n && autoplayer != null && autoplayer.RoundsStored >= n);
+
+    /// <summary>The station names the command line takes, lower case.</summary>
+    public static IReadOnlyList<string> StationNames { get; } =
+        Enum.GetValues<CamPosition>().Where(p => p != CamPosition.Unknown).Select(p => p.ToString().ToLowerInvariant()).ToArray();
+
+    public static bool TryParseStation(string name, out CamPosition station) =>
+        Enum.TryParse(name, ignoreCase: true, out station) && station != CamPosition.Unknown && StationNames.Contains(name.ToLowerInvariant());
+
+    public void Start()
+    {
+        if (options.Seed is int seed) GameRandom.Seed(seed);
+        Scene = new Scene();
+        Workshop = WorkshopBuilder.Build(Scene);
+        Scene.Start();
+        if (options.Station is CamPosition station) Workshop.rig.SnapToPosition(station);
+        if (options.Autoplay) autoplayer = new Autoplayer(Workshop);
+    }
+
+    /// <summary>One frame with the player's pointer; under autoplay the autoplayer's hand replaces it.</summary>
+    public void Frame(float dt, Vector2 pointer, bool primary, bool secondary)
+    {
+        if (autoplayer != null)
+        {
+            var intent = autoplayer.Next(dt);
+            Input.SetState(intent.position, intent.held, false);
+        }
+        else
+        {
+            Input.SetState(pointer, primary, secondary);
+        }
+        Scene.Frame(dt);
+    }
+}
