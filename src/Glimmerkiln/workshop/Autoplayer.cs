@@ -17,11 +17,16 @@ public sealed class Autoplayer(WorkshopScene w)
     private const float ClickFrames = 3;
     private const float ShapeStepPixels = 2.5f;
 
+    // A player looks at the finished piece, and at the shelves, for a moment before tapping on.
+    private const float AdmireSeconds = 2f;
+    private const float GlanceSeconds = 0.5f;
+
     private readonly ShapingPlan shaping = new(w);
     private Vector2 pointer = new(Screen.width / 2f, Screen.height / 2f);
     private int clickFrame;
     private bool releasedForBlow;
     private float sweep;
+    private float inPhase;
 
     /// <summary>Rounds finished so far.</summary>
     public int RoundsStored { get; private set; }
@@ -37,21 +42,25 @@ public sealed class Autoplayer(WorkshopScene w)
             lastPhase = stage.currentPhase;
             clickFrame = 0;
             releasedForBlow = false;
+            inPhase = 0;
             shaping.Restart();
         }
+        inPhase += dt;
 
         return stage.currentPhase switch
         {
-            Phase.Store => Click(w.hud.startBlowButton.gameObject),
+            Phase.Store => inPhase < GlanceSeconds ? Idle() : Click(w.hud.startBlowButton.gameObject),
             Phase.Shovel => Hold(ScreenOf(Stations.FurnacePosition)),
             Phase.Color => SteerRod(),
             Phase.Blow => Blow(dt),
             Phase.Shape => Shape(),
             Phase.Cure => Torch(dt),
-            Phase.ShowOff => Click(w.hud.finishedItemNextButton),
-            _ => new PointerIntent(pointer, false),
+            Phase.ShowOff => inPhase < AdmireSeconds ? Idle() : Click(w.hud.finishedItemNextButton),
+            _ => Idle(),
         };
     }
+
+    private PointerIntent Idle() => new(pointer, false);
 
     private PointerIntent Hold(Vector2 at)
     {

@@ -17,6 +17,9 @@ public sealed record SessionOptions
 
     /// <summary>With autoplay: the run is finished after this many stored pieces.</summary>
     public int? Rounds { get; init; }
+
+    /// <summary>The run is finished this many seconds into the first time the round reaches this phase.</summary>
+    public (GameStageHandler.Phase phase, float seconds)? StopAt { get; init; }
 }
 
 /// <summary>
@@ -36,7 +39,12 @@ public sealed class GameSession
     public Scene Scene { get; private set; } = null!;
     public WorkshopScene Workshop { get; private set; } = null!;
 
-    public bool Finished => Application.QuitRequested || (options.Rounds is int n && autoplayer != null && autoplayer.RoundsStored >= n);
+    public bool Finished =>
+        Application.QuitRequested
+        || (options.Rounds is int n && autoplayer != null && autoplayer.RoundsStored >= n)
+        || (options.StopAt is { } stop && timeInStopPhase >= stop.seconds);
+
+    private float timeInStopPhase = -1;
 
     /// <summary>The station names the command line takes, lower case.</summary>
     public static IReadOnlyList<string> StationNames { get; } =
@@ -68,5 +76,20 @@ public sealed class GameSession
             Input.SetState(pointer, primary, secondary);
         }
         Scene.Frame(dt);
+
+        if (options.StopAt is { } stop && Workshop.stage.currentPhase == stop.phase)
+            timeInStopPhase = timeInStopPhase < 0 ? 0 : timeInStopPhase + dt;
+    }
+
+    /// <summary>"shape:8" is eight seconds into the shape phase; a phase name alone is its first frame.</summary>
+    public static bool TryParseStopAt(string text, out (GameStageHandler.Phase phase, float seconds) stopAt)
+    {
+        stopAt = default;
+        var parts = text.Split(':');
+        if (parts.Length > 2 || !Enum.TryParse(parts[0], ignoreCase: true, out GameStageHandler.Phase phase) || int.TryParse(parts[0], out _)) return false;
+        float seconds = 0;
+        if (parts.Length == 2 && (!float.TryParse(parts[1], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out seconds) || seconds < 0)) return false;
+        stopAt = (phase, seconds);
+        return true;
     }
 }
