@@ -1,6 +1,34 @@
+using System.CommandLine;
+using Glimmerkiln.Engine;
+
 namespace Glimmerkiln.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public const int BadArguments = 2;
+
+    public static int Main(string[] args)
+    {
+        var root = CommandLine.Build(Play);
+        var parsed = root.Parse(args);
+        if (parsed.Errors.Count > 0)
+        {
+            foreach (var error in parsed.Errors) Console.Error.WriteLine(error.Message);
+            Console.Error.WriteLine("Run with --help to see the options.");
+            return BadArguments;
+        }
+        return parsed.Invoke();
+    }
+
+    private static int Play(GameOptions options)
+    {
+        if (options.Headless && options.Screenshot != null)
+        {
+            Console.Error.WriteLine("--screenshot needs the window; it cannot be used with --headless.");
+            return BadArguments;
+        }
+        Paths.Use(options.DataDir);
+        if (options.Seed is int seed) GameRandom.Seed(seed);
+        return options.Headless ? HeadlessHost.Run(options) : WindowHost.Run(options);
+    }
 }

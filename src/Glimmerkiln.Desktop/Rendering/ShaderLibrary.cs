@@ -1,0 +1,110 @@
+using System.Numerics;
+using Glimmerkiln.Engine;
+using static Raylib_cs.Raylib;
+using Rl = Raylib_cs;
+
+namespace Glimmerkiln.Desktop.Rendering;
+
+/// <summary>One GLSL program with the raylib material that carries it and its uniform locations.</summary>
+internal sealed class ShaderProgram
+{
+    private readonly Dictionary<string, int> locations = new();
+    private Rl.Material material;
+
+    public ShaderProgram(string name, Rl.Material material)
+    {
+        Name = name;
+        this.material = material;
+    }
+
+    public string Name { get; }
+    public Rl.Material Material => material;
+    public Rl.Shader Shader => material.Shader;
+
+    public int Location(string uniform)
+    {
+        if (!locations.TryGetValue(uniform, out int loc))
+        {
+            loc = GetShaderLocation(material.Shader, uniform);
+            locations[uniform] = loc;
+        }
+        return loc;
+    }
+
+    public void Set(string uniform, float value)
+    {
+        int loc = Location(uniform);
+        if (loc >= 0) SetShaderValue(material.Shader, loc, value, Rl.ShaderUniformDataType.Float);
+    }
+
+    public void Set(string uniform, Vector3 value)
+    {
+        int loc = Location(uniform);
+        if (loc >= 0) SetShaderValue(material.Shader, loc, value, Rl.ShaderUniformDataType.Vec3);
+    }
+
+    public void Set(string uniform, Engine.Color value)
+    {
+        int loc = Location(uniform);
+        if (loc >= 0) SetShaderValue(material.Shader, loc, new Vector4(value.r, value.g, value.b, value.a), Rl.ShaderUniformDataType.Vec4);
+    }
+
+    /// <summary>Binds a texture to a material slot: 0 is "texture0" in the shaders, 1 is "texture1".</summary>
+    public unsafe void Bind(int slot, Rl.Texture2D texture) => material.Maps[slot].Texture = texture;
+
+    public unsafe void Unload()
+    {
+        // The textures in the slots belong to the cache; the material must free only its shader and map list.
+        var none = new Rl.Texture2D { Id = Rl.Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = Rl.PixelFormat.UncompressedR8G8B8A8 };
+        for (int i = 0; i < 2; i++) material.Maps[i].Texture = none;
+        UnloadMaterial(material);
+    }
+}
+
+/// <summary>The game's shaders by the names its materials use, loaded from assets/shaders.</summary>
+internal sealed class ShaderLibrary : IDisposable
+{
+    private static readonly (string name, string vertex, string fragment)[] Programs =
+    {
+        ("Lit", "mesh.vs", "lit.fs"),
+        ("Unlit", "mesh.vs", "unlit.fs"),
+        ("Drop", "mesh.vs", "drop.fs"),
+        ("GlassBall", "ball.vs", "glassball.fs"),
+        ("Preview", "ball.vs", "preview.fs"),
+    };
+
+    private readonly Dictionary<string, ShaderProgram> programs = new();
+    private readonly HashSet<string> unknownReported = new();
+
+    public ShaderLibrary(string shaderDirectory)
+    {
+        foreach (var (name, vertex, fragment) in Programs)
+        {
+            var vs = Path.Combine(shaderDirectory, vertex);
+            var fs = Path.Combine(shaderDirectory, fragment);
+            if (!File.Exists(vs) || !File.Exists(fs))
+                throw new FileNotFoundException($"The shader '{name}' needs {vs} and {fs}.");
+            var shader = LoadShader(vs, fs);
+            if (!IsShaderValid(shader)) throw new InvalidOperationException($"The shader '{name}' did not compile; see the log above.");
+            var material = LoadMaterialDefault();
+            material.Shader = shader;
+            programs[name] = new ShaderProgram(name, material);
+        }
+    }
+
+    public IEnumerable<ShaderProgram> All => programs.Values;
+
+    /// <summary>The program for a material's shader name; an unknown name draws lit, with one warning.</summary>
+    public ShaderProgram For(string shaderName)
+    {
+        if (programs.TryGetValue(shaderName, out var program)) return program;
+        if (unknownReported.Add(shaderName)) Log.Warning($"No shader is called '{shaderName}'; drawing it with 'Lit'.");
+        return programs["Lit"];
+    }
+
+    public void Dispose()
+    {
+        foreach (var p in programs.Values) p.Unload();
+        programs.Clear();
+    }
+}

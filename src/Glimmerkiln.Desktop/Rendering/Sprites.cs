@@ -1,0 +1,83 @@
+using System.Numerics;
+using static Raylib_cs.Raylib;
+using Rl = Raylib_cs;
+
+namespace Glimmerkiln.Desktop.Rendering;
+
+/// <summary>The built-in sprites the widgets name, drawn from shapes into a rectangle of the window (origin top left).</summary>
+internal static class Sprites
+{
+    private static readonly Rl.Color CoinEdge = new(176, 112, 16, 255);
+    private static readonly Rl.Color CoinFace = new(250, 196, 48, 255);
+    private static readonly Rl.Color CoinInner = new(232, 164, 30, 255);
+    private static readonly Rl.Color CoinShine = new(255, 240, 170, 255);
+
+    /// <summary>Whether the name is one of ours; an unknown name draws as a plain rectangle.</summary>
+    public static bool Draw(string name, Rl.Rectangle r, Rl.Color tint)
+    {
+        switch (name)
+        {
+            case "rounded": DrawRectangleRounded(r, 0.35f, 10, tint); return true;
+            case "circle": DrawEllipse((int)(r.X + r.Width / 2), (int)(r.Y + r.Height / 2), r.Width / 2, r.Height / 2, tint); return true;
+            case "coin": Coin(r, tint); return true;
+            case "star": Star(r, tint); return true;
+            case "hand": Hand(r, tint); return true;
+            default: return false;
+        }
+    }
+
+    public static void Coin(Rl.Rectangle r, Rl.Color tint)
+    {
+        var c = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
+        float radius = MathF.Min(r.Width, r.Height) / 2;
+        DrawCircleV(c, radius, Multiply(CoinEdge, tint));
+        DrawCircleV(c, radius * 0.86f, Multiply(CoinFace, tint));
+        DrawCircleV(c, radius * 0.6f, Multiply(CoinInner, tint));
+        DrawCircleV(c, radius * 0.5f, Multiply(CoinFace, tint));
+        DrawCircleV(c + new Vector2(-radius * 0.38f, -radius * 0.4f), radius * 0.14f, Multiply(CoinShine, tint));
+    }
+
+    private static void Star(Rl.Rectangle r, Rl.Color tint)
+    {
+        var c = new Vector2(r.X + r.Width / 2, r.Y + r.Height * 0.53f);
+        float outer = MathF.Min(r.Width, r.Height) / 2;
+        float inner = outer * 0.45f;
+        for (int i = 0; i < 10; i++)
+        {
+            var a = StarPoint(c, i, i % 2 == 0 ? outer : inner);
+            var b = StarPoint(c, i + 1, (i + 1) % 2 == 0 ? outer : inner);
+            DrawTriangle(c, b, a, tint);
+        }
+    }
+
+    private static Vector2 StarPoint(Vector2 centre, int index, float radius)
+    {
+        float angle = -MathF.PI / 2 + index * MathF.PI / 5;
+        return centre + new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * radius;
+    }
+
+    // A hand pointing up with its index finger: an outline pass, then the fill.
+    private static void Hand(Rl.Rectangle r, Rl.Color tint)
+    {
+        var outline = new Rl.Color((byte)(tint.R * 0.35f), (byte)(tint.G * 0.35f), (byte)(tint.B * 0.35f), tint.A);
+        float pad = MathF.Min(r.Width, r.Height) * 0.035f;
+        HandShapes(r, outline, pad);
+        HandShapes(r, tint, 0);
+    }
+
+    private static void HandShapes(Rl.Rectangle r, Rl.Color color, float grow)
+    {
+        void Part(float x0, float y0, float x1, float y1, float roundness) =>
+            DrawRectangleRounded(new Rl.Rectangle(r.X + x0 * r.Width - grow, r.Y + y0 * r.Height - grow,
+                (x1 - x0) * r.Width + 2 * grow, (y1 - y0) * r.Height + 2 * grow), roundness, 8, color);
+
+        Part(0.40f, 0.02f, 0.58f, 0.62f, 1f);   // index finger
+        Part(0.56f, 0.38f, 0.72f, 0.66f, 1f);   // folded fingers
+        Part(0.68f, 0.43f, 0.84f, 0.70f, 1f);
+        Part(0.14f, 0.50f, 0.40f, 0.68f, 1f);   // thumb
+        Part(0.26f, 0.50f, 0.82f, 0.98f, 0.45f); // palm
+    }
+
+    public static Rl.Color Multiply(Rl.Color a, Rl.Color b) =>
+        new((byte)(a.R * b.R / 255), (byte)(a.G * b.G / 255), (byte)(a.B * b.B / 255), (byte)(a.A * b.A / 255));
+}

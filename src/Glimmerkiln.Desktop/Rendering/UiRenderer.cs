@@ -1,0 +1,148 @@
+using System.Numerics;
+using System.Text;
+using Glimmerkiln.Engine;
+using static Raylib_cs.Raylib;
+using Rl = Raylib_cs;
+
+namespace Glimmerkiln.Desktop.Rendering;
+
+/// <summary>
+/// Draws the widget canvases over the 3D view in the engine's drawing order: images (colour, sprite, texture or
+/// a camera's image, with their fill) and rich labels from their laid-out runs, with the coin as sprite 0.
+/// </summary>
+internal sealed class UiRenderer : IDisposable
+{
+    private const int FontLoadSize = 96;
+    private const int MaxCachedStrings = 512;
+
+    private readonly GpuCache cache;
+    private readonly Dictionary<string, byte[]> utf8 = new();
+    private Rl.Font font;
+
+    public UiRenderer(GpuCache cache, string fontPath)
+    {
+        this.cache = cache;
+        if (!File.Exists(fontPath)) throw new FileNotFoundException($"The font {fontPath} is missing.");
+        var codepoints = Codepoints();
+        font = LoadFontEx(fontPath, FontLoadSize, codepoints, codepoints.Length);
+        GenTextureMipmaps(ref font.Texture);
+        SetTextureFilter(font.Texture, Rl.TextureFilter.Trilinear);
+        Measurer = new FontTextMeasurer(font);
+    }
+
+    public FontTextMeasurer Measurer { get; }
+
+    public void Render(Scene scene, int screenHeight)
+    {
+        float k = Ui.ScaleFactor;
+        Rl.Rlgl.DisableBackfaceCulling();
+        foreach (var rt in Ui.DrawOrder(scene))
+        {
+            var image = rt.gameObject.GetComponent<UIImage>();
+            if (image != null && image.enabled) DrawImage(image, rt.ScreenRect, screenHeight);
+            var label = rt.gameObject.GetComponent<RichLabel>();
+            if (label != null && label.enabled) DrawLabel(label, k, screenHeight);
+        }
+        // Widgets are batched; they must reach the window before culling returns and before any read-back.
+        Rl.Rlgl.DrawRenderBatchActive();
+        Rl.Rlgl.EnableBackfaceCulling();
+    }
+
+    public void Dispose()
+    {
+        UnloadFont(font);
+        font = default;
+    }
+
+    private void DrawImage(UIImage image, Engine.Rect screen, int screenHeight)
+    {
+        if (screen.width <= 0 || screen.height <= 0 || image.fillAmount <= 0) return;
+        var r = ToWindow(screen, screenHeight);
+        var tint = SceneRenderer.ToRl(image.color);
+        float fill = Math.Clamp(image.fillAmount, 0f, 1f);
+
+        if (fill < 1f && image.fillMethod == FillMethod.Radial360 && image.texture == null && image.renderTexture == null)
+        {
+            DrawRadial(image, r, tint, fill);
+            return;
+        }
+
+        bool clipped = fill < 1f;
+        if (clipped)
+        {
+            if (image.fillMethod == FillMethod.Vertical)
+                BeginScissorMode((int)r.X, (int)MathF.Round(r.Y + r.Height * (1 - fill)), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height * fill));
+            else
+                BeginScissorMode((int)r.X, (int)r.Y, (int)MathF.Ceiling(r.Width * fill), (int)MathF.Ceiling(r.Height));
+        }
+
+        if (image.renderTexture != null)
+            DrawFlipped(cache.TargetFor(image.renderTexture).Texture, r, tint);
+        else if (image.texture != null)
+            DrawFlipped(cache.TextureFor(image.texture), r, tint);
+        else if (image.sprite == null || !Sprites.Draw(image.sprite, r, tint))
+            DrawRectangleRec(r, tint);
+
+        if (clipped) EndScissorMode();
+    }
+
+    // The pie runs clockwise from twelve o'clock, as a countdown ring does.
+    private static void DrawRadial(UIImage image, Rl.Rectangle r, Rl.Color tint, float fill)
+    {
+        var centre = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
+        bool round = image.sprite is "circle" or "coin";
+        float radius = round ? MathF.Min(r.Width, r.Height) / 2 : MathF.Sqrt(r.Width * r.Width + r.Height * r.Height) / 2;
+        if (!round) BeginScissorMode((int)r.X, (int)r.Y, (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+        DrawCircleSector(centre, radius, -90f, -90f + 360f * fill, 48, tint);
+        if (!round) EndScissorMode();
+    }
+
+    // Engine images and camera images both keep their bottom row first, as OpenGL does.
+    private static void DrawFlipped(Rl.Texture2D texture, Rl.Rectangle r, Rl.Color tint) =>
+        DrawTexturePro(texture, new Rl.Rectangle(0, 0, texture.Width, -texture.Height), r, Vector2.Zero, 0f, tint);
+
+    private unsafe void DrawLabel(RichLabel label, float k, int screenHeight)
+    {
+        if (string.IsNullOrEmpty(label.text)) return;
+        var color = SceneRenderer.ToRl(label.color);
+        float size = label.fontSize * k;
+        float spacing = FontTextMeasurer.Spacing(size);
+        foreach (var run in label.Layout())
+        {
+            var box = ToWindow(new Engine.Rect(run.rect.x * k, run.rect.y * k, run.rect.width * k, run.rect.height * k), screenHeight);
+            if (run.kind == RichRunKind.Sprite)
+            {
+                var icon = new Rl.Rectangle(box.X + box.Width * 0.06f, box.Y + box.Height * 0.06f, box.Width * 0.88f, box.Height * 0.88f);
+                Sprites.Coin(icon, new Rl.Color(255, 255, 255, (int)color.A));
+                continue;
+            }
+            if (run.kind != RichRunKind.Text || run.text.Length == 0) continue;
+            var position = new Vector2(box.X, box.Y + (box.Height - size) / 2);
+            fixed (byte* text = Utf8(run.text))
+                DrawTextEx(font, (sbyte*)text, position, size, spacing, color);
+        }
+    }
+
+    private byte[] Utf8(string s)
+    {
+        if (utf8.TryGetValue(s, out var bytes)) return bytes;
+        if (utf8.Count >= MaxCachedStrings) utf8.Clear();
+        bytes = new byte[Encoding.UTF8.GetByteCount(s) + 1];
+        Encoding.UTF8.GetBytes(s, bytes);
+        utf8[s] = bytes;
+        return bytes;
+    }
+
+    private static Rl.Rectangle ToWindow(Engine.Rect screen, int screenHeight) =>
+        new(screen.x, screenHeight - screen.yMax, screen.width, screen.height);
+
+    // Latin letters with accents, and the punctuation and signs the game's texts use.
+    private static int[] Codepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c < 127; c++) list.Add(c);
+        for (int c = 160; c < 384; c++) list.Add(c);
+        list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122, 0x2190, 0x2192, 0x2605, 0x2713 });
+        return list.ToArray();
+    }
+}

@@ -1,0 +1,112 @@
+using System.Numerics;
+using Glimmerkiln.Desktop.Rendering;
+using Glimmerkiln.Engine;
+using static Raylib_cs.Raylib;
+using Rl = Raylib_cs;
+
+namespace Glimmerkiln.Desktop;
+
+/// <summary>
+/// The game in a window: each frame hands the scene the window size, the mouse and the focus, runs the
+/// scene's frame, then draws it. Everything loaded onto the GPU is freed before the window closes.
+/// </summary>
+internal static class WindowHost
+{
+    public const int StartWidth = 540;
+    public const int StartHeight = 960;
+    public const string Title = "Glimmerkiln";
+    public const float LongestFrame = 0.1f;
+
+    public static int Run(GameOptions options)
+    {
+        SetTraceLogLevel(Rl.TraceLogLevel.Warning);
+        if (!OpenWindow())
+        {
+            Console.Error.WriteLine("The window could not be opened: no display or no OpenGL 3.3. Run with --headless, or under xvfb-run -a.");
+            return 1;
+        }
+        SetTargetFPS(60);
+        SetExitKey(Rl.KeyboardKey.Null);
+
+        var assets = Path.Combine(AppContext.BaseDirectory, "assets");
+        var cache = new GpuCache();
+        ShaderLibrary? shaders = null;
+        UiRenderer? ui = null;
+        var measurerBefore = RichLabel.Measurer;
+        try
+        {
+            shaders = new ShaderLibrary(Path.Combine(assets, "shaders"));
+            ui = new UiRenderer(cache, Path.Combine(assets, "fonts", "DejaVuSans.ttf"));
+            RichLabel.Measurer = ui.Measurer;
+            var renderer = new SceneRenderer(cache, shaders);
+            UpdateScreen();
+            var scene = GameScene.Build();
+            Loop(scene, renderer, ui, cache, options);
+            scene.SetFocus(false);
+            return 0;
+        }
+        finally
+        {
+            RichLabel.Measurer = measurerBefore;
+            ui?.Dispose();
+            shaders?.Dispose();
+            cache.Dispose();
+            CloseWindow();
+        }
+    }
+
+    private static bool OpenWindow()
+    {
+        // Without a display the windowing library fails in ways that take the process down; say so first.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            return false;
+        // Multisampling first; a driver without a multisampled visual gets a plain window.
+        SetConfigFlags(Rl.ConfigFlags.ResizableWindow | Rl.ConfigFlags.Msaa4xHint);
+        InitWindow(StartWidth, StartHeight, Title);
+        if (IsWindowReady()) return true;
+        SetConfigFlags(Rl.ConfigFlags.ResizableWindow);
+        InitWindow(StartWidth, StartHeight, Title);
+        return IsWindowReady();
+    }
+
+    private static void Loop(Scene scene, SceneRenderer renderer, UiRenderer ui, GpuCache cache, GameOptions options)
+    {
+        long frames = 0;
+        bool captured = false;
+        while (!WindowShouldClose())
+        {
+            UpdateScreen();
+            var mouse = GetMousePosition();
+            Input.SetState(new Vector2(mouse.X, Screen.height - mouse.Y),
+                IsMouseButtonDown(Rl.MouseButton.Left), IsMouseButtonDown(Rl.MouseButton.Right));
+            scene.SetFocus(IsWindowFocused() && !IsWindowMinimized());
+            scene.Frame(MathF.Min(GetFrameTime(), LongestFrame));
+            frames++;
+
+            bool last = Application.QuitRequested || (options.Frames is int limit && frames >= limit);
+            captured = Draw(scene, renderer, ui, cache, last ? options.Screenshot : null);
+            if (last) break;
+        }
+        // Closed by the window manager: draw once more so the screenshot is the last thing seen.
+        if (options.Screenshot != null && !captured) Draw(scene, renderer, ui, cache, options.Screenshot);
+    }
+
+    private static bool Draw(Scene scene, SceneRenderer renderer, UiRenderer ui, GpuCache cache, string? screenshot)
+    {
+        renderer.RenderTargets(scene);
+        BeginDrawing();
+        renderer.RenderMain(scene, Screen.width, Screen.height);
+        ui.Render(scene, Screen.height);
+        if (screenshot != null) Screenshot.Save(screenshot, Screen.width, Screen.height);
+        EndDrawing();
+        cache.EndFrame();
+        return screenshot != null;
+    }
+
+    private static void UpdateScreen()
+    {
+        Screen.width = Math.Max(1, GetScreenWidth());
+        Screen.height = Math.Max(1, GetScreenHeight());
+    }
+}
