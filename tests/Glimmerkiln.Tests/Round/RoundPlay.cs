@@ -14,13 +14,13 @@ internal static class RoundPlay
     public const float Frame = 1 / 60f;
 
     /// <summary>A fresh install played up to the first frame of <paramref name="phase"/>, the pointer released.</summary>
-    public static (TestHost host, WorkshopScene w) StartAt(Phase phase, int seed = 1)
+    public static (TestHost host, WorkshopScene w, Autoplayer player) StartAt(Phase phase, int seed = 1)
     {
         var (host, w) = Games.Start(seed: seed);
         var player = new Autoplayer(w);
         Autoplay(host, player, () => w.stage.currentPhase == phase, 300, $"phase {phase}");
         host.Release();
-        return (host, w);
+        return (host, w, player);
     }
 
     /// <summary>Lets the autoplayer work the pointer, frame by frame, until <paramref name="done"/> holds.</summary>
