@@ -1,0 +1,110 @@
+using StbImageSharp;
+
+namespace Glimmerkiln.Desktop.Tests;
+
+/// <summary>The built game in a real window on an X server: what it draws and how it ends.</summary>
+public sealed class WindowTests : IClassFixture<XServer>, IDisposable
+{
+    private readonly XServer x;
+    private readonly string work = Path.Combine(Path.GetTempPath(), "glimmerkiln-window-" + Guid.NewGuid().ToString("N"));
+
+    public WindowTests(XServer x)
+    {
+        this.x = x;
+        Directory.CreateDirectory(work);
+    }
+
+    public void Dispose() => Directory.Delete(work, recursive: true);
+
+    [SkippableFact]
+    public void ScreenshotShowsTheRingedBallTheCoinCounterAndKeepsRightOnTheRight()
+    {
+        Skip.If(x.Unavailable != null, x.Unavailable);
+        var png = Path.Combine(work, "out.png");
+        var run = GameProcess.Run(x.Display, "--frames", "60", "--screenshot", png, "--data-dir", Path.Combine(work, "D"));
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var image = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlueAlpha);
+        Assert.Equal((540, 960), (image.Width, image.Height));
+
+        // The ball fills the middle of the window with several distinctly coloured rings.
+        var centre = Hues(image, 150, 330, 390, 590);
+        var ringHues = centre.Where(h => h.Value >= 150).Select(h => h.Key).ToList();
+        Assert.True(ringHues.Count >= 3, $"hue buckets with colour in the centre: {Describe(centre)}");
+
+        // The coin icon sits in the counter at the top.
+        var top = Hues(image, 140, 30, 400, 110);
+        Assert.True(top.GetValueOrDefault(1) + top.GetValueOrDefault(2) >= 200, $"hue buckets at the top: {Describe(top)}");
+
+        // The blue block stands at +x in the scene: it must be drawn right of the middle, not mirrored.
+        var left = Hues(image, 0, 400, 270, 700);
+        var right = Hues(image, 270, 400, 540, 700);
+        Assert.True(right.GetValueOrDefault(7) > 500 && left.GetValueOrDefault(7) < right.GetValueOrDefault(7) / 4,
+            $"blue left {left.GetValueOrDefault(7)}, right {right.GetValueOrDefault(7)}");
+    }
+
+    [Fact]
+    public void HeadlessRunsWithoutAnyDisplay()
+    {
+        var run = GameProcess.Run(null, "--headless", "--frames", "600", "--data-dir", Path.Combine(work, "D"));
+        Assert.True(run.ExitCode == 0, run.ToString());
+    }
+
+    [Fact]
+    public void AnUnwritableDataDirectoryWarnsAndTheGameGoesOn()
+    {
+        var blocker = Path.Combine(work, "file");
+        File.WriteAllText(blocker, "");
+        var run = GameProcess.Run(null, "--headless", "--frames", "5", "--data-dir", Path.Combine(blocker, "D"));
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Contains("cannot be written", run.Stderr);
+    }
+
+    [Theory]
+    [InlineData("--bogus", "--bogus")]
+    [InlineData("--frames|zero", "--frames")]
+    [InlineData("--frames|0", "--frames")]
+    [InlineData("--headless|--screenshot|a.png", "--screenshot")]
+    public void BadArgumentsSayWhatIsWrongAndExitTwo(string args, string named)
+    {
+        var run = GameProcess.Run(null, args.Split('|'));
+        Assert.True(run.ExitCode == 2, run.ToString());
+        Assert.Contains(named, run.Stderr);
+    }
+
+    [Theory]
+    [InlineData("--autoplay")]
+    [InlineData("--autoplay|--rounds|3")]
+    [InlineData("save|inspect|some.vbsv")]
+    public void WhatIsNotBuiltYetSaysSoAndExitsTwo(string args)
+    {
+        var run = GameProcess.Run(null, args.Split('|'));
+        Assert.True(run.ExitCode == 2, run.ToString());
+        Assert.Contains("not available", run.Stderr);
+    }
+
+    // Counts the clearly coloured pixels of a region by hue, in twelve buckets of 30 degrees (0 red, 1-2 orange
+    // and gold, 4 green, 7 blue, 9 purple); grey, dark and washed-out pixels are left out.
+    private static Dictionary<int, int> Hues(ImageResult image, int x0, int y0, int x1, int y1)
+    {
+        var buckets = new Dictionary<int, int>();
+        for (int y = y0; y < y1; y++)
+        {
+            for (int x = x0; x < x1; x++)
+            {
+                int o = (y * image.Width + x) * 4;
+                float r = image.Data[o] / 255f, g = image.Data[o + 1] / 255f, b = image.Data[o + 2] / 255f;
+                float max = MathF.Max(r, MathF.Max(g, b)), min = MathF.Min(r, MathF.Min(g, b));
+                if (max < 0.25f || (max - min) / max < 0.4f) continue;
+                float d = max - min;
+                float hue = max == r ? (g - b) / d : max == g ? 2 + (b - r) / d : 4 + (r - g) / d;
+                int bucket = (int)((hue * 60 + 360) % 360 / 30);
+                buckets[bucket] = buckets.GetValueOrDefault(bucket) + 1;
+            }
+        }
+        return buckets;
+    }
+
+    private static string Describe(Dictionary<int, int> buckets) =>
+        string.Join(", ", buckets.OrderBy(b => b.Key).Select(b => $"{b.Key * 30}°: {b.Value}"));
+}

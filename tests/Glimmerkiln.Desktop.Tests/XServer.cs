@@ -1,0 +1,77 @@
+using System.Diagnostics;
+
+namespace Glimmerkiln.Desktop.Tests;
+
+/// <summary>
+/// The X display the window tests draw on: the session's own when DISPLAY is set, otherwise a virtual
+/// server started for these tests and stopped after them.
+/// </summary>
+public sealed class XServer : IDisposable
+{
+    private readonly Process? xvfb;
+
+    public XServer()
+    {
+        var own = Environment.GetEnvironmentVariable("DISPLAY");
+        if (!string.IsNullOrEmpty(own))
+        {
+            Display = own;
+            return;
+        }
+        try
+        {
+            // Xvfb picks a free display number itself and writes it to the descriptor we name.
+            var start = new ProcessStartInfo("Xvfb", "-displayfd 1 -screen 0 1280x1024x24 -nolisten tcp")
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            xvfb = Process.Start(start);
+            if (xvfb == null)
+            {
+                Unavailable = "Xvfb did not start.";
+                return;
+            }
+            xvfb.ErrorDataReceived += (_, _) => { };
+            xvfb.BeginErrorReadLine();
+            var line = xvfb.StandardOutput.ReadLineAsync();
+            if (!line.Wait(TimeSpan.FromSeconds(20)) || !int.TryParse(line.Result, out int number))
+            {
+                Unavailable = "Xvfb started but never named its display.";
+                Stop();
+                return;
+            }
+            Display = ":" + number;
+        }
+        catch (System.ComponentModel.Win32Exception e)
+        {
+            Unavailable = $"No X server is available and Xvfb cannot be started ({e.Message}); install xvfb to run the window tests.";
+        }
+    }
+
+    public string? Display { get; }
+
+    /// <summary>Why no display could be had, or null when there is one.</summary>
+    public string? Unavailable { get; }
+
+    public void Dispose() => Stop();
+
+    private void Stop()
+    {
+        if (xvfb == null) return;
+        try
+        {
+            if (!xvfb.HasExited)
+            {
+                xvfb.Kill();
+                xvfb.WaitForExit(5000);
+            }
+        }
+        catch (InvalidOperationException)
+        {
+            // It had already gone.
+        }
+        xvfb.Dispose();
+    }
+}
