@@ -1,8 +1,12 @@
+using System.Numerics;
+using Glimmerkiln.Engine;
+using Glimmerkiln.Workshop;
 using StbImageSharp;
 
 namespace Glimmerkiln.Desktop.Tests;
 
 /// <summary>The built game in a real window on an X server: what it draws and how it ends.</summary>
+[Collection("Scene")]
 public sealed class WindowTests : IClassFixture<XServer>, IDisposable
 {
     private readonly XServer x;
@@ -41,6 +45,12 @@ public sealed class WindowTests : IClassFixture<XServer>, IDisposable
         var right = Hues(image, 270, 400, 540, 700);
         Assert.True(right.GetValueOrDefault(7) > 500 && left.GetValueOrDefault(7) < right.GetValueOrDefault(7) / 4,
             $"blue left {left.GetValueOrDefault(7)}, right {right.GetValueOrDefault(7)}");
+
+        // The picture agrees with the camera the pointer goes through: the ball's waist ring and the block are
+        // drawn where the engine projects them.
+        var (waist, block) = DemoScreenPoints();
+        Assert.Equal(9, HueAt(image, waist));
+        Assert.Equal(7, HueAt(image, block));
     }
 
     [Fact]
@@ -103,6 +113,29 @@ public sealed class WindowTests : IClassFixture<XServer>, IDisposable
             }
         }
         return buckets;
+    }
+
+    private static (Vector2 waist, Vector2 block) DemoScreenPoints()
+    {
+        Screen.width = 540;
+        Screen.height = 960;
+        var scene = new Scene();
+        DemoScene.Build(scene);
+        var camera = Camera.main!;
+        Vector2 At(string name)
+        {
+            var p = camera.WorldToScreenPoint(scene.Find(name)!.transform.position);
+            return new Vector2(p.X, p.Y);
+        }
+        return (At("Glass Ball"), At("Block"));
+    }
+
+    // The hue bucket of the 5 x 5 pixels about a screen point (origin bottom left), or -1 where they are not coloured.
+    private static int HueAt(ImageResult image, Vector2 screen)
+    {
+        int x = (int)screen.X, y = image.Height - 1 - (int)screen.Y;
+        var hues = Hues(image, x - 2, y - 2, x + 3, y + 3);
+        return hues.Count == 0 ? -1 : hues.MaxBy(h => h.Value).Key;
     }
 
     private static string Describe(Dictionary<int, int> buckets) =>

@@ -35,7 +35,7 @@ void main()
 
     vec3 glow = vec3(1.0, 0.42, 0.06);
     float heat = clamp(_Heat, 0.0, 1.0);
-    rgb = mix(rgb, glow * (0.75 + 0.45 * (1.0 - rim)), heat * 0.6) + glow * heat * 0.25;
+    rgb = mix(rgb, glow * (0.75 + 0.45 * (1.0 - rim)), heat * 0.45) + glow * heat * 0.2;
     alpha = mix(alpha, 1.0, heat * 0.8);
 
     finalColor = vec4(rgb, alpha);
