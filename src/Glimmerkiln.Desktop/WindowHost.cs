@@ -33,11 +33,13 @@ internal static class WindowHost
         ShaderLibrary? shaders = null;
         UiRenderer? ui = null;
         var measurerBefore = RichLabel.Measurer;
+        var openerBefore = Application.UrlOpener;
         try
         {
             shaders = new ShaderLibrary(Path.Combine(assets, "shaders"));
             ui = new UiRenderer(cache, Path.Combine(assets, "fonts", "DejaVuSans.ttf"));
             RichLabel.Measurer = ui.Measurer;
+            Application.UrlOpener = new BrowserUrlOpener();
             var renderer = new SceneRenderer(cache, shaders);
             UpdateScreen();
             var scene = GameScene.Build();
@@ -48,6 +50,7 @@ internal static class WindowHost
         finally
         {
             RichLabel.Measurer = measurerBefore;
+            Application.UrlOpener = openerBefore;
             ui?.Dispose();
             shaders?.Dispose();
             cache.Dispose();

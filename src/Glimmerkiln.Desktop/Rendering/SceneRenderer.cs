@@ -61,8 +61,10 @@ internal sealed class SceneRenderer
         var rotation = camera.transform.rotation;
         Begin3D(GlSpace.Projection(camera.fieldOfView, aspect, camera.nearClipPlane, camera.farClipPlane), GlSpace.View(eye, rotation));
 
-        foreach (var program in shaders.All)
+        var programs = shaders.All;
+        for (int i = 0; i < programs.Count; i++)
         {
+            var program = programs[i];
             program.Set("lightDirection", LightDirection);
             program.Set("lightColor", LightColor);
             program.Set("ambientColor", AmbientColor);

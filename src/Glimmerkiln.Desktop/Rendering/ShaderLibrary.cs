@@ -74,6 +74,7 @@ internal sealed class ShaderLibrary : IDisposable
     };
 
     private readonly Dictionary<string, ShaderProgram> programs = new();
+    private readonly List<ShaderProgram> all = new();
     private readonly HashSet<string> unknownReported = new();
 
     public ShaderLibrary(string shaderDirectory)
@@ -89,10 +90,11 @@ internal sealed class ShaderLibrary : IDisposable
             var material = LoadMaterialDefault();
             material.Shader = shader;
             programs[name] = new ShaderProgram(name, material);
+            all.Add(programs[name]);
         }
     }
 
-    public IEnumerable<ShaderProgram> All => programs.Values;
+    public IReadOnlyList<ShaderProgram> All => all;
 
     /// <summary>The program for a material's shader name; an unknown name draws lit, with one warning.</summary>
     public ShaderProgram For(string shaderName)
@@ -104,7 +106,8 @@ internal sealed class ShaderLibrary : IDisposable
 
     public void Dispose()
     {
-        foreach (var p in programs.Values) p.Unload();
+        foreach (var p in all) p.Unload();
         programs.Clear();
+        all.Clear();
     }
 }
