@@ -1,4 +1,6 @@
 using System.CommandLine;
+using Glimmerkiln.Workshop;
+using SaveManager;
 
 namespace Glimmerkiln.Desktop;
 
@@ -12,23 +14,56 @@ internal static class CommandLine
         var screenshot = new Option<string>("--screenshot") { Description = "Save the last frame as a PNG file.", HelpName = "FILE" };
         var headless = new Option<bool>("--headless") { Description = "Run without a window, at a fixed 1/60 s frame." };
         var seed = new Option<int?>("--seed") { Description = "Seed the game's random numbers.", HelpName = "N" };
-        var autoplay = new Option<bool>("--autoplay") { Description = "Let the game play its own rounds (not available yet)." };
-        var rounds = new Option<int?>("--rounds") { Description = "With --autoplay: quit after N stored pieces (not available yet).", HelpName = "N" };
+        var autoplay = new Option<bool>("--autoplay") { Description = "Let the game play its own rounds through the pointer, at a steady 1/60 s frame." };
+        var rounds = new Option<int?>("--rounds") { Description = "With --autoplay: quit after N stored pieces.", HelpName = "N" };
+        var station = new Option<string>("--station")
+        {
+            Description = "Snap the camera to a station after start-up: " + string.Join(", ", GameSession.StationNames) + ".",
+            HelpName = "NAME",
+        };
+        var stopAt = new Option<string>("--stop-at")
+        {
+            Description = "Quit SECONDS into the first time the round reaches PHASE (shovel, color, blow, shape, cure, showoff, ...).",
+            HelpName = "PHASE[:SECONDS]",
+        };
+        var demo = new Option<bool>("--demo") { Description = "Show the renderer's still demonstration scene instead of the workshop." };
 
         frames.Validators.Add(result =>
         {
             if (result.Tokens.Count == 1 && int.TryParse(result.Tokens[0].Value, out int n) && n < 1)
                 result.AddError("--frames must be at least 1.");
         });
+        rounds.Validators.Add(result =>
+        {
+            if (result.Tokens.Count == 1 && int.TryParse(result.Tokens[0].Value, out int n) && n < 1)
+                result.AddError("--rounds must be at least 1.");
+        });
+        station.Validators.Add(result =>
+        {
+            if (result.Tokens.Count == 1 && !GameSession.TryParseStation(result.Tokens[0].Value, out _))
+                result.AddError($"Unknown station '{result.Tokens[0].Value}'. Stations: {string.Join(", ", GameSession.StationNames)}.");
+        });
+        stopAt.Validators.Add(result =>
+        {
+            if (result.Tokens.Count == 1 && !GameSession.TryParseStopAt(result.Tokens[0].Value, out _))
+                result.AddError($"--stop-at takes a phase and optional seconds, like shape:8; got '{result.Tokens[0].Value}'.");
+        });
 
         var root = new RootCommand("Glimmerkiln, a glass-blowing game.")
         {
-            dataDir, frames, screenshot, headless, seed, autoplay, rounds,
+            dataDir, frames, screenshot, headless, seed, autoplay, rounds, station, stopAt, demo,
         };
         root.SetAction(parsed =>
         {
-            if (parsed.GetValue(autoplay) || parsed.GetValue(rounds) != null)
-                return NotAvailable(parsed.GetValue(autoplay) ? "--autoplay" : "--rounds");
+            if (parsed.GetValue(rounds) != null && !parsed.GetValue(autoplay))
+            {
+                Console.Error.WriteLine("--rounds counts the pieces the game stores by itself; it needs --autoplay.");
+                return Program.BadArguments;
+            }
+            CamTransitionController.CamPosition? snap = null;
+            if (parsed.GetValue(station) is string name && GameSession.TryParseStation(name, out var at)) snap = at;
+            (GameStageHandler.Phase, float)? stop = null;
+            if (parsed.GetValue(stopAt) is string text && GameSession.TryParseStopAt(text, out var s)) stop = s;
             return play(new GameOptions
             {
                 DataDir = parsed.GetValue(dataDir),
@@ -36,20 +71,37 @@ internal static class CommandLine
                 Screenshot = parsed.GetValue(screenshot),
                 Headless = parsed.GetValue(headless),
                 Seed = parsed.GetValue(seed),
+                Session = new SessionOptions
+                {
+                    Seed = parsed.GetValue(seed),
+                    Station = snap,
+                    Autoplay = parsed.GetValue(autoplay),
+                    Rounds = parsed.GetValue(rounds),
+                    StopAt = stop,
+                    Demo = parsed.GetValue(demo),
+                },
             });
         });
 
         var file = new Argument<string>("FILE") { Description = "The save file to print." };
-        var inspect = new Command("inspect", "Print a save file as JSON (not available yet).") { file };
-        inspect.SetAction(_ => NotAvailable("save inspect"));
+        var inspect = new Command("inspect", "Print a save file as JSON.") { file };
+        inspect.SetAction(parsed => Inspect(parsed.GetValue(file)!));
         var save = new Command("save", "Work with save files.") { inspect };
         root.Subcommands.Add(save);
         return root;
     }
 
-    private static int NotAvailable(string what)
+    private static int Inspect(string path)
     {
-        Console.Error.WriteLine($"{what} is not available yet in this build of Glimmerkiln.");
-        return Program.BadArguments;
+        try
+        {
+            Console.WriteLine(SaveInspector.ToJson(path));
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 1;
+        }
     }
 }

@@ -1,3 +1,5 @@
+using Glimmerkiln.Workshop;
+
 namespace Glimmerkiln.Desktop;
 
 /// <summary>What the command line asked of this run.</summary>
@@ -13,4 +15,7 @@ internal sealed record GameOptions
 
     public bool Headless { get; init; }
     public int? Seed { get; init; }
+
+    /// <summary>What the game session itself needs: station, autoplay, rounds, where to stop, demo scene.</summary>
+    public SessionOptions Session { get; init; } = new();
 }

@@ -1,16 +1,14 @@
-using Glimmerkiln.Engine;
 using Glimmerkiln.Workshop;
 
 namespace Glimmerkiln.Desktop;
 
-/// <summary>The scene that the window and the headless loop run.</summary>
+/// <summary>The game run that the window and the headless loop drive.</summary>
 internal static class GameScene
 {
-    public static Scene Build()
+    public static GameSession Start(GameOptions options)
     {
-        var scene = new Scene();
-        DemoScene.Build(scene);
-        scene.Start();
-        return scene;
+        var session = new GameSession(options.Session);
+        session.Start();
+        return session;
     }
 }

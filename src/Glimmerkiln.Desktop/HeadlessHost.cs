@@ -12,16 +12,15 @@ internal static class HeadlessHost
     {
         Screen.width = WindowHost.StartWidth;
         Screen.height = WindowHost.StartHeight;
-        var scene = GameScene.Build();
+        var session = GameScene.Start(options);
         long frames = 0;
-        while (!Application.QuitRequested && (options.Frames is not int limit || frames < limit))
+        while (!session.Finished && (options.Frames is not int limit || frames < limit))
         {
-            Input.SetState(Vector2.Zero, false, false);
-            scene.Frame(FrameTime);
+            session.Frame(FrameTime, Vector2.Zero, false, false);
             frames++;
         }
         // Leaving is like the window going to the background: components keep what they must.
-        scene.SetFocus(false);
+        session.Scene.SetFocus(false);
         return 0;
     }
 }

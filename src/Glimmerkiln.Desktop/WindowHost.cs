@@ -1,6 +1,7 @@
 using System.Numerics;
 using Glimmerkiln.Desktop.Rendering;
 using Glimmerkiln.Engine;
+using Glimmerkiln.Workshop;
 using static Raylib_cs.Raylib;
 using Rl = Raylib_cs;
 
@@ -42,9 +43,9 @@ internal static class WindowHost
             Application.UrlOpener = new BrowserUrlOpener();
             var renderer = new SceneRenderer(cache, shaders);
             UpdateScreen();
-            var scene = GameScene.Build();
-            Loop(scene, renderer, ui, cache, options);
-            scene.SetFocus(false);
+            var session = GameScene.Start(options);
+            Loop(session, renderer, ui, cache, options);
+            session.Scene.SetFocus(false);
             return 0;
         }
         finally
@@ -73,21 +74,23 @@ internal static class WindowHost
         return IsWindowReady();
     }
 
-    private static void Loop(Scene scene, SceneRenderer renderer, UiRenderer ui, GpuCache cache, GameOptions options)
+    private static void Loop(GameSession session, SceneRenderer renderer, UiRenderer ui, GpuCache cache, GameOptions options)
     {
+        var scene = session.Scene;
         long frames = 0;
         bool captured = false;
         while (!WindowShouldClose())
         {
             UpdateScreen();
             var mouse = GetMousePosition();
-            Input.SetState(new Vector2(mouse.X, Screen.height - mouse.Y),
-                IsMouseButtonDown(Rl.MouseButton.Left), IsMouseButtonDown(Rl.MouseButton.Right));
             scene.SetFocus(IsWindowFocused() && !IsWindowMinimized());
-            scene.Frame(MathF.Min(GetFrameTime(), LongestFrame));
+            // A game that plays itself runs at a steady 1/60 s, so a seeded run shows the same frames every time.
+            float dt = session.Autoplaying ? HeadlessHost.FrameTime : MathF.Min(GetFrameTime(), LongestFrame);
+            session.Frame(dt, new Vector2(mouse.X, Screen.height - mouse.Y),
+                IsMouseButtonDown(Rl.MouseButton.Left), IsMouseButtonDown(Rl.MouseButton.Right));
             frames++;
 
-            bool last = Application.QuitRequested || (options.Frames is int limit && frames >= limit);
+            bool last = session.Finished || (options.Frames is int limit && frames >= limit);
             captured = Draw(scene, renderer, ui, cache, last ? options.Screenshot : null);
             if (last) break;
         }

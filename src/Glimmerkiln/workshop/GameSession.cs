@@ -18,6 +18,9 @@ public sealed record SessionOptions
     /// <summary>With autoplay: the run is finished after this many stored pieces.</summary>
     public int? Rounds { get; init; }
 
+    /// <summary>Run the renderer's still demonstration scene in place of the workshop.</summary>
+    public bool Demo { get; init; }
+
     /// <summary>The run is finished this many seconds into the first time the round reaches this phase.</summary>
     public (GameStageHandler.Phase phase, float seconds)? StopAt { get; init; }
 }
@@ -37,7 +40,12 @@ public sealed class GameSession
     }
 
     public Scene Scene { get; private set; } = null!;
-    public WorkshopScene Workshop { get; private set; } = null!;
+
+    /// <summary>The workshop's objects; null in the demonstration scene.</summary>
+    public WorkshopScene? Workshop { get; private set; }
+
+    /// <summary>The game plays itself, so frames need not follow the wall clock.</summary>
+    public bool Autoplaying => autoplayer != null;
 
     public bool Finished =>
         Application.QuitRequested
@@ -57,6 +65,12 @@ public sealed class GameSession
     {
         if (options.Seed is int seed) GameRandom.Seed(seed);
         Scene = new Scene();
+        if (options.Demo)
+        {
+            DemoScene.Build(Scene);
+            Scene.Start();
+            return;
+        }
         Workshop = WorkshopBuilder.Build(Scene);
         Scene.Start();
         if (options.Station is CamPosition station) Workshop.rig.SnapToPosition(station);
@@ -77,7 +91,7 @@ public sealed class GameSession
         }
         Scene.Frame(dt);
 
-        if (options.StopAt is { } stop && Workshop.stage.currentPhase == stop.phase)
+        if (options.StopAt is { } stop && Workshop?.stage.currentPhase == stop.phase)
             timeInStopPhase = timeInStopPhase < 0 ? 0 : timeInStopPhase + dt;
     }
 

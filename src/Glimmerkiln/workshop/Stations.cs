@@ -40,8 +40,9 @@ public static class Stations
     public static (Vector3 position, Vector3 lookAt) Blow => (BallBlowPosition + new Vector3(0, 0.45f, -2.9f), BallBlowPosition + new Vector3(0, 0.05f, 0));
     public static (Vector3 position, Vector3 lookAt) Shape => (BallBlowPosition + new Vector3(0, 2.2f, -2.0f), BallBlowPosition + new Vector3(0, -0.25f, -0.15f));
     public static (Vector3 position, Vector3 lookAt) Cure => (BallCurePosition + new Vector3(0, 0.55f, -2.0f), BallCurePosition);
-    public static (Vector3 position, Vector3 lookAt) ShowOff => (BallShowOffPosition + new Vector3(0, 0.5f, -2.6f), BallShowOffPosition + new Vector3(0, -0.1f, 0));
+    // Looking below the piece, so it stands in the upper half of the screen above the finished-item panel.
+    public static (Vector3 position, Vector3 lookAt) ShowOff => (BallShowOffPosition + new Vector3(0, 0.35f, -2.7f), BallShowOffPosition + new Vector3(0, -0.75f, 0));
     public static (Vector3 position, Vector3 lookAt) Store => (ShelvesPosition + new Vector3(0, 3.3f, -12.5f), ShelvesPosition + new Vector3(0, 3.1f, 0));
 
-    public const float CameraFieldOfView = 40f;
+    public const float CameraFieldOfView = 58f;
 }
