@@ -21,6 +21,7 @@ internal static class HeadlessHost
         }
         // Leaving is like the window going to the background: components keep what they must.
         session.Scene.SetFocus(false);
+        session.Scene.Quit();
         return 0;
     }
 }

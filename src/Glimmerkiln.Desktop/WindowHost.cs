@@ -46,6 +46,7 @@ internal static class WindowHost
             var session = GameScene.Start(options);
             Loop(session, renderer, ui, cache, options);
             session.Scene.SetFocus(false);
+            session.Scene.Quit();
             return 0;
         }
         finally

@@ -30,6 +30,9 @@ public abstract class Component
     /// <summary>The application lost (true) or regained (false) focus.</summary>
     protected internal virtual void OnApplicationPause(bool paused) { }
 
+    /// <summary>The application is closing; the last chance to keep anything.</summary>
+    protected internal virtual void OnApplicationQuit() { }
+
     /// <summary>This object's trigger collider started touching <paramref name="other"/>, or the reverse.</summary>
     protected internal virtual void OnTriggerEnter(Collider other) { }
 

@@ -23,6 +23,7 @@ public sealed class Scene
     private long nextOrder;
     private float stepAccumulator;
     private bool focused = true;
+    private bool quitting;
     private object? pressTarget;
 
     public Scene()
@@ -90,6 +91,15 @@ public sealed class Scene
         focused = hasFocus;
         Active = this;
         ForEachAwake(c => c.OnApplicationPause(!hasFocus));
+    }
+
+    /// <summary>The application is closing: every component hears OnApplicationQuit once.</summary>
+    public void Quit()
+    {
+        if (quitting) return;
+        quitting = true;
+        Active = this;
+        ForEachAwake(c => c.OnApplicationQuit());
     }
 
     public GameObject? Find(string name)

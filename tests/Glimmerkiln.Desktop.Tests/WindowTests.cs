@@ -25,7 +25,7 @@ public sealed class WindowTests : IClassFixture<XServer>, IDisposable
     {
         Skip.If(x.Unavailable != null, x.Unavailable);
         var png = Path.Combine(work, "out.png");
-        var run = GameProcess.Run(x.Display, "--frames", "60", "--screenshot", png, "--data-dir", Path.Combine(work, "D"));
+        var run = GameProcess.Run(x.Display, "--demo", "--frames", "60", "--screenshot", png, "--data-dir", Path.Combine(work, "D"));
 
         Assert.True(run.ExitCode == 0, run.ToString());
         var image = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlueAlpha);
@@ -83,14 +83,48 @@ public sealed class WindowTests : IClassFixture<XServer>, IDisposable
     }
 
     [Theory]
-    [InlineData("--autoplay")]
-    [InlineData("--autoplay|--rounds|3")]
-    [InlineData("save|inspect|some.vbsv")]
-    public void WhatIsNotBuiltYetSaysSoAndExitsTwo(string args)
+    [InlineData("--station|nowhere", "shovel, color, blow, shape, cure, showoff, store")]
+    [InlineData("--rounds|3", "--autoplay")]
+    [InlineData("--stop-at|lunch", "--stop-at")]
+    public void BadSessionOptionsSayWhatIsWrongAndExitTwo(string args, string named)
     {
         var run = GameProcess.Run(null, args.Split('|'));
         Assert.True(run.ExitCode == 2, run.ToString());
-        Assert.Contains("not available", run.Stderr);
+        Assert.Contains(named, run.Stderr);
+    }
+
+    [SkippableFact]
+    public void AGameWithASaveOpensAtTheShelvesWithTheStartButton()
+    {
+        Skip.If(x.Unavailable != null, x.Unavailable);
+        var data = Path.Combine(work, "D");
+        // The game plays and stores one piece by itself, which writes the save.
+        var played = GameProcess.Run(null, "--headless", "--autoplay", "--rounds", "1", "--seed", "3", "--data-dir", data);
+        Assert.True(played.ExitCode == 0, played.ToString());
+        Assert.True(File.Exists(Path.Combine(data, "glimmerkiln.vbsv")), played.ToString());
+
+        var inspect = GameProcess.Run(null, "save", "inspect", Path.Combine(data, "glimmerkiln.vbsv"));
+        Assert.True(inspect.ExitCode == 0, inspect.ToString());
+        Assert.Contains("\"level\": 2", inspect.Stdout);
+
+        var png = Path.Combine(work, "store.png");
+        var run = GameProcess.Run(x.Display, "--frames", "40", "--screenshot", png, "--data-dir", data);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var image = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlueAlpha);
+
+        // The orange start button stands at the bottom centre.
+        var button = Hues(image, 170, 800, 370, 880);
+        Assert.True(button.GetValueOrDefault(0) + button.GetValueOrDefault(1) > 5000, $"hue buckets at the start button: {Describe(button)}");
+    }
+
+    [Fact]
+    public void InspectingADamagedSaveSaysSoAndFails()
+    {
+        var file = Path.Combine(work, "broken.vbsv");
+        File.WriteAllBytes(file, [0, 1, 0, 0, 0, 255]);
+        var run = GameProcess.Run(null, "save", "inspect", file);
+        Assert.True(run.ExitCode == 1, run.ToString());
+        Assert.Contains("broken.vbsv", run.Stderr);
     }
 
     // Counts the clearly coloured pixels of a region by hue, in twelve buckets of 30 degrees (0 red, 1-2 orange

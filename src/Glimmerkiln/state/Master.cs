@@ -72,6 +72,13 @@ public sealed class Master : Component
         pauseStamp = default;
     }
 
+    // Closing the window keeps the seconds since the last tick, unless saving is held off (a first game
+    // before its first piece, or a piece on its way to a full shelf).
+    protected override void OnApplicationQuit()
+    {
+        if (!SuspendSave) SaveGame();
+    }
+
     protected override void OnDestroy()
     {
         if (instance == this) instance = null;

@@ -142,4 +142,19 @@ public class MasterTests
         var e = AnalyticsOutbox.Recorded[^1];
         Assert.Equal(("Level Achieved", 1f, 2L), (e.eventName, e.sumValue, (long)e.parameters["Level"]));
     }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void Closing_the_game_saves_unless_saving_is_held_off(bool suspended, bool written)
+    {
+        var (host, w) = Games.Start();
+        using var _ = host;
+        Master.SuspendSave = suspended;
+        w.master.money = 42;
+        host.Scene.Quit();
+        string path = DataSerialization.GetPathForFileName(Master.saveFileName);
+        Assert.Equal(written, File.Exists(path));
+        if (written) Assert.Equal(42, DataSerialization.BinaryLoad(Master.saveFileName, false)!.money);
+    }
 }
