@@ -20,9 +20,11 @@ shot() {
     echo "$out/$name.png ($stop)"
 }
 
-shot shovel shovel:1.4
-shot color color:2.6
-shot blow blow:2.05
-shot shape shape:14
-shot cure cure:1.2
-shot showoff showoff:1.2
+# Each photograph is its own seeded game, so they can all be played at once.
+shot shovel shovel:1.8 &
+shot color color:2.6 &
+shot blow blow:2.05 &
+shot shape shape:14 &
+shot cure cure:1.2 &
+shot showoff showoff:1.2 &
+wait

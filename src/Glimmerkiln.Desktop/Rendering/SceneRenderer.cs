@@ -7,7 +7,7 @@ namespace Glimmerkiln.Desktop.Rendering;
 
 /// <summary>
 /// Draws what the scene holds through its cameras: every active mesh renderer with its material, then the
-/// particles as camera-facing squares and the trails as line strips. It only reads the scene.
+/// particles as camera-facing soft dots and the trails as line strips. It only reads the scene.
 /// </summary>
 internal sealed class SceneRenderer
 {
@@ -20,6 +20,9 @@ internal sealed class SceneRenderer
     private readonly List<MeshRenderer> opaque = new();
     private readonly List<(float distance, MeshRenderer renderer)> transparent = new();
     private readonly Comparison<(float distance, MeshRenderer renderer)> farthestFirst = (a, b) => b.distance.CompareTo(a.distance);
+
+    // Every particle is this round dot, white fading to clear at its rim, tinted by the particle's colour.
+    private static readonly Engine.Texture2D SoftDot = MakeSoftDot(32);
 
     public SceneRenderer(GpuCache cache, ShaderLibrary shaders)
     {
@@ -165,7 +168,7 @@ internal sealed class SceneRenderer
         return image != null ? cache.TargetFor(image).Texture : fallback;
     }
 
-    private static void DrawParticles(Scene scene, Camera camera, Quaternion cameraRotation)
+    private void DrawParticles(Scene scene, Camera camera, Quaternion cameraRotation)
     {
         var right = Vector3.Transform(Vector3.UnitX, cameraRotation);
         var up = Vector3.Transform(Vector3.UnitY, cameraRotation);
@@ -173,7 +176,7 @@ internal sealed class SceneRenderer
         foreach (var emitter in scene.FindAll<ParticleEmitter>())
         {
             if (!emitter.enabled || !Visible(emitter.gameObject, camera) || emitter.particleCount == 0) continue;
-            Rl.Rlgl.SetTexture(Rl.Rlgl.GetTextureIdDefault());
+            Rl.Rlgl.SetTexture(cache.TextureFor(SoftDot).Id);
             Rl.Rlgl.Begin(Rl.DrawMode.Quads);
             foreach (ref readonly var p in emitter.ParticleSpan)
             {
@@ -181,10 +184,10 @@ internal sealed class SceneRenderer
                 Rl.Rlgl.Color4ub(c.R, c.G, c.B, c.A);
                 var r = right * (p.size / 2);
                 var u = up * (p.size / 2);
-                Vertex(p.position - r - u);
-                Vertex(p.position + r - u);
-                Vertex(p.position + r + u);
-                Vertex(p.position - r + u);
+                Rl.Rlgl.TexCoord2f(0, 0); Vertex(p.position - r - u);
+                Rl.Rlgl.TexCoord2f(1, 0); Vertex(p.position + r - u);
+                Rl.Rlgl.TexCoord2f(1, 1); Vertex(p.position + r + u);
+                Rl.Rlgl.TexCoord2f(0, 1); Vertex(p.position - r + u);
             }
             Rl.Rlgl.End();
             Rl.Rlgl.SetTexture(0);
@@ -206,6 +209,23 @@ internal sealed class SceneRenderer
     }
 
     private static void Vertex(Vector3 p) => Rl.Rlgl.Vertex3f(p.X, p.Y, p.Z);
+
+    private static Engine.Texture2D MakeSoftDot(int size)
+    {
+        var dot = new Engine.Texture2D(size, size) { filterMode = FilterMode.Bilinear };
+        float half = (size - 1) / 2f;
+        for (int y = 0; y < size; y++)
+        {
+            for (int x = 0; x < size; x++)
+            {
+                float d = MathF.Sqrt((x - half) * (x - half) + (y - half) * (y - half)) / half;
+                float a = Math.Clamp(1 - d, 0, 1);
+                dot.SetPixel(x, y, new Engine.Color(1, 1, 1, a * a * (3 - 2 * a)));
+            }
+        }
+        dot.Apply();
+        return dot;
+    }
 
     public static Rl.Color ToRl(Engine.Color c)
     {

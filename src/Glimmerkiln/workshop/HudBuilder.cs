@@ -53,14 +53,14 @@ public static class HudBuilder
 
     private static void BuildFinishedItemPanel(Scene scene, Transform root, UIHandler ui)
     {
-        var panel = Image(scene, "FinishedItemInfo", root, new Vector2(0.5f, 0), new Vector2(0, 380), new Vector2(960, 700), PanelColor, "rounded", pivot: new Vector2(0.5f, 0));
+        var panel = Image(scene, "FinishedItemInfo", root, new Vector2(0.5f, 0), new Vector2(0, 400), new Vector2(960, 560), PanelColor, "rounded", pivot: new Vector2(0.5f, 0));
         var starsBack = Image(scene, "StarsBack", panel.transform, new Vector2(0.5f, 1), new Vector2(0, -50), new Vector2(600, 90), new Color(0.3f, 0.3f, 0.34f, 1), "rounded", pivot: new Vector2(0.5f, 1));
         var fill = Image(scene, "StarsFill", starsBack.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 90), Gold, "rounded");
         fill.GetComponent<RectTransform>()!.Stretch();
         ui.finishedItemStarsFill = fill.GetComponent<UIImage>()!;
-        ui.finishedItemMaterialPercentText = Label(scene, "MaterialPercent", panel.transform, new Vector2(0.27f, 0.5f), new Vector2(0, 10), new Vector2(480, 420), 40, TextAlignment.Left);
-        ui.finishedItemQualityText = Label(scene, "Quality", panel.transform, new Vector2(0.75f, 0.58f), Vector2.Zero, new Vector2(440, 160), 42, TextAlignment.Center);
-        ui.finishedItemValueText = Label(scene, "Value", panel.transform, new Vector2(0.75f, 0.33f), Vector2.Zero, new Vector2(440, 100), 56, TextAlignment.Center);
+        ui.finishedItemMaterialPercentText = Label(scene, "MaterialPercent", panel.transform, new Vector2(0.27f, 0.43f), Vector2.Zero, new Vector2(480, 360), 38, TextAlignment.Left);
+        ui.finishedItemQualityText = Label(scene, "Quality", panel.transform, new Vector2(0.75f, 0.55f), Vector2.Zero, new Vector2(440, 150), 42, TextAlignment.Center);
+        ui.finishedItemValueText = Label(scene, "Value", panel.transform, new Vector2(0.75f, 0.27f), Vector2.Zero, new Vector2(440, 100), 56, TextAlignment.Center);
         ui.finishedItemInfo = panel;
         panel.SetActive(false);
 

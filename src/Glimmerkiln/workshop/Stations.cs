@@ -26,8 +26,8 @@ public static class Stations
     public static readonly Quaternion BallAxisAlongX = MathUtil.LookRotation(Vector3.UnitX);
 
     public static readonly Vector3 FurnacePosition = new(0, 0.9f, 1.7f);
-    public static readonly Vector3 ShovelPosition = new(-1.25f, 0.15f, 0.55f);
-    public static readonly Vector3 SandHeapPosition = new(-2.1f, 0.1f, 0.3f);
+    public static readonly Vector3 ShovelPosition = new(-0.95f, 0.15f, 0.35f);
+    public static readonly Vector3 SandHeapPosition = new(-1.65f, 0.1f, 0.35f);
     public static readonly Vector3 DropperPosition = new(0, 2.2f, BallOriginalPosition.Z);
     public static readonly Vector3 ShelvesPosition = new(0, 0.3f, 14f);
 
@@ -35,14 +35,15 @@ public static class Stations
     public static readonly Vector3 PatternCameraPosition = new(0, -50, 0);
     public const float PreviewDistance = 1.15f;
 
-    public static (Vector3 position, Vector3 lookAt) Shovel => (new(-1.5f, 1.9f, -2.3f), new(-0.55f, 0.65f, 0.7f));
+    public static (Vector3 position, Vector3 lookAt) Shovel => (new(-1.2f, 2.0f, -2.45f), new(-0.8f, 0.5f, 0.6f));
     public static (Vector3 position, Vector3 lookAt) Color => (new(0, 2.45f, -2.05f), BallOriginalPosition + new Vector3(0, -0.05f, 0));
     public static (Vector3 position, Vector3 lookAt) Blow => (BallBlowPosition + new Vector3(0, 0.45f, -2.9f), BallBlowPosition + new Vector3(0, 0.05f, 0));
-    public static (Vector3 position, Vector3 lookAt) Shape => (BallBlowPosition + new Vector3(0, 2.2f, -2.0f), BallBlowPosition + new Vector3(0, -0.25f, -0.15f));
+    // From above the tongs' side, with the ball low in the picture so the pattern view above stays clear of it.
+    public static (Vector3 position, Vector3 lookAt) Shape => (BallBlowPosition + new Vector3(0.15f, 2.55f, -2.45f), BallBlowPosition + new Vector3(0.15f, 0.15f, -0.2f));
     public static (Vector3 position, Vector3 lookAt) Cure => (BallCurePosition + new Vector3(0, 0.55f, -2.0f), BallCurePosition);
     // Looking below the piece, so it stands in the upper half of the screen above the finished-item panel.
-    public static (Vector3 position, Vector3 lookAt) ShowOff => (BallShowOffPosition + new Vector3(0, 0.35f, -2.7f), BallShowOffPosition + new Vector3(0, -0.75f, 0));
-    public static (Vector3 position, Vector3 lookAt) Store => (ShelvesPosition + new Vector3(0, 3.3f, -12.5f), ShelvesPosition + new Vector3(0, 3.1f, 0));
+    public static (Vector3 position, Vector3 lookAt) ShowOff => (BallShowOffPosition + new Vector3(0, 0.35f, -2.9f), BallShowOffPosition + new Vector3(0, -0.45f, 0));
+    public static (Vector3 position, Vector3 lookAt) Store => (ShelvesPosition + new Vector3(0, 3.4f, -8.6f), ShelvesPosition + new Vector3(0, 3.2f, 0));
 
     public const float CameraFieldOfView = 58f;
 }

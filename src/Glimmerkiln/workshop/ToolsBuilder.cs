@@ -59,8 +59,8 @@ public static class ToolsBuilder
 
         var arm = new GameObject(scene, "ShovelArm");
         arm.transform.SetParent(root.transform, false);
-        SceneKit.Shape(scene, "Blade", SceneKit.Cube, SceneKit.Lit(IronColor), Vector3.Zero, new Vector3(0.28f, 0.025f, 0.32f), arm.transform);
-        var handle = SceneKit.Shape(scene, "Handle", SceneKit.Cylinder, SceneKit.Lit(WoodColor), new Vector3(0, 0.09f, -0.62f), new Vector3(0.04f, 0.04f, 0.95f), arm.transform);
+        SceneKit.Shape(scene, "Blade", SceneKit.Cube, SceneKit.Lit(IronColor), Vector3.Zero, new Vector3(0.38f, 0.03f, 0.42f), arm.transform);
+        var handle = SceneKit.Shape(scene, "Handle", SceneKit.Cylinder, SceneKit.Lit(WoodColor), new Vector3(0, 0.06f, -0.64f), new Vector3(0.06f, 0.06f, 0.95f), arm.transform);
         handle.transform.localRotation = MathUtil.AngleAxis(-10f, Vector3.UnitX);
 
         var load = new GameObject(scene, "SandLoad");
@@ -68,9 +68,9 @@ public static class ToolsBuilder
         load.transform.localPosition = new Vector3(0, 0.02f, 0.01f);
         var piles = new[]
         {
-            SceneKit.Shape(scene, "SandPileLow", SceneKit.Sphere, SceneKit.Lit(SandColors[0]), Vector3.Zero, new Vector3(0.24f, 0.07f, 0.26f), load.transform),
-            SceneKit.Shape(scene, "SandPileHeaped", SceneKit.Sphere, SceneKit.Lit(SandColors[1]), new Vector3(0, 0.02f, 0.02f), new Vector3(0.2f, 0.12f, 0.22f), load.transform),
-            SceneKit.Shape(scene, "SandPileLumpy", SceneKit.Cube, SceneKit.Lit(SandColors[2]), new Vector3(0.02f, 0.01f, -0.02f), new Vector3(0.2f, 0.06f, 0.2f), load.transform),
+            SceneKit.Shape(scene, "SandPileLow", SceneKit.Sphere, SceneKit.Lit(SandColors[0]), Vector3.Zero, new Vector3(0.32f, 0.09f, 0.36f), load.transform),
+            SceneKit.Shape(scene, "SandPileHeaped", SceneKit.Sphere, SceneKit.Lit(SandColors[1]), new Vector3(0, 0.02f, 0.02f), new Vector3(0.28f, 0.15f, 0.3f), load.transform),
+            SceneKit.Shape(scene, "SandPileLumpy", SceneKit.Cube, SceneKit.Lit(SandColors[2]), new Vector3(0.02f, 0.01f, -0.02f), new Vector3(0.28f, 0.08f, 0.28f), load.transform),
         };
         for (int i = 1; i < piles.Length; i++) piles[i].SetActive(false);
 
