@@ -22,7 +22,7 @@ public static class HudBuilder
         ui.moneyText = Label(scene, "Money", root.transform, new Vector2(0, 1), new Vector2(40, -40), new Vector2(640, 110), 84, TextAlignment.Left, pivot: new Vector2(0, 1));
         ui.moneyPerSecText = Label(scene, "MoneyPerSec", root.transform, new Vector2(0, 1), new Vector2(40, -150), new Vector2(640, 70), 52, TextAlignment.Left, pivot: new Vector2(0, 1));
         ui.levelText = Label(scene, "Level", root.transform, new Vector2(1, 1), new Vector2(-40, -40), new Vector2(400, 100), 72, TextAlignment.Right, pivot: new Vector2(1, 1));
-        ui.roundEndTutorialText = Label(scene, "RoundEndTutorialText", root.transform, new Vector2(0.5f, 0.78f), Vector2.Zero, new Vector2(1000, 220), 62, TextAlignment.Center);
+        ui.roundEndTutorialText = Label(scene, "RoundEndTutorialText", root.transform, new Vector2(0.5f, 0.825f), Vector2.Zero, new Vector2(1000, 200), 60, TextAlignment.Center);
         ui.moneyText.text = "<sprite=0>0";
         ui.levelText.text = "Lvl 1";
 
@@ -31,7 +31,8 @@ public static class HudBuilder
         ui.shapeForceNextButton = Button(scene, "ShapeForceNextButton", root.transform, new Vector2(1, 0), new Vector2(-250, 200), new Vector2(380, 160), "Next");
         ui.shapeForceNextButton.gameObject.SetActive(false);
 
-        var pattern = Image(scene, "PatternCamDisplay", root.transform, new Vector2(1, 1), new Vector2(-40, -260), new Vector2(420, 420), PanelColor, "rounded", pivot: new Vector2(1, 1));
+        // Below the hint line, so the outline and the hint can both be read.
+        var pattern = Image(scene, "PatternCamDisplay", root.transform, new Vector2(1, 1), new Vector2(-40, -430), new Vector2(420, 420), PanelColor, "rounded", pivot: new Vector2(1, 1));
         var picture = Image(scene, "PatternCamRenderTexture", pattern.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(380, 380), Color.White, null);
         picture.GetComponent<UIImage>()!.renderTexture = patternImage;
         picture.GetComponent<RectTransform>()!.Stretch(20, 20, 20, 20);
@@ -71,20 +72,23 @@ public static class HudBuilder
 
     public static RichLabel Label(Scene scene, string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, float fontSize, TextAlignment alignment, Vector2? pivot = null)
     {
-        var go = new GameObject(scene, name);
-        go.transform.SetParent(parent, false);
-        var rt = go.AddComponent<RectTransform>();
-        rt.anchorMin = rt.anchorMax = anchor;
-        rt.pivot = pivot ?? new Vector2(0.5f, 0.5f);
-        rt.anchoredPosition = position;
-        rt.sizeDelta = size;
-        var label = go.AddComponent<RichLabel>();
+        var label = Widget(scene, name, parent, anchor, position, size, pivot).AddComponent<RichLabel>();
         label.fontSize = fontSize;
         label.alignment = alignment;
         return label;
     }
 
     public static GameObject Image(Scene scene, string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, Color color, string? sprite, Vector2? pivot = null)
+    {
+        var go = Widget(scene, name, parent, anchor, position, size, pivot);
+        var image = go.AddComponent<UIImage>();
+        image.color = color;
+        image.sprite = sprite;
+        return go;
+    }
+
+    // A widget anchored at one point of its parent, its pivot offset from there.
+    private static GameObject Widget(Scene scene, string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot)
     {
         var go = new GameObject(scene, name);
         go.transform.SetParent(parent, false);
@@ -93,9 +97,6 @@ public static class HudBuilder
         rt.pivot = pivot ?? new Vector2(0.5f, 0.5f);
         rt.anchoredPosition = position;
         rt.sizeDelta = size;
-        var image = go.AddComponent<UIImage>();
-        image.color = color;
-        image.sprite = sprite;
         return go;
     }
 

@@ -17,6 +17,9 @@ public static class SceneKit
 
     public static Material Unlit(Color color) => new("Unlit") { color = color };
 
+    /// <summary>The colour darkened (k below 1) or lightened, staying opaque.</summary>
+    public static Color Shade(Color color, float k) => new(color.r * k, color.g * k, color.b * k, color.a);
+
     public static GameObject Shape(Scene scene, string name, Mesh mesh, Material material, Vector3 position, Vector3 scale, Transform? parent = null)
     {
         var go = new GameObject(scene, name);

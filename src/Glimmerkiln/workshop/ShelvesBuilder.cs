@@ -26,7 +26,7 @@ public static class ShelvesBuilder
         var shelf = shelfObject.AddComponent<Shelf>();
         // Shelf space: x along the board, y toward the room (the store camera), z up.
         SceneKit.Shape(scene, "Board", SceneKit.Cube, SceneKit.Lit(BoardColor), new Vector3(0, 0, -0.05f), new Vector3(2.6f, 0.9f, 0.1f), shelfObject.transform);
-        SceneKit.Shape(scene, "Back", SceneKit.Cube, SceneKit.Lit(BoardColor * 0.7f), new Vector3(0, -0.49f, 0.95f), new Vector3(2.6f, 0.08f, 2f), shelfObject.transform);
+        SceneKit.Shape(scene, "Back", SceneKit.Cube, SceneKit.Lit(SceneKit.Shade(BoardColor, 0.7f)), new Vector3(0, -0.49f, 0.95f), new Vector3(2.6f, 0.08f, 2f), shelfObject.transform);
         shelf.slotOne = Slot(scene, "SlotOne", new Vector3(-SlotSpacing, 0, 0), shelfObject.transform);
         shelf.slotTwo = Slot(scene, "SlotTwo", new Vector3(SlotSpacing, 0, 0), shelfObject.transform);
         system.shelves.Add(shelf);

@@ -29,7 +29,7 @@ public static class Stations
     public static readonly Vector3 ShovelPosition = new(-0.95f, 0.15f, 0.35f);
     public static readonly Vector3 SandHeapPosition = new(-1.65f, 0.1f, 0.35f);
     public static readonly Vector3 DropperPosition = new(0, 2.2f, BallOriginalPosition.Z);
-    public static readonly Vector3 ShelvesPosition = new(0, 0.3f, 14f);
+    public static readonly Vector3 ShelvesPosition = new(0, 0.8f, 14f);
 
     /// <summary>The pattern camera and its two preview balls live far below the workshop floor.</summary>
     public static readonly Vector3 PatternCameraPosition = new(0, -50, 0);
@@ -43,7 +43,7 @@ public static class Stations
     public static (Vector3 position, Vector3 lookAt) Cure => (BallCurePosition + new Vector3(0, 0.55f, -2.0f), BallCurePosition);
     // Looking below the piece, so it stands in the upper half of the screen above the finished-item panel.
     public static (Vector3 position, Vector3 lookAt) ShowOff => (BallShowOffPosition + new Vector3(0, 0.35f, -2.9f), BallShowOffPosition + new Vector3(0, -0.45f, 0));
-    public static (Vector3 position, Vector3 lookAt) Store => (ShelvesPosition + new Vector3(0, 3.4f, -8.6f), ShelvesPosition + new Vector3(0, 3.2f, 0));
+    public static (Vector3 position, Vector3 lookAt) Store => (ShelvesPosition + new Vector3(0, 3.2f, -8.8f), ShelvesPosition + new Vector3(0, 2.9f, 0));
 
     public const float CameraFieldOfView = 58f;
 }

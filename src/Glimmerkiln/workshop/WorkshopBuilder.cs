@@ -90,9 +90,9 @@ public static class WorkshopBuilder
         // The workshop's back wall stands behind the shelves, so every station has it as a backdrop.
         SceneKit.Shape(scene, "BackWall", SceneKit.Cube, SceneKit.Lit(new Color(0.42f, 0.3f, 0.26f)), new Vector3(5, 5, Stations.ShelvesPosition.Z + 1.6f), new Vector3(40, 10, 0.3f));
         // The steel table the ball hangs over while it is blown and shaped.
-        SceneKit.Shape(scene, "Marver", SceneKit.Cube, SceneKit.Lit(SteelColor * 0.8f + new Color(0, 0, 0, 0.2f)), Stations.BallBlowPosition + new Vector3(0, -0.75f, 0.35f), new Vector3(1.8f, 0.08f, 1.2f));
+        SceneKit.Shape(scene, "Marver", SceneKit.Cube, SceneKit.Lit(SceneKit.Shade(SteelColor, 0.8f)), Stations.BallBlowPosition + new Vector3(0, -0.75f, 0.35f), new Vector3(1.8f, 0.08f, 1.2f));
         foreach (float x in new[] { -0.8f, 0.8f })
-            SceneKit.Shape(scene, "MarverLeg", SceneKit.Cube, SceneKit.Lit(SteelColor * 0.6f + new Color(0, 0, 0, 0.4f)), Stations.BallBlowPosition + new Vector3(x, -0.99f, 0.35f), new Vector3(0.08f, 0.45f, 1.0f));
+            SceneKit.Shape(scene, "MarverLeg", SceneKit.Cube, SceneKit.Lit(SceneKit.Shade(SteelColor, 0.6f)), Stations.BallBlowPosition + new Vector3(x, -0.99f, 0.35f), new Vector3(0.08f, 0.45f, 1.0f));
         var furnace = SceneKit.Shape(scene, "Furnace", SceneKit.Cube, SceneKit.Lit(BrickColor), Stations.FurnacePosition, new Vector3(1.7f, 1.8f, 1.4f));
         SceneKit.Shape(scene, "FurnaceMouth", SceneKit.Cylinder, SceneKit.Unlit(new Color(1f, 0.55f, 0.12f)),
             new Vector3(0, 0.05f, -0.5f), new Vector3(0.45f, 0.45f, 0.02f), furnace.transform);
@@ -100,7 +100,7 @@ public static class WorkshopBuilder
             .transform.localRotation = MathUtil.AngleAxis(90, Vector3.UnitX);
         SceneKit.Shape(scene, "Workbench", SceneKit.Cube, SceneKit.Lit(WoodColor), Stations.BallCurePosition + new Vector3(0, -0.75f, 0.3f), new Vector3(2.2f, 0.1f, 1.4f));
         foreach (float x in new[] { -1f, 1f })
-            SceneKit.Shape(scene, "WorkbenchLeg", SceneKit.Cube, SceneKit.Lit(WoodColor * 0.7f + new Color(0, 0, 0, 0.3f)), Stations.BallCurePosition + new Vector3(x, -1.0f, 0.3f), new Vector3(0.1f, 0.45f, 1.2f));
+            SceneKit.Shape(scene, "WorkbenchLeg", SceneKit.Cube, SceneKit.Lit(SceneKit.Shade(WoodColor, 0.7f)), Stations.BallCurePosition + new Vector3(x, -1.0f, 0.3f), new Vector3(0.1f, 0.45f, 1.2f));
         SceneKit.Shape(scene, "ShowOffStand", SceneKit.Cylinder, SceneKit.Lit(new Color(0.2f, 0.2f, 0.24f)), Stations.BallShowOffPosition + new Vector3(0, -0.9f, 0), new Vector3(0.7f, 0.7f, 0.6f))
             .transform.localRotation = MathUtil.AngleAxis(90, Vector3.UnitX);
     }
