@@ -52,7 +52,25 @@ public static class DataSerialization
         catch (Exception e)
         {
             Log.Warning("Error loading save file. " + e.Message);
+            KeepDamagedCopy(path);
             return null;
+        }
+    }
+
+    /// <summary>The suffix of the copy kept of a save that could not be read.</summary>
+    public const string DamagedSuffix = ".damaged";
+
+    // The next save would copy a damaged file over the backup, or replace it; keep what it held aside, once.
+    private static void KeepDamagedCopy(string path)
+    {
+        var keep = path + DamagedSuffix;
+        try
+        {
+            if (File.Exists(path) && !File.Exists(keep)) File.Copy(path, keep);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"The unreadable save {path} could not be kept aside: {e.Message}");
         }
     }
 
