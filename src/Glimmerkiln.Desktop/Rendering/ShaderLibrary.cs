@@ -85,7 +85,7 @@ internal sealed class ShaderLibrary : IDisposable
             var fs = Path.Combine(shaderDirectory, fragment);
             if (!File.Exists(vs) || !File.Exists(fs))
                 throw new FileNotFoundException($"The shader '{name}' needs {vs} and {fs}.");
-            var shader = LoadShader(vs, fs);
+            var shader = LoadShaderFromMemory(WithIncludes(vs), WithIncludes(fs));
             if (!IsShaderValid(shader)) throw new InvalidOperationException($"The shader '{name}' did not compile; see the log above.");
             var material = LoadMaterialDefault();
             material.Shader = shader;
@@ -95,6 +95,22 @@ internal sealed class ShaderLibrary : IDisposable
     }
 
     public IReadOnlyList<ShaderProgram> All => all;
+
+    // GLSL has no includes: a line #include "file" is replaced by that file of the same folder, so the
+    // shaders share one lighting model.
+    private static string WithIncludes(string path)
+    {
+        var folder = Path.GetDirectoryName(path)!;
+        var lines = File.ReadAllLines(path).Select(line =>
+        {
+            var t = line.Trim();
+            if (!t.StartsWith("#include \"", StringComparison.Ordinal) || !t.EndsWith('"')) return line;
+            var included = Path.Combine(folder, t["#include \"".Length..^1]);
+            if (!File.Exists(included)) throw new FileNotFoundException($"{path} includes {included}, which is missing.");
+            return File.ReadAllText(included);
+        });
+        return string.Join('\n', lines);
+    }
 
     /// <summary>The program for a material's shader name; an unknown name draws lit, with one warning.</summary>
     public ShaderProgram For(string shaderName)

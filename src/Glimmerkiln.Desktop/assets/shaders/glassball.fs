@@ -1,17 +1,8 @@
 #version 330
-
-in vec3 fragPosition;
-in vec2 fragTexCoord;
-in vec3 fragNormal;
+#include "lighting.glsl"
 
 uniform sampler2D texture0;
 uniform float _Heat;
-uniform vec3 lightDirection;
-uniform vec3 lightColor;
-uniform vec3 ambientColor;
-uniform vec3 viewPosition;
-
-out vec4 finalColor;
 
 void main()
 {
@@ -23,14 +14,12 @@ void main()
     float alpha = painted ? 0.93 : 0.30;
 
     vec3 n = normalize(fragNormal);
-    vec3 toLight = -normalize(lightDirection);
-    vec3 toEye = normalize(viewPosition - fragPosition);
-    if (dot(n, toEye) < 0.0) n = -n;
-    float diffuse = max(dot(n, toLight), 0.0) * 0.8 + 0.2;
-    float specular = pow(max(dot(n, normalize(toLight + toEye)), 0.0), 60.0) * 0.8;
-    float rim = pow(1.0 - max(dot(n, toEye), 0.0), 3.0);
+    // Glass is seen from both sides.
+    if (dot(n, ToEye()) < 0.0) n = -n;
+    float specular = Specular(n, 60.0, 0.8);
+    float rim = Rim(n, 3.0);
 
-    vec3 rgb = base * (ambientColor + lightColor * diffuse) + lightColor * specular + vec3(0.85, 0.92, 1.0) * rim * 0.35;
+    vec3 rgb = Lit(base, Diffuse(n, 0.2)) + lightColor * specular + vec3(0.85, 0.92, 1.0) * rim * 0.35;
     alpha = clamp(alpha + rim * 0.45 + specular, 0.0, 1.0);
 
     vec3 glow = vec3(1.0, 0.42, 0.06);
