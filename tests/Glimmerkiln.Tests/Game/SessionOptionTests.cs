@@ -1,0 +1,34 @@
+using Glimmerkiln.Workshop;
+using CamPosition = CamTransitionController.CamPosition;
+using Phase = GameStageHandler.Phase;
+
+namespace Glimmerkiln.Tests.Game;
+
+public class SessionOptionTests
+{
+    [Theory]
+    [InlineData("shape:8", true, Phase.Shape, 8f)]
+    [InlineData("ShowOff", true, Phase.ShowOff, 0f)]
+    [InlineData("color:2.5", true, Phase.Color, 2.5f)]
+    [InlineData("cure:-1", false, Phase.Shovel, 0f)]
+    [InlineData("lunch", false, Phase.Shovel, 0f)]
+    [InlineData("2:3", false, Phase.Shovel, 0f)]
+    [InlineData("blow:1:2", false, Phase.Shovel, 0f)]
+    public void A_stop_is_a_phase_and_optional_seconds(string text, bool ok, Phase phase, float seconds)
+    {
+        Assert.Equal(ok, GameSession.TryParseStopAt(text, out var stop));
+        if (ok) Assert.Equal((phase, seconds), stop);
+    }
+
+    [Theory]
+    [InlineData("shovel", true, CamPosition.Shovel)]
+    [InlineData("SHOWOFF", true, CamPosition.ShowOff)]
+    [InlineData("unknown", false, CamPosition.Unknown)]
+    [InlineData("7", false, CamPosition.Unknown)]
+    [InlineData("attic", false, CamPosition.Unknown)]
+    public void Only_the_seven_stations_can_be_named(string name, bool ok, CamPosition expected)
+    {
+        Assert.Equal(ok, GameSession.TryParseStation(name, out var station));
+        if (ok) Assert.Equal(expected, station);
+    }
+}
