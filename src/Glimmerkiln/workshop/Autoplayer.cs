@@ -27,11 +27,10 @@ public sealed class Autoplayer(WorkshopScene w)
     private bool releasedForBlow;
     private float sweep;
     private float inPhase;
+    private Phase lastPhase = Phase.Store;
 
     /// <summary>Rounds finished so far.</summary>
     public int RoundsStored { get; private set; }
-
-    private Phase lastPhase = Phase.Store;
 
     public PointerIntent Next(float dt)
     {

@@ -33,6 +33,7 @@ public sealed class GameSession
 {
     private readonly SessionOptions options;
     private Autoplayer? autoplayer;
+    private float timeInStopPhase = -1;
 
     public GameSession(SessionOptions options)
     {
@@ -51,8 +52,6 @@ public sealed class GameSession
         Application.QuitRequested
         || (options.Rounds is int n && autoplayer != null && autoplayer.RoundsStored >= n)
         || (options.StopAt is { } stop && timeInStopPhase >= stop.seconds);
-
-    private float timeInStopPhase = -1;
 
     /// <summary>The station names the command line takes, lower case.</summary>
     public static IReadOnlyList<string> StationNames { get; } =
