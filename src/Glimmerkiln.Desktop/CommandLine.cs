@@ -27,6 +27,7 @@ internal static class CommandLine
             HelpName = "PHASE[:SECONDS]",
         };
         var demo = new Option<bool>("--demo") { Description = "Show the renderer's still demonstration scene instead of the workshop." };
+        var stats = new Option<bool>("--stats") { Description = "At exit, print frame-time percentiles per phase and the garbage collections." };
 
         frames.Validators.Add(result =>
         {
@@ -51,7 +52,7 @@ internal static class CommandLine
 
         var root = new RootCommand("Glimmerkiln, a glass-blowing game.")
         {
-            dataDir, frames, screenshot, headless, seed, autoplay, rounds, station, stopAt, demo,
+            dataDir, frames, screenshot, headless, seed, autoplay, rounds, station, stopAt, demo, stats,
         };
         root.SetAction(parsed =>
         {
@@ -71,6 +72,7 @@ internal static class CommandLine
                 Screenshot = parsed.GetValue(screenshot),
                 Headless = parsed.GetValue(headless),
                 Seed = parsed.GetValue(seed),
+                Stats = parsed.GetValue(stats),
                 Session = new SessionOptions
                 {
                     Seed = parsed.GetValue(seed),

@@ -16,6 +16,9 @@ internal sealed record GameOptions
     public bool Headless { get; init; }
     public int? Seed { get; init; }
 
+    /// <summary>Print frame-time percentiles and collections at exit.</summary>
+    public bool Stats { get; init; }
+
     /// <summary>What the game session itself needs: station, autoplay, rounds, where to stop, demo scene.</summary>
     public SessionOptions Session { get; init; } = new();
 }

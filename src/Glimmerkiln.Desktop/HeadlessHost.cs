@@ -13,15 +13,20 @@ internal static class HeadlessHost
         Screen.width = WindowHost.StartWidth;
         Screen.height = WindowHost.StartHeight;
         var session = GameScene.Start(options);
+        var stats = options.Stats ? new StatsRecorder() : null;
         long frames = 0;
         while (!session.Finished && (options.Frames is not int limit || frames < limit))
         {
+            stats?.BeginFrame(session);
             session.Frame(FrameTime, Vector2.Zero, false, false);
+            stats?.LogicDone();
+            stats?.FrameDone();
             frames++;
         }
         // Leaving is like the window going to the background: components keep what they must.
         session.Scene.SetFocus(false);
         session.Scene.Quit();
+        stats?.Report(Console.Out);
         return 0;
     }
 }

@@ -17,6 +17,7 @@ internal static class WindowHost
     public const int StartHeight = 960;
     public const string Title = "Glimmerkiln";
     public const float LongestFrame = 0.1f;
+    public const double TargetFrameTime = 1.0 / 60;
 
     public static int Run(GameOptions options)
     {
@@ -26,7 +27,8 @@ internal static class WindowHost
             Console.Error.WriteLine("The window could not be opened: no display or no OpenGL 3.3. Run with --headless, or under xvfb-run -a.");
             return 1;
         }
-        SetTargetFPS(60);
+        // Under --stats the loop keeps its own pace, so the time spent waiting for the next frame is not counted.
+        SetTargetFPS(options.Stats ? 0 : 60);
         SetExitKey(Rl.KeyboardKey.Null);
 
         var assets = Path.Combine(AppContext.BaseDirectory, "assets");
@@ -44,9 +46,11 @@ internal static class WindowHost
             var renderer = new SceneRenderer(cache, shaders);
             UpdateScreen();
             var session = GameScene.Start(options);
-            Loop(session, renderer, ui, cache, options);
+            var stats = options.Stats ? new StatsRecorder() : null;
+            Loop(session, renderer, ui, cache, options, stats);
             session.Scene.SetFocus(false);
             session.Scene.Quit();
+            stats?.Report(Console.Out);
             return 0;
         }
         finally
@@ -75,13 +79,14 @@ internal static class WindowHost
         return IsWindowReady();
     }
 
-    private static void Loop(GameSession session, SceneRenderer renderer, UiRenderer ui, GpuCache cache, GameOptions options)
+    private static void Loop(GameSession session, SceneRenderer renderer, UiRenderer ui, GpuCache cache, GameOptions options, StatsRecorder? stats)
     {
         var scene = session.Scene;
         long frames = 0;
         bool captured = false;
         while (!WindowShouldClose())
         {
+            stats?.BeginFrame(session);
             UpdateScreen();
             var mouse = GetMousePosition();
             scene.SetFocus(IsWindowFocused() && !IsWindowMinimized());
@@ -89,10 +94,16 @@ internal static class WindowHost
             float dt = session.Autoplaying ? HeadlessHost.FrameTime : MathF.Min(GetFrameTime(), LongestFrame);
             session.Frame(dt, new Vector2(mouse.X, Screen.height - mouse.Y),
                 IsMouseButtonDown(Rl.MouseButton.Left), IsMouseButtonDown(Rl.MouseButton.Right));
+            stats?.LogicDone();
             frames++;
 
             bool last = session.Finished || (options.Frames is int limit && frames >= limit);
             captured = Draw(scene, renderer, ui, cache, last ? options.Screenshot : null);
+            if (stats != null)
+            {
+                double spent = stats.FrameDone();
+                if (spent < TargetFrameTime) WaitTime(TargetFrameTime - spent);
+            }
             if (last) break;
         }
         // Closed by the window manager: draw once more so the screenshot is the last thing seen.

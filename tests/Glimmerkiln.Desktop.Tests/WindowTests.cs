@@ -61,6 +61,32 @@ public sealed class WindowTests : IClassFixture<XServer>, IDisposable
     }
 
     [Fact]
+    public void StatsPrintFrameTimesPerPhaseAndCollectionsAtExitHeadless()
+    {
+        var run = GameProcess.Run(null, "--headless", "--autoplay", "--stop-at", "color:1", "--seed", "2", "--stats", "--data-dir", Path.Combine(work, "D"));
+        Assert.True(run.ExitCode == 0, run.ToString());
+        AssertStatsTable(run, "Shovel", "Color");
+    }
+
+    [SkippableFact]
+    public void StatsPrintFrameTimesInTheWindowToo()
+    {
+        Skip.If(x.Unavailable != null, x.Unavailable);
+        var run = GameProcess.Run(x.Display, "--autoplay", "--frames", "40", "--seed", "2", "--stats", "--data-dir", Path.Combine(work, "D"));
+        Assert.True(run.ExitCode == 0, run.ToString());
+        AssertStatsTable(run, "Shovel");
+    }
+
+    private static void AssertStatsTable(GameRun run, params string[] phases)
+    {
+        var lines = run.Stdout.Split('\n').Select(l => l.TrimEnd()).ToList();
+        Assert.Contains(lines, l => l.StartsWith("phase") && l.Contains("p95") && l.Contains("p99") && l.Contains("worst"));
+        foreach (var phase in phases.Append("all"))
+            Assert.True(lines.Any(l => l.StartsWith(phase + " ")), $"no row for {phase}:\n{run.Stdout}");
+        Assert.Contains(lines, l => l.StartsWith("Collections: gen0 ") && l.Contains("gen1") && l.Contains("gen2"));
+    }
+
+    [Fact]
     public void AnUnwritableDataDirectoryWarnsAndTheGameGoesOn()
     {
         var blocker = Path.Combine(work, "file");

@@ -57,6 +57,13 @@ public sealed class GameSession
     public static IReadOnlyList<string> StationNames { get; } =
         Enum.GetValues<CamPosition>().Where(p => p != CamPosition.Unknown).Select(p => p.ToString().ToLowerInvariant()).ToArray();
 
+    /// <summary>The rows of a run's frame statistics: the round's phases, then the demonstration scene.</summary>
+    public static IReadOnlyList<string> StatsPhaseNames { get; } =
+        Enum.GetNames<GameStageHandler.Phase>().Append("Demo").ToArray();
+
+    /// <summary>The row of <see cref="StatsPhaseNames"/> the current frame belongs to.</summary>
+    public int StatsPhase => Workshop == null ? StatsPhaseNames.Count - 1 : (int)Workshop.stage.currentPhase;
+
     public static bool TryParseStation(string name, out CamPosition station) =>
         Enum.TryParse(name, ignoreCase: true, out station) && station != CamPosition.Unknown && StationNames.Contains(name.ToLowerInvariant());
 

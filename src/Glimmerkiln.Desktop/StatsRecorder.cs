@@ -1,0 +1,35 @@
+using System.Diagnostics;
+using Glimmerkiln.Workshop;
+
+namespace Glimmerkiln.Desktop;
+
+/// <summary>Times each frame of a run for --stats: the game's logic, and the whole frame up to the wait for the next.</summary>
+internal sealed class StatsRecorder
+{
+    private readonly FrameStats stats = new(GameSession.StatsPhaseNames);
+    private long frameStart;
+    private long logicEnd;
+    private int phase;
+
+    /// <summary>Call first thing in a frame, before the session runs.</summary>
+    public void BeginFrame(GameSession session)
+    {
+        if (stats.FrameCount == 0) stats.Restart();
+        phase = session.StatsPhase;
+        frameStart = Stopwatch.GetTimestamp();
+    }
+
+    public void LogicDone() => logicEnd = Stopwatch.GetTimestamp();
+
+    /// <summary>The frame is on screen (or, headless, done); returns its whole time in seconds.</summary>
+    public double FrameDone()
+    {
+        long end = Stopwatch.GetTimestamp();
+        stats.Record(phase, Milliseconds(frameStart, logicEnd), Milliseconds(frameStart, end));
+        return (end - frameStart) / (double)Stopwatch.Frequency;
+    }
+
+    public void Report(TextWriter output) => stats.Report(output);
+
+    private static double Milliseconds(long from, long to) => (to - from) * 1000.0 / Stopwatch.Frequency;
+}
