@@ -1,11 +1,22 @@
+using System.Buffers.Binary;
+using System.IO.Compression;
 using StbImageSharp;
 using StbImageWriteSharp;
 
 namespace Glimmerkiln.Engine;
 
-/// <summary>PNG encoding and decoding through the stb image libraries, keeping all four channels.</summary>
+/// <summary>
+/// PNG encoding and decoding through the stb image libraries, keeping all four channels. Bytes are checked
+/// before the decoder sees them: every chunk lies inside the bytes, the header's size is within the caller's
+/// bound, and the image data inflates to no more than that size needs, so a small file never costs much.
+/// </summary>
 internal static class Png
 {
+    private static ReadOnlySpan<byte> Signature => [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
+
+    // The chunk names the checks read, as their four bytes stand in the file.
+    private const uint Ihdr = 0x49484452, Idat = 0x49444154, Iend = 0x49454E44;
+
     public static byte[] Encode(Texture2D tex)
     {
         // PNG rows run from the top; our row 0 is the bottom.
@@ -26,11 +37,23 @@ internal static class Png
         return ms.ToArray();
     }
 
-    public static bool TryDecode(byte[] bytes, out int width, out int height, out Color32[] pixels)
+    /// <summary>The size a well-formed PNG's header gives; false for anything else, without decoding a pixel.</summary>
+    public static bool TryReadSize(ReadOnlySpan<byte> bytes, out int width, out int height)
+    {
+        bool ok = TryReadLayout(bytes, null, out var header);
+        (width, height) = ok ? (header.Width, header.Height) : (0, 0);
+        return ok;
+    }
+
+    public static bool TryDecode(byte[] bytes, long maxPixels, out int width, out int height, out Color32[] pixels)
     {
         width = height = 0;
         pixels = Array.Empty<Color32>();
-        if (bytes == null || bytes.Length == 0) return false;
+        if (bytes == null) return false;
+        using var imageData = new MemoryStream();
+        if (!TryReadLayout(bytes, imageData, out var header)) return false;
+        if ((long)header.Width * header.Height > maxPixels) return false;
+        if (!InflatesWithin(imageData, header.RawBytes())) return false;
         ImageResult img;
         try
         {
@@ -40,7 +63,7 @@ internal static class Png
         {
             return false;
         }
-        if (img == null || img.Width <= 0 || img.Height <= 0) return false;
+        if (img == null || img.Width != header.Width || img.Height != header.Height) return false;
         width = img.Width;
         height = img.Height;
         pixels = new Color32[width * height];
@@ -53,5 +76,100 @@ internal static class Png
             }
         }
         return true;
+    }
+
+    private readonly record struct Header(int Width, int Height, int BitDepth, int Channels, bool Interlaced)
+    {
+        // What the image data must inflate to: one filter byte and the packed pixels of every row, per pass.
+        public long RawBytes()
+        {
+            if (!Interlaced) return Height * (1 + RowBytes(Width));
+            ReadOnlySpan<(int x0, int y0, int dx, int dy)> passes = [(0, 0, 8, 8), (4, 0, 8, 8), (0, 4, 4, 8), (2, 0, 4, 4), (0, 2, 2, 4), (1, 0, 2, 2), (0, 1, 1, 2)];
+            long total = 0;
+            foreach (var (x0, y0, dx, dy) in passes)
+            {
+                long w = (Width - x0 + dx - 1) / dx, h = (Height - y0 + dy - 1) / dy;
+                if (w > 0 && h > 0) total += h * (1 + RowBytes(w));
+            }
+            return total;
+        }
+
+        private long RowBytes(long pixelsInRow) => (pixelsInRow * Channels * BitDepth + 7) / 8;
+    }
+
+    // Walks the chunks from the signature to the end chunk; every length must fit in the bytes that are left.
+    // The image data chunks are gathered into imageData when one is given.
+    private static bool TryReadLayout(ReadOnlySpan<byte> bytes, MemoryStream? imageData, out Header header)
+    {
+        header = default;
+        if (bytes.Length < Signature.Length || !bytes[..Signature.Length].SequenceEqual(Signature)) return false;
+        int at = Signature.Length;
+        bool first = true, sawData = false;
+        while (true)
+        {
+            if (bytes.Length - at < 12) return false;
+            uint length = BinaryPrimitives.ReadUInt32BigEndian(bytes[at..]);
+            uint type = BinaryPrimitives.ReadUInt32BigEndian(bytes[(at + 4)..]);
+            if (length > (uint)(bytes.Length - at - 12)) return false;
+            var data = bytes.Slice(at + 8, (int)length);
+            if (first)
+            {
+                if (type != Ihdr || !TryReadHeader(data, out header)) return false;
+                first = false;
+            }
+            else if (type == Idat)
+            {
+                sawData = true;
+                imageData?.Write(data);
+            }
+            else if (type == Iend)
+            {
+                return sawData;
+            }
+            at += 12 + (int)length;
+        }
+    }
+
+    private static bool TryReadHeader(ReadOnlySpan<byte> data, out Header header)
+    {
+        header = default;
+        if (data.Length != 13) return false;
+        uint w = BinaryPrimitives.ReadUInt32BigEndian(data), h = BinaryPrimitives.ReadUInt32BigEndian(data[4..]);
+        int depth = data[8], colourType = data[9], compression = data[10], filter = data[11], interlace = data[12];
+        if (w == 0 || h == 0 || w > int.MaxValue || h > int.MaxValue) return false;
+        if (compression != 0 || filter != 0 || interlace > 1) return false;
+        int channels = colourType switch { 0 => 1, 2 => 3, 3 => 1, 4 => 2, 6 => 4, _ => 0 };
+        bool depthFits = colourType switch
+        {
+            0 => depth is 1 or 2 or 4 or 8 or 16,
+            3 => depth is 1 or 2 or 4 or 8,
+            _ => depth is 8 or 16,
+        };
+        if (channels == 0 || !depthFits) return false;
+        header = new Header((int)w, (int)h, depth, channels, interlace == 1);
+        return true;
+    }
+
+    // A few bytes of image data can inflate to gigabytes; count what they give and stop past what the size needs.
+    private static bool InflatesWithin(MemoryStream compressed, long limit)
+    {
+        compressed.Position = 0;
+        try
+        {
+            using var inflater = new ZLibStream(compressed, CompressionMode.Decompress);
+            Span<byte> buffer = stackalloc byte[4096];
+            long total = 0;
+            int read;
+            while ((read = inflater.Read(buffer)) > 0)
+            {
+                total += read;
+                if (total > limit) return false;
+            }
+            return true;
+        }
+        catch (InvalidDataException)
+        {
+            return false;
+        }
     }
 }

@@ -81,16 +81,26 @@ public sealed class Texture2D
     /// <summary>A complete PNG file of the pixels, all four channels.</summary>
     public byte[] EncodeToPng() => Png.Encode(this);
 
-    /// <summary>Replaces size and pixels with a decoded PNG (or other common image); false when the bytes are no image.</summary>
-    public bool LoadImage(byte[] data)
+    /// <summary>The most pixels <see cref="LoadImage"/> decodes unless told otherwise.</summary>
+    public const long MaxImagePixels = 4096 * 4096;
+
+    /// <summary>
+    /// Replaces size and pixels with a decoded PNG; false, leaving the texture as it was, when the bytes are no
+    /// well-formed PNG or hold more than <paramref name="maxPixels"/> pixels.
+    /// </summary>
+    public bool LoadImage(byte[] data, long maxPixels = MaxImagePixels)
     {
-        if (!Png.TryDecode(data, out int w, out int h, out var decoded)) return false;
+        if (!Png.TryDecode(data, maxPixels, out int w, out int h, out var decoded)) return false;
         width = w;
         height = h;
         pixels = decoded;
         Apply();
         return true;
     }
+
+    /// <summary>The width and height in a well-formed PNG's header, read without decoding; false for other bytes.</summary>
+    public static bool TryReadPngSize(ReadOnlySpan<byte> data, out int width, out int height) =>
+        Png.TryReadSize(data, out width, out height);
 
     private int Index(int x, int y)
     {

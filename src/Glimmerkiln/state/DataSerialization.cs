@@ -46,8 +46,8 @@ public static class DataSerialization
         try
         {
             if (!File.Exists(path) || new FileInfo(path).Length == 0) return null;
-            using var file = File.OpenRead(path);
-            return SaveStreamReader.ReadPlayerData(file);
+            using var stream = new MemoryStream(ReadWhole(path), writable: false);
+            return SaveStreamReader.ReadPlayerData(stream);
         }
         catch (Exception e)
         {
@@ -55,6 +55,20 @@ public static class DataSerialization
             KeepDamagedCopy(path);
             return null;
         }
+    }
+
+    /// <summary>The longest file read as a save; the game's saves are a few kilobytes.</summary>
+    public const int MaxSaveBytes = 1 << 20;
+
+    // The whole file, read once, so every length in it is checked against the bytes that are really there.
+    internal static byte[] ReadWhole(string path)
+    {
+        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        if (file.Length > MaxSaveBytes)
+            throw new InvalidDataException($"The file is {file.Length} bytes long; a save is at most {MaxSaveBytes}.");
+        var bytes = new byte[file.Length];
+        file.ReadExactly(bytes);
+        return bytes;
     }
 
     /// <summary>The suffix of the copy kept of a save that could not be read.</summary>

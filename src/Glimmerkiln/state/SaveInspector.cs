@@ -15,9 +15,9 @@ public static class SaveInspector
         PlayerData? data;
         try
         {
-            using var file = File.OpenRead(path);
-            if (file.Length == 0) throw new InvalidDataException("The file is empty.");
-            data = SaveStreamReader.ReadPlayerData(file);
+            var bytes = DataSerialization.ReadWhole(path);
+            if (bytes.Length == 0) throw new InvalidDataException("The file is empty.");
+            data = SaveStreamReader.ReadPlayerData(new MemoryStream(bytes, writable: false));
         }
         catch (Exception e)
         {

@@ -1,4 +1,5 @@
 using System.Formats.Nrbf;
+using System.Numerics;
 using System.Reflection.Metadata;
 using GlassClasses;
 using Glimmerkiln.Engine;
@@ -7,25 +8,40 @@ using Color = Glimmerkiln.Engine.Color;
 namespace SaveManager;
 
 // Rebuilds the game's saved classes from a decoded stream. The decoder only hands over records, so no type named
-// in a file is ever loaded; each record becomes one object, which keeps shared materials shared.
+// in a file is ever loaded; each record becomes one object, which keeps shared materials shared. No length or
+// size the stream states is used before it is checked against what the stream can hold and a save can mean.
 internal sealed class SaveStreamReader
 {
-    private readonly Dictionary<SerializationRecordId, object> built = new();
+    // The smallest record a list entry can be: a reference, one kind byte and a four-byte id.
+    private const int SmallestEntryBytes = 5;
 
-    private SaveStreamReader() { }
+    // Room a list may keep beyond twice its entries; the game's lists hold a few dozen at most.
+    private const int SpareListRoom = 1024;
+
+    /// <summary>The most pixels a stored map may have: the game writes maps of 32 and 64.</summary>
+    public const int MaxMapPixels = 4096;
+
+    private readonly Dictionary<SerializationRecordId, object> built = new();
+    private readonly long streamBytes;
+
+    private SaveStreamReader(Stream stream)
+    {
+        streamBytes = stream.CanSeek ? stream.Length : long.MaxValue;
+    }
 
     // The player record at the root of the stream, or null when the root is something else.
     public static PlayerData? ReadPlayerData(Stream stream)
     {
+        var reader = new SaveStreamReader(stream);
         var root = NrbfDecoder.Decode(stream, leaveOpen: true);
-        return IsClass(root, SaveFormat.PlayerDataClass) ? new SaveStreamReader().BuildPlayerData((ClassRecord)root) : null;
+        return IsClass(root, SaveFormat.PlayerDataClass) ? reader.BuildPlayerData((ClassRecord)root) : null;
     }
 
     // Whatever saved class stands at the root, or null when it is none of them.
     public static object? ReadAny(Stream stream)
     {
+        var reader = new SaveStreamReader(stream);
         var root = NrbfDecoder.Decode(stream, leaveOpen: true);
-        var reader = new SaveStreamReader();
         if (root is not ClassRecord record) return null;
         if (IsClass(record, SaveFormat.PlayerDataClass)) return reader.BuildPlayerData(record);
         if (IsClass(record, SaveFormat.SculptureClass)) return reader.BuildSculpture(record);
@@ -40,7 +56,12 @@ internal sealed class SaveStreamReader
         var timestamp = AsUtc(Required<DateTime>(record, "timestamp"));
         double money = Required<double>(record, "money");
         long level = Required<long>(record, "level");
+        // Money never falls below zero and the level starts at 1: anything else is no save the game made.
+        if (!double.IsFinite(money) || money < 0) throw new InvalidDataException($"The money of the save is {money}.");
+        if (level < 1) throw new InvalidDataException($"The level of the save is {level}.");
         var sculptures = ListMember(record, "sculptures", SaveFormat.SculptureClass, BuildSculpture);
+        if (sculptures.Distinct(ReferenceEqualityComparer.Instance).Count() != sculptures.Count)
+            throw new InvalidDataException("The save lists one sculpture more than once.");
         return new PlayerData(timestamp, money, level, sculptures);
     }
 
@@ -58,9 +79,9 @@ internal sealed class SaveStreamReader
             switch (name)
             {
                 case "slot": s.slot = Required<int>(record, name); break;
-                case "blowSize": s.blowSize = Required<float>(record, name); break;
-                case "shapeScore": s.shapeScore = Required<float>(record, name); break;
-                case "value": s.value = Required<double>(record, name); break;
+                case "blowSize": s.blowSize = Finite(record, name, Required<float>(record, name)); break;
+                case "shapeScore": s.shapeScore = Finite(record, name, Required<float>(record, name)); break;
+                case "value": s.value = Finite(record, name, Required<double>(record, name)); break;
                 case "colorMap": LoadMap(s.colorMap, record, name); break;
                 case "shapeMap": LoadMap(s.shapeMap, record, name); break;
                 case "colorMaterials": s.colorMaterials = ListMember(record, name, SaveFormat.MaterialClass, BuildMaterial); break;
@@ -86,7 +107,7 @@ internal sealed class SaveStreamReader
                 case "color_r": m.color.r = Required<float>(record, name); break;
                 case "color_g": m.color.g = Required<float>(record, name); break;
                 case "color_b": m.color.b = Required<float>(record, name); break;
-                case "value": m.value = Required<double>(record, name); break;
+                case "value": m.value = Finite(record, name, Required<double>(record, name)); break;
             }
         }
         return m;
@@ -107,9 +128,7 @@ internal sealed class SaveStreamReader
     {
         if (built.TryGetValue(list.Id, out var done)) return (List<T>)done;
         int size = Required<int>(list, "_size");
-        var items = Elements(list);
-        if (size < 0 || size > items.Length)
-            throw new InvalidDataException($"A list of {elementClass} claims {size} entries but holds room for {items.Length}.");
+        var items = Elements(list, size, elementClass);
         var result = new List<T>(size);
         built[list.Id] = result;
         // Entries past the size are the list's spare room.
@@ -125,16 +144,28 @@ internal sealed class SaveStreamReader
         return result;
     }
 
-    private static SerializationRecord?[] Elements(ClassRecord list)
+    // The list's element array. Its stated length is checked before the array is made: one null record can
+    // stand for two billion entries, and the entries in use must each have a record of their own in the stream.
+    private SerializationRecord?[] Elements(ClassRecord list, int size, string elementClass)
     {
         if (!list.HasMember("_items")) throw new InvalidDataException($"{list.TypeName.FullName} has no member '_items'.");
-        return list.GetRawValue("_items") switch
+        if (size < 0 || size > streamBytes / SmallestEntryBytes)
+            throw new InvalidDataException($"A list of {elementClass} claims {size} entries in a stream of {streamBytes} bytes.");
+        switch (list.GetRawValue("_items"))
         {
             // A class-typed array and an array of objects both come as records; nulls and references already resolved.
-            SZArrayRecord<SerializationRecord> records => records.GetArray(allowNulls: true),
-            null => [],
-            var other => throw WrongType(list, "_items", "an array", other),
-        };
+            case SZArrayRecord<SerializationRecord> records:
+                int length = records.Length;
+                if (size > length)
+                    throw new InvalidDataException($"A list of {elementClass} claims {size} entries but holds room for {length}.");
+                if (length > 2L * size + SpareListRoom)
+                    throw new InvalidDataException($"A list of {elementClass} with {size} entries claims room for {length}.");
+                return records.GetArray(allowNulls: true);
+            case null:
+                return size == 0 ? [] : throw new InvalidDataException($"A list of {elementClass} claims {size} entries but has no array.");
+            case var other:
+                throw WrongType(list, "_items", "an array", other);
+        }
     }
 
     private static void LoadMap(Texture2D map, ClassRecord record, string member)
@@ -144,8 +175,12 @@ internal sealed class SaveStreamReader
             case null:
                 break;
             case SZArrayRecord<byte> bytes:
+                var png = bytes.GetArray();
+                // A map far larger than any the game draws is no save of ours, and decoding it could cost gigabytes.
+                if (Texture2D.TryReadPngSize(png, out int w, out int h) && (long)w * h > MaxMapPixels)
+                    throw new InvalidDataException($"The {member} of {record.TypeName.FullName} is a {w} x {h} image; a map has at most {MaxMapPixels} pixels.");
                 // Bytes that are no image leave the map blank at its made size; the rest of the piece still loads.
-                map.LoadImage(bytes.GetArray());
+                map.LoadImage(png, MaxMapPixels);
                 break;
             case var other:
                 throw WrongType(record, member, "an array of bytes", other);
@@ -158,6 +193,9 @@ internal sealed class SaveStreamReader
         object? value = record.GetRawValue(member);
         return value is T t ? t : throw WrongType(record, member, typeof(T).Name, value);
     }
+
+    private static T Finite<T>(ClassRecord record, string member, T value) where T : struct, IFloatingPointIeee754<T> =>
+        T.IsFinite(value) ? value : throw new InvalidDataException($"The member '{member}' of {record.TypeName.FullName} is {value}.");
 
     private static DateTime AsUtc(DateTime time) => time.Kind switch
     {
