@@ -16,6 +16,12 @@ public sealed class Canvas : Component
 {
     /// <summary>Drawn above canvases with a lower order.</summary>
     public int sortingOrder { get; set; }
+
+    /// <summary>
+    /// A canvas in the world (a price tag above a piece) rather than over the screen: its rectangle's units are
+    /// its transform's, it is drawn where the main camera sees its origin, and it never catches the pointer.
+    /// </summary>
+    public bool worldSpace { get; set; }
 }
 
 /// <summary>
@@ -53,7 +59,8 @@ public sealed class RectTransform : Component
             var aMax = pMin + anchorMax * pSize;
             var size = (aMax - aMin) + sizeDelta;
             var pivotPos = Vector2.Lerp(aMin, aMax, pivot) + anchoredPosition;
-            var s = transform.localScale;
+            // A world canvas carries its scale into the world instead.
+            var s = IsWorldCanvas ? Vector3.One : transform.localScale;
             size = new Vector2(size.X * s.X, size.Y * s.Y);
             var min = pivotPos - pivot * size;
             return new Rect(min.X, min.Y, size.X, size.Y);
@@ -71,8 +78,12 @@ public sealed class RectTransform : Component
         }
     }
 
+    private bool IsWorldCanvas => gameObject.GetComponent<Canvas>() is { worldSpace: true };
+
+    // A world canvas is laid out about its own origin.
     private Rect ParentRect()
     {
+        if (IsWorldCanvas) return new Rect(0, 0, 0, 0);
         for (var p = transform.parent; p != null; p = p.parent)
         {
             var rt = p.gameObject.GetComponent<RectTransform>();
@@ -126,10 +137,13 @@ public static class Ui
     public static List<RectTransform> DrawOrder(Scene scene)
     {
         var list = new List<RectTransform>();
-        var canvases = scene.FindAll<Canvas>().Where(c => c.gameObject.activeInHierarchy).OrderBy(c => c.sortingOrder).ToList();
+        var canvases = scene.FindAll<Canvas>().Where(c => !c.worldSpace && c.gameObject.activeInHierarchy).OrderBy(c => c.sortingOrder).ToList();
         foreach (var canvas in canvases) Walk(canvas.transform, list);
         return list;
     }
+
+    /// <summary>The active widgets of one canvas in drawing order, appended to <paramref name="into"/>.</summary>
+    public static void Widgets(Canvas canvas, List<RectTransform> into) => Walk(canvas.transform, into);
 
     public static UIButton? TopmostButtonAt(Scene scene, Vector2 screenPoint)
     {

@@ -22,6 +22,8 @@ internal static class Sprites
             case "coin": Coin(r, tint); return true;
             case "star": Star(r, tint); return true;
             case "hand": Hand(r, tint); return true;
+            case "gear": Gear(r, tint); return true;
+            case "stars": Stars(r, tint); return true;
             default: return false;
         }
     }
@@ -48,6 +50,28 @@ internal static class Sprites
             var b = StarPoint(c, i + 1, (i + 1) % 2 == 0 ? outer : inner);
             DrawTriangle(c, b, a, tint);
         }
+    }
+
+    // Five stars in a row across the rectangle, so a horizontal fill rates a piece out of five.
+    private static void Stars(Rl.Rectangle r, Rl.Color tint)
+    {
+        float cell = r.Width / 5;
+        for (int i = 0; i < 5; i++)
+            Star(new Rl.Rectangle(r.X + i * cell + cell * 0.06f, r.Y, cell * 0.88f, r.Height), tint);
+    }
+
+    // A cog: a ring with eight teeth around it and a hole in the middle.
+    private static void Gear(Rl.Rectangle r, Rl.Color tint)
+    {
+        var c = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
+        float radius = MathF.Min(r.Width, r.Height) / 2;
+        float tooth = radius * 0.34f;
+        for (int i = 0; i < 8; i++)
+        {
+            var teeth = new Rl.Rectangle(c.X, c.Y, tooth, radius * 0.35f);
+            DrawRectanglePro(teeth, new Vector2(tooth / 2, radius * 0.98f), i * 45f, tint);
+        }
+        DrawRing(c, radius * 0.34f, radius * 0.78f, 0, 360, 40, tint);
     }
 
     private static Vector2 StarPoint(Vector2 centre, int index, float radius)

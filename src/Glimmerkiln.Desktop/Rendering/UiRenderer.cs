@@ -17,6 +17,7 @@ internal sealed class UiRenderer : IDisposable
 
     private readonly GpuCache cache;
     private readonly Dictionary<string, byte[]> utf8 = new();
+    private readonly List<RectTransform> worldWidgets = new();
     private Rl.Font font;
 
     public UiRenderer(GpuCache cache, string fontPath)
@@ -36,12 +37,13 @@ internal sealed class UiRenderer : IDisposable
     {
         float k = Ui.ScaleFactor;
         Rl.Rlgl.DisableBackfaceCulling();
+        RenderWorldCanvases(scene, screenHeight);
         foreach (var rt in Ui.DrawOrder(scene))
         {
             var image = rt.gameObject.GetComponent<UIImage>();
             if (image != null && image.enabled) DrawImage(image, rt.ScreenRect, screenHeight);
             var label = rt.gameObject.GetComponent<RichLabel>();
-            if (label != null && label.enabled) DrawLabel(label, k, screenHeight);
+            if (label != null && label.enabled) DrawLabel(label, Vector2.Zero, k, screenHeight);
         }
         // Widgets are batched; they must reach the window before culling returns and before any read-back.
         Rl.Rlgl.DrawRenderBatchActive();
@@ -52,6 +54,38 @@ internal sealed class UiRenderer : IDisposable
     {
         UnloadFont(font);
         font = default;
+    }
+
+    // World canvases (the price tags) face the camera wherever it stands, at the size the distance gives them,
+    // over the 3D view and under the HUD.
+    private void RenderWorldCanvases(Scene scene, int screenHeight)
+    {
+        var camera = Camera.main;
+        if (camera == null) return;
+        float focal = camera.PixelHeight / (2 * MathF.Tan(camera.fieldOfView * MathUtil.Deg2Rad / 2));
+        foreach (var canvas in scene.FindAll<Canvas>())
+        {
+            if (!canvas.worldSpace || !canvas.gameObject.activeInHierarchy) continue;
+            if ((camera.cullingMask & (1 << (canvas.gameObject.layer & 31))) == 0) continue;
+            var t = canvas.transform;
+            var screen = camera.WorldToScreenPoint(t.position);
+            if (screen.Z <= camera.nearClipPlane) continue;
+            float k = t.lossyScale.X * focal / screen.Z;
+            var origin = new Vector2(screen.X, screen.Y);
+            worldWidgets.Clear();
+            Ui.Widgets(canvas, worldWidgets);
+            foreach (var rt in worldWidgets)
+            {
+                var image = rt.gameObject.GetComponent<UIImage>();
+                if (image != null && image.enabled)
+                {
+                    var r = rt.CanvasRect;
+                    DrawImage(image, new Engine.Rect(origin.X + r.x * k, origin.Y + r.y * k, r.width * k, r.height * k), screenHeight);
+                }
+                var label = rt.gameObject.GetComponent<RichLabel>();
+                if (label != null && label.enabled) DrawLabel(label, origin, k, screenHeight);
+            }
+        }
     }
 
     private void DrawImage(UIImage image, Engine.Rect screen, int screenHeight)
@@ -101,7 +135,8 @@ internal sealed class UiRenderer : IDisposable
     private static void DrawFlipped(Rl.Texture2D texture, Rl.Rectangle r, Rl.Color tint) =>
         DrawTexturePro(texture, new Rl.Rectangle(0, 0, texture.Width, -texture.Height), r, Vector2.Zero, 0f, tint);
 
-    private unsafe void DrawLabel(RichLabel label, float k, int screenHeight)
+    // Canvas units to screen pixels: origin + k × the canvas point.
+    private unsafe void DrawLabel(RichLabel label, Vector2 origin, float k, int screenHeight)
     {
         if (string.IsNullOrEmpty(label.text)) return;
         var color = SceneRenderer.ToRl(label.color);
@@ -109,7 +144,7 @@ internal sealed class UiRenderer : IDisposable
         float spacing = FontTextMeasurer.Spacing(size);
         foreach (var run in label.Layout())
         {
-            var box = ToWindow(new Engine.Rect(run.rect.x * k, run.rect.y * k, run.rect.width * k, run.rect.height * k), screenHeight);
+            var box = ToWindow(new Engine.Rect(origin.X + run.rect.x * k, origin.Y + run.rect.y * k, run.rect.width * k, run.rect.height * k), screenHeight);
             if (run.kind == RichRunKind.Sprite)
             {
                 var icon = new Rl.Rectangle(box.X + box.Width * 0.06f, box.Y + box.Height * 0.06f, box.Width * 0.88f, box.Height * 0.88f);

@@ -1,17 +1,47 @@
+using System.Numerics;
 using GlassClasses;
 using Glimmerkiln.Engine;
 
-/// <summary>A sculpture standing on a shelf: its own maps on its own material.</summary>
+/// <summary>A sculpture standing on a shelf: its own maps on its own material, a price tag above it, and a click that opens its panel.</summary>
 public sealed class StoreGlassBall : Component
 {
-    public MeshRenderer meshRenderer = null!;
+    private const float PriceTagScale = 0.005f;
+
     public Sculpture? sculpture;
+    public MeshRenderer? mr;
+    public RectTransform canvasTransform = null!;
+    public RichLabel priceTagText = null!;
+
+    // The piece's tap: nothing opens over the settings menu or over a panel already open.
+    protected override void OnMouseUpAsButton()
+    {
+        var ui = UIHandler.instance!;
+        if (ui.settingsMenu.activeSelf) return;
+        if (UIHandler.BlockingMenuOpen) return;
+        if (sculpture != null) ui.DisplayStoreItemUI(sculpture);
+    }
 
     public void SetBallMaps(Texture2D colorMap, Texture2D shapeMap)
     {
-        meshRenderer.material.SetTexture("_MainTexture", colorMap);
-        meshRenderer.material.SetTexture("_ShapeMap", shapeMap);
+        mr = GetComponent<MeshRenderer>()!;
+        // The renderer's material is its own copy, so each shelved ball shows its own maps.
+        mr.material.SetTexture("_MainTexture", colorMap);
+        mr.material.SetTexture("_ShapeMap", shapeMap);
     }
 
-    public void SetSculpture(Sculpture s) => sculpture = s;
+    public void SetSculpture(Sculpture s)
+    {
+        sculpture = s;
+        SetPriceTag(s.GetFinalValue() * Master.ValueToMoneyConversion);
+        // The ball is scaled by its blow size; the tag undoes that, so every tag is the same size.
+        var tag = canvasTransform.transform;
+        tag.localScale = new Vector3(PriceTagScale / s.blowSize);
+        var p = tag.localPosition;
+        tag.localPosition = new Vector3(p.X, p.Y, p.Z + (1 - s.blowSize) * -0.5f);
+    }
+
+    /// <summary>The money per second the piece earns, with the coin before it.</summary>
+    public void SetPriceTag(double amount) => priceTagText.text = "<sprite=0>" + ShortAmountText.Format(amount, false);
+
+    public void SetBallSize(float size) => transform.localScale = new Vector3(size);
 }

@@ -9,14 +9,15 @@ public sealed class UIHandler : Component
     public const string VibrationKey = "Vibration";
 
     public static UIHandler? instance;
-    public static bool BlockingMenuOpen;
-    public static bool VibrationOn = true;
+    public static int CurrentPixelOffsetForBanner;
 
+    public RectTransform adSafeArea = null!;
     public UIButton startBlowButton = null!;
     public RichLabel moneyText = null!;
     public RichLabel moneyPerSecText = null!;
     public RichLabel levelText = null!;
     public GameObject patternCamDisplay = null!;
+    public SizeTransformToParent patternCamRenderTexture = null!;
     public GameObject finishedItemInfo = null!;
     public UIImage finishedItemStarsFill = null!;
     public RichLabel finishedItemMaterialPercentText = null!;
@@ -24,12 +25,25 @@ public sealed class UIHandler : Component
     public RichLabel finishedItemValueText = null!;
     public GameObject finishedItemNextButton = null!;
     public GameObject storeItemInfo = null!;
+    public UIImage storeItemStarsFill = null!;
+    public RichLabel storeItemMaterialNameText = null!;
+    public RichLabel storeItemMaterialPercentText = null!;
+    public RichLabel storeItemQualityText = null!;
+    public RichLabel storeItemValueText = null!;
+    public GameObject settingsMenu = null!;
     public RichLabel vibrationToggleButtonText = null!;
     public RichLabel roundEndTutorialText = null!;
     public UIButton shapeForceNextButton = null!;
 
+    public static bool BlockingMenuOpen;
+    public static bool VibrationOn = true;
+
     /// <summary>Whether the hint line pulses; the pulsing effect reads it.</summary>
     public bool roundEndTextPulse;
+
+    // The money ticks up every frame; its text is rebuilt only when the short form can have changed.
+    private readonly ShortAmountText moneyAmount = new("<sprite=0>", "", forceTwoPlaces: true);
+    private readonly ShortAmountText incomeAmount = new("", "/sec", forceTwoPlaces: false);
 
     protected override void Awake()
     {
@@ -45,6 +59,7 @@ public sealed class UIHandler : Component
     internal static void ResetStatics()
     {
         instance = null;
+        CurrentPixelOffsetForBanner = 0;
         BlockingMenuOpen = false;
         VibrationOn = true;
     }
@@ -57,9 +72,9 @@ public sealed class UIHandler : Component
         RefreshVibrationToggleStatus();
     }
 
-    public void UpdateMoneyText(double money) => moneyText.text = "<sprite=0>" + Amount(money);
+    public void UpdateMoneyText(double money) => moneyAmount.Write(moneyText, money);
 
-    public void UpdateMoneyPerSecText(double perSec) => moneyPerSecText.text = Amount(perSec) + "/sec";
+    public void UpdateMoneyPerSecText(double perSec) => incomeAmount.Write(moneyPerSecText, perSec);
 
     public void UpdateLevelText(long level) => levelText.text = "Lvl " + level.ToString("n0", CultureInfo.CurrentCulture);
 
@@ -69,7 +84,11 @@ public sealed class UIHandler : Component
         roundEndTextPulse = pulse;
     }
 
-    public void ShowPatternCamDisplay() => patternCamDisplay.SetActive(true);
+    public void ShowPatternCamDisplay()
+    {
+        patternCamDisplay.SetActive(true);
+        patternCamRenderTexture.FitToParent();
+    }
 
     public void HidePatternCamDisplay() => patternCamDisplay.SetActive(false);
 
@@ -92,11 +111,11 @@ public sealed class UIHandler : Component
         {
             var (material, share) = composition.GetAt(i);
             if (i > 0) lines.Append('\n');
-            lines.Append(material.name).Append(": ").Append((share * 100).ToString("n1", CultureInfo.CurrentCulture)).Append('%');
+            lines.Append(material.name).Append(": ").Append(Percent(share)).Append('%');
         }
         finishedItemMaterialPercentText.text = lines.ToString();
         finishedItemQualityText.text = QualityText(sculpture);
-        finishedItemValueText.text = "<sprite=0>" + Amount(sculpture.GetFinalValue() * Master.ValueToMoneyConversion) + "/sec";
+        finishedItemValueText.text = ValueText(sculpture);
         finishedItemNextButton.SetActive(true);
     }
 
@@ -104,6 +123,32 @@ public sealed class UIHandler : Component
     {
         finishedItemInfo.SetActive(false);
         finishedItemNextButton.SetActive(false);
+    }
+
+    public void DisplayStoreItemUI(Sculpture sculpture)
+    {
+        BlockingMenuOpen = true;
+        storeItemInfo.SetActive(true);
+        storeItemStarsFill.fillAmount = StarFill(sculpture);
+
+        var names = new StringBuilder();
+        var shares = new StringBuilder();
+        var composition = sculpture.GetComposition();
+        for (int i = 0; i < composition.Count; i++)
+        {
+            var (material, share) = composition.GetAt(i);
+            if (i > 0)
+            {
+                names.Append('\n');
+                shares.Append('\n');
+            }
+            names.Append(material.name);
+            shares.Append(Percent(share)).Append('%');
+        }
+        storeItemMaterialNameText.text = names.ToString();
+        storeItemMaterialPercentText.text = shares.ToString();
+        storeItemQualityText.text = QualityText(sculpture);
+        storeItemValueText.text = ValueText(sculpture);
     }
 
     public void HideStoreItemUI()
@@ -125,12 +170,21 @@ public sealed class UIHandler : Component
         vibrationToggleButtonText.text = "Vibrations: " + (VibrationOn ? "On" : "Off");
     }
 
+    public void OpenSettingsMenu() => settingsMenu.SetActive(true);
+
+    public void CloseSettingsMenu() => settingsMenu.SetActive(false);
+
+    /// <summary>The settings button (and Esc) open the menu when it is shut and shut it when it is open.</summary>
+    public void ToggleSettingsMenu() => settingsMenu.SetActive(!settingsMenu.activeSelf);
+
     private float StarFill(Sculpture s) => 0.2f * s.GetBlowScore() + 0.2f * s.GetShapeScore() + 0.6f * GetStarValueMultiplier(s);
+
+    private static string Percent(double share) => (share * 100).ToString("n1", CultureInfo.CurrentCulture);
 
     private static string QualityText(Sculpture s) =>
         "Shape Quality: " + (s.GetShapeScore() * 100).ToString("n0", CultureInfo.CurrentCulture) +
         "%\nInflate Quality: " + (s.GetBlowScore() * 100).ToString("n0", CultureInfo.CurrentCulture) + "%";
 
-    // Plain grouped figures until the short big-number form is in.
-    private static string Amount(double value) => value.ToString(value < 100 ? "n2" : "n0", CultureInfo.CurrentCulture);
+    private static string ValueText(Sculpture s) =>
+        "<sprite=0>" + ShortAmountText.Format(s.GetFinalValue() * Master.ValueToMoneyConversion, false) + "/sec";
 }

@@ -35,30 +35,22 @@ public static class HudBuilder
         var pattern = Image(scene, "PatternCamDisplay", root.transform, new Vector2(1, 1), new Vector2(-40, -430), new Vector2(420, 420), PanelColor, "rounded", pivot: new Vector2(1, 1));
         var picture = Image(scene, "PatternCamRenderTexture", pattern.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(380, 380), Color.White, null);
         picture.GetComponent<UIImage>()!.renderTexture = patternImage;
-        picture.GetComponent<RectTransform>()!.Stretch(20, 20, 20, 20);
+        ui.patternCamRenderTexture = picture.AddComponent<SizeTransformToParent>();
+        ui.patternCamRenderTexture.padding = 20;
         ui.patternCamDisplay = pattern;
         pattern.SetActive(false);
 
         BuildFinishedItemPanel(scene, root.transform, ui);
 
-        ui.storeItemInfo = Image(scene, "StoreItemInfo", root.transform, new Vector2(0.5f, 0.3f), Vector2.Zero, new Vector2(900, 600), PanelColor, "rounded");
-        ui.storeItemInfo.SetActive(false);
-
-        var settings = new GameObject(scene, "SettingsMenu");
-        settings.transform.SetParent(root.transform, false);
-        settings.AddComponent<RectTransform>().Stretch();
-        ui.vibrationToggleButtonText = Label(scene, "VibrationToggleText", settings.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 100), 56, TextAlignment.Center);
-        settings.SetActive(false);
+        BuildStoreItemPanel(scene, root.transform, ui);
+        SettingsMenuBuilder.Build(scene, root.transform, ui);
         return ui;
     }
 
     private static void BuildFinishedItemPanel(Scene scene, Transform root, UIHandler ui)
     {
         var panel = Image(scene, "FinishedItemInfo", root, new Vector2(0.5f, 0), new Vector2(0, 400), new Vector2(960, 560), PanelColor, "rounded", pivot: new Vector2(0.5f, 0));
-        var starsBack = Image(scene, "StarsBack", panel.transform, new Vector2(0.5f, 1), new Vector2(0, -50), new Vector2(600, 90), new Color(0.3f, 0.3f, 0.34f, 1), "rounded", pivot: new Vector2(0.5f, 1));
-        var fill = Image(scene, "StarsFill", starsBack.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 90), Gold, "rounded");
-        fill.GetComponent<RectTransform>()!.Stretch();
-        ui.finishedItemStarsFill = fill.GetComponent<UIImage>()!;
+        ui.finishedItemStarsFill = Stars(scene, panel.transform, new Vector2(0, -40));
         ui.finishedItemMaterialPercentText = Label(scene, "MaterialPercent", panel.transform, new Vector2(0.27f, 0.43f), Vector2.Zero, new Vector2(480, 360), 38, TextAlignment.Left);
         ui.finishedItemQualityText = Label(scene, "Quality", panel.transform, new Vector2(0.75f, 0.55f), Vector2.Zero, new Vector2(440, 150), 42, TextAlignment.Center);
         ui.finishedItemValueText = Label(scene, "Value", panel.transform, new Vector2(0.75f, 0.27f), Vector2.Zero, new Vector2(440, 100), 56, TextAlignment.Center);
@@ -68,6 +60,33 @@ public static class HudBuilder
         var next = Button(scene, "FinishedItemNextButton", root, new Vector2(0.5f, 0), new Vector2(0, 220), new Vector2(560, 170), "Next");
         ui.finishedItemNextButton = next.gameObject;
         next.gameObject.SetActive(false);
+    }
+
+    // The shelved piece's panel sits above the shelves, so the piece it describes stays in sight; a click on
+    // Close (or Esc) shuts it and lets the shelves take clicks again.
+    private static void BuildStoreItemPanel(Scene scene, Transform root, UIHandler ui)
+    {
+        var panel = Image(scene, "StoreItemInfo", root, new Vector2(0.5f, 0.62f), Vector2.Zero, new Vector2(960, 700), PanelColor, "rounded");
+        ui.storeItemStarsFill = Stars(scene, panel.transform, new Vector2(0, -40));
+        ui.storeItemMaterialNameText = Label(scene, "MaterialNames", panel.transform, new Vector2(0, 0.5f), new Vector2(50, 0), new Vector2(300, 380), 40, TextAlignment.Left, pivot: new Vector2(0, 0.5f));
+        ui.storeItemMaterialPercentText = Label(scene, "MaterialPercents", panel.transform, new Vector2(0, 0.5f), new Vector2(350, 0), new Vector2(160, 380), 40, TextAlignment.Right, pivot: new Vector2(0, 0.5f));
+        ui.storeItemMaterialNameText.wordWrap = false;
+        ui.storeItemMaterialPercentText.wordWrap = false;
+        ui.storeItemQualityText = Label(scene, "Quality", panel.transform, new Vector2(0.76f, 0.6f), Vector2.Zero, new Vector2(420, 150), 42, TextAlignment.Center);
+        ui.storeItemValueText = Label(scene, "Value", panel.transform, new Vector2(0.76f, 0.36f), Vector2.Zero, new Vector2(420, 100), 56, TextAlignment.Center);
+        var close = Button(scene, "StoreItemCloseButton", panel.transform, new Vector2(0.5f, 0), new Vector2(0, 90), new Vector2(360, 120), "Close");
+        close.onClick += ui.HideStoreItemUI;
+        ui.storeItemInfo = panel;
+        panel.SetActive(false);
+    }
+
+    // Five grey stars with the gold ones over them, filled from the left by the rating.
+    private static UIImage Stars(Scene scene, Transform panel, Vector2 position)
+    {
+        var back = Image(scene, "StarsBack", panel, new Vector2(0.5f, 1), position, new Vector2(600, 110), new Color(0.32f, 0.31f, 0.36f, 1), "stars", pivot: new Vector2(0.5f, 1));
+        var fill = Image(scene, "StarsFill", back.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 110), Gold, "stars");
+        fill.GetComponent<RectTransform>()!.Stretch();
+        return fill.GetComponent<UIImage>()!;
     }
 
     public static RichLabel Label(Scene scene, string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, float fontSize, TextAlignment alignment, Vector2? pivot = null)
@@ -100,7 +119,7 @@ public static class HudBuilder
         return go;
     }
 
-    private static UIButton Button(Scene scene, string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, string caption)
+    public static UIButton Button(Scene scene, string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, string caption)
     {
         var go = Image(scene, name, parent, anchor, position, size, ButtonColor, "rounded");
         var button = go.AddComponent<UIButton>();

@@ -12,6 +12,7 @@ namespace Glimmerkiln.Workshop;
 public static class ShelvesBuilder
 {
     public const float SlotSpacing = 0.8f;
+    public const float PriceTagHeight = 0.75f;
     private static readonly Color BoardColor = new(0.5f, 0.33f, 0.2f);
 
     public static (ShelfSystem system, GameObject storedPrefab) Build(Scene scene)
@@ -48,10 +49,35 @@ public static class ShelvesBuilder
 
         var prefab = SceneKit.Shape(scene, "StoredGlassBall", SceneKit.Sphere, new Material("GlassBall"), Vector3.Zero, Vector3.One);
         var store = prefab.AddComponent<StoreGlassBall>();
-        store.meshRenderer = prefab.GetComponent<MeshRenderer>()!;
         prefab.AddComponent<MeshCollider>().sharedMesh = SceneKit.Sphere;
+        BuildPriceTag(scene, prefab.transform, store);
         prefab.SetActive(false);
         return (system, prefab);
+    }
+
+    // The price tag floats just above the piece (local z is up on a shelf), in canvas units that the piece's
+    // StoreGlassBall scales to 0.005 world units each.
+    private static void BuildPriceTag(Scene scene, Transform ball, StoreGlassBall store)
+    {
+        var tag = new GameObject(scene, "PriceTag");
+        tag.transform.SetParent(ball, false);
+        tag.transform.localPosition = new Vector3(0, 0, PriceTagHeight);
+        tag.AddComponent<Canvas>().worldSpace = true;
+        var rect = tag.AddComponent<RectTransform>();
+        rect.sizeDelta = new Vector2(300, 96);
+        var back = tag.AddComponent<UIImage>();
+        back.color = new Color(0.1f, 0.08f, 0.07f, 0.78f);
+        back.sprite = "rounded";
+        back.raycastTarget = false;
+        var text = new GameObject(scene, "PriceTagText");
+        text.transform.SetParent(tag.transform, false);
+        text.AddComponent<RectTransform>().Stretch(8, 0, 8, 0);
+        var label = text.AddComponent<RichLabel>();
+        label.fontSize = 64;
+        label.wordWrap = false;
+        label.color = new Color(1f, 0.9f, 0.6f, 1f);
+        store.canvasTransform = rect;
+        store.priceTagText = label;
     }
 
     private static ShelfSlot Slot(Scene scene, string name, Vector3 position, Transform shelf)

@@ -1,0 +1,60 @@
+using System.Numerics;
+using Glimmerkiln.Engine;
+using Color = Glimmerkiln.Engine.Color;
+
+namespace Glimmerkiln.Workshop;
+
+/// <summary>
+/// The settings menu: a cog button under the level that opens and shuts it, and a panel of switches, one row
+/// each, with Close at the bottom. Vibration is the first row; <see cref="AddRow"/> puts another under the last
+/// one and grows the panel to hold it.
+/// </summary>
+public static class SettingsMenuBuilder
+{
+    public const string RowsName = "SettingsRows";
+    private const float HeaderHeight = 170;
+    private const float RowPitch = 150;
+    private const float FooterHeight = 190;
+    private static readonly Vector2 RowSize = new(640, 120);
+    private static readonly Color PanelColor = new(0.08f, 0.07f, 0.1f, 0.92f);
+    private static readonly Color RowColor = new(0.22f, 0.2f, 0.26f, 1f);
+
+    public static void Build(Scene scene, Transform root, UIHandler ui)
+    {
+        var cogBack = HudBuilder.Image(scene, "SettingsButton", root, new Vector2(1, 1), new Vector2(-40, -150), new Vector2(120, 120), new Color(0.08f, 0.07f, 0.1f, 0.6f), "rounded", pivot: new Vector2(1, 1));
+        var cog = HudBuilder.Image(scene, "SettingsCog", cogBack.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(84, 84), new Color(0.95f, 0.9f, 0.82f, 1f), "gear");
+        cog.GetComponent<UIImage>()!.raycastTarget = false;
+        cogBack.AddComponent<UIButton>().onClick += ui.ToggleSettingsMenu;
+
+        // The panel hangs from its top edge, so each added row lengthens it downward.
+        var panel = HudBuilder.Image(scene, "SettingsMenu", root, new Vector2(0.5f, 0.5f), new Vector2(0, 560), new Vector2(760, HeaderHeight + FooterHeight), PanelColor, "rounded", pivot: new Vector2(0.5f, 1));
+        var title = HudBuilder.Label(scene, "SettingsTitle", panel.transform, new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(700, 100), 64, TextAlignment.Center, pivot: new Vector2(0.5f, 1));
+        title.text = "Settings";
+        var rows = new GameObject(scene, RowsName);
+        rows.transform.SetParent(panel.transform, false);
+        rows.AddComponent<RectTransform>().Stretch(0, FooterHeight, 0, HeaderHeight);
+        var close = HudBuilder.Button(scene, "SettingsCloseButton", panel.transform, new Vector2(0.5f, 0), new Vector2(0, FooterHeight / 2), new Vector2(360, 120), "Close");
+        close.onClick += ui.CloseSettingsMenu;
+        ui.settingsMenu = panel;
+
+        var vibration = AddRow(ui, "VibrationToggleButton", out ui.vibrationToggleButtonText);
+        vibration.onClick += ui.ToggleVibration;
+        panel.SetActive(false);
+    }
+
+    /// <summary>A new switch under the menu's last row: a button whose caption the caller writes and whose click it wires.</summary>
+    public static UIButton AddRow(UIHandler ui, string name, out RichLabel caption)
+    {
+        var panel = ui.settingsMenu;
+        var rows = panel.transform.Find(RowsName) ?? throw new InvalidOperationException("The settings menu has no rows.");
+        int index = rows.childCount;
+        var go = HudBuilder.Image(panel.scene, name, rows, new Vector2(0.5f, 1), new Vector2(0, -index * RowPitch), RowSize, RowColor, "rounded", pivot: new Vector2(0.5f, 1));
+        var button = go.AddComponent<UIButton>();
+        caption = HudBuilder.Label(panel.scene, name + "Label", go.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, RowSize, 52, TextAlignment.Center);
+        caption.GetComponent<RectTransform>()!.Stretch();
+
+        var rect = panel.GetComponent<RectTransform>()!;
+        rect.sizeDelta = new Vector2(rect.sizeDelta.X, HeaderHeight + FooterHeight + (index + 1) * RowPitch - (RowPitch - RowSize.Y));
+        return button;
+    }
+}

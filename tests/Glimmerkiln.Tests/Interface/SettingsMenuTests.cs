@@ -1,0 +1,91 @@
+using Glimmerkiln.Engine;
+using Glimmerkiln.Tests.Game;
+using Glimmerkiln.Workshop;
+
+namespace Glimmerkiln.Tests.Interface;
+
+[Collection("Scene")]
+public class SettingsMenuTests
+{
+    private static UIButton Cog(WorkshopScene w) => w.hud.settingsMenu.scene.Find("SettingsButton")!.GetComponent<UIButton>()!;
+
+    private static UIButton VibrationSwitch(WorkshopScene w) => w.hud.vibrationToggleButtonText.transform.parent!.gameObject.GetComponent<UIButton>()!;
+
+    [Fact]
+    public void The_cog_opens_and_shuts_the_menu_and_Close_shuts_it()
+    {
+        var (host, w) = Games.Start();
+        using var _ = host;
+        var menu = w.hud.settingsMenu;
+        Assert.False(menu.activeSelf);
+
+        host.Click(Cog(w));
+        Assert.True(menu.activeSelf);
+        host.Click(Cog(w));
+        Assert.False(menu.activeSelf);
+
+        host.Click(Cog(w));
+        host.Click(menu.scene.Find("SettingsCloseButton")!.GetComponent<UIButton>()!);
+        Assert.False(menu.activeSelf);
+    }
+
+    [Theory]
+    [InlineData(null, true, 0)]
+    [InlineData(1, true, 0)]
+    [InlineData(0, false, 1)]
+    [InlineData(5, false, 1)]
+    public void The_vibration_switch_reads_the_stored_setting_and_each_click_flips_caption_and_preference(int? stored, bool on, int afterClick)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "glimmerkiln-test-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            if (stored != null)
+            {
+                Paths.Use(dir);
+                Preferences.Unload();
+                Preferences.SetInt(UIHandler.VibrationKey, stored.Value);
+                Preferences.Unload();
+            }
+            var (host, w) = Games.Start(dataDir: dir);
+            using var _ = host;
+            Assert.Equal(on, UIHandler.VibrationOn);
+            Assert.Equal("Vibrations: " + (on ? "On" : "Off"), w.hud.vibrationToggleButtonText.text);
+
+            host.Click(Cog(w));
+            host.Click(VibrationSwitch(w));
+            Assert.Equal(afterClick, Preferences.GetInt(UIHandler.VibrationKey, -1));
+            Assert.Equal(!on, UIHandler.VibrationOn);
+            Assert.Equal("Vibrations: " + (on ? "Off" : "On"), w.hud.vibrationToggleButtonText.text);
+
+            host.Click(VibrationSwitch(w));
+            Assert.Equal(on, UIHandler.VibrationOn);
+            Assert.Equal("Vibrations: " + (on ? "On" : "Off"), w.hud.vibrationToggleButtonText.text);
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public void An_added_row_stands_under_the_last_one_inside_the_grown_panel()
+    {
+        var (host, w) = Games.Start();
+        using var _ = host;
+        w.hud.OpenSettingsMenu();
+        var first = VibrationSwitch(w).GetComponent<RectTransform>()!;
+        var panel = w.hud.settingsMenu.GetComponent<RectTransform>()!;
+        float heightBefore = panel.CanvasRect.height;
+
+        var second = SettingsMenuBuilder.AddRow(w.hud, "SoundToggleButton", out var caption).GetComponent<RectTransform>()!;
+        caption.text = "Sound: On";
+
+        Assert.True(second.CanvasRect.yMax < first.CanvasRect.y, "the new row is below the first");
+        Assert.True(panel.CanvasRect.height > heightBefore);
+        Assert.True(second.CanvasRect.y > panel.CanvasRect.y, "the new row is inside the panel");
+        int clicks = 0;
+        second.GetComponent<UIButton>()!.onClick += () => clicks++;
+        host.Click(second.GetComponent<UIButton>()!);
+        Assert.Equal(1, clicks);
+    }
+}
