@@ -33,5 +33,20 @@ public static class Log
         }
     }
 
+    /// <summary>A note that is no fault: standard error and the log file only, not among <see cref="Recent"/>.</summary>
+    public static void Info(string message)
+    {
+        if (EchoToStderr) Console.Error.WriteLine("info: " + message);
+        if (FilePath == null) return;
+        try
+        {
+            File.AppendAllText(FilePath, $"info: {message}{Environment.NewLine}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            FilePath = null;
+        }
+    }
+
     public static void ClearRecent() => recent.Clear();
 }

@@ -22,8 +22,17 @@ public sealed class TestHost : IDisposable
     private Vector2 pointer;
     private bool held;
 
-    public TestHost(Action<Scene> build, int seed = 1, DateTime? utcNow = null, string? dataDir = null)
+    /// <summary>The environment of a build with its attribution settings: a made-up key and package.</summary>
+    public static readonly Func<string, string?> ConfiguredBuild = name => name switch
     {
+        AnalyticsSettings.KeyVariable => "TestKeyForTheTestBuild",
+        AnalyticsSettings.PackageVariable => "org.glimmerkiln.tests",
+        _ => null,
+    };
+
+    public TestHost(Action<Scene> build, int seed = 1, DateTime? utcNow = null, string? dataDir = null, Func<string, string?>? environment = null)
+    {
+        AnalyticsSettings.Environment = environment ?? ConfiguredBuild;
         Input.Reset();
         Log.ClearRecent();
         Log.EchoToStderr = false;
@@ -114,6 +123,7 @@ public sealed class TestHost : IDisposable
         Input.Reset();
         Preferences.Unload();
         Log.FilePath = null;
+        AnalyticsSettings.Environment = Environment.GetEnvironmentVariable;
         EngineClock.Current = new SystemClock();
         if (Scene.Active == Scene) Scene.Active = null;
         if (!ownsDataDir) return;

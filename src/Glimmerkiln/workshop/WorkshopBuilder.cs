@@ -55,6 +55,9 @@ public static class WorkshopBuilder
         UIHandler.ResetStatics();
         Vibrator.ResetStatics();
         AppsFlyerHandler.ResetStatics();
+        AttributionClient.ResetStatics();
+        FacebookHandler.ResetStatics();
+        EventAnalyticsClient.ResetStatics();
         AnalyticsOutbox.ResetStatics();
         ColorDropper.ResetStatics();
         GlassBlowingRod.ResetStatics();

@@ -47,9 +47,13 @@ public class MasterTests
         var (host, w) = Games.Start(table);
         using var _ = host;
 
+        // The login goes out last in start-up; the error waits for the event client to be ready.
+        Assert.Equal("af_login", Assert.Single(AnalyticsOutbox.Recorded).eventName);
+        Assert.Equal("Startup Error", Assert.Single(FacebookHandler.fBEventOverflow).eventName);
+        host.Step(EventAnalyticsClient.FramesToInitialize);
         var error = Assert.Single(AnalyticsOutbox.Recorded, e => e.eventName == "Startup Error");
         string text = (string)error.parameters["error"];
-        Assert.Equal(1f, error.sumValue);
+        Assert.Equal(1f, error.valueToSum);
         Assert.Contains("Ruby", text.Split('\n')[0]);
         Assert.Contains("\n", text);
         Assert.Contains(nameof(ColorMaterialDatabase.PopulateNameDictionary), text);
@@ -58,7 +62,6 @@ public class MasterTests
         Assert.True(Master.Initialized);
         Assert.False(Master.Loading);
         Assert.False(Master.Tutorial);
-        Assert.Equal("af_login", AnalyticsOutbox.Recorded[^1].eventName);
 
         // No save tick was scheduled: with saving allowed, ten seconds write nothing and warn nothing.
         Master.SuspendSave = false;
@@ -136,11 +139,12 @@ public class MasterTests
     {
         var (host, w) = Games.Start();
         using var _ = host;
+        host.Step(EventAnalyticsClient.FramesToInitialize);
         w.master.AdvanceLevel();
         Assert.Equal(2, w.master.level);
         Assert.Equal("Lvl 2", w.hud.levelText.text);
         var e = AnalyticsOutbox.Recorded[^1];
-        Assert.Equal(("Level Achieved", 1f, 2L), (e.eventName, e.sumValue, (long)e.parameters["Level"]));
+        Assert.Equal(("Level Achieved", 1f, 2L), (e.eventName, e.valueToSum, (long)e.parameters["Level"]));
     }
 
     [Theory]

@@ -71,7 +71,7 @@ public class PhaseMachineTests
 
         var events = StageEvents().ToList();
         Assert.Equal(["Stage Complete:Store", "Stage Started:Shovel"], events.Select(Describe));
-        Assert.All(events, e => Assert.Equal(1f, e.sumValue));
+        Assert.All(events, e => Assert.Equal(1f, e.valueToSum));
         Assert.All(events, e => Assert.Equal("Name", Assert.Single(e.parameters).Key));
         Assert.NotSame(events[0].parameters, events[1].parameters);
     }

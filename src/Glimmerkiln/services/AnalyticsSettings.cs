@@ -1,0 +1,56 @@
+using System.Text.Json;
+using Glimmerkiln.Engine;
+
+/// <summary>
+/// What the attribution service needs to know of this build: its developer key and the store package
+/// identifier. They come with the installation, never with the code: from the environment variables
+/// GLIMMERKILN_ATTRIBUTION_KEY and GLIMMERKILN_PACKAGE_ID, else from "settings.json" in the data directory.
+/// </summary>
+public sealed record AnalyticsSettings(string? attributionDeveloperKey, string? packageId)
+{
+    public const string KeyVariable = "GLIMMERKILN_ATTRIBUTION_KEY";
+    public const string PackageVariable = "GLIMMERKILN_PACKAGE_ID";
+    public const string FileName = "settings.json";
+    public const string KeyProperty = "attributionDeveloperKey";
+    public const string PackageProperty = "packageId";
+
+    /// <summary>Where the environment is read; tests hand in their own.</summary>
+    public static Func<string, string?> Environment = System.Environment.GetEnvironmentVariable;
+
+    public static AnalyticsSettings Read() => Read(Environment, Path.Combine(Paths.PersistentData, FileName));
+
+    /// <summary>Each setting from the environment when it is set there, else from the file; a file that cannot be read gives a warning.</summary>
+    public static AnalyticsSettings Read(Func<string, string?> environment, string settingsFile)
+    {
+        var fromFile = ReadFile(settingsFile);
+        return new AnalyticsSettings(
+            NonBlank(environment(KeyVariable)) ?? fromFile.attributionDeveloperKey,
+            NonBlank(environment(PackageVariable)) ?? fromFile.packageId);
+    }
+
+    // The key identifies the game to the service: it never reaches a log or the screen.
+    public override string ToString() =>
+        $"{nameof(AnalyticsSettings)} {{ {KeyProperty} = {(attributionDeveloperKey == null ? "none" : "set")}, {PackageProperty} = {packageId ?? "none"} }}";
+
+    private static AnalyticsSettings ReadFile(string path)
+    {
+        var none = new AnalyticsSettings(null, null);
+        if (!File.Exists(path)) return none;
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(path));
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the file holds no object");
+            return new AnalyticsSettings(Text(doc.RootElement, KeyProperty), Text(doc.RootElement, PackageProperty));
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"The settings file {path} cannot be read ({e.Message}); analytics runs without its settings.");
+            return none;
+        }
+    }
+
+    private static string? Text(JsonElement root, string property) =>
+        root.TryGetProperty(property, out var v) && v.ValueKind == JsonValueKind.String ? NonBlank(v.GetString()) : null;
+
+    private static string? NonBlank(string? s) => string.IsNullOrWhiteSpace(s) ? null : s.Trim();
+}
