@@ -37,12 +37,14 @@ internal static class WindowHost
         UiRenderer? ui = null;
         var measurerBefore = RichLabel.Measurer;
         var openerBefore = Application.UrlOpener;
+        var rumbleBefore = Haptics.Device;
         try
         {
             shaders = new ShaderLibrary(Path.Combine(assets, "shaders"));
             ui = new UiRenderer(cache, Path.Combine(assets, "fonts", "DejaVuSans.ttf"));
             RichLabel.Measurer = ui.Measurer;
             Application.UrlOpener = new BrowserUrlOpener();
+            Haptics.Device = new GamepadRumble();
             var renderer = new SceneRenderer(cache, shaders);
             UpdateScreen();
             var session = GameScene.Start(options);
@@ -57,6 +59,7 @@ internal static class WindowHost
         {
             RichLabel.Measurer = measurerBefore;
             Application.UrlOpener = openerBefore;
+            Haptics.Device = rumbleBefore;
             ui?.Dispose();
             shaders?.Dispose();
             cache.Dispose();

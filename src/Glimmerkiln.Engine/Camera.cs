@@ -13,6 +13,9 @@ public sealed class Camera : Component
     public float farClipPlane { get; set; } = 100f;
     public Color backgroundColor { get; set; } = new(0.1f, 0.1f, 0.12f, 1f);
 
+    /// <summary>A world offset of the drawn eye only (a haptic nudge); rays and projections ignore it.</summary>
+    public Vector3 nudge { get; set; }
+
     /// <summary>The main camera draws to the screen and turns the pointer into rays.</summary>
     public bool isMain { get; set; }
 

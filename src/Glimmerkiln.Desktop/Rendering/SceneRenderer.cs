@@ -60,7 +60,7 @@ internal sealed class SceneRenderer
 
     private void Draw(Scene scene, Camera camera, float aspect)
     {
-        var eye = camera.transform.position;
+        var eye = camera.transform.position + camera.nudge;
         var rotation = camera.transform.rotation;
         Begin3D(GlSpace.Projection(camera.fieldOfView, aspect, camera.nearClipPlane, camera.farClipPlane), GlSpace.View(eye, rotation));
 

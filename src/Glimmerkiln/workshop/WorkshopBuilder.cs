@@ -54,6 +54,7 @@ public static class WorkshopBuilder
         ShelfSystem.ResetStatics();
         UIHandler.ResetStatics();
         Vibrator.ResetStatics();
+        CameraNudge.ResetStatics();
         AppsFlyerHandler.ResetStatics();
         AttributionClient.ResetStatics();
         FacebookHandler.ResetStatics();
@@ -117,6 +118,7 @@ public static class WorkshopBuilder
         camera.fieldOfView = Stations.CameraFieldOfView;
         camera.backgroundColor = new Color(0.16f, 0.13f, 0.14f);
         camera.cullingMask = ~(1 << SceneKit.PreviewLayer);
+        cam.AddComponent<CameraNudge>();
         var rig = cam.AddComponent<CamTransitionController>();
         rig.shovelPos = SceneKit.Station(scene, "ShovelStation", Stations.Shovel, stations.transform);
         rig.colorPos = SceneKit.Station(scene, "ColorStation", Stations.Color, stations.transform);
