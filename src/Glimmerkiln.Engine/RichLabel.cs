@@ -90,8 +90,27 @@ public sealed class RichLabel : Component
         }
     }
 
-    /// <summary>The rectangle the text is laid out in, in canvas units; empty at the origin without a <see cref="RectTransform"/>.</summary>
-    public Rect LayoutRect => GetComponent<RectTransform>()?.CanvasRect ?? new Rect(0, 0, 0, 0);
+    /// <summary>
+    /// The rectangle the text is laid out in, in canvas units, before the transform's scale; empty at the origin
+    /// without a <see cref="RectTransform"/>. A scale (a pulse, say) grows the drawn text about <see cref="ScaleOrigin"/>
+    /// without laying it out again.
+    /// </summary>
+    public Rect LayoutRect => GetComponent<RectTransform>()?.UnscaledCanvasRect ?? new Rect(0, 0, 0, 0);
+
+    /// <summary>The canvas point the text grows about when the transform is scaled: the rectangle's pivot.</summary>
+    public Vector2 ScaleOrigin
+    {
+        get
+        {
+            var rt = GetComponent<RectTransform>();
+            if (rt == null) return Vector2.Zero;
+            var r = rt.UnscaledCanvasRect;
+            return new Vector2(r.x, r.y) + rt.pivot * new Vector2(r.width, r.height);
+        }
+    }
+
+    /// <summary>The uniform scale the text is drawn at (the transform's x scale; a world canvas carries its scale into the world).</summary>
+    public float DrawScale => GetComponent<Canvas>() is { worldSpace: true } ? 1f : transform.localScale.X;
 
     /// <summary>
     /// The runs placed in canvas units (origin bottom left). The list is kept and laid out again only when the
@@ -110,6 +129,12 @@ public sealed class RichLabel : Component
     public string? LinkAt(Vector2 screenPoint)
     {
         var canvasPoint = screenPoint / Ui.ScaleFactor;
+        float scale = DrawScale;
+        if (scale > 0 && scale != 1)
+        {
+            var origin = ScaleOrigin;
+            canvasPoint = origin + (canvasPoint - origin) / scale;
+        }
         foreach (var run in Layout())
             if (run.link != null && run.rect.Contains(canvasPoint)) return run.link;
         return null;

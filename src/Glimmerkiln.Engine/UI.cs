@@ -37,6 +37,30 @@ public sealed class RectTransform : Component
     public Vector2 sizeDelta { get; set; } = new(100, 100);
     public Vector2 pivot { get; set; } = new(0.5f, 0.5f);
 
+    /// <summary>The lower-left corner's offset from the lower-left anchor; setting it moves that corner only.</summary>
+    public Vector2 offsetMin
+    {
+        get => anchoredPosition - sizeDelta * pivot;
+        set
+        {
+            var shift = value - offsetMin;
+            sizeDelta -= shift;
+            anchoredPosition += shift * (Vector2.One - pivot);
+        }
+    }
+
+    /// <summary>The upper-right corner's offset from the upper-right anchor; setting it moves that corner only.</summary>
+    public Vector2 offsetMax
+    {
+        get => anchoredPosition + sizeDelta * (Vector2.One - pivot);
+        set
+        {
+            var shift = value - offsetMax;
+            sizeDelta += shift;
+            anchoredPosition += shift * pivot;
+        }
+    }
+
     /// <summary>Stretches to fill the parent with the given margins.</summary>
     public void Stretch(float left = 0, float bottom = 0, float right = 0, float top = 0)
     {
@@ -48,23 +72,28 @@ public sealed class RectTransform : Component
     }
 
     /// <summary>The rectangle in reference-canvas units; the transform's x and y scale grow it about its pivot.</summary>
-    public Rect CanvasRect
+    public Rect CanvasRect => Resolve(scaled: true);
+
+    /// <summary>The rectangle in reference-canvas units as its anchors, offsets and size make it, before the transform's scale.</summary>
+    public Rect UnscaledCanvasRect => Resolve(scaled: false);
+
+    private Rect Resolve(bool scaled)
     {
-        get
+        var parentRect = ParentRect();
+        var pMin = new Vector2(parentRect.x, parentRect.y);
+        var pSize = new Vector2(parentRect.width, parentRect.height);
+        var aMin = pMin + anchorMin * pSize;
+        var aMax = pMin + anchorMax * pSize;
+        var size = (aMax - aMin) + sizeDelta;
+        var pivotPos = Vector2.Lerp(aMin, aMax, pivot) + anchoredPosition;
+        if (scaled)
         {
-            var parentRect = ParentRect();
-            var pMin = new Vector2(parentRect.x, parentRect.y);
-            var pSize = new Vector2(parentRect.width, parentRect.height);
-            var aMin = pMin + anchorMin * pSize;
-            var aMax = pMin + anchorMax * pSize;
-            var size = (aMax - aMin) + sizeDelta;
-            var pivotPos = Vector2.Lerp(aMin, aMax, pivot) + anchoredPosition;
             // A world canvas carries its scale into the world instead.
             var s = IsWorldCanvas ? Vector3.One : transform.localScale;
             size = new Vector2(size.X * s.X, size.Y * s.Y);
-            var min = pivotPos - pivot * size;
-            return new Rect(min.X, min.Y, size.X, size.Y);
         }
+        var min = pivotPos - pivot * size;
+        return new Rect(min.X, min.Y, size.X, size.Y);
     }
 
     /// <summary>The rectangle in screen pixels, origin bottom left.</summary>

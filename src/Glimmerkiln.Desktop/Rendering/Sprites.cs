@@ -24,6 +24,7 @@ internal static class Sprites
             case "hand": Hand(r, tint); return true;
             case "gear": Gear(r, tint); return true;
             case "stars": Stars(r, tint); return true;
+            case "hand-press": HandPressing(r, tint); return true;
             default: return false;
         }
     }
@@ -89,17 +90,29 @@ internal static class Sprites
         HandShapes(r, tint, 0);
     }
 
+    // The pressing hand: the same hand with rings spreading from its fingertip where it touches.
+    private static void HandPressing(Rl.Rectangle r, Rl.Color tint)
+    {
+        var tip = new Vector2(r.X + r.Width * 0.39f, r.Y + r.Height * 0.06f);
+        float size = MathF.Min(r.Width, r.Height);
+        var ring = new Rl.Color(tint.R, tint.G, tint.B, (byte)(tint.A * 0.8f));
+        DrawRing(tip, size * 0.14f, size * 0.175f, 0, 360, 36, ring);
+        DrawRing(tip, size * 0.24f, size * 0.265f, 0, 360, 36, new Rl.Color(tint.R, tint.G, tint.B, (byte)(tint.A * 0.45f)));
+        Hand(r, tint);
+    }
+
     private static void HandShapes(Rl.Rectangle r, Rl.Color color, float grow)
     {
         void Part(float x0, float y0, float x1, float y1, float roundness) =>
             DrawRectangleRounded(new Rl.Rectangle(r.X + x0 * r.Width - grow, r.Y + y0 * r.Height - grow,
                 (x1 - x0) * r.Width + 2 * grow, (y1 - y0) * r.Height + 2 * grow), roundness, 8, color);
 
-        Part(0.40f, 0.02f, 0.58f, 0.62f, 1f);   // index finger
-        Part(0.56f, 0.38f, 0.72f, 0.66f, 1f);   // folded fingers
-        Part(0.68f, 0.43f, 0.84f, 0.70f, 1f);
-        Part(0.14f, 0.50f, 0.40f, 0.68f, 1f);   // thumb
-        Part(0.26f, 0.50f, 0.82f, 0.98f, 0.45f); // palm
+        Part(0.30f, 0.02f, 0.48f, 0.62f, 1f);   // index finger
+        Part(0.46f, 0.40f, 0.62f, 0.64f, 1f);   // three folded fingers
+        Part(0.60f, 0.43f, 0.76f, 0.67f, 1f);
+        Part(0.74f, 0.47f, 0.88f, 0.70f, 1f);
+        Part(0.08f, 0.56f, 0.34f, 0.74f, 1f);   // thumb
+        Part(0.24f, 0.52f, 0.86f, 0.98f, 0.45f); // back of the hand
     }
 
     public static Rl.Color Multiply(Rl.Color a, Rl.Color b) =>

@@ -140,11 +140,15 @@ internal sealed class UiRenderer : IDisposable
     {
         if (string.IsNullOrEmpty(label.text)) return;
         var color = SceneRenderer.ToRl(label.color);
-        float size = label.fontSize * k;
+        // A scaled label (the pulsing hint line) keeps its layout and grows about its pivot.
+        float scale = label.DrawScale;
+        var pivot = label.ScaleOrigin;
+        float size = label.fontSize * k * scale;
         float spacing = FontTextMeasurer.Spacing(size);
         foreach (var run in label.Layout())
         {
-            var box = ToWindow(new Engine.Rect(origin.X + run.rect.x * k, origin.Y + run.rect.y * k, run.rect.width * k, run.rect.height * k), screenHeight);
+            var min = pivot + (new Vector2(run.rect.x, run.rect.y) - pivot) * scale;
+            var box = ToWindow(new Engine.Rect(origin.X + min.X * k, origin.Y + min.Y * k, run.rect.width * scale * k, run.rect.height * scale * k), screenHeight);
             if (run.kind == RichRunKind.Sprite)
             {
                 var icon = new Rl.Rectangle(box.X + box.Width * 0.06f, box.Y + box.Height * 0.06f, box.Width * 0.88f, box.Height * 0.88f);

@@ -32,14 +32,12 @@ public sealed class UIHandler : Component
     public RichLabel storeItemValueText = null!;
     public GameObject settingsMenu = null!;
     public RichLabel vibrationToggleButtonText = null!;
+    public PulseText roundEndTextPulsar = null!;
     public RichLabel roundEndTutorialText = null!;
     public UIButton shapeForceNextButton = null!;
 
     public static bool BlockingMenuOpen;
     public static bool VibrationOn = true;
-
-    /// <summary>Whether the hint line pulses; the pulsing effect reads it.</summary>
-    public bool roundEndTextPulse;
 
     // The money ticks up every frame; its text is rebuilt only when the short form can have changed.
     private readonly ShortAmountText moneyAmount = new("<sprite=0>", "", forceTwoPlaces: true);
@@ -81,7 +79,7 @@ public sealed class UIHandler : Component
     public void SetRoundEndTutorialText(string message, bool pulse)
     {
         roundEndTutorialText.text = message;
-        roundEndTextPulse = pulse;
+        roundEndTextPulsar.pulse = pulse;
     }
 
     public void ShowPatternCamDisplay()

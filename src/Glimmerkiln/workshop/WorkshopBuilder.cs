@@ -21,6 +21,7 @@ public sealed class WorkshopScene
     public Blowtorch torch = null!;
     public ShovelAnim shovel = null!;
     public Camera patternCamera = null!;
+    public TutorialHands tutorialHands = null!;
 }
 
 /// <summary>
@@ -61,6 +62,7 @@ public static class WorkshopBuilder
         EventAnalyticsClient.ResetStatics();
         AnalyticsOutbox.ResetStatics();
         ColorDropper.ResetStatics();
+        StretchPanelController.ResetStatics();
         GlassBlowingRod.ResetStatics();
         Blowtorch.ResetStatics();
     }
@@ -78,6 +80,8 @@ public static class WorkshopBuilder
         BuildTools(scene, w);
         BuildStage(scene, w);
         WireButtons(w);
+        // After the phase machine and the camera rig, so a hand changes in the very frame its phase does.
+        w.tutorialHands = TutorialHandsBuilder.Build(scene);
 
         // Created last, so every other component has started (the camera's station table among them)
         // before the start-up sequence runs.

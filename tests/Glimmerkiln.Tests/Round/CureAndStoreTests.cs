@@ -49,7 +49,7 @@ public class CureAndStoreTests
         host.Step(Frame);
 
         Assert.Equal("Success!", ui.roundEndTutorialText.text);
-        Assert.True(ui.roundEndTextPulse);
+        Assert.True(ui.roundEndTextPulsar.pulse);
         Assert.True(ui.finishedItemInfo.activeSelf);
         Assert.True(stage.glassBallSparkles.isEmitting);
         Assert.Equal(stage.ballShowOffPosition.transform.position, w.ball.transform.position);

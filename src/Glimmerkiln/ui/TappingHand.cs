@@ -1,0 +1,131 @@
+using System.Numerics;
+using Glimmerkiln.Engine;
+
+/// <summary>
+/// A hand on the HUD that shows the player what to do: tapping in place, or pressing, dragging along
+/// <see cref="moveDir"/> and letting go. It runs by itself every frame while its object is shown.
+/// </summary>
+public sealed class TappingHand : Component
+{
+    public enum HandAnimationType { Tap = 0, HoldAndDrag = 1, None = 2 }
+
+    public enum HandAnimationStage { Moving = 0, Growing = 1, Shrinking = 2 }
+
+    public HandAnimationType animationType = HandAnimationType.Tap;
+    public UIImage handImg = null!;
+    public RectTransform rt = null!;
+    public float minSize = 0.85f;
+    public float maxSize = 1.15f;
+    public float animSpeed = 0.75f;
+    public float maxDistMult = 0.25f;
+    public float maxDist = 1f;
+    public Vector2 originalPos = Vector2.Zero;
+    public Vector2 moveDir = new(0, 1);
+    public float moveSpeed = 0.35f;
+    public string up = null!;
+    public string down = null!;
+    public HandAnimationStage animationStage = HandAnimationStage.Moving;
+
+    private bool startDone;
+
+    protected override void Start()
+    {
+        handImg = GetComponent<UIImage>()!;
+        rt = GetComponent<RectTransform>()!;
+        handImg.sprite = up;
+        SetScale(maxSize);
+        originalPos = rt.anchoredPosition;
+        startDone = true;
+    }
+
+    protected override void Update()
+    {
+        switch (animationType)
+        {
+            case HandAnimationType.Tap: TapStep(Time.deltaTime); break;
+            case HandAnimationType.HoldAndDrag: DragStep(Time.deltaTime); break;
+        }
+    }
+
+    /// <summary>Makes the hand <paramref name="size"/> layout units wide and high.</summary>
+    public void Resize(float size) => rt.sizeDelta = new Vector2(size, size);
+
+    /// <summary>Lifts the hand back to its start at full size, about to press.</summary>
+    public void ResetHandToStart()
+    {
+        if (!startDone) return;
+        handImg.sprite = up;
+        SetScale(maxSize);
+        rt.anchoredPosition = originalPos;
+        animationStage = HandAnimationStage.Shrinking;
+    }
+
+    private void TapStep(float dt)
+    {
+        float step = dt * animSpeed;
+        float scale = Scale;
+        if (animationStage == HandAnimationStage.Shrinking)
+        {
+            if (scale > minSize) SetScale(scale -= step);
+            if (scale <= minSize)
+            {
+                SetScale(minSize);
+                handImg.sprite = down;
+                animationStage = HandAnimationStage.Growing;
+            }
+            return;
+        }
+        if (scale < maxSize) SetScale(scale += step);
+        if (scale >= maxSize)
+        {
+            SetScale(maxSize);
+            handImg.sprite = up;
+            animationStage = HandAnimationStage.Shrinking;
+        }
+    }
+
+    private void DragStep(float dt)
+    {
+        float scale = Scale;
+        switch (animationStage)
+        {
+            case HandAnimationStage.Moving:
+                if (Vector2.Distance(originalPos, rt.anchoredPosition) < maxDist)
+                    rt.anchoredPosition += moveDir * (dt * animSpeed * ScreenWidth * moveSpeed);
+                if (Vector2.Distance(originalPos, rt.anchoredPosition) >= maxDist)
+                {
+                    handImg.sprite = up;
+                    animationStage = HandAnimationStage.Growing;
+                }
+                break;
+            case HandAnimationStage.Growing:
+                if (scale < maxSize) SetScale(scale += dt * animSpeed);
+                if (scale >= maxSize)
+                {
+                    SetScale(maxSize);
+                    rt.anchoredPosition = originalPos;
+                    animationStage = HandAnimationStage.Shrinking;
+                }
+                break;
+            case HandAnimationStage.Shrinking:
+                if (scale > minSize) SetScale(scale -= dt * animSpeed);
+                if (scale <= minSize)
+                {
+                    SetScale(minSize);
+                    handImg.sprite = down;
+                    maxDist = maxDistMult * ScreenWidth;
+                    originalPos = rt.anchoredPosition;
+                    animationStage = HandAnimationStage.Moving;
+                }
+                break;
+        }
+    }
+
+    // The window's width in layout units: a quarter of it is a quarter of the window, whatever its shape.
+    // On the 1080-wide reference screen this is the width in pixels.
+    private static float ScreenWidth => Ui.CanvasWidth;
+
+    private float Scale => transform.localScale.X;
+
+    private void SetScale(float s) => transform.localScale = new Vector3(s, s, 1);
+}

@@ -1,0 +1,67 @@
+using Glimmerkiln.Engine;
+using Phase = GameStageHandler.Phase;
+
+/// <summary>
+/// In the tutorial round, shows the hand that mimes the current working phase's gesture (hold at the shovel
+/// and the blowpipe, drag at the colour, shape and cure stations) and hides every hand at any other time.
+/// The hands are sized for the window and follow it when it is resized.
+/// </summary>
+public sealed class TutorialHands : Component
+{
+    public TappingHand shovelHand = null!;
+    public TappingHand colorHand = null!;
+    public TappingHand blowHand = null!;
+    public TappingHand shapeHand = null!;
+    public TappingHand cureHand = null!;
+
+    /// <summary>A hand's width as a fraction of the window's shorter side.</summary>
+    public float sizeOfShorterSide = 0.24f;
+
+    private TappingHand? shown;
+    private int sizedForWidth;
+    private int sizedForHeight;
+
+    protected override void Start()
+    {
+        foreach (var hand in Hands) hand.gameObject.SetActive(false);
+        ResizeHands();
+    }
+
+    protected override void Update()
+    {
+        if (Screen.width != sizedForWidth || Screen.height != sizedForHeight) ResizeHands();
+
+        var stage = GameStageHandler.instance;
+        var wanted = Master.Tutorial && stage != null ? HandFor(stage.currentPhase) : null;
+        if (wanted == shown) return;
+        shown?.gameObject.SetActive(false);
+        shown = wanted;
+        if (wanted == null) return;
+        wanted.gameObject.SetActive(true);
+        // A hand shown again starts its gesture from the beginning.
+        wanted.ResetHandToStart();
+    }
+
+    /// <summary>The hand on show now, if any.</summary>
+    public TappingHand? Shown => shown;
+
+    public TappingHand? HandFor(Phase phase) => phase switch
+    {
+        Phase.Shovel => shovelHand,
+        Phase.Color => colorHand,
+        Phase.Blow => blowHand,
+        Phase.Shape => shapeHand,
+        Phase.Cure => cureHand,
+        _ => null,
+    };
+
+    private IEnumerable<TappingHand> Hands => new[] { shovelHand, colorHand, blowHand, shapeHand, cureHand };
+
+    private void ResizeHands()
+    {
+        sizedForWidth = Screen.width;
+        sizedForHeight = Screen.height;
+        float size = sizeOfShorterSide * Math.Min(Screen.width, Screen.height) / Ui.ScaleFactor;
+        foreach (var hand in Hands) hand.Resize(size);
+    }
+}

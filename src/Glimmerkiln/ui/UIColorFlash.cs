@@ -1,0 +1,32 @@
+using Glimmerkiln.Engine;
+
+/// <summary>Runs an image's colour back and forth along a gradient, to draw the eye to it.</summary>
+public sealed class UIColorFlash : Component
+{
+    public float flashSpeed = 1f;
+    public Gradient flashGradient = null!;
+    public UIImage image = null!;
+    public float curT;
+    public bool up;
+
+    protected override void Awake()
+    {
+        if (image == null) image = GetComponent<UIImage>()!;
+    }
+
+    protected override void Update()
+    {
+        float step = Time.deltaTime * flashSpeed;
+        if (up)
+        {
+            curT += step;
+            if (curT >= 1) { curT = 1; up = false; }
+        }
+        else
+        {
+            curT -= step;
+            if (curT <= 0) { curT = 0; up = true; }
+        }
+        image.color = flashGradient.Evaluate(curT);
+    }
+}
