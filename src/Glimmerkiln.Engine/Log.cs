@@ -1,14 +1,42 @@
 namespace Glimmerkiln.Engine;
 
-/// <summary>Warnings go to standard error and to a log file in the data directory.</summary>
+/// <summary>
+/// Warnings go to standard error and to a log file in the data directory. A warning that repeats (a save
+/// that keeps failing, a file that cannot be written) is written once, and after that only as a count, at
+/// most once a minute on the injected clock, so the log does not grow without end.
+/// </summary>
 public static class Log
 {
     public const string FileName = "glimmerkiln.log";
 
-    private static readonly List<string> recent = new();
+    /// <summary>How long the same warning is counted before it is written again.</summary>
+    public static readonly TimeSpan RepeatInterval = TimeSpan.FromMinutes(1);
 
-    /// <summary>The warnings of this run, oldest first (kept for tests and the headless report).</summary>
-    public static IReadOnlyList<string> Recent => recent;
+    // Distinct warnings remembered at once; quiet ones are forgotten beyond this.
+    private const int RememberedWarnings = 64;
+
+    // Lines kept in memory for tests and the headless report.
+    private const int RecentLimit = 256;
+
+    private sealed class Repeat
+    {
+        public TimeSpan lastWritten;
+        public int unwritten;
+    }
+
+    // A background file writer may warn too.
+    private static readonly Lock gate = new();
+    private static readonly List<string> recent = new();
+    private static readonly Dictionary<string, Repeat> repeats = new(StringComparer.Ordinal);
+
+    /// <summary>The warnings written in this run, oldest first (kept for tests and the headless report).</summary>
+    public static IReadOnlyList<string> Recent
+    {
+        get
+        {
+            lock (gate) return recent.ToArray();
+        }
+    }
 
     /// <summary>Where the log file lives; null writes to standard error only.</summary>
     public static string? FilePath { get; set; }
@@ -18,12 +46,78 @@ public static class Log
 
     public static void Warning(string message)
     {
-        recent.Add(message);
-        if (EchoToStderr) Console.Error.WriteLine("warning: " + message);
+        var now = Clock.Current.Monotonic;
+        lock (gate)
+        {
+            if (repeats.TryGetValue(message, out var repeat))
+            {
+                repeat.unwritten++;
+                if (now - repeat.lastWritten >= RepeatInterval) WriteCount(message, repeat, now);
+                return;
+            }
+            Forget(now);
+            repeats[message] = new Repeat { lastWritten = now };
+            Write(message);
+        }
+    }
+
+    /// <summary>A note that is no fault: standard error and the log file only, not among <see cref="Recent"/>.</summary>
+    public static void Info(string message)
+    {
+        lock (gate) Append("info: ", message);
+    }
+
+    /// <summary>Writes the counts of repeats not yet written, as the game closes.</summary>
+    public static void FlushRepeats()
+    {
+        var now = Clock.Current.Monotonic;
+        lock (gate)
+        {
+            foreach (var (message, repeat) in repeats)
+                if (repeat.unwritten > 0) WriteCount(message, repeat, now);
+        }
+    }
+
+    /// <summary>Forgets the warnings of this run, repeats included, as a fresh start would.</summary>
+    public static void ClearRecent()
+    {
+        lock (gate)
+        {
+            recent.Clear();
+            repeats.Clear();
+        }
+    }
+
+    private static void WriteCount(string message, Repeat repeat, TimeSpan now)
+    {
+        double seconds = Math.Max(0, (now - repeat.lastWritten).TotalSeconds);
+        Write($"{message} (repeated {repeat.unwritten} more {(repeat.unwritten == 1 ? "time" : "times")} in {seconds:0} s)");
+        repeat.unwritten = 0;
+        repeat.lastWritten = now;
+    }
+
+    // Warnings with nothing left to count and a quiet minute behind them need no memory.
+    private static void Forget(TimeSpan now)
+    {
+        if (repeats.Count < RememberedWarnings) return;
+        foreach (var (message, repeat) in repeats)
+            if (repeat.unwritten == 0 && now - repeat.lastWritten >= RepeatInterval) repeats.Remove(message);
+    }
+
+    private static void Write(string line)
+    {
+        if (recent.Count == RecentLimit) recent.RemoveAt(0);
+        recent.Add(line);
+        Append("warning: ", line);
+    }
+
+    private static void Append(string kind, string line)
+    {
+        if (EchoToStderr) Console.Error.WriteLine(kind + line);
         if (FilePath == null) return;
         try
         {
-            File.AppendAllText(FilePath, $"warning: {message}{Environment.NewLine}");
+            File.AppendAllText(FilePath, kind + line + Environment.NewLine);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -32,21 +126,4 @@ public static class Log
             FilePath = null;
         }
     }
-
-    /// <summary>A note that is no fault: standard error and the log file only, not among <see cref="Recent"/>.</summary>
-    public static void Info(string message)
-    {
-        if (EchoToStderr) Console.Error.WriteLine("info: " + message);
-        if (FilePath == null) return;
-        try
-        {
-            File.AppendAllText(FilePath, $"info: {message}{Environment.NewLine}");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            FilePath = null;
-        }
-    }
-
-    public static void ClearRecent() => recent.Clear();
 }

@@ -55,6 +55,11 @@ public static class Preferences
 
     private static Dictionary<string, JsonElement> Read(string path)
     {
+        if (Directory.Exists(path))
+        {
+            Log.Warning($"The preferences file {path} is a directory; using the defaults, and changes will not be kept.");
+            return new();
+        }
         if (!File.Exists(path)) return new();
         try
         {
@@ -72,10 +77,10 @@ public static class Preferences
     private static void Save()
     {
         var path = FilePath;
+        var temp = path + ".tmp";
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            var temp = path + ".tmp";
             using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write))
             {
                 JsonSerializer.Serialize(stream, values, new JsonSerializerOptions { WriteIndented = true });
@@ -86,6 +91,19 @@ public static class Preferences
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"The preferences file {path} cannot be written: {e.Message}");
+            TryDelete(temp);
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            if (File.Exists(path)) File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The warning already given says what went wrong.
         }
     }
 }

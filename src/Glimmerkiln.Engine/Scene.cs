@@ -100,6 +100,8 @@ public sealed class Scene
         quitting = true;
         Active = this;
         ForEachAwake(c => c.OnApplicationQuit());
+        // A warning still being counted gets its count into the log before the game goes.
+        Log.FlushRepeats();
     }
 
     public GameObject? Find(string name)

@@ -28,15 +28,28 @@ public static class DataSerialization
         SaveStreamWriter.Write(buffer, data);
 
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        // An empty save is never copied, so a good backup is not replaced by an empty one.
-        if (File.Exists(path) && new FileInfo(path).Length != 0)
-            ReplaceAtomically(path + BackupSuffix, tmp => File.Copy(path, tmp, overwrite: true));
+        KeepBackup(path);
         ReplaceAtomically(path, tmp =>
         {
             using var file = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None);
             buffer.WriteTo(file);
             file.Flush(flushToDisk: true);
         });
+    }
+
+    // An empty save is never copied, so a good backup is not replaced by an empty one. A backup that cannot be
+    // made (its path taken by a directory, say) is warned about; the save itself still goes ahead.
+    private static void KeepBackup(string path)
+    {
+        if (!File.Exists(path) || new FileInfo(path).Length == 0) return;
+        try
+        {
+            ReplaceAtomically(path + BackupSuffix, tmp => File.Copy(path, tmp, overwrite: true));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"The backup {path + BackupSuffix} could not be made: {e.Message}");
+        }
     }
 
     // The stored record, or null when there is none or it cannot be read (with a warning).

@@ -1,0 +1,58 @@
+using Glimmerkiln.Engine;
+
+namespace Glimmerkiln.Tests.Engine;
+
+[Collection("Scene")]
+public sealed class LogTests : IDisposable
+{
+    private readonly FakeClock clock = new(new DateTime(2026, 12, 23, 12, 0, 0, DateTimeKind.Utc));
+    private readonly IClock previous = Clock.Current;
+
+    public LogTests()
+    {
+        Clock.Current = clock;
+        Log.EchoToStderr = false;
+        Log.ClearRecent();
+    }
+
+    public void Dispose()
+    {
+        Clock.Current = previous;
+        Log.ClearRecent();
+    }
+
+    [Fact]
+    public void A_repeating_warning_is_written_once_then_counted_at_most_once_a_minute()
+    {
+        // Every five seconds for ten minutes, on the game's clock rather than the wall's.
+        for (int i = 0; i <= 120; i++)
+        {
+            Log.Warning("The game could not be saved: disk full");
+            clock.Advance(TimeSpan.FromSeconds(5));
+        }
+
+        var lines = Log.Recent;
+        Assert.Equal("The game could not be saved: disk full", lines[0]);
+        Assert.Equal("The game could not be saved: disk full (repeated 12 more times in 60 s)", lines[1]);
+        Assert.Equal(11, lines.Count);
+
+        Log.Warning("The game could not be saved: disk full");
+        Log.FlushRepeats();
+        Assert.Equal(12, Log.Recent.Count);
+        Assert.Equal("The game could not be saved: disk full (repeated 1 more time in 5 s)", Log.Recent[^1]);
+        Log.FlushRepeats();
+        Assert.Equal(12, Log.Recent.Count);
+    }
+
+    [Fact]
+    public void Different_warnings_are_each_written_at_once()
+    {
+        Log.Warning("first");
+        Log.Warning("second");
+        Log.Warning("first");
+        clock.Advance(TimeSpan.FromMinutes(1));
+        Log.Warning("second");
+
+        Assert.Equal(new[] { "first", "second", "second (repeated 1 more time in 60 s)" }, Log.Recent);
+    }
+}

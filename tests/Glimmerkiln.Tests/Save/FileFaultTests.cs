@@ -1,0 +1,76 @@
+using Glimmerkiln.Engine;
+using Glimmerkiln.Tests.Game;
+using SaveManager;
+using static Glimmerkiln.Tests.Save.SaveFixtures;
+
+namespace Glimmerkiln.Tests.Save;
+
+// Files in the way of the game's own: the game keeps going, says so, and does not fill the log doing it.
+[Collection("Scene")]
+public class FileFaultTests
+{
+    [Fact]
+    public void A_backup_path_taken_by_a_directory_does_not_stop_the_save()
+    {
+        using var dir = new SaveDirectory();
+        DataSerialization.BinarySave(Master.saveFileName, new PlayerData(Stamp, 1, 1, []));
+        Directory.CreateDirectory(dir.BackupPath);
+
+        DataSerialization.BinarySave(Master.saveFileName, new PlayerData(Stamp, 2, 2, []));
+
+        Assert.Equal(2, DataSerialization.BinaryLoad(Master.saveFileName, false)!.money);
+        Assert.StartsWith($"The backup {dir.BackupPath} could not be made: ", Assert.Single(Log.Recent));
+        Assert.True(Directory.Exists(dir.BackupPath));
+        Assert.DoesNotContain(Directory.GetFiles(dir.Path), f => f.EndsWith(".tmp"));
+    }
+
+    [Fact]
+    public void A_preferences_file_that_is_a_directory_gives_the_defaults_and_a_warning_once()
+    {
+        using var host = new TestHost(_ => { });
+        var file = Path.Combine(Paths.PersistentData, Preferences.FileName);
+        Directory.CreateDirectory(file);
+        Preferences.Unload();
+
+        Assert.Equal(1, Preferences.GetInt("Vibration", 1));
+        Assert.Equal($"The preferences file {file} is a directory; using the defaults, and changes will not be kept.", Assert.Single(Log.Recent));
+
+        // Each change fails to be written; the game says so once and leaves no temporary file behind.
+        for (int i = 0; i < 5; i++) Preferences.SetInt("Vibration", i);
+        Assert.Equal(4, Preferences.GetInt("Vibration", 1));
+        Assert.Equal(2, Log.Recent.Count);
+        Assert.StartsWith($"The preferences file {file} cannot be written: ", Log.Recent[1]);
+        Assert.False(File.Exists(file + ".tmp"));
+    }
+
+    [Fact]
+    public void A_save_that_keeps_failing_is_logged_once_and_then_as_a_count_at_most_once_a_minute()
+    {
+        string data = Path.Combine(Path.GetTempPath(), "glimmerkiln-faults-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(data);
+        try
+        {
+            // The save's own path is a directory, so every save fails; the backup starts the game.
+            Directory.CreateDirectory(Path.Combine(data, Master.saveFileName));
+            File.WriteAllBytes(Path.Combine(data, Master.saveFileName + "bu"), Stream(new PlayerData(Games.Noon, 50, 3, [])));
+            var (host, _) = Games.Start(dataDir: data);
+            using (host)
+            {
+                Assert.True(Master.SaveLoaded);
+                host.Step(600 * 4, 0.25f);
+                host.Scene.Quit();
+            }
+
+            // Ten minutes of saves every five seconds: 121 failures, one line, a count a minute, and the rest at close.
+            var lines = File.ReadAllLines(Path.Combine(data, Log.FileName)).Where(l => l.Contains("could not be saved")).ToList();
+            Assert.InRange(lines.Count, 2, 12);
+            Assert.DoesNotContain("repeated", lines[0]);
+            int counted = 1 + lines.Skip(1).Sum(l => int.Parse(l.Split("(repeated ")[1].Split(' ')[0]));
+            Assert.InRange(counted, 120, 122);
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+}
