@@ -146,7 +146,10 @@ public class AnalyticsTests
         w.master.AdvanceLevel();
         AppsFlyerHandler.SendEvent("af_level", new() { ["level"] = "3" });
         Assert.Equal(before, OutboxLines().Count);
-        Assert.Equal(2, Log.Recent.Count(m => m == FacebookHandler.OptedOutWarning));
+        // Both dropped events warn; the log writes the second as a count, as it does any repeating warning.
+        Assert.Single(Log.Recent, m => m == FacebookHandler.OptedOutWarning);
+        Log.FlushRepeats();
+        Assert.Equal(FacebookHandler.OptedOutWarning + " (repeated 1 more time in 0 s)", Log.Recent[^1]);
         Assert.False(EventAnalyticsClient.AdvertiserIDCollectionEnabled);
 
         Preferences.SetInt(FacebookHandler.ConsentRevokedKey, 0);
