@@ -1,6 +1,7 @@
 using System.Numerics;
 using GlassClasses;
 using Glimmerkiln.Engine;
+using SystemExtensions;
 
 /// <summary>A sculpture standing on a shelf: its own maps on its own material, a price tag above it, and a click that opens its panel.</summary>
 public sealed class StoreGlassBall : Component
@@ -41,7 +42,7 @@ public sealed class StoreGlassBall : Component
     }
 
     /// <summary>The money per second the piece earns, with the coin before it.</summary>
-    public void SetPriceTag(double amount) => priceTagText.text = "<sprite=0>" + ShortAmountText.Format(amount, false);
+    public void SetPriceTag(double amount) => priceTagText.text = "<sprite=0>" + DoubleExtensions.MakeString(amount, false);
 
     public void SetBallSize(float size) => transform.localScale = new Vector3(size);
 }

@@ -180,6 +180,11 @@ public sealed class Master : Component
         double earnings = elapsed * GetMoneyPerSec();
         if (!(earnings > 0)) return;
         AddMoney(earnings);
-        if (elapsed > ShortPauseSeconds || !fromPause) lastAwayTimeEarnings = earnings;
+        if (elapsed > ShortPauseSeconds || !fromPause)
+        {
+            lastAwayTimeEarnings = earnings;
+            // A counted absence is worth a word: the player sees what the shelves earned meanwhile.
+            UIHandler.instance?.DisplayWelcomeBack(earnings, elapsed);
+        }
     }
 }

@@ -1,5 +1,5 @@
-using System.Globalization;
 using Glimmerkiln.Engine;
+using SystemExtensions;
 
 /// <summary>
 /// An amount written into a label in the short big-number form between a fixed prefix and suffix. The text is
@@ -11,7 +11,7 @@ public sealed class ShortAmountText
     private readonly string prefix;
     private readonly string suffix;
     private readonly bool forceTwoPlaces;
-    private readonly char[] buffer = new char[96];
+    private readonly char[] buffer = new char[128];
 
     public ShortAmountText(string prefix, string suffix, bool forceTwoPlaces)
     {
@@ -24,27 +24,15 @@ public sealed class ShortAmountText
     {
         var span = buffer.AsSpan();
         prefix.CopyTo(span);
-        int length = prefix.Length;
-        if (!TryFormat(amount, forceTwoPlaces, span[length..], out int written))
+        if (!DoubleExtensions.TryMakeString(amount, forceTwoPlaces, span[prefix.Length..], out int written) ||
+            prefix.Length + written + suffix.Length > span.Length)
         {
-            label.text = prefix + Format(amount, forceTwoPlaces) + suffix;
+            label.text = prefix + DoubleExtensions.MakeString(amount, forceTwoPlaces) + suffix;
             return;
         }
-        length += written;
-        if (length + suffix.Length > span.Length)
-        {
-            label.text = prefix + Format(amount, forceTwoPlaces) + suffix;
-            return;
-        }
+        int length = prefix.Length + written;
         suffix.CopyTo(span[length..]);
-        length += suffix.Length;
-        var text = span[..length];
+        var text = span[..(length + suffix.Length)];
         if (!text.SequenceEqual(label.text)) label.text = new string(text);
     }
-
-    // Plain grouped figures until the short big-number form is in.
-    public static string Format(double value, bool forceTwoPlaces) => value.ToString(value < 100 ? "n2" : "n0", CultureInfo.CurrentCulture);
-
-    private static bool TryFormat(double value, bool forceTwoPlaces, Span<char> destination, out int written) =>
-        value.TryFormat(destination, out written, value < 100 ? "n2" : "n0", CultureInfo.CurrentCulture);
 }

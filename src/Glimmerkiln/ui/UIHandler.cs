@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using GlassClasses;
 using Glimmerkiln.Engine;
+using SystemExtensions;
 
 /// <summary>The HUD: money, income and level labels, the hint line, the item panels and the vibration switch.</summary>
 public sealed class UIHandler : Component
@@ -38,6 +39,10 @@ public sealed class UIHandler : Component
 
     public static bool BlockingMenuOpen;
     public static bool VibrationOn = true;
+
+    /// <summary>The welcome back: what the shelves earned while the game was away, over everything until a click.</summary>
+    public GameObject welcomeBackInfo = null!;
+    public RichLabel welcomeBackText = null!;
 
     // The money ticks up every frame; its text is rebuilt only when the short form can have changed.
     private readonly ShortAmountText moneyAmount = new("<sprite=0>", "", forceTwoPlaces: true);
@@ -175,6 +180,15 @@ public sealed class UIHandler : Component
     /// <summary>The settings button (and Esc) open the menu when it is shut and shut it when it is open.</summary>
     public void ToggleSettingsMenu() => settingsMenu.SetActive(!settingsMenu.activeSelf);
 
+    public void DisplayWelcomeBack(double earnings, double secondsAway)
+    {
+        welcomeBackText.text = "While you were away for\n" + AwayTime.Describe(secondsAway) +
+            "\nyour shelves earned\n<sprite=0>" + DoubleExtensions.MakeString(earnings, false);
+        welcomeBackInfo.SetActive(true);
+    }
+
+    public void HideWelcomeBack() => welcomeBackInfo.SetActive(false);
+
     private float StarFill(Sculpture s) => 0.2f * s.GetBlowScore() + 0.2f * s.GetShapeScore() + 0.6f * GetStarValueMultiplier(s);
 
     private static string Percent(double share) => (share * 100).ToString("n1", CultureInfo.CurrentCulture);
@@ -184,5 +198,5 @@ public sealed class UIHandler : Component
         "%\nInflate Quality: " + (s.GetBlowScore() * 100).ToString("n0", CultureInfo.CurrentCulture) + "%";
 
     private static string ValueText(Sculpture s) =>
-        "<sprite=0>" + ShortAmountText.Format(s.GetFinalValue() * Master.ValueToMoneyConversion, false) + "/sec";
+        "<sprite=0>" + DoubleExtensions.MakeString(s.GetFinalValue() * Master.ValueToMoneyConversion, false) + "/sec";
 }

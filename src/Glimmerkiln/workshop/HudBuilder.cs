@@ -45,6 +45,7 @@ public static class HudBuilder
 
         BuildStoreItemPanel(scene, root.transform, ui);
         SettingsMenuBuilder.Build(scene, root.transform, ui);
+        BuildWelcomeBack(scene, root.transform, ui);
         return ui;
     }
 
@@ -79,6 +80,26 @@ public static class HudBuilder
         close.onClick += ui.HideStoreItemUI;
         ui.storeItemInfo = panel;
         panel.SetActive(false);
+    }
+
+    // Over everything else: a dimmed screen that takes the first click anywhere and closes, so nothing behind
+    // it (a shelved piece, the start button) is clicked by accident.
+    private static void BuildWelcomeBack(Scene scene, Transform root, UIHandler ui)
+    {
+        var shade = Image(scene, "WelcomeBackInfo", root, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero, new Color(0.02f, 0.02f, 0.04f, 0.6f), null);
+        shade.GetComponent<RectTransform>()!.Stretch();
+        shade.AddComponent<UIButton>().onClick += ui.HideWelcomeBack;
+        var panel = Image(scene, "WelcomeBackPanel", shade.transform, new Vector2(0.5f, 0.58f), Vector2.Zero, new Vector2(900, 620), PanelColor, "rounded");
+        panel.GetComponent<UIImage>()!.raycastTarget = false;
+        var title = Label(scene, "WelcomeBackTitle", panel.transform, new Vector2(0.5f, 1), new Vector2(0, -50), new Vector2(820, 110), 76, TextAlignment.Center, pivot: new Vector2(0.5f, 1));
+        title.text = "Welcome back!";
+        title.color = Gold;
+        ui.welcomeBackText = Label(scene, "WelcomeBackText", panel.transform, new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(820, 280), 50, TextAlignment.Center);
+        var hint = Label(scene, "WelcomeBackHint", panel.transform, new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(820, 60), 36, TextAlignment.Center, pivot: new Vector2(0.5f, 0));
+        hint.text = "Click anywhere to continue";
+        hint.color = new Color(0.8f, 0.78f, 0.74f, 1f);
+        ui.welcomeBackInfo = shade;
+        shade.SetActive(false);
     }
 
     // Five grey stars with the gold ones over them, filled from the left by the rating.

@@ -1,0 +1,21 @@
+using System.Globalization;
+
+/// <summary>A time away in words a player reads at a glance: its two largest units, "2 days 4 hours", "45 seconds".</summary>
+public static class AwayTime
+{
+    public static string Describe(double seconds)
+    {
+        if (!(seconds >= 0)) seconds = 0;
+        long whole = seconds >= long.MaxValue ? long.MaxValue : (long)seconds;
+        long days = whole / 86400, hours = whole / 3600 % 24, minutes = whole / 60 % 60, secs = whole % 60;
+        if (days > 0) return Join(Unit(days, "day"), hours, "hour");
+        if (hours > 0) return Join(Unit(hours, "hour"), minutes, "minute");
+        if (minutes > 0) return Join(Unit(minutes, "minute"), secs, "second");
+        return Unit(secs, "second");
+    }
+
+    private static string Join(string first, long count, string unit) => count > 0 ? first + " " + Unit(count, unit) : first;
+
+    private static string Unit(long count, string unit) =>
+        count.ToString("n0", CultureInfo.CurrentCulture) + " " + unit + (count == 1 ? "" : "s");
+}
