@@ -93,7 +93,7 @@ public class MasterTests
         w.shelves.currentTotalValue = 50;
         host.Step(60, 1 / 60f);
         Assert.Equal(5, w.master.money, 6);
-        Assert.Equal("<sprite=0>" + 5.0.ToString("n2"), w.hud.moneyText.text);
+        Assert.Equal("<sprite=0>5", w.hud.moneyText.text);
     }
 
     [Theory]
