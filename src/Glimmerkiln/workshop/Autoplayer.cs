@@ -1,11 +1,19 @@
 using System.Numerics;
 using Glimmerkiln.Engine;
+using GlassClasses;
 using Phase = GameStageHandler.Phase;
 
 namespace Glimmerkiln.Workshop;
 
 /// <summary>What a player's hand does in one frame: where the pointer is and whether the button is down.</summary>
 public readonly record struct PointerIntent(Vector2 position, bool held);
+
+/// <summary>How one autoplayed round went: the piece's two scores, its final value and the game time it took.</summary>
+public readonly record struct RoundReport(int round, float blowScore, float shapeScore, double finalValue, float seconds)
+{
+    public override string ToString() => string.Create(System.Globalization.CultureInfo.InvariantCulture,
+        $"round {round}: blow {blowScore:0.000}  shape {shapeScore:0.000}  value {finalValue:0.00}  {seconds:0.0} s");
+}
 
 /// <summary>
 /// Plays rounds the way a player would, through the pointer only: presses the buttons, holds to shovel,
@@ -15,7 +23,8 @@ public readonly record struct PointerIntent(Vector2 position, bool held);
 public sealed class Autoplayer(WorkshopScene w)
 {
     private const float ClickFrames = 3;
-    private const float ShapeStepPixels = 2.5f;
+    private const float ShapeStepPixels = 0.5f;
+    private const int LetGoFrames = 3;
 
     // A player looks at the finished piece, and at the shelves, for a moment before tapping on.
     private const float AdmireSeconds = 2f;
@@ -28,23 +37,37 @@ public sealed class Autoplayer(WorkshopScene w)
     private float sweep;
     private float inPhase;
     private Phase lastPhase = Phase.Store;
+    private float roundSeconds;
+    private Sculpture? shownPiece;
+    private float? shapeTimeAtFinish;
+    private int framesLetGo;
 
     /// <summary>Rounds finished so far.</summary>
     public int RoundsStored { get; private set; }
+
+    /// <summary>Raised when a round's piece has reached its shelf.</summary>
+    public event Action<RoundReport>? RoundFinished;
 
     public PointerIntent Next(float dt)
     {
         var stage = w.stage;
         if (stage.currentPhase != lastPhase)
         {
-            if (lastPhase == Phase.ShowOffToStore && stage.currentPhase == Phase.Store) RoundsStored++;
+            if (lastPhase == Phase.ShowOffToStore && stage.currentPhase == Phase.Store) FinishRound();
+            if (stage.currentPhase == Phase.Shovel && lastPhase != Phase.Shovel) roundSeconds = 0;
+            // The piece as its panel shows it; the ball is reset before the round is over.
+            if (stage.currentPhase == Phase.ShowOff)
+                shownPiece = new Sculpture(-1, stage.lastBlow, stage.lastPercentShaped, GlassBall.GetCurrentBaseValue(), null!, null!, []);
             lastPhase = stage.currentPhase;
             clickFrame = 0;
             releasedForBlow = false;
             inPhase = 0;
             shaping.Restart();
+            shapeTimeAtFinish = null;
+            framesLetGo = 0;
         }
         inPhase += dt;
+        roundSeconds += dt;
 
         return stage.currentPhase switch
         {
@@ -57,6 +80,13 @@ public sealed class Autoplayer(WorkshopScene w)
             Phase.ShowOff => inPhase < AdmireSeconds ? Idle() : Click(w.hud.finishedItemNextButton),
             _ => Idle(),
         };
+    }
+
+    private void FinishRound()
+    {
+        RoundsStored++;
+        if (shownPiece is not { } piece) return;
+        RoundFinished?.Invoke(new RoundReport(RoundsStored, piece.GetBlowScore(), piece.GetShapeScore(), piece.GetFinalValue(), roundSeconds));
     }
 
     private PointerIntent Idle() => new(pointer, false);
@@ -118,11 +148,45 @@ public sealed class Autoplayer(WorkshopScene w)
         return new PointerIntent(pointer, !releasedForBlow);
     }
 
+    // Draw the stroke, then hold still until a shape tick has measured the finished piece, and tap Next.
     private PointerIntent Shape()
     {
-        var (direction, held) = shaping.Next();
-        if (held) pointer += direction * ShapeStepPixels;
-        return new PointerIntent(pointer, held);
+        if (shaping.Next() is { } toward)
+        {
+            pointer += ScreenStepToward(toward);
+            return new PointerIntent(pointer, true);
+        }
+        if (!shaping.Finished) return Idle();
+        var stage = w.stage;
+        shapeTimeAtFinish ??= stage.shapeTime;
+        var next = w.hud.shapeForceNextButton.gameObject;
+        if (stage.shapeTime <= shapeTimeAtFinish || !next.activeInHierarchy) return new PointerIntent(pointer, true);
+        // Let go before reaching for the button, so the tongs do not follow the hand there.
+        if (framesLetGo++ < LetGoFrames)
+        {
+            pointer = next.GetComponent<RectTransform>()!.ScreenRect.center;
+            return Idle();
+        }
+        return Click(next);
+    }
+
+    // The tongs move the way the pointer's point 3 units along its ray moves, flattened onto the floor; find
+    // the small screen step that moves that point in the wanted world direction (x, z).
+    private Vector2 ScreenStepToward(Vector2 world)
+    {
+        var cam = w.mainCamera;
+        Vector2 Flat(Vector2 screen)
+        {
+            var p = cam.ScreenPointToRay(screen).GetPoint(3);
+            return new Vector2(p.X, p.Z);
+        }
+        var here = Flat(pointer);
+        var alongX = Flat(pointer + Vector2.UnitX) - here;
+        var alongY = Flat(pointer + Vector2.UnitY) - here;
+        float det = alongX.X * alongY.Y - alongY.X * alongX.Y;
+        if (MathF.Abs(det) < 1e-12f) return Vector2.Zero;
+        var step = new Vector2(world.X * alongY.Y - world.Y * alongY.X, alongX.X * world.Y - alongX.Y * world.X) / det;
+        return step.LengthSquared() > 0 ? Vector2.Normalize(step) * ShapeStepPixels : Vector2.Zero;
     }
 
     // Sweep the flame back and forth over the ball.

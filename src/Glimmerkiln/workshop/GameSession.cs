@@ -48,6 +48,9 @@ public sealed class GameSession
     /// <summary>The game plays itself, so frames need not follow the wall clock.</summary>
     public bool Autoplaying => autoplayer != null;
 
+    /// <summary>Raised under autoplay each time a round's piece has reached its shelf.</summary>
+    public event Action<RoundReport>? RoundFinished;
+
     public bool Finished =>
         Application.QuitRequested
         || (options.Rounds is int n && autoplayer != null && autoplayer.RoundsStored >= n)
@@ -80,7 +83,11 @@ public sealed class GameSession
         Workshop = WorkshopBuilder.Build(Scene);
         Scene.Start();
         if (options.Station is CamPosition station) Workshop.rig.SnapToPosition(station);
-        if (options.Autoplay) autoplayer = new Autoplayer(Workshop);
+        if (options.Autoplay)
+        {
+            autoplayer = new Autoplayer(Workshop);
+            autoplayer.RoundFinished += report => RoundFinished?.Invoke(report);
+        }
     }
 
     /// <summary>One frame with the player's pointer; under autoplay the autoplayer's hand replaces it.</summary>

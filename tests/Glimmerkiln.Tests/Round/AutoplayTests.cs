@@ -31,4 +31,23 @@ public class AutoplayTests
         Assert.True(piece.colorMaterials.Count >= 8);
         Assert.Equal(2, w.master.level);
     }
+
+    [Fact]
+    public void The_autoplayer_blows_to_the_circle_and_traces_the_outline_well_within_a_minute_a_round()
+    {
+        var (host, w) = Games.Start(seed: 1);
+        using var _ = host;
+        var player = new Autoplayer(w);
+        var reports = new List<RoundReport>();
+        player.RoundFinished += reports.Add;
+        RoundPlay.Autoplay(host, player, () => reports.Count == 3, 200, "three stored pieces");
+
+        Assert.All(reports, r => Assert.InRange(r.seconds, 10f, 60f));
+        Assert.True(reports.Average(r => r.blowScore) > 0.95f, string.Join("; ", reports));
+        Assert.True(reports.Average(r => r.shapeScore) > 0.85f, string.Join("; ", reports));
+        // The reports tell the stored pieces' own scores and values.
+        Assert.NotEmpty(w.shelves.sculptures);
+        foreach (var piece in w.shelves.sculptures)
+            Assert.Contains(reports, r => r.shapeScore == piece.GetShapeScore() && Math.Abs(r.finalValue - piece.GetFinalValue()) < 1e-9);
+    }
 }
