@@ -8,7 +8,7 @@ public class PlatformStreamTests
 {
     // Written by the platform's own binary formatter from classes of the same names and members: three pieces in a
     // list with room for four, Ruby shared by reference across both first pieces, the third with no materials.
-    private const string PlatformWritten =
+    internal const string PlatformWritten =
         "AAEAAAD/////AQAAAAAAAAAMAgAAAEJHbGltbWVya2lsbiwgVmVyc2lvbj0xLjAuMC4wLCBDdWx0dXJlPW5ldXRyYWwsIFB1Ymxp" +
         "Y0tleVRva2VuPW51bGwFAQAAABZTYXZlTWFuYWdlci5QbGF5ZXJEYXRhBAAAAAl0aW1lc3RhbXAFbW9uZXkFbGV2ZWwKc2N1bHB0" +
         "dXJlcwAAAAMNBgl/U3lzdGVtLkNvbGxlY3Rpb25zLkdlbmVyaWMuTGlzdGAxW1tHbGFzc0NsYXNzZXMuU2N1bHB0dXJlLCBHbGlt" +
