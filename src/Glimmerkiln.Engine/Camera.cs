@@ -31,8 +31,10 @@ public sealed class Camera : Component
         {
             var scene = Scene.Active;
             if (scene == null) return null;
-            foreach (var c in scene.FindAll<Camera>())
-                if (c.isMain && c.gameObject.activeInHierarchy && c.enabled) return c;
+            // Asked several times a frame: an indexed walk, so no enumerator is made.
+            var all = scene.AllComponents;
+            for (int i = 0; i < all.Count; i++)
+                if (all[i] is Camera { destroyed: false, isMain: true, enabled: true } c && c.gameObject.activeInHierarchy) return c;
             return null;
         }
     }

@@ -150,6 +150,23 @@ public sealed class MeshCollider : Collider
     public override Vector3 ClosestPoint(Vector3 world)
     {
         if (sharedMesh == null) return transform.position;
+        var found = sharedMesh.Bvh.ClosestPoint(world, transform.localToWorldMatrix, sharedMesh.vertices, sharedMesh.triangles, out var closest, out _);
+        return found < 0 ? transform.position : closest;
+    }
+
+    public override bool Raycast(Ray ray, float maxDistance, out RaycastHit hit)
+    {
+        hit = default;
+        if (sharedMesh == null || !MayHit(ray)) return false;
+        var (o, d) = ToLocal(ray);
+        int bestTri = sharedMesh.Bvh.Raycast(o, d, sharedMesh.vertices, sharedMesh.triangles, maxDistance, out float best, out float bu, out float bv);
+        return bestTri >= 0 && MakeHit(ray, bestTri, best, bu, bv, out hit);
+    }
+
+    // Every triangle in index order, the plain way: what the hierarchy's answers are checked against.
+    internal Vector3 ClosestPointTestingEveryTriangle(Vector3 world)
+    {
+        if (sharedMesh == null) return transform.position;
         var m = transform.localToWorldMatrix;
         var v = sharedMesh.vertices;
         var t = sharedMesh.triangles;
@@ -157,22 +174,17 @@ public sealed class MeshCollider : Collider
         float bestD = float.PositiveInfinity;
         for (int i = 0; i < t.Length; i += 3)
         {
-            var p = ClosestOnTriangle(world, Vector3.Transform(v[t[i]], m), Vector3.Transform(v[t[i + 1]], m), Vector3.Transform(v[t[i + 2]], m));
+            var p = MeshBvh.ClosestOnTriangle(world, Vector3.Transform(v[t[i]], m), Vector3.Transform(v[t[i + 1]], m), Vector3.Transform(v[t[i + 2]], m));
             float d = Vector3.DistanceSquared(p, world);
             if (d < bestD) { bestD = d; best = p; }
         }
         return best;
     }
 
-    public override bool Raycast(Ray ray, float maxDistance, out RaycastHit hit)
+    internal bool RaycastTestingEveryTriangle(Ray ray, float maxDistance, out RaycastHit hit)
     {
         hit = default;
-        if (sharedMesh == null) return false;
-        var (c, r) = WorldBounds();
-        var oc = ray.origin - c;
-        float b = Vector3.Dot(oc, ray.direction);
-        if (b * b - (oc.LengthSquared() - r * r) < 0) return false;
-
+        if (sharedMesh == null || !MayHit(ray)) return false;
         var (o, d) = ToLocal(ray);
         var v = sharedMesh.vertices;
         var tris = sharedMesh.triangles;
@@ -181,12 +193,26 @@ public sealed class MeshCollider : Collider
         float bu = 0, bv = 0;
         for (int i = 0; i < tris.Length; i += 3)
         {
-            if (IntersectTriangle(o, d, v[tris[i]], v[tris[i + 1]], v[tris[i + 2]], out float t, out float u, out float w) && t <= best)
+            if (MeshBvh.IntersectTriangle(o, d, v[tris[i]], v[tris[i + 1]], v[tris[i + 2]], out float t, out float u, out float w) && t <= best)
             {
                 best = t; bestTri = i; bu = u; bv = w;
             }
         }
-        if (bestTri < 0) return false;
+        return bestTri >= 0 && MakeHit(ray, bestTri, best, bu, bv, out hit);
+    }
+
+    // The bounding sphere first: most rays miss the mesh altogether.
+    private bool MayHit(Ray ray)
+    {
+        var (c, r) = WorldBounds();
+        var oc = ray.origin - c;
+        float b = Vector3.Dot(oc, ray.direction);
+        return b * b - (oc.LengthSquared() - r * r) >= 0;
+    }
+
+    private bool MakeHit(Ray ray, int bestTri, float best, float bu, float bv, out RaycastHit hit)
+    {
+        var tris = sharedMesh!.triangles;
         var uv = sharedMesh.uv;
         var texCoord = uv[tris[bestTri]] * (1 - bu - bv) + uv[tris[bestTri + 1]] * bu + uv[tris[bestTri + 2]] * bv;
         var n = sharedMesh.normals;
@@ -200,48 +226,5 @@ public sealed class MeshCollider : Collider
             textureCoord = texCoord,
         };
         return true;
-    }
-
-    // Möller–Trumbore on front faces only, so a ray from inside the mesh passes out through it;
-    // u and w are the barycentric weights of the second and third corner.
-    private static bool IntersectTriangle(Vector3 o, Vector3 d, Vector3 a, Vector3 b, Vector3 c, out float t, out float u, out float w)
-    {
-        t = u = w = 0;
-        var e1 = b - a;
-        var e2 = c - a;
-        var p = Vector3.Cross(d, e2);
-        float det = Vector3.Dot(e1, p);
-        if (det < 1e-12f) return false;
-        float inv = 1 / det;
-        var s = o - a;
-        u = Vector3.Dot(s, p) * inv;
-        if (u < 0 || u > 1) return false;
-        var q = Vector3.Cross(s, e1);
-        w = Vector3.Dot(d, q) * inv;
-        if (w < 0 || u + w > 1) return false;
-        t = Vector3.Dot(e2, q) * inv;
-        return t >= 0;
-    }
-
-    private static Vector3 ClosestOnTriangle(Vector3 p, Vector3 a, Vector3 b, Vector3 c)
-    {
-        var ab = b - a; var ac = c - a; var ap = p - a;
-        float d1 = Vector3.Dot(ab, ap), d2 = Vector3.Dot(ac, ap);
-        if (d1 <= 0 && d2 <= 0) return a;
-        var bp = p - b;
-        float d3 = Vector3.Dot(ab, bp), d4 = Vector3.Dot(ac, bp);
-        if (d3 >= 0 && d4 <= d3) return b;
-        float vc = d1 * d4 - d3 * d2;
-        if (vc <= 0 && d1 >= 0 && d3 <= 0) return a + ab * (d1 / (d1 - d3));
-        var cp = p - c;
-        float d5 = Vector3.Dot(ab, cp), d6 = Vector3.Dot(ac, cp);
-        if (d6 >= 0 && d5 <= d6) return c;
-        float vb = d5 * d2 - d1 * d6;
-        if (vb <= 0 && d2 >= 0 && d6 <= 0) return a + ac * (d2 / (d2 - d6));
-        float va = d3 * d6 - d5 * d4;
-        if (va <= 0 && (d4 - d3) >= 0 && (d5 - d6) >= 0) return b + (c - b) * ((d4 - d3) / ((d4 - d3) + (d5 - d6)));
-        float denom = 1 / (va + vb + vc);
-        float v = vb * denom, w = vc * denom;
-        return a + ab * v + ac * w;
     }
 }

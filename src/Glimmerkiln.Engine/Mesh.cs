@@ -29,8 +29,15 @@ public sealed class Mesh
     public Vector3 boundsCenter { get; private set; }
     public Vector3 boundsExtents { get; private set; }
 
+    private MeshBvh? bvh;
+
+    /// <summary>The triangles' hierarchy for ray casts and closest points, built on first use.</summary>
+    internal MeshBvh Bvh => bvh ??= MeshBvh.Build(vertices, triangles);
+
+    /// <summary>Call after moving vertices: it refreshes the bounds and the hierarchy that collisions use.</summary>
     public void RecalculateBounds()
     {
+        bvh = null;
         if (vertices.Length == 0) return;
         var min = vertices[0];
         var max = vertices[0];

@@ -34,8 +34,11 @@ public static class Physics
         var ray = new Ray(origin, Vector3.Normalize(direction));
         bool found = false;
         float best = maxDistance;
-        foreach (var c in scene.Colliders)
+        // Indexed, so no enumerator is made: the tongs cast three rays every physics step.
+        var colliders = scene.Colliders;
+        for (int i = 0; i < colliders.Count; i++)
         {
+            var c = colliders[i];
             if (!c.IsQueryable) continue;
             if (c.Raycast(ray, best, out var h) && h.distance <= best)
             {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Glimmerkiln.Engine;
 
@@ -16,6 +17,7 @@ public sealed class RichLabel : Component
     private TextAlignment alignmentValue = TextAlignment.Center;
     private bool wordWrapValue = true;
 
+    private char[] textBuffer = [];
     private List<RichRun> parsed = new();
     private string parsedText = "";
     private List<RichLayoutRun> laidOut = new();
@@ -34,6 +36,33 @@ public sealed class RichLabel : Component
             textValue = value;
             version++;
         }
+    }
+
+    /// <summary>
+    /// Shows the characters as the text; a new string is made only when they differ from the text shown, so a
+    /// label set every frame to the same figure makes no garbage.
+    /// </summary>
+    public void SetText(ReadOnlySpan<char> shown)
+    {
+        if (shown.SequenceEqual(textValue)) return;
+        textValue = new string(shown);
+        version++;
+    }
+
+    /// <summary>
+    /// Shows an interpolated text, formatted into this label's reused buffer: <c>SetText($"Lvl {level:n0}")</c>.
+    /// Nothing is allocated unless the text shown changes.
+    /// </summary>
+    public void SetText([InterpolatedStringHandlerArgument("")] ref LabelTextHandler shown) => SetText(shown.Text);
+
+    // The buffer an interpolated text is built in, at least minimumLength long, keeping its first characters.
+    internal char[] TextBuffer(int minimumLength, int keep = 0)
+    {
+        if (textBuffer.Length >= minimumLength) return textBuffer;
+        var grown = new char[Math.Max(minimumLength, 32)];
+        textBuffer.AsSpan(0, keep).CopyTo(grown);
+        textBuffer = grown;
+        return grown;
     }
 
     /// <summary>Letter height in reference-canvas units.</summary>

@@ -10,6 +10,11 @@ public sealed class Texture2D
 {
     private Color32[] pixels;
 
+    // The PNG of the pixels as they were at contentVersion pngOf; encoded on first need, kept until they change.
+    private byte[]? png;
+    private int pngOf = -1;
+    private int contentVersion;
+
     public Texture2D(int width, int height)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A texture needs at least one pixel.");
@@ -30,7 +35,11 @@ public sealed class Texture2D
 
     public Color GetPixel(int x, int y) => pixels[Index(x, y)];
 
-    public void SetPixel(int x, int y, Color c) => pixels[Index(x, y)] = c;
+    public void SetPixel(int x, int y, Color c)
+    {
+        pixels[Index(x, y)] = c;
+        contentVersion++;
+    }
 
     /// <summary>Every pixel, row by row from the bottom.</summary>
     public Color[] GetPixels() => GetPixels(0, 0, width, height);
@@ -40,15 +49,27 @@ public sealed class Texture2D
     {
         CheckBlock(x, y, blockWidth, blockHeight);
         var result = new Color[blockWidth * blockHeight];
+        GetPixels(x, y, blockWidth, blockHeight, result);
+        return result;
+    }
+
+    /// <summary>A block of pixels into <paramref name="destination"/>, row by row from its bottom row; allocates nothing.</summary>
+    public void GetPixels(int x, int y, int blockWidth, int blockHeight, Span<Color> destination)
+    {
+        CheckBlock(x, y, blockWidth, blockHeight);
+        if (destination.Length < blockWidth * blockHeight)
+            throw new ArgumentException($"A {blockWidth}x{blockHeight} block needs room for {blockWidth * blockHeight} colours, got {destination.Length}.");
         for (int j = 0; j < blockHeight; j++)
             for (int i = 0; i < blockWidth; i++)
-                result[j * blockWidth + i] = pixels[(y + j) * width + x + i];
-        return result;
+                destination[j * blockWidth + i] = pixels[(y + j) * width + x + i];
     }
 
     public void SetPixels(Color[] colors) => SetPixels(0, 0, width, height, colors);
 
-    public void SetPixels(int x, int y, int blockWidth, int blockHeight, Color[] colors)
+    public void SetPixels(int x, int y, int blockWidth, int blockHeight, Color[] colors) =>
+        SetPixels(x, y, blockWidth, blockHeight, (ReadOnlySpan<Color>)colors);
+
+    public void SetPixels(int x, int y, int blockWidth, int blockHeight, ReadOnlySpan<Color> colors)
     {
         CheckBlock(x, y, blockWidth, blockHeight);
         if (colors.Length < blockWidth * blockHeight)
@@ -56,6 +77,7 @@ public sealed class Texture2D
         for (int j = 0; j < blockHeight; j++)
             for (int i = 0; i < blockWidth; i++)
                 pixels[(y + j) * width + x + i] = colors[j * blockWidth + i];
+        contentVersion++;
     }
 
     public Color32[] GetPixels32() => (Color32[])pixels.Clone();
@@ -64,6 +86,7 @@ public sealed class Texture2D
     {
         if (colors.Length != pixels.Length) throw new ArgumentException($"Expected {pixels.Length} pixels, got {colors.Length}.");
         colors.CopyTo(pixels, 0);
+        contentVersion++;
     }
 
     /// <summary>Marks the pixels changed.</summary>
@@ -74,12 +97,31 @@ public sealed class Texture2D
     {
         var t = new Texture2D(width, height) { filterMode = filterMode };
         pixels.CopyTo(t.pixels, 0);
+        // Same pixels, same file: the encoded bytes are never handed out writable, so the copy may share them.
+        if (png != null && pngOf == contentVersion) (t.png, t.pngOf) = (png, t.contentVersion);
         t.Apply();
         return t;
     }
 
     /// <summary>A complete PNG file of the pixels, all four channels.</summary>
-    public byte[] EncodeToPng() => Png.Encode(this);
+    public byte[] EncodeToPng() => EncodedPng.ToArray();
+
+    /// <summary>
+    /// The PNG file of the pixels, encoded when first asked for and kept until the pixels change, so a save
+    /// that writes the same maps again costs a copy. After <see cref="LoadImage"/> it is the loaded file itself.
+    /// </summary>
+    public ReadOnlySpan<byte> EncodedPng
+    {
+        get
+        {
+            if (png == null || pngOf != contentVersion)
+            {
+                png = Png.Encode(this);
+                pngOf = contentVersion;
+            }
+            return png;
+        }
+    }
 
     /// <summary>The most pixels <see cref="LoadImage"/> decodes unless told otherwise.</summary>
     public const long MaxImagePixels = 4096 * 4096;
@@ -94,6 +136,10 @@ public sealed class Texture2D
         width = w;
         height = h;
         pixels = decoded;
+        contentVersion++;
+        // The file just decoded is the PNG of these pixels; a later save writes it as it came.
+        png = (byte[])data.Clone();
+        pngOf = contentVersion;
         Apply();
         return true;
     }

@@ -104,8 +104,8 @@ public sealed class GlassBall : Component
     {
         int row = RowOf(location.Y, colorMap.height);
         int rows = Math.Min(paintRingHeight, colorMap.height - row);
-        var block = new Color[rows];
-        Array.Fill(block, color.color);
+        Span<Color> block = rows <= 16 ? stackalloc Color[rows] : new Color[rows];
+        block.Fill(color.color);
         colorMap.SetPixels(0, row, 1, rows, block);
         colorMap.Apply();
         CurrentColors.Add(color);
@@ -123,7 +123,9 @@ public sealed class GlassBall : Component
         // Compare in the map's own 8-bit steps, so pressing to the same depth twice changes nothing.
         Color32 stored = new Color(MathF.Max(thickness, minThickness), 0, 0, 1);
         float t = stored.r / 255f;
-        var pixels = shapeMap.GetPixels(0, start, 1, height);
+        Span<Color> pixels = stackalloc Color[3];
+        pixels = pixels[..height];
+        shapeMap.GetPixels(0, start, 1, height, pixels);
         bool changed = false;
         for (int i = 0; i < pixels.Length; i++)
         {
@@ -148,7 +150,9 @@ public sealed class GlassBall : Component
         // At either end the block is cut short: two rows from row 0 or from the second-last row, one from the last.
         int height = start == ShapeTextureResolution - 1 ? 1 : start == 0 || start == ShapeTextureResolution - 2 ? 2 : 3;
         float d = shapeSpeed * Time.deltaTime;
-        var pixels = shapeMap.GetPixels(0, start, 1, height);
+        Span<Color> pixels = stackalloc Color[3];
+        pixels = pixels[..height];
+        shapeMap.GetPixels(0, start, 1, height, pixels);
         for (int i = 0; i < pixels.Length; i++)
         {
             var p = pixels[i];
@@ -216,8 +220,9 @@ public sealed class GlassBall : Component
     /// <summary>How far the shape is from the pattern, 0 when identical; rings near the middle weigh most.</summary>
     public static float CheckPatternMatch(Texture2D currentShape, Texture2D patternToMatch)
     {
-        var current = currentShape.GetPixels();
-        var pattern = patternToMatch.GetPixels();
+        // Read in place: the match is measured every two seconds of shaping.
+        var current = currentShape.Pixels;
+        var pattern = patternToMatch.Pixels;
         int n = current.Length;
         float sum = 0;
         for (int i = 0; i < n; i++)
@@ -225,7 +230,7 @@ public sealed class GlassBall : Component
             float t = n > 1 ? (float)i / (n - 1) : 0.5f;
             float u = 1 - 2 * t;
             float w = Math.Clamp(MathF.Sqrt(1 - u * u), minThickness, 1f);
-            sum += MathF.Abs(current[i].r - pattern[i].r) * w;
+            sum += MathF.Abs(((Color)current[i]).r - ((Color)pattern[i]).r) * w;
         }
         return sum / n;
     }

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Text;
 using GlassClasses;
+using Glimmerkiln.Engine;
 
 namespace SaveManager;
 
@@ -14,6 +15,13 @@ internal sealed class SaveStreamWriter
 
     // The element array of a list; a list's backing array is an object of its own in the stream.
     private sealed record ListItems(IList List, int Capacity, string ElementClass);
+
+    // A map written as its PNG bytes, kept by the texture until its pixels change; one record per mention,
+    // as a freshly encoded array would be.
+    private sealed class EncodedMap(Texture2D texture)
+    {
+        public Texture2D Texture { get; } = texture;
+    }
 
     private readonly BinaryWriter output;
     private readonly string library;
@@ -109,8 +117,8 @@ internal sealed class SaveStreamWriter
                 output.Write(s.blowSize);
                 output.Write(s.shapeScore);
                 output.Write(s.value);
-                WriteReference(s.colorMap?.EncodeToPng());
-                WriteReference(s.shapeMap?.EncodeToPng());
+                WriteReference(s.colorMap == null ? null : new EncodedMap(s.colorMap));
+                WriteReference(s.shapeMap == null ? null : new EncodedMap(s.shapeMap));
                 WriteReference(s.colorMaterials);
                 break;
             case ColorMaterial m:
@@ -130,16 +138,21 @@ internal sealed class SaveStreamWriter
             case ListItems items:
                 WriteElementArray(id, items);
                 break;
-            case byte[] bytes:
-                output.Write((byte)RecordKind.ArraySinglePrimitive);
-                output.Write(id);
-                output.Write(bytes.Length);
-                output.Write((byte)PrimitiveKind.Byte);
-                output.Write(bytes);
+            case EncodedMap map:
+                WriteBytes(id, map.Texture.EncodedPng);
                 break;
             default:
                 throw new NotSupportedException($"{obj.GetType().FullName} has no saved form.");
         }
+    }
+
+    private void WriteBytes(int id, ReadOnlySpan<byte> bytes)
+    {
+        output.Write((byte)RecordKind.ArraySinglePrimitive);
+        output.Write(id);
+        output.Write(bytes.Length);
+        output.Write((byte)PrimitiveKind.Byte);
+        output.Write(bytes);
     }
 
     private void WriteList(int id, ClassShape shape, IList list, int capacity, string elementClass)

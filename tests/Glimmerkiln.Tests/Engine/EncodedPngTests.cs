@@ -1,0 +1,65 @@
+using Glimmerkiln.Engine;
+
+namespace Glimmerkiln.Tests.Engine;
+
+/// <summary>A map's PNG is encoded once and kept until its pixels change, so a save repeats it for a copy.</summary>
+public sealed class EncodedPngTests
+{
+    public static TheoryData<string> Changes => new() { "SetPixel", "SetPixels", "SetPixels block", "SetPixels32", "LoadImage" };
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void Every_way_of_changing_the_pixels_gives_a_new_png_of_the_new_pixels(string change)
+    {
+        var map = new Texture2D(1, 8);
+        var before = map.EncodedPng.ToArray();
+        var red = new Color(1, 0, 0, 1);
+        switch (change)
+        {
+            case "SetPixel": map.SetPixel(0, 3, red); break;
+            case "SetPixels": map.SetPixels(Enumerable.Repeat(red, 8).ToArray()); break;
+            case "SetPixels block": map.SetPixels(0, 2, 1, 2, (ReadOnlySpan<Color>)[red, red]); break;
+            case "SetPixels32": map.SetPixels32(Enumerable.Repeat(new Color32(255, 0, 0, 255), 8).ToArray()); break;
+            case "LoadImage":
+                var other = new Texture2D(1, 8);
+                other.SetPixel(0, 5, red);
+                Assert.True(map.LoadImage(other.EncodeToPng()));
+                break;
+        }
+
+        var after = map.EncodedPng.ToArray();
+        Assert.NotEqual(before, after);
+        var decoded = new Texture2D(1, 1);
+        Assert.True(decoded.LoadImage(after));
+        Assert.Equal(map.GetPixels32(), decoded.GetPixels32());
+    }
+
+    [Fact]
+    public void Unchanged_pixels_keep_their_png_and_a_copy_shares_it()
+    {
+        var map = new Texture2D(1, 32);
+        map.SetPixel(0, 4, new Color(0.2f, 0.4f, 0.6f, 1));
+        map.Apply();
+        var first = map.EncodedPng;
+        map.Apply();
+        Assert.True(first == map.EncodedPng, "the same bytes are handed out again");
+        Assert.True(first == map.Copy().EncodedPng, "a copy of unchanged pixels reuses the file");
+
+        // What EncodeToPng hands out is the caller's own: writing to it leaves the kept file alone.
+        var handedOut = map.EncodeToPng();
+        handedOut[^1] ^= 0xFF;
+        Assert.NotEqual(handedOut, map.EncodedPng.ToArray());
+    }
+
+    [Fact]
+    public void A_loaded_map_saves_the_file_it_was_loaded_from()
+    {
+        var source = new Texture2D(1, 16);
+        source.SetPixel(0, 9, new Color(0, 1, 0, 1));
+        var file = source.EncodeToPng();
+        var map = new Texture2D(1, 1);
+        Assert.True(map.LoadImage(file));
+        file[^1] ^= 0xFF; // the caller's array changing later does not reach the kept file
+        Assert.Equal(source.EncodeToPng(), map.EncodedPng.ToArray());
+    }
+}

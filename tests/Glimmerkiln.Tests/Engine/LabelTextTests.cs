@@ -1,0 +1,50 @@
+using System.Globalization;
+using Glimmerkiln.Engine;
+
+namespace Glimmerkiln.Tests.Engine;
+
+/// <summary>A label set every frame builds its text in its own buffer and makes a string only when it changes.</summary>
+[Collection("Scene")]
+public sealed class LabelTextTests
+{
+    [Fact]
+    public void The_same_text_again_allocates_nothing_and_keeps_the_version()
+    {
+        RichLabel label = null!;
+        using var host = new TestHost(_ => label = new GameObject("Label").AddComponent<RichLabel>());
+        var culture = CultureInfo.CurrentCulture;
+        CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+        try
+        {
+            long level = 12345;
+            label.SetText($"Lvl {level:n0} of {3.5}");
+            Assert.Equal("Lvl 12,345 of 3.5", label.text);
+            int version = label.version;
+
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 100; i++) label.SetText($"Lvl {level:n0} of {3.5}");
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.Equal(version, label.version);
+
+            label.SetText($"Lvl {level + 1:n0} of {3.5}");
+            Assert.Equal("Lvl 12,346 of 3.5", label.text);
+            Assert.Equal(version + 1, label.version);
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = culture;
+        }
+    }
+
+    [Fact]
+    public void A_text_longer_than_the_buffer_grows_it_and_keeps_what_was_written()
+    {
+        RichLabel label = null!;
+        using var host = new TestHost(_ => label = new GameObject("Label").AddComponent<RichLabel>());
+        string word = new('x', 200);
+        label.SetText($"<sprite=0>{word}{42}{word}");
+        Assert.Equal("<sprite=0>" + word + "42" + word, label.text);
+        label.SetText($"{1}");
+        Assert.Equal("1", label.text);
+    }
+}
