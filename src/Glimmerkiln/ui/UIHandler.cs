@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using System.Text;
 using GlassClasses;
 using Glimmerkiln.Engine;
@@ -94,6 +95,16 @@ public sealed class UIHandler : Component
     }
 
     public void HidePatternCamDisplay() => patternCamDisplay.SetActive(false);
+
+    /// <summary>Raises the bottom edge of the safe area by a banner's height; a negative height lowers it again.</summary>
+    public void AdjustBottomAreaForBanner(int pixels)
+    {
+        float fraction = pixels / (float)Screen.height;
+        adSafeArea.anchorMin = new Vector2(adSafeArea.anchorMin.X, adSafeArea.anchorMin.Y + fraction);
+        adSafeArea.offsetMin = Vector2.Zero;
+        CurrentPixelOffsetForBanner += pixels;
+        StretchPanelController.UpdatePanels();
+    }
 
     /// <summary>How valuable the piece's materials are on average against the most valuable one.</summary>
     public float GetStarValueMultiplier(Sculpture sculpture)

@@ -27,9 +27,15 @@ public static class HudBuilder
         ui.moneyText.text = "<sprite=0>0";
         ui.levelText.text = "Lvl 1";
 
-        ui.startBlowButton = Button(scene, "StartBlowButton", root.transform, new Vector2(0.5f, 0), new Vector2(0, 230), new Vector2(620, 190), "Start");
+        // The buttons and panels along the bottom live in the area above a banner, should one ever be placed.
+        var safe = new GameObject(scene, "AdSafeArea");
+        safe.transform.SetParent(root.transform, false);
+        ui.adSafeArea = safe.AddComponent<RectTransform>();
+        ui.adSafeArea.Stretch();
+
+        ui.startBlowButton = Button(scene, "StartBlowButton", safe.transform, new Vector2(0.5f, 0), new Vector2(0, 230), new Vector2(620, 190), "Start");
         ui.startBlowButton.gameObject.SetActive(false);
-        ui.shapeForceNextButton = Button(scene, "ShapeForceNextButton", root.transform, new Vector2(1, 0), new Vector2(-250, 200), new Vector2(380, 160), "Next");
+        ui.shapeForceNextButton = Button(scene, "ShapeForceNextButton", safe.transform, new Vector2(1, 0), new Vector2(-250, 200), new Vector2(380, 160), "Next");
         ui.shapeForceNextButton.gameObject.SetActive(false);
 
         // Below the hint line, so the outline and the hint can both be read.
@@ -41,7 +47,7 @@ public static class HudBuilder
         ui.patternCamDisplay = pattern;
         pattern.SetActive(false);
 
-        BuildFinishedItemPanel(scene, root.transform, ui);
+        BuildFinishedItemPanel(scene, safe.transform, ui);
 
         BuildStoreItemPanel(scene, root.transform, ui);
         SettingsMenuBuilder.Build(scene, root.transform, ui);

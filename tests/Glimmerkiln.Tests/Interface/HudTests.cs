@@ -1,10 +1,12 @@
+using System.Numerics;
+using Glimmerkiln.Engine;
 using Glimmerkiln.Tests.Game;
 using static Glimmerkiln.Tests.Interface.Shelved;
 
 namespace Glimmerkiln.Tests.Interface;
 
 [Collection("Scene")]
-public class HudTextTests
+public class HudTests
 {
     [Theory]
     [InlineData(1234567, "<sprite=0>1.23M")]
@@ -90,5 +92,55 @@ public class HudTextTests
         w.hud.HideStoreItemUI();
         Assert.False(UIHandler.BlockingMenuOpen);
         Assert.False(w.hud.storeItemInfo.activeSelf);
+    }
+
+    [Fact]
+    public void Two_banner_raises_of_100_lift_the_bottom_area_and_its_buttons_by_200_pixels_and_glued_panels_follow()
+    {
+        var (host, w) = Games.Start();
+        using var _ = host;
+        var ui = w.hud;
+        ui.startBlowButton.gameObject.SetActive(true);
+        float buttonBefore = ui.startBlowButton.GetComponent<RectTransform>()!.ScreenRect.y;
+        var banner = new GameObject(host.Scene, "BannerSpace");
+        banner.transform.SetParent(ui.transform, false);
+        var bannerRect = banner.AddComponent<RectTransform>();
+        bannerRect.Stretch();
+        var glue = banner.AddComponent<StretchPanel>();
+        glue.glueTo = ui.adSafeArea;
+        glue.glueMode = StretchPanel.GlueMode.TopToBottom;
+
+        ui.AdjustBottomAreaForBanner(100);
+        ui.AdjustBottomAreaForBanner(100);
+
+        Assert.Equal(200, UIHandler.CurrentPixelOffsetForBanner);
+        Assert.Equal(200f / TestHost.ScreenHeight, ui.adSafeArea.anchorMin.Y, 1e-6f);
+        Assert.Equal(Vector2.Zero, ui.adSafeArea.offsetMin);
+        Assert.Equal(200f, ui.adSafeArea.ScreenRect.y, 1e-3f);
+        Assert.Equal(buttonBefore + 200, ui.startBlowButton.GetComponent<RectTransform>()!.ScreenRect.y, 1e-3f);
+        Assert.Equal(200f, bannerRect.ScreenRect.yMax, 1e-3f);
+
+        ui.AdjustBottomAreaForBanner(-200);
+        Assert.Equal(0, UIHandler.CurrentPixelOffsetForBanner);
+        Assert.Equal(buttonBefore, ui.startBlowButton.GetComponent<RectTransform>()!.ScreenRect.y, 1e-3f);
+    }
+
+    [Theory]
+    [InlineData(400, 300, 8, 284)]
+    [InlineData(300, 300, 8, 284)]
+    [InlineData(300, 500, 20, 260)]
+    public void The_pattern_image_becomes_the_largest_square_inside_its_frame_less_the_padding(float width, float height, int padding, float side)
+    {
+        var (host, w) = Games.Start();
+        using var _ = host;
+        var ui = w.hud;
+        ui.patternCamDisplay.GetComponent<RectTransform>()!.sizeDelta = new Vector2(width, height);
+        ui.patternCamRenderTexture.padding = padding;
+
+        ui.ShowPatternCamDisplay();
+
+        var rect = ui.patternCamRenderTexture.GetComponent<RectTransform>()!.CanvasRect;
+        Assert.Equal((side, side), (rect.width, rect.height));
+        Assert.True(ui.patternCamDisplay.activeSelf);
     }
 }
