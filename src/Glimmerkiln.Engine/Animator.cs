@@ -184,7 +184,14 @@ public sealed class Animator : Component, IPlayback
             var e = list[i];
             float at = MathF.Max(0f, e.time);
             if (at <= from || at > to) continue;
-            e.callback();
+            try
+            {
+                e.callback();
+            }
+            catch (Exception failure)
+            {
+                Log.CallbackFailed(failure, this, "The animation event '" + e.name + "'");
+            }
             if (stateChanges != changes) return false;
         }
         return true;

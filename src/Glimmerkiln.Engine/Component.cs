@@ -21,6 +21,9 @@ public abstract class Component
     internal bool destroyed;
     internal long order;
 
+    /// <summary>Destroyed, or its object waits for the end of the frame to go: no more callbacks.</summary>
+    internal bool OutOfLifecycle => destroyed || gameObject.IsDestroyPending;
+
     protected internal virtual void Awake() { }
     protected internal virtual void Start() { }
     protected internal virtual void Update() { }

@@ -88,6 +88,11 @@ public static class Log
         }
     }
 
+    // A component callback, timer, click or animation event that threw: reported, and the frame goes on.
+    // One that fails every frame is counted like any repeating warning.
+    internal static void CallbackFailed(Exception e, Component source, string callback) =>
+        Warning($"{callback} of {source.GetType().Name} on '{source.gameObject.name}' failed: {e.Message}\n{e.StackTrace}");
+
     private static void WriteCount(string message, Repeat repeat, TimeSpan now)
     {
         double seconds = Math.Max(0, (now - repeat.lastWritten).TotalSeconds);

@@ -22,7 +22,6 @@ public sealed class Scene
     private readonly List<Collider> triggerScratch = new();
     private long nextOrder;
     private float stepAccumulator;
-    private bool focused = true;
     private bool quitting;
     private object? pressTarget;
 
@@ -38,6 +37,12 @@ public sealed class Scene
     public float GameTime { get; private set; }
     public long FrameCount { get; private set; }
     public bool Started { get; private set; }
+
+    /// <summary>What holds the game still; none while it runs.</summary>
+    public PauseReason PausedBy { get; private set; }
+
+    /// <summary>While paused a frame runs no physics, no Update, no timers and no playback, and game time stands.</summary>
+    public bool Paused => PausedBy != PauseReason.None;
 
     public IReadOnlyList<GameObject> Objects => objects;
     internal IReadOnlyList<Collider> Colliders => colliders;
@@ -60,6 +65,13 @@ public sealed class Scene
         FrameCount++;
 
         Input.BeginFrame();
+        if (Paused)
+        {
+            // The window still draws, but nothing in the game moves or earns until the pause ends.
+            DeltaTime = 0;
+            FlushDestroyed();
+            return;
+        }
         DispatchPointer();
 
         stepAccumulator += dt;
@@ -69,13 +81,13 @@ public sealed class Scene
             stepAccumulator -= Time.fixedDeltaTime;
             if (steps++ >= MaxStepsPerFrame) { stepAccumulator = 0; break; }
             DeltaTime = Time.fixedDeltaTime;
-            ForEachLive(c => c.FixedUpdate());
+            ForEachLive(c => c.FixedUpdate(), nameof(Component.FixedUpdate));
             DetectTriggers();
         }
         DeltaTime = dt;
 
         RunPendingStarts();
-        ForEachLive(c => c.Update());
+        ForEachLive(c => c.Update(), nameof(Component.Update));
 
         GameTime += dt;
         RunTimers();
@@ -84,14 +96,22 @@ public sealed class Scene
         FlushDestroyed();
     }
 
-    /// <summary>The window lost (false) or regained (true) focus: components hear OnApplicationPause.</summary>
-    public void SetFocus(bool hasFocus)
+    /// <summary>
+    /// The one way the game pauses and resumes, whatever the reason: the window going to the background, or
+    /// the player. The game stays paused while any reason holds; components hear OnApplicationPause(true) when
+    /// the first reason starts and OnApplicationPause(false) when the last one ends, so time away is paid once.
+    /// </summary>
+    public void SetPaused(PauseReason reason, bool paused)
     {
-        if (hasFocus == focused) return;
-        focused = hasFocus;
+        bool wasPaused = Paused;
+        PausedBy = paused ? PausedBy | reason : PausedBy & ~reason;
+        if (Paused == wasPaused) return;
         Active = this;
-        ForEachAwake(c => c.OnApplicationPause(!hasFocus));
+        ForEachAwake(static (c, pausing) => c.OnApplicationPause(pausing), Paused, nameof(Component.OnApplicationPause));
     }
+
+    /// <summary>The window lost (false) or regained (true) focus, or was minimised: a background pause.</summary>
+    public void SetFocus(bool hasFocus) => SetPaused(PauseReason.Background, !hasFocus);
 
     /// <summary>The application is closing: every component hears OnApplicationQuit once.</summary>
     public void Quit()
@@ -99,7 +119,7 @@ public sealed class Scene
         if (quitting) return;
         quitting = true;
         Active = this;
-        ForEachAwake(c => c.OnApplicationQuit());
+        ForEachAwake(static (c, _) => c.OnApplicationQuit(), false, nameof(Component.OnApplicationQuit));
         // A warning still being counted gets its count into the log before the game goes.
         Log.FlushRepeats();
     }
@@ -140,7 +160,14 @@ public sealed class Scene
     private static void RunAwake(Component c)
     {
         c.awoken = true;
-        c.Awake();
+        try
+        {
+            c.Awake();
+        }
+        catch (Exception e)
+        {
+            Log.CallbackFailed(e, c, nameof(Component.Awake));
+        }
     }
 
     internal void Destroy(GameObject obj)
@@ -216,7 +243,15 @@ public sealed class Scene
             while (timers.Count > i && timers[i] == t && GameTime >= t.Next - 1e-5f)
             {
                 t.Next += t.Every > 0 ? t.Every : float.PositiveInfinity;
-                if (t.Owner.gameObject.activeInHierarchy && t.Owner.enabled) t.Action();
+                if (!t.Owner.gameObject.activeInHierarchy || !t.Owner.enabled || t.Owner.OutOfLifecycle) continue;
+                try
+                {
+                    t.Action();
+                }
+                catch (Exception e)
+                {
+                    Log.CallbackFailed(e, t.Owner, "A timer");
+                }
             }
         }
         timers.RemoveAll(t => t.Owner.destroyed);
@@ -231,20 +266,38 @@ public sealed class Scene
             if (!c.started && c.awoken && IsLive(c))
             {
                 c.started = true;
-                c.Start();
+                try
+                {
+                    c.Start();
+                }
+                catch (Exception e)
+                {
+                    Log.CallbackFailed(e, c, nameof(Component.Start));
+                }
             }
         }
     }
 
-    private static bool IsLive(Component c) => !c.destroyed && c.enabled && c.gameObject.activeInHierarchy;
+    // A component whose object waits to be destroyed is out of the lifecycle at once: a second copy of a
+    // singleton destroyed in its Awake never starts and never sees a frame.
+    private static bool IsLive(Component c) => !c.OutOfLifecycle && c.enabled && c.gameObject.activeInHierarchy;
 
-    private void ForEachLive(Action<Component> call)
+    // A failing callback is reported and the others still run: nothing a component does may stop the game.
+    private void ForEachLive(Action<Component> call, string callback)
     {
         int count = components.Count;
         for (int i = 0; i < count; i++)
         {
             var c = components[i];
-            if (c.started && IsLive(c)) call(c);
+            if (!c.started || !IsLive(c)) continue;
+            try
+            {
+                call(c);
+            }
+            catch (Exception e)
+            {
+                Log.CallbackFailed(e, c, callback);
+            }
         }
     }
 
@@ -255,17 +308,33 @@ public sealed class Scene
         for (int i = 0; i < count; i++)
         {
             var c = components[i];
-            if (c is IPlayback p && c.started && IsLive(c)) p.Advance(dt);
+            if (c is not IPlayback p || !c.started || !IsLive(c)) continue;
+            try
+            {
+                p.Advance(dt);
+            }
+            catch (Exception e)
+            {
+                Log.CallbackFailed(e, c, "Playback");
+            }
         }
     }
 
-    private void ForEachAwake(Action<Component> call)
+    private void ForEachAwake(Action<Component, bool> call, bool argument, string callback)
     {
         int count = components.Count;
         for (int i = 0; i < count; i++)
         {
             var c = components[i];
-            if (c.awoken && !c.destroyed) call(c);
+            if (!c.awoken || c.OutOfLifecycle) continue;
+            try
+            {
+                call(c, argument);
+            }
+            catch (Exception e)
+            {
+                Log.CallbackFailed(e, c, callback);
+            }
         }
     }
 
@@ -280,12 +349,30 @@ public sealed class Scene
         pressTarget = null;
         if (target is UIButton button)
         {
-            if (Ui.TopmostButtonAt(this, Input.mousePosition) == button && button.interactable) button.Click();
+            if (Ui.TopmostButtonAt(this, Input.mousePosition) != button || !button.interactable) return;
+            try
+            {
+                button.Click();
+            }
+            catch (Exception e)
+            {
+                Log.CallbackFailed(e, button, "A click handler");
+            }
         }
         else if (target is Collider col && PointerCollider() == col)
         {
             foreach (var c in col.gameObject.Components.ToArray())
-                if (!c.destroyed) c.OnMouseUpAsButton();
+            {
+                if (c.OutOfLifecycle) continue;
+                try
+                {
+                    c.OnMouseUpAsButton();
+                }
+                catch (Exception e)
+                {
+                    Log.CallbackFailed(e, c, nameof(Component.OnMouseUpAsButton));
+                }
+            }
         }
     }
 
@@ -330,7 +417,17 @@ public sealed class Scene
     {
         if (self.destroyed || self.gameObject.IsDestroyPending) return;
         foreach (var c in self.gameObject.Components.ToArray())
-            if (!c.destroyed && c.gameObject.activeInHierarchy) c.OnTriggerEnter(other);
+        {
+            if (c.OutOfLifecycle || !c.gameObject.activeInHierarchy) continue;
+            try
+            {
+                c.OnTriggerEnter(other);
+            }
+            catch (Exception e)
+            {
+                Log.CallbackFailed(e, c, nameof(Component.OnTriggerEnter));
+            }
+        }
     }
 
     private void FlushDestroyed()
@@ -344,7 +441,15 @@ public sealed class Scene
             {
                 if (c.destroyed) continue;
                 c.destroyed = true;
-                if (c.awoken) c.OnDestroy();
+                if (!c.awoken) continue;
+                try
+                {
+                    c.OnDestroy();
+                }
+                catch (Exception e)
+                {
+                    Log.CallbackFailed(e, c, nameof(Component.OnDestroy));
+                }
             }
             obj.IsDestroyed = true;
         }
@@ -368,6 +473,19 @@ public sealed class Scene
         public float Next { get; set; } = next;
         public float Every { get; } = every;
     }
+}
+
+/// <summary>Why the game is paused; several can hold at once.</summary>
+[Flags]
+public enum PauseReason
+{
+    None = 0,
+
+    /// <summary>The window lost focus or was minimised, as a phone game goes to the background.</summary>
+    Background = 1,
+
+    /// <summary>The player paused the game.</summary>
+    Player = 2,
 }
 
 /// <summary>Engine components that advance playback after the timers (animation, particles, trails).</summary>

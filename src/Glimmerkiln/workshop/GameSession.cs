@@ -93,6 +93,13 @@ public sealed class GameSession
     /// <summary>One frame with the player's pointer; under autoplay the autoplayer's hand replaces it.</summary>
     public void Frame(float dt, Vector2 pointer, bool primary, bool secondary)
     {
+        if (Scene.Paused)
+        {
+            // A paused game stands still, the autoplayer's hand and the stop clock with it.
+            Input.SetState(pointer, primary, secondary);
+            Scene.Frame(dt);
+            return;
+        }
         if (autoplayer != null)
         {
             var intent = autoplayer.Next(dt);

@@ -48,7 +48,7 @@ public sealed class SceneTests
     }
 
     [Fact]
-    public void Destroyed_object_stays_through_the_frame_and_is_gone_after_it()
+    public void Destroyed_object_leaves_the_lifecycle_at_once_but_stays_in_the_scene_until_the_frame_ends()
     {
         Recorder.Log.Clear();
         GameObject victim = null!;
@@ -72,7 +72,7 @@ public sealed class SceneTests
         Recorder.Log.Clear();
         host.Step();
         Assert.True(seenDuringFrame, "the destroyed object should still be there for the rest of its frame");
-        Assert.Contains("Update Victim", Recorder.Log);
+        Assert.DoesNotContain("Update Victim", Recorder.Log);
         Assert.Equal(1, Recorder.Log.Count(l => l == "OnDestroy Victim"));
         Assert.True(victim.IsDestroyed);
         Assert.Null(host.Scene.Find("Victim"));
