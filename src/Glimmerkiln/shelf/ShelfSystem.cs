@@ -162,8 +162,13 @@ public sealed class ShelfSystem : Component
         if (coinSystem != null) coinSystem.rateOverTime = GetEmissionRate();
     }
 
-    /// <summary>More coins rise the more the shelves are worth.</summary>
-    public float GetEmissionRate() => (float)Math.Min(30, Math.Log10(1 + currentTotalValue) * 4);
+    /// <summary>Coins per second: the total over 480, at least half a coin for any worth, at most 50.</summary>
+    public float GetEmissionRate()
+    {
+        double rate = currentTotalValue / 60 * 0.125;
+        if (rate < 0.5 && currentTotalValue > 0) rate = 0.5;
+        return (float)Math.Min(rate, 50);
+    }
 
     private GameObject PlaceDisplay(ShelfSlot slot, float size)
     {

@@ -10,8 +10,11 @@ public sealed class Master : Component
 {
     public const string saveFileName = "glimmerkiln.vbsv";
     public const string InstallTimeStampKey = "InstallTimeStamp";
+    // The shelves a loaded game gets; a new game's scene holds as many, so a first session has the same room.
+    public const int ShelvesOnLoad = 4;
     private const float SaveInterval = 5f;
     private const double ShortPauseSeconds = 300;
+    private static readonly long[] milestoneLevels = [5, 10, 15, 20, 25, 30, 50, 75, 100];
 
     public static Master? instance;
     public static bool SkipNextSave;
@@ -26,6 +29,9 @@ public sealed class Master : Component
     public long level = 1;
     public double money;
     public double lastAwayTimeEarnings;
+
+    // Set by DeleteSave: from then on nothing of the running game is written, so the next start finds the backup.
+    private bool saveDeleted;
 
     protected override void Awake()
     {
@@ -112,11 +118,21 @@ public sealed class Master : Component
     {
         level++;
         UIHandler.instance?.UpdateLevelText(level);
+        try
+        {
+            // A milestone has no event of its own yet: its parameters are ready and nothing is sent with them.
+            _ = MilestoneParameters(level);
+        }
+        catch (Exception e)
+        {
+            Log.Warning("Event Improperly Fired!\n" + e.StackTrace);
+        }
         FacebookHandler.LogEvent("Level Achieved", 1, new Dictionary<string, object> { ["Level"] = level });
     }
 
     public void SaveGame()
     {
+        if (saveDeleted) return;
         try
         {
             var data = new PlayerData(Clock.UtcNow, money, level, ShelfSystem.instance!.sculptures);
@@ -133,9 +149,25 @@ public sealed class Master : Component
     /// <summary>Deletes the save and quits; the backup stays, so the next start loads the save before it.</summary>
     public void DeleteSave()
     {
+        // No tick, placed piece or closing of the window may write the deleted file back.
+        saveDeleted = true;
         DataSerialization.DeleteFile(saveFileName);
         Application.Quit();
     }
+
+    // Some devices' calendars are only ready once one of their objects has been made.
+    public static void CalendarErrorFix() => _ = CalendarForLocale(CultureInfo.CurrentCulture.Name);
+
+    internal static Calendar? CalendarForLocale(string localeName) => localeName.Replace('-', '_') switch
+    {
+        "ar_SA" => new UmAlQuraCalendar(),
+        "th_TH" => new ThaiBuddhistCalendar(),
+        _ => null,
+    };
+
+    // The parameters of a milestone level's event (an empty map), or null for a level that is no milestone.
+    internal static Dictionary<string, string>? MilestoneParameters(long level) =>
+        Array.IndexOf(milestoneLevels, level) >= 0 ? new Dictionary<string, string>() : null;
 
     internal void LoadGame(bool fromBackup)
     {
@@ -145,7 +177,7 @@ public sealed class Master : Component
             SaveLoaded = true;
             money = data.money;
             level = data.level;
-            ShelfSystem.instance!.SetShelfSize(4);
+            ShelfSystem.instance!.SetShelfSize(ShelvesOnLoad);
             ShelfSystem.instance.LoadSculptures(data.sculptures);
             // Income per second depends on the refreshed shelves, so this comes last.
             AwayTimeEarnings(data.timestamp, false);

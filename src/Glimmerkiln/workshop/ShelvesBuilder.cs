@@ -31,6 +31,8 @@ public static class ShelvesBuilder
         shelf.slotOne = Slot(scene, "SlotOne", new Vector3(-SlotSpacing, 0, 0), shelfObject.transform);
         shelf.slotTwo = Slot(scene, "SlotTwo", new Vector3(SlotSpacing, 0, 0), shelfObject.transform);
         system.shelves.Add(shelf);
+        // A first game offers the room a loaded one has, so its third piece takes a free slot.
+        system.SetShelfSize(Master.ShelvesOnLoad);
 
         var coins = new GameObject(scene, "Coins");
         coins.transform.SetParent(root.transform, false);
