@@ -83,11 +83,13 @@ public class EconomyTests
     {
         var (host, w) = Games.Start();
         using var _ = host;
+        host.Step(60);
         w.master.level = from;
         int events = AnalyticsOutbox.Recorded.Count;
         Log.ClearRecent();
 
         w.master.AdvanceLevel();
+        host.Step(60);
 
         Assert.Equal(milestone, Master.MilestoneParameters(from + 1) is { Count: 0 });
         var sent = Assert.Single(AnalyticsOutbox.Recorded.Skip(events));
