@@ -7,6 +7,9 @@ namespace Glimmerkiln.Desktop;
 /// <summary>The options and commands the game takes.</summary>
 internal static class CommandLine
 {
+    /// <summary>Far enough for any return a player or a test wants to see; the clock never leaves its range.</summary>
+    public static readonly TimeSpan MaxClockOffset = TimeSpan.FromDays(3650);
+
     public static RootCommand Build(Func<GameOptions, int> play)
     {
         var dataDir = new Option<string>("--data-dir") { Description = "Keep the save, preferences and log in DIR.", HelpName = "DIR" };
@@ -26,6 +29,12 @@ internal static class CommandLine
             Description = "Quit SECONDS into the first time the round reaches PHASE (shovel, color, blow, shape, cure, showoff, ...).",
             HelpName = "PHASE[:SECONDS]",
         };
+        var mute = new Option<bool>("--mute") { Description = "Play without sound this run." };
+        var clockOffset = new Option<double?>("--clock-offset")
+        {
+            Description = "Run the game's clock SECONDS ahead of the machine's, as if that much time had passed (may be negative).",
+            HelpName = "SECONDS",
+        };
         var demo = new Option<bool>("--demo") { Description = "Show the renderer's still demonstration scene instead of the workshop." };
         var stats = new Option<bool>("--stats") { Description = "At exit, print frame-time percentiles per phase and the garbage collections." };
 
@@ -44,6 +53,12 @@ internal static class CommandLine
             if (result.Tokens.Count == 1 && !GameSession.TryParseStation(result.Tokens[0].Value, out _))
                 result.AddError($"Unknown station '{result.Tokens[0].Value}'. Stations: {string.Join(", ", GameSession.StationNames)}.");
         });
+        clockOffset.Validators.Add(result =>
+        {
+            if (result.Tokens.Count == 1 && double.TryParse(result.Tokens[0].Value, System.Globalization.CultureInfo.InvariantCulture, out double s)
+                && (!double.IsFinite(s) || Math.Abs(s) > MaxClockOffset.TotalSeconds))
+                result.AddError($"--clock-offset must be a number of seconds within {MaxClockOffset.TotalDays:0} days.");
+        });
         stopAt.Validators.Add(result =>
         {
             if (result.Tokens.Count == 1 && !GameSession.TryParseStopAt(result.Tokens[0].Value, out _))
@@ -52,7 +67,7 @@ internal static class CommandLine
 
         var root = new RootCommand("Glimmerkiln, a glass-blowing game.")
         {
-            dataDir, frames, screenshot, headless, seed, autoplay, rounds, station, stopAt, demo, stats,
+            dataDir, frames, screenshot, headless, seed, autoplay, rounds, station, stopAt, mute, clockOffset, demo, stats,
         };
         root.SetAction(parsed =>
         {
@@ -73,6 +88,8 @@ internal static class CommandLine
                 Headless = parsed.GetValue(headless),
                 Seed = parsed.GetValue(seed),
                 Stats = parsed.GetValue(stats),
+                Mute = parsed.GetValue(mute),
+                ClockOffset = TimeSpan.FromSeconds(parsed.GetValue(clockOffset) ?? 0),
                 Session = new SessionOptions
                 {
                     Seed = parsed.GetValue(seed),

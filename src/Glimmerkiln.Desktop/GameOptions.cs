@@ -14,6 +14,12 @@ internal sealed record GameOptions
     public string? Screenshot { get; init; }
 
     public bool Headless { get; init; }
+
+    /// <summary>No sound this run, whatever the sound switch says.</summary>
+    public bool Mute { get; init; }
+
+    /// <summary>The game's clock runs this far ahead of the machine's (to see a return after time away).</summary>
+    public TimeSpan ClockOffset { get; init; }
     public int? Seed { get; init; }
 
     /// <summary>Print frame-time percentiles and collections at exit.</summary>

@@ -29,6 +29,8 @@ public static class Program
         }
         Paths.Use(options.DataDir);
         if (options.Seed is int seed) GameRandom.Seed(seed);
+        if (options.ClockOffset != TimeSpan.Zero) Clock.Current = new ShiftedClock(new SystemClock(), options.ClockOffset);
+        Sound.Muted = options.Mute;
         return options.Headless ? HeadlessHost.Run(options) : WindowHost.Run(options);
     }
 }

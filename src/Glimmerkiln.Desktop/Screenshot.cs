@@ -5,8 +5,8 @@ namespace Glimmerkiln.Desktop;
 
 internal static class Screenshot
 {
-    /// <summary>Reads back what was drawn this frame and writes it as a PNG of exactly the window's size.</summary>
-    public static unsafe void Save(string path, int width, int height)
+    /// <summary>Reads back what was drawn this frame and writes it as a PNG of exactly the window's size; false, with a warning, if it could not be written.</summary>
+    public static unsafe bool Save(string path, int width, int height)
     {
         var image = LoadImageFromScreen();
         try
@@ -33,10 +33,12 @@ internal static class Screenshot
             var directory = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(directory)) Directory.CreateDirectory(directory);
             File.WriteAllBytes(full, texture.EncodeToPng());
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"The screenshot could not be written to {path}: {e.Message}");
+            return false;
         }
         finally
         {

@@ -1,5 +1,7 @@
 using System.Numerics;
+using Glimmerkiln.Desktop.Audio;
 using Glimmerkiln.Desktop.Rendering;
+using Glimmerkiln.Desktop.Window;
 using Glimmerkiln.Engine;
 using Glimmerkiln.Workshop;
 using static Raylib_cs.Raylib;
@@ -9,7 +11,9 @@ namespace Glimmerkiln.Desktop;
 
 /// <summary>
 /// The game in a window: each frame hands the scene the window size, the mouse and the focus, runs the
-/// scene's frame, then draws it. Everything loaded onto the GPU is freed before the window closes.
+/// scene's frame, then draws it. The desktop's keys, the pause and the window's place are
+/// <see cref="DesktopControls"/>' and <see cref="WindowPlacement"/>'s; the sound is <see cref="RaylibSound"/>'s.
+/// Everything loaded onto the GPU or the audio device is freed before the window closes.
 /// </summary>
 internal static class WindowHost
 {
@@ -30,6 +34,8 @@ internal static class WindowHost
         // Under --stats the loop keeps its own pace, so the time spent waiting for the next frame is not counted.
         SetTargetFPS(options.Stats ? 0 : 60);
         SetExitKey(Rl.KeyboardKey.Null);
+        var placement = WindowPlacement.Restore();
+        MouseButtonEvents.TryInstall();
 
         var assets = Path.Combine(AppContext.BaseDirectory, "assets");
         var cache = new GpuCache();
@@ -38,8 +44,11 @@ internal static class WindowHost
         var measurerBefore = RichLabel.Measurer;
         var openerBefore = Application.UrlOpener;
         var rumbleBefore = Haptics.Device;
+        RaylibSound? sound = null;
         try
         {
+            sound = Sound.Muted ? null : RaylibSound.Open();
+            Sound.Output = sound;
             shaders = new ShaderLibrary(Path.Combine(assets, "shaders"));
             ui = new UiRenderer(cache, Path.Combine(assets, "fonts", "DejaVuSans.ttf"));
             RichLabel.Measurer = ui.Measurer;
@@ -49,7 +58,9 @@ internal static class WindowHost
             UpdateScreen();
             var session = GameScene.Start(options);
             var stats = options.Stats ? new StatsRecorder() : null;
-            Loop(session, renderer, ui, cache, options, stats);
+            var controls = new DesktopControls(new Overlay(ui.Font));
+            new FrameLoop(session, renderer, ui, cache, controls, sound, stats, options).Run();
+            placement.Store();
             session.Scene.SetFocus(false);
             session.Scene.Quit();
             stats?.Report(Console.Out);
@@ -57,6 +68,8 @@ internal static class WindowHost
         }
         finally
         {
+            Sound.Output = null;
+            sound?.Dispose();
             RichLabel.Measurer = measurerBefore;
             Application.UrlOpener = openerBefore;
             Haptics.Device = rumbleBefore;
@@ -82,52 +95,71 @@ internal static class WindowHost
         return IsWindowReady();
     }
 
-    private static void Loop(GameSession session, SceneRenderer renderer, UiRenderer ui, GpuCache cache, GameOptions options, StatsRecorder? stats)
-    {
-        var scene = session.Scene;
-        long frames = 0;
-        bool captured = false;
-        while (!WindowShouldClose())
-        {
-            stats?.BeginFrame(session);
-            UpdateScreen();
-            var mouse = GetMousePosition();
-            scene.SetFocus(IsWindowFocused() && !IsWindowMinimized());
-            // A game that plays itself runs at a steady 1/60 s, so a seeded run shows the same frames every time.
-            float dt = session.Autoplaying ? HeadlessHost.FrameTime : MathF.Min(GetFrameTime(), LongestFrame);
-            session.Frame(dt, new Vector2(mouse.X, Screen.height - mouse.Y),
-                IsMouseButtonDown(Rl.MouseButton.Left), IsMouseButtonDown(Rl.MouseButton.Right));
-            stats?.LogicDone();
-            frames++;
-
-            bool last = session.Finished || (options.Frames is int limit && frames >= limit);
-            captured = Draw(scene, renderer, ui, cache, last ? options.Screenshot : null);
-            if (stats != null)
-            {
-                double spent = stats.FrameDone();
-                if (spent < TargetFrameTime) WaitTime(TargetFrameTime - spent);
-            }
-            if (last) break;
-        }
-        // Closed by the window manager: draw once more so the screenshot is the last thing seen.
-        if (options.Screenshot != null && !captured) Draw(scene, renderer, ui, cache, options.Screenshot);
-    }
-
-    private static bool Draw(Scene scene, SceneRenderer renderer, UiRenderer ui, GpuCache cache, string? screenshot)
-    {
-        renderer.RenderTargets(scene);
-        BeginDrawing();
-        renderer.RenderMain(scene, Screen.width, Screen.height);
-        ui.Render(scene, Screen.height);
-        if (screenshot != null) Screenshot.Save(screenshot, Screen.width, Screen.height);
-        EndDrawing();
-        cache.EndFrame();
-        return screenshot != null;
-    }
-
     private static void UpdateScreen()
     {
         Screen.width = Math.Max(1, GetScreenWidth());
         Screen.height = Math.Max(1, GetScreenHeight());
+    }
+
+    private sealed class FrameLoop(GameSession session, SceneRenderer renderer, UiRenderer ui, GpuCache cache,
+        DesktopControls controls, RaylibSound? sound, StatsRecorder? stats, GameOptions options)
+    {
+        public void Run()
+        {
+            long frames = 0;
+            bool captured = false;
+            while (!WindowShouldClose())
+            {
+                stats?.BeginFrame(session);
+                UpdateScreen();
+                controls.BeforeFrame(KeyCommands.Read(), session);
+                // A pause, a minimised window and a window in the background all stop the game's clock.
+                session.Scene.SetFocus(!controls.Paused && IsWindowFocused() && !IsWindowMinimized());
+                bool left = IsMouseButtonDown(Rl.MouseButton.Left), right = IsMouseButtonDown(Rl.MouseButton.Right);
+                int quickLeft = MouseButtonEvents.TakeQuickClicks(0, left), quickRight = MouseButtonEvents.TakeQuickClicks(1, right);
+                if (!controls.Paused)
+                {
+                    if (!session.Autoplaying) PassQuickClicks(quickLeft, quickRight);
+                    var mouse = GetMousePosition();
+                    // A game that plays itself runs at a steady 1/60 s, so a seeded run shows the same frames every time.
+                    float dt = session.Autoplaying ? HeadlessHost.FrameTime : MathF.Min(GetFrameTime(), LongestFrame);
+                    session.Frame(dt, new Vector2(mouse.X, Screen.height - mouse.Y), left, right);
+                }
+                sound?.Update(MathF.Min(GetFrameTime(), LongestFrame), !controls.Paused);
+                stats?.LogicDone();
+                frames++;
+
+                bool last = session.Finished || (options.Frames is int limit && frames >= limit);
+                captured = Draw(last ? options.Screenshot : null);
+                if (stats != null)
+                {
+                    double spent = stats.FrameDone();
+                    if (spent < TargetFrameTime) WaitTime(TargetFrameTime - spent);
+                }
+                if (last) break;
+            }
+            // Closed by the window manager: draw once more so the screenshot is the last thing seen.
+            if (options.Screenshot != null && !captured) Draw(options.Screenshot);
+        }
+
+        private static void PassQuickClicks(int left, int right)
+        {
+            for (int i = 0; i < left; i++) Engine.Input.AddQuickClick(0);
+            for (int i = 0; i < right; i++) Engine.Input.AddQuickClick(1);
+        }
+
+        private bool Draw(string? screenshot)
+        {
+            var scene = session.Scene;
+            renderer.RenderTargets(scene);
+            BeginDrawing();
+            renderer.RenderMain(scene, Screen.width, Screen.height);
+            ui.Render(scene, Screen.height);
+            controls.DrawOver(Screen.width, Screen.height);
+            if (screenshot != null) Screenshot.Save(screenshot, Screen.width, Screen.height);
+            EndDrawing();
+            cache.EndFrame();
+            return screenshot != null;
+        }
     }
 }

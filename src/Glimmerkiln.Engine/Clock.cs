@@ -18,6 +18,13 @@ public sealed class SystemClock : IClock
 #pragma warning restore RS0030
 }
 
+/// <summary>Another clock's time moved by a fixed amount: a run that starts as if time had passed.</summary>
+public sealed class ShiftedClock(IClock inner, TimeSpan offset) : IClock
+{
+    public DateTime UtcNow => inner.UtcNow + offset;
+    public TimeSpan Monotonic => inner.Monotonic;
+}
+
 /// <summary>A clock a test moves by hand.</summary>
 public sealed class FakeClock(DateTime utcNow) : IClock
 {

@@ -6,23 +6,29 @@ namespace Glimmerkiln.Engine;
 /// The pointer as the game sees it: whether the primary and secondary buttons are held, the pointer's
 /// screen position in pixels (origin bottom left, y up), and the number of touches. The host writes the
 /// raw state before each frame; the scene derives presses, releases, taps and button clicks from it.
+/// A click too short for any frame to see it held still reaches the game as a press and a release.
 /// </summary>
 public static class Input
 {
-    private static readonly bool[] held = new bool[3];
-    private static readonly bool[] wasHeld = new bool[3];
+    private const int Buttons = 3;
+
+    private static readonly bool[] held = new bool[Buttons];
+    private static readonly bool[] wasHeld = new bool[Buttons];
+    private static readonly bool[] pending = new bool[Buttons];
+    private static readonly int[] bounces = new int[Buttons];
+    private static readonly bool[] restoring = new bool[Buttons];
 
     public static Vector2 mousePosition { get; private set; }
     public static int touchCount { get; private set; }
 
     /// <summary>The button is held: 0 primary, 1 secondary, 2 middle.</summary>
-    public static bool GetMouseButton(int button) => button is >= 0 and < 3 && held[button];
+    public static bool GetMouseButton(int button) => IsButton(button) && held[button];
 
     /// <summary>The button went down this frame.</summary>
-    public static bool GetMouseButtonDown(int button) => button is >= 0 and < 3 && held[button] && !wasHeld[button];
+    public static bool GetMouseButtonDown(int button) => IsButton(button) && held[button] && !wasHeld[button];
 
     /// <summary>The button went up this frame.</summary>
-    public static bool GetMouseButtonUp(int button) => button is >= 0 and < 3 && !held[button] && wasHeld[button];
+    public static bool GetMouseButtonUp(int button) => IsButton(button) && !held[button] && wasHeld[button];
 
     /// <summary>Written by the host (window, headless loop or test) before the frame runs.</summary>
     public static void SetState(Vector2 pointer, bool primary, bool secondary, int touches = 0, bool middle = false)
@@ -34,14 +40,39 @@ public static class Input
         touchCount = touches;
     }
 
-    private static readonly bool[] pending = new bool[3];
+    /// <summary>
+    /// Written by the host when the button went down and back up (or up and back down) since the last frame,
+    /// so the held state it reports looks unchanged. The next frame sees the first change and the frame after
+    /// it the second, so a quick tap on a button or an object is never lost.
+    /// </summary>
+    public static void AddQuickClick(int button)
+    {
+        if (IsButton(button)) bounces[button]++;
+    }
 
     internal static void BeginFrame()
     {
-        for (int i = 0; i < 3; i++)
+        for (int i = 0; i < Buttons; i++)
         {
             wasHeld[i] = held[i];
-            held[i] = pending[i];
+            if (restoring[i])
+            {
+                // The second half of a quick click: back to the state before it.
+                held[i] = !held[i];
+                restoring[i] = false;
+            }
+            else if (bounces[i] > 0 && pending[i] == held[i])
+            {
+                held[i] = !held[i];
+                restoring[i] = true;
+                bounces[i]--;
+            }
+            else
+            {
+                // A quick click that ends in a new held state is an ordinary press or release.
+                bounces[i] = 0;
+                held[i] = pending[i];
+            }
         }
     }
 
@@ -51,7 +82,11 @@ public static class Input
         Array.Clear(held);
         Array.Clear(wasHeld);
         Array.Clear(pending);
+        Array.Clear(bounces);
+        Array.Clear(restoring);
         mousePosition = Vector2.Zero;
         touchCount = 0;
     }
+
+    private static bool IsButton(int button) => button is >= 0 and < Buttons;
 }

@@ -146,7 +146,11 @@ public sealed class UIButton : Component
     public event Action? onClick;
     public bool interactable { get; set; } = true;
 
-    public void Click() => onClick?.Invoke();
+    public void Click()
+    {
+        Sound.Play(Sound.ButtonClick);
+        onClick?.Invoke();
+    }
 }
 
 /// <summary>Layout of the widget canvas and pointer hit tests over it.</summary>

@@ -21,6 +21,7 @@ public sealed class TestHost : IDisposable
     private readonly bool ownsDataDir;
     private Vector2 pointer;
     private bool held;
+    private bool quickClick;
 
     /// <summary>The environment of a build with its attribution settings: a made-up key and package.</summary>
     public static readonly Func<string, string?> ConfiguredBuild = name => name switch
@@ -68,6 +69,8 @@ public sealed class TestHost : IDisposable
     {
         Clock.Advance(TimeSpan.FromSeconds(dt));
         Input.SetState(pointer, held, false);
+        if (quickClick) Input.AddQuickClick(0);
+        quickClick = false;
         Scene.Frame(dt);
     }
 
@@ -112,6 +115,20 @@ public sealed class TestHost : IDisposable
         MovePointer(rt.ScreenRect.center);
         PressAndRelease();
     }
+
+    /// <summary>A press and a release that both fall between two frames, as a quick tap on a touchpad gives;
+    /// steps the frame that sees the press and the one that sees the release.</summary>
+    public void QuickClick(Vector2 screen)
+    {
+        MovePointer(screen);
+        quickClick = true;
+        Step();
+        Step();
+    }
+
+    public void QuickTap(GameObject target) => QuickClick(ScreenPointOf(target));
+
+    public void QuickClick(UIButton button) => QuickClick(ScreenPointOf(button.gameObject));
 
     /// <summary>The window loses focus.</summary>
     public void Pause() => Scene.SetFocus(false);

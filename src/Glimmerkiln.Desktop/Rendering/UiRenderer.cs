@@ -33,6 +33,9 @@ internal sealed class UiRenderer : IDisposable
 
     public FontTextMeasurer Measurer { get; }
 
+    /// <summary>The text font, for what the window draws over the game (the pause veil, notices).</summary>
+    public Rl.Font Font => font;
+
     public void Render(Scene scene, int screenHeight)
     {
         float k = Ui.ScaleFactor;

@@ -37,6 +37,7 @@ public sealed class Blowtorch : Component
         if (hit.gameObject.GetComponent<GlassBall>() == null) return;
 
         Vibrator.PlayTransient(0.35f, 0.7f);
+        Sound.Sustain(SoundCues.TorchRoar);
         smoke.transform.position = hit.point;
         smoke.transform.LookAt(nozzle);
         if (!smoke.isEmitting) smoke.Play();

@@ -110,6 +110,7 @@ public sealed class GlassBall : Component
         colorMap.Apply();
         CurrentColors.Add(color);
         Vibrator.PlayTransient(0.5f, 0.8f);
+        Sound.Play(SoundCues.DropChime, SoundCues.ChimePitch(color.value, ColorMaterialDatabase.HighestValueMaterial));
     }
 
     /// <summary>Thins the three rings around v to the given thickness; true if any became thinner.</summary>
@@ -139,6 +140,7 @@ public sealed class GlassBall : Component
         shapeMap.Apply();
         if (!changed) return false;
         Vibrator.PlayTransient(0.3f, 0.7f);
+        Sound.Sustain(SoundCues.TongsHiss);
         return true;
     }
 

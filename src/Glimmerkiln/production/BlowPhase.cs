@@ -20,6 +20,7 @@ internal sealed class BlowPhase(GameStageHandler stage)
         if (Input.GetMouseButton(0))
         {
             Vibrator.PlayTransient(0.4f, 0.8f);
+            Sound.Sustain(SoundCues.BlowBreath);
             stage.blowProgress += 0.5f * dt;
             stage.realBlowProgress = MathUtil.Clamp01(stage.blowProgress);
             stage.excessAir += dt;

@@ -16,6 +16,7 @@ public sealed class ShovelAnim : Component
         stroke.AddEvent(new AnimationEvent(0.2f * stroke.length, TurnOnSandParticles, nameof(TurnOnSandParticles)));
         stroke.AddEvent(new AnimationEvent(0.6f * stroke.length, DumpSandParticles, nameof(DumpSandParticles)));
         stroke.AddEvent(new AnimationEvent(0.65f * stroke.length, TurnOffSandParticles, nameof(TurnOffSandParticles)));
+        Sound.SetLooping(SoundCues.FurnaceHum, true);
     }
 
     public void TurnOnSandParticles()
@@ -24,6 +25,7 @@ public sealed class ShovelAnim : Component
         foreach (var pile in sandPileAlters) pile.SetActive(false);
         if (sandPileAlters.Length > 0) sandPileAlters[GameRandom.Range(0, sandPileAlters.Length)].SetActive(true);
         Vibrator.PlayTransient(0.6f, 0.3f);
+        Sound.Play(SoundCues.ShovelScrape);
     }
 
     public void DumpSandParticles()

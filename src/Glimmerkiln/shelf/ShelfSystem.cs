@@ -113,6 +113,7 @@ public sealed class ShelfSystem : Component
         store.SetSculpture(sculpture);
         sculptures.Add(sculpture);
         Vibrator.PlayPreset(HapticPreset.Success);
+        Sound.Play(SoundCues.CoinTinkle);
         RefreshTotalValue();
         Master.instance!.SaveGame();
     }

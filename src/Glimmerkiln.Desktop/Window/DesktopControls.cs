@@ -1,0 +1,67 @@
+using Glimmerkiln.Engine;
+using Glimmerkiln.Workshop;
+
+namespace Glimmerkiln.Desktop.Window;
+
+/// <summary>
+/// What the desktop's keys do: Esc closes what is open (the pause, an item panel, the settings menu) or opens
+/// the settings menu, P pauses and resumes, F11 switches full screen, F12 saves a screenshot into the data
+/// directory and says where.
+/// </summary>
+internal sealed class DesktopControls(Overlay overlay)
+{
+    public const string ScreenshotFolder = "screenshots";
+
+    private bool screenshotWanted;
+
+    /// <summary>The player paused: the game stands still and the veil says so.</summary>
+    public bool Paused { get; private set; }
+
+    public void BeforeFrame(KeyCommand commands, GameSession session)
+    {
+        if (commands.HasFlag(KeyCommand.Back)) Back(session);
+        if (commands.HasFlag(KeyCommand.Pause)) Paused = !Paused;
+        if (commands.HasFlag(KeyCommand.FullScreen)) WindowPlacement.ToggleFullScreen();
+        if (commands.HasFlag(KeyCommand.Screenshot)) screenshotWanted = true;
+    }
+
+    /// <summary>Drawn over the finished game picture: the pause veil, then a wanted screenshot, then the notice (not in the shot).</summary>
+    public void DrawOver(int width, int height)
+    {
+        if (Paused) overlay.DrawPaused(width, height);
+        if (screenshotWanted)
+        {
+            screenshotWanted = false;
+            TakeScreenshot(width, height);
+        }
+        overlay.DrawNotice(width, height);
+    }
+
+    private void Back(GameSession session)
+    {
+        if (Paused)
+        {
+            Paused = false;
+            return;
+        }
+    }
+
+    private void TakeScreenshot(int width, int height)
+    {
+        var folder = Path.Combine(Paths.PersistentData, ScreenshotFolder);
+        var path = FreeName(folder, DateTime.Now);
+        if (Screenshot.Save(path, width, height))
+            overlay.Notify($"Screenshot saved: {Path.Combine(ScreenshotFolder, Path.GetFileName(path))}");
+        else
+            overlay.Notify("The screenshot could not be saved.");
+    }
+
+    // Named by the local time it was taken; a second shot within the same second gets a number.
+    private static string FreeName(string folder, DateTime now)
+    {
+        var stem = "glimmerkiln-" + now.ToString("yyyy-MM-dd_HH-mm-ss", System.Globalization.CultureInfo.InvariantCulture);
+        var path = Path.Combine(folder, stem + ".png");
+        for (int n = 2; File.Exists(path); n++) path = Path.Combine(folder, $"{stem}-{n}.png");
+        return path;
+    }
+}

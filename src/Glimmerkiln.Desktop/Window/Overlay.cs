@@ -1,0 +1,60 @@
+using System.Numerics;
+using Glimmerkiln.Desktop.Rendering;
+using static Raylib_cs.Raylib;
+using Rl = Raylib_cs;
+
+namespace Glimmerkiln.Desktop.Window;
+
+/// <summary>
+/// What the window draws over the game: the veil and "Paused" while paused, and a short notice (a screenshot
+/// saved) that fades after a few seconds of real time, paused or not.
+/// </summary>
+internal sealed class Overlay(Rl.Font font)
+{
+    public const string PausedText = "Paused";
+    public const string ResumeHint = "Press P to resume";
+    private const double NoticeSeconds = 3;
+    private const double FadeSeconds = 0.5;
+
+    private string? notice;
+    private double noticeShownAt;
+
+    public void Notify(string text)
+    {
+        notice = text;
+        noticeShownAt = GetTime();
+    }
+
+    public void DrawPaused(int width, int height)
+    {
+        DrawRectangle(0, 0, width, height, new Rl.Color(12, 8, 6, 150));
+        float size = MathF.Max(28, MathF.Min(width, height) * 0.12f);
+        DrawCentred(PausedText, new Vector2(width / 2f, height * 0.42f), size, new Rl.Color(255, 236, 210, 255));
+        DrawCentred(ResumeHint, new Vector2(width / 2f, height * 0.42f + size * 0.95f), size * 0.32f, new Rl.Color(235, 215, 190, 230));
+    }
+
+    public void DrawNotice(int width, int height)
+    {
+        if (notice == null) return;
+        double age = GetTime() - noticeShownAt;
+        if (age > NoticeSeconds)
+        {
+            notice = null;
+            return;
+        }
+        float alpha = (float)Math.Clamp((NoticeSeconds - age) / FadeSeconds, 0, 1);
+        float size = MathF.Max(14, MathF.Min(width, height) * 0.032f);
+        var text = MeasureTextEx(font, notice, size, FontTextMeasurer.Spacing(size));
+        float pad = size * 0.6f;
+        var box = new Rl.Rectangle((width - text.X) / 2 - pad, height - text.Y - pad * 4, text.X + pad * 2, text.Y + pad * 1.4f);
+        DrawRectangleRounded(box, 0.4f, 8, new Rl.Color(20, 14, 10, (int)(200 * alpha)));
+        DrawCentred(notice, new Vector2(width / 2f, box.Y + box.Height / 2), size, new Rl.Color(255, 240, 220, (int)(255 * alpha)));
+    }
+
+    private void DrawCentred(string text, Vector2 centre, float size, Rl.Color color)
+    {
+        float spacing = FontTextMeasurer.Spacing(size);
+        var measured = MeasureTextEx(font, text, size, spacing);
+        DrawTextEx(font, text, centre - measured / 2, size, spacing, color);
+    }
+}
