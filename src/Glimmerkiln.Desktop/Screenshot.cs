@@ -8,6 +8,8 @@ internal static class Screenshot
     /// <summary>Reads back what was drawn this frame and writes it as a PNG of exactly the window's size; false, with a warning, if it could not be written.</summary>
     public static unsafe bool Save(string path, int width, int height)
     {
+        // What is still batched must reach the window before it is read back.
+        Raylib_cs.Rlgl.DrawRenderBatchActive();
         var image = LoadImageFromScreen();
         try
         {

@@ -138,6 +138,7 @@ public sealed class TestHost : IDisposable
     public void Dispose()
     {
         Input.Reset();
+        Sound.Reset();
         Preferences.Unload();
         Log.FilePath = null;
         AnalyticsSettings.Environment = Environment.GetEnvironmentVariable;
