@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.Runtime.InteropServices;
 using Glimmerkiln.Engine;
 
 namespace Glimmerkiln.Desktop;
@@ -20,6 +21,12 @@ public static class Program
         return parsed.Invoke();
     }
 
+    private static void QuitCleanly(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        Application.Quit();
+    }
+
     private static int Play(GameOptions options)
     {
         if (options.Headless && options.Screenshot != null)
@@ -31,6 +38,10 @@ public static class Program
         if (options.Seed is int seed) GameRandom.Seed(seed);
         if (options.ClockOffset != TimeSpan.Zero) Clock.Current = new ShiftedClock(new SystemClock(), options.ClockOffset);
         Sound.Muted = options.Mute;
+        // Logging out, a terminal's Ctrl+C or a kill ends the run as closing the window does, saving first.
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitCleanly);
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitCleanly);
+        using var hangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, QuitCleanly);
         return options.Headless ? HeadlessHost.Run(options) : WindowHost.Run(options);
     }
 }

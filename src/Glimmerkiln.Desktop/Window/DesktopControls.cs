@@ -44,6 +44,8 @@ internal sealed class DesktopControls(Overlay overlay)
             Paused = false;
             return;
         }
+        // The demonstration scene has no HUD to open.
+        if (session.Workshop != null) UIHandler.instance?.Back();
     }
 
     private void TakeScreenshot(int width, int height)

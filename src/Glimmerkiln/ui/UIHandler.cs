@@ -5,10 +5,11 @@ using GlassClasses;
 using Glimmerkiln.Engine;
 using SystemExtensions;
 
-/// <summary>The HUD: money, income and level labels, the hint line, the item panels and the vibration switch.</summary>
+/// <summary>The HUD: money, income and level labels, the hint line, the item panels and the vibration and sound switches.</summary>
 public sealed class UIHandler : Component
 {
     public const string VibrationKey = "Vibration";
+    public const string SoundKey = "Sound";
 
     public static UIHandler? instance;
     public static int CurrentPixelOffsetForBanner;
@@ -34,6 +35,7 @@ public sealed class UIHandler : Component
     public RichLabel storeItemValueText = null!;
     public GameObject settingsMenu = null!;
     public RichLabel vibrationToggleButtonText = null!;
+    public RichLabel soundToggleButtonText = null!;
     public PulseText roundEndTextPulsar = null!;
     public RichLabel roundEndTutorialText = null!;
     public UIButton shapeForceNextButton = null!;
@@ -74,6 +76,7 @@ public sealed class UIHandler : Component
         UpdateMoneyText(master.money);
         UpdateLevelText(master.level);
         RefreshVibrationToggleStatus();
+        RefreshSoundToggleStatus();
     }
 
     public void UpdateMoneyText(double money) => moneyAmount.Write(moneyText, money);
@@ -184,6 +187,18 @@ public sealed class UIHandler : Component
         vibrationToggleButtonText.text = "Vibrations: " + (VibrationOn ? "On" : "Off");
     }
 
+    public void ToggleSound()
+    {
+        Preferences.SetInt(SoundKey, Preferences.GetInt(SoundKey, 1) == 1 ? 0 : 1);
+        RefreshSoundToggleStatus();
+    }
+
+    public void RefreshSoundToggleStatus()
+    {
+        Sound.On = Preferences.GetInt(SoundKey, 1) == 1;
+        soundToggleButtonText.text = "Sound: " + (Sound.On ? "On" : "Off");
+    }
+
     public void OpenSettingsMenu() => settingsMenu.SetActive(true);
 
     public void CloseSettingsMenu() => settingsMenu.SetActive(false);
@@ -199,6 +214,22 @@ public sealed class UIHandler : Component
     }
 
     public void HideWelcomeBack() => welcomeBackInfo.SetActive(false);
+
+    /// <summary>The back key (Esc): an open panel (welcome back, a piece's) closes first; otherwise the settings menu opens or shuts.</summary>
+    public void Back()
+    {
+        if (welcomeBackInfo.activeSelf)
+        {
+            HideWelcomeBack();
+            return;
+        }
+        if (storeItemInfo.activeSelf)
+        {
+            HideStoreItemUI();
+            return;
+        }
+        ToggleSettingsMenu();
+    }
 
     private float StarFill(Sculpture s) => 0.2f * s.GetBlowScore() + 0.2f * s.GetShapeScore() + 0.6f * GetStarValueMultiplier(s);
 

@@ -39,6 +39,8 @@ public static class SettingsMenuBuilder
 
         var vibration = AddRow(ui, "VibrationToggleButton", out ui.vibrationToggleButtonText);
         vibration.onClick += ui.ToggleVibration;
+        var sound = AddRow(ui, "SoundToggleButton", out ui.soundToggleButtonText);
+        sound.onClick += ui.ToggleSound;
         panel.SetActive(false);
     }
 
