@@ -22,6 +22,7 @@ internal enum RecordKind : byte
     ClassWithMembersAndTypes = 5,
     BinaryObjectString = 6,
     BinaryArray = 7,
+    MemberPrimitiveTyped = 8,
     MemberReference = 9,
     ObjectNull = 10,
     MessageEnd = 11,
@@ -29,6 +30,8 @@ internal enum RecordKind : byte
     ObjectNullMultiple256 = 13,
     ObjectNullMultiple = 14,
     ArraySinglePrimitive = 15,
+    ArraySingleObject = 16,
+    ArraySingleString = 17,
 }
 
 // How a member's type is described in a class record.
@@ -36,6 +39,7 @@ internal enum MemberKind : byte
 {
     Primitive = 0,
     String = 1,
+    Object = 2,
     SystemClass = 3,
     Class = 4,
     PrimitiveArray = 7,
@@ -43,10 +47,19 @@ internal enum MemberKind : byte
 
 internal enum PrimitiveKind : byte
 {
+    Boolean = 1,
     Byte = 2,
+    Char = 3,
+    Decimal = 5,
     Double = 6,
+    Int16 = 7,
     Int32 = 8,
     Int64 = 9,
+    SByte = 10,
     Single = 11,
+    TimeSpan = 12,
     DateTime = 13,
+    UInt16 = 14,
+    UInt32 = 15,
+    UInt64 = 16,
 }

@@ -24,7 +24,7 @@ internal sealed class SaveStreamReader
     private readonly Dictionary<SerializationRecordId, object> built = new();
     private readonly long streamBytes;
 
-    private SaveStreamReader(Stream stream)
+    internal SaveStreamReader(Stream stream)
     {
         streamBytes = stream.CanSeek ? stream.Length : long.MaxValue;
     }
@@ -42,13 +42,21 @@ internal sealed class SaveStreamReader
     {
         var reader = new SaveStreamReader(stream);
         var root = NrbfDecoder.Decode(stream, leaveOpen: true);
-        if (root is not ClassRecord record) return null;
-        if (IsClass(record, SaveFormat.PlayerDataClass)) return reader.BuildPlayerData(record);
-        if (IsClass(record, SaveFormat.SculptureClass)) return reader.BuildSculpture(record);
-        if (IsClass(record, SaveFormat.MaterialClass)) return reader.BuildMaterial(record);
-        if (IsListOf(record, SaveFormat.SculptureClass)) return reader.BuildList(record, SaveFormat.SculptureClass, reader.BuildSculpture);
-        if (IsListOf(record, SaveFormat.MaterialClass)) return reader.BuildList(record, SaveFormat.MaterialClass, reader.BuildMaterial);
-        return null;
+        return reader.TryBuildSaved(root, out var saved) ? saved : null;
+    }
+
+    // One of the save's own classes, built as a save is; false for any other record.
+    internal bool TryBuildSaved(SerializationRecord root, out object? saved)
+    {
+        saved = null;
+        if (root is not ClassRecord record) return false;
+        if (IsClass(record, SaveFormat.PlayerDataClass)) saved = BuildPlayerData(record);
+        else if (IsClass(record, SaveFormat.SculptureClass)) saved = BuildSculpture(record);
+        else if (IsClass(record, SaveFormat.MaterialClass)) saved = BuildMaterial(record);
+        else if (IsListOf(record, SaveFormat.SculptureClass)) saved = BuildList(record, SaveFormat.SculptureClass, BuildSculpture);
+        else if (IsListOf(record, SaveFormat.MaterialClass)) saved = BuildList(record, SaveFormat.MaterialClass, BuildMaterial);
+        else return false;
+        return true;
     }
 
     private PlayerData BuildPlayerData(ClassRecord record)

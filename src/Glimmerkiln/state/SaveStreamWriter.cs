@@ -1,4 +1,6 @@
 using System.Collections;
+using System.Globalization;
+using System.Reflection.Metadata;
 using System.Text;
 using GlassClasses;
 using Glimmerkiln.Engine;
@@ -6,12 +8,14 @@ using Glimmerkiln.Engine;
 namespace SaveManager;
 
 // Writes the game's saved classes as one binary serialization stream. Every object is written once as a record
-// of its own and referred to by id, so materials shared between drops and sculptures come back shared.
+// of its own and referred to by id, so materials shared between drops and sculptures come back shared. For a deep
+// copy it also writes any other graph the stream can carry (CarriedTypes), noting each type it names.
 internal sealed class SaveStreamWriter
 {
     private readonly record struct Member(string Name, MemberKind Kind, PrimitiveKind Primitive = 0, string? ClassName = null);
 
-    private sealed record ClassShape(string Name, bool IsSystem, Member[] Members);
+    // A shape of a class outside the game's own names the library it stands in; null is the game's library.
+    private sealed record ClassShape(string Name, bool IsSystem, Member[] Members, string? Library = null, bool Carried = false);
 
     // The element array of a list; a list's backing array is an object of its own in the stream.
     private sealed record ListItems(IList List, int Capacity, string ElementClass);
@@ -30,11 +34,15 @@ internal sealed class SaveStreamWriter
     private readonly Dictionary<string, int> stringIds = new(ReferenceEqualityComparer.Instance);
     private readonly Queue<object> pending = new();
     private readonly Dictionary<string, int> described = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> libraryIds = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Type> carried = new(StringComparer.Ordinal);
+    private readonly bool carryAny;
     private int libraryId;
     private int lastId;
 
-    private SaveStreamWriter(Stream stream, string library)
+    private SaveStreamWriter(Stream stream, string library, bool carryAny = false)
     {
+        this.carryAny = carryAny;
         output = new BinaryWriter(stream, Encoding.UTF8, leaveOpen: true);
         this.library = library;
         string sculptureList = SaveFormat.ListOf(SaveFormat.SculptureClass, library);
@@ -77,6 +85,16 @@ internal sealed class SaveStreamWriter
         if (!CanWrite(root))
             throw new NotSupportedException($"{root?.GetType().FullName ?? "null"} has no saved form: only the player record, sculptures, materials and their lists are written.");
         new SaveStreamWriter(stream, library).WriteGraph(root);
+    }
+
+    // Writes any graph the stream can carry, and says which type each name in it stands for, so a reader can
+    // rebuild the graph from these types alone and never from a name it is handed.
+    public static IReadOnlyDictionary<string, Type> WriteAny(Stream stream, object root)
+    {
+        var writer = new SaveStreamWriter(stream, SaveFormat.Library, carryAny: true);
+        writer.Note(typeof(object));
+        writer.WriteGraph(root);
+        return writer.carried;
     }
 
     private static ClassShape ListShape(string name, string elementClass) => new(name, true,
@@ -142,7 +160,9 @@ internal sealed class SaveStreamWriter
                 WriteBytes(id, map.Texture.EncodedPng);
                 break;
             default:
-                throw new NotSupportedException($"{obj.GetType().FullName} has no saved form.");
+                if (!carryAny) throw new NotSupportedException($"{obj.GetType().FullName} has no saved form.");
+                WriteCarried(id, obj);
+                break;
         }
     }
 
@@ -209,8 +229,9 @@ internal sealed class SaveStreamWriter
             output.Write(metadataId);
             return;
         }
-        // Every shape names the game's library, the lists through their element type.
-        EnsureLibrary();
+        // Every shape of the save names the game's library, the lists through their element type.
+        int ownLibrary = shape.Library != null ? LibraryId(shape.Library) : 0;
+        if (!shape.Carried) EnsureLibrary();
         output.Write((byte)(shape.IsSystem ? RecordKind.SystemClassWithMembersAndTypes : RecordKind.ClassWithMembersAndTypes));
         output.Write(id);
         output.Write(shape.Name);
@@ -234,17 +255,24 @@ internal sealed class SaveStreamWriter
                     break;
             }
         }
-        if (!shape.IsSystem) output.Write(libraryId);
+        if (!shape.IsSystem) output.Write(shape.Library != null ? ownLibrary : libraryId);
         described[shape.Name] = id;
     }
 
     private void EnsureLibrary()
     {
-        if (libraryId != 0) return;
-        libraryId = ++lastId;
+        if (libraryId == 0) libraryId = LibraryId(library);
+    }
+
+    private int LibraryId(string name)
+    {
+        if (libraryIds.TryGetValue(name, out int id)) return id;
+        id = ++lastId;
+        libraryIds[name] = id;
         output.Write((byte)RecordKind.BinaryLibrary);
-        output.Write(libraryId);
-        output.Write(library);
+        output.Write(id);
+        output.Write(name);
+        return id;
     }
 
     private void WriteReference(object? obj)
@@ -293,5 +321,222 @@ internal sealed class SaveStreamWriter
     {
         var utc = time.Kind == DateTimeKind.Local ? time.ToUniversalTime() : time;
         return (long)((ulong)utc.Ticks | (1UL << 62));
+    }
+
+    private void WriteCarried(int id, object obj)
+    {
+        var type = obj.GetType();
+        ThrowIfRefused(type);
+        switch (obj)
+        {
+            case string text:
+                output.Write((byte)RecordKind.BinaryObjectString);
+                output.Write(id);
+                output.Write(text);
+                return;
+            case Array array:
+                WriteCarriedArray(id, array);
+                return;
+            case IList list when CarriedTypes.IsList(type):
+                WriteCarriedList(id, list, type);
+                return;
+            case IDictionary map when CarriedTypes.IsDictionary(type, out var keyType, out var valueType):
+                WriteCarriedDictionary(id, map, type, keyType, valueType);
+                return;
+        }
+        if (type.IsEnum)
+        {
+            var underlying = Enum.GetUnderlyingType(type);
+            BeginClass(id, CarriedShape(type, [new("value__", MemberKind.Primitive, CarriedTypes.PrimitiveOf(underlying)!.Value)]));
+            WritePrimitive(CarriedTypes.PrimitiveOf(underlying)!.Value, Convert.ChangeType(obj, underlying, CultureInfo.InvariantCulture));
+            return;
+        }
+        var fields = CarriedTypes.FieldsOf(type);
+        BeginClass(id, CarriedShape(type, Array.ConvertAll(fields, f => MemberFor(f.Name, f.Info.FieldType))));
+        foreach (var f in fields)
+        {
+            object? value = f.Info.GetValue(obj);
+            try
+            {
+                WriteMemberValue(f.Info.FieldType, value);
+            }
+            catch (NotSupportedException e)
+            {
+                // Each struct or class around the field adds its part of the way to it.
+                throw new NotSupportedException($"{e.Message} (in the field '{f.Name}' of {type.FullName})", e);
+            }
+        }
+    }
+
+    // A list as the platform writes one: its element array with room to spare, its size and its change counter.
+    private void WriteCarriedList(int id, IList list, Type type)
+    {
+        var elementType = type.GetGenericArguments()[0];
+        BeginClass(id, CarriedShape(type,
+        [
+            new("_items", MemberKind.Object),
+            new("_size", MemberKind.Primitive, PrimitiveKind.Int32),
+            new("_version", MemberKind.Primitive, PrimitiveKind.Int32),
+        ]));
+        var items = Array.CreateInstance(elementType, list.Count);
+        list.CopyTo(items, 0);
+        WriteReference(items);
+        output.Write(list.Count);
+        output.Write(0);
+    }
+
+    // A dictionary as its keys and its values, in its enumeration order; a comparer of its own would be lost.
+    private void WriteCarriedDictionary(int id, IDictionary map, Type type, Type keyType, Type valueType)
+    {
+        var comparer = type.GetProperty("Comparer")!.GetValue(map);
+        var usual = typeof(EqualityComparer<>).MakeGenericType(keyType).GetProperty("Default")!.GetValue(null);
+        if (!Equals(comparer, usual))
+            throw new NotSupportedException($"{type.FullName} cannot be copied: it compares its keys with a comparer of its own.");
+        var keys = Array.CreateInstance(keyType, map.Count);
+        var values = Array.CreateInstance(valueType, map.Count);
+        int i = 0;
+        foreach (DictionaryEntry entry in map)
+        {
+            keys.SetValue(entry.Key, i);
+            values.SetValue(entry.Value, i);
+            i++;
+        }
+        BeginClass(id, CarriedShape(type, [new("Keys", MemberKind.Object), new("Values", MemberKind.Object)]));
+        WriteReference(keys);
+        WriteReference(values);
+    }
+
+    private void WriteCarriedArray(int id, Array array)
+    {
+        var elementType = array.GetType().GetElementType()!;
+        Note(elementType);
+        int length = array.Length;
+        if (CarriedTypes.PrimitiveOf(elementType) is PrimitiveKind kind)
+        {
+            output.Write((byte)RecordKind.ArraySinglePrimitive);
+            output.Write(id);
+            output.Write(length);
+            output.Write((byte)kind);
+            for (int i = 0; i < length; i++) WritePrimitive(kind, array.GetValue(i)!);
+            return;
+        }
+        if (elementType == typeof(string))
+        {
+            output.Write((byte)RecordKind.ArraySingleString);
+            output.Write(id);
+            output.Write(length);
+            for (int i = 0; i < length; i++) WriteString((string?)array.GetValue(i));
+            return;
+        }
+        if (elementType == typeof(object))
+        {
+            output.Write((byte)RecordKind.ArraySingleObject);
+            output.Write(id);
+            output.Write(length);
+            for (int i = 0; i < length; i++) WriteValue(array.GetValue(i));
+            return;
+        }
+        string? library = CarriedTypes.LibraryOf(elementType);
+        int elementLibrary = library != null ? LibraryId(library) : 0;
+        output.Write((byte)RecordKind.BinaryArray);
+        output.Write(id);
+        output.Write((byte)0); // a single-dimensional array
+        output.Write(1);
+        output.Write(length);
+        output.Write((byte)(library != null ? MemberKind.Class : MemberKind.SystemClass));
+        output.Write(CarriedTypes.NameOf(elementType));
+        if (library != null) output.Write(elementLibrary);
+        for (int i = 0; i < length; i++) WriteValue(array.GetValue(i));
+    }
+
+    private ClassShape CarriedShape(Type type, Member[] members)
+    {
+        Note(type);
+        string? library = CarriedTypes.LibraryOf(type);
+        return new ClassShape(CarriedTypes.NameOf(type), library == null, members, library, Carried: true);
+    }
+
+    private static Member MemberFor(string name, Type fieldType) =>
+        CarriedTypes.PrimitiveOf(fieldType) is PrimitiveKind kind ? new(name, MemberKind.Primitive, kind)
+        : fieldType == typeof(string) ? new(name, MemberKind.String)
+        : new(name, MemberKind.Object);
+
+    private void WriteMemberValue(Type fieldType, object? value)
+    {
+        if (CarriedTypes.PrimitiveOf(fieldType) is PrimitiveKind kind) WritePrimitive(kind, value!);
+        else if (fieldType == typeof(string)) WriteString((string?)value);
+        else WriteValue(value);
+    }
+
+    // A value where any object may stand: a reference, a typed primitive, or a struct written in place.
+    private void WriteValue(object? value)
+    {
+        switch (value)
+        {
+            case null:
+                output.Write((byte)RecordKind.ObjectNull);
+                return;
+            case string text:
+                WriteString(text);
+                return;
+        }
+        var type = value.GetType();
+        if (CarriedTypes.PrimitiveOf(type) is PrimitiveKind kind)
+        {
+            output.Write((byte)RecordKind.MemberPrimitiveTyped);
+            output.Write((byte)kind);
+            WritePrimitive(kind, value);
+            return;
+        }
+        if (type.IsValueType)
+        {
+            // A struct has no identity to share: each mention is a record of its own.
+            WriteCarried(++lastId, value);
+            return;
+        }
+        // Refused here rather than when its turn comes, so the failure can say where it was met.
+        if (!CanWrite(value)) ThrowIfRefused(type);
+        WriteReference(value);
+    }
+
+    private static void ThrowIfRefused(Type type)
+    {
+        string? refusal = CarriedTypes.Refusal(type);
+        if (refusal != null) throw new NotSupportedException($"{type.FullName} cannot be copied: {refusal}.");
+    }
+
+    private void WritePrimitive(PrimitiveKind kind, object value)
+    {
+        switch (kind)
+        {
+            case PrimitiveKind.Boolean: output.Write((bool)value); break;
+            case PrimitiveKind.Byte: output.Write((byte)value); break;
+            case PrimitiveKind.Char: output.Write((char)value); break;
+            case PrimitiveKind.Decimal: output.Write(((decimal)value).ToString(CultureInfo.InvariantCulture)); break;
+            case PrimitiveKind.Double: output.Write((double)value); break;
+            case PrimitiveKind.Int16: output.Write((short)value); break;
+            case PrimitiveKind.Int32: output.Write((int)value); break;
+            case PrimitiveKind.Int64: output.Write((long)value); break;
+            case PrimitiveKind.SByte: output.Write((sbyte)value); break;
+            case PrimitiveKind.Single: output.Write((float)value); break;
+            case PrimitiveKind.TimeSpan: output.Write(((TimeSpan)value).Ticks); break;
+            case PrimitiveKind.DateTime:
+                var time = (DateTime)value;
+                output.Write((long)((ulong)time.Ticks | ((ulong)time.Kind << 62)));
+                break;
+            case PrimitiveKind.UInt16: output.Write((ushort)value); break;
+            case PrimitiveKind.UInt32: output.Write((uint)value); break;
+            case PrimitiveKind.UInt64: output.Write((ulong)value); break;
+            default: throw new NotSupportedException($"No primitive of kind {kind} is written.");
+        }
+    }
+
+    // Names are matched as the stream's decoder spells them; two types under one name would be a wrong copy.
+    private void Note(Type type)
+    {
+        string name = TypeName.Parse(CarriedTypes.NameOf(type)).FullName;
+        if (carried.TryGetValue(name, out var known) && known != type)
+            throw new NotSupportedException($"{type.AssemblyQualifiedName} cannot be copied beside {known.AssemblyQualifiedName}: both go by the name {name}.");
+        carried[name] = type;
     }
 }

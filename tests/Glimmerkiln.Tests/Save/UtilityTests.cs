@@ -33,14 +33,6 @@ public class UtilityTests
     }
 
     [Fact]
-    public void A_deep_clone_of_anything_without_a_saved_form_is_refused()
-    {
-        Assert.Throws<NotSupportedException>(() => Cloning.DeepClone(new Dictionary<string, int>()));
-        Assert.Throws<NotSupportedException>(() => Cloning.DeepClone("text"));
-        Assert.Throws<ArgumentNullException>(() => Cloning.DeepClone<PlayerData>(null!));
-    }
-
-    [Fact]
     public void The_dictionary_round_trips_through_xml_in_key_order()
     {
         var map = new SerializableDictionary<string, int> { ["b"] = 2, ["a"] = 1, ["c"] = 30 };
