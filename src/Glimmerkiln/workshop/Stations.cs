@@ -44,6 +44,4 @@ public static class Stations
     // Looking below the piece, so it stands in the upper half of the screen above the finished-item panel.
     public static (Vector3 position, Vector3 lookAt) ShowOff => (BallShowOffPosition + new Vector3(0, 0.35f, -2.9f), BallShowOffPosition + new Vector3(0, -0.45f, 0));
     public static (Vector3 position, Vector3 lookAt) Store => (ShelvesPosition + new Vector3(0, 3.2f, -8.8f), ShelvesPosition + new Vector3(0, 2.9f, 0));
-
-    public const float CameraFieldOfView = 58f;
 }

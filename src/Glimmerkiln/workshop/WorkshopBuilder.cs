@@ -119,10 +119,11 @@ public static class WorkshopBuilder
         var cam = new GameObject(scene, "MainCamera");
         var camera = cam.AddComponent<Camera>();
         camera.isMain = true;
-        camera.fieldOfView = Stations.CameraFieldOfView;
+        camera.fieldOfView = AdjustFOVForResolution.defaultFOV;
         camera.backgroundColor = new Color(0.16f, 0.13f, 0.14f);
         camera.cullingMask = ~(1 << SceneKit.PreviewLayer);
         cam.AddComponent<CameraNudge>();
+        cam.AddComponent<AdjustFOVForResolution>();
         var rig = cam.AddComponent<CamTransitionController>();
         rig.shovelPos = SceneKit.Station(scene, "ShovelStation", Stations.Shovel, stations.transform);
         rig.colorPos = SceneKit.Station(scene, "ColorStation", Stations.Color, stations.transform);
