@@ -41,6 +41,7 @@ internal static class WindowHost
         var cache = new GpuCache();
         ShaderLibrary? shaders = null;
         UiRenderer? ui = null;
+        SceneRenderer? renderer = null;
         var measurerBefore = RichLabel.Measurer;
         var openerBefore = Application.UrlOpener;
         var rumbleBefore = Haptics.Device;
@@ -54,7 +55,7 @@ internal static class WindowHost
             RichLabel.Measurer = ui.Measurer;
             Application.UrlOpener = new BrowserUrlOpener();
             Haptics.Device = new GamepadRumble();
-            var renderer = new SceneRenderer(cache, shaders);
+            renderer = new SceneRenderer(cache, shaders, new RenderSettings());
             UpdateScreen();
             var session = GameScene.Start(options);
             var stats = options.Stats ? new StatsRecorder() : null;
@@ -74,6 +75,7 @@ internal static class WindowHost
             Application.UrlOpener = openerBefore;
             Haptics.Device = rumbleBefore;
             ui?.Dispose();
+            renderer?.Dispose();
             shaders?.Dispose();
             cache.Dispose();
             CloseWindow();
@@ -86,10 +88,8 @@ internal static class WindowHost
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             return false;
-        // Multisampling first; a driver without a multisampled visual gets a plain window.
-        SetConfigFlags(Rl.ConfigFlags.ResizableWindow | Rl.ConfigFlags.Msaa4xHint);
-        InitWindow(StartWidth, StartHeight, Title);
-        if (IsWindowReady()) return true;
+        // No multisampling: on a software renderer it costs more than the whole scene. The renderer smooths
+        // edges with a pass of its own.
         SetConfigFlags(Rl.ConfigFlags.ResizableWindow);
         InitWindow(StartWidth, StartHeight, Title);
         return IsWindowReady();

@@ -30,14 +30,27 @@ public sealed class Material
     /// <summary>Drawn after the opaque objects, blended.</summary>
     public bool renderQueueTransparent { get; set; }
 
+    /// <summary>Rises whenever a parameter is set, so a renderer can tell that a picture needs drawing again.</summary>
+    public int version { get; private set; }
+
     /// <summary>The main colour, "_Color".</summary>
     public Color color { get => GetColor("_Color", Color.White); set => SetColor("_Color", value); }
 
-    public void SetFloat(string name, float value) => floats[name] = value;
+    public void SetFloat(string name, float value)
+    {
+        floats[name] = value;
+        version++;
+    }
+
     public float GetFloat(string name, float fallback = 0f) => floats.TryGetValue(name, out var v) ? v : fallback;
     public bool HasFloat(string name) => floats.ContainsKey(name);
 
-    public void SetColor(string name, Color value) => colors[name] = value;
+    public void SetColor(string name, Color value)
+    {
+        colors[name] = value;
+        version++;
+    }
+
     public Color GetColor(string name, Color fallback) => colors.TryGetValue(name, out var v) ? v : fallback;
     public Color GetColor(string name) => GetColor(name, Color.White);
     public bool HasColor(string name) => colors.ContainsKey(name);
@@ -49,6 +62,7 @@ public sealed class Material
 
     private void SetTextureObject(string name, object? value)
     {
+        version++;
         if (value == null) textures.Remove(name);
         else textures[name] = value;
     }

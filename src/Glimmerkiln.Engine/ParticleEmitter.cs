@@ -54,6 +54,15 @@ public sealed class ParticleEmitter : Component, IPlayback
     /// <summary>Diameter in world units.</summary>
     public float startSize { get; set; } = 0.05f;
 
+    /// <summary>A particle's size at the end of its life, as a multiple of its start size: smoke swells, sparks shrink.</summary>
+    public float endSizeScale { get; set; } = 1f;
+
+    /// <summary>Light that adds to what is behind it (flame, sparks) rather than covering it (sand, smoke).</summary>
+    public bool additive { get; set; }
+
+    /// <summary>The picture of one particle; none draws a soft round dot.</summary>
+    public Texture2D? texture { get; set; }
+
     public Color startColor { get; set; } = Color.White;
     public Color endColor { get; set; } = new(1, 1, 1, 0);
 

@@ -1,6 +1,9 @@
 namespace Glimmerkiln.Engine;
 
-public enum FilterMode { Point, Bilinear }
+public enum FilterMode { Point, Bilinear, Trilinear }
+
+/// <summary>What a texture shows outside 0..1: its edge pixels, or itself again.</summary>
+public enum TextureWrapMode { Clamp, Repeat }
 
 /// <summary>
 /// An RGBA 8-bit image held on the CPU. Row 0 is the bottom row (texture coordinate v = 0).
@@ -26,6 +29,7 @@ public sealed class Texture2D
     public int width { get; private set; }
     public int height { get; private set; }
     public FilterMode filterMode { get; set; } = FilterMode.Bilinear;
+    public TextureWrapMode wrapMode { get; set; } = TextureWrapMode.Clamp;
 
     /// <summary>Rises on every <see cref="Apply"/>; the renderer uploads when it differs from what it has.</summary>
     public int version { get; private set; }

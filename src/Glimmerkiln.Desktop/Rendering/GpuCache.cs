@@ -35,8 +35,8 @@ internal sealed class GpuCache : IDisposable
     {
         if (textures.TryGetValue(texture, out var up) && up.width == texture.width && up.height == texture.height)
         {
-            if (up.version != texture.version) UpdateTexture(up.gpu, texture.Pixels);
-            if (up.filter != texture.filterMode) SetFilter(up.gpu, texture.filterMode);
+            if (up.version != texture.version) Upload(ref up.gpu, texture);
+            if (up.filter != texture.filterMode) SetFilter(ref up.gpu, texture.filterMode);
         }
         else
         {
@@ -44,9 +44,9 @@ internal sealed class GpuCache : IDisposable
             var image = GenImageColor(texture.width, texture.height, new Rl.Color(0, 0, 0, 0));
             var gpu = LoadTextureFromImage(image);
             UnloadImage(image);
-            SetTextureWrap(gpu, Rl.TextureWrap.Clamp);
-            UpdateTexture(gpu, texture.Pixels);
-            SetFilter(gpu, texture.filterMode);
+            SetTextureWrap(gpu, texture.wrapMode == TextureWrapMode.Repeat ? Rl.TextureWrap.Repeat : Rl.TextureWrap.Clamp);
+            Upload(ref gpu, texture);
+            SetFilter(ref gpu, texture.filterMode);
             up = new Uploaded { gpu = gpu };
         }
         up.version = texture.version;
@@ -97,8 +97,23 @@ internal sealed class GpuCache : IDisposable
         targets.Clear();
     }
 
-    private static void SetFilter(Rl.Texture2D gpu, FilterMode mode) =>
-        SetTextureFilter(gpu, mode == FilterMode.Point ? Rl.TextureFilter.Point : Rl.TextureFilter.Bilinear);
+    // A trilinear texture carries its smaller copies, so a floor seen far off does not shimmer.
+    private static void Upload(ref Rl.Texture2D gpu, Texture2D texture)
+    {
+        UpdateTexture(gpu, texture.Pixels);
+        if (texture.filterMode == FilterMode.Trilinear) GenTextureMipmaps(ref gpu);
+    }
+
+    private static void SetFilter(ref Rl.Texture2D gpu, FilterMode mode)
+    {
+        if (mode == FilterMode.Trilinear && gpu.Mipmaps <= 1) GenTextureMipmaps(ref gpu);
+        SetTextureFilter(gpu, mode switch
+        {
+            FilterMode.Point => Rl.TextureFilter.Point,
+            FilterMode.Trilinear => Rl.TextureFilter.Trilinear,
+            _ => Rl.TextureFilter.Bilinear,
+        });
+    }
 
     private static Rl.Texture2D SolidTexture(Rl.Color color)
     {

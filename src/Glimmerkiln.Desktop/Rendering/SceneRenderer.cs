@@ -6,17 +6,26 @@ using Rl = Raylib_cs;
 namespace Glimmerkiln.Desktop.Rendering;
 
 /// <summary>
-/// Draws what the scene holds through its cameras: every active mesh renderer with its material, then the
-/// particles as camera-facing soft dots and the trails as line strips. It only reads the scene.
+/// Draws what the scene holds through its cameras: the key light's shadow map, every active mesh renderer with
+/// its material under the scene's lights, then the particles as camera-facing soft sprites and the trails as
+/// line strips. The main view goes through the frame target, which smooths its edges on the way to the window.
+/// It only reads the scene.
 /// </summary>
-internal sealed class SceneRenderer
+internal sealed class SceneRenderer : IDisposable
 {
-    private static readonly Vector3 LightDirection = Vector3.Normalize(new Vector3(0.35f, -0.8f, 0.5f));
-    private static readonly Vector3 LightColor = new(0.78f, 0.75f, 0.7f);
-    private static readonly Vector3 AmbientColor = new(0.3f, 0.31f, 0.35f);
+    // Used when the scene has no light of its own (the demonstration scene).
+    private static readonly Vector3 DefaultLightDirection = Vector3.Normalize(new Vector3(0.35f, -0.8f, 0.5f));
+    private static readonly Vector3 DefaultLightColor = new(0.78f, 0.75f, 0.7f);
+    private static readonly Vector3 AmbientColor = new(0.24f, 0.25f, 0.3f);
 
     private readonly GpuCache cache;
     private readonly ShaderLibrary shaders;
+    private readonly ShadowMap? shadowMap;
+    private readonly FrameTarget frame;
+    private readonly Dictionary<Camera, ViewSignature> targetsDrawn = new(ReferenceEqualityComparer.Instance);
+    private readonly ViewSignature targetNow = new();
+    private readonly List<MeshRenderer> visible = new();
+    private readonly List<MeshRenderer> casters = new();
     private readonly List<MeshRenderer> opaque = new();
     private readonly List<(float distance, MeshRenderer renderer)> transparent = new();
     private readonly Comparison<(float distance, MeshRenderer renderer)> farthestFirst = (a, b) => b.distance.CompareTo(a.distance);
@@ -24,23 +33,44 @@ internal sealed class SceneRenderer
     // Every particle is this round dot, white fading to clear at its rim, tinted by the particle's colour.
     private static readonly Engine.Texture2D SoftDot = MakeSoftDot(32);
 
-    public SceneRenderer(GpuCache cache, ShaderLibrary shaders)
+    public SceneRenderer(GpuCache cache, ShaderLibrary shaders, RenderSettings settings)
     {
         this.cache = cache;
         this.shaders = shaders;
+        shadowMap = settings.Shadows ? ShadowMap.TryCreate() : null;
+        frame = new FrameTarget(shaders.Antialias, settings);
     }
 
-    /// <summary>Cameras with a target texture draw into it; call before the frame's screen drawing begins.</summary>
+    /// <summary>How the main view is drawn now: its scale of the window and whether it is smoothed.</summary>
+    public FrameTarget Frame => frame;
+
+    /// <summary>How many times the key light's shadow map has been drawn.</summary>
+    public int ShadowRedraws => shadowMap?.Redraws ?? 0;
+
+    /// <summary>
+    /// Cameras with a target texture draw into it, but only when what they see has changed since their last
+    /// picture; call before the frame's screen drawing begins.
+    /// </summary>
     public void RenderTargets(Scene scene)
     {
         foreach (var camera in scene.FindAll<Camera>())
         {
             var image = camera.targetTexture;
             if (image == null || !camera.enabled || !camera.gameObject.activeInHierarchy) continue;
+            Gather(scene, camera);
+            targetNow.Clear();
+            targetNow.Add(camera.transform.localToWorldMatrix);
+            targetNow.Add(camera.fieldOfView);
+            foreach (var renderer in visible) targetNow.Add(renderer);
+            bool known = targetsDrawn.TryGetValue(camera, out var drawn);
+            if (known && cache.HasTarget(image, out _) && targetNow.SameAs(drawn!)) continue;
+            if (!known) targetsDrawn[camera] = drawn = new ViewSignature();
+            drawn!.CopyFrom(targetNow);
+
             var target = cache.TargetFor(image);
             BeginTextureMode(target);
             ClearBackground(ToRl(camera.backgroundColor));
-            Draw(scene, camera, image.width / (float)Math.Max(1, image.height));
+            Draw(scene, camera, image.width / (float)Math.Max(1, image.height), mainView: false);
             EndTextureMode();
         }
     }
@@ -54,32 +84,76 @@ internal sealed class SceneRenderer
             ClearBackground(new Rl.Color(0, 0, 0, 255));
             return;
         }
+        float aspect = width / (float)Math.Max(1, height);
+        Gather(scene, camera);
+        var lights = FindLights(scene);
+        if (shadowMap != null && lights.shadows)
+            shadowMap.Update(camera, aspect, lights.keyDirection, casters, DrawCaster);
+
+        frame.Begin(width, height);
         ClearBackground(ToRl(camera.backgroundColor));
-        Draw(scene, camera, width / (float)Math.Max(1, height));
+        Draw(scene, camera, aspect, mainView: true);
+        frame.End(width, height);
     }
 
-    private void Draw(Scene scene, Camera camera, float aspect)
+    public void Dispose()
+    {
+        frame.Dispose();
+        shadowMap?.Dispose();
+    }
+
+    // The renderers this camera sees, and those of them that throw a shadow.
+    private void Gather(Scene scene, Camera camera)
+    {
+        visible.Clear();
+        casters.Clear();
+        foreach (var renderer in scene.FindAll<MeshRenderer>())
+        {
+            if (!renderer.enabled || renderer.mesh == null || !Visible(renderer.gameObject, camera)) continue;
+            visible.Add(renderer);
+            if (renderer.castShadows) casters.Add(renderer);
+        }
+    }
+
+    private void Draw(Scene scene, Camera camera, float aspect, bool mainView)
     {
         var eye = camera.transform.position + camera.nudge;
         var rotation = camera.transform.rotation;
         Begin3D(GlSpace.Projection(camera.fieldOfView, aspect, camera.nearClipPlane, camera.farClipPlane), GlSpace.View(eye, rotation));
 
+        var lights = FindLights(scene);
+        // The pattern view is a clean studio picture: no shadows, no furnace.
+        bool shadows = mainView && shadowMap != null && lights.shadows;
         var programs = shaders.All;
         for (int i = 0; i < programs.Count; i++)
         {
             var program = programs[i];
-            program.Set("lightDirection", LightDirection);
-            program.Set("lightColor", LightColor);
+            program.Set("lightDirection", lights.keyDirection);
+            program.Set("lightColor", lights.keyColor);
             program.Set("ambientColor", AmbientColor);
             program.Set("viewPosition", eye);
             program.Set("time", Time.time);
+            program.Set("shadowsOn", shadows ? 1f : 0f);
+            if (shadows)
+            {
+                program.Set("lightSpace", shadowMap!.LightSpace);
+                program.Set("shadowTexel", 1f / ShadowMap.Size);
+                program.Bind(2, shadowMap.Depth);
+            }
+            else
+            {
+                program.Bind(2, cache.White);
+            }
+            program.Set("pointLightPosition", lights.pointPosition);
+            program.Set("pointLightColor", mainView ? lights.pointColor : Vector3.Zero);
+            program.Set("pointLightRange", lights.pointRange);
+            program.Set("pointLightFlicker", lights.pointFlicker);
         }
 
         opaque.Clear();
         transparent.Clear();
-        foreach (var renderer in scene.FindAll<MeshRenderer>())
+        foreach (var renderer in visible)
         {
-            if (!renderer.enabled || renderer.mesh == null || !Visible(renderer.gameObject, camera)) continue;
             if (IsTransparent(renderer.material))
                 transparent.Add((Vector3.DistanceSquared(renderer.transform.position, eye), renderer));
             else
@@ -92,12 +166,51 @@ internal sealed class SceneRenderer
 
         DrawParticles(scene, camera, rotation);
         DrawTrails(scene, camera);
+        End3D();
+    }
+
+    private static (Vector3 keyDirection, Vector3 keyColor, bool shadows, Vector3 pointPosition, Vector3 pointColor, float pointRange, float pointFlicker) FindLights(Scene scene)
+    {
+        Light? key = null, point = null;
+        foreach (var light in scene.FindAll<Light>())
+        {
+            if (!light.enabled || !light.gameObject.activeInHierarchy) continue;
+            if (light.type == LightType.Directional) key ??= light;
+            else point ??= light;
+        }
+        var keyDirection = key != null ? Vector3.Transform(Vector3.UnitZ, key.transform.rotation) : DefaultLightDirection;
+        var keyColor = key != null ? Rgb(key.color) * key.intensity : DefaultLightColor;
+        return (keyDirection, keyColor, key?.shadows ?? false,
+            point?.transform.position ?? Vector3.Zero, point != null ? Rgb(point.color) * point.intensity : Vector3.Zero,
+            point?.range ?? 1f, point?.flicker ?? 0f);
+    }
+
+    private static Vector3 Rgb(Engine.Color c) => new(c.r, c.g, c.b);
+
+    // Depth only, from the key light; the ball is shaped by its maps as it is on screen.
+    private void DrawCaster(MeshRenderer renderer)
+    {
+        if (!cache.TryGetMesh(renderer.mesh!, out var mesh)) return;
+        var material = renderer.material;
+        bool shaped = material.shader is "GlassBall" or "Preview";
+        var program = shaders.For(shaped ? "ShadowBall" : "ShadowCaster");
+        if (shaped)
+        {
+            program.Bind(1, TextureOr(material, "_ShapeMap", cache.White));
+            program.Set("time", Time.time);
+            SetShapeUniforms(program, material);
+        }
+        DrawMesh(mesh, program.Material, GlSpace.Model(renderer.transform.localToWorldMatrix));
+    }
+
+    internal static void End3D()
+    {
         Rl.Rlgl.DrawRenderBatchActive();
         Rl.Rlgl.EnableBackfaceCulling();
         EndMode3D();
     }
 
-    private static void Begin3D(Matrix4x4 projection, Matrix4x4 view)
+    internal static void Begin3D(Matrix4x4 projection, Matrix4x4 view)
     {
         Rl.Rlgl.DrawRenderBatchActive();
         Rl.Rlgl.MatrixMode(Rl.MatrixMode.Projection);
@@ -126,6 +239,11 @@ internal sealed class SceneRenderer
         {
             case "Unlit":
                 program.Set("_Color", material.color);
+                program.Bind(0, TextureOr(material, "_MainTexture", cache.White));
+                break;
+            case "Lit":
+                program.Set("_Color", material.color);
+                program.Set("_TextureScale", material.GetFloat("_TextureScale"));
                 program.Bind(0, TextureOr(material, "_MainTexture", cache.White));
                 break;
             case "Drop":
@@ -172,18 +290,24 @@ internal sealed class SceneRenderer
     {
         var right = Vector3.Transform(Vector3.UnitX, cameraRotation);
         var up = Vector3.Transform(Vector3.UnitY, cameraRotation);
+        Rl.Rlgl.DrawRenderBatchActive();
         Rl.Rlgl.DisableBackfaceCulling();
+        // Soft sprites hide nothing behind them: they test the depth of the scene but write none of their own.
+        Rl.Rlgl.DisableDepthMask();
         foreach (var emitter in scene.FindAll<ParticleEmitter>())
         {
             if (!emitter.enabled || !Visible(emitter.gameObject, camera) || emitter.particleCount == 0) continue;
-            Rl.Rlgl.SetTexture(cache.TextureFor(SoftDot).Id);
+            Rl.Rlgl.SetBlendMode(emitter.additive ? Rl.BlendMode.Additive : Rl.BlendMode.Alpha);
+            Rl.Rlgl.SetTexture(cache.TextureFor(emitter.texture ?? SoftDot).Id);
             Rl.Rlgl.Begin(Rl.DrawMode.Quads);
+            float growth = emitter.endSizeScale - 1f;
             foreach (ref readonly var p in emitter.ParticleSpan)
             {
                 var c = ToRl(p.color);
                 Rl.Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-                var r = right * (p.size / 2);
-                var u = up * (p.size / 2);
+                float size = p.size * (1f + growth * p.NormalizedAge);
+                var r = right * (size / 2);
+                var u = up * (size / 2);
                 Rl.Rlgl.TexCoord2f(0, 0); Vertex(p.position - r - u);
                 Rl.Rlgl.TexCoord2f(1, 0); Vertex(p.position + r - u);
                 Rl.Rlgl.TexCoord2f(1, 1); Vertex(p.position + r + u);
@@ -192,6 +316,9 @@ internal sealed class SceneRenderer
             Rl.Rlgl.End();
             Rl.Rlgl.SetTexture(0);
         }
+        Rl.Rlgl.DrawRenderBatchActive();
+        Rl.Rlgl.SetBlendMode(Rl.BlendMode.Alpha);
+        Rl.Rlgl.EnableDepthMask();
     }
 
     private static void DrawTrails(Scene scene, Camera camera)

@@ -49,14 +49,21 @@ internal sealed class ShaderProgram
         if (loc >= 0) SetShaderValue(material.Shader, loc, new Vector4(value.r, value.g, value.b, value.a), Rl.ShaderUniformDataType.Vec4);
     }
 
-    /// <summary>Binds a texture to a material slot: 0 is "texture0" in the shaders, 1 is "texture1".</summary>
+    /// <summary>A matrix in raylib's column-vector form.</summary>
+    public void Set(string uniform, Matrix4x4 value)
+    {
+        int loc = Location(uniform);
+        if (loc >= 0) SetShaderValueMatrix(material.Shader, loc, value);
+    }
+
+    /// <summary>Binds a texture to a material slot: 0 is "texture0" in the shaders, 1 is "texture1", 2 is "texture2".</summary>
     public unsafe void Bind(int slot, Rl.Texture2D texture) => material.Maps[slot].Texture = texture;
 
     public unsafe void Unload()
     {
         // The textures in the slots belong to the cache; the material must free only its shader and map list.
         var none = new Rl.Texture2D { Id = Rl.Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = Rl.PixelFormat.UncompressedR8G8B8A8 };
-        for (int i = 0; i < 2; i++) material.Maps[i].Texture = none;
+        for (int i = 0; i < 3; i++) material.Maps[i].Texture = none;
         UnloadMaterial(material);
     }
 }
@@ -71,6 +78,9 @@ internal sealed class ShaderLibrary : IDisposable
         ("Drop", "mesh.vs", "drop.fs"),
         ("GlassBall", "ball.vs", "glassball.fs"),
         ("Preview", "ball.vs", "preview.fs"),
+        // Depth only, for the key light's shadow map: plain meshes, and the ball shaped as it is drawn.
+        ("ShadowCaster", "mesh.vs", "depth.fs"),
+        ("ShadowBall", "ball.vs", "depth.fs"),
     };
 
     private readonly Dictionary<string, ShaderProgram> programs = new();
@@ -79,6 +89,11 @@ internal sealed class ShaderLibrary : IDisposable
 
     public ShaderLibrary(string shaderDirectory)
     {
+        var post = Path.Combine(shaderDirectory, "fxaa.fs");
+        if (!File.Exists(post)) throw new FileNotFoundException($"The anti-aliasing pass needs {post}.");
+        // The default vertex stage of raylib draws the textured rectangle.
+        Antialias = LoadShaderFromMemory(null, File.ReadAllText(post));
+        if (!IsShaderValid(Antialias)) throw new InvalidOperationException("The anti-aliasing pass did not compile; see the log above.");
         foreach (var (name, vertex, fragment) in Programs)
         {
             var vs = Path.Combine(shaderDirectory, vertex);
@@ -95,6 +110,9 @@ internal sealed class ShaderLibrary : IDisposable
     }
 
     public IReadOnlyList<ShaderProgram> All => all;
+
+    /// <summary>The pass that smooths edges while it copies the scene's picture to the window.</summary>
+    public Rl.Shader Antialias { get; }
 
     // GLSL has no includes: a line #include "file" is replaced by that file of the same folder, so the
     // shaders share one lighting model.
@@ -123,6 +141,7 @@ internal sealed class ShaderLibrary : IDisposable
     public void Dispose()
     {
         foreach (var p in all) p.Unload();
+        UnloadShader(Antialias);
         programs.Clear();
         all.Clear();
     }

@@ -72,6 +72,7 @@ public static class WorkshopBuilder
         ResetClassState();
         var w = new WorkshopScene();
 
+        BuildLights(scene);
         BuildRoom(scene);
         var patternImage = new RenderTexture(PatternImageSize, PatternImageSize);
         w.hud = HudBuilder.Build(scene, patternImage);
@@ -90,6 +91,27 @@ public static class WorkshopBuilder
         w.materials.colorMaterials = materialTable ?? MaterialTable.Create();
         w.master = controller.AddComponent<Master>();
         return w;
+    }
+
+    private static void BuildLights(Scene scene)
+    {
+        // Daylight from a high window behind the camera's left shoulder: it throws the shadows.
+        var key = new GameObject(scene, "KeyLight");
+        key.transform.rotation = MathUtil.LookRotation(new Vector3(0.35f, -0.8f, 0.5f), Vector3.UnitY);
+        var keyLight = key.AddComponent<Light>();
+        keyLight.color = new Color(1f, 0.93f, 0.82f);
+        keyLight.intensity = 0.8f;
+        keyLight.shadows = true;
+
+        // The fire in the furnace lights the shovel, the sand and the floor in front of its mouth.
+        var fire = new GameObject(scene, "FurnaceGlow");
+        fire.transform.position = Stations.FurnacePosition + new Vector3(0, 0.05f, -1.0f);
+        var fireLight = fire.AddComponent<Light>();
+        fireLight.type = LightType.Point;
+        fireLight.color = new Color(1f, 0.5f, 0.16f);
+        fireLight.intensity = 1.5f;
+        fireLight.range = 3.2f;
+        fireLight.flicker = 0.7f;
     }
 
     private static void BuildRoom(Scene scene)
