@@ -182,12 +182,13 @@ public sealed class WindowTests : IClassFixture<XServer>, IDisposable
         var scene = new Scene();
         DemoScene.Build(scene);
         var camera = Camera.main!;
-        Vector2 At(string name)
+        Vector2 At(string name, Vector3 local)
         {
-            var p = camera.WorldToScreenPoint(scene.Find(name)!.transform.position);
+            var p = camera.WorldToScreenPoint(scene.Find(name)!.transform.TransformPoint(local));
             return new Vector2(p.X, p.Y);
         }
-        return (At("Glass Ball"), At("Block"));
+        // The waist sits on the edge between two bands of rings; look a little into the band past it.
+        return (At("Glass Ball", new Vector3(0, 0, 0.095f)), At("Block", Vector3.Zero));
     }
 
     // The hue bucket of the 5 x 5 pixels about a screen point (origin bottom left), or -1 where they are not coloured.

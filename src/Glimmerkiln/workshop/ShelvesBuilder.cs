@@ -13,7 +13,19 @@ public static class ShelvesBuilder
 {
     public const float SlotSpacing = 0.8f;
     public const float PriceTagHeight = 0.75f;
-    private static readonly Color BoardColor = new(0.5f, 0.33f, 0.2f);
+
+    // The shelves run along the whole wall in bays; the pieces stand in the middle bay, the others hold the
+    // workshop's own bottles and jars, so a wide window sees a wall of shelves.
+    public const float BayWidth = 2.9f;
+    public const int Bays = 5;
+    private const float Depth = 0.9f;
+    private const float Height = 2f;
+
+    private static readonly Color BoardColor = new(0.66f, 0.45f, 0.28f);
+    private static readonly Color[] BottleColors =
+    {
+        new(0.25f, 0.55f, 0.45f), new(0.55f, 0.22f, 0.2f), new(0.3f, 0.38f, 0.62f), new(0.78f, 0.6f, 0.25f), new(0.5f, 0.5f, 0.52f),
+    };
 
     public static (ShelfSystem system, GameObject storedPrefab) Build(Scene scene)
     {
@@ -25,9 +37,7 @@ public static class ShelvesBuilder
         var shelfObject = new GameObject(scene, "Shelf");
         shelfObject.transform.SetParent(root.transform, false);
         var shelf = shelfObject.AddComponent<Shelf>();
-        // Shelf space: x along the board, y toward the room (the store camera), z up.
-        SceneKit.Shape(scene, "Board", SceneKit.Cube, SceneKit.Lit(BoardColor), new Vector3(0, 0, -0.05f), new Vector3(2.6f, 0.9f, 0.1f), shelfObject.transform);
-        SceneKit.Shape(scene, "Back", SceneKit.Cube, SceneKit.Lit(SceneKit.Shade(BoardColor, 0.7f)), new Vector3(0, -0.49f, 0.95f), new Vector3(2.6f, 0.08f, 2f), shelfObject.transform);
+        BuildShelfBody(scene, shelfObject.transform);
         shelf.slotOne = Slot(scene, "SlotOne", new Vector3(-SlotSpacing, 0, 0), shelfObject.transform);
         shelf.slotTwo = Slot(scene, "SlotTwo", new Vector3(SlotSpacing, 0, 0), shelfObject.transform);
         system.shelves.Add(shelf);
@@ -80,6 +90,36 @@ public static class ShelvesBuilder
         label.color = new Color(1f, 0.9f, 0.6f, 1f);
         store.canvasTransform = rect;
         store.priceTagText = label;
+    }
+
+    // Shelf space: x along the board, y toward the room (the store camera), z up.
+    private static void BuildShelfBody(Scene scene, Transform shelf)
+    {
+        float width = BayWidth * Bays;
+        var wood = SurfaceTextures.Lit(BoardColor, SurfaceTextures.Planks, 1.2f);
+        var darkWood = SurfaceTextures.Lit(SceneKit.Shade(BoardColor, 0.62f), SurfaceTextures.Planks, 1.2f);
+        SceneKit.Shape(scene, "Board", SceneKit.Cube, wood, new Vector3(0, 0, -0.05f), new Vector3(width, Depth, 0.1f), shelf);
+        SceneKit.Shape(scene, "Lip", SceneKit.Cube, SceneKit.Lit(SceneKit.Shade(BoardColor, 0.8f)), new Vector3(0, Depth / 2 - 0.02f, -0.03f), new Vector3(width, 0.05f, 0.16f), shelf);
+        SceneKit.Shape(scene, "Back", SceneKit.Cube, darkWood, new Vector3(0, -Depth / 2 - 0.04f, Height / 2 - 0.05f), new Vector3(width, 0.08f, Height), shelf);
+        for (int i = 0; i <= Bays; i++)
+        {
+            float x = (i - Bays / 2f) * BayWidth;
+            SceneKit.Shape(scene, "Upright", SceneKit.Cube, SceneKit.Lit(SceneKit.Shade(BoardColor, 0.75f)), new Vector3(x, 0, Height / 2 - 0.05f), new Vector3(0.12f, Depth + 0.04f, Height), shelf);
+        }
+        for (int bay = 0; bay < Bays; bay++)
+        {
+            if (bay == Bays / 2) continue;
+            float centre = (bay - Bays / 2) * BayWidth;
+            for (int k = 0; k < 4; k++)
+            {
+                var color = BottleColors[(bay * 3 + k) % BottleColors.Length];
+                float x = centre - 0.95f + k * 0.62f + (bay % 2) * 0.12f;
+                float height = 0.35f + 0.18f * ((bay + k * 2) % 3);
+                float girth = k % 2 == 0 ? 0.26f : 0.36f;
+                SceneKit.Shape(scene, "Bottle", SceneKit.Cylinder, SceneKit.Lit(color), new Vector3(x, -0.05f, height / 2), new Vector3(girth, girth, height), shelf);
+                SceneKit.Shape(scene, "BottleNeck", SceneKit.Cylinder, SceneKit.Lit(SceneKit.Shade(color, 0.8f)), new Vector3(x, -0.05f, height + 0.06f), new Vector3(girth * 0.4f, girth * 0.4f, 0.14f), shelf);
+            }
+        }
     }
 
     private static ShelfSlot Slot(Scene scene, string name, Vector3 position, Transform shelf)

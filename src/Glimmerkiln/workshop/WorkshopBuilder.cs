@@ -38,9 +38,10 @@ public static class WorkshopBuilder
     public const float RodTelescopingLineRadius = 0.3f;
     public const int PatternImageSize = 512;
 
-    private static readonly Color FloorColor = new(0.36f, 0.31f, 0.28f);
-    private static readonly Color BrickColor = new(0.45f, 0.2f, 0.14f);
-    private static readonly Color WoodColor = new(0.55f, 0.37f, 0.22f);
+    private static readonly Color FloorColor = new(0.52f, 0.45f, 0.4f);
+    private static readonly Color WallColor = new(0.62f, 0.42f, 0.34f);
+    private static readonly Color BrickColor = new(0.62f, 0.3f, 0.2f);
+    private static readonly Color WoodColor = new(0.7f, 0.48f, 0.3f);
     private static readonly Color SteelColor = new(0.62f, 0.64f, 0.68f);
 
     /// <summary>Puts every class-level field of the game back to its first value, so each scene starts clean.</summary>
@@ -116,23 +117,66 @@ public static class WorkshopBuilder
 
     private static void BuildRoom(Scene scene)
     {
-        SceneKit.Shape(scene, "Floor", SceneKit.Cube, SceneKit.Lit(FloorColor), new Vector3(5, -0.05f, 6), new Vector3(40, 0.1f, 40));
-        // The workshop's back wall stands behind the shelves, so every station has it as a backdrop.
-        SceneKit.Shape(scene, "BackWall", SceneKit.Cube, SceneKit.Lit(new Color(0.42f, 0.3f, 0.26f)), new Vector3(5, 5, Stations.ShelvesPosition.Z + 1.6f), new Vector3(40, 10, 0.3f));
+        var flags = SurfaceTextures.Lit(FloorColor, SurfaceTextures.Flags, 2.4f);
+        var bricks = SurfaceTextures.Lit(WallColor, SurfaceTextures.Bricks, 1.6f);
+        SceneKit.Shape(scene, "Floor", SceneKit.Cube, flags, new Vector3(5, -0.05f, 6), new Vector3(40, 0.1f, 40));
+        // The workshop's back wall stands behind the shelves, so every station has it as a backdrop; its high
+        // windows let in the daylight that throws the shadows.
+        float backZ = Stations.ShelvesPosition.Z + 1.6f;
+        SceneKit.Shape(scene, "BackWall", SceneKit.Cube, bricks, new Vector3(5, 5, backZ), new Vector3(40, 10, 0.3f));
+        SceneKit.Shape(scene, "SideWall", SceneKit.Cube, bricks, new Vector3(-7.5f, 5, 6), new Vector3(0.3f, 10, 40));
+        SceneKit.Shape(scene, "Skirting", SceneKit.Cube, SceneKit.Lit(SceneKit.Shade(WoodColor, 0.6f)), new Vector3(5, 0.15f, backZ - 0.18f), new Vector3(40, 0.3f, 0.08f));
+        foreach (float x in new[] { -5.5f, 7.5f, 16f })
+        {
+            SceneKit.Shape(scene, "WindowFrame", SceneKit.Cube, SceneKit.Lit(SceneKit.Shade(WoodColor, 0.5f)), new Vector3(x, 8.4f, backZ - 0.17f), new Vector3(2.3f, 2.3f, 0.06f));
+            SceneKit.Shape(scene, "WindowPane", SceneKit.Cube, SceneKit.Unlit(new Color(0.93f, 0.9f, 0.78f)), new Vector3(x, 8.4f, backZ - 0.21f), new Vector3(2f, 2f, 0.04f));
+            SceneKit.Shape(scene, "WindowBar", SceneKit.Cube, SceneKit.Lit(SceneKit.Shade(WoodColor, 0.5f)), new Vector3(x, 8.4f, backZ - 0.24f), new Vector3(0.08f, 2f, 0.04f));
+            SceneKit.Shape(scene, "WindowBar", SceneKit.Cube, SceneKit.Lit(SceneKit.Shade(WoodColor, 0.5f)), new Vector3(x, 8.4f, backZ - 0.24f), new Vector3(2f, 0.08f, 0.04f));
+        }
+
         // The steel table the ball hangs over while it is blown and shaped.
-        SceneKit.Shape(scene, "Marver", SceneKit.Cube, SceneKit.Lit(SceneKit.Shade(SteelColor, 0.8f)), Stations.BallBlowPosition + new Vector3(0, -0.75f, 0.35f), new Vector3(1.8f, 0.08f, 1.2f));
+        var steel = SurfaceTextures.Lit(SceneKit.Shade(SteelColor, 0.95f), SurfaceTextures.Steel, 0.8f);
+        SceneKit.Shape(scene, "Marver", SceneKit.Cube, steel, Stations.BallBlowPosition + new Vector3(0, -0.75f, 0.35f), new Vector3(1.8f, 0.08f, 1.2f));
         foreach (float x in new[] { -0.8f, 0.8f })
             SceneKit.Shape(scene, "MarverLeg", SceneKit.Cube, SceneKit.Lit(SceneKit.Shade(SteelColor, 0.6f)), Stations.BallBlowPosition + new Vector3(x, -0.99f, 0.35f), new Vector3(0.08f, 0.45f, 1.0f));
-        var furnace = SceneKit.Shape(scene, "Furnace", SceneKit.Cube, SceneKit.Lit(BrickColor), Stations.FurnacePosition, new Vector3(1.7f, 1.8f, 1.4f));
-        SceneKit.Shape(scene, "FurnaceMouth", SceneKit.Cylinder, SceneKit.Unlit(new Color(1f, 0.55f, 0.12f)),
-            new Vector3(0, 0.05f, -0.5f), new Vector3(0.45f, 0.45f, 0.02f), furnace.transform);
-        SceneKit.Shape(scene, "Chimney", SceneKit.Cylinder, SceneKit.Lit(BrickColor), Stations.FurnacePosition + new Vector3(0, 1.5f, 0.2f), new Vector3(0.5f, 0.5f, 1.4f))
+
+        var firebrick = SurfaceTextures.Lit(BrickColor, SurfaceTextures.Bricks, 1.1f);
+        var furnace = SceneKit.Shape(scene, "Furnace", SceneKit.Cube, firebrick, Stations.FurnacePosition, new Vector3(1.7f, 1.8f, 1.4f));
+        // The mouth: a soot-dark rim around the white-hot fire inside.
+        SceneKit.Shape(scene, "FurnaceMouthRim", SceneKit.Cylinder, SceneKit.Lit(new Color(0.12f, 0.09f, 0.08f)),
+            new Vector3(0, 0.05f, -0.5f), new Vector3(0.52f, 0.52f, 0.03f), furnace.transform);
+        SceneKit.Shape(scene, "FurnaceMouth", SceneKit.Cylinder, SceneKit.Unlit(new Color(1f, 0.62f, 0.2f)),
+            new Vector3(0, 0.05f, -0.51f), new Vector3(0.45f, 0.45f, 0.02f), furnace.transform).GetComponent<MeshRenderer>()!.castShadows = false;
+        SceneKit.Shape(scene, "FurnaceFire", SceneKit.Cylinder, SceneKit.Unlit(new Color(1f, 0.92f, 0.6f)),
+            new Vector3(0, 0.03f, -0.515f), new Vector3(0.3f, 0.26f, 0.02f), furnace.transform).GetComponent<MeshRenderer>()!.castShadows = false;
+        SceneKit.Shape(scene, "Chimney", SceneKit.Cylinder, firebrick, Stations.FurnacePosition + new Vector3(0, 1.5f, 0.2f), new Vector3(0.5f, 0.5f, 1.4f))
             .transform.localRotation = MathUtil.AngleAxis(90, Vector3.UnitX);
-        SceneKit.Shape(scene, "Workbench", SceneKit.Cube, SceneKit.Lit(WoodColor), Stations.BallCurePosition + new Vector3(0, -0.75f, 0.3f), new Vector3(2.2f, 0.1f, 1.4f));
+        BuildFurnaceEmbers(scene);
+
+        var planks = SurfaceTextures.Lit(WoodColor, SurfaceTextures.Planks, 1.1f);
+        SceneKit.Shape(scene, "Workbench", SceneKit.Cube, planks, Stations.BallCurePosition + new Vector3(0, -0.75f, 0.3f), new Vector3(2.2f, 0.1f, 1.4f));
         foreach (float x in new[] { -1f, 1f })
             SceneKit.Shape(scene, "WorkbenchLeg", SceneKit.Cube, SceneKit.Lit(SceneKit.Shade(WoodColor, 0.7f)), Stations.BallCurePosition + new Vector3(x, -1.0f, 0.3f), new Vector3(0.1f, 0.45f, 1.2f));
         SceneKit.Shape(scene, "ShowOffStand", SceneKit.Cylinder, SceneKit.Lit(new Color(0.2f, 0.2f, 0.24f)), Stations.BallShowOffPosition + new Vector3(0, -0.9f, 0), new Vector3(0.7f, 0.7f, 0.6f))
             .transform.localRotation = MathUtil.AngleAxis(90, Vector3.UnitX);
+    }
+
+    // Sparks that drift up out of the furnace's mouth all the time.
+    private static void BuildFurnaceEmbers(Scene scene)
+    {
+        var embers = SceneKit.Marker(scene, "FurnaceEmbers", Stations.FurnacePosition + new Vector3(0, 0.25f, -0.75f), MathUtil.AngleAxis(-90, Vector3.UnitX));
+        var emitter = embers.AddComponent<ParticleEmitter>();
+        emitter.rateOverTime = 14;
+        emitter.startLifetime = 1.4f;
+        emitter.startSpeed = 0.35f;
+        emitter.startSize = 0.03f;
+        emitter.endSizeScale = 0.3f;
+        emitter.spread = 30;
+        emitter.gravity = new Vector3(0, 0.15f, 0);
+        emitter.startColor = new Color(1f, 0.75f, 0.3f, 1f);
+        emitter.endColor = new Color(1f, 0.3f, 0.05f, 0f);
+        emitter.additive = true;
+        emitter.playOnAwake = true;
     }
 
     private static void BuildCamera(Scene scene, WorkshopScene w)
