@@ -110,6 +110,7 @@ public static class DoubleExtensions
     // Reads a plain number or the long form "1.5 tredecillion" in the current culture; short suffixes are not read.
     public static bool TryExtendedParse(string s, ref double d)
     {
+        ArgumentNullException.ThrowIfNull(s);
         const NumberStyles styles = NumberStyles.Float | NumberStyles.AllowThousands;
         var culture = CultureInfo.CurrentCulture;
         if (double.TryParse(s, styles, culture, out var whole))
