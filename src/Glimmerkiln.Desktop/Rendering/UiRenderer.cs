@@ -14,6 +14,7 @@ internal sealed class UiRenderer : IDisposable
 {
     private const int FontLoadSize = 96;
     private const int MaxCachedStrings = 512;
+    private static readonly Rl.Color LinkColor = new(120, 200, 255, 255);
 
     private readonly GpuCache cache;
     private readonly Dictionary<string, byte[]> utf8 = new();
@@ -160,8 +161,12 @@ internal sealed class UiRenderer : IDisposable
             }
             if (run.kind != RichRunKind.Text || run.text.Length == 0) continue;
             var position = new Vector2(box.X, box.Y + (box.Height - size) / 2);
+            // Links read as links: their own colour, underlined.
+            var runColor = run.link != null ? new Rl.Color(LinkColor.R, LinkColor.G, LinkColor.B, color.A) : color;
             fixed (byte* text = Utf8(run.text))
-                DrawTextEx(font, (sbyte*)text, position, size, spacing, color);
+                DrawTextEx(font, (sbyte*)text, position, size, spacing, runColor);
+            if (run.link != null)
+                DrawRectangleRec(new Rl.Rectangle(box.X, position.Y + size * 0.98f, box.Width, MathF.Max(1, size * 0.06f)), runColor);
         }
     }
 

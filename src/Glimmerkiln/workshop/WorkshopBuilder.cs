@@ -22,6 +22,7 @@ public sealed class WorkshopScene
     public ShovelAnim shovel = null!;
     public Camera patternCamera = null!;
     public TutorialHands tutorialHands = null!;
+    public ConsentControls consent = null!;
 }
 
 /// <summary>
@@ -77,6 +78,7 @@ public static class WorkshopBuilder
         BuildRoom(scene);
         var patternImage = new RenderTexture(PatternImageSize, PatternImageSize);
         w.hud = HudBuilder.Build(scene, patternImage);
+        w.consent = ConsentMenuBuilder.Build(scene, w.hud);
         BuildCamera(scene, w);
         BuildBallAndPattern(scene, w, patternImage);
         BuildTools(scene, w);

@@ -1,0 +1,111 @@
+using System.Numerics;
+using Glimmerkiln.Engine;
+using Color = Glimmerkiln.Engine.Color;
+
+namespace Glimmerkiln.Workshop;
+
+/// <summary>
+/// The privacy menu, reached from the settings menu's Privacy row: a start page that says what the game records
+/// and for whom, with links to the two services' policies, and the opt-out; a page listing every event; and the
+/// warning page that asks before an opt-out. It lies over the settings menu and closes with it.
+/// </summary>
+public static class ConsentMenuBuilder
+{
+    public const string AttributionPolicy = "https://www.appsflyer.com/legal/privacy-policy/";
+    public const string EventsPolicy = "https://www.facebook.com/privacy/policy/";
+
+    private static readonly Vector2 PageSize = new(980, 1300);
+    private static readonly Color PageColor = new(0.1f, 0.09f, 0.13f, 0.97f);
+    private static readonly Color QuietButton = new(0.3f, 0.28f, 0.36f, 1f);
+
+    public static ConsentControls Build(Scene scene, UIHandler ui)
+    {
+        var settings = ui.settingsMenu.GetComponent<RectTransform>()!;
+        // A child of the settings panel, so it shuts with it; placed to stand centred on the canvas.
+        var root = new GameObject(scene, "PrivacyMenu");
+        root.transform.SetParent(settings.transform, false);
+        var rootRect = root.AddComponent<RectTransform>();
+        rootRect.anchorMin = rootRect.anchorMax = new Vector2(0.5f, 1);
+        rootRect.anchoredPosition = new Vector2(0, -settings.anchoredPosition.Y);
+        rootRect.sizeDelta = PageSize;
+        var menu = root.AddComponent<GDPRMenu>();
+        var controls = root.AddComponent<ConsentControls>();
+        controls.menu = menu;
+
+        var start = Page(scene, root.transform, "PrivacyStartPage", "Privacy");
+        var body = Text(scene, start.transform, "PrivacyText", new Vector2(0, 220), new Vector2(880, 520), 40,
+            "Glimmerkiln records a few events about your play: when each stage of a round starts and ends, the levels you reach, " +
+            "and what went wrong if the game failed to start. They are kept for two analytics services, AppsFlyer and Meta's app events, " +
+            "to learn how the game is played.\n\nRead their privacy policies: " +
+            $"<link=\"{AttributionPolicy}\">AppsFlyer</link> and <link=\"{EventsPolicy}\">Meta</link>.");
+        body.gameObject.AddComponent<UIButton>();
+        body.gameObject.AddComponent<LinkOpener>();
+        controls.statusText = Text(scene, start.transform, "PrivacyStatus", new Vector2(0, -90), new Vector2(880, 80), 48, "");
+        var details = Button(scene, start.transform, "PrivacyDetailsButton", new Vector2(0, -230), "What is recorded", QuietButton);
+        var optOut = Button(scene, start.transform, "OptOutButton", new Vector2(0, -390), "Opt out", null);
+        var optIn = Button(scene, start.transform, "OptInButton", new Vector2(0, -390), "Opt back in", null);
+        var back = Button(scene, start.transform, "PrivacyBackButton", new Vector2(0, -550), "Back", QuietButton);
+        controls.optOutButton = optOut.gameObject;
+        controls.optInButton = optIn.gameObject;
+
+        var list = Page(scene, root.transform, "PrivacyDetailsPage", "What is recorded");
+        Text(scene, list.transform, "PrivacyEvents", new Vector2(0, 130), new Vector2(880, 700), 40,
+            "Stage Started, Stage Complete: the name of the stage (Shovel, Color, Blow, Shape, Cure, Store).\n\n" +
+            "Level Achieved: the level you reached.\n\n" +
+            "Startup Error: the error's message, if the game failed to start.\n\n" +
+            "Login: once each time the game starts. After an opt-out it is still counted, without tracking your device, " +
+            "and no other event is recorded.", TextAlignment.Left);
+        var listBack = Button(scene, list.transform, "PrivacyDetailsBackButton", new Vector2(0, -550), "Back", QuietButton);
+
+        var warning = Page(scene, root.transform, "PrivacyWarningPage", "Opt out?");
+        Text(scene, warning.transform, "PrivacyWarningText", new Vector2(0, 200), new Vector2(880, 560), 44,
+            "From now on no events about your play are recorded, and the analytics services stop collecting on their own.\n\n" +
+            "You can opt back in here at any time.");
+        var confirm = Button(scene, warning.transform, "ConfirmOptOutButton", new Vector2(0, -390), "Opt out", null);
+        var cancel = Button(scene, warning.transform, "CancelOptOutButton", new Vector2(0, -550), "Cancel", QuietButton);
+
+        menu.allMenus = new[] { start, list };
+        menu.settingChangeWarningMenu = warning;
+
+        details.onClick += () => { menu.CloseAllMenus(); list.SetActive(true); };
+        listBack.onClick += menu.ResetMenus;
+        optOut.onClick += menu.ShowWarning;
+        // The warning page is no page of the menu's own: it shuts itself before the start page comes back.
+        confirm.onClick += () => { warning.SetActive(false); controls.OptOut(); menu.ResetMenus(); };
+        cancel.onClick += () => { warning.SetActive(false); menu.ResetMenus(); };
+        optIn.onClick += controls.OptBackIn;
+        back.onClick += controls.Close;
+
+        var row = SettingsMenuBuilder.AddRow(ui, "PrivacyButton", out var caption);
+        caption.text = "Privacy";
+        row.onClick += controls.Open;
+
+        warning.SetActive(false);
+        list.SetActive(false);
+        root.SetActive(false);
+        return controls;
+    }
+
+    private static GameObject Page(Scene scene, Transform root, string name, string title)
+    {
+        var page = HudBuilder.Image(scene, name, root, new Vector2(0.5f, 0.5f), Vector2.Zero, PageSize, PageColor, "rounded");
+        page.GetComponent<RectTransform>()!.Stretch();
+        var heading = HudBuilder.Label(scene, name + "Title", page.transform, new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(900, 100), 64, TextAlignment.Center, pivot: new Vector2(0.5f, 1));
+        heading.text = title;
+        return page;
+    }
+
+    private static RichLabel Text(Scene scene, Transform page, string name, Vector2 position, Vector2 size, float fontSize, string text, TextAlignment alignment = TextAlignment.Center)
+    {
+        var label = HudBuilder.Label(scene, name, page, new Vector2(0.5f, 0.5f), position, size, fontSize, alignment);
+        label.text = text;
+        return label;
+    }
+
+    private static UIButton Button(Scene scene, Transform page, string name, Vector2 position, string caption, Color? color)
+    {
+        var button = HudBuilder.Button(scene, name, page, new Vector2(0.5f, 0.5f), position, new Vector2(600, 130), caption);
+        if (color is Color c) button.GetComponent<UIImage>()!.color = c;
+        return button;
+    }
+}
