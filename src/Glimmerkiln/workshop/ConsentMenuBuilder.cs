@@ -15,7 +15,7 @@ public static class ConsentMenuBuilder
     public const string EventsPolicy = "https://www.facebook.com/privacy/policy/";
 
     private static readonly Vector2 PageSize = new(980, 1300);
-    private static readonly Color PageColor = new(0.1f, 0.09f, 0.13f, 0.97f);
+    private static readonly Color PageColor = new(0.1f, 0.09f, 0.13f, 1f);
     private static readonly Color QuietButton = new(0.3f, 0.28f, 0.36f, 1f);
 
     public static ConsentControls Build(Scene scene, UIHandler ui)

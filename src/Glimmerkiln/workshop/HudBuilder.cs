@@ -22,7 +22,8 @@ public static class HudBuilder
         ui.moneyText = Label(scene, "Money", root.transform, new Vector2(0, 1), new Vector2(40, -40), new Vector2(640, 110), 84, TextAlignment.Left, pivot: new Vector2(0, 1));
         ui.moneyPerSecText = Label(scene, "MoneyPerSec", root.transform, new Vector2(0, 1), new Vector2(40, -150), new Vector2(640, 70), 52, TextAlignment.Left, pivot: new Vector2(0, 1));
         ui.levelText = Label(scene, "Level", root.transform, new Vector2(1, 1), new Vector2(-40, -40), new Vector2(400, 100), 72, TextAlignment.Right, pivot: new Vector2(1, 1));
-        ui.roundEndTutorialText = Label(scene, "RoundEndTutorialText", root.transform, new Vector2(0.5f, 0.825f), Vector2.Zero, new Vector2(1000, 200), 60, TextAlignment.Center);
+        // Narrow enough that the pulse, at its largest, still fits a portrait window.
+        ui.roundEndTutorialText = Label(scene, "RoundEndTutorialText", root.transform, new Vector2(0.5f, 0.825f), Vector2.Zero, new Vector2(880, 200), 60, TextAlignment.Center);
         ui.roundEndTextPulsar = ui.roundEndTutorialText.gameObject.AddComponent<PulseText>();
         ui.moneyText.text = "<sprite=0>0";
         ui.levelText.text = "Lvl 1";
