@@ -159,8 +159,16 @@ public static class Ui
     public const float ReferenceWidth = 1080f;
     public const float ReferenceHeight = 1920f;
 
-    /// <summary>Screen pixels per canvas unit: the reference canvas fits the window on its tighter side.</summary>
-    public static float ScaleFactor => MathF.Max(1e-3f, MathF.Min(Screen.width / ReferenceWidth, Screen.height / ReferenceHeight));
+    /// <summary>A landscape window holds a canvas at least 1920 wide and this high, so its texts stay large enough to read.</summary>
+    public const float LandscapeReferenceHeight = 1440f;
+
+    /// <summary>
+    /// Screen pixels per canvas unit: a portrait window fits the 1080 x 1920 reference canvas on its tighter
+    /// side; a landscape window fits 1920 x 1440. The two agree for a square window.
+    /// </summary>
+    public static float ScaleFactor => MathF.Max(1e-3f, Screen.width > Screen.height
+        ? MathF.Min(Screen.width / ReferenceHeight, Screen.height / LandscapeReferenceHeight)
+        : MathF.Min(Screen.width / ReferenceWidth, Screen.height / ReferenceHeight));
 
     /// <summary>The canvas covers the whole window, so one side is longer than the reference.</summary>
     public static float CanvasWidth => Screen.width / ScaleFactor;

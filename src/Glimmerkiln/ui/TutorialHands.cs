@@ -14,8 +14,11 @@ public sealed class TutorialHands : Component
     public TappingHand shapeHand = null!;
     public TappingHand cureHand = null!;
 
-    /// <summary>A hand's width as a fraction of the window's shorter side.</summary>
+    /// <summary>A hand's width as a fraction of the window's shorter side...</summary>
     public float sizeOfShorterSide = 0.24f;
+
+    /// <summary>...but no more layout units than this, so that in a landscape window it stays in scale with the HUD.</summary>
+    public float maxSize = 300;
 
     private TappingHand? shown;
     private int sizedForWidth;
@@ -61,7 +64,7 @@ public sealed class TutorialHands : Component
     {
         sizedForWidth = Screen.width;
         sizedForHeight = Screen.height;
-        float size = sizeOfShorterSide * Math.Min(Screen.width, Screen.height) / Ui.ScaleFactor;
+        float size = Math.Min(maxSize, sizeOfShorterSide * Math.Min(Screen.width, Screen.height) / Ui.ScaleFactor);
         foreach (var hand in Hands) hand.Resize(size);
     }
 }

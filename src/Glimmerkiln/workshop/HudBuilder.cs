@@ -22,8 +22,9 @@ public static class HudBuilder
         ui.moneyText = Label(scene, "Money", root.transform, new Vector2(0, 1), new Vector2(40, -40), new Vector2(640, 110), 84, TextAlignment.Left, pivot: new Vector2(0, 1));
         ui.moneyPerSecText = Label(scene, "MoneyPerSec", root.transform, new Vector2(0, 1), new Vector2(40, -150), new Vector2(640, 70), 52, TextAlignment.Left, pivot: new Vector2(0, 1));
         ui.levelText = Label(scene, "Level", root.transform, new Vector2(1, 1), new Vector2(-40, -40), new Vector2(400, 100), 72, TextAlignment.Right, pivot: new Vector2(1, 1));
-        // Narrow enough that the pulse, at its largest, still fits a portrait window.
-        ui.roundEndTutorialText = Label(scene, "RoundEndTutorialText", root.transform, new Vector2(0.5f, 0.825f), Vector2.Zero, new Vector2(880, 200), 60, TextAlignment.Center);
+        // Narrow enough that the pulse, at its largest, still fits a portrait window; hung from the top, like
+        // the pattern view below it, so the two keep apart in a window of any height.
+        ui.roundEndTutorialText = Label(scene, "RoundEndTutorialText", root.transform, new Vector2(0.5f, 1), new Vector2(0, -336), new Vector2(880, 200), 60, TextAlignment.Center);
         ui.roundEndTextPulsar = ui.roundEndTutorialText.gameObject.AddComponent<PulseText>();
         ui.moneyText.text = "<sprite=0>0";
         ui.levelText.text = "Lvl 1";
@@ -40,13 +41,18 @@ public static class HudBuilder
         ui.shapeForceNextButton.gameObject.SetActive(false);
 
         // Below the hint line, so the outline and the hint can both be read.
-        var pattern = Image(scene, "PatternCamDisplay", root.transform, new Vector2(1, 1), new Vector2(-40, -430), new Vector2(420, 420), PanelColor, "rounded", pivot: new Vector2(1, 1));
+        var pattern = Image(scene, "PatternCamDisplay", root.transform, new Vector2(1, 1), new Vector2(-40, -480), new Vector2(420, 420), PanelColor, "rounded", pivot: new Vector2(1, 1));
         var picture = Image(scene, "PatternCamRenderTexture", pattern.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(380, 380), Color.White, null);
         picture.GetComponent<UIImage>()!.renderTexture = patternImage;
         ui.patternCamRenderTexture = picture.AddComponent<SizeTransformToParent>();
         ui.patternCamRenderTexture.padding = 20;
         ui.patternCamDisplay = pattern;
         pattern.SetActive(false);
+
+        var layout = canvas.AddComponent<HudLayout>();
+        layout.patternView = pattern.GetComponent<RectTransform>()!;
+        layout.patternPicture = ui.patternCamRenderTexture;
+        layout.hintLine = ui.roundEndTutorialText.GetComponent<RectTransform>()!;
 
         BuildFinishedItemPanel(scene, safe.transform, ui);
 

@@ -1,0 +1,63 @@
+using System.Numerics;
+using Glimmerkiln.Engine;
+
+/// <summary>
+/// Keeps the HUD readable in any window shape: whenever the window's size changes it sizes the pattern view
+/// and the hint line for a portrait or a landscape window, fits the pattern's picture to its frame again and
+/// re-glues the stretch panels.
+/// </summary>
+public sealed class HudLayout : Component
+{
+    public RectTransform patternView = null!;
+    public SizeTransformToParent patternPicture = null!;
+    public RectTransform hintLine = null!;
+
+    /// <summary>The pattern view's side in a portrait window, in layout units.</summary>
+    public float portraitPatternSize = 420;
+
+    /// <summary>The largest side it takes in a landscape window, where the canvas is wider than high.</summary>
+    public float landscapePatternSize = 720;
+
+    /// <summary>In a landscape window the pattern view takes at most this fraction of the canvas's width.</summary>
+    public float landscapePatternWidthShare = 0.3f;
+
+    /// <summary>The canvas height a landscape pattern view leaves free: the labels above it and the Next button below.</summary>
+    public float landscapeRoomAboveAndBelow = 780;
+
+    public float portraitHintWidth = 880;
+    public float landscapeHintWidth = 1600;
+
+    private int laidOutForWidth;
+    private int laidOutForHeight;
+
+    protected override void Start() => Apply();
+
+    protected override void Update()
+    {
+        if (Screen.width != laidOutForWidth || Screen.height != laidOutForHeight) Apply();
+    }
+
+    /// <summary>Lays the HUD out for the window's current size.</summary>
+    public void Apply()
+    {
+        laidOutForWidth = Screen.width;
+        laidOutForHeight = Screen.height;
+        float canvasWidth = Ui.CanvasWidth;
+        bool landscape = canvasWidth >= Ui.CanvasHeight;
+
+        // In landscape it grows with the width, but stops short of the Next button below it.
+        float side = landscape
+            ? Math.Clamp(MathF.Min(landscapePatternWidthShare * canvasWidth, Ui.CanvasHeight - landscapeRoomAboveAndBelow), portraitPatternSize, landscapePatternSize)
+            : portraitPatternSize;
+        patternView.sizeDelta = new Vector2(side, side);
+        patternPicture.FitToParent();
+
+        // Beside the pattern view there is room for the hint on one line or two, but never under the view.
+        float hintWidth = landscape
+            ? Math.Clamp(canvasWidth - 2 * (side + 80), portraitHintWidth, landscapeHintWidth)
+            : portraitHintWidth;
+        hintLine.sizeDelta = new Vector2(hintWidth, hintLine.sizeDelta.Y);
+
+        StretchPanelController.UpdatePanels();
+    }
+}

@@ -1,0 +1,50 @@
+using Glimmerkiln.Engine;
+using Glimmerkiln.Tests.Game;
+
+namespace Glimmerkiln.Tests.Hud;
+
+[Collection("Scene")]
+public sealed class WindowShapeTests
+{
+    private static readonly string[] Widgets =
+    {
+        "Money", "MoneyPerSec", "Level", "SettingsButton", "RoundEndTutorialText", "PatternCamDisplay", "StartBlowButton",
+        "ShapeForceNextButton", "FinishedItemInfo", "FinishedItemNextButton", "StoreItemInfo", "SettingsMenu", "PrivacyStartPage",
+    };
+
+    [Theory]
+    [InlineData(540, 960, 420)]
+    [InlineData(360, 640, 420)]
+    [InlineData(400, 900, 420)]
+    [InlineData(1080, 1080, 576)]
+    [InlineData(800, 600, 576)]
+    [InlineData(1280, 720, 660)]
+    [InlineData(1920, 1080, 660)]
+    public void After_a_resize_the_pattern_view_is_sized_for_the_window_and_no_widget_is_cropped(int width, int height, float patternSide)
+    {
+        var (host, w) = Games.Start();
+        using var _ = host;
+        host.Step();
+        Screen.width = width;
+        Screen.height = height;
+        host.Step();
+
+        var view = host.Scene.Find("PatternCamDisplay")!.GetComponent<RectTransform>()!;
+        var picture = host.Scene.Find("PatternCamRenderTexture")!.GetComponent<RectTransform>()!;
+        Assert.Equal(patternSide, view.CanvasRect.width, 2);
+        Assert.Equal((patternSide - 40, patternSide - 40), (picture.CanvasRect.width, picture.CanvasRect.height));
+
+        // The hint line at the top of its pulse.
+        w.hud.roundEndTutorialText.transform.localScale = new System.Numerics.Vector3(1.2f + 1 / 60f, 1.2f + 1 / 60f, 1);
+        foreach (string name in Widgets)
+        {
+            var r = host.Scene.Find(name)!.GetComponent<RectTransform>()!.ScreenRect;
+            Assert.True(r.x >= 0 && r.y >= 0 && r.xMax <= width + 0.01f && r.yMax <= height + 0.01f, $"{name} at {r} in a {width} x {height} window");
+        }
+        var hint = w.hud.roundEndTutorialText.GetComponent<RectTransform>()!.ScreenRect;
+        Assert.False(Overlap(hint, view.ScreenRect), $"the hint line {hint} runs into the pattern view {view.ScreenRect}");
+        Assert.True(w.hud.roundEndTutorialText.fontSize * Ui.ScaleFactor >= 19, "the hint is too small to read");
+    }
+
+    private static bool Overlap(Rect a, Rect b) => a.x < b.xMax - 1 && b.x < a.xMax - 1 && a.y < b.yMax - 1 && b.y < a.yMax - 1;
+}
