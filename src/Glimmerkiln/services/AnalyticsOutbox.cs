@@ -8,7 +8,7 @@ public sealed record AnalyticsEvent(string service, string eventName, float? val
 
 /// <summary>
 /// Where the two analytics clients put what they record: one JSON object a line in "analytics.ndjson" in the
-/// data directory, for a sender to pick up. The events of this run are also kept in memory.
+/// data directory, for a sender to pick up. The last events of this run are also kept in memory.
 /// </summary>
 public static class AnalyticsOutbox
 {
@@ -19,6 +19,8 @@ public static class AnalyticsOutbox
 
     public const string AttributionService = "attribution";
     public const string EventService = "events";
+
+    private const int KeptInMemory = 1000;
 
     private static readonly List<AnalyticsEvent> recorded = new();
     private static readonly ArrayBufferWriter<byte> line = new(256);
@@ -32,6 +34,7 @@ public static class AnalyticsOutbox
     /// <summary>Appends the event to the outbox; an outbox that cannot be written gives one warning and the game goes on.</summary>
     public static void Record(AnalyticsEvent e)
     {
+        if (recorded.Count == KeptInMemory) recorded.RemoveAt(0);
         recorded.Add(e);
         string path = FilePath;
         try
