@@ -96,10 +96,10 @@ public static class DoubleExtensions
         if (double.IsNaN(d) || double.IsInfinity(d)) return d.ToString(culture);
 
         var (m, x) = Decompose(Math.Abs(d), culture);
-        var sign = d < 0 ? culture.NumberFormat.NegativeSign : "";
         // Below one the exponent is negative and there is no leading group: the value rounds to 0 or 1.
         var leading = x < 0 ? Math.Abs(d) : m * PowerOfTenBelowAThousand(x);
         var rounded = Math.Round(leading, MidpointRounding.ToEven);
+        var sign = d < 0 && rounded != 0 ? culture.NumberFormat.NegativeSign : "";
         var number = sign + rounded.ToString("G15", culture);
         if (x < 3) return number;
 

@@ -147,6 +147,10 @@ public class BigNumberTests
     [InlineData("en-US", 5.5e45, "6 quattuordecillion")]
     [InlineData("en-US", 2e303, "2 ")]
     [InlineData("de-DE", 1234567, "1 million")]
+    [InlineData("en-US", 0.4, "0")]
+    [InlineData("en-US", 0.6, "1")]
+    [InlineData("en-US", -0.3, "0")]
+    [InlineData("en-US", -1500, "-2 thousand")]
     public void The_rounded_long_form_rounds_the_leading_group_whatever_the_switch_says(string culture, double d, string expected)
     {
         using var scope = new CultureScope(culture);
