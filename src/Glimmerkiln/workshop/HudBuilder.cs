@@ -66,7 +66,7 @@ public static class HudBuilder
     {
         var panel = Image(scene, "FinishedItemInfo", root, new Vector2(0.5f, 0), new Vector2(0, 400), new Vector2(960, 560), PanelColor, "rounded", pivot: new Vector2(0.5f, 0));
         ui.finishedItemStarsFill = Stars(scene, panel.transform, new Vector2(0, -40));
-        ui.finishedItemMaterialPercentText = Label(scene, "MaterialPercent", panel.transform, new Vector2(0.27f, 0.43f), Vector2.Zero, new Vector2(480, 360), 38, TextAlignment.Left);
+        ui.finishedItemMaterialPercentText = Label(scene, "MaterialPercent", panel.transform, new Vector2(0.27f, 0.4f), Vector2.Zero, new Vector2(480, 300), 38, TextAlignment.Left);
         ui.finishedItemQualityText = Label(scene, "Quality", panel.transform, new Vector2(0.75f, 0.55f), Vector2.Zero, new Vector2(440, 150), 42, TextAlignment.Center);
         ui.finishedItemValueText = Label(scene, "Value", panel.transform, new Vector2(0.75f, 0.27f), Vector2.Zero, new Vector2(440, 100), 56, TextAlignment.Center);
         ui.finishedItemInfo = panel;
@@ -81,7 +81,7 @@ public static class HudBuilder
     // Close (or Esc) shuts it and lets the shelves take clicks again.
     private static void BuildStoreItemPanel(Scene scene, Transform root, UIHandler ui)
     {
-        var panel = Image(scene, "StoreItemInfo", root, new Vector2(0.5f, 0.62f), Vector2.Zero, new Vector2(960, 700), PanelColor, "rounded");
+        var panel = Image(scene, "StoreItemInfo", root, new Vector2(0.5f, 0.665f), Vector2.Zero, new Vector2(960, 660), PanelColor, "rounded");
         ui.storeItemStarsFill = Stars(scene, panel.transform, new Vector2(0, -40));
         ui.storeItemMaterialNameText = Label(scene, "MaterialNames", panel.transform, new Vector2(0, 0.5f), new Vector2(50, 0), new Vector2(300, 380), 40, TextAlignment.Left, pivot: new Vector2(0, 0.5f));
         ui.storeItemMaterialPercentText = Label(scene, "MaterialPercents", panel.transform, new Vector2(0, 0.5f), new Vector2(350, 0), new Vector2(160, 380), 40, TextAlignment.Right, pivot: new Vector2(0, 0.5f));
