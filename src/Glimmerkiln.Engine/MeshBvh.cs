@@ -100,19 +100,32 @@ internal sealed class MeshBvh
         float best = maxT;
         int bestTri = -1;
         hitU = hitW = 0;
-        var inv = new Vector3(1 / direction.X, 1 / direction.Y, 1 / direction.Z);
+        hitT = maxT;
+        // A zero component becomes a tiny one for the box tests only, which keeps them free of NaN and
+        // only ever lets a box in, never out.
+        var inv = new Vector3(1 / NonZero(direction.X), 1 / NonZero(direction.Y), 1 / NonZero(direction.Z));
 
         Span<int> stack = stackalloc int[MaxDepth * 2 + 2];
+        Span<float> entry = stackalloc float[MaxDepth * 2 + 2];
         int top = 0;
-        stack[top++] = 0;
+        float rootEntry = Entry(nodes[0], origin, inv, best);
+        if (rootEntry > best) return -1;
+        stack[top] = 0;
+        entry[top++] = rootEntry;
         while (top > 0)
         {
-            ref readonly var node = ref nodes[stack[--top]];
-            if (!Enters(node, origin, inv, best)) continue;
+            --top;
+            // A box entered beyond the nearest hit so far holds nothing nearer; an equal one may hold a tie.
+            if (entry[top] > best) continue;
+            ref readonly var node = ref nodes[stack[top]];
             if (node.count == 0)
             {
-                stack[top++] = node.first + 1;
-                stack[top++] = node.first;
+                int a = node.first, b = node.first + 1;
+                float ea = Entry(nodes[a], origin, inv, best), eb = Entry(nodes[b], origin, inv, best);
+                // The nearer child is taken first, so the hit it holds prunes the other.
+                if (ea > eb) (a, b, ea, eb) = (b, a, eb, ea);
+                if (eb <= best) { stack[top] = b; entry[top++] = eb; }
+                if (ea <= best) { stack[top] = a; entry[top++] = ea; }
                 continue;
             }
             for (int i = node.first; i < node.first + node.count; i++)
@@ -169,20 +182,19 @@ internal sealed class MeshBvh
         return bestTri;
     }
 
-    // Slab test against [0, maxT]; a ray touching the box counts as entering it.
-    private static bool Enters(in Node node, Vector3 origin, Vector3 inv, float maxT)
+    // Where the ray enters the box within [0, maxT], or infinity when it misses; touching counts as entering.
+    private static float Entry(in Node node, Vector3 origin, Vector3 inv, float maxT)
     {
         var t1 = (node.min - origin) * inv;
         var t2 = (node.max - origin) * inv;
         var near = Vector3.Min(t1, t2);
         var far = Vector3.Max(t1, t2);
-        // A zero direction component gives NaN for an origin on the slab's face; treat that axis as no limit.
-        float tNear = MathF.Max(0, MathF.Max(NanAs(near.X, 0), MathF.Max(NanAs(near.Y, 0), NanAs(near.Z, 0))));
-        float tFar = MathF.Min(maxT, MathF.Min(NanAs(far.X, float.PositiveInfinity), MathF.Min(NanAs(far.Y, float.PositiveInfinity), NanAs(far.Z, float.PositiveInfinity))));
-        return tNear <= tFar;
+        float tNear = MathF.Max(0, MathF.Max(near.X, MathF.Max(near.Y, near.Z)));
+        float tFar = MathF.Min(maxT, MathF.Min(far.X, MathF.Min(far.Y, far.Z)));
+        return tNear <= tFar ? tNear : float.PositiveInfinity;
     }
 
-    private static float NanAs(float value, float instead) => float.IsNaN(value) ? instead : value;
+    private static float NonZero(float x) => x != 0 ? x : 1e-30f;
 
     // A lower bound of the distance from a world point to anything inside the node's box: the distance to the
     // world-axis box that holds the transformed box, widened a little against rounding.

@@ -1,4 +1,6 @@
+using System.Collections.Concurrent;
 using System.Numerics;
+using System.Reflection;
 
 namespace Glimmerkiln.Engine;
 
@@ -14,6 +16,13 @@ public sealed class Scene
 
     private readonly List<GameObject> objects = new();
     private readonly List<Component> components = new();
+
+    // The passes of a frame walk only the components they call: most widgets and renderers have no Update.
+    private readonly List<Component> updaters = new();
+    private readonly List<Component> fixedUpdaters = new();
+    private readonly List<Component> players = new();
+    private readonly List<Component> unstarted = new();
+    private static readonly ConcurrentDictionary<Type, (bool update, bool fixedUpdate)> passesOfType = new();
     private readonly List<Collider> colliders = new();
     private readonly List<GameObject> pendingDestroy = new();
     private readonly List<Timer> timers = new();
@@ -81,13 +90,13 @@ public sealed class Scene
             stepAccumulator -= Time.fixedDeltaTime;
             if (steps++ >= MaxStepsPerFrame) { stepAccumulator = 0; break; }
             DeltaTime = Time.fixedDeltaTime;
-            ForEachLive(c => c.FixedUpdate(), nameof(Component.FixedUpdate));
+            ForEachLive(fixedUpdaters, c => c.FixedUpdate(), nameof(Component.FixedUpdate));
             DetectTriggers();
         }
         DeltaTime = dt;
 
         RunPendingStarts();
-        ForEachLive(c => c.Update(), nameof(Component.Update));
+        ForEachLive(updaters, c => c.Update(), nameof(Component.Update));
 
         GameTime += dt;
         RunTimers();
@@ -143,6 +152,11 @@ public sealed class Scene
     {
         c.order = nextOrder++;
         components.Add(c);
+        unstarted.Add(c);
+        if (c is IPlayback) players.Add(c);
+        var (update, fixedUpdate) = passesOfType.GetOrAdd(c.GetType(), static t => (Overrides(t, nameof(Component.Update)), Overrides(t, nameof(Component.FixedUpdate))));
+        if (update) updaters.Add(c);
+        if (fixedUpdate) fixedUpdaters.Add(c);
         if (c is Collider col) colliders.Add(col);
         if (c.gameObject.activeInHierarchy) RunAwake(c);
     }
@@ -259,13 +273,15 @@ public sealed class Scene
 
     private void RunPendingStarts()
     {
-        int count = components.Count;
+        int count = unstarted.Count;
+        bool any = false;
         for (int i = 0; i < count; i++)
         {
-            var c = components[i];
+            var c = unstarted[i];
             if (!c.started && c.awoken && IsLive(c))
             {
                 c.started = true;
+                any = true;
                 try
                 {
                     c.Start();
@@ -276,6 +292,13 @@ public sealed class Scene
                 }
             }
         }
+        if (any) unstarted.RemoveAll(static c => c.started);
+    }
+
+    private static bool Overrides(Type type, string method)
+    {
+        var found = type.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+        return found == null || found.DeclaringType != typeof(Component);
     }
 
     // A component whose object waits to be destroyed is out of the lifecycle at once: a second copy of a
@@ -283,12 +306,12 @@ public sealed class Scene
     private static bool IsLive(Component c) => !c.OutOfLifecycle && c.enabled && c.gameObject.activeInHierarchy;
 
     // A failing callback is reported and the others still run: nothing a component does may stop the game.
-    private void ForEachLive(Action<Component> call, string callback)
+    private static void ForEachLive(List<Component> pass, Action<Component> call, string callback)
     {
-        int count = components.Count;
+        int count = pass.Count;
         for (int i = 0; i < count; i++)
         {
-            var c = components[i];
+            var c = pass[i];
             if (!c.started || !IsLive(c)) continue;
             try
             {
@@ -304,10 +327,10 @@ public sealed class Scene
     // A loop of its own: a lambda capturing dt would allocate every frame.
     private void AdvancePlayback(float dt)
     {
-        int count = components.Count;
+        int count = players.Count;
         for (int i = 0; i < count; i++)
         {
-            var c = components[i];
+            var c = players[i];
             if (c is not IPlayback p || !c.started || !IsLive(c)) continue;
             try
             {
@@ -459,6 +482,10 @@ public sealed class Scene
             if (parent != null && !parent.gameObject.IsDestroyPending) parent.DetachChildForDestroy(obj.transform);
         }
         components.RemoveAll(c => c.destroyed);
+        updaters.RemoveAll(c => c.destroyed);
+        fixedUpdaters.RemoveAll(c => c.destroyed);
+        players.RemoveAll(c => c.destroyed);
+        unstarted.RemoveAll(c => c.destroyed);
         colliders.RemoveAll(c => c.destroyed);
         objects.RemoveAll(o => o.IsDestroyed);
         timers.RemoveAll(t => t.Owner.destroyed);
