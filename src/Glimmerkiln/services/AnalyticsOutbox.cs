@@ -21,6 +21,8 @@ public static class AnalyticsOutbox
     public const string EventService = "events";
 
     private const int KeptInMemory = 1000;
+    private const long ReadThroughBytes = 1 << 20;
+    private const long TailBytes = 64 << 10;
 
     private static readonly List<AnalyticsEvent> recorded = new();
     private static readonly ArrayBufferWriter<byte> line = new(256);
@@ -98,24 +100,45 @@ public static class AnalyticsOutbox
     private static void RepairIfDamaged(string path)
     {
         if (!File.Exists(path)) return;
-        var good = new List<string>();
-        int badLine = 0, number = 0;
-        foreach (string text in File.ReadLines(path))
-        {
-            number++;
-            if (text.Length == 0) continue;
-            if (IsEvent(text)) good.Add(text);
-            else if (badLine == 0) badLine = number;
-        }
-        if (badLine == 0 && EndsWithLineFeed(path)) return;
+        string? damage = FindDamage(path);
+        if (damage == null) return;
 
         string kept = path + DamagedSuffix;
         File.Copy(path, kept, overwrite: true);
         string temporary = path + ".tmp";
-        File.WriteAllLines(temporary, good);
+        int whole = 0;
+        using (var writer = new StreamWriter(temporary, append: false))
+        {
+            foreach (string text in File.ReadLines(kept))
+            {
+                if (text.Length == 0 || !IsEvent(text)) continue;
+                writer.Write(text);
+                writer.Write('\n');
+                whole++;
+            }
+        }
         File.Move(temporary, path, overwrite: true);
-        string where = badLine == 0 ? "its last line is cut short" : $"line {badLine} is no event";
-        Log.Warning($"The analytics outbox {path} was damaged ({where}); it is kept as {kept} and goes on with its {good.Count} whole events.");
+        Log.Warning($"The analytics outbox {path} was damaged ({damage}); it is kept as {kept} and goes on with its {whole} whole events.");
+    }
+
+    // A small outbox is read through; of a big one, whose sender has fallen behind, only the end, where a
+    // run that stopped mid-write leaves its mark, so a start-up never waits on megabytes of old events.
+    private static string? FindDamage(string path)
+    {
+        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        if (file.Length == 0) return null;
+        bool fromStart = file.Length <= ReadThroughBytes;
+        if (!fromStart) file.Seek(-TailBytes, SeekOrigin.End);
+        using var reader = new StreamReader(file);
+        if (!fromStart) reader.ReadLine(); // most likely the middle of a line
+        int number = 0;
+        for (string? text = reader.ReadLine(); text != null; text = reader.ReadLine())
+        {
+            number++;
+            if (text.Length != 0 && !IsEvent(text)) return fromStart ? $"line {number} is no event" : "a line near its end is no event";
+        }
+        file.Seek(-1, SeekOrigin.End);
+        return file.ReadByte() == '\n' ? null : "its last line is cut short";
     }
 
     private static bool IsEvent(string text)
@@ -129,13 +152,5 @@ public static class AnalyticsOutbox
         {
             return false;
         }
-    }
-
-    private static bool EndsWithLineFeed(string path)
-    {
-        using var file = File.OpenRead(path);
-        if (file.Length == 0) return true;
-        file.Seek(-1, SeekOrigin.End);
-        return file.ReadByte() == '\n';
     }
 }

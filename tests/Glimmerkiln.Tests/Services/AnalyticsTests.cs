@@ -239,6 +239,30 @@ public class AnalyticsTests
     }
 
     [Fact]
+    public void A_big_outbox_cut_short_at_its_end_is_mended_the_same_way()
+    {
+        string dir = NewDataDir();
+        Directory.CreateDirectory(dir);
+        string outbox = Path.Combine(dir, AnalyticsOutbox.FileName);
+        string line = """{"service":"events","event":"Old","parameters":{}}""" + "\n";
+        int lines = (int)(1.5 * (1 << 20)) / line.Length;
+        File.WriteAllText(outbox, string.Concat(Enumerable.Repeat(line, lines)) + """{"service":"ev""");
+        var (host, _) = Games.Start(dataDir: dir);
+        try
+        {
+            Assert.Contains(Log.Recent, m => m.Contains("a line near its end is no event", StringComparison.Ordinal));
+            var events = File.ReadLines(outbox).ToList();
+            Assert.Equal(lines + 1, events.Count);
+            Assert.Contains(AppsFlyerHandler.LoginEvent, events[^1]);
+        }
+        finally
+        {
+            host.Dispose();
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
     public void An_outbox_that_cannot_be_written_warns_once_and_the_game_goes_on()
     {
         string dir = NewDataDir();
