@@ -18,6 +18,20 @@ public static class GameProcess
     /// <summary>Runs the game; <paramref name="display"/> null runs it with no display at all.</summary>
     public static GameRun Run(string? display, params string[] args)
     {
+        using var process = Start(display, args);
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(Limit))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"The game ran longer than {Limit.TotalSeconds} s with {string.Join(' ', args)}.\n{stderr.Result}");
+        }
+        return new GameRun(process.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    /// <summary>Starts the game and leaves it running; the caller reads its output and ends it.</summary>
+    public static Process Start(string? display, params string[] args)
+    {
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
             RedirectStandardOutput = true,
@@ -29,16 +43,7 @@ public static class GameProcess
         start.Environment.Remove("WAYLAND_DISPLAY");
         if (display == null) start.Environment.Remove("DISPLAY");
         else start.Environment["DISPLAY"] = display;
-
-        using var process = Process.Start(start) ?? throw new InvalidOperationException("dotnet did not start.");
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(Limit))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"The game ran longer than {Limit.TotalSeconds} s with {string.Join(' ', args)}.\n{stderr.Result}");
-        }
-        return new GameRun(process.ExitCode, stdout.Result, stderr.Result);
+        return Process.Start(start) ?? throw new InvalidOperationException("dotnet did not start.");
     }
 
     // The test runs from tests/<project>/bin/<configuration>/<framework>; the game is built to the same pair under src.
