@@ -390,7 +390,8 @@ internal sealed class SaveStreamWriter
     {
         var comparer = type.GetProperty("Comparer")!.GetValue(map);
         var usual = typeof(EqualityComparer<>).MakeGenericType(keyType).GetProperty("Default")!.GetValue(null);
-        if (!Equals(comparer, usual))
+        // Ordinal comparison is what the default does for text, so the copy compares its keys the same way.
+        if (!Equals(comparer, usual) && !(keyType == typeof(string) && Equals(comparer, StringComparer.Ordinal)))
             throw new NotSupportedException($"{type.FullName} cannot be copied: it compares its keys with a comparer of its own.");
         var keys = Array.CreateInstance(keyType, map.Count);
         var values = Array.CreateInstance(valueType, map.Count);

@@ -71,6 +71,7 @@ public sealed class Everything
     public Tint[] tints = [Tint.Amber, Tint.Clear];
     public Spot spot = new() { x = -1, y = 0.25f, tint = Tint.Amber };
     public Dictionary<string, int> counts = new() { ["b"] = 2, ["a"] = 1 };
+    public Dictionary<string, int> ordinal = new(StringComparer.Ordinal) { ["z"] = 26 };
     public SerializableDictionary<int, string> names = new() { [3] = "three" };
     public Dictionary<Key, Tint> byKey = new() { [new Key("k", 1)] = Tint.Cobalt };
     public List<int> ints = [5, 6];
@@ -122,6 +123,7 @@ public class CloningTests
         Assert.Equal((-1, 0.25f, Tint.Amber), (copy.spot.x, copy.spot.y, copy.spot.tint));
         Assert.Equal(["b", "a"], copy.counts.Keys);
         Assert.Equal(2, copy.counts["b"]);
+        Assert.Equal(26, copy.ordinal["z"]);
         Assert.IsType<SerializableDictionary<int, string>>(copy.names);
         Assert.Equal("three", copy.names[3]);
         // The keys are whole before they are hashed: a fresh equal key finds its entry.
