@@ -72,6 +72,8 @@ public sealed class TestHost : IDisposable
         if (quickClick) Input.AddQuickClick(0);
         quickClick = false;
         Scene.Frame(dt);
+        // Saves are written in the background; a step ends with them on disk, so tests read what was saved.
+        DataSerialization.WaitForWrites();
     }
 
     public void Step(int frames, float dt = 1 / 60f)
@@ -137,6 +139,7 @@ public sealed class TestHost : IDisposable
 
     public void Dispose()
     {
+        DataSerialization.WaitForWrites();
         Input.Reset();
         Sound.Reset();
         Preferences.Unload();

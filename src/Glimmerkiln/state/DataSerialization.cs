@@ -9,30 +9,49 @@ public static class DataSerialization
 
     public static string GetPathForFileName(string fileName) => Paths.PersistentData + "/" + fileName;
 
-    public static bool FileExists(string fileName) => File.Exists(GetPathForFileName(fileName));
+    public static bool FileExists(string fileName)
+    {
+        WaitForWrites();
+        return File.Exists(GetPathForFileName(fileName));
+    }
 
-    public static bool FileBackupExists(string fileName) => File.Exists(GetPathForFileName(fileName) + BackupSuffix);
+    public static bool FileBackupExists(string fileName)
+    {
+        WaitForWrites();
+        return File.Exists(GetPathForFileName(fileName) + BackupSuffix);
+    }
+
+    /// <summary>Returns once every save handed to <see cref="BinarySave"/> is on disk or has failed with a warning.</summary>
+    public static void WaitForWrites() => SaveWriteQueue.WaitForAll();
 
     public static void DeleteFile(string fileName)
     {
+        WaitForWrites();
         var path = GetPathForFileName(fileName);
         if (File.Exists(path)) File.Delete(path);
     }
 
-    // Writes the record, first copying a non-empty earlier save to the backup. Failures reach the caller.
+    // Builds the record's stream now, from the maps' kept PNG bytes, and hands it to the background writer,
+    // which copies a non-empty earlier save to the backup and then replaces the file. A record that cannot be
+    // written reaches the caller; a file that cannot be written is warned about by the writer.
     public static void BinarySave(string fileName, PlayerData? data)
     {
         if (data == null) return;
         var path = GetPathForFileName(fileName);
         using var buffer = new MemoryStream();
         SaveStreamWriter.Write(buffer, data);
+        SaveWriteQueue.Add(path, buffer.ToArray());
+    }
 
+    // The background writer's part of a save: backup, then the new file in place by a rename.
+    internal static void WriteSaveFile(string path, byte[] bytes)
+    {
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
         KeepBackup(path);
         ReplaceAtomically(path, tmp =>
         {
             using var file = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None);
-            buffer.WriteTo(file);
+            file.Write(bytes);
             file.Flush(flushToDisk: true);
         });
     }
@@ -56,6 +75,7 @@ public static class DataSerialization
     public static PlayerData? BinaryLoad(string fileName, bool fromBackup)
     {
         var path = GetPathForFileName(fileName) + (fromBackup ? BackupSuffix : "");
+        WaitForWrites();
         try
         {
             if (!File.Exists(path) || new FileInfo(path).Length == 0) return null;

@@ -83,6 +83,8 @@ public sealed class Master : Component
     protected override void OnApplicationQuit()
     {
         if (!SuspendSave) SaveGame();
+        // The saves are written in the background; the game closes only once they are on disk.
+        DataSerialization.WaitForWrites();
     }
 
     protected override void OnDestroy()

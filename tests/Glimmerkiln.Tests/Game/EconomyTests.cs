@@ -43,6 +43,7 @@ public class EconomyTests
                 w.master.SaveGame();
                 w.master.money = 200;
                 w.master.SaveGame();
+                DataSerialization.WaitForWrites();
                 Assert.True(File.Exists(path + "bu"));
 
                 w.master.DeleteSave();
@@ -51,6 +52,7 @@ public class EconomyTests
                 w.master.SaveGame();
                 host.Pause();
                 host.Scene.Quit();
+                DataSerialization.WaitForWrites();
                 Assert.False(File.Exists(path));
             }
 

@@ -52,6 +52,7 @@ public class SaveFileTests
     {
         using var dir = new SaveDirectory();
         DataSerialization.BinarySave(Master.saveFileName, new PlayerData(Stamp, 1, 1, []));
+        DataSerialization.WaitForWrites();
         Assert.Equal(new[] { Master.saveFileName }, Directory.GetFiles(dir.Path).Select(Path.GetFileName).Where(f => f != Log.FileName));
         Assert.False(DataSerialization.FileBackupExists(Master.saveFileName));
 
@@ -61,6 +62,7 @@ public class SaveFileTests
         Assert.Equal(3, latest.money);
         Assert.Empty(latest.sculptures);
         Assert.Equal(2, DataSerialization.BinaryLoad(Master.saveFileName, true)!.money);
+        DataSerialization.WaitForWrites();
         Assert.DoesNotContain(Directory.GetFiles(dir.Path), f => f.EndsWith(".tmp"));
 
         DataSerialization.DeleteFile(Master.saveFileName);
@@ -76,6 +78,7 @@ public class SaveFileTests
         using var dir = new SaveDirectory();
         DataSerialization.BinarySave(Master.saveFileName, new PlayerData(Stamp, 5, 1, []));
         DataSerialization.BinarySave(Master.saveFileName, new PlayerData(Stamp, 6, 1, []));
+        DataSerialization.WaitForWrites();
         File.WriteAllBytes(dir.SavePath, []);
 
         Assert.Null(DataSerialization.BinaryLoad(Master.saveFileName, false));
@@ -94,6 +97,7 @@ public class SaveFileTests
     {
         using var dir = new SaveDirectory();
         DataSerialization.BinarySave(Master.saveFileName, TwoPiecesSharingRuby());
+        DataSerialization.WaitForWrites();
         var bytes = File.ReadAllBytes(dir.SavePath);
         File.WriteAllBytes(dir.SavePath, bytes[..Math.Min(bytes.Length - 1, (int)(bytes.Length * keep))]);
 

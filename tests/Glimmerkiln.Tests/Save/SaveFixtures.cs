@@ -22,6 +22,7 @@ public sealed class SaveDirectory : IDisposable
 
     public void Dispose()
     {
+        DataSerialization.WaitForWrites();
         if (Directory.Exists(Path)) Directory.Delete(Path, true);
     }
 }

@@ -1,0 +1,64 @@
+using Glimmerkiln.Engine;
+using SaveManager;
+using static Glimmerkiln.Tests.Save.SaveFixtures;
+
+namespace Glimmerkiln.Tests.Save;
+
+// The frame only builds a save; the writer puts it on disk later, in order, one write of a file at a time.
+[Collection("Scene")]
+public class BackgroundSaveTests
+{
+    [Fact]
+    public void Saves_in_quick_succession_land_in_order_each_keeping_the_one_before_as_backup()
+    {
+        using var dir = new SaveDirectory();
+        var seen = new List<double>();
+        for (int i = 1; i <= 40; i++)
+        {
+            DataSerialization.BinarySave(Master.saveFileName, new PlayerData(Stamp, i, i, [Piece(i % 8)]));
+            // Now and then a reader looks in between: it must find a whole save, never a later one before an earlier.
+            if (i % 10 == 0) seen.Add(DataSerialization.BinaryLoad(Master.saveFileName, false)!.money);
+        }
+        DataSerialization.WaitForWrites();
+
+        Assert.Equal(new double[] { 10, 20, 30, 40 }, seen);
+        Assert.Equal(40, DataSerialization.BinaryLoad(Master.saveFileName, false)!.money);
+        Assert.Equal(39, DataSerialization.BinaryLoad(Master.saveFileName, true)!.money);
+        Assert.DoesNotContain(Directory.GetFiles(dir.Path), f => f.EndsWith(".tmp"));
+        Assert.Empty(Log.Recent);
+    }
+
+    [Fact]
+    public void A_save_that_cannot_be_written_is_a_warning_and_the_next_one_still_lands()
+    {
+        using var dir = new SaveDirectory();
+        // A directory where the save's temporary file would go: that write fails, on the writer's side.
+        Directory.CreateDirectory(dir.SavePath + ".tmp");
+        DataSerialization.BinarySave(Master.saveFileName, new PlayerData(Stamp, 1, 1, []));
+        DataSerialization.WaitForWrites();
+        Assert.StartsWith("The game could not be saved: ", Assert.Single(Log.Recent));
+        Assert.False(File.Exists(dir.SavePath));
+
+        Directory.Delete(dir.SavePath + ".tmp");
+        DataSerialization.BinarySave(Master.saveFileName, new PlayerData(Stamp, 2, 2, []));
+        Assert.Equal(2, DataSerialization.BinaryLoad(Master.saveFileName, false)!.money);
+    }
+
+    [Fact]
+    public void The_same_maps_saved_again_are_written_from_the_bytes_kept_at_the_first_save()
+    {
+        using var dir = new SaveDirectory();
+        var data = TwoPiecesSharingRuby();
+        byte[] Stream() { using var ms = new MemoryStream(); SaveStreamWriter.Write(ms, data); return ms.ToArray(); }
+        var first = Stream();
+        var kept = data.sculptures[0].colorMap.EncodedPng.ToArray();
+        Assert.Equal(first, Stream());
+        Assert.True(data.sculptures[0].colorMap.EncodedPng == data.sculptures[0].colorMap.EncodedPng);
+
+        // A changed ring changes the written map, and only that one.
+        data.sculptures[0].colorMap.SetPixel(0, 5, new Color(0, 0, 1, 1));
+        var second = Stream();
+        Assert.NotEqual(first, second);
+        Assert.NotEqual(kept, data.sculptures[0].colorMap.EncodedPng.ToArray());
+    }
+}
