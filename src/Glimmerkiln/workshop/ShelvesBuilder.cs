@@ -33,6 +33,7 @@ public static class ShelvesBuilder
         root.transform.position = Stations.ShelvesPosition;
         root.transform.rotation = MathUtil.LookRotation(Vector3.UnitY, -Vector3.UnitZ);
         var system = root.AddComponent<ShelfSystem>();
+        new GameObject(scene, "GlassShop").AddComponent<GlassShop>().shelfSystem = system;
 
         var shelfObject = new GameObject(scene, "Shelf");
         shelfObject.transform.SetParent(root.transform, false);

@@ -55,6 +55,7 @@ public static class WorkshopBuilder
         ColorMaterialDatabase.instance = null;
         ColorMaterialDatabase.HighestValueMaterial = 0;
         ShelfSystem.ResetStatics();
+        GlassShop.ResetStatics();
         UIHandler.ResetStatics();
         Vibrator.ResetStatics();
         CameraNudge.ResetStatics();

@@ -102,4 +102,19 @@ public class ShelvedPieceTests
         var rect = game.Shown(0).canvasTransform.CanvasRect;
         Assert.Equal(new Vector2(0, 0), rect.center);
     }
+
+    [Fact]
+    public void The_first_glass_shop_holds_the_shelf_system_and_a_second_removes_itself()
+    {
+        using var game = new Shelved(0);
+        var first = GlassShop.instance!;
+        Assert.Same(game.W.shelves, first.shelfSystem);
+
+        var second = new GameObject(game.Host.Scene, "AnotherShop");
+        second.AddComponent<GlassShop>();
+        game.Host.Step();
+
+        Assert.Same(first, GlassShop.instance);
+        Assert.True(second.IsDestroyed);
+    }
 }
