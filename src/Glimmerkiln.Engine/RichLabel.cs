@@ -141,6 +141,22 @@ public sealed class RichLabel : Component
     /// <summary>The uniform scale the text is drawn at (the transform's x scale; a world canvas carries its scale into the world).</summary>
     public float DrawScale => GetComponent<Canvas>() is { worldSpace: true } ? 1f : transform.localScale.X;
 
+    /// <summary>The width of the widest line, unwrapped, in canvas units: what a box needs to hold the text on its lines.</summary>
+    public float PreferredWidth
+    {
+        get
+        {
+            float widest = 0, line = 0;
+            foreach (var run in Runs)
+            {
+                if (run.kind == RichRunKind.LineBreak) line = 0;
+                else line += run.kind == RichRunKind.Sprite ? fontSizeValue : Measurer.Width(run.text, fontSizeValue);
+                widest = MathF.Max(widest, line);
+            }
+            return widest;
+        }
+    }
+
     /// <summary>
     /// The runs placed in canvas units (origin bottom left). The list is kept and laid out again only when the
     /// text, font size, alignment, rectangle or measurer changed.

@@ -7,6 +7,7 @@ using SystemExtensions;
 public sealed class StoreGlassBall : Component
 {
     private const float PriceTagScale = 0.005f;
+    private const float PriceTagMargin = 28f;
 
     public Sculpture? sculpture;
     public MeshRenderer? mr;
@@ -41,8 +42,13 @@ public sealed class StoreGlassBall : Component
         tag.localPosition = new Vector3(p.X, p.Y, p.Z + (1 - s.blowSize) * -0.5f);
     }
 
-    /// <summary>The money per second the piece earns, with the coin before it.</summary>
-    public void SetPriceTag(double amount) => priceTagText.text = "<sprite=0>" + DoubleExtensions.MakeString(amount, false);
+    /// <summary>The money per second the piece earns, with the coin before it; the tag is as wide as its text.</summary>
+    public void SetPriceTag(double amount)
+    {
+        priceTagText.text = "<sprite=0>" + DoubleExtensions.MakeString(amount, false);
+        var size = canvasTransform.sizeDelta;
+        canvasTransform.sizeDelta = new Vector2(priceTagText.PreferredWidth + 2 * PriceTagMargin, size.Y);
+    }
 
     public void SetBallSize(float size) => transform.localScale = new Vector3(size);
 }

@@ -199,12 +199,21 @@ public sealed class UIHandler : Component
         soundToggleButtonText.text = "Sound: " + (Sound.On ? "On" : "Off");
     }
 
-    public void OpenSettingsMenu() => settingsMenu.SetActive(true);
+    /// <summary>Opens the settings menu in place of a shelved piece's panel, so one panel stands at a time.</summary>
+    public void OpenSettingsMenu()
+    {
+        if (storeItemInfo.activeSelf) HideStoreItemUI();
+        settingsMenu.SetActive(true);
+    }
 
     public void CloseSettingsMenu() => settingsMenu.SetActive(false);
 
-    /// <summary>The settings button (and Esc) open the menu when it is shut and shut it when it is open.</summary>
-    public void ToggleSettingsMenu() => settingsMenu.SetActive(!settingsMenu.activeSelf);
+    /// <summary>The settings button opens the menu when it is shut and shuts it when it is open.</summary>
+    public void ToggleSettingsMenu()
+    {
+        if (settingsMenu.activeSelf) CloseSettingsMenu();
+        else OpenSettingsMenu();
+    }
 
     public void DisplayWelcomeBack(double earnings, double secondsAway)
     {

@@ -79,16 +79,17 @@ public static class ShelvesBuilder
         var rect = tag.AddComponent<RectTransform>();
         rect.sizeDelta = new Vector2(300, 96);
         var back = tag.AddComponent<UIImage>();
-        back.color = new Color(0.1f, 0.08f, 0.07f, 0.78f);
+        // A card tag, light against the dark wood, with the figure in ink.
+        back.color = new Color(0.97f, 0.92f, 0.8f, 0.95f);
         back.sprite = "rounded";
         back.raycastTarget = false;
         var text = new GameObject(scene, "PriceTagText");
         text.transform.SetParent(tag.transform, false);
-        text.AddComponent<RectTransform>().Stretch(8, 0, 8, 0);
+        text.AddComponent<RectTransform>().Stretch();
         var label = text.AddComponent<RichLabel>();
         label.fontSize = 64;
         label.wordWrap = false;
-        label.color = new Color(1f, 0.9f, 0.6f, 1f);
+        label.color = new Color(0.25f, 0.15f, 0.08f, 1f);
         store.canvasTransform = rect;
         store.priceTagText = label;
     }

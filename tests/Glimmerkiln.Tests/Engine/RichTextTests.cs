@@ -130,4 +130,14 @@ public sealed class RichTextTests
         f.label.text = "plain";
         Assert.Null(f.label.LinkAt(f.Screen(310, 400)));
     }
+
+    [Theory]
+    [InlineData("<sprite=0>1.5K", 20 + 4 * 11)]
+    [InlineData("ab\nabcd\n", 4 * 11)]
+    [InlineData("", 0)]
+    public void A_label_wants_the_width_of_its_widest_line_with_a_sprite_one_font_size_wide(string text, float width)
+    {
+        using var f = new Fixture(text);
+        Assert.Equal(width, f.label.PreferredWidth, 1e-4f);
+    }
 }

@@ -27,6 +27,13 @@ public class SettingsMenuTests
         host.Click(Cog(w));
         host.Click(menu.scene.Find("SettingsCloseButton")!.GetComponent<UIButton>()!);
         Assert.False(menu.activeSelf);
+
+        // One panel at a time: the menu takes the place of a shelved piece's panel.
+        w.hud.DisplayStoreItemUI(Shelved.Piece(0, 1f, 1f, 60, Shelved.Amber));
+        host.Click(Cog(w));
+        Assert.True(menu.activeSelf);
+        Assert.False(w.hud.storeItemInfo.activeSelf);
+        Assert.False(UIHandler.BlockingMenuOpen);
     }
 
     [Theory]

@@ -17,6 +17,10 @@ public class ShelvedPieceTests
 
         Assert.Equal("<sprite=0>9", game.Shown(0).priceTagText.text);
         Assert.Equal("<sprite=0>1.14K", game.Shown(1).priceTagText.text);
+        // Each tag is as wide as its text, so neighbouring tags keep apart.
+        var (narrow, wide) = (game.Shown(0).canvasTransform.CanvasRect.width, game.Shown(1).canvasTransform.CanvasRect.width);
+        Assert.True(wide > narrow, $"tags {narrow} and {wide} wide");
+        Assert.True(narrow > game.Shown(0).priceTagText.PreferredWidth, "the text fits its tag");
         Assert.False(ui.storeItemInfo.activeSelf);
 
         host.Tap(game.Shown(0).gameObject);
