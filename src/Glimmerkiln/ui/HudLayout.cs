@@ -11,6 +11,8 @@ public sealed class HudLayout : Component
     public RectTransform patternView = null!;
     public SizeTransformToParent patternPicture = null!;
     public RectTransform hintLine = null!;
+    public RectTransform finishedItemPanel = null!;
+    public RectTransform finishedItemNextButton = null!;
 
     /// <summary>The pattern view's side in a portrait window, in layout units.</summary>
     public float portraitPatternSize = 420;
@@ -26,6 +28,13 @@ public sealed class HudLayout : Component
 
     public float portraitHintWidth = 880;
     public float landscapeHintWidth = 1600;
+
+    // The finished piece's panel and its Next button: stacked above the bottom edge in a portrait window; in a
+    // landscape one, side by side along the bottom, so the piece on show above them stays in sight.
+    public Vector2 portraitFinishedPanelPosition = new(0, 400);
+    public Vector2 landscapeFinishedPanelPosition = new(-320, 40);
+    public Vector2 portraitFinishedNextPosition = new(0, 220);
+    public Vector2 landscapeFinishedNextPosition = new(460, 125);
 
     private int laidOutForWidth;
     private int laidOutForHeight;
@@ -57,6 +66,9 @@ public sealed class HudLayout : Component
             ? Math.Clamp(canvasWidth - 2 * (side + 80), portraitHintWidth, landscapeHintWidth)
             : portraitHintWidth;
         hintLine.sizeDelta = new Vector2(hintWidth, hintLine.sizeDelta.Y);
+
+        finishedItemPanel.anchoredPosition = landscape ? landscapeFinishedPanelPosition : portraitFinishedPanelPosition;
+        finishedItemNextButton.anchoredPosition = landscape ? landscapeFinishedNextPosition : portraitFinishedNextPosition;
 
         StretchPanelController.UpdatePanels();
     }

@@ -36,7 +36,22 @@ public static class HudBuilder
         ui.adSafeArea.Stretch();
 
         ui.startBlowButton = Button(scene, "StartBlowButton", safe.transform, new Vector2(0.5f, 0), new Vector2(0, 230), new Vector2(620, 190), "Start");
+        // The Start button glows gently, so a new player finds the way into the next round.
+        var glow = ui.startBlowButton.gameObject.AddComponent<UIColorFlash>();
+        glow.flashGradient = new Gradient(new GradientKey(0, ButtonColor), new GradientKey(1, new Color(1f, 0.76f, 0.36f, 1f)));
+        glow.flashSpeed = 0.8f;
         ui.startBlowButton.gameObject.SetActive(false);
+
+        // The room a bottom banner would take, glued under the safe area; nothing shows there on the desktop.
+        var bannerRoom = new GameObject(scene, "BannerRoom");
+        bannerRoom.transform.SetParent(root.transform, false);
+        var bannerRect = bannerRoom.AddComponent<RectTransform>();
+        bannerRect.anchorMin = Vector2.Zero;
+        bannerRect.anchorMax = new Vector2(1, 0);
+        bannerRect.sizeDelta = Vector2.Zero;
+        var bannerPanel = bannerRoom.AddComponent<StretchPanel>();
+        bannerPanel.glueTo = ui.adSafeArea;
+        bannerPanel.glueMode = StretchPanel.GlueMode.TopToBottom;
         ui.shapeForceNextButton = Button(scene, "ShapeForceNextButton", safe.transform, new Vector2(1, 0), new Vector2(-250, 200), new Vector2(380, 160), "Next");
         ui.shapeForceNextButton.gameObject.SetActive(false);
 
@@ -49,12 +64,15 @@ public static class HudBuilder
         ui.patternCamDisplay = pattern;
         pattern.SetActive(false);
 
+
+        BuildFinishedItemPanel(scene, safe.transform, ui);
+
         var layout = canvas.AddComponent<HudLayout>();
         layout.patternView = pattern.GetComponent<RectTransform>()!;
         layout.patternPicture = ui.patternCamRenderTexture;
         layout.hintLine = ui.roundEndTutorialText.GetComponent<RectTransform>()!;
-
-        BuildFinishedItemPanel(scene, safe.transform, ui);
+        layout.finishedItemPanel = ui.finishedItemInfo.GetComponent<RectTransform>()!;
+        layout.finishedItemNextButton = ui.finishedItemNextButton.GetComponent<RectTransform>()!;
 
         BuildStoreItemPanel(scene, root.transform, ui);
         SettingsMenuBuilder.Build(scene, root.transform, ui);

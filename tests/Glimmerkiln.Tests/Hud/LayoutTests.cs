@@ -25,6 +25,7 @@ public sealed class LayoutTests
         StretchPanel belowPanel = null!;
         using var host = new TestHost(scene =>
         {
+            StretchPanelController.ResetStatics();
             var root = Rect(scene, "Root", null, Vector2.Zero, Vector2.One);
             root.gameObject.AddComponent<Canvas>();
             area = Rect(scene, "SafeArea", root.transform, Vector2.Zero, Vector2.One);

@@ -43,7 +43,37 @@ public sealed class WindowShapeTests
         }
         var hint = w.hud.roundEndTutorialText.GetComponent<RectTransform>()!.ScreenRect;
         Assert.False(Overlap(hint, view.ScreenRect), $"the hint line {hint} runs into the pattern view {view.ScreenRect}");
+        var panel = w.hud.finishedItemInfo.GetComponent<RectTransform>()!.ScreenRect;
+        Assert.False(Overlap(panel, w.hud.finishedItemNextButton.GetComponent<RectTransform>()!.ScreenRect), "Next lies on the finished piece's panel");
         Assert.True(w.hud.roundEndTutorialText.fontSize * Ui.ScaleFactor >= 19, "the hint is too small to read");
+    }
+
+    [Fact]
+    public void Room_made_for_a_banner_moves_the_bottom_buttons_up_and_the_banner_room_follows_it()
+    {
+        var (host, w) = Games.Start();
+        using var _ = host;
+        Screen.width = 1080;
+        Screen.height = 1920;
+        host.Step();
+        var banner = host.Scene.Find("BannerRoom")!.GetComponent<RectTransform>()!;
+        var start = w.hud.startBlowButton.GetComponent<RectTransform>()!;
+        float startBottom = start.CanvasRect.y;
+
+        w.hud.AdjustBottomAreaForBanner(192);
+        Assert.Equal(0.1f, banner.anchorMax.Y, 5);
+        Assert.Equal(192f, banner.CanvasRect.yMax, 2);
+        Assert.Equal(startBottom + 192, start.CanvasRect.y, 2);
+
+        // A resize re-glues it where it is; a banner taken away lowers both again.
+        Screen.width = 1000;
+        host.Step();
+        Assert.Equal(0.1f, banner.anchorMax.Y, 5);
+        Screen.width = 1080;
+        host.Step();
+        w.hud.AdjustBottomAreaForBanner(-192);
+        Assert.Equal(0f, banner.anchorMax.Y, 5);
+        Assert.Equal(0f, banner.CanvasRect.height, 2);
     }
 
     private static bool Overlap(Rect a, Rect b) => a.x < b.xMax - 1 && b.x < a.xMax - 1 && a.y < b.yMax - 1 && b.y < a.yMax - 1;
