@@ -3,7 +3,8 @@ using Phase = GameStageHandler.Phase;
 
 /// <summary>
 /// In the tutorial round, shows the hand that mimes the current working phase's gesture (hold at the shovel
-/// and the blowpipe, drag at the colour, shape and cure stations) and hides every hand at any other time.
+/// and the blowpipe, drag at the colour, shape and cure stations) and hides every hand at any other time,
+/// and while the settings menu is open.
 /// The hands are sized for the window and follow it when it is resized.
 /// </summary>
 public sealed class TutorialHands : Component
@@ -35,7 +36,9 @@ public sealed class TutorialHands : Component
         if (Screen.width != sizedForWidth || Screen.height != sizedForHeight) ResizeHands();
 
         var stage = GameStageHandler.instance;
-        var wanted = Master.Tutorial && stage != null ? HandFor(stage.currentPhase) : null;
+        // An open settings menu has the player's attention; the hand waits behind it.
+        bool menuOpen = UIHandler.instance?.settingsMenu is { activeSelf: true };
+        var wanted = Master.Tutorial && stage != null && !menuOpen ? HandFor(stage.currentPhase) : null;
         if (wanted == shown) return;
         shown?.gameObject.SetActive(false);
         shown = wanted;

@@ -65,6 +65,12 @@ public sealed class TutorialHandTests
         Screen.height = height;
         host.StepUntil(() => w.tutorialHands.Shown != null, 5, "the shovel hand");
         var hand = w.tutorialHands.Shown!;
+        w.hud.OpenSettingsMenu();
+        host.Step();
+        Assert.False(hand.gameObject.activeSelf);
+        w.hud.CloseSettingsMenu();
+        host.Step();
+        Assert.Same(hand, w.tutorialHands.Shown);
         var screen = hand.rt.ScreenRect;
         float unscaledWidth = screen.width / hand.transform.localScale.X;
         Assert.Equal(Math.Min(300, 0.24f * Math.Min(width, height) / Ui.ScaleFactor) * Ui.ScaleFactor, unscaledWidth, 1);
