@@ -22,6 +22,8 @@ public sealed class ConsentControls : Component
         RefreshStatus();
     }
 
+    public bool IsOpen => menu.gameObject.activeSelf;
+
     public void Close()
     {
         menu.CloseAllMenus();

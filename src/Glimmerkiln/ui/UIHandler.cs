@@ -47,6 +47,9 @@ public sealed class UIHandler : Component
     public GameObject welcomeBackInfo = null!;
     public RichLabel welcomeBackText = null!;
 
+    /// <summary>The privacy menu inside the settings menu; it shuts with it.</summary>
+    public ConsentControls? privacyMenu;
+
     // The money ticks up every frame; its text is rebuilt only when the short form can have changed.
     private readonly ShortAmountText moneyAmount = new("<sprite=0>", "", forceTwoPlaces: true);
     private readonly ShortAmountText incomeAmount = new("", "/sec", forceTwoPlaces: false);
@@ -206,7 +209,12 @@ public sealed class UIHandler : Component
         settingsMenu.SetActive(true);
     }
 
-    public void CloseSettingsMenu() => settingsMenu.SetActive(false);
+    /// <summary>Shuts the settings menu and the privacy menu within it, so the next opening starts at the settings.</summary>
+    public void CloseSettingsMenu()
+    {
+        privacyMenu?.Close();
+        settingsMenu.SetActive(false);
+    }
 
     /// <summary>The settings button opens the menu when it is shut and shuts it when it is open.</summary>
     public void ToggleSettingsMenu()
@@ -224,7 +232,7 @@ public sealed class UIHandler : Component
 
     public void HideWelcomeBack() => welcomeBackInfo.SetActive(false);
 
-    /// <summary>The back key (Esc): an open panel (welcome back, a piece's) closes first; otherwise the settings menu opens or shuts.</summary>
+    /// <summary>The back key (Esc): an open panel (welcome back, a piece's, the privacy menu) closes first; otherwise the settings menu opens or shuts.</summary>
     public void Back()
     {
         if (welcomeBackInfo.activeSelf)
@@ -235,6 +243,11 @@ public sealed class UIHandler : Component
         if (storeItemInfo.activeSelf)
         {
             HideStoreItemUI();
+            return;
+        }
+        if (privacyMenu != null && privacyMenu.IsOpen)
+        {
+            privacyMenu.Close();
             return;
         }
         ToggleSettingsMenu();

@@ -79,6 +79,7 @@ public static class ConsentMenuBuilder
         var row = SettingsMenuBuilder.AddRow(ui, "PrivacyButton", out var caption);
         caption.text = "Privacy";
         row.onClick += controls.Open;
+        ui.privacyMenu = controls;
 
         warning.SetActive(false);
         list.SetActive(false);

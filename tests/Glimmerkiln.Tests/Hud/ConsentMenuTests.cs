@@ -64,8 +64,15 @@ public sealed class ConsentMenuTests
         Assert.Equal(0, Preferences.GetInt(FacebookHandler.ConsentRevokedKey, 1));
         Assert.True(EventAnalyticsClient.AdvertiserIDCollectionEnabled && EventAnalyticsClient.AutoLogAppEventsEnabled);
         Assert.Equal("Analytics: On", w.consent.statusText.text);
+        // Esc goes back one step, to the settings menu; the cog then shuts it, and the next opening starts there.
+        w.hud.Back();
+        Assert.Equal((false, true), (Shown(host, "PrivacyMenu"), Shown(host, "SettingsMenu")));
+        host.Click(Button(host, "PrivacyButton"));
+        host.Click(Button(host, "SettingsButton"));
+        Assert.False(Shown(host, "SettingsMenu"));
         host.Click(Button(host, "SettingsButton"));
         Assert.False(Shown(host, "PrivacyMenu"));
+        host.Click(Button(host, "SettingsButton"));
 
         // Catching the drops takes aim: the autoplayer's.
         var player = new Autoplayer(w);
