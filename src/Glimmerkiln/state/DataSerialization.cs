@@ -90,8 +90,11 @@ public static class DataSerialization
         }
     }
 
-    /// <summary>The longest file read as a save; the game's saves are a few kilobytes.</summary>
-    public const int MaxSaveBytes = 1 << 20;
+    /// <summary>
+    /// The longest file read as a save. Full shelves save in about 4 KB; beyond this a file is refused unread,
+    /// and up to it even a file packed with records decodes in a few tens of milliseconds.
+    /// </summary>
+    public const int MaxSaveBytes = 512 << 10;
 
     // The whole file, read once, so every length in it is checked against the bytes that are really there.
     internal static byte[] ReadWhole(string path)

@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using System.IO.Compression;
 using Glimmerkiln.Engine;
 using static Glimmerkiln.Tests.Save.Crafted;
 
@@ -61,12 +60,7 @@ public sealed class PngTests
                 BinaryPrimitives.WriteInt32BigEndian(bytes.AsSpan(chunks[0].at), int.MaxValue - 16);
                 return bytes;
             case "the data inflates far past the pixels":
-                using (var data = new MemoryStream())
-                {
-                    using (var z = new ZLibStream(data, CompressionLevel.SmallestSize, leaveOpen: true))
-                        for (int i = 0; i < 256; i++) z.Write(new byte[64 << 10]);
-                    return Png(("IHDR", chunks[0].data), ("IDAT", data.ToArray()), ("IEND", []));
-                }
+                return InflatingPng(chunks[0].data, 16 << 20);
             case "the header gives 16384 x 16384":
                 return BlackPng(16384, 16384);
             case "there is no end chunk":

@@ -5,12 +5,15 @@ using SaveManager;
 
 namespace Glimmerkiln.Tests.Save;
 
-// Hostile files made by hand: a stream whose list claims vast room, and PNGs whose headers or chunks lie.
+// Hostile files made by hand: a stream whose list claims vast room, streams packed with records, and PNGs
+// whose headers, chunks or data lie. The benchmarks load the same files.
 // The two array records that can carry a list's entries.
 public enum ListArray { BinaryArray, ArraySingleObject }
 
 internal static class Crafted
 {
+    private static readonly DateTime Stamp = new(2026, 3, 14, 15, 9, 26, DateTimeKind.Utc);
+
     // A player record whose sculpture list has no entries but an element array of the given length, all of it
     // given by one null-multiple record: a few hundred bytes that claim gigabytes.
     public static byte[] ListClaiming(ListArray kind, int length, int nullCount, int size = 0)
@@ -25,7 +28,7 @@ internal static class Crafted
         w.Write((byte)0); w.Write((byte)0); w.Write((byte)0); w.Write((byte)3);
         w.Write((byte)13); w.Write((byte)6); w.Write((byte)9); w.Write(list);
         w.Write(2);
-        w.Write((long)((ulong)SaveFixtures.Stamp.Ticks | (1UL << 62))); w.Write(5.0); w.Write(3L);
+        w.Write((long)((ulong)Stamp.Ticks | (1UL << 62))); w.Write(5.0); w.Write(3L);
         w.Write((byte)9); w.Write(3);
         w.Write((byte)4); w.Write(3); w.Write(list); w.Write(3);
         foreach (var name in new[] { "_items", "_size", "_version" }) w.Write(name);
@@ -45,6 +48,52 @@ internal static class Crafted
         w.Write((byte)11);
         w.Flush();
         return ms.ToArray();
+    }
+
+    // A stream of about the given length whose root is an array of objects, each the only entry of the next:
+    // as many records as the bytes can hold, nested as deep as they go.
+    public static byte[] NestedArrays(int bytes)
+    {
+        using var ms = new MemoryStream();
+        var w = new BinaryWriter(ms);
+        w.Write((byte)0); w.Write(1); w.Write(-1); w.Write(1); w.Write(0);
+        for (int id = 1; ms.Length < bytes - 10; id++)
+        {
+            w.Write((byte)16); w.Write(id); w.Write(1);
+        }
+        w.Write((byte)10); w.Write((byte)11);
+        w.Flush();
+        return ms.ToArray();
+    }
+
+    // A stream of about the given length whose root array holds one short text after another.
+    public static byte[] ManyTexts(int bytes)
+    {
+        int count = (bytes - 40) / 8;
+        using var ms = new MemoryStream();
+        var w = new BinaryWriter(ms, Encoding.UTF8);
+        w.Write((byte)0); w.Write(1); w.Write(-1); w.Write(1); w.Write(0);
+        w.Write((byte)16); w.Write(1); w.Write(count);
+        for (int i = 0; i < count; i++)
+        {
+            w.Write((byte)6); w.Write(i + 2); w.Write("ab");
+        }
+        w.Write((byte)11);
+        w.Flush();
+        return ms.ToArray();
+    }
+
+    // A PNG with the given header whose image data inflates to the given number of zero bytes, far more than
+    // a header this small needs.
+    public static byte[] InflatingPng(byte[] header, int inflatedBytes)
+    {
+        using var data = new MemoryStream();
+        using (var z = new ZLibStream(data, CompressionLevel.SmallestSize, leaveOpen: true))
+        {
+            var block = new byte[64 << 10];
+            for (int left = inflatedBytes; left > 0; left -= block.Length) z.Write(block, 0, Math.Min(left, block.Length));
+        }
+        return Png(("IHDR", header), ("IDAT", data.ToArray()), ("IEND", []));
     }
 
     // A genuine PNG of the given size, one bit of grey a pixel, all black: tiny on disk, vast once decoded.

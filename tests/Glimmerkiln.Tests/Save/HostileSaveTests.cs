@@ -11,7 +11,7 @@ namespace Glimmerkiln.Tests.Save;
 [Collection("Scene")]
 public class HostileSaveTests
 {
-    // Any file of a megabyte at most is loaded or refused within this much memory.
+    // Any file of a megabyte at most is loaded or refused within this much memory; longer ones are not read.
     private const long MemoryBound = 64L << 20;
 
     [Theory]
@@ -91,6 +91,39 @@ public class HostileSaveTests
         Assert.All(piece.colorMap.GetPixels32(), p => Assert.Equal(default, p));
         Assert.Equal(Piece(0).shapeMap.GetPixels32(), piece.shapeMap.GetPixels32());
         Assert.Equal("Ruby", piece.colorMaterials.Single().name);
+        Assert.True(allocated < MemoryBound, $"{allocated} bytes allocated");
+    }
+
+    [Theory]
+    [InlineData("nested arrays")]
+    [InlineData("texts")]
+    public void The_longest_file_a_save_may_be_packed_with_records_costs_little_to_turn_down(string packed)
+    {
+        using var dir = new SaveDirectory();
+        var file = packed == "texts" ? ManyTexts(DataSerialization.MaxSaveBytes) : NestedArrays(DataSerialization.MaxSaveBytes);
+        Assert.InRange(file.Length, DataSerialization.MaxSaveBytes - 16, DataSerialization.MaxSaveBytes);
+        File.WriteAllBytes(dir.SavePath, file);
+
+        var (loaded, allocated) = Load();
+
+        // The root is no player record, which the game turns down without a word.
+        Assert.Null(loaded);
+        Assert.Empty(Log.Recent);
+        Assert.True(allocated < MemoryBound, $"{allocated} bytes allocated");
+    }
+
+    [Fact]
+    public void A_map_whose_data_inflates_to_a_quarter_gigabyte_stays_blank()
+    {
+        using var dir = new SaveDirectory();
+        var png = Piece(0).colorMap.EncodeToPng();
+        var bomb = InflatingPng(Chunks(png)[0].data, 256 << 20);
+        File.WriteAllBytes(dir.SavePath, ReplaceArrays(Stream(new PlayerData(Stamp, 10, 2, [Piece(0)])), png, bomb));
+
+        var (loaded, allocated) = Load();
+
+        var piece = Assert.Single(loaded!.sculptures);
+        Assert.All(piece.colorMap.GetPixels32(), p => Assert.Equal(default, p));
         Assert.True(allocated < MemoryBound, $"{allocated} bytes allocated");
     }
 
