@@ -113,19 +113,18 @@ internal static class WindowHost
                 stats?.BeginFrame(session);
                 UpdateScreen();
                 controls.BeforeFrame(KeyCommands.Read(), session);
-                // A pause, a minimised window and a window in the background all stop the game's clock.
-                session.Scene.SetFocus(!controls.Paused && IsWindowFocused() && !IsWindowMinimized());
+                // The player's pause, a minimised window and a window in the background all hold the game still.
+                var scene = session.Scene;
+                scene.SetPaused(PauseReason.Player, controls.Paused);
+                scene.SetFocus(IsWindowFocused() && !IsWindowMinimized());
                 bool left = IsMouseButtonDown(Rl.MouseButton.Left), right = IsMouseButtonDown(Rl.MouseButton.Right);
                 int quickLeft = MouseButtonEvents.TakeQuickClicks(0, left), quickRight = MouseButtonEvents.TakeQuickClicks(1, right);
-                if (!controls.Paused)
-                {
-                    if (!session.Autoplaying) PassQuickClicks(quickLeft, quickRight);
-                    var mouse = GetMousePosition();
-                    // A game that plays itself runs at a steady 1/60 s, so a seeded run shows the same frames every time.
-                    float dt = session.Autoplaying ? HeadlessHost.FrameTime : MathF.Min(GetFrameTime(), LongestFrame);
-                    session.Frame(dt, new Vector2(mouse.X, Screen.height - mouse.Y), left, right);
-                }
-                sound?.Update(MathF.Min(GetFrameTime(), LongestFrame), !controls.Paused);
+                if (!scene.Paused && !session.Autoplaying) PassQuickClicks(quickLeft, quickRight);
+                var mouse = GetMousePosition();
+                // A game that plays itself runs at a steady 1/60 s, so a seeded run shows the same frames every time.
+                float dt = session.Autoplaying ? HeadlessHost.FrameTime : MathF.Min(GetFrameTime(), LongestFrame);
+                session.Frame(dt, new Vector2(mouse.X, Screen.height - mouse.Y), left, right);
+                sound?.Update(MathF.Min(GetFrameTime(), LongestFrame), !scene.Paused);
                 stats?.LogicDone();
                 frames++;
 

@@ -46,6 +46,9 @@ public static class GameProcess
         return Process.Start(start) ?? throw new InvalidOperationException("dotnet did not start.");
     }
 
+    /// <summary>Starts the game and leaves it running, for a test that drives its window; disposing it ends it.</summary>
+    public static RunningGame Launch(string? display, params string[] args) => new(Start(display, args), string.Join(' ', args));
+
     // The test runs from tests/<project>/bin/<configuration>/<framework>; the game is built to the same pair under src.
     private static string FindGameDll()
     {
@@ -60,5 +63,50 @@ public static class GameProcess
             throw new FileNotFoundException($"The game is not built at {dll}.");
         }
         throw new DirectoryNotFoundException($"No Glimmerkiln.slnx above {here.FullName}.");
+    }
+}
+
+/// <summary>A game process still running; disposing it ends it if the test did not.</summary>
+public sealed class RunningGame : IDisposable
+{
+    private readonly Process process;
+    private readonly string args;
+    private readonly Task<string> stdout;
+    private readonly Task<string> stderr;
+
+    internal RunningGame(Process process, string args)
+    {
+        this.process = process;
+        this.args = args;
+        stdout = process.StandardOutput.ReadToEndAsync();
+        stderr = process.StandardError.ReadToEndAsync();
+    }
+
+    public int Id => process.Id;
+
+    public bool HasExited => process.HasExited;
+
+    public GameRun WaitForExit(TimeSpan limit)
+    {
+        if (!process.WaitForExit(limit))
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+            throw new TimeoutException($"The game ran longer than {limit.TotalSeconds} s with {args}.\n{stderr.Result}");
+        }
+        return new GameRun(process.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            if (!process.HasExited) process.Kill(entireProcessTree: true);
+        }
+        catch (InvalidOperationException)
+        {
+            // It had already gone.
+        }
+        process.Dispose();
     }
 }

@@ -155,7 +155,7 @@ public sealed class WindowTests : IClassFixture<XServer>, IDisposable
 
     // Counts the clearly coloured pixels of a region by hue, in twelve buckets of 30 degrees (0 red, 1-2 orange
     // and gold, 4 green, 7 blue, 9 purple); grey, dark and washed-out pixels are left out.
-    private static Dictionary<int, int> Hues(ImageResult image, int x0, int y0, int x1, int y1)
+    internal static Dictionary<int, int> Hues(ImageResult image, int x0, int y0, int x1, int y1)
     {
         var buckets = new Dictionary<int, int>();
         for (int y = y0; y < y1; y++)
@@ -199,6 +199,6 @@ public sealed class WindowTests : IClassFixture<XServer>, IDisposable
         return hues.Count == 0 ? -1 : hues.MaxBy(h => h.Value).Key;
     }
 
-    private static string Describe(Dictionary<int, int> buckets) =>
+    internal static string Describe(Dictionary<int, int> buckets) =>
         string.Join(", ", buckets.OrderBy(b => b.Key).Select(b => $"{b.Key * 30}°: {b.Value}"));
 }

@@ -1,0 +1,138 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+
+namespace Glimmerkiln.Desktop.Tests;
+
+/// <summary>
+/// The game's window on the test's X display, driven as a player would: keys and clicks through xdotool, and
+/// the close button's request (the window manager's WM_DELETE_WINDOW message) sent straight to the window.
+/// </summary>
+public sealed class GameWindow
+{
+    private readonly string display;
+
+    private GameWindow(string display, ulong id)
+    {
+        this.display = display;
+        Id = id;
+    }
+
+    public ulong Id { get; }
+
+    /// <summary>Why the window cannot be driven here (no xdotool), or null when it can.</summary>
+    public static string? Unavailable { get; } = OnPath("xdotool") ? null : "xdotool is not installed; install it to drive the game's window.";
+
+    /// <summary>Waits for the game process's window to appear.</summary>
+    public static GameWindow Find(string display, RunningGame game, TimeSpan limit)
+    {
+        var watch = Stopwatch.StartNew();
+        while (watch.Elapsed < limit)
+        {
+            if (game.HasExited) throw new InvalidOperationException("The game ended before its window appeared:\n" + game.WaitForExit(TimeSpan.FromSeconds(5)));
+            var (exit, output) = Xdotool(display, "search", "--onlyvisible", "--pid", game.Id.ToString(), "--name", "^Glimmerkiln$");
+            if (exit == 0 && ulong.TryParse(output.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault(), out var id))
+                return new GameWindow(display, id);
+            Thread.Sleep(200);
+        }
+        throw new TimeoutException($"No game window appeared within {limit.TotalSeconds} s.");
+    }
+
+    public void Key(string key) => Run("key", "--window", Id.ToString(), key);
+
+    /// <summary>A press and release with nothing in between, quicker than any frame.</summary>
+    public void Click(int x, int y)
+    {
+        Run("mousemove", "--window", Id.ToString(), x.ToString(), y.ToString());
+        Thread.Sleep(300);
+        Run("click", "1");
+    }
+
+    /// <summary>What the window manager sends when the player clicks the close button.</summary>
+    public void RequestClose()
+    {
+        var connection = XOpenDisplay(display);
+        if (connection == 0) throw new InvalidOperationException($"Cannot open display {display}.");
+        try
+        {
+            var message = new ClientMessage
+            {
+                type = ClientMessageType,
+                display = connection,
+                window = (nuint)Id,
+                messageType = (nuint)XInternAtom(connection, "WM_PROTOCOLS", false),
+                format = 32,
+                data0 = XInternAtom(connection, "WM_DELETE_WINDOW", false),
+            };
+            if (XSendEvent(connection, (nuint)Id, false, 0, ref message) == 0) throw new InvalidOperationException("The close request could not be sent.");
+            XFlush(connection);
+        }
+        finally
+        {
+            XCloseDisplay(connection);
+        }
+    }
+
+    private static bool OnPath(string program) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries)
+            .Any(dir => File.Exists(Path.Combine(dir, program)));
+
+    private void Run(params string[] args)
+    {
+        var (exit, output) = Xdotool(display, args);
+        if (exit != 0) throw new InvalidOperationException($"xdotool {string.Join(' ', args)} failed: {output}");
+    }
+
+    private static (int exit, string output) Xdotool(string? display, params string[] args)
+    {
+        try
+        {
+            var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in args) start.ArgumentList.Add(a);
+            if (display != null) start.Environment["DISPLAY"] = display;
+            using var p = Process.Start(start)!;
+            var output = p.StandardOutput.ReadToEndAsync();
+            var errors = p.StandardError.ReadToEndAsync();
+            p.WaitForExit();
+            return (p.ExitCode, output.Result + errors.Result);
+        }
+        catch (System.ComponentModel.Win32Exception e)
+        {
+            return (-1, e.Message);
+        }
+    }
+
+    private const int ClientMessageType = 33;
+
+    // XClientMessageEvent, padded to the size of Xlib's event union.
+    [StructLayout(LayoutKind.Sequential, Size = 192)]
+    private struct ClientMessage
+    {
+        public int type;
+        public nuint serial;
+        public int sendEvent;
+        public nint display;
+        public nuint window;
+        public nuint messageType;
+        public int format;
+        public nint data0;
+        public nint data1;
+        public nint data2;
+        public nint data3;
+        public nint data4;
+    }
+
+    [DllImport("libX11.so.6")]
+    private static extern nint XOpenDisplay(string name);
+
+    [DllImport("libX11.so.6")]
+    private static extern nint XInternAtom(nint display, string name, bool onlyIfExists);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XSendEvent(nint display, nuint window, bool propagate, nint mask, ref ClientMessage message);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XFlush(nint display);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XCloseDisplay(nint display);
+}
