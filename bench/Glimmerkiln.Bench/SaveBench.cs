@@ -1,3 +1,4 @@
+using System.Runtime.Serialization.Formatters.Binary;
 using BenchmarkDotNet.Attributes;
 using GlassClasses;
 using Glimmerkiln.Engine;
@@ -5,32 +6,130 @@ using SaveManager;
 
 namespace Glimmerkiln.Bench;
 
-/// <summary>Writing and reading a save with full shelves: eight sculptures with their maps and materials.</summary>
+/// <summary>
+/// A save with full shelves (eight pieces, their maps and materials, one material shared by all) written to
+/// memory and read back: our stream writer and reader against the platform's binary formatter on the same
+/// graph with the same encoded maps. Loading includes decoding the maps into textures on both sides, since
+/// that is what a load must give the game.
+/// </summary>
 [MemoryDiagnoser]
 public class SaveBench
 {
     private PlayerData data = null!;
+    private PlatformGraph.PlayerData platformData = null!;
+    private readonly MemoryStream buffer = new();
+#pragma warning disable SYSLIB0011
+    private readonly BinaryFormatter formatter = new();
+#pragma warning restore SYSLIB0011
 
     [GlobalSetup]
     public void Setup()
     {
         Log.EchoToStderr = false;
-        Paths.Use(Path.Combine(Path.GetTempPath(), "glimmerkiln-bench-save"));
+        // The formatter is switched off by default, as it should be; the comparison needs it on in this process.
+        AppContext.SetSwitch("System.Runtime.Serialization.EnableUnsafeBinaryFormatterSerialization", true);
         var materials = Glimmerkiln.Workshop.MaterialTable.Create();
         var pieces = new List<Sculpture>();
         for (int i = 0; i < 8; i++)
         {
             var colorMap = new Texture2D(1, 32) { filterMode = FilterMode.Point };
             var shapeMap = new Texture2D(1, 64);
-            pieces.Add(new Sculpture(i, 1f, 0.8f, 40, colorMap, shapeMap, materials.Take(8).ToList()));
+            for (int y = 0; y < 32; y++) colorMap.SetPixel(0, y, materials[(y / 3 + i) % materials.Length].color);
+            for (int y = 0; y < 64; y++) shapeMap.SetPixel(0, y, new Color(1 - MathF.Abs(y - 32) / 40f, 0, 0, 1));
+            var drops = Enumerable.Range(0, 8).Select(k => materials[(k * 3 + i) % materials.Length]).Prepend(materials[0]).ToList();
+            pieces.Add(new Sculpture(i, 0.97f, 0.8f + i / 100f, 40 + i, colorMap, shapeMap, drops));
         }
-        data = new PlayerData(new DateTime(2026, 12, 23, 12, 0, 0, DateTimeKind.Utc), 12345, 9, pieces);
+        data = new PlayerData(new DateTime(2026, 12, 23, 12, 0, 0, DateTimeKind.Utc), 12345.5, 9, pieces);
+        platformData = PlatformGraph.From(data);
     }
 
-    [Benchmark]
-    public void SaveAndLoad()
+    [Benchmark(Baseline = true, Description = "platform formatter")]
+    public object PlatformSaveAndLoad()
     {
-        DataSerialization.BinarySave("bench.vbsv", data);
-        DataSerialization.BinaryLoad("bench.vbsv", false);
+        buffer.SetLength(0);
+        formatter.Serialize(buffer, platformData);
+        buffer.Position = 0;
+        var loaded = (PlatformGraph.PlayerData)formatter.Deserialize(buffer);
+        return PlatformGraph.Decode(loaded);
+    }
+
+    [Benchmark(Description = "our writer and reader")]
+    public object? SaveAndLoad()
+    {
+        buffer.SetLength(0);
+        SaveStreamWriter.Write(buffer, data);
+        buffer.Position = 0;
+        return SaveStreamReader.ReadPlayerData(buffer);
+    }
+}
+
+/// <summary>The save's classes as plain serializable records, maps as their PNG bytes, for the platform's formatter.</summary>
+public static class PlatformGraph
+{
+    [Serializable]
+    public sealed class PlayerData
+    {
+        public DateTime timestamp;
+        public double money;
+        public long level;
+        public List<Sculpture> sculptures = new();
+    }
+
+    [Serializable]
+    public sealed class Sculpture
+    {
+        public int slot;
+        public float blowSize;
+        public float shapeScore;
+        public double value;
+        public byte[]? colorMap;
+        public byte[]? shapeMap;
+        public List<ColorMaterial> colorMaterials = new();
+    }
+
+    [Serializable]
+    public sealed class ColorMaterial
+    {
+        public string name = "";
+        public float color_r, color_g, color_b;
+        public double value;
+    }
+
+    // The game's record turned into the platform's: the maps' kept PNG bytes, materials shared as in the game.
+    public static PlayerData From(SaveManager.PlayerData data)
+    {
+        var materials = new Dictionary<GlassClasses.ColorMaterial, ColorMaterial>(ReferenceEqualityComparer.Instance);
+        ColorMaterial Material(GlassClasses.ColorMaterial m)
+        {
+            if (!materials.TryGetValue(m, out var p))
+                materials[m] = p = new ColorMaterial { name = m.name, color_r = m.color.r, color_g = m.color.g, color_b = m.color.b, value = m.value };
+            return p;
+        }
+        var result = new PlayerData { timestamp = data.timestamp, money = data.money, level = data.level };
+        foreach (var s in data.sculptures)
+        {
+            result.sculptures.Add(new Sculpture
+            {
+                slot = s.slot, blowSize = s.blowSize, shapeScore = s.shapeScore, value = s.value,
+                colorMap = s.colorMap.EncodedPng.ToArray(), shapeMap = s.shapeMap.EncodedPng.ToArray(),
+                colorMaterials = s.colorMaterials.Select(Material).ToList(),
+            });
+        }
+        return result;
+    }
+
+    // What the game needs from a load: the maps as textures.
+    public static List<(Texture2D colorMap, Texture2D shapeMap)> Decode(PlayerData loaded)
+    {
+        var maps = new List<(Texture2D, Texture2D)>();
+        foreach (var s in loaded.sculptures)
+        {
+            var colorMap = new Texture2D(1, 1);
+            var shapeMap = new Texture2D(1, 1);
+            colorMap.LoadImage(s.colorMap!);
+            shapeMap.LoadImage(s.shapeMap!);
+            maps.Add((colorMap, shapeMap));
+        }
+        return maps;
     }
 }

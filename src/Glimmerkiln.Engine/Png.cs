@@ -1,12 +1,14 @@
 using System.Buffers.Binary;
-using System.IO.Compression;
+using ICSharpCode.SharpZipLib;
+using ICSharpCode.SharpZipLib.Zip.Compression;
 using StbImageSharp;
 using StbImageWriteSharp;
 
 namespace Glimmerkiln.Engine;
 
 /// <summary>
-/// PNG encoding and decoding through the stb image libraries, keeping all four channels. Bytes are checked
+/// PNG encoding and decoding through the stb image libraries, keeping all four channels; 8-bit colour images,
+/// as the game writes them, are unfiltered straight from the checked image data. Bytes are checked
 /// before the decoder sees them: every chunk lies inside the bytes, the header's size is within the caller's
 /// bound, and the image data inflates to no more than that size needs, so a small file never costs much.
 /// </summary>
@@ -53,7 +55,15 @@ internal static class Png
         using var imageData = new MemoryStream();
         if (!TryReadLayout(bytes, imageData, out var header)) return false;
         if ((long)header.Width * header.Height > maxPixels) return false;
-        if (!InflatesWithin(imageData, header.RawBytes())) return false;
+        var raw = InflateWithin(imageData, header.RawBytes());
+        if (raw == null) return false;
+        // The game's own maps (8-bit colour, no interlacing) are unfiltered here from the data just inflated;
+        // the general decoder is for everything else a file may hold.
+        if (TryUnfilter(header, raw, out pixels))
+        {
+            (width, height) = (header.Width, header.Height);
+            return true;
+        }
         ImageResult img;
         try
         {
@@ -150,26 +160,82 @@ internal static class Png
         return true;
     }
 
-    // A few bytes of image data can inflate to gigabytes; count what they give and stop past what the size needs.
-    private static bool InflatesWithin(MemoryStream compressed, long limit)
+    // One inflater per thread, reset for each image: a map of a few hundred bytes costs little more than its bytes.
+    [ThreadStatic] private static Inflater? inflater;
+
+    // A few bytes of image data can inflate to gigabytes; inflate no more than the size needs (the bound on
+    // pixels keeps that small) and refuse data that would give more. Short data is returned as it is.
+    private static byte[]? InflateWithin(MemoryStream compressed, long limit)
     {
-        compressed.Position = 0;
+        var z = inflater ??= new Inflater();
+        z.Reset();
+        z.SetInput(compressed.GetBuffer(), 0, (int)compressed.Length);
         try
         {
-            using var inflater = new ZLibStream(compressed, CompressionMode.Decompress);
-            Span<byte> buffer = stackalloc byte[4096];
-            long total = 0;
-            int read;
-            while ((read = inflater.Read(buffer)) > 0)
+            // The buffer grows with what really comes out, so a header that claims a huge image costs nothing.
+            var raw = new byte[Math.Min(limit, 1 << 16)];
+            int total = 0;
+            while (true)
             {
+                if (total == raw.Length)
+                {
+                    if (raw.Length == limit) break;
+                    Array.Resize(ref raw, (int)Math.Min(limit, raw.Length * 2L));
+                }
+                int read = z.Inflate(raw, total, raw.Length - total);
+                if (read == 0) return z.IsFinished || z.IsNeedingInput || z.IsNeedingDictionary ? raw[..total] : null;
                 total += read;
-                if (total > limit) return false;
             }
-            return true;
+            var beyond = new byte[1];
+            return z.IsFinished || z.Inflate(beyond) == 0 ? raw : null;
         }
-        catch (InvalidDataException)
+        catch (SharpZipBaseException)
         {
-            return false;
+            return null;
         }
+    }
+
+    // Undoes the row filters of 8-bit RGB or RGBA data that is all there, bottom row first as textures hold it.
+    private static bool TryUnfilter(Header header, byte[] raw, out Color32[] pixels)
+    {
+        pixels = Array.Empty<Color32>();
+        if (header.BitDepth != 8 || header.Interlaced || header.Channels is not (3 or 4) || raw.Length != header.RawBytes()) return false;
+        int bpp = header.Channels, stride = header.Width * bpp;
+        var result = new Color32[header.Width * header.Height];
+        for (int row = 0; row < header.Height; row++)
+        {
+            int at = row * (stride + 1);
+            var line = raw.AsSpan(at + 1, stride);
+            var above = row == 0 ? Span<byte>.Empty : raw.AsSpan(at - stride, stride);
+            switch (raw[at])
+            {
+                case 0: break;
+                case 1: for (int i = bpp; i < stride; i++) line[i] += line[i - bpp]; break;
+                case 2: if (row > 0) for (int i = 0; i < stride; i++) line[i] += above[i]; break;
+                case 3:
+                    for (int i = 0; i < stride; i++)
+                        line[i] += (byte)(((i >= bpp ? line[i - bpp] : 0) + (row > 0 ? above[i] : 0)) >> 1);
+                    break;
+                case 4:
+                    for (int i = 0; i < stride; i++)
+                        line[i] += Paeth(i >= bpp ? line[i - bpp] : (byte)0, row > 0 ? above[i] : (byte)0, i >= bpp && row > 0 ? above[i - bpp] : (byte)0);
+                    break;
+                default: return false;
+            }
+            int y = header.Height - 1 - row;
+            for (int x = 0; x < header.Width; x++)
+            {
+                int o = x * bpp;
+                result[y * header.Width + x] = new Color32(line[o], line[o + 1], line[o + 2], bpp == 4 ? line[o + 3] : (byte)255);
+            }
+        }
+        pixels = result;
+        return true;
+    }
+
+    private static byte Paeth(byte a, byte b, byte c)
+    {
+        int p = a + b - c, pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
+        return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
     }
 }
