@@ -10,6 +10,7 @@ internal sealed class StatsRecorder
     private long frameStart;
     private long logicEnd;
     private int phase;
+    private TimeSpan? firstFrameAfter;
 
     /// <summary>Call first thing in a frame, before the session runs.</summary>
     public void BeginFrame(GameSession session)
@@ -25,11 +26,18 @@ internal sealed class StatsRecorder
     public double FrameDone()
     {
         long end = Stopwatch.GetTimestamp();
+        // The first frame is on screen: how long the player waited for it from the launch of the process.
+        firstFrameAfter ??= DateTime.Now - Process.GetCurrentProcess().StartTime;
         stats.Record(phase, Milliseconds(frameStart, logicEnd), Milliseconds(frameStart, end));
         return (end - frameStart) / (double)Stopwatch.Frequency;
     }
 
-    public void Report(TextWriter output) => stats.Report(output);
+    public void Report(TextWriter output)
+    {
+        if (firstFrameAfter is TimeSpan wait)
+            output.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"First frame done {wait.TotalSeconds:0.000} s after the process started."));
+        stats.Report(output);
+    }
 
     private static double Milliseconds(long from, long to) => (to - from) * 1000.0 / Stopwatch.Frequency;
 }

@@ -26,6 +26,9 @@ internal static class WindowHost
     public static int Run(GameOptions options)
     {
         SetTraceLogLevel(Rl.TraceLogLevel.Warning);
+        var assets = Path.Combine(AppContext.BaseDirectory, "assets");
+        // The font's glyphs are drawn on a worker while the window opens, the slowest two parts of starting.
+        var font = UiRenderer.StartFont(Path.Combine(assets, "fonts", "DejaVuSans.ttf"));
         if (!OpenWindow())
         {
             Console.Error.WriteLine("The window could not be opened: no display or no OpenGL 3.3. Run with --headless, or under xvfb-run -a.");
@@ -37,7 +40,6 @@ internal static class WindowHost
         var placement = WindowPlacement.Restore();
         MouseButtonEvents.TryInstall();
 
-        var assets = Path.Combine(AppContext.BaseDirectory, "assets");
         var cache = new GpuCache();
         ShaderLibrary? shaders = null;
         UiRenderer? ui = null;
@@ -51,7 +53,7 @@ internal static class WindowHost
             sound = Sound.Muted ? null : RaylibSound.Open();
             Sound.Output = sound;
             shaders = new ShaderLibrary(Path.Combine(assets, "shaders"));
-            ui = new UiRenderer(cache, Path.Combine(assets, "fonts", "DejaVuSans.ttf"));
+            ui = new UiRenderer(cache, font);
             RichLabel.Measurer = ui.Measurer;
             Application.UrlOpener = new BrowserUrlOpener();
             Haptics.Device = new GamepadRumble();

@@ -21,13 +21,10 @@ internal sealed class UiRenderer : IDisposable
     private readonly List<RectTransform> worldWidgets = new();
     private Rl.Font font;
 
-    public UiRenderer(GpuCache cache, string fontPath)
+    public UiRenderer(GpuCache cache, FontAtlas atlas)
     {
         this.cache = cache;
-        if (!File.Exists(fontPath)) throw new FileNotFoundException($"The font {fontPath} is missing.");
-        var codepoints = Codepoints();
-        font = LoadFontEx(fontPath, FontLoadSize, codepoints, codepoints.Length);
-        GenTextureMipmaps(ref font.Texture);
+        font = atlas.Finish();
         SetTextureFilter(font.Texture, Rl.TextureFilter.Trilinear);
         Measurer = new FontTextMeasurer(font);
     }
@@ -182,6 +179,9 @@ internal sealed class UiRenderer : IDisposable
 
     private static Rl.Rectangle ToWindow(Engine.Rect screen, int screenHeight) =>
         new(screen.x, screenHeight - screen.yMax, screen.width, screen.height);
+
+    /// <summary>Starts rasterising the text font, before the window is open.</summary>
+    public static FontAtlas StartFont(string fontPath) => FontAtlas.Start(fontPath, FontLoadSize, Codepoints());
 
     // Latin letters with accents, and the punctuation and signs the game's texts use.
     private static int[] Codepoints()

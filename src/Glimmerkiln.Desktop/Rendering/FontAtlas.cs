@@ -1,0 +1,66 @@
+using static Raylib_cs.Raylib;
+using Rl = Raylib_cs;
+
+namespace Glimmerkiln.Desktop.Rendering;
+
+/// <summary>
+/// The text font's glyphs, rasterised and packed into an atlas on a worker thread while the window opens; only
+/// the upload of the atlas and its smaller sizes waits for the window.
+/// </summary>
+internal sealed unsafe class FontAtlas
+{
+    // The spacing the font library leaves between packed glyphs.
+    private const int GlyphPadding = 4;
+
+    private readonly Task<Prepared> preparing;
+
+    private readonly record struct Prepared(nint glyphs, nint recs, Rl.Image atlas, int glyphCount);
+
+    private FontAtlas(string path, int size, int[] codepoints)
+    {
+        preparing = Task.Run(() => Prepare(path, size, codepoints));
+        Size = size;
+    }
+
+    public int Size { get; }
+
+    /// <summary>Starts rasterising the font at <paramref name="size"/> pixels for the given characters.</summary>
+    public static FontAtlas Start(string path, int size, int[] codepoints)
+    {
+        if (!File.Exists(path)) throw new FileNotFoundException($"The font {path} is missing.");
+        return new FontAtlas(path, size, codepoints);
+    }
+
+    /// <summary>Waits for the glyphs and uploads the atlas: call with the window open, on its thread.</summary>
+    public Rl.Font Finish()
+    {
+        var p = preparing.GetAwaiter().GetResult();
+        var font = new Rl.Font
+        {
+            BaseSize = Size,
+            GlyphCount = p.glyphCount,
+            GlyphPadding = GlyphPadding,
+            Glyphs = (Rl.GlyphInfo*)p.glyphs,
+            Recs = (Rl.Rectangle*)p.recs,
+            Texture = LoadTextureFromImage(p.atlas),
+        };
+        UnloadImage(p.atlas);
+        return font;
+    }
+
+    private static Prepared Prepare(string path, int size, int[] codepoints)
+    {
+        var data = File.ReadAllBytes(path);
+        fixed (byte* file = data)
+        fixed (int* chars = codepoints)
+        {
+            var glyphs = LoadFontData(file, data.Length, size, chars, codepoints.Length, Rl.FontType.Default);
+            if (glyphs == null) throw new InvalidDataException($"The font {path} could not be read.");
+            Rl.Rectangle* recs = null;
+            var atlas = GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, GlyphPadding, 0);
+            // The smaller sizes for trilinear filtering, made here: the software renderer makes them slowly.
+            ImageMipmaps(&atlas);
+                return new Prepared((nint)glyphs, (nint)recs, atlas, codepoints.Length);
+        }
+    }
+}
