@@ -3,9 +3,8 @@ using Phase = GameStageHandler.Phase;
 
 /// <summary>
 /// In the tutorial round, shows the hand that mimes the current working phase's gesture (hold at the shovel
-/// and the blowpipe, drag at the colour, shape and cure stations) and hides every hand at any other time,
-/// and while the settings menu is open.
-/// The hands are sized for the window and follow it when it is resized.
+/// and the blowpipe, drag at the colour, shape and cure stations); no hand at any other time, nor while the
+/// settings menu is open. The hands are sized for the window and follow it when it is resized.
 /// </summary>
 public sealed class TutorialHands : Component
 {
@@ -24,6 +23,9 @@ public sealed class TutorialHands : Component
     private TappingHand? shown;
     private int sizedForWidth;
     private int sizedForHeight;
+
+    /// <summary>The hand on show now, if any.</summary>
+    public TappingHand? Shown => shown;
 
     protected override void Start()
     {
@@ -47,9 +49,6 @@ public sealed class TutorialHands : Component
         // A hand shown again starts its gesture from the beginning.
         wanted.ResetHandToStart();
     }
-
-    /// <summary>The hand on show now, if any.</summary>
-    public TappingHand? Shown => shown;
 
     public TappingHand? HandFor(Phase phase) => phase switch
     {

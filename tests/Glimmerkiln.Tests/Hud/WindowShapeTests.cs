@@ -9,7 +9,7 @@ public sealed class WindowShapeTests
     private static readonly string[] Widgets =
     {
         "Money", "MoneyPerSec", "Level", "SettingsButton", "RoundEndTutorialText", "PatternCamDisplay", "StartBlowButton",
-        "ShapeForceNextButton", "FinishedItemInfo", "FinishedItemNextButton", "StoreItemInfo", "SettingsMenu", "PrivacyStartPage",
+        "ShapeForceNextButton", "FinishedItemInfo", "FinishedItemNextButton", "StoreItemInfo", "SettingsMenu", "PrivacyStartPage", "WelcomeBackPanel",
     };
 
     [Theory]
