@@ -172,6 +172,35 @@ public sealed class EffectsTests
     }
 
     [Fact]
+    public void A_pulsing_label_keeps_its_layout_and_its_links_answer_where_they_are_drawn()
+    {
+        RichLabel label = null!;
+        var (host, go) = Widget(g =>
+        {
+            var rt = g.GetComponent<RectTransform>()!;
+            rt.sizeDelta = new Vector2(800, 120);
+            label = g.AddComponent<RichLabel>();
+            label.alignment = TextAlignment.Left;
+            label.text = "See <link=\"https://example.com/a\">the policy</link> here";
+            g.AddComponent<PulseText>().pulse = true;
+        });
+        using var _ = host;
+        var before = label.Layout();
+        var link = before.First(r => r.link != null).rect;
+        host.Step(6);
+        float scale = go.transform.localScale.X;
+        Assert.True(scale > 1.05f);
+        Assert.Same(before, label.Layout());
+
+        // Drawn grown about the pivot: the link's far end moves outwards with the scale.
+        var pivot = label.ScaleOrigin;
+        var drawnEnd = pivot + (new Vector2(link.xMax - 2, link.center.Y) - pivot) * scale;
+        Assert.Equal("https://example.com/a", label.LinkAt(drawnEnd * Ui.ScaleFactor));
+        var beyond = pivot + (new Vector2(link.xMax + 4, link.center.Y) - pivot) * scale;
+        Assert.Null(label.LinkAt(beyond * Ui.ScaleFactor));
+    }
+
+    [Fact]
     public void The_colour_flash_turns_up_at_zero_on_its_first_frame_and_never_leaves_its_gradient()
     {
         UIColorFlash flash = null!;
