@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.Globalization;
 using Glimmerkiln.Workshop;
 using SaveManager;
 
@@ -13,12 +14,12 @@ internal static class CommandLine
     public static RootCommand Build(Func<GameOptions, int> play)
     {
         var dataDir = new Option<string>("--data-dir") { Description = "Keep the save, preferences and log in DIR.", HelpName = "DIR" };
-        var frames = new Option<int?>("--frames") { Description = "Quit after N frames.", HelpName = "N" };
+        var frames = WholeNumber("--frames", "Quit after N frames.", least: 1);
         var screenshot = new Option<string>("--screenshot") { Description = "Save the last frame as a PNG file.", HelpName = "FILE" };
         var headless = new Option<bool>("--headless") { Description = "Run without a window, at a fixed 1/60 s frame." };
-        var seed = new Option<int?>("--seed") { Description = "Seed the game's random numbers.", HelpName = "N" };
+        var seed = WholeNumber("--seed", "Seed the game's random numbers.", least: int.MinValue);
         var autoplay = new Option<bool>("--autoplay") { Description = "Let the game play its own rounds through the pointer, at a steady 1/60 s frame." };
-        var rounds = new Option<int?>("--rounds") { Description = "With --autoplay: quit after N stored pieces.", HelpName = "N" };
+        var rounds = WholeNumber("--rounds", "With --autoplay: quit after N stored pieces.", least: 1);
         var station = new Option<string>("--station")
         {
             Description = "Snap the camera to a station after start-up: " + string.Join(", ", GameSession.StationNames) + ".",
@@ -34,30 +35,23 @@ internal static class CommandLine
         {
             Description = "Run the game's clock SECONDS ahead of the machine's, as if that much time had passed (may be negative).",
             HelpName = "SECONDS",
+            CustomParser = result =>
+            {
+                string text = result.Tokens[0].Value;
+                if (double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double s)
+                    && double.IsFinite(s) && Math.Abs(s) <= MaxClockOffset.TotalSeconds)
+                    return s;
+                result.AddError($"--clock-offset must be a number of seconds within {MaxClockOffset.TotalDays:0} days; got '{text}'.");
+                return null;
+            },
         };
         var demo = new Option<bool>("--demo") { Description = "Show the renderer's still demonstration scene instead of the workshop." };
         var stats = new Option<bool>("--stats") { Description = "At exit, print frame-time percentiles per phase and the garbage collections." };
 
-        frames.Validators.Add(result =>
-        {
-            if (result.Tokens.Count == 1 && int.TryParse(result.Tokens[0].Value, out int n) && n < 1)
-                result.AddError("--frames must be at least 1.");
-        });
-        rounds.Validators.Add(result =>
-        {
-            if (result.Tokens.Count == 1 && int.TryParse(result.Tokens[0].Value, out int n) && n < 1)
-                result.AddError("--rounds must be at least 1.");
-        });
         station.Validators.Add(result =>
         {
             if (result.Tokens.Count == 1 && !GameSession.TryParseStation(result.Tokens[0].Value, out _))
                 result.AddError($"Unknown station '{result.Tokens[0].Value}'. Stations: {string.Join(", ", GameSession.StationNames)}.");
-        });
-        clockOffset.Validators.Add(result =>
-        {
-            if (result.Tokens.Count == 1 && double.TryParse(result.Tokens[0].Value, System.Globalization.CultureInfo.InvariantCulture, out double s)
-                && (!double.IsFinite(s) || Math.Abs(s) > MaxClockOffset.TotalSeconds))
-                result.AddError($"--clock-offset must be a number of seconds within {MaxClockOffset.TotalDays:0} days.");
         });
         stopAt.Validators.Add(result =>
         {
@@ -109,6 +103,23 @@ internal static class CommandLine
         root.Subcommands.Add(save);
         return root;
     }
+
+    /// <summary>An option that takes a whole number of at least <paramref name="least"/>, and says so in its own
+    /// words when given anything else.</summary>
+    private static Option<int?> WholeNumber(string name, string description, int least) => new(name)
+    {
+        Description = description,
+        HelpName = "N",
+        CustomParser = result =>
+        {
+            string text = result.Tokens[0].Value;
+            if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n) && n >= least) return n;
+            result.AddError(least == int.MinValue
+                ? $"{name} takes a whole number; got '{text}'."
+                : $"{name} takes a whole number of at least {least}; got '{text}'.");
+            return null;
+        },
+    };
 
     private static int Inspect(string path)
     {

@@ -109,6 +109,20 @@ public sealed class WindowTests : IClassFixture<XServer>, IDisposable
     }
 
     [Theory]
+    [InlineData("--frames|abc", "--frames takes a whole number of at least 1; got 'abc'.")]
+    [InlineData("--frames|99999999999", "--frames takes a whole number of at least 1; got '99999999999'.")]
+    [InlineData("--seed|x", "--seed takes a whole number; got 'x'.")]
+    [InlineData("--autoplay|--rounds|two", "--rounds takes a whole number of at least 1; got 'two'.")]
+    [InlineData("--clock-offset|soon", "--clock-offset must be a number of seconds within 3650 days; got 'soon'.")]
+    public void AValueThatIsNoNumberIsNamedInThePlayersWords(string args, string message)
+    {
+        var run = GameProcess.Run(null, args.Split('|'));
+        Assert.True(run.ExitCode == 2, run.ToString());
+        Assert.Contains(message, run.Stderr);
+        Assert.DoesNotContain("System.", run.Stderr);
+    }
+
+    [Theory]
     [InlineData("--station|nowhere", "shovel, color, blow, shape, cure, showoff, store")]
     [InlineData("--rounds|3", "--autoplay")]
     [InlineData("--stop-at|lunch", "--stop-at")]
