@@ -7,6 +7,8 @@ namespace Glimmerkiln.Engine;
 /// screen position in pixels (origin bottom left, y up), and the number of touches. The host writes the
 /// raw state before each frame; the scene derives presses, releases, taps and button clicks from it.
 /// A click too short for any frame to see it held still reaches the game as a press and a release.
+/// A press that begins on a widget of the HUD (a button, an open menu) belongs to the HUD: the game behind it
+/// does not see that button held, pressed or released, so working a menu never shovels, blows or shapes.
 /// </summary>
 public static class Input
 {
@@ -17,18 +19,31 @@ public static class Input
     private static readonly bool[] pending = new bool[Buttons];
     private static readonly int[] bounces = new int[Buttons];
     private static readonly bool[] restoring = new bool[Buttons];
+    private static readonly bool[] heldByHud = new bool[Buttons];
 
     public static Vector2 mousePosition { get; private set; }
     public static int touchCount { get; private set; }
 
     /// <summary>The button is held: 0 primary, 1 secondary, 2 middle.</summary>
-    public static bool GetMouseButton(int button) => IsButton(button) && held[button];
+    public static bool GetMouseButton(int button) => IsButton(button) && held[button] && !heldByHud[button];
 
     /// <summary>The button went down this frame.</summary>
-    public static bool GetMouseButtonDown(int button) => IsButton(button) && held[button] && !wasHeld[button];
+    public static bool GetMouseButtonDown(int button) => PressedNow(button) && !heldByHud[button];
 
     /// <summary>The button went up this frame.</summary>
-    public static bool GetMouseButtonUp(int button) => IsButton(button) && !held[button] && wasHeld[button];
+    public static bool GetMouseButtonUp(int button) => ReleasedNow(button) && !heldByHud[button];
+
+    /// <summary>The button went down this frame, whoever it belongs to.</summary>
+    internal static bool PressedNow(int button) => IsButton(button) && held[button] && !wasHeld[button];
+
+    /// <summary>The button went up this frame, whoever it belonged to.</summary>
+    internal static bool ReleasedNow(int button) => IsButton(button) && !held[button] && wasHeld[button];
+
+    /// <summary>The press that began this frame landed on the HUD; the game does not see it until it ends.</summary>
+    internal static void GiveToHud(int button)
+    {
+        if (PressedNow(button)) heldByHud[button] = true;
+    }
 
     /// <summary>Written by the host (window, headless loop or test) before the frame runs.</summary>
     public static void SetState(Vector2 pointer, bool primary, bool secondary, int touches = 0, bool middle = false)
@@ -54,6 +69,8 @@ public static class Input
     {
         for (int i = 0; i < Buttons; i++)
         {
+            // A press of the HUD's is over once the frame after its release has begun.
+            if (!held[i]) heldByHud[i] = false;
             wasHeld[i] = held[i];
             if (restoring[i])
             {
@@ -84,6 +101,7 @@ public static class Input
         Array.Clear(pending);
         Array.Clear(bounces);
         Array.Clear(restoring);
+        Array.Clear(heldByHud);
         mousePosition = Vector2.Zero;
         touchCount = 0;
     }

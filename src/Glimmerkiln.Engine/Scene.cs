@@ -363,10 +363,15 @@ public sealed class Scene
 
     private void DispatchPointer()
     {
-        if (Input.GetMouseButtonDown(0))
-            pressTarget = (object?)Ui.TopmostButtonAt(this, Input.mousePosition)
-                          ?? (Ui.BlocksPointer(this, Input.mousePosition) ? null : PointerCollider());
-        if (!Input.GetMouseButtonUp(0)) return;
+        for (int b = 1; b < 3; b++)
+            if (Input.PressedNow(b) && Ui.BlocksPointer(this, Input.mousePosition)) Input.GiveToHud(b);
+        if (Input.PressedNow(0))
+        {
+            bool onHud = Ui.BlocksPointer(this, Input.mousePosition);
+            if (onHud) Input.GiveToHud(0);
+            pressTarget = (object?)Ui.TopmostButtonAt(this, Input.mousePosition) ?? (onHud ? null : PointerCollider());
+        }
+        if (!Input.ReleasedNow(0)) return;
 
         var target = pressTarget;
         pressTarget = null;

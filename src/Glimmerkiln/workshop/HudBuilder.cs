@@ -59,6 +59,9 @@ public static class HudBuilder
         var pattern = Image(scene, "PatternCamDisplay", root.transform, new Vector2(1, 1), new Vector2(-40, -480), new Vector2(420, 420), PanelColor, "rounded", pivot: new Vector2(1, 1));
         var picture = Image(scene, "PatternCamRenderTexture", pattern.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(380, 380), Color.White, null);
         picture.GetComponent<UIImage>()!.renderTexture = patternImage;
+        // Only a picture: a drag of the tongs may start on it.
+        pattern.GetComponent<UIImage>()!.raycastTarget = false;
+        picture.GetComponent<UIImage>()!.raycastTarget = false;
         ui.patternCamRenderTexture = picture.AddComponent<SizeTransformToParent>();
         ui.patternCamRenderTexture.padding = 20;
         ui.patternCamDisplay = pattern;
