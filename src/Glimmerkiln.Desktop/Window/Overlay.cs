@@ -27,10 +27,14 @@ internal sealed class Overlay(Rl.Font font)
 
     public void DrawPaused(int width, int height)
     {
-        DrawRectangle(0, 0, width, height, new Rl.Color(12, 8, 6, 150));
+        DrawRectangle(0, 0, width, height, new Rl.Color(12, 8, 6, 160));
         float size = MathF.Max(28, MathF.Min(width, height) * 0.12f);
-        DrawCentred(PausedText, new Vector2(width / 2f, height * 0.42f), size, new Rl.Color(255, 236, 210, 255));
-        DrawCentred(ResumeHint, new Vector2(width / 2f, height * 0.42f + size * 0.95f), size * 0.32f, new Rl.Color(235, 215, 190, 230));
+        var centre = new Vector2(width / 2f, height / 2f);
+        // A plate behind the words keeps them readable over the brightest view.
+        float plateWidth = MathF.Min(width * 0.8f, size * 5.2f), plateHeight = size * 2.3f;
+        DrawRectangleRounded(new Rl.Rectangle(centre.X - plateWidth / 2, centre.Y - plateHeight * 0.45f, plateWidth, plateHeight), 0.3f, 12, new Rl.Color(20, 14, 10, 215));
+        DrawCentred(PausedText, centre + new Vector2(0, size * 0.1f), size, new Rl.Color(255, 236, 210, 255));
+        DrawCentred(ResumeHint, centre + new Vector2(0, size * 1.05f), size * 0.32f, new Rl.Color(235, 215, 190, 230));
     }
 
     public void DrawNotice(int width, int height)
@@ -43,8 +47,15 @@ internal sealed class Overlay(Rl.Font font)
             return;
         }
         float alpha = (float)Math.Clamp((NoticeSeconds - age) / FadeSeconds, 0, 1);
-        float size = MathF.Max(14, MathF.Min(width, height) * 0.032f);
+        float size = MathF.Max(12, MathF.Min(width, height) * 0.032f);
         var text = MeasureTextEx(font, notice, size, FontTextMeasurer.Spacing(size));
+        // A long file name in a narrow window: smaller letters rather than a notice cut at the edges.
+        float fits = width * 0.9f / MathF.Max(1, text.X);
+        if (fits < 1)
+        {
+            size *= fits;
+            text = MeasureTextEx(font, notice, size, FontTextMeasurer.Spacing(size));
+        }
         float pad = size * 0.6f;
         var box = new Rl.Rectangle((width - text.X) / 2 - pad, height - text.Y - pad * 4, text.X + pad * 2, text.Y + pad * 1.4f);
         DrawRectangleRounded(box, 0.4f, 8, new Rl.Color(20, 14, 10, (int)(200 * alpha)));
