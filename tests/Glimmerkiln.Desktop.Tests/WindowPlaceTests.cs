@@ -1,0 +1,66 @@
+using System.Text.Json;
+using StbImageSharp;
+
+namespace Glimmerkiln.Desktop.Tests;
+
+/// <summary>The window comes back as the player left it: its size, and full screen after F11.</summary>
+[Collection("Scene")]
+public sealed class WindowPlaceTests : IClassFixture<XServer>, IDisposable
+{
+    private readonly XServer x;
+    private readonly string data = Path.Combine(Path.GetTempPath(), "glimmerkiln-place-" + Guid.NewGuid().ToString("N"));
+
+    public WindowPlaceTests(XServer x)
+    {
+        this.x = x;
+        Directory.CreateDirectory(data);
+    }
+
+    public void Dispose() => Directory.Delete(data, recursive: true);
+
+    [SkippableFact]
+    public void The_remembered_size_opens_the_window_and_F11_full_screen_is_kept_for_the_next_start_but_a_place_off_every_monitor_is_not()
+    {
+        Skip.If(x.Unavailable != null, x.Unavailable);
+        Skip.If(GameWindow.Unavailable != null, GameWindow.Unavailable);
+        File.WriteAllText(Path.Combine(data, "preferences.json"),
+            """{ "WindowWidth": 640, "WindowHeight": 480, "WindowX": 90000, "WindowY": 90000, "WindowFullScreen": 0 }""");
+
+        var shot = Path.Combine(data, "shot.png");
+        var sized = GameProcess.Run(x.Display, "--frames", "10", "--mute", "--screenshot", shot, "--data-dir", data);
+        Assert.True(sized.ExitCode == 0, sized.ToString());
+        Assert.Equal((640, 480), Size(shot));
+        var kept = Preferences();
+        Assert.Equal(640, kept.GetProperty("WindowWidth").GetInt32());
+        Assert.True(kept.GetProperty("WindowX").GetInt32() < 5000, $"the window was put off screen: {kept}");
+
+        using (var game = GameProcess.Launch(x.Display, "--mute", "--data-dir", data))
+        {
+            var window = GameWindow.Find(x.Display!, game, TimeSpan.FromSeconds(60));
+            Thread.Sleep(1500);
+            window.Key("F11");
+            Thread.Sleep(1500);
+            window.RequestClose();
+            var run = game.WaitForExit(TimeSpan.FromSeconds(60));
+            Assert.True(run.ExitCode == 0, run.ToString());
+        }
+        kept = Preferences();
+        Assert.Equal(1, kept.GetProperty("WindowFullScreen").GetInt32());
+        // The window's own size is kept under full screen, for the way back.
+        Assert.Equal((640, 480), (kept.GetProperty("WindowWidth").GetInt32(), kept.GetProperty("WindowHeight").GetInt32()));
+
+        var full = GameProcess.Run(x.Display, "--frames", "10", "--mute", "--screenshot", shot, "--data-dir", data);
+        Assert.True(full.ExitCode == 0, full.ToString());
+        var (w, h) = Size(shot);
+        Assert.True(w > 640 && h > 480, $"a full-screen start drew {w} x {h}");
+    }
+
+    private JsonElement Preferences() =>
+        JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "preferences.json"))).RootElement.Clone();
+
+    private static (int, int) Size(string png)
+    {
+        var image = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlueAlpha);
+        return (image.Width, image.Height);
+    }
+}
