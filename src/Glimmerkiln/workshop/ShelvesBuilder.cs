@@ -51,12 +51,14 @@ public static class ShelvesBuilder
         var coinEmitter = coins.AddComponent<ParticleEmitter>();
         coinEmitter.rateOverTime = 0;
         coinEmitter.spread = 35;
-        coinEmitter.startSpeed = 1.4f;
-        coinEmitter.startLifetime = 1.6f;
-        coinEmitter.startSize = 0.09f;
-        coinEmitter.gravity = new Vector3(0, -0.6f, 0);
-        coinEmitter.startColor = new Color(1f, 0.8f, 0.2f, 1f);
-        coinEmitter.endColor = new Color(1f, 0.75f, 0.15f, 0f);
+        // Coins rise from the shelves and fade as the pieces earn.
+        coinEmitter.startSpeed = 0.7f;
+        coinEmitter.startLifetime = 1.8f;
+        coinEmitter.startSize = 0.16f;
+        coinEmitter.gravity = new Vector3(0, 0.3f, 0);
+        coinEmitter.texture = SurfaceTextures.Coin;
+        coinEmitter.startColor = Color.White;
+        coinEmitter.endColor = new Color(1f, 1f, 1f, 0f);
         coinEmitter.Play();
         system.coinSystem = coinEmitter;
 

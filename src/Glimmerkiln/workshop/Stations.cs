@@ -38,10 +38,13 @@ public static class Stations
     public static (Vector3 position, Vector3 lookAt) Shovel => (new(-1.2f, 2.0f, -2.45f), new(-0.8f, 0.5f, 0.6f));
     public static (Vector3 position, Vector3 lookAt) Color => (new(0, 2.45f, -2.05f), BallOriginalPosition + new Vector3(0, -0.05f, 0));
     public static (Vector3 position, Vector3 lookAt) Blow => (BallBlowPosition + new Vector3(0, 0.45f, -2.9f), BallBlowPosition + new Vector3(0, 0.05f, 0));
-    // From above the tongs' side, with the ball low in the picture so the pattern view above stays clear of it.
-    public static (Vector3 position, Vector3 lookAt) Shape => (BallBlowPosition + new Vector3(0.15f, 2.55f, -2.45f), BallBlowPosition + new Vector3(0.15f, 0.15f, -0.2f));
-    public static (Vector3 position, Vector3 lookAt) Cure => (BallCurePosition + new Vector3(0, 0.55f, -2.0f), BallCurePosition);
-    // Looking below the piece, so it stands in the upper half of the screen above the finished-item panel.
-    public static (Vector3 position, Vector3 lookAt) ShowOff => (BallShowOffPosition + new Vector3(0, 0.35f, -2.9f), BallShowOffPosition + new Vector3(0, -0.45f, 0));
+    // From above the tongs' side, with the ball low in the picture so the pattern view above stays clear of even
+    // the largest ball.
+    public static (Vector3 position, Vector3 lookAt) Shape => (BallBlowPosition + new Vector3(0.15f, 2.55f, -2.45f), BallBlowPosition + new Vector3(0.15f, 0.82f, -0.2f));
+    // Back far enough that the largest ball, lying across a narrow window, stays whole.
+    public static (Vector3 position, Vector3 lookAt) Cure => (BallCurePosition + new Vector3(0, 0.62f, -2.35f), BallCurePosition);
+    // Looking below the piece and from far enough back that even the largest piece stands between the
+    // finished-item panel and "Success!" above it.
+    public static (Vector3 position, Vector3 lookAt) ShowOff => (BallShowOffPosition + new Vector3(0, 0.35f, -4.1f), BallShowOffPosition + new Vector3(0, -0.74f, 0));
     public static (Vector3 position, Vector3 lookAt) Store => (ShelvesPosition + new Vector3(0, 3.2f, -8.8f), ShelvesPosition + new Vector3(0, 2.9f, 0));
 }

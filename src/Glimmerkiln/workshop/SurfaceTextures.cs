@@ -16,11 +16,15 @@ public static class SurfaceTextures
     private static readonly Lazy<Texture2D> planks = new(() => Paint(PlankAt));
     private static readonly Lazy<Texture2D> flags = new(() => Paint(FlagAt));
     private static readonly Lazy<Texture2D> steel = new(() => Paint(SteelAt));
+    private static readonly Lazy<Texture2D> coin = new(PaintCoin);
 
     public static Texture2D Bricks => bricks.Value;
     public static Texture2D Planks => planks.Value;
     public static Texture2D Flags => flags.Value;
     public static Texture2D Steel => steel.Value;
+
+    /// <summary>A gold coin face on clear ground, for the coins that rise from the shelves.</summary>
+    public static Texture2D Coin => coin.Value;
 
     /// <summary>A lit material of this colour with the surface repeating every <paramref name="repeat"/> world units.</summary>
     public static Material Lit(Color color, Texture2D surface, float repeat)
@@ -45,6 +49,28 @@ public static class SurfaceTextures
             }
         }
         texture.SetPixels32(pixels);
+        texture.Apply();
+        return texture;
+    }
+
+    private static Texture2D PaintCoin()
+    {
+        const int size = 32;
+        var texture = new Texture2D(size, size) { filterMode = FilterMode.Bilinear };
+        float half = (size - 1) / 2f;
+        for (int y = 0; y < size; y++)
+        {
+            for (int x = 0; x < size; x++)
+            {
+                float dx = (x - half) / half, dy = (y - half) / half;
+                float d = MathF.Sqrt(dx * dx + dy * dy);
+                float edge = Math.Clamp((1f - d) * half, 0f, 1f);
+                // A raised rim, a face lit from the top left and a soft shine.
+                float shade = d > 0.78f ? 0.78f : 1f - 0.25f * (dx - dy) * 0.5f;
+                float shine = MathF.Max(0, 1 - MathF.Sqrt((dx + 0.35f) * (dx + 0.35f) + (dy - 0.35f) * (dy - 0.35f)) * 2.5f);
+                texture.SetPixel(x, y, new Color(MathF.Min(1, 1f * shade + shine * 0.3f), MathF.Min(1, 0.8f * shade + shine * 0.3f), 0.25f * shade + shine * 0.3f, edge));
+            }
+        }
         texture.Apply();
         return texture;
     }

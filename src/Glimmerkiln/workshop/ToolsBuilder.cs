@@ -197,22 +197,26 @@ public static class ToolsBuilder
 
         var flame = Emitter(scene, "TorchFlame", nozzle.transform, Vector3.Zero, Quaternion.Identity);
         flame.rateOverTime = 120f;
-        flame.startLifetime = 0.18f;
+        flame.startLifetime = 0.22f;
         flame.startSpeed = 1.8f;
-        flame.startSize = 0.035f;
+        // A blue cone at the nozzle that narrows and turns orange toward its tip.
+        flame.startSize = 0.075f;
+        flame.endSizeScale = 0.35f;
         flame.spread = 7f;
-        flame.startColor = new Color(0.45f, 0.65f, 1f, 0.9f);
-        flame.endColor = new Color(1f, 0.55f, 0.15f, 0);
+        flame.additive = true;
+        flame.startColor = new Color(0.4f, 0.6f, 1f, 0.95f);
+        flame.endColor = new Color(1f, 0.5f, 0.12f, 0);
 
         // Not a child of the torch: it stays where the flame last met the glass.
         var smoke = Emitter(scene, "TorchSmoke", null, position, Quaternion.Identity);
         smoke.rateOverTime = 30f;
         smoke.startLifetime = 0.9f;
         smoke.startSpeed = 0.3f;
-        smoke.startSize = 0.06f;
+        smoke.startSize = 0.07f;
+        smoke.endSizeScale = 3f;
         smoke.spread = 35f;
         smoke.gravity = new Vector3(0, 0.6f, 0);
-        smoke.startColor = new Color(0.55f, 0.55f, 0.58f, 0.5f);
+        smoke.startColor = new Color(0.55f, 0.55f, 0.58f, 0.35f);
         smoke.endColor = new Color(0.7f, 0.7f, 0.72f, 0);
 
         var torch = go.AddComponent<Blowtorch>();

@@ -101,10 +101,10 @@ public static class WorkshopBuilder
     {
         // Daylight from a high window behind the camera's left shoulder: it throws the shadows.
         var key = new GameObject(scene, "KeyLight");
-        key.transform.rotation = MathUtil.LookRotation(new Vector3(0.35f, -0.8f, 0.5f), Vector3.UnitY);
+        key.transform.rotation = MathUtil.LookRotation(new Vector3(0.3f, -0.7f, 0.65f), Vector3.UnitY);
         var keyLight = key.AddComponent<Light>();
         keyLight.color = new Color(1f, 0.93f, 0.82f);
-        keyLight.intensity = 0.8f;
+        keyLight.intensity = 0.85f;
         keyLight.shadows = true;
 
         // The fire in the furnace lights the shovel, the sand and the floor in front of its mouth.
@@ -234,11 +234,15 @@ public static class WorkshopBuilder
         pc.cullingMask = 1 << SceneKit.PreviewLayer;
         pc.backgroundColor = new Color(0.86f, 0.9f, 0.94f);
         var previewPos = Stations.PatternCameraPosition + new Vector3(0, 0, Stations.PreviewDistance);
-        var upright = MathUtil.AngleAxis(-90, Vector3.UnitX);
-        var target = PreviewBall(scene, "PatternBall", previewPos, upright, new Color(0.2f, 0.75f, 0.95f), 0.85f);
-        var current = PreviewBall(scene, "PatternCurrentShapeBall", previewPos, upright, Color.Black, 0.5f);
-        var guideMarker = SceneKit.Shape(scene, "PatternShapeGuide", SceneKit.Cube, SceneKit.Unlit(new Color(1f, 0.25f, 0.2f)), Vector3.Zero, new Vector3(1.15f, 0.012f, 0.012f), patternCam.transform);
-        SceneKit.SetLayer(guideMarker, SceneKit.PreviewLayer);
+        // The previews lie as the ball does on screen at the shape station: along x, the rod's end on the left.
+        var lying = Stations.BallAxisAlongX;
+        var target = PreviewBall(scene, "PatternBall", previewPos, lying, new Color(0.2f, 0.75f, 0.95f), 0.85f);
+        var current = PreviewBall(scene, "PatternCurrentShapeBall", previewPos, lying, Color.Black, 0.5f);
+        // The guide marks the ring being pressed by moving along its parent's y; this frame turns that y to run
+        // along the lying previews, left to right, and stands the marker's bar upright across them.
+        var guideFrame = SceneKit.Marker(scene, "PatternShapeGuideFrame", Vector3.Zero, MathUtil.AngleAxis(-90, Vector3.UnitZ), patternCam.transform);
+        var guideMarker = SceneKit.Shape(scene, "PatternShapeGuide", SceneKit.Cube, SceneKit.Unlit(new Color(1f, 0.25f, 0.2f)), Vector3.Zero, new Vector3(1.15f, 0.012f, 0.012f), guideFrame.transform);
+        SceneKit.SetLayer(guideFrame, SceneKit.PreviewLayer);
         patternCam.SetActive(false);
 
         ball.tongs = tongs;
@@ -299,7 +303,9 @@ public static class WorkshopBuilder
         sparkleEmitter.rateOverTime = 28;
         sparkleEmitter.startLifetime = 0.9f;
         sparkleEmitter.startSpeed = 0.25f;
-        sparkleEmitter.startSize = 0.035f;
+        sparkleEmitter.startSize = 0.045f;
+        sparkleEmitter.endSizeScale = 0.2f;
+        sparkleEmitter.additive = true;
         sparkleEmitter.startColor = new Color(1f, 0.97f, 0.8f, 1f);
         sparkleEmitter.endColor = new Color(1f, 0.85f, 0.4f, 0f);
         stage.glassBallSparkles = sparkleEmitter;

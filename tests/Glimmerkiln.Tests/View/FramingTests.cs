@@ -1,0 +1,128 @@
+using System.Numerics;
+using Glimmerkiln.Engine;
+using Glimmerkiln.Tests.Game;
+using Glimmerkiln.Workshop;
+
+namespace Glimmerkiln.Tests.View;
+
+/// <summary>
+/// Each station frames its subject in portrait and landscape windows: the largest ball a blow can make stays
+/// inside the view and clear of the HUD that shares the screen with it.
+/// </summary>
+[Collection("Scene")]
+public class FramingTests
+{
+    // The ball at the end of the longest blow: scale 0.5 + 0.5 x 1.5, diameter 1 at scale 1.
+    private const float LargestBallRadius = 0.625f;
+
+    public static readonly TheoryData<int, int> Windows = new()
+    {
+        { 360, 640 }, { 540, 960 }, { 720, 1600 }, { 1080, 2340 }, { 1280, 720 }, { 1920, 1080 }, { 800, 600 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void AnOverBlownBallStaysInViewWhileItIsBlownShapedAndCured(int width, int height)
+    {
+        using var view = At(width, height);
+        foreach (var (station, centre) in new[] { (view.w.rig.blowPos, Stations.BallBlowPosition), (view.w.rig.shapePos, Stations.BallBlowPosition), (view.w.rig.curePos, Stations.BallCurePosition) })
+        {
+            var ball = view.Look(station, centre, LargestBallRadius);
+            Assert.True(ball.x >= 0 && ball.xMax <= width && ball.y >= 0 && ball.yMax <= height,
+                $"{station.name} in {width} x {height}: the ball spans {ball}");
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void TheShapedBallLeavesThePatternViewClear(int width, int height)
+    {
+        using var view = At(width, height);
+        view.w.hud.ShowPatternCamDisplay();
+        view.host.Step();
+        var ball = view.Look(view.w.rig.shapePos, Stations.BallBlowPosition, LargestBallRadius);
+        var pattern = view.w.hud.patternCamDisplay.GetComponent<RectTransform>()!.ScreenRect;
+        bool overlaps = ball.x < pattern.xMax && ball.xMax > pattern.x && ball.y < pattern.yMax && ball.yMax > pattern.y;
+        Assert.False(overlaps, $"{width} x {height}: the ball spans {ball}, the pattern view {pattern}");
+    }
+
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void TheShownPieceStandsBetweenItsPanelAndSuccess(int width, int height)
+    {
+        using var view = At(width, height);
+        var ball = view.Look(view.w.rig.showOffPos, Stations.BallShowOffPosition, LargestBallRadius);
+        var panel = view.w.hud.finishedItemInfo.GetComponent<RectTransform>()!.ScreenRect;
+        var hint = view.w.hud.roundEndTutorialText;
+        // "Success!" is one line in the middle of the hint's rectangle.
+        float lineBottom = hint.GetComponent<RectTransform>()!.ScreenRect.center.Y - hint.fontSize * 0.6f * Ui.ScaleFactor;
+        Assert.True(ball.y >= panel.yMax && ball.yMax <= lineBottom && ball.x >= 0 && ball.xMax <= width,
+            $"{width} x {height}: the piece spans {ball}, the panel's top is at {panel.yMax}, the line's foot at {lineBottom}");
+    }
+
+    [Fact]
+    public void ThePatternViewShowsThePressedRingWhereItIsOnTheBall()
+    {
+        using var view = At(540, 960);
+        var w = view.w;
+        var guide = w.ball.patternShapeGuide.transform;
+        var pattern = w.patternCamera;
+        float ScreenX(float v)
+        {
+            guide.localPosition = new Vector3(0, (v - 0.5f) * 1.075f, 1);
+            return pattern.WorldToScreenPoint(guide.position).X;
+        }
+        // At the shape station the rod comes in from the left, so the ball's first ring (v = 0) is on the left.
+        var shape = w.rig.shapePos.transform;
+        var main = w.mainCamera;
+        main.transform.SetPositionAndRotation(shape.position, shape.rotation);
+        var ballAxis = w.ball.transform;
+        ballAxis.SetPositionAndRotation(Stations.BallBlowPosition, Stations.BallAxisAlongX);
+        float firstRingOnScreen = main.WorldToScreenPoint(ballAxis.TransformPoint(new Vector3(0, 0, -0.5f))).X;
+        float lastRingOnScreen = main.WorldToScreenPoint(ballAxis.TransformPoint(new Vector3(0, 0, 0.5f))).X;
+        Assert.True(firstRingOnScreen < lastRingOnScreen);
+        Assert.True(ScreenX(0) < ScreenX(0.5f) && ScreenX(0.5f) < ScreenX(1), $"guide at v 0, 0.5, 1: {ScreenX(0)}, {ScreenX(0.5f)}, {ScreenX(1)}");
+
+        // The previews lie along the same axis, their first ring on the left too.
+        var preview = w.ball.patternBall.transform;
+        Assert.True(pattern.WorldToScreenPoint(preview.TransformPoint(new Vector3(0, 0, -0.5f))).X < pattern.WorldToScreenPoint(preview.TransformPoint(new Vector3(0, 0, 0.5f))).X);
+    }
+
+    private static Framing At(int width, int height)
+    {
+        var (host, w) = Games.Start();
+        Screen.width = width;
+        Screen.height = height;
+        host.Step();
+        return new Framing(host, w);
+    }
+
+    private sealed record Framing(TestHost host, WorkshopScene w) : IDisposable
+    {
+        /// <summary>The screen rectangle a ball of this radius covers, seen from the station.</summary>
+        public Glimmerkiln.Engine.Rect Look(GameObject station, Vector3 centre, float radius)
+        {
+            var camera = w.mainCamera;
+            camera.transform.SetPositionAndRotation(station.transform.position, station.transform.rotation);
+            // The fitted field of view and the HUD follow the window's size.
+            Assert.Equal(AdjustFOVForResolution.FieldOfViewFor(Screen.width, Screen.height), camera.fieldOfView, 3);
+            float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+            for (int i = 0; i < 24; i++)
+            {
+                for (int j = 0; j <= 12; j++)
+                {
+                    float phi = MathF.Tau * i / 24, theta = MathF.PI * j / 12;
+                    var p = centre + radius * new Vector3(MathF.Sin(theta) * MathF.Cos(phi), MathF.Cos(theta), MathF.Sin(theta) * MathF.Sin(phi));
+                    var s = camera.WorldToScreenPoint(p);
+                    minX = MathF.Min(minX, s.X);
+                    maxX = MathF.Max(maxX, s.X);
+                    minY = MathF.Min(minY, s.Y);
+                    maxY = MathF.Max(maxY, s.Y);
+                }
+            }
+            return new Glimmerkiln.Engine.Rect(minX, minY, maxX - minX, maxY - minY);
+        }
+
+        public void Dispose() => host.Dispose();
+    }
+}
