@@ -41,8 +41,7 @@ public static class Stations
     // From above the tongs' side, with the ball low in the picture so the pattern view above stays clear of even
     // the largest ball.
     public static (Vector3 position, Vector3 lookAt) Shape => (BallBlowPosition + new Vector3(0.15f, 2.55f, -2.45f), BallBlowPosition + new Vector3(0.15f, 0.82f, -0.2f));
-    // Back far enough that the largest ball, lying across a narrow window, stays whole.
-    public static (Vector3 position, Vector3 lookAt) Cure => (BallCurePosition + new Vector3(0, 0.62f, -2.35f), BallCurePosition);
+    public static (Vector3 position, Vector3 lookAt) Cure => (BallCurePosition + new Vector3(0, 0.55f, -2.0f), BallCurePosition);
     // Looking below the piece and from far enough back that even the largest piece stands between the
     // finished-item panel and "Success!" above it.
     public static (Vector3 position, Vector3 lookAt) ShowOff => (BallShowOffPosition + new Vector3(0, 0.35f, -4.1f), BallShowOffPosition + new Vector3(0, -0.74f, 0));
