@@ -43,7 +43,8 @@ public static class Stations
     public static (Vector3 position, Vector3 lookAt) Shape => (BallBlowPosition + new Vector3(0.15f, 2.55f, -2.45f), BallBlowPosition + new Vector3(0.15f, 0.82f, -0.2f));
     public static (Vector3 position, Vector3 lookAt) Cure => (BallCurePosition + new Vector3(0, 0.55f, -2.0f), BallCurePosition);
     // Looking below the piece and from far enough back that even the largest piece stands between the
-    // finished-item panel and "Success!" above it.
-    public static (Vector3 position, Vector3 lookAt) ShowOff => (BallShowOffPosition + new Vector3(0, 0.35f, -4.1f), BallShowOffPosition + new Vector3(0, -0.74f, 0));
+    // finished-item panel and "Success!" above it, in a portrait window (panel below the middle) and in a
+    // landscape one (panel lower, "Success!" lower too) alike.
+    public static (Vector3 position, Vector3 lookAt) ShowOff => (BallShowOffPosition + new Vector3(0, 0.35f, -4.9f), BallShowOffPosition + new Vector3(0, -0.69f, 0));
     public static (Vector3 position, Vector3 lookAt) Store => (ShelvesPosition + new Vector3(0, 3.2f, -8.8f), ShelvesPosition + new Vector3(0, 2.9f, 0));
 }
