@@ -128,6 +128,22 @@ public class HostileSaveTests
     }
 
     [Fact]
+    public void A_name_claiming_two_gigabytes_of_text_is_refused_cheaply()
+    {
+        using var dir = new SaveDirectory();
+        var stream = Stream(TwoPiecesSharingRuby());
+        var name = new RecordMap(stream).Texts.First(t => !t.IsTypeName && t.Bytes == 4 && stream[t.Start + 1] == (byte)'R');
+        byte[] claim = [0xF0, 0xFF, 0xFF, 0xFF, 0x07];
+        File.WriteAllBytes(dir.SavePath, [.. stream[..name.Start], .. claim, .. stream[(name.Start + name.PrefixBytes)..]]);
+
+        var (loaded, allocated) = Load();
+
+        Assert.Null(loaded);
+        Assert.StartsWith("Error loading save file. ", Assert.Single(Log.Recent));
+        Assert.True(allocated < MemoryBound, $"{allocated} bytes allocated");
+    }
+
+    [Fact]
     public void A_file_longer_than_any_save_is_refused_before_it_is_read()
     {
         using var dir = new SaveDirectory();
