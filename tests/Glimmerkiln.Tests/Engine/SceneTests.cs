@@ -161,7 +161,7 @@ public sealed class SceneTests
     }
 
     [Fact]
-    public void Tap_reaches_the_collider_under_the_pointer_and_click_the_button_but_a_press_dragged_off_does_neither()
+    public void Tap_reaches_the_collider_under_the_pointer_and_click_the_button_but_a_press_dragged_off_does_neither_and_a_quick_click_still_does()
     {
         TapCounter ball = null!;
         UIButton button = null!;
@@ -197,5 +197,11 @@ public sealed class SceneTests
         host.Release();
         host.Step();
         Assert.Equal((1, 1), (ball.taps, clicks));
+
+        // Pressed and released between two frames, as a touchpad tap is.
+        host.QuickTap(ball.gameObject);
+        host.QuickClick(button);
+        host.QuickClick(button);
+        Assert.Equal((2, 3), (ball.taps, clicks));
     }
 }
