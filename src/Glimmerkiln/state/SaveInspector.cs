@@ -11,6 +11,8 @@ public static class SaveInspector
 {
     public static string ToJson(string path)
     {
+        if (Directory.Exists(path))
+            throw new FileNotFoundException($"{path} is a folder, not a save file; the game's save in it is {Path.Combine(path, Master.saveFileName)}.", path);
         if (!File.Exists(path)) throw new FileNotFoundException($"There is no save file at {path}.", path);
         PlayerData? data;
         try

@@ -91,4 +91,20 @@ public class UtilityTests
             File.Delete(path);
         }
     }
+
+    [Fact]
+    public void The_inspector_given_a_data_folder_names_the_save_inside_it()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "glimmerkiln-inspect-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var e = Assert.Throws<FileNotFoundException>(() => SaveInspector.ToJson(dir));
+            Assert.Contains(Path.Combine(dir, "glimmerkiln.vbsv"), e.Message);
+        }
+        finally
+        {
+            Directory.Delete(dir);
+        }
+    }
 }
