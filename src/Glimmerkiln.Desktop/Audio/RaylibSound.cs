@@ -92,8 +92,17 @@ internal sealed unsafe class RaylibSound : ISoundOutput, IDisposable
             loop.volume = loop.volume < target ? MathF.Min(target, loop.volume + step) : MathF.Max(target, loop.volume - step);
 
             bool playing = IsMusicStreamPlaying(loop.music);
-            if (loop.volume > 0 && !playing) PlayMusicStream(loop.music);
-            else if (loop.volume <= 0 && playing) PauseMusicStream(loop.music);
+            if (loop.volume > 0 && !playing)
+            {
+                // A loop that faded out goes on where it stopped.
+                if (loop.started) ResumeMusicStream(loop.music);
+                else PlayMusicStream(loop.music);
+                loop.started = true;
+            }
+            else if (loop.volume <= 0 && playing)
+            {
+                PauseMusicStream(loop.music);
+            }
             SetMusicVolume(loop.music, loop.volume);
             if (loop.volume > 0) UpdateMusicStream(loop.music);
         }
@@ -177,6 +186,7 @@ internal sealed unsafe class RaylibSound : ISoundOutput, IDisposable
         public readonly byte* wav = wav;
         public readonly float level = level;
         public bool running;
+        public bool started;
         public float wanted;
         public float holdLeft;
         public float volume;
