@@ -137,7 +137,10 @@ public sealed class Master : Component
         if (saveDeleted) return;
         try
         {
-            var data = new PlayerData(Clock.UtcNow, money, level, ShelfSystem.instance!.sculptures);
+            // A game in the background has not been paid its time there yet (that happens on its return), so its
+            // save is dated from the pause: closed from the background, the next start pays that time with the rest.
+            var stamp = pauseStamp != default ? pauseStamp : Clock.UtcNow;
+            var data = new PlayerData(stamp, money, level, ShelfSystem.instance!.sculptures);
             DataSerialization.BinarySave(saveFileName, data);
         }
         catch (Exception e)

@@ -1,7 +1,9 @@
 using System.Globalization;
 using Glimmerkiln.Engine;
+using Glimmerkiln.Tests.Interface;
 using Glimmerkiln.Tests.Round;
 using Glimmerkiln.Workshop;
+using SaveManager;
 
 namespace Glimmerkiln.Tests.Game;
 
@@ -26,6 +28,42 @@ public class EconomyTests
 
         host.Step(0.5f);
         Assert.Equal(before + 241, w.master.money, 5);
+    }
+
+    [Fact]
+    public void A_game_closed_while_in_the_background_is_paid_its_time_there_at_the_next_start()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "glimmerkiln-test-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Paths.Use(dir);
+            // Final value 90: 9 a second.
+            var piece = Shelved.Piece(0, 1f, 1f, 60, Shelved.RubyRed, Shelved.Amber, Shelved.RubyRed);
+            DataSerialization.BinarySave(Master.saveFileName, new PlayerData(Games.Noon, 0, 2, [piece]));
+            double atClose;
+            DateTime closedAt;
+            var (host, w) = Games.Start(dataDir: dir);
+            using (host)
+            {
+                host.Step(60);
+                host.Pause();
+                host.Step(1200, 0.1f);
+                atClose = w.master.money;
+                // As the window and the headless loop leave.
+                host.Pause();
+                host.Scene.Quit();
+                DataSerialization.WaitForWrites();
+                closedAt = host.Clock.UtcNow;
+            }
+
+            WorkshopScene next = null!;
+            using var again = new TestHost(scene => next = WorkshopBuilder.Build(scene), utcNow: closedAt, dataDir: dir);
+            Assert.Equal(atClose + 120 * 9, next.master.money, 6);
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
     }
 
     [Fact]
