@@ -37,7 +37,7 @@ internal static class Synth
                 v += level * MathF.Sin(2 * MathF.PI * baseTone * ratio * t) * MathF.Exp(-decay * t);
             s[i] = v * MathF.Min(1, t / 0.004f);
         }
-        return Normalise(s, 0.6f);
+        return Normalise(FadeOut(s), 0.6f);
     }
 
     /// <summary>Breath through the rod: soft low noise that swells and eases, looping.</summary>
@@ -73,7 +73,7 @@ internal static class Synth
             }
             s[i] = v;
         }
-        return Normalise(s, 0.5f);
+        return Normalise(FadeOut(s), 0.5f);
     }
 
     /// <summary>A button: a short, soft tick.</summary>
@@ -117,18 +117,28 @@ internal static class Synth
         int n = Samples(seconds);
         int fade = Samples(0.15f);
         var noise = new Noise(seed);
+        // The filter settles before anything is kept.
+        for (int i = 0; i < Samples(0.1f); i++) filter.Next(noise.Next());
         var raw = new float[n + fade];
         for (int i = 0; i < raw.Length; i++) raw[i] = filter.Next(noise.Next());
         var s = new float[n];
-        for (int i = 0; i < n; i++) s[i] = raw[i + fade];
-        // The tail past the loop's end is laid over its start: the last sample runs straight into the first.
+        Array.Copy(raw, s, n);
+        // What follows the loop's end is laid over its start, so the last sample runs straight into the first.
         for (int i = 0; i < fade; i++)
         {
             float w = (float)i / fade;
-            s[i] = raw[i + fade] * w + raw[i + n] * (1 - w);
+            s[i] = raw[i] * w + raw[i + n] * (1 - w);
         }
         for (int i = 0; i < n; i++) s[i] *= swell(Time(i));
         return Normalise(s, peak);
+    }
+
+    // The last few milliseconds of a ringing effect fall to nothing, so it does not stop with a click.
+    private static float[] FadeOut(float[] s)
+    {
+        int n = Math.Min(s.Length, Samples(0.03f));
+        for (int i = 0; i < n; i++) s[s.Length - 1 - i] *= (float)i / n;
+        return s;
     }
 
     private static float[] Normalise(float[] s, float peak)
