@@ -12,6 +12,7 @@ namespace Glimmerkiln.Bench;
 /// played up to that point, so every measurement is of the same frame.
 /// </summary>
 [MemoryDiagnoser]
+[GameRuntime]
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 3, iterationCount: 30, invocationCount: 16)]
 [MedianColumn]
 public class FrameBench
@@ -24,7 +25,7 @@ public class FrameBench
     private PointerIntent intent;
 
     /// <summary>The phase and how many seconds into it; the store is the shelves after the first piece.</summary>
-    [Params("Shovel:1", "Color:2", "Blow:0.5", "Shape:5", "Cure:1", "ShowOff:1", "Store:0.3")]
+    [Params("Shovel:1", "Color:1.7", "Blow:0.5", "Shape:5", "Cure:1", "ShowOff:1", "Store:0.3")]
     public string At { get; set; } = "Shape:5";
 
     [GlobalSetup]

@@ -13,6 +13,7 @@ namespace Glimmerkiln.Bench;
 /// that is what a load must give the game.
 /// </summary>
 [MemoryDiagnoser]
+[GameRuntime]
 public class SaveBench
 {
     private PlayerData data = null!;

@@ -31,10 +31,10 @@ public sealed class Camera : Component
         {
             var scene = Scene.Active;
             if (scene == null) return null;
-            // Asked several times a frame: an indexed walk, so no enumerator is made.
-            var all = scene.AllComponents;
+            // Asked several times a frame: a walk of the scene's few cameras, by index, so no enumerator is made.
+            var all = scene.Cameras;
             for (int i = 0; i < all.Count; i++)
-                if (all[i] is Camera { destroyed: false, isMain: true, enabled: true } c && c.gameObject.activeInHierarchy) return c;
+                if (all[i] is { destroyed: false, isMain: true, enabled: true } c && c.gameObject.activeInHierarchy) return c;
             return null;
         }
     }

@@ -135,6 +135,9 @@ public sealed class ParticleEmitter : Component, IPlayback
     public void Emit(int count)
     {
         if (count <= 0 || startLifetime <= 0) return;
+        // Room for as many as live at once at this rate, made in one step: no growing, and no garbage, while it runs.
+        int steady = Math.Min(maxParticles, (int)(rateOverTime * startLifetime * 1.5f) + burstCount + count + 8);
+        if (particles.Capacity < steady) particles.Capacity = steady;
         var origin = transform.position;
         var rotation = transform.rotation;
         for (int i = 0; i < count && particles.Count < maxParticles; i++)

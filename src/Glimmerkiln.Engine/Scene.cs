@@ -22,6 +22,7 @@ public sealed class Scene
     private readonly List<Component> fixedUpdaters = new();
     private readonly List<Component> players = new();
     private readonly List<Component> unstarted = new();
+    private readonly List<Camera> cameras = new();
     private static readonly ConcurrentDictionary<Type, (bool update, bool fixedUpdate)> passesOfType = new();
     private readonly List<Collider> colliders = new();
     private readonly List<GameObject> pendingDestroy = new();
@@ -56,6 +57,7 @@ public sealed class Scene
     public IReadOnlyList<GameObject> Objects => objects;
     internal IReadOnlyList<Collider> Colliders => colliders;
     internal IReadOnlyList<Component> AllComponents => components;
+    internal IReadOnlyList<Camera> Cameras => cameras;
 
     /// <summary>Runs Start of every component created so far; call once after the scene is built.</summary>
     public void Start()
@@ -154,6 +156,7 @@ public sealed class Scene
         components.Add(c);
         unstarted.Add(c);
         if (c is IPlayback) players.Add(c);
+        if (c is Camera camera) cameras.Add(camera);
         var (update, fixedUpdate) = passesOfType.GetOrAdd(c.GetType(), static t => (Overrides(t, nameof(Component.Update)), Overrides(t, nameof(Component.FixedUpdate))));
         if (update) updaters.Add(c);
         if (fixedUpdate) fixedUpdaters.Add(c);
@@ -491,6 +494,7 @@ public sealed class Scene
         fixedUpdaters.RemoveAll(c => c.destroyed);
         players.RemoveAll(c => c.destroyed);
         unstarted.RemoveAll(c => c.destroyed);
+        cameras.RemoveAll(c => c.destroyed);
         colliders.RemoveAll(c => c.destroyed);
         objects.RemoveAll(o => o.IsDestroyed);
         timers.RemoveAll(t => t.Owner.destroyed);

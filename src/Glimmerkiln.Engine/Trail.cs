@@ -17,7 +17,10 @@ public struct TrailPoint
 /// </summary>
 public sealed class Trail : Component, IPlayback
 {
-    private List<TrailPoint> points = new();
+    // Room for a drop's whole trail from the start, so a fresh copy does not grow it frame by frame.
+    private const int StartingPoints = 64;
+
+    private List<TrailPoint> points = new(StartingPoints);
 
     public Color startColor { get; set; } = Color.White;
     public Color endColor { get; set; } = new(1, 1, 1, 0);
@@ -46,7 +49,7 @@ public sealed class Trail : Component, IPlayback
     /// <summary>The width at a point of the given age.</summary>
     public float WidthAt(float age) => MathUtil.Lerp(startWidth, endWidth, time > 0 ? age / time : 1f);
 
-    protected internal override void OnCloned() => points = new List<TrailPoint>();
+    protected internal override void OnCloned() => points = new List<TrailPoint>(StartingPoints);
 
     /// <summary>Forgets every point, so the trail starts afresh from where the object is.</summary>
     public void Clear() => points.Clear();

@@ -1,0 +1,63 @@
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Engines;
+using GlassClasses;
+using Glimmerkiln.Engine;
+using Glimmerkiln.Workshop;
+using SaveManager;
+
+namespace Glimmerkiln.Bench;
+
+/// <summary>
+/// The save tick as a frame pays for it, with full shelves: the stream built from the kept map bytes and handed
+/// to the background writer. The writing itself happens off the frame; each iteration waits for it afterwards.
+/// </summary>
+[MemoryDiagnoser]
+[GameRuntime]
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 3, iterationCount: 30, invocationCount: 16)]
+[MedianColumn]
+public class SaveTickBench
+{
+    private string directory = null!;
+    private Master master = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Log.EchoToStderr = false;
+        directory = Path.Combine(Path.GetTempPath(), "glimmerkiln-bench-tick-" + Guid.NewGuid().ToString("N"));
+        Paths.Use(directory);
+        Clock.Current = new FakeClock(new DateTime(2026, 12, 23, 12, 0, 0, DateTimeKind.Utc));
+        var materials = MaterialTable.Create();
+        var pieces = new List<Sculpture>();
+        for (int i = 0; i < 8; i++)
+        {
+            var colorMap = new Texture2D(1, 32) { filterMode = FilterMode.Point };
+            var shapeMap = new Texture2D(1, 64);
+            for (int y = 0; y < 32; y++) colorMap.SetPixel(0, y, materials[(y / 3 + i) % materials.Length].color);
+            for (int y = 0; y < 64; y++) shapeMap.SetPixel(0, y, new Color(1 - MathF.Abs(y - 32) / 40f, 0, 0, 1));
+            pieces.Add(new Sculpture(i, 0.97f, 0.8f, 40 + i, colorMap, shapeMap, materials.Take(8).ToList()));
+        }
+        DataSerialization.BinarySave(Master.saveFileName, new PlayerData(Clock.UtcNow, 1000, 9, pieces));
+        DataSerialization.WaitForWrites();
+
+        var scene = new Scene();
+        var w = WorkshopBuilder.Build(scene);
+        scene.Start();
+        for (int i = 0; i < 60; i++) scene.Frame(1 / 60f);
+        master = w.master;
+        if (!Master.SaveLoaded || w.shelves.sculptures.Count != 8) throw new InvalidOperationException("The shelves did not load full.");
+    }
+
+    [IterationCleanup]
+    public void WaitForTheWriter() => DataSerialization.WaitForWrites();
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        DataSerialization.WaitForWrites();
+        if (Directory.Exists(directory)) Directory.Delete(directory, recursive: true);
+    }
+
+    [Benchmark]
+    public void SaveTick() => master.SaveTick();
+}
