@@ -62,12 +62,13 @@ internal static class WindowHost
             var session = GameScene.Start(options);
             var stats = options.Stats ? new StatsRecorder() : null;
             var controls = new DesktopControls(new Overlay(ui.Font));
-            new FrameLoop(session, renderer, ui, cache, controls, sound, stats, options).Run();
+            bool pictureKept = new FrameLoop(session, renderer, ui, cache, controls, sound, stats, options).Run();
             placement.Store();
             session.Scene.SetFocus(false);
             session.Scene.Quit();
             stats?.Report(Console.Out);
-            return 0;
+            // A run asked for a picture and got none: a script or a test must not take that for success.
+            return pictureKept ? 0 : 1;
         }
         finally
         {
@@ -106,10 +107,12 @@ internal static class WindowHost
     private sealed class FrameLoop(GameSession session, SceneRenderer renderer, UiRenderer ui, GpuCache cache,
         DesktopControls controls, RaylibSound? sound, StatsRecorder? stats, GameOptions options)
     {
-        public void Run()
+        /// <returns>False when a screenshot was asked for and could not be written.</returns>
+        public bool Run()
         {
             long frames = 0;
             bool captured = false;
+            bool saved = true;
             while (!WindowShouldClose())
             {
                 stats?.BeginFrame(session);
@@ -131,7 +134,8 @@ internal static class WindowHost
                 frames++;
 
                 bool last = session.Finished || (options.Frames is int limit && frames >= limit);
-                captured = Draw(last ? options.Screenshot : null);
+                captured = last && options.Screenshot != null;
+                saved = Draw(last ? options.Screenshot : null);
                 if (stats != null)
                 {
                     double spent = stats.FrameDone();
@@ -140,7 +144,8 @@ internal static class WindowHost
                 if (last) break;
             }
             // Closed by the window manager: draw once more so the screenshot is the last thing seen.
-            if (options.Screenshot != null && !captured) Draw(options.Screenshot);
+            if (options.Screenshot != null && !captured) saved = Draw(options.Screenshot);
+            return saved;
         }
 
         private static void PassQuickClicks(int left, int right)
@@ -149,6 +154,7 @@ internal static class WindowHost
             for (int i = 0; i < right; i++) Engine.Input.AddQuickClick(1);
         }
 
+        /// <returns>False when <paramref name="screenshot"/> was given and could not be written.</returns>
         private bool Draw(string? screenshot)
         {
             var scene = session.Scene;
@@ -157,10 +163,10 @@ internal static class WindowHost
             renderer.RenderMain(scene, Screen.width, Screen.height);
             ui.Render(scene, Screen.height);
             controls.DrawOver(Screen.width, Screen.height);
-            if (screenshot != null) Screenshot.Save(screenshot, Screen.width, Screen.height);
+            bool saved = screenshot == null || Screenshot.Save(screenshot, Screen.width, Screen.height);
             EndDrawing();
             cache.EndFrame();
-            return screenshot != null;
+            return saved;
         }
     }
 }

@@ -53,6 +53,19 @@ public sealed class WindowTests : IClassFixture<XServer>, IDisposable
         Assert.Equal(7, HueAt(image, block));
     }
 
+    [SkippableFact]
+    public void AScreenshotThatCannotBeWrittenIsAFailedRun()
+    {
+        Skip.If(x.Unavailable != null, x.Unavailable);
+        // The path is taken by a folder, so no picture can be written there.
+        var taken = Path.Combine(work, "taken.png");
+        Directory.CreateDirectory(taken);
+        var run = GameProcess.Run(x.Display, "--demo", "--frames", "5", "--screenshot", taken, "--data-dir", Path.Combine(work, "D"));
+
+        Assert.True(run.ExitCode == 1, run.ToString());
+        Assert.Contains("The screenshot could not be written to " + taken, run.Stderr);
+    }
+
     [Fact]
     public void HeadlessRunsWithoutAnyDisplay()
     {
