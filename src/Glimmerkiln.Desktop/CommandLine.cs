@@ -47,6 +47,18 @@ internal static class CommandLine
         };
         var demo = new Option<bool>("--demo") { Description = "Show the renderer's still demonstration scene instead of the workshop." };
         var stats = new Option<bool>("--stats") { Description = "At exit, print frame-time percentiles per phase and the garbage collections." };
+        var renderScale = new Option<float?>("--render-scale")
+        {
+            Description = "Draw the 3D view at this share of the window (0.25 to 1) instead of choosing it frame by frame to keep 60 frames a second.",
+            HelpName = "SHARE",
+            CustomParser = result =>
+            {
+                string text = result.Tokens[0].Value;
+                if (float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float k) && k >= 0.25f && k <= 1f) return k;
+                result.AddError($"--render-scale takes a share of the window from 0.25 to 1; got '{text}'.");
+                return null;
+            },
+        };
 
         station.Validators.Add(result =>
         {
@@ -61,7 +73,7 @@ internal static class CommandLine
 
         var root = new RootCommand("Glimmerkiln, a glass-blowing game.")
         {
-            dataDir, frames, screenshot, headless, seed, autoplay, rounds, station, stopAt, mute, clockOffset, demo, stats,
+            dataDir, frames, screenshot, headless, seed, autoplay, rounds, station, stopAt, mute, clockOffset, demo, stats, renderScale,
         };
         root.SetAction(parsed =>
         {
@@ -82,6 +94,7 @@ internal static class CommandLine
                 Headless = parsed.GetValue(headless),
                 Seed = parsed.GetValue(seed),
                 Stats = parsed.GetValue(stats),
+                RenderScale = parsed.GetValue(renderScale),
                 Mute = parsed.GetValue(mute),
                 ClockOffset = TimeSpan.FromSeconds(parsed.GetValue(clockOffset) ?? 0),
                 Session = new SessionOptions

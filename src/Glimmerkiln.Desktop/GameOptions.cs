@@ -25,6 +25,9 @@ internal sealed record GameOptions
     /// <summary>Print frame-time percentiles and collections at exit.</summary>
     public bool Stats { get; init; }
 
+    /// <summary>A fixed share of the window for the 3D view; none lets the renderer choose it.</summary>
+    public float? RenderScale { get; init; }
+
     /// <summary>What the game session itself needs: station, autoplay, rounds, where to stop, demo scene.</summary>
     public SessionOptions Session { get; init; } = new();
 }

@@ -57,7 +57,7 @@ internal static class WindowHost
             RichLabel.Measurer = ui.Measurer;
             Application.UrlOpener = new BrowserUrlOpener();
             Haptics.Device = new GamepadRumble();
-            renderer = new SceneRenderer(cache, shaders, new RenderSettings());
+            renderer = new SceneRenderer(cache, shaders, new RenderSettings { FixedScale = options.RenderScale });
             UpdateScreen();
             var session = GameScene.Start(options);
             var stats = options.Stats ? new StatsRecorder() : null;

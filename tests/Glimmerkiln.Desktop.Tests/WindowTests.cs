@@ -113,6 +113,7 @@ public sealed class WindowTests : IClassFixture<XServer>, IDisposable
     [InlineData("--bogus", "--bogus")]
     [InlineData("--frames|zero", "--frames")]
     [InlineData("--frames|0", "--frames")]
+    [InlineData("--render-scale|2", "--render-scale")]
     [InlineData("--headless|--screenshot|a.png", "--screenshot")]
     public void BadArgumentsSayWhatIsWrongAndExitTwo(string args, string named)
     {

@@ -61,15 +61,17 @@ internal sealed class FrameTarget : IDisposable
         EndTextureMode();
         var source = new Rl.Rectangle(0, 0, target.Texture.Width, -target.Texture.Height);
         var destination = new Rl.Rectangle(0, 0, windowWidth, windowHeight);
-        // The glass leaves the picture's alpha below one; the copy replaces what the window held.
+        // The glass leaves the picture's alpha below one; the copy replaces what the window held. A picture
+        // scaled up is already soft at its edges and is copied as it is.
         Rl.Rlgl.DisableColorBlend();
-        if (settings.Antialias)
+        bool smooth = settings.Antialias && target.Texture.Width >= windowWidth * 0.8f;
+        if (smooth)
         {
             BeginShaderMode(antialias);
             SetShaderValue(antialias, texelSizeLocation, new Vector2(1f / target.Texture.Width, 1f / target.Texture.Height), Rl.ShaderUniformDataType.Vec2);
         }
         DrawTexturePro(target.Texture, source, destination, Vector2.Zero, 0, new Rl.Color(255, 255, 255, 255));
-        if (settings.Antialias) EndShaderMode();
+        if (smooth) EndShaderMode();
         Rl.Rlgl.DrawRenderBatchActive();
         Rl.Rlgl.EnableColorBlend();
     }

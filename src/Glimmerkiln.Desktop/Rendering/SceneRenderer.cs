@@ -57,7 +57,7 @@ internal sealed class SceneRenderer : IDisposable
         {
             var image = camera.targetTexture;
             if (image == null || !camera.enabled || !camera.gameObject.activeInHierarchy) continue;
-            Gather(scene, camera);
+            Gather(scene, camera, image.width / (float)Math.Max(1, image.height));
             targetNow.Clear();
             targetNow.Add(camera.transform.localToWorldMatrix);
             targetNow.Add(camera.fieldOfView);
@@ -85,7 +85,7 @@ internal sealed class SceneRenderer : IDisposable
             return;
         }
         float aspect = width / (float)Math.Max(1, height);
-        Gather(scene, camera);
+        Gather(scene, camera, aspect);
         var lights = FindLights(scene);
         if (shadowMap != null && lights.shadows)
             shadowMap.Update(camera, aspect, lights.keyDirection, casters, DrawCaster);
@@ -102,15 +102,16 @@ internal sealed class SceneRenderer : IDisposable
         shadowMap?.Dispose();
     }
 
-    // The renderers this camera sees, and those of them that throw a shadow.
-    private void Gather(Scene scene, Camera camera)
+    // The renderers this camera sees, and those that may throw a shadow into its view.
+    private void Gather(Scene scene, Camera camera, float aspect)
     {
         visible.Clear();
         casters.Clear();
         foreach (var renderer in scene.FindAll<MeshRenderer>())
         {
             if (!renderer.enabled || renderer.mesh == null || !Visible(renderer.gameObject, camera)) continue;
-            visible.Add(renderer);
+            var (centre, radius) = Culling.WorldSphere(renderer);
+            if (Culling.InView(camera, aspect, centre, radius)) visible.Add(renderer);
             if (renderer.castShadows) casters.Add(renderer);
         }
     }

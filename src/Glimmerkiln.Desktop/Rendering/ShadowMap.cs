@@ -22,6 +22,7 @@ internal sealed class ShadowMap : IDisposable
     private readonly uint framebuffer;
     private readonly uint depthTexture;
     private readonly ViewSignature drawn = new();
+    private readonly List<MeshRenderer> inRegion = new();
     private readonly ViewSignature next = new();
 
     private ShadowMap(uint framebuffer, uint depthTexture)
@@ -60,11 +61,22 @@ internal sealed class ShadowMap : IDisposable
         var lightRotation = MathUtil.LookRotation(lightDirection, MathF.Abs(lightDirection.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY);
         var (min, max) = RegionInLightSpace(camera, aspect, lightRotation);
 
+        // Only what stands in the light's box, or between it and the light, can shadow the region.
+        var toLight = Quaternion.Inverse(lightRotation);
+        inRegion.Clear();
+        foreach (var caster in casters)
+        {
+            var (sphereCentre, radius) = Culling.WorldSphere(caster);
+            var p = Vector3.Transform(sphereCentre, toLight);
+            if (p.X + radius < min.X || p.X - radius > max.X || p.Y + radius < min.Y || p.Y - radius > max.Y || p.Z - radius > max.Z) continue;
+            inRegion.Add(caster);
+        }
+
         next.Clear();
         next.Add(min);
         next.Add(max);
         next.Add(lightDirection);
-        foreach (var caster in casters) next.Add(caster);
+        foreach (var caster in inRegion) next.Add(caster);
         if (next.SameAs(drawn)) return;
         drawn.CopyFrom(next);
 
@@ -88,7 +100,7 @@ internal sealed class ShadowMap : IDisposable
         SceneRenderer.Begin3D(projection, view);
         // Back faces into the map: a lit face then never shadows itself.
         Rl.Rlgl.SetCullFace(0);
-        foreach (var caster in casters) drawCaster(caster);
+        foreach (var caster in inRegion) drawCaster(caster);
         Rl.Rlgl.DrawRenderBatchActive();
         Rl.Rlgl.SetCullFace(1);
         SceneRenderer.End3D();
