@@ -111,28 +111,20 @@ public sealed class WindowTests : IClassFixture<XServer>, IDisposable
 
     [Theory]
     [InlineData("--bogus", "--bogus")]
-    [InlineData("--frames|zero", "--frames")]
-    [InlineData("--frames|0", "--frames")]
+    [InlineData("--frames|zero", "--frames takes a whole number of at least 1; got 'zero'.")]
+    [InlineData("--frames|0", "--frames takes a whole number of at least 1; got '0'.")]
     [InlineData("--render-scale|2", "--render-scale")]
-    [InlineData("--headless|--screenshot|a.png", "--screenshot")]
-    public void BadArgumentsSayWhatIsWrongAndExitTwo(string args, string named)
-    {
-        var run = GameProcess.Run(null, args.Split('|'));
-        Assert.True(run.ExitCode == 2, run.ToString());
-        Assert.Contains(named, run.Stderr);
-    }
-
-    [Theory]
-    [InlineData("--frames|abc", "--frames takes a whole number of at least 1; got 'abc'.")]
     [InlineData("--frames|99999999999", "--frames takes a whole number of at least 1; got '99999999999'.")]
     [InlineData("--seed|x", "--seed takes a whole number; got 'x'.")]
     [InlineData("--autoplay|--rounds|two", "--rounds takes a whole number of at least 1; got 'two'.")]
     [InlineData("--clock-offset|soon", "--clock-offset must be a number of seconds within 3650 days; got 'soon'.")]
-    public void AValueThatIsNoNumberIsNamedInThePlayersWords(string args, string message)
+    [InlineData("--headless|--screenshot|a.png", "--screenshot")]
+    public void BadArgumentsSayWhatIsWrongInThePlayersWordsAndExitTwo(string args, string message)
     {
         var run = GameProcess.Run(null, args.Split('|'));
         Assert.True(run.ExitCode == 2, run.ToString());
         Assert.Contains(message, run.Stderr);
+        // Not the parser's own wording, which names .NET types.
         Assert.DoesNotContain("System.", run.Stderr);
     }
 
