@@ -29,6 +29,13 @@ public class SaveBench
         Log.EchoToStderr = false;
         // The formatter is switched off by default, as it should be; the comparison needs it on in this process.
         AppContext.SetSwitch("System.Runtime.Serialization.EnableUnsafeBinaryFormatterSerialization", true);
+        data = new PlayerData(new DateTime(2026, 12, 23, 12, 0, 0, DateTimeKind.Utc), 12345.5, 9, FullShelves());
+        platformData = PlatformGraph.From(data);
+    }
+
+    /// <summary>Eight pieces with ringed colour maps, waisted shape maps and nine drops each, the first material on all.</summary>
+    internal static List<Sculpture> FullShelves()
+    {
         var materials = Glimmerkiln.Workshop.MaterialTable.Create();
         var pieces = new List<Sculpture>();
         for (int i = 0; i < 8; i++)
@@ -40,8 +47,7 @@ public class SaveBench
             var drops = Enumerable.Range(0, 8).Select(k => materials[(k * 3 + i) % materials.Length]).Prepend(materials[0]).ToList();
             pieces.Add(new Sculpture(i, 0.97f, 0.8f + i / 100f, 40 + i, colorMap, shapeMap, drops));
         }
-        data = new PlayerData(new DateTime(2026, 12, 23, 12, 0, 0, DateTimeKind.Utc), 12345.5, 9, pieces);
-        platformData = PlatformGraph.From(data);
+        return pieces;
     }
 
     [Benchmark(Baseline = true, Description = "platform formatter")]

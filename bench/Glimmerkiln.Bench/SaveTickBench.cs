@@ -1,6 +1,5 @@
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
-using GlassClasses;
 using Glimmerkiln.Engine;
 using Glimmerkiln.Workshop;
 using SaveManager;
@@ -27,17 +26,7 @@ public class SaveTickBench
         directory = Path.Combine(Path.GetTempPath(), "glimmerkiln-bench-tick-" + Guid.NewGuid().ToString("N"));
         Paths.Use(directory);
         Clock.Current = new FakeClock(new DateTime(2026, 12, 23, 12, 0, 0, DateTimeKind.Utc));
-        var materials = MaterialTable.Create();
-        var pieces = new List<Sculpture>();
-        for (int i = 0; i < 8; i++)
-        {
-            var colorMap = new Texture2D(1, 32) { filterMode = FilterMode.Point };
-            var shapeMap = new Texture2D(1, 64);
-            for (int y = 0; y < 32; y++) colorMap.SetPixel(0, y, materials[(y / 3 + i) % materials.Length].color);
-            for (int y = 0; y < 64; y++) shapeMap.SetPixel(0, y, new Color(1 - MathF.Abs(y - 32) / 40f, 0, 0, 1));
-            pieces.Add(new Sculpture(i, 0.97f, 0.8f, 40 + i, colorMap, shapeMap, materials.Take(8).ToList()));
-        }
-        DataSerialization.BinarySave(Master.saveFileName, new PlayerData(Clock.UtcNow, 1000, 9, pieces));
+        DataSerialization.BinarySave(Master.saveFileName, new PlayerData(Clock.UtcNow, 1000, 9, SaveBench.FullShelves()));
         DataSerialization.WaitForWrites();
 
         var scene = new Scene();
