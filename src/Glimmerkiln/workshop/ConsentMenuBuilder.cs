@@ -61,8 +61,9 @@ public static class ConsentMenuBuilder
         Text(scene, warning.transform, "PrivacyWarningText", new Vector2(0, 200), new Vector2(880, 560), 44,
             "From now on no events about your play are recorded, and the analytics services stop collecting on their own.\n\n" +
             "You can opt back in here at any time.");
-        var confirm = Button(scene, warning.transform, "ConfirmOptOutButton", new Vector2(0, -390), "Opt out", null);
-        var cancel = Button(scene, warning.transform, "CancelOptOutButton", new Vector2(0, -550), "Cancel", QuietButton);
+        // Cancel stands where the first "Opt out" was, so a double click on it asks and changes nothing.
+        var cancel = Button(scene, warning.transform, "CancelOptOutButton", new Vector2(0, -390), "Cancel", QuietButton);
+        var confirm = Button(scene, warning.transform, "ConfirmOptOutButton", new Vector2(0, -550), "Opt out", null);
 
         menu.allMenus = new[] { start, list };
         menu.settingChangeWarningMenu = warning;

@@ -87,6 +87,24 @@ public sealed class ConsentMenuTests
     }
 
     [Fact]
+    public void A_double_click_on_opt_out_leaves_the_warning_unanswered_and_analytics_on()
+    {
+        var (host, w) = Games.Start();
+        using var _ = host;
+        host.Click(Button(host, "SettingsButton"));
+        host.Click(Button(host, "PrivacyButton"));
+
+        var spot = Button(host, "OptOutButton").GetComponent<RectTransform>()!.ScreenRect.center;
+        host.QuickClick(spot);
+        Assert.True(Shown(host, "PrivacyWarningPage"));
+        Assert.False(Button(host, "ConfirmOptOutButton").GetComponent<RectTransform>()!.ScreenRect.Contains(spot));
+        host.QuickClick(spot);
+
+        Assert.False(Preferences.HasKey(FacebookHandler.ConsentRevokedKey));
+        Assert.Equal("Analytics: On", w.consent.statusText.text);
+    }
+
+    [Fact]
     public void The_privacy_text_links_open_the_two_policies_in_the_browser()
     {
         var opened = new LoggingUrlOpener();
