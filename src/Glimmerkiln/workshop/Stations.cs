@@ -46,5 +46,7 @@ public static class Stations
     // finished-item panel and "Success!" above it, in a portrait window (panel below the middle) and in a
     // landscape one (panel lower, "Success!" lower too) alike.
     public static (Vector3 position, Vector3 lookAt) ShowOff => (BallShowOffPosition + new Vector3(0, 0.35f, -4.9f), BallShowOffPosition + new Vector3(0, -0.69f, 0));
-    public static (Vector3 position, Vector3 lookAt) Store => (ShelvesPosition + new Vector3(0, 3.2f, -8.8f), ShelvesPosition + new Vector3(0, 2.9f, 0));
+    // From far enough back that full shelves of the largest pieces stand below the money and the level in a
+    // portrait window and above the Start button in a landscape one.
+    public static (Vector3 position, Vector3 lookAt) Store => (ShelvesPosition + new Vector3(0, 3.45f, -11.0f), ShelvesPosition + new Vector3(0, 3.13f, 0));
 }

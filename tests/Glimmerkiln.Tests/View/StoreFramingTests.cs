@@ -1,0 +1,92 @@
+using System.Numerics;
+using Glimmerkiln.Engine;
+using Glimmerkiln.Tests.Interface;
+using static Glimmerkiln.Tests.Interface.Shelved;
+
+namespace Glimmerkiln.Tests.View;
+
+/// <summary>
+/// The store view shows every shelved piece and its price tag clear of the HUD around it, in portrait and
+/// landscape windows: a click on a piece opens it, never the Start button, and no tag hides the money.
+/// </summary>
+[Collection("Scene")]
+public class StoreFramingTests
+{
+    // The largest piece a blow can make: diameter 1.25 at its slot.
+    private const float LargestPieceRadius = 0.625f;
+
+    [Theory]
+    [MemberData(nameof(FramingTests.Windows), MemberType = typeof(FramingTests))]
+    [InlineData(1920, 1200)]
+    public void FullShelvesOfTheLargestPiecesStayInViewAndClearOfTheHud(int width, int height)
+    {
+        var pieces = Enumerable.Range(0, 8).Select(slot => Piece(slot, 1.25f, 1f, 1e7, DragonFire)).ToArray();
+        using var game = new Shelved(0, pieces);
+        Screen.width = width;
+        Screen.height = height;
+        game.Host.Step(2);
+        var w = game.W;
+        w.rig.SnapToPosition(CamTransitionController.CamPosition.Store);
+        game.Host.Step();
+
+        var hud = new (string name, Glimmerkiln.Engine.Rect rect)[]
+        {
+            ("Start", w.hud.startBlowButton.GetComponent<RectTransform>()!.ScreenRect),
+            ("money", TextRect(w.hud.moneyText)),
+            ("money per second", TextRect(w.hud.moneyPerSecText)),
+            ("level", TextRect(w.hud.levelText)),
+            ("settings", game.Host.Scene.Find("SettingsButton")!.GetComponent<RectTransform>()!.ScreenRect),
+        };
+        var screen = new Glimmerkiln.Engine.Rect(0, 0, width, height);
+        for (int slot = 0; slot < 8; slot++)
+        {
+            var shown = game.Shown(slot);
+            foreach (var (what, rect) in new[] { ("piece", Ball(w.mainCamera, shown.transform.position)), ("tag", Tag(w.mainCamera, shown.canvasTransform)) })
+            {
+                Assert.True(Inside(rect, screen), $"{width} x {height}: the {what} in slot {slot} spans {rect}");
+                foreach (var (name, widget) in hud)
+                    Assert.False(Overlap(rect, widget), $"{width} x {height}: the {what} in slot {slot} at {rect} meets the {name} at {widget}");
+            }
+        }
+    }
+
+    // Where a label's text stands: as wide as its words, aligned in its rectangle.
+    private static Glimmerkiln.Engine.Rect TextRect(RichLabel label)
+    {
+        float k = Ui.ScaleFactor;
+        var runs = label.Layout().Where(r => r.kind != RichRunKind.LineBreak).ToList();
+        float minX = runs.Min(r => r.rect.x), minY = runs.Min(r => r.rect.y);
+        float maxX = runs.Max(r => r.rect.xMax), maxY = runs.Max(r => r.rect.yMax);
+        return new Glimmerkiln.Engine.Rect(minX * k, minY * k, (maxX - minX) * k, (maxY - minY) * k);
+    }
+
+    // As the renderer draws a world canvas: at its anchor's screen point, scaled by its distance.
+    private static Glimmerkiln.Engine.Rect Tag(Camera camera, RectTransform tag)
+    {
+        float focal = camera.PixelHeight / (2 * MathF.Tan(camera.fieldOfView * MathUtil.Deg2Rad / 2));
+        var s = camera.WorldToScreenPoint(tag.transform.position);
+        float k = tag.transform.lossyScale.X * focal / s.Z;
+        var r = tag.CanvasRect;
+        return new Glimmerkiln.Engine.Rect(s.X + r.x * k, s.Y + r.y * k, r.width * k, r.height * k);
+    }
+
+    private static Glimmerkiln.Engine.Rect Ball(Camera camera, Vector3 centre)
+    {
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        for (int i = 0; i < 24; i++)
+        {
+            for (int j = 0; j <= 12; j++)
+            {
+                float phi = MathF.Tau * i / 24, theta = MathF.PI * j / 12;
+                var p = centre + LargestPieceRadius * new Vector3(MathF.Sin(theta) * MathF.Cos(phi), MathF.Cos(theta), MathF.Sin(theta) * MathF.Sin(phi));
+                var s = camera.WorldToScreenPoint(p);
+                (minX, maxX, minY, maxY) = (MathF.Min(minX, s.X), MathF.Max(maxX, s.X), MathF.Min(minY, s.Y), MathF.Max(maxY, s.Y));
+            }
+        }
+        return new Glimmerkiln.Engine.Rect(minX, minY, maxX - minX, maxY - minY);
+    }
+
+    private static bool Inside(Glimmerkiln.Engine.Rect a, Glimmerkiln.Engine.Rect b) => a.x >= b.x && a.xMax <= b.xMax && a.y >= b.y && a.yMax <= b.yMax;
+
+    private static bool Overlap(Glimmerkiln.Engine.Rect a, Glimmerkiln.Engine.Rect b) => a.x < b.xMax && a.xMax > b.x && a.y < b.yMax && a.yMax > b.y;
+}
