@@ -79,6 +79,9 @@ public sealed class RichLabel : Component
 
     public Color color { get; set; } = Color.White;
 
+    /// <summary>A soft dark shadow under the text, for a label that stands straight on the 3D view.</summary>
+    public bool shadowed { get; set; }
+
     public TextAlignment alignment
     {
         get => alignmentValue;

@@ -15,6 +15,9 @@ internal sealed class UiRenderer : IDisposable
     private const int FontLoadSize = 96;
     private const int MaxCachedStrings = 512;
     private static readonly Rl.Color LinkColor = new(120, 200, 255, 255);
+    // A shadowed label's rim: this share of its opacity, this share of its size off the text.
+    private const float ShadowOpacity = 0.45f;
+    private const float ShadowOffset = 0.03f;
 
     private readonly GpuCache cache;
     private readonly Dictionary<string, byte[]> utf8 = new();
@@ -161,7 +164,19 @@ internal sealed class UiRenderer : IDisposable
             // Links read as links: their own colour, underlined.
             var runColor = run.link != null ? new Rl.Color(LinkColor.R, LinkColor.G, LinkColor.B, color.A) : color;
             fixed (byte* text = Utf8(run.text))
+            {
+                if (label.shadowed)
+                {
+                    // Four copies a little off each diagonal make a soft dark rim, the lower right one a shadow.
+                    var shadow = new Rl.Color(0, 0, 0, (int)(runColor.A * ShadowOpacity));
+                    float o = MathF.Max(1f, size * ShadowOffset);
+                    DrawTextEx(font, (sbyte*)text, position + new Vector2(-o, -o), size, spacing, shadow);
+                    DrawTextEx(font, (sbyte*)text, position + new Vector2(o, -o), size, spacing, shadow);
+                    DrawTextEx(font, (sbyte*)text, position + new Vector2(-o, o), size, spacing, shadow);
+                    DrawTextEx(font, (sbyte*)text, position + new Vector2(1.5f * o, 1.5f * o), size, spacing, shadow);
+                }
                 DrawTextEx(font, (sbyte*)text, position, size, spacing, runColor);
+            }
             if (run.link != null)
                 DrawRectangleRec(new Rl.Rectangle(box.X, position.Y + size * 0.98f, box.Width, MathF.Max(1, size * 0.06f)), runColor);
         }

@@ -26,6 +26,8 @@ public static class HudBuilder
         // the pattern view below it, so the two keep apart in a window of any height.
         ui.roundEndTutorialText = Label(scene, "RoundEndTutorialText", root.transform, new Vector2(0.5f, 1), new Vector2(0, -336), new Vector2(880, 200), 60, TextAlignment.Center);
         ui.roundEndTextPulsar = ui.roundEndTutorialText.gameObject.AddComponent<PulseText>();
+        // These stand straight on the workshop, over bright walls and windows as well as dark wood.
+        foreach (var free in new[] { ui.moneyText, ui.moneyPerSecText, ui.levelText, ui.roundEndTutorialText }) free.shadowed = true;
         ui.moneyText.text = "<sprite=0>0";
         ui.levelText.text = "Lvl 1";
 
