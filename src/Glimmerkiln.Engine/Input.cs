@@ -8,11 +8,13 @@ namespace Glimmerkiln.Engine;
 /// raw state before each frame; the scene derives presses, releases, taps and button clicks from it.
 /// A click too short for any frame to see it held still reaches the game as a press and a release.
 /// A press that begins on a widget of the HUD (a button, an open menu) belongs to the HUD: the game behind it
-/// does not see that button held, pressed or released, so working a menu never shovels, blows or shapes.
+/// does not see that button held, pressed or released, nor any touch, so working a menu never shovels, blows
+/// or shapes.
 /// </summary>
 public static class Input
 {
-    private const int Buttons = 3;
+    /// <summary>Primary, secondary and middle.</summary>
+    public const int Buttons = 3;
 
     private static readonly bool[] held = new bool[Buttons];
     private static readonly bool[] wasHeld = new bool[Buttons];
@@ -20,9 +22,12 @@ public static class Input
     private static readonly int[] bounces = new int[Buttons];
     private static readonly bool[] restoring = new bool[Buttons];
     private static readonly bool[] heldByHud = new bool[Buttons];
+    private static int touches;
 
     public static Vector2 mousePosition { get; private set; }
-    public static int touchCount { get; private set; }
+
+    /// <summary>The touches on the screen; none while the HUD holds a press.</summary>
+    public static int touchCount => heldByHud[0] || heldByHud[1] || heldByHud[2] ? 0 : touches;
 
     /// <summary>The button is held: 0 primary, 1 secondary, 2 middle.</summary>
     public static bool GetMouseButton(int button) => IsButton(button) && held[button] && !heldByHud[button];
@@ -52,7 +57,7 @@ public static class Input
         pending[0] = primary;
         pending[1] = secondary;
         pending[2] = middle;
-        touchCount = touches;
+        Input.touches = touches;
     }
 
     /// <summary>
@@ -103,7 +108,7 @@ public static class Input
         Array.Clear(restoring);
         Array.Clear(heldByHud);
         mousePosition = Vector2.Zero;
-        touchCount = 0;
+        touches = 0;
     }
 
     private static bool IsButton(int button) => button is >= 0 and < Buttons;

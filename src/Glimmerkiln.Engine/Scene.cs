@@ -366,14 +366,15 @@ public sealed class Scene
 
     private void DispatchPointer()
     {
-        for (int b = 1; b < 3; b++)
-            if (Input.PressedNow(b) && Ui.BlocksPointer(this, Input.mousePosition)) Input.GiveToHud(b);
+        // The one place where a press is given to the HUD or left to the game: a press that begins on a widget
+        // that catches the pointer, or anywhere while a modal panel shows, is the HUD's until it comes up. A press
+        // that began on the workshop stays the game's wherever it goes.
+        bool pressed = Input.PressedNow(0) || Input.PressedNow(1) || Input.PressedNow(2);
+        bool onHud = pressed && Ui.BlocksPointer(this, Input.mousePosition);
+        if (pressed && (onHud || Ui.ModalPanelShows(this)))
+            for (int b = 0; b < Input.Buttons; b++) Input.GiveToHud(b);
         if (Input.PressedNow(0))
-        {
-            bool onHud = Ui.BlocksPointer(this, Input.mousePosition);
-            if (onHud) Input.GiveToHud(0);
             pressTarget = (object?)Ui.TopmostButtonAt(this, Input.mousePosition) ?? (onHud ? null : PointerCollider());
-        }
         if (!Input.ReleasedNow(0)) return;
 
         var target = pressTarget;

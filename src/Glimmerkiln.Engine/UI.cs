@@ -153,6 +153,14 @@ public sealed class UIButton : Component
     }
 }
 
+/// <summary>
+/// Marks a panel or menu that holds the player while it shows (a settings menu, a piece's panel): every press
+/// that begins then is the HUD's, wherever it lands, and the game behind does not see the pointer held.
+/// </summary>
+public sealed class ModalPanel : Component
+{
+}
+
 /// <summary>Layout of the widget canvas and pointer hit tests over it.</summary>
 public static class Ui
 {
@@ -199,6 +207,14 @@ public static class Ui
             if (image != null && image.raycastTarget && image.enabled) return null;
         }
         return null;
+    }
+
+    /// <summary>Whether a modal panel shows, so that every press is the HUD's wherever it lands.</summary>
+    public static bool ModalPanelShows(Scene scene)
+    {
+        foreach (var panel in scene.FindAll<ModalPanel>())
+            if (panel.enabled && panel.gameObject.activeInHierarchy) return true;
+        return false;
     }
 
     /// <summary>Whether a widget that catches the pointer lies under the point.</summary>

@@ -114,6 +114,7 @@ public static class HudBuilder
         ui.storeItemValueText = Label(scene, "Value", panel.transform, new Vector2(0.76f, 0.36f), Vector2.Zero, new Vector2(420, 100), 56, TextAlignment.Center);
         var close = Button(scene, "StoreItemCloseButton", panel.transform, new Vector2(0.5f, 0), new Vector2(0, 90), new Vector2(360, 120), "Close");
         close.onClick += ui.HideStoreItemUI;
+        panel.AddComponent<ModalPanel>();
         ui.storeItemInfo = panel;
         panel.SetActive(false);
     }
@@ -125,6 +126,7 @@ public static class HudBuilder
         var shade = Image(scene, "WelcomeBackInfo", root, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero, new Color(0.02f, 0.02f, 0.04f, 0.6f), null);
         shade.GetComponent<RectTransform>()!.Stretch();
         shade.AddComponent<UIButton>().onClick += ui.HideWelcomeBack;
+        shade.AddComponent<ModalPanel>();
         var panel = Image(scene, "WelcomeBackPanel", shade.transform, new Vector2(0.5f, 0.58f), Vector2.Zero, new Vector2(900, 620), PanelColor, "rounded");
         panel.GetComponent<UIImage>()!.raycastTarget = false;
         var title = Label(scene, "WelcomeBackTitle", panel.transform, new Vector2(0.5f, 1), new Vector2(0, -50), new Vector2(820, 110), 76, TextAlignment.Center, pivot: new Vector2(0.5f, 1));

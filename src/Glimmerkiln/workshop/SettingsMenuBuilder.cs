@@ -35,6 +35,7 @@ public static class SettingsMenuBuilder
         rows.AddComponent<RectTransform>().Stretch(0, FooterHeight, 0, HeaderHeight);
         var close = HudBuilder.Button(scene, "SettingsCloseButton", panel.transform, new Vector2(0.5f, 0), new Vector2(0, FooterHeight / 2), new Vector2(360, 120), "Close");
         close.onClick += ui.CloseSettingsMenu;
+        panel.AddComponent<ModalPanel>();
         ui.settingsMenu = panel;
 
         var vibration = AddRow(ui, "VibrationToggleButton", out ui.vibrationToggleButtonText);
