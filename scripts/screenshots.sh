@@ -38,6 +38,8 @@ shot blow 540 960 --seed 7 --autoplay --stop-at blow:2.05
 shot shape 540 960 --seed 7 --autoplay --stop-at shape:9
 shot cure 540 960 --seed 7 --autoplay --stop-at cure:1.2
 shot showoff 540 960 --seed 7 --autoplay --stop-at showoff:1.2
-shot store 540 960 --station store --frames 90
+# The shelves as a returning player sees them once the welcome back is closed: a clock set back a day pays
+# no time away, so no panel covers them.
+shot store 540 960 --station store --frames 90 --clock-offset -86400
 shot landscape-shape 1280 720 --seed 7 --autoplay --stop-at shape:9
-shot landscape-store 1280 720 --station store --frames 90
+shot landscape-store 1280 720 --station store --frames 90 --clock-offset -86400
