@@ -21,7 +21,7 @@ public static class HudBuilder
 
         ui.moneyText = Label(scene, "Money", root.transform, new Vector2(0, 1), new Vector2(40, -40), new Vector2(640, 110), 84, TextAlignment.Left, pivot: new Vector2(0, 1));
         ui.moneyPerSecText = Label(scene, "MoneyPerSec", root.transform, new Vector2(0, 1), new Vector2(40, -150), new Vector2(640, 70), 52, TextAlignment.Left, pivot: new Vector2(0, 1));
-        ui.levelText = Label(scene, "Level", root.transform, new Vector2(1, 1), new Vector2(-40, -40), new Vector2(400, 100), 72, TextAlignment.Right, pivot: new Vector2(1, 1));
+        ui.levelText = Label(scene, "Level", root.transform, new Vector2(1, 1), new Vector2(-184, -40), new Vector2(400, 100), 72, TextAlignment.Right, pivot: new Vector2(1, 1));
         // Narrow enough that the pulse, at its largest, still fits a portrait window; hung from the top, like
         // the pattern view below it, so the two keep apart in a window of any height.
         ui.roundEndTutorialText = Label(scene, "RoundEndTutorialText", root.transform, new Vector2(0.5f, 1), new Vector2(0, -336), new Vector2(880, 200), 60, TextAlignment.Center);

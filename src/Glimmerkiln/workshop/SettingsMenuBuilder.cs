@@ -21,7 +21,8 @@ public static class SettingsMenuBuilder
 
     public static void Build(Scene scene, Transform root, UIHandler ui)
     {
-        var cogBack = HudBuilder.Image(scene, "SettingsButton", root, new Vector2(1, 1), new Vector2(-40, -150), new Vector2(120, 120), new Color(0.08f, 0.07f, 0.1f, 0.6f), "rounded", pivot: new Vector2(1, 1));
+        // In the top row beside the level: below it, the pulsing hint line would run under the cog.
+        var cogBack = HudBuilder.Image(scene, "SettingsButton", root, new Vector2(1, 1), new Vector2(-40, -30), new Vector2(120, 120), new Color(0.08f, 0.07f, 0.1f, 0.6f), "rounded", pivot: new Vector2(1, 1));
         var cog = HudBuilder.Image(scene, "SettingsCog", cogBack.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(84, 84), new Color(0.95f, 0.9f, 0.82f, 1f), "gear");
         cog.GetComponent<UIImage>()!.raycastTarget = false;
         cogBack.AddComponent<UIButton>().onClick += ui.ToggleSettingsMenu;

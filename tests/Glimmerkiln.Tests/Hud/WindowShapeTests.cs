@@ -48,6 +48,35 @@ public sealed class WindowShapeTests
         Assert.True(w.hud.roundEndTutorialText.fontSize * Ui.ScaleFactor >= 19, "the hint is too small to read");
     }
 
+    // The hint line's longest texts, pulsing at their largest: not one letter may slip under the cog, which is
+    // drawn over the hint and would hide it.
+    [Theory]
+    [InlineData(540, 960, "Hold & Drag to gather color! Some are more valuable than others!")]
+    [InlineData(540, 960, "Stop holding down for a few seconds or tap \"Next\" to continue.")]
+    [InlineData(400, 900, "Hold & Drag to gather color! Some are more valuable than others!")]
+    [InlineData(800, 600, "Hold & Drag to gather color! Some are more valuable than others!")]
+    public void The_pulsing_hint_line_keeps_clear_of_the_settings_cog(int width, int height, string hint)
+    {
+        var (host, w) = Games.Start();
+        using var _ = host;
+        Screen.width = width;
+        Screen.height = height;
+        host.Step();
+        var label = w.hud.roundEndTutorialText;
+        label.text = hint;
+        label.transform.localScale = new System.Numerics.Vector3(1.2f + 1 / 60f, 1.2f + 1 / 60f, 1);
+
+        var cog = host.Scene.Find("SettingsButton")!.GetComponent<RectTransform>()!.CanvasRect;
+        foreach (var run in label.Layout())
+        {
+            var drawn = Scaled(run.rect, label.ScaleOrigin, label.DrawScale);
+            Assert.False(Overlap(drawn, cog), $"'{run.text}' drawn at {drawn} runs under the cog at {cog}");
+        }
+    }
+
+    private static Rect Scaled(Rect r, System.Numerics.Vector2 origin, float scale) =>
+        new(origin.X + (r.x - origin.X) * scale, origin.Y + (r.y - origin.Y) * scale, r.width * scale, r.height * scale);
+
     [Fact]
     public void Room_made_for_a_banner_moves_the_bottom_buttons_up_and_the_banner_room_follows_it()
     {
