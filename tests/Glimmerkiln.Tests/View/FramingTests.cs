@@ -106,21 +106,7 @@ public class FramingTests
             camera.transform.SetPositionAndRotation(station.transform.position, station.transform.rotation);
             // The fitted field of view and the HUD follow the window's size.
             Assert.Equal(AdjustFOVForResolution.FieldOfViewFor(Screen.width, Screen.height), camera.fieldOfView, 3);
-            float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
-            for (int i = 0; i < 24; i++)
-            {
-                for (int j = 0; j <= 12; j++)
-                {
-                    float phi = MathF.Tau * i / 24, theta = MathF.PI * j / 12;
-                    var p = centre + radius * new Vector3(MathF.Sin(theta) * MathF.Cos(phi), MathF.Cos(theta), MathF.Sin(theta) * MathF.Sin(phi));
-                    var s = camera.WorldToScreenPoint(p);
-                    minX = MathF.Min(minX, s.X);
-                    maxX = MathF.Max(maxX, s.X);
-                    minY = MathF.Min(minY, s.Y);
-                    maxY = MathF.Max(maxY, s.Y);
-                }
-            }
-            return new Glimmerkiln.Engine.Rect(minX, minY, maxX - minX, maxY - minY);
+            return ScreenBounds.OfSphere(camera, centre, radius);
         }
 
         public void Dispose() => host.Dispose();

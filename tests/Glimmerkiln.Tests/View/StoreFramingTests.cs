@@ -70,21 +70,7 @@ public class StoreFramingTests
         return new Glimmerkiln.Engine.Rect(s.X + r.x * k, s.Y + r.y * k, r.width * k, r.height * k);
     }
 
-    private static Glimmerkiln.Engine.Rect Ball(Camera camera, Vector3 centre)
-    {
-        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
-        for (int i = 0; i < 24; i++)
-        {
-            for (int j = 0; j <= 12; j++)
-            {
-                float phi = MathF.Tau * i / 24, theta = MathF.PI * j / 12;
-                var p = centre + LargestPieceRadius * new Vector3(MathF.Sin(theta) * MathF.Cos(phi), MathF.Cos(theta), MathF.Sin(theta) * MathF.Sin(phi));
-                var s = camera.WorldToScreenPoint(p);
-                (minX, maxX, minY, maxY) = (MathF.Min(minX, s.X), MathF.Max(maxX, s.X), MathF.Min(minY, s.Y), MathF.Max(maxY, s.Y));
-            }
-        }
-        return new Glimmerkiln.Engine.Rect(minX, minY, maxX - minX, maxY - minY);
-    }
+    private static Glimmerkiln.Engine.Rect Ball(Camera camera, Vector3 centre) => ScreenBounds.OfSphere(camera, centre, LargestPieceRadius);
 
     private static bool Inside(Glimmerkiln.Engine.Rect a, Glimmerkiln.Engine.Rect b) => a.x >= b.x && a.xMax <= b.xMax && a.y >= b.y && a.yMax <= b.yMax;
 
