@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Glimmerkiln.Engine;
 using static Raylib_cs.Raylib;
 using Rl = Raylib_cs;
@@ -41,11 +42,8 @@ internal sealed class GpuCache : IDisposable
         else
         {
             if (textures.TryGetValue(texture, out var old)) UnloadTexture(old.gpu);
-            var image = GenImageColor(texture.width, texture.height, new Rl.Color(0, 0, 0, 0));
-            var gpu = LoadTextureFromImage(image);
-            UnloadImage(image);
+            var gpu = Load(texture);
             SetTextureWrap(gpu, texture.wrapMode == TextureWrapMode.Repeat ? Rl.TextureWrap.Repeat : Rl.TextureWrap.Clamp);
-            Upload(ref gpu, texture);
             SetFilter(ref gpu, texture.filterMode);
             up = new Uploaded { gpu = gpu };
         }
@@ -97,7 +95,19 @@ internal sealed class GpuCache : IDisposable
         targets.Clear();
     }
 
-    // A trilinear texture carries its smaller copies, so a floor seen far off does not shimmer.
+    // A trilinear texture carries its smaller copies, so a floor seen far off does not shimmer. They are made
+    // here on the CPU and uploaded with the picture: the software renderer makes them many times slower.
+    private static unsafe Rl.Texture2D Load(Texture2D texture)
+    {
+        var image = GenImageColor(texture.width, texture.height, new Rl.Color(0, 0, 0, 0));
+        MemoryMarshal.AsBytes(texture.Pixels).CopyTo(new Span<byte>(image.Data, texture.width * texture.height * 4));
+        if (texture.filterMode == FilterMode.Trilinear) ImageMipmaps(&image);
+        var gpu = LoadTextureFromImage(image);
+        UnloadImage(image);
+        return gpu;
+    }
+
+    // A picture that changed after its first upload: the software renderer makes the smaller copies again.
     private static void Upload(ref Rl.Texture2D gpu, Texture2D texture)
     {
         UpdateTexture(gpu, texture.Pixels);
