@@ -63,9 +63,12 @@ public static class Preferences
         if (!File.Exists(path)) return new();
         try
         {
-            var text = File.ReadAllText(path);
-            var read = JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(text);
-            return read ?? throw new JsonException("the file holds no object");
+            // Read as a document, not through the serializer: its first use would cost the start a tenth of a second.
+            using var document = JsonDocument.Parse(File.ReadAllBytes(path));
+            if (document.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the file holds no object");
+            var read = new Dictionary<string, JsonElement>();
+            foreach (var property in document.RootElement.EnumerateObject()) read[property.Name] = property.Value.Clone();
+            return read;
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
         {
@@ -83,7 +86,16 @@ public static class Preferences
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write))
             {
-                JsonSerializer.Serialize(stream, values, new JsonSerializerOptions { WriteIndented = true });
+                using (var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+                {
+                    json.WriteStartObject();
+                    foreach (var (key, value) in values!)
+                    {
+                        json.WritePropertyName(key);
+                        value.WriteTo(json);
+                    }
+                    json.WriteEndObject();
+                }
                 stream.Flush(true);
             }
             File.Move(temp, path, overwrite: true);
