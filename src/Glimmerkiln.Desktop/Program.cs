@@ -29,6 +29,7 @@ public static class Program
 
     private static int Play(GameOptions options)
     {
+        StartupTimeline.Done("options read");
         if (options.Headless && options.Screenshot != null)
         {
             Console.Error.WriteLine("--screenshot needs the window; it cannot be used with --headless.");

@@ -27,7 +27,11 @@ internal sealed class StatsRecorder
     {
         long end = Stopwatch.GetTimestamp();
         // The first frame is on screen: how long the player waited for it from the launch of the process.
-        firstFrameAfter ??= DateTime.Now - Process.GetCurrentProcess().StartTime;
+        if (firstFrameAfter == null)
+        {
+            firstFrameAfter = DateTime.Now - Process.GetCurrentProcess().StartTime;
+            StartupTimeline.Done("first frame done");
+        }
         stats.Record(phase, Milliseconds(frameStart, logicEnd), Milliseconds(frameStart, end));
         return (end - frameStart) / (double)Stopwatch.Frequency;
     }
@@ -36,6 +40,7 @@ internal sealed class StatsRecorder
     {
         if (firstFrameAfter is TimeSpan wait)
             output.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"First frame done {wait.TotalSeconds:0.000} s after the process started."));
+        StartupTimeline.Report(output);
         stats.Report(output);
     }
 

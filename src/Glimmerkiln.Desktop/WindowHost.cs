@@ -26,40 +26,58 @@ internal static class WindowHost
     public static int Run(GameOptions options)
     {
         SetTraceLogLevel(Rl.TraceLogLevel.Warning);
+        // Without a display the windowing library fails in ways that take the process down; say so first.
+        if (!HasDisplay()) return NoWindow();
         var assets = Path.Combine(AppContext.BaseDirectory, "assets");
-        // The font's glyphs are drawn on a worker while the window opens, the slowest two parts of starting.
+        // Opening the window is the slowest part of starting. What needs no window is done on workers meanwhile:
+        // the font's glyphs, the audio device and its sounds, the mouse hook's lookup, and the workshop itself,
+        // which is the game's own code and touches no GPU. The window opens at the size the last run left.
         var font = UiRenderer.StartFont(Path.Combine(assets, "fonts", "DejaVuSans.ttf"));
-        if (!OpenWindow())
-        {
-            Console.Error.WriteLine("The window could not be opened: no display or no OpenGL 3.3. Run with --headless, or under xvfb-run -a.");
-            return 1;
-        }
-        // Under --stats the loop keeps its own pace, so the time spent waiting for the next frame is not counted.
-        SetTargetFPS(options.Stats ? 0 : 60);
-        SetExitKey(Rl.KeyboardKey.Null);
-        var placement = WindowPlacement.Restore();
-        MouseButtonEvents.TryInstall();
-
-        var cache = new GpuCache();
-        ShaderLibrary? shaders = null;
-        UiRenderer? ui = null;
-        SceneRenderer? renderer = null;
+        MouseButtonEvents.StartLookup();
+        var soundOpening = Task.Run(() => Sound.Muted ? null : RaylibSound.Open());
+        var placement = WindowPlacement.Read(StartWidth, StartHeight);
+        (Screen.width, Screen.height) = (placement.Width, placement.Height);
         var measurerBefore = RichLabel.Measurer;
         var openerBefore = Application.UrlOpener;
         var rumbleBefore = Haptics.Device;
+        Application.UrlOpener = new BrowserUrlOpener();
+        Haptics.Device = new GamepadRumble();
+        var starting = Task.Run(() =>
+        {
+            RichLabel.Measurer = font.Measurer();
+            var session = GameScene.Start(options);
+            StartupTimeline.Done("workshop built (beside the window)");
+            return session;
+        });
+
+        GpuCache? cache = null;
+        ShaderLibrary? shaders = null;
+        UiRenderer? ui = null;
+        SceneRenderer? renderer = null;
         RaylibSound? sound = null;
         try
         {
-            sound = Sound.Muted ? null : RaylibSound.Open();
-            Sound.Output = sound;
+            // No multisampling: on a software renderer it costs more than the whole scene. The renderer smooths
+            // edges with a pass of its own.
+            SetConfigFlags(Rl.ConfigFlags.ResizableWindow);
+            InitWindow(placement.Width, placement.Height, Title);
+            if (!IsWindowReady()) return NoWindow();
+            StartupTimeline.Done("window open");
+            // Under --stats the loop keeps its own pace, so the time spent waiting for the next frame is not counted.
+            SetTargetFPS(options.Stats ? 0 : 60);
+            SetExitKey(Rl.KeyboardKey.Null);
+            placement.Restore();
+            MouseButtonEvents.TryInstall();
+
+            cache = new GpuCache();
             shaders = new ShaderLibrary(Path.Combine(assets, "shaders"));
             ui = new UiRenderer(cache, font);
-            RichLabel.Measurer = ui.Measurer;
-            Application.UrlOpener = new BrowserUrlOpener();
-            Haptics.Device = new GamepadRumble();
             renderer = new SceneRenderer(cache, shaders, new RenderSettings { FixedScale = options.RenderScale });
+            StartupTimeline.Done("renderer ready");
+            var session = starting.GetAwaiter().GetResult();
+            sound = soundOpening.GetAwaiter().GetResult();
+            Sound.Output = sound;
             UpdateScreen();
-            var session = GameScene.Start(options);
             var stats = options.Stats ? new StatsRecorder() : null;
             var controls = new DesktopControls(new Overlay(ui.Font));
             bool pictureKept = new FrameLoop(session, renderer, ui, cache, controls, sound, stats, options).Run();
@@ -72,6 +90,10 @@ internal static class WindowHost
         }
         finally
         {
+            // A start that failed half way still waits for the workers before what they use is taken away; the
+            // failure reported is the first one.
+            Settle(starting);
+            sound ??= Settle(soundOpening);
             Sound.Output = null;
             sound?.Dispose();
             RichLabel.Measurer = measurerBefore;
@@ -80,22 +102,32 @@ internal static class WindowHost
             ui?.Dispose();
             renderer?.Dispose();
             shaders?.Dispose();
-            cache.Dispose();
-            CloseWindow();
+            cache?.Dispose();
+            if (IsWindowReady()) CloseWindow();
         }
     }
 
-    private static bool OpenWindow()
+    private static bool HasDisplay() =>
+        !OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    private static int NoWindow()
     {
-        // Without a display the windowing library fails in ways that take the process down; say so first.
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            return false;
-        // No multisampling: on a software renderer it costs more than the whole scene. The renderer smooths
-        // edges with a pass of its own.
-        SetConfigFlags(Rl.ConfigFlags.ResizableWindow);
-        InitWindow(StartWidth, StartHeight, Title);
-        return IsWindowReady();
+        Console.Error.WriteLine("The window could not be opened: no display or no OpenGL 3.3. Run with --headless, or under xvfb-run -a.");
+        return 1;
+    }
+
+    // What a worker made, once it is done, or null if it failed.
+    private static T? Settle<T>(Task<T> work) where T : class?
+    {
+        try
+        {
+            return work.GetAwaiter().GetResult();
+        }
+        catch (Exception)
+        {
+            return null;
+        }
     }
 
     private static void UpdateScreen()

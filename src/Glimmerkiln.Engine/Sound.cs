@@ -25,7 +25,23 @@ public static class Sound
     /// <summary>The cue every button plays when clicked.</summary>
     public const string ButtonClick = "button.click";
 
-    public static ISoundOutput? Output { get; set; }
+    // Loops the game started before the host's output was there (the workshop starts while the audio device
+    // opens), with their volumes: they start when it is set.
+    private static readonly Dictionary<string, float> loopsBeforeOutput = new();
+    private static ISoundOutput? output;
+
+    /// <summary>Where the cues go; a loop that is running when this is set starts on it.</summary>
+    public static ISoundOutput? Output
+    {
+        get => output;
+        set
+        {
+            output = value;
+            if (value == null) return;
+            foreach (var (cue, volume) in loopsBeforeOutput) value.SetLooping(cue, true, volume);
+            loopsBeforeOutput.Clear();
+        }
+    }
 
     /// <summary>
     /// The player's sound switch: when off, effects are dropped and loops fall silent; a loop that is still
@@ -48,12 +64,18 @@ public static class Sound
         if (Audible) Output?.Sustain(cue, volume);
     }
 
-    public static void SetLooping(string cue, bool playing, float volume = 1f) => Output?.SetLooping(cue, playing, volume);
+    public static void SetLooping(string cue, bool playing, float volume = 1f)
+    {
+        if (output != null) output.SetLooping(cue, playing, volume);
+        else if (playing) loopsBeforeOutput[cue] = volume;
+        else loopsBeforeOutput.Remove(cue);
+    }
 
     /// <summary>No output and the switch on, as at program start (between tests).</summary>
     public static void Reset()
     {
-        Output = null;
+        output = null;
+        loopsBeforeOutput.Clear();
         On = true;
         Muted = false;
     }

@@ -31,6 +31,26 @@ internal sealed unsafe class FontAtlas
         return new FontAtlas(path, size, codepoints);
     }
 
+    /// <summary>
+    /// Waits for the glyphs and measures with them; any thread, window open or not, so the workshop can be laid
+    /// out while the window opens.
+    /// </summary>
+    public FontTextMeasurer Measurer()
+    {
+        var p = preparing.GetAwaiter().GetResult();
+        // Once the window is open raylib measures no font without a texture, though measuring only reads the
+        // glyphs: this copy carries a stand-in id and is never drawn.
+        return new FontTextMeasurer(new Rl.Font
+        {
+            BaseSize = Size,
+            GlyphCount = p.glyphCount,
+            GlyphPadding = GlyphPadding,
+            Glyphs = (Rl.GlyphInfo*)p.glyphs,
+            Recs = (Rl.Rectangle*)p.recs,
+            Texture = new Rl.Texture2D { Id = uint.MaxValue },
+        });
+    }
+
     /// <summary>Waits for the glyphs and uploads the atlas: call with the window open, on its thread.</summary>
     public Rl.Font Finish()
     {
@@ -60,7 +80,7 @@ internal sealed unsafe class FontAtlas
             var atlas = GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, GlyphPadding, 0);
             // The smaller sizes for trilinear filtering, made here: the software renderer makes them slowly.
             ImageMipmaps(&atlas);
-                return new Prepared((nint)glyphs, (nint)recs, atlas, codepoints.Length);
+            return new Prepared((nint)glyphs, (nint)recs, atlas, codepoints.Length);
         }
     }
 }

@@ -22,15 +22,21 @@ internal static unsafe class MouseButtonEvents
     private static readonly bool[] reported = new bool[Buttons];
     private static delegate* unmanaged[Cdecl]<nint, int, int, int, void> raylibHook;
 
+    private static Task<nint>? lookingUp;
+
     public static bool Installed { get; private set; }
+
+    /// <summary>
+    /// Starts looking for the windowing library's hook on a worker: reading the library's symbol table takes
+    /// a while, and needs no window.
+    /// </summary>
+    public static void StartLookup() => lookingUp ??= Task.Run(FindHook);
 
     /// <summary>Puts the counting hook in front of Raylib's; call once the window is open.</summary>
     public static bool TryInstall()
     {
         if (Installed) return true;
-        if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var library))
-            return false;
-        var setHook = FindHidden(library, "glfwSetMouseButtonCallback");
+        var setHook = (lookingUp ?? Task.Run(FindHook)).GetAwaiter().GetResult();
         if (setHook == 0) return false;
 
         var window = (nint)Raylib.GetWindowHandle();
@@ -59,6 +65,13 @@ internal static unsafe class MouseButtonEvents
     {
         if (button is >= 0 and < Buttons && action is 0 or Press) changes[button]++;
         raylibHook(window, button, action, mods);
+    }
+
+    private static nint FindHook()
+    {
+        if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var library))
+            return 0;
+        return FindHidden(library, "glfwSetMouseButtonCallback");
     }
 
     // The address of a function the library does not export, from its symbol table. Two exported functions

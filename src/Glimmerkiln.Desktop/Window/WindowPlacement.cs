@@ -25,6 +25,8 @@ internal sealed class WindowPlacement
     private int height;
     private int x;
     private int y;
+    private (int x, int y)? storedPosition;
+    private bool storedFullScreen;
 
     private WindowPlacement(int width, int height, int x, int y)
     {
@@ -36,31 +38,39 @@ internal sealed class WindowPlacement
 
     public static bool IsFullScreen => IsWindowState(Rl.ConfigFlags.BorderlessWindowMode);
 
-    /// <summary>Puts the open window where the last run left it; a place off every monitor is not restored.</summary>
-    public static WindowPlacement Restore()
+    /// <summary>
+    /// Where the last run left the window, read before it opens so it opens at that size; a size too small to
+    /// use is not restored.
+    /// </summary>
+    public static WindowPlacement Read(int defaultWidth, int defaultHeight)
     {
-        var position = GetWindowPosition();
-        var placement = new WindowPlacement(GetScreenWidth(), GetScreenHeight(), (int)position.X, (int)position.Y);
+        var placement = new WindowPlacement(defaultWidth, defaultHeight, 0, 0);
         if (!Preferences.HasKey(WidthKey)) return placement;
-
-        int w = Preferences.GetInt(WidthKey, placement.width);
-        int h = Preferences.GetInt(HeightKey, placement.height);
-        if (w >= MinimumSize && h >= MinimumSize)
-        {
-            SetWindowSize(w, h);
-            (placement.width, placement.height) = (w, h);
-        }
-        if (Preferences.HasKey(XKey))
-        {
-            int px = Preferences.GetInt(XKey), py = Preferences.GetInt(YKey);
-            if (OnSomeMonitor(px, py, placement.width))
-            {
-                SetWindowPosition(px, py);
-                (placement.x, placement.y) = (px, py);
-            }
-        }
-        if (Preferences.GetInt(FullScreenKey) == 1) ToggleBorderlessWindowed();
+        int w = Preferences.GetInt(WidthKey, defaultWidth);
+        int h = Preferences.GetInt(HeightKey, defaultHeight);
+        if (w >= MinimumSize && h >= MinimumSize) (placement.width, placement.height) = (w, h);
+        if (Preferences.HasKey(XKey)) placement.storedPosition = (Preferences.GetInt(XKey), Preferences.GetInt(YKey));
+        placement.storedFullScreen = Preferences.GetInt(FullScreenKey) == 1;
         return placement;
+    }
+
+    /// <summary>The size the window opens at.</summary>
+    public int Width => width;
+
+    public int Height => height;
+
+    /// <summary>Puts the open window where the last run left it; a place off every monitor is not restored.</summary>
+    public void Restore()
+    {
+        (width, height) = (GetScreenWidth(), GetScreenHeight());
+        var position = GetWindowPosition();
+        (x, y) = ((int)position.X, (int)position.Y);
+        if (storedPosition is var (px, py) && OnSomeMonitor(px, py, width))
+        {
+            SetWindowPosition(px, py);
+            (x, y) = (px, py);
+        }
+        if (storedFullScreen) ToggleBorderlessWindowed();
     }
 
     /// <summary>Notes the window's place while it is a window, so full screen or minimising does not overwrite it.</summary>

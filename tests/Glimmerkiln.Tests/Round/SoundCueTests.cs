@@ -62,6 +62,26 @@ public sealed class SoundCueTests
     }
 
     [Fact]
+    public void The_furnace_hum_the_workshop_starts_before_the_audio_device_is_open_is_heard_once_it_is()
+    {
+        var (host, _) = Games.Start();
+        using var _ = host;
+        host.Step(Frame);
+
+        var sound = new Recorder();
+        Sound.Output = sound;
+        Assert.Equal([(SoundCues.FurnaceHum, true)], sound.loops);
+
+        // A loop the game stopped before the device opened stays quiet.
+        Sound.Output = null;
+        Sound.SetLooping(SoundCues.TorchRoar, true);
+        Sound.SetLooping(SoundCues.TorchRoar, false);
+        var later = new Recorder();
+        Sound.Output = later;
+        Assert.Empty(later.loops);
+    }
+
+    [Fact]
     public void With_sound_switched_off_no_effect_reaches_the_host_and_a_click_still_works()
     {
         var sound = new Recorder();
