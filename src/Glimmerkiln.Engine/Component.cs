@@ -13,8 +13,20 @@ public abstract class Component
     public GameObject gameObject { get; internal set; } = null!;
     public Transform transform => gameObject.transform;
 
+    private bool enabledValue = true;
+
     /// <summary>A disabled component gets no Update or FixedUpdate; a disabled collider is not hit.</summary>
-    public bool enabled { get; set; } = true;
+    public bool enabled
+    {
+        get => enabledValue;
+        set
+        {
+            if (value == enabledValue) return;
+            enabledValue = value;
+            // A component that never started may start now.
+            if (value) gameObject?.scene.StartsMayBeDue();
+        }
+    }
 
     internal bool awoken;
     internal bool started;

@@ -55,7 +55,9 @@ public sealed class GameObject
     {
         if (activeSelfValue == value) return;
         activeSelfValue = value;
-        if (value) scene.AwakeHierarchy(this);
+        if (!value) return;
+        scene.AwakeHierarchy(this);
+        scene.StartsMayBeDue();
     }
 
     public T AddComponent<T>() where T : Component, new()

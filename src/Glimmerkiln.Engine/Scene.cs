@@ -30,6 +30,7 @@ public sealed class Scene
     private readonly HashSet<(Collider, Collider)> touching = new();
     private readonly HashSet<(Collider, Collider)> touchingNow = new();
     private readonly List<Collider> triggerScratch = new();
+    private bool startsMayBeDue;
     private long nextOrder;
     private float stepAccumulator;
     private bool quitting;
@@ -47,6 +48,9 @@ public sealed class Scene
     public float GameTime { get; private set; }
     public long FrameCount { get; private set; }
     public bool Started { get; private set; }
+
+    /// <summary>Rises whenever any object's local pose or parent changes, so world poses worked out since stay good until then.</summary>
+    internal long PoseVersion { get; set; }
 
     /// <summary>What holds the game still; none while it runs.</summary>
     public PauseReason PausedBy { get; private set; }
@@ -155,6 +159,7 @@ public sealed class Scene
         c.order = nextOrder++;
         components.Add(c);
         unstarted.Add(c);
+        startsMayBeDue = true;
         if (c is IPlayback) players.Add(c);
         if (c is Camera camera) cameras.Add(camera);
         var (update, fixedUpdate) = passesOfType.GetOrAdd(c.GetType(), static t => (Overrides(t, nameof(Component.Update)), Overrides(t, nameof(Component.FixedUpdate))));
@@ -274,8 +279,15 @@ public sealed class Scene
         timers.RemoveAll(t => t.Owner.destroyed);
     }
 
+    /// <summary>Something that may let a component start happened: one was added, enabled, shown or moved under a shown parent.</summary>
+    internal void StartsMayBeDue() => startsMayBeDue = true;
+
+    // Most components waiting to start sit on hidden templates and panels; they are looked at again only after
+    // something happened that may have let one of them start.
     private void RunPendingStarts()
     {
+        if (!startsMayBeDue) return;
+        startsMayBeDue = false;
         int count = unstarted.Count;
         bool any = false;
         for (int i = 0; i < count; i++)

@@ -13,6 +13,15 @@ public sealed class Transform
     private Quaternion localRotationValue = Quaternion.Identity;
     private Vector3 localScaleValue = Vector3.One;
 
+    // The world pose as last worked out, good while the scene's pose version stays what it was then: a frame
+    // asks for the same poses many times over (every ray cast and trigger test) between moves.
+    private long worldPoseVersion = -1;
+    private Matrix4x4 worldMatrix;
+    private Quaternion worldRotation;
+    private Vector3 worldScale;
+    private long inverseVersion = -1;
+    private Matrix4x4 inverseWorldMatrix;
+
     internal Transform(GameObject owner)
     {
         gameObject = owner;
@@ -24,26 +33,51 @@ public sealed class Transform
     public int childCount => children.Count;
     public string name => gameObject.name;
 
-    public Vector3 localPosition { get => localPositionValue; set => localPositionValue = value; }
-    public Quaternion localRotation { get => localRotationValue; set => localRotationValue = Quaternion.Normalize(value); }
-    public Vector3 localScale { get => localScaleValue; set => localScaleValue = value; }
+    public Vector3 localPosition
+    {
+        get => localPositionValue;
+        set { localPositionValue = value; PoseChanged(); }
+    }
+
+    public Quaternion localRotation
+    {
+        get => localRotationValue;
+        set { localRotationValue = Quaternion.Normalize(value); PoseChanged(); }
+    }
+
+    public Vector3 localScale
+    {
+        get => localScaleValue;
+        set { localScaleValue = value; PoseChanged(); }
+    }
 
     /// <summary>World position.</summary>
     public Vector3 position
     {
         get => parent == null ? localPositionValue : parent.TransformPoint(localPositionValue);
-        set => localPositionValue = parent == null ? value : parent.InverseTransformPoint(value);
+        set => localPosition = parent == null ? value : parent.InverseTransformPoint(value);
     }
 
     /// <summary>World rotation.</summary>
     public Quaternion rotation
     {
-        get => parent == null ? localRotationValue : Quaternion.Normalize(parent.rotation * localRotationValue);
+        get
+        {
+            UpdateWorldPose();
+            return worldRotation;
+        }
         set => localRotation = parent == null ? value : Quaternion.Inverse(parent.rotation) * value;
     }
 
     /// <summary>The world scale, ignoring any skew a rotated parent may add.</summary>
-    public Vector3 lossyScale => parent == null ? localScaleValue : parent.lossyScale * localScaleValue;
+    public Vector3 lossyScale
+    {
+        get
+        {
+            UpdateWorldPose();
+            return worldScale;
+        }
+    }
 
     public Vector3 forward => Vector3.Transform(Vector3.UnitZ, rotation);
     public Vector3 right => Vector3.Transform(Vector3.UnitX, rotation);
@@ -54,14 +88,24 @@ public sealed class Transform
     {
         get
         {
-            var local = Matrix4x4.CreateScale(localScaleValue)
-                        * Matrix4x4.CreateFromQuaternion(localRotationValue)
-                        * Matrix4x4.CreateTranslation(localPositionValue);
-            return parent == null ? local : local * parent.localToWorldMatrix;
+            UpdateWorldPose();
+            return worldMatrix;
         }
     }
 
-    public Matrix4x4 worldToLocalMatrix => Matrix4x4.Invert(localToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
+    public Matrix4x4 worldToLocalMatrix
+    {
+        get
+        {
+            UpdateWorldPose();
+            if (inverseVersion != worldPoseVersion)
+            {
+                inverseWorldMatrix = Matrix4x4.Invert(worldMatrix, out var inv) ? inv : Matrix4x4.Identity;
+                inverseVersion = worldPoseVersion;
+            }
+            return inverseWorldMatrix;
+        }
+    }
 
     public Vector3 TransformPoint(Vector3 p) => Vector3.Transform(p, localToWorldMatrix);
     public Vector3 InverseTransformPoint(Vector3 p) => Vector3.Transform(p, worldToLocalMatrix);
@@ -81,6 +125,9 @@ public sealed class Transform
         parent?.children.Remove(this);
         parent = newParent;
         newParent?.children.Add(this);
+        PoseChanged();
+        // Under an active parent a component that never started may start now.
+        gameObject.scene.StartsMayBeDue();
         if (worldPositionStays)
         {
             position = worldPos;
@@ -118,6 +165,33 @@ public sealed class Transform
     }
 
     internal void DetachChildForDestroy(Transform child) => children.Remove(child);
+
+    private void PoseChanged() => gameObject.scene.PoseVersion++;
+
+    // Each value is the one the parent chain gives (local times parent, level by level), worked out once per
+    // pose version; the parent's comes from its own cache.
+    private void UpdateWorldPose()
+    {
+        long version = gameObject.scene.PoseVersion;
+        if (worldPoseVersion == version) return;
+        var local = Matrix4x4.CreateScale(localScaleValue)
+                    * Matrix4x4.CreateFromQuaternion(localRotationValue)
+                    * Matrix4x4.CreateTranslation(localPositionValue);
+        if (parent == null)
+        {
+            worldMatrix = local;
+            worldRotation = localRotationValue;
+            worldScale = localScaleValue;
+        }
+        else
+        {
+            parent.UpdateWorldPose();
+            worldMatrix = local * parent.worldMatrix;
+            worldRotation = Quaternion.Normalize(parent.worldRotation * localRotationValue);
+            worldScale = parent.worldScale * localScaleValue;
+        }
+        worldPoseVersion = version;
+    }
 
     private static float SafeDiv(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
 }

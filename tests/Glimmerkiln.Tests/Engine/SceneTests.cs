@@ -47,6 +47,46 @@ public sealed class SceneTests
         Assert.Equal(["Start Late", "Update A", "Update B", "Update Late", "Update C"], Recorder.Log);
     }
 
+    [Theory]
+    [InlineData("shown")]
+    [InlineData("its parent shown")]
+    [InlineData("enabled")]
+    [InlineData("moved under a shown parent")]
+    public void A_component_that_could_not_start_starts_in_the_frame_after_it_can(string change)
+    {
+        Recorder.Log.Clear();
+        GameObject waiting = null!, hiddenParent = null!, shownParent = null!;
+        Recorder recorder = null!;
+        using var host = new TestHost(_ =>
+        {
+            hiddenParent = new GameObject("HiddenParent");
+            shownParent = new GameObject("ShownParent");
+            waiting = new GameObject("Waiting");
+            recorder = waiting.AddComponent<Recorder>();
+            if (change == "shown") waiting.SetActive(false);
+            if (change == "enabled") recorder.enabled = false;
+            if (change is "its parent shown" or "moved under a shown parent")
+            {
+                waiting.transform.SetParent(hiddenParent.transform);
+                hiddenParent.SetActive(false);
+            }
+        });
+        host.Step();
+        host.Step();
+        Assert.DoesNotContain("Start Waiting", Recorder.Log);
+
+        switch (change)
+        {
+            case "shown": waiting.SetActive(true); break;
+            case "its parent shown": hiddenParent.SetActive(true); break;
+            case "enabled": recorder.enabled = true; break;
+            default: waiting.transform.SetParent(shownParent.transform); break;
+        }
+        Recorder.Log.Clear();
+        host.Step();
+        Assert.Equal(["Start Waiting", "Update Waiting"], Recorder.Log.Where(l => l.EndsWith(" Waiting")));
+    }
+
     [Fact]
     public void Destroyed_object_leaves_the_lifecycle_at_once_but_stays_in_the_scene_until_the_frame_ends()
     {
