@@ -30,6 +30,10 @@ public abstract class Collider : Component
         return true;
     }
 
+    /// <summary>Whether the shape comes within the squared distance of a world point.</summary>
+    internal virtual bool IsWithin(Vector3 world, float distanceSquared) =>
+        Vector3.DistanceSquared(ClosestPoint(world), world) <= distanceSquared;
+
     protected static float MaxAbs(Vector3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
 
     // Moves a world ray into local space; a local parameter t then maps to the world point origin + t * direction.
@@ -76,7 +80,7 @@ public sealed class SphereCollider : Collider
     internal bool Touches(Collider other)
     {
         var (c, r) = WorldBounds();
-        return Vector3.DistanceSquared(other.ClosestPoint(c), c) <= r * r;
+        return other.IsWithin(c, r * r);
     }
 }
 
@@ -154,6 +158,13 @@ public sealed class MeshCollider : Collider
         return found < 0 ? transform.position : closest;
     }
 
+    // A falling drop is tested against the ball every physics step: only the triangles near it are looked at.
+    internal override bool IsWithin(Vector3 world, float distanceSquared)
+    {
+        if (sharedMesh == null || sharedMesh.triangles.Length == 0) return base.IsWithin(world, distanceSquared);
+        return sharedMesh.Bvh.AnyWithin(world, transform.localToWorldMatrix, sharedMesh.vertices, sharedMesh.triangles, distanceSquared);
+    }
+
     public override bool Raycast(Ray ray, float maxDistance, out RaycastHit hit)
     {
         hit = default;
@@ -174,8 +185,7 @@ public sealed class MeshCollider : Collider
         float bestD = float.PositiveInfinity;
         for (int i = 0; i < t.Length; i += 3)
         {
-            var p = MeshBvh.ClosestOnTriangle(world, Vector3.Transform(v[t[i]], m), Vector3.Transform(v[t[i + 1]], m), Vector3.Transform(v[t[i + 2]], m));
-            float d = Vector3.DistanceSquared(p, world);
+            float d = MeshBvh.DistanceSquaredToTriangle(world, m, v, t, i, out var p);
             if (d < bestD) { bestD = d; best = p; }
         }
         return best;

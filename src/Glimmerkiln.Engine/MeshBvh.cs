@@ -169,8 +169,7 @@ internal sealed class MeshBvh
             for (int i = node.first; i < node.first + node.count; i++)
             {
                 int tri = order[i] * 3;
-                var p = ClosestOnTriangle(world, Vector3.Transform(v[t[tri]], toWorld), Vector3.Transform(v[t[tri + 1]], toWorld), Vector3.Transform(v[t[tri + 2]], toWorld));
-                float d = Vector3.DistanceSquared(p, world);
+                float d = DistanceSquaredToTriangle(world, toWorld, v, t, tri, out var p);
                 // The plain loop keeps the first triangle of equal distance.
                 if (d < bestD || (d == bestD && tri < bestTri))
                 {
@@ -180,6 +179,39 @@ internal sealed class MeshBvh
         }
         distanceSquared = bestD;
         return bestTri;
+    }
+
+    /// <summary>
+    /// Whether some triangle, placed in world space by <paramref name="toWorld"/>, comes within the squared
+    /// distance of a world point: the same answer as comparing the closest point's squared distance, but
+    /// everything farther is never looked at, and the first triangle near enough ends the search.
+    /// </summary>
+    public bool AnyWithin(Vector3 world, Matrix4x4 toWorld, Vector3[] v, int[] t, float distanceSquared)
+    {
+        Span<int> stack = stackalloc int[MaxDepth * 2 + 2];
+        int top = 0;
+        stack[top++] = 0;
+        while (top > 0)
+        {
+            ref readonly var node = ref nodes[stack[--top]];
+            if (BoxDistanceSquared(node, world, toWorld) > distanceSquared) continue;
+            if (node.count == 0)
+            {
+                stack[top++] = node.first + 1;
+                stack[top++] = node.first;
+                continue;
+            }
+            for (int i = node.first; i < node.first + node.count; i++)
+                if (DistanceSquaredToTriangle(world, toWorld, v, t, order[i] * 3, out _) <= distanceSquared) return true;
+        }
+        return false;
+    }
+
+    /// <summary>The squared distance from a world point to the triangle at index <paramref name="tri"/> placed in world space, and its closest point.</summary>
+    internal static float DistanceSquaredToTriangle(Vector3 world, Matrix4x4 toWorld, Vector3[] v, int[] t, int tri, out Vector3 closest)
+    {
+        closest = ClosestOnTriangle(world, Vector3.Transform(v[t[tri]], toWorld), Vector3.Transform(v[t[tri + 1]], toWorld), Vector3.Transform(v[t[tri + 2]], toWorld));
+        return Vector3.DistanceSquared(closest, world);
     }
 
     // Where the ray enters the box within [0, maxT], or infinity when it misses; touching counts as entering.

@@ -103,6 +103,34 @@ public sealed class MeshBvhTests
             Assert.Equal(collider.ClosestPointTestingEveryTriangle(p), collider.ClosestPoint(p));
     }
 
+    [Theory]
+    [MemberData(nameof(Meshes))]
+    public void Whether_a_point_comes_within_a_distance_is_the_same_as_from_every_triangle_in_turn(string meshName)
+    {
+        MeshCollider collider = null!;
+        using var host = new TestHost(_ => collider = Ball(MeshNamed(meshName)));
+        var centre = collider.transform.position;
+        var random = new Random(13);
+        var points = new List<Vector3>();
+        for (int i = 0; i < 300; i++) points.Add(centre + RandomDirection(random) * (float)random.NextDouble() * 2.5f);
+
+        int within = 0;
+        foreach (var p in points)
+        {
+            float closest = Vector3.DistanceSquared(collider.ClosestPointTestingEveryTriangle(p), p);
+            // Exactly at the closest distance, a hair inside it, and a spread of distances around it.
+            var limits = new List<float> { closest, MathF.BitDecrement(closest) };
+            for (int k = 0; k < 4; k++) limits.Add(closest * (float)(random.NextDouble() * 2));
+            foreach (float limit in limits)
+            {
+                bool plain = closest <= limit;
+                Assert.True(plain == collider.IsWithin(p, limit), $"point {p} within {limit} (closest {closest}): every triangle says {plain}");
+                if (plain) within++;
+            }
+        }
+        Assert.True(within >= 600, $"only {within} cases came within: the table tests too little");
+    }
+
     [Fact]
     public void A_drop_touches_the_ball_exactly_when_it_comes_within_its_radius_of_the_surface()
     {
