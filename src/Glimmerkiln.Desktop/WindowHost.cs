@@ -30,13 +30,14 @@ internal static class WindowHost
         if (!HasDisplay()) return NoWindow();
         var assets = Path.Combine(AppContext.BaseDirectory, "assets");
         // Opening the window is the slowest part of starting. What needs no window is done on workers meanwhile:
-        // the font's glyphs, the audio device and its sounds, the mouse hook's lookup, and the workshop itself,
-        // which is the game's own code and touches no GPU. The window opens at the size the last run left.
+        // the font's glyphs, the audio device and its sounds, the mouse hook's lookup, the window's place from the
+        // preferences, the workshop's surfaces, and then the workshop itself, which is the game's own code and
+        // touches no GPU.
+        SurfaceTextures.StartPainting();
         var font = UiRenderer.StartFont(Path.Combine(assets, "fonts", "DejaVuSans.ttf"));
         MouseButtonEvents.StartLookup();
         var soundOpening = Task.Run(() => Sound.Muted ? null : RaylibSound.Open());
-        var placement = WindowPlacement.Read(StartWidth, StartHeight);
-        (Screen.width, Screen.height) = (placement.Width, placement.Height);
+        var placementReading = Task.Run(() => WindowPlacement.Read(StartWidth, StartHeight));
         var measurerBefore = RichLabel.Measurer;
         var openerBefore = Application.UrlOpener;
         var rumbleBefore = Haptics.Device;
@@ -44,6 +45,8 @@ internal static class WindowHost
         Haptics.Device = new GamepadRumble();
         var starting = Task.Run(() =>
         {
+            // The workshop is laid out for the window it will be shown in; the preferences are its own from here.
+            (Screen.width, Screen.height) = placementReading.GetAwaiter().GetResult().Size;
             RichLabel.Measurer = font.Measurer();
             var session = GameScene.Start(options);
             StartupTimeline.Done("workshop built (beside the window)");
@@ -60,12 +63,13 @@ internal static class WindowHost
             // No multisampling: on a software renderer it costs more than the whole scene. The renderer smooths
             // edges with a pass of its own.
             SetConfigFlags(Rl.ConfigFlags.ResizableWindow);
-            InitWindow(placement.Width, placement.Height, Title);
+            InitWindow(StartWidth, StartHeight, Title);
             if (!IsWindowReady()) return NoWindow();
             StartupTimeline.Done("window open");
             // Under --stats the loop keeps its own pace, so the time spent waiting for the next frame is not counted.
             SetTargetFPS(options.Stats ? 0 : 60);
             SetExitKey(Rl.KeyboardKey.Null);
+            var placement = placementReading.GetAwaiter().GetResult();
             placement.Restore();
             MouseButtonEvents.TryInstall();
 

@@ -25,6 +25,7 @@ internal sealed class WindowPlacement
     private int height;
     private int x;
     private int y;
+    private (int width, int height)? storedSize;
     private (int x, int y)? storedPosition;
     private bool storedFullScreen;
 
@@ -39,8 +40,8 @@ internal sealed class WindowPlacement
     public static bool IsFullScreen => IsWindowState(Rl.ConfigFlags.BorderlessWindowMode);
 
     /// <summary>
-    /// Where the last run left the window, read before it opens so it opens at that size; a size too small to
-    /// use is not restored.
+    /// Where the last run left the window, read from the preferences before the window is there (on any
+    /// thread); a size too small to use is not restored.
     /// </summary>
     public static WindowPlacement Read(int defaultWidth, int defaultHeight)
     {
@@ -48,16 +49,14 @@ internal sealed class WindowPlacement
         if (!Preferences.HasKey(WidthKey)) return placement;
         int w = Preferences.GetInt(WidthKey, defaultWidth);
         int h = Preferences.GetInt(HeightKey, defaultHeight);
-        if (w >= MinimumSize && h >= MinimumSize) (placement.width, placement.height) = (w, h);
+        if (w >= MinimumSize && h >= MinimumSize) placement.storedSize = (w, h);
         if (Preferences.HasKey(XKey)) placement.storedPosition = (Preferences.GetInt(XKey), Preferences.GetInt(YKey));
         placement.storedFullScreen = Preferences.GetInt(FullScreenKey) == 1;
         return placement;
     }
 
-    /// <summary>The size the window opens at.</summary>
-    public int Width => width;
-
-    public int Height => height;
+    /// <summary>The window's size once restored (before full screen).</summary>
+    public (int width, int height) Size => storedSize ?? (width, height);
 
     /// <summary>Puts the open window where the last run left it; a place off every monitor is not restored.</summary>
     public void Restore()
@@ -65,6 +64,11 @@ internal sealed class WindowPlacement
         (width, height) = (GetScreenWidth(), GetScreenHeight());
         var position = GetWindowPosition();
         (x, y) = ((int)position.X, (int)position.Y);
+        if (storedSize is var (w, h))
+        {
+            SetWindowSize(w, h);
+            (width, height) = (w, h);
+        }
         if (storedPosition is var (px, py) && OnSomeMonitor(px, py, width))
         {
             SetWindowPosition(px, py);

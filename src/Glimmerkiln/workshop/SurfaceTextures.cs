@@ -26,6 +26,15 @@ public static class SurfaceTextures
     /// <summary>A gold coin face on clear ground, for the coins that rise from the shelves.</summary>
     public static Texture2D Coin => coin.Value;
 
+    /// <summary>
+    /// Paints every surface on the thread pool, each on its own, so they are ready by the time a scene asks for
+    /// them: a host calls this as it starts. Asking for one that is still being painted waits for it.
+    /// </summary>
+    public static void StartPainting()
+    {
+        foreach (var surface in new[] { bricks, planks, flags, steel, coin }) Task.Run(() => surface.Value);
+    }
+
     /// <summary>A lit material of this colour with the surface repeating every <paramref name="repeat"/> world units.</summary>
     public static Material Lit(Color color, Texture2D surface, float repeat)
     {
