@@ -143,7 +143,17 @@ public sealed class BoxCollider : Collider
 /// <summary>Collides with the triangles of a mesh and reports the texture coordinate of a hit.</summary>
 public sealed class MeshCollider : Collider
 {
-    public Mesh? sharedMesh { get; set; }
+    public Mesh? sharedMesh
+    {
+        get => mesh;
+        set
+        {
+            mesh = value;
+            mesh?.PrepareCollisions();
+        }
+    }
+
+    private Mesh? mesh;
 
     public override (Vector3 center, float radius) WorldBounds()
     {

@@ -30,14 +30,27 @@ public sealed class Mesh
     public Vector3 boundsExtents { get; private set; }
 
     private MeshBvh? bvh;
+    private Task<MeshBvh>? building;
 
-    /// <summary>The triangles' hierarchy for ray casts and closest points, built on first use.</summary>
-    internal MeshBvh Bvh => bvh ??= MeshBvh.Build(vertices, triangles);
+    /// <summary>The triangles' hierarchy for ray casts and closest points: from <see cref="PrepareCollisions"/>, or built on first use.</summary>
+    internal MeshBvh Bvh => bvh ??= building?.Result ?? MeshBvh.Build(vertices, triangles);
+
+    /// <summary>
+    /// Starts building the hierarchy that collisions use on a worker, so the first ray cast against the mesh
+    /// (the first drop on the ball, many seconds into a round) finds it made instead of making it in its frame.
+    /// </summary>
+    public void PrepareCollisions()
+    {
+        if (bvh != null || building != null) return;
+        var (v, t) = (vertices, triangles);
+        building = Task.Run(() => MeshBvh.Build(v, t));
+    }
 
     /// <summary>Call after moving vertices: it refreshes the bounds and the hierarchy that collisions use.</summary>
     public void RecalculateBounds()
     {
         bvh = null;
+        building = null;
         if (vertices.Length == 0) return;
         var min = vertices[0];
         var max = vertices[0];

@@ -75,11 +75,7 @@ internal sealed class MeshBvh
         }
         int axis = spread.X >= spread.Y && spread.X >= spread.Z ? 0 : spread.Y >= spread.Z ? 1 : 2;
         int half = count / 2;
-        Array.Sort(order, first, count, Comparer<int>.Create((a, b) =>
-        {
-            int c = Axis(centroids[a], axis).CompareTo(Axis(centroids[b], axis));
-            return c != 0 ? c : a.CompareTo(b);
-        }));
+        order.AsSpan(first, count).Sort(new AlongAxis(centroids, axis));
 
         int children = nodes.Count;
         nodes.Add(default);
@@ -89,6 +85,16 @@ internal sealed class MeshBvh
         nodes[index] = node;
         Split(nodes, children, first, half, depth + 1, v, t, order, centroids);
         Split(nodes, children + 1, first + half, count - half, depth + 1, v, t, order, centroids);
+    }
+
+    // Triangles by their centre along one axis, equal centres by index: one order whatever the sort does.
+    private readonly struct AlongAxis(Vector3[] centroids, int axis) : IComparer<int>
+    {
+        public int Compare(int a, int b)
+        {
+            int c = Axis(centroids[a], axis).CompareTo(Axis(centroids[b], axis));
+            return c != 0 ? c : a.CompareTo(b);
+        }
     }
 
     /// <summary>

@@ -19,11 +19,10 @@ internal static class Png
     // The chunk names the checks read, as their four bytes stand in the file.
     private const uint Ihdr = 0x49484452, Idat = 0x49444154, Iend = 0x49454E44;
 
-    public static byte[] Encode(Texture2D tex)
+    /// <summary>A PNG file of w x h pixels given row by row from the bottom, as a texture holds them.</summary>
+    public static byte[] Encode(int w, int h, ReadOnlySpan<Color32> src)
     {
         // PNG rows run from the top; our row 0 is the bottom.
-        int w = tex.width, h = tex.height;
-        var src = tex.Pixels;
         var data = new byte[w * h * 4];
         for (int y = 0; y < h; y++)
         {

@@ -13,9 +13,10 @@ public sealed class Texture2D
 {
     private Color32[] pixels;
 
-    // The PNG of the pixels as they were at contentVersion pngOf; encoded on first need, kept until they change.
-    private byte[]? png;
-    private int pngOf = -1;
+    // The PNG of the pixels as they were at content version Version: bytes kept until the pixels change, or an
+    // encode still running on a worker. Only the game's thread sets it; a worker only ever encodes a copy.
+    private sealed record EncodedFile(int Version, Task<byte[]> Png);
+    private EncodedFile? encoded;
     private int contentVersion;
 
     public Texture2D(int width, int height)
@@ -102,7 +103,7 @@ public sealed class Texture2D
         var t = new Texture2D(width, height) { filterMode = filterMode };
         pixels.CopyTo(t.pixels, 0);
         // Same pixels, same file: the encoded bytes are never handed out writable, so the copy may share them.
-        if (png != null && pngOf == contentVersion) (t.png, t.pngOf) = (png, t.contentVersion);
+        if (encoded != null && encoded.Version == contentVersion) t.encoded = encoded with { Version = t.contentVersion };
         t.Apply();
         return t;
     }
@@ -118,13 +119,25 @@ public sealed class Texture2D
     {
         get
         {
-            if (png == null || pngOf != contentVersion)
-            {
-                png = Png.Encode(this);
-                pngOf = contentVersion;
-            }
-            return png;
+            // An encode already under way on a worker is waited for rather than done twice.
+            if (encoded == null || encoded.Version != contentVersion)
+                encoded = new(contentVersion, Task.FromResult(Png.Encode(width, height, pixels)));
+            return encoded.Png.Result;
         }
+    }
+
+    /// <summary>
+    /// The same PNG file as <see cref="EncodedPng"/>, without waiting for it: the kept bytes, or else an encode
+    /// of a copy of the pixels as they are now, run on a worker and kept in turn until the pixels change.
+    /// </summary>
+    public Task<byte[]> EncodedPngLater()
+    {
+        if (encoded == null || encoded.Version != contentVersion)
+        {
+            var (w, h, copy) = (width, height, (Color32[])pixels.Clone());
+            encoded = new(contentVersion, Task.Run(() => Png.Encode(w, h, copy)));
+        }
+        return encoded.Png;
     }
 
     /// <summary>The most pixels <see cref="LoadImage"/> decodes unless told otherwise.</summary>
@@ -142,8 +155,7 @@ public sealed class Texture2D
         pixels = decoded;
         contentVersion++;
         // The file just decoded is the PNG of these pixels; a later save writes it as it came.
-        png = (byte[])data.Clone();
-        pngOf = contentVersion;
+        encoded = new(contentVersion, Task.FromResult((byte[])data.Clone()));
         Apply();
         return true;
     }

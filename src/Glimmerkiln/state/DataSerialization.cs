@@ -32,15 +32,14 @@ public static class DataSerialization
     }
 
     // Builds the record's stream now, from the maps' kept PNG bytes, and hands it to the background writer,
-    // which copies a non-empty earlier save to the backup and then replaces the file. A record that cannot be
-    // written reaches the caller; a file that cannot be written is warned about by the writer.
+    // which puts in the maps of a piece just stored once a worker has encoded them, copies a non-empty earlier
+    // save to the backup and then replaces the file. A record that cannot be written reaches the caller; a
+    // file that cannot be written is warned about by the writer.
     public static void BinarySave(string fileName, PlayerData? data)
     {
         if (data == null) return;
         var path = GetPathForFileName(fileName);
-        using var buffer = new MemoryStream();
-        SaveStreamWriter.Write(buffer, data);
-        SaveWriteQueue.Add(path, buffer.ToArray());
+        SaveWriteQueue.Add(path, SaveStreamWriter.WriteForSave(data));
     }
 
     // The background writer's part of a save: backup, then the new file in place by a rename.

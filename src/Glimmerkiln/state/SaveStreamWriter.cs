@@ -37,12 +37,16 @@ internal sealed class SaveStreamWriter
     private readonly Dictionary<string, int> libraryIds = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Type> carried = new(StringComparer.Ordinal);
     private readonly bool carryAny;
+
+    // With maps written later: where in the stream each map not yet encoded goes, after its record's id.
+    private readonly List<(long at, Task<byte[]> png)>? mapsLater;
     private int libraryId;
     private int lastId;
 
-    private SaveStreamWriter(Stream stream, string library, bool carryAny = false)
+    private SaveStreamWriter(Stream stream, string library, bool carryAny = false, bool mapsLater = false)
     {
         this.carryAny = carryAny;
+        if (mapsLater) this.mapsLater = new();
         output = new BinaryWriter(stream, Encoding.UTF8, leaveOpen: true);
         this.library = library;
         string sculptureList = SaveFormat.ListOf(SaveFormat.SculptureClass, library);
@@ -85,6 +89,43 @@ internal sealed class SaveStreamWriter
         if (!CanWrite(root))
             throw new NotSupportedException($"{root?.GetType().FullName ?? "null"} has no saved form: only the player record, sculptures, materials and their lists are written.");
         new SaveStreamWriter(stream, library).WriteGraph(root);
+    }
+
+    /// <summary>
+    /// The same stream as <see cref="Write"/>, for a save: maps whose PNG is not encoded yet (a piece just
+    /// stored) are encoded on a worker, and <see cref="PendingSave.Complete"/> puts them in place, so the frame
+    /// that stores a piece does not wait for its encoding.
+    /// </summary>
+    public static PendingSave WriteForSave(object root)
+    {
+        if (!CanWrite(root))
+            throw new NotSupportedException($"{root?.GetType().FullName ?? "null"} has no saved form: only the player record, sculptures, materials and their lists are written.");
+        var stream = new MemoryStream();
+        var writer = new SaveStreamWriter(stream, SaveFormat.Library, mapsLater: true);
+        writer.WriteGraph(root);
+        return new PendingSave(stream.ToArray(), writer.mapsLater!);
+    }
+
+    /// <summary>A save's stream with holes where maps still being encoded go.</summary>
+    internal sealed class PendingSave(byte[] stream, List<(long at, Task<byte[]> png)> maps)
+    {
+        /// <summary>The whole stream, byte for byte what <see cref="Write"/> gives; waits for the maps' encoding.</summary>
+        public byte[] Complete()
+        {
+            if (maps.Count == 0) return stream;
+            using var whole = new MemoryStream(stream.Length + maps.Count * 256);
+            using var output = new BinaryWriter(whole, Encoding.UTF8, leaveOpen: true);
+            int from = 0;
+            foreach (var (at, png) in maps)
+            {
+                output.Write(stream, from, (int)at - from);
+                WriteArrayBody(output, png.Result);
+                from = (int)at;
+            }
+            output.Write(stream, from, stream.Length - from);
+            output.Flush();
+            return whole.ToArray();
+        }
     }
 
     // Writes any graph the stream can carry, and says which type each name in it stands for, so a reader can
@@ -156,6 +197,18 @@ internal sealed class SaveStreamWriter
             case ListItems items:
                 WriteElementArray(id, items);
                 break;
+            case EncodedMap map when mapsLater != null:
+                var png = map.Texture.EncodedPngLater();
+                if (png.IsCompletedSuccessfully)
+                {
+                    WriteBytes(id, png.Result);
+                    break;
+                }
+                output.Write((byte)RecordKind.ArraySinglePrimitive);
+                output.Write(id);
+                output.Flush();
+                mapsLater.Add((output.BaseStream.Position, png));
+                break;
             case EncodedMap map:
                 WriteBytes(id, map.Texture.EncodedPng);
                 break;
@@ -170,6 +223,12 @@ internal sealed class SaveStreamWriter
     {
         output.Write((byte)RecordKind.ArraySinglePrimitive);
         output.Write(id);
+        WriteArrayBody(output, bytes);
+    }
+
+    // A byte array record after its kind and id: the length, the element kind, the bytes.
+    private static void WriteArrayBody(BinaryWriter output, ReadOnlySpan<byte> bytes)
+    {
         output.Write(bytes.Length);
         output.Write((byte)PrimitiveKind.Byte);
         output.Write(bytes);

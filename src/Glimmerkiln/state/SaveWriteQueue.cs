@@ -1,4 +1,5 @@
 using Glimmerkiln.Engine;
+using SaveManager;
 
 /// <summary>
 /// Writes save files away from the frame: one worker at a time takes the queued files in the order they were
@@ -8,15 +9,15 @@ using Glimmerkiln.Engine;
 internal static class SaveWriteQueue
 {
     private static readonly object gate = new();
-    private static readonly Queue<(string path, byte[] bytes)> pending = new();
+    private static readonly Queue<(string path, SaveStreamWriter.PendingSave save)> pending = new();
     private static bool draining;
 
-    /// <summary>Queues the bytes to replace the file at <paramref name="path"/>; returns at once.</summary>
-    public static void Add(string path, byte[] bytes)
+    /// <summary>Queues the save to replace the file at <paramref name="path"/>; returns at once.</summary>
+    public static void Add(string path, SaveStreamWriter.PendingSave save)
     {
         lock (gate)
         {
-            pending.Enqueue((path, bytes));
+            pending.Enqueue((path, save));
             if (draining) return;
             draining = true;
         }
@@ -36,7 +37,7 @@ internal static class SaveWriteQueue
     {
         while (true)
         {
-            (string path, byte[] bytes) next;
+            (string path, SaveStreamWriter.PendingSave save) next;
             lock (gate)
             {
                 if (pending.Count == 0)
@@ -49,7 +50,8 @@ internal static class SaveWriteQueue
             }
             try
             {
-                DataSerialization.WriteSaveFile(next.path, next.bytes);
+                // The stream waits here for any map of a newly stored piece still being encoded.
+                DataSerialization.WriteSaveFile(next.path, next.save.Complete());
             }
             catch (Exception e)
             {

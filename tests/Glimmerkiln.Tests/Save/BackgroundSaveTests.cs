@@ -45,6 +45,24 @@ public class BackgroundSaveTests
     }
 
     [Fact]
+    public void Pieces_just_stored_are_saved_with_their_maps_encoded_on_a_worker_into_the_same_file()
+    {
+        using var dir = new SaveDirectory();
+        // Full shelves of pieces whose maps were never encoded, as after a store: the save's stream leaves their
+        // places open and the writer fills them in. The file must be the stream written in one go, byte for byte.
+        PlayerData Shelves() => new(Stamp, 98765.25, 12, Enumerable.Range(0, 8).Select(i => Piece(i, Ruby(), Cobalt())).ToList());
+        var expected = SaveFixtures.Stream(Shelves());
+
+        var pending = SaveStreamWriter.WriteForSave(Shelves());
+        Assert.Equal(expected, pending.Complete());
+
+        DataSerialization.BinarySave(Master.saveFileName, Shelves());
+        DataSerialization.WaitForWrites();
+        Assert.Equal(expected, File.ReadAllBytes(dir.SavePath));
+        Assert.Empty(Log.Recent);
+    }
+
+    [Fact]
     public void The_same_maps_saved_again_are_written_from_the_bytes_kept_at_the_first_save()
     {
         using var dir = new SaveDirectory();
