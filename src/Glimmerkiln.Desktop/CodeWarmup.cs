@@ -12,28 +12,38 @@ namespace Glimmerkiln.Desktop;
 /// ms of compiling. The framework's own code comes compiled ahead; what is left is ours, the PNG writer's,
 /// and the framework's collections over our value types, which have no shared code to fall back on.
 /// </summary>
-internal static class CodeWarmup
+internal sealed class CodeWarmup(Assembly[] assemblies, Action? rehearsal = null)
 {
     private const BindingFlags Declared =
         BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
+
+    private Thread? thread;
 
     /// <summary>The game's code and the PNG writer its saves use.</summary>
     public static Assembly[] GameAssemblies { get; } =
         [typeof(Program).Assembly, typeof(GameSession).Assembly, typeof(Scene).Assembly, typeof(StbImageWriteSharp.ImageWriter).Assembly];
 
-    /// <summary>Starts compiling every method of these assemblies; the thread ends when it is done.</summary>
-    public static Thread Start(params Assembly[] assemblies)
+    /// <summary>
+    /// Starts compiling every method of the assemblies on a thread of its own, then runs the rehearsal (work
+    /// that touches no game state but runs the code of a first-time event, so the runtime loads what it needs).
+    /// Once started it is not started again.
+    /// </summary>
+    public void Start()
     {
-        var thread = new Thread(() => Compile(assemblies)) { IsBackground = true, Name = "code warm-up", Priority = ThreadPriority.BelowNormal };
+        if (thread != null) return;
+        thread = new Thread(WarmUp) { IsBackground = true, Name = "code warm-up", Priority = ThreadPriority.BelowNormal };
         thread.Start();
-        return thread;
     }
 
-    private static void Compile(Assembly[] assemblies)
+    /// <summary>Waits for a started warm-up to end; false if it did not within <paramref name="timeout"/>.</summary>
+    public bool Join(TimeSpan timeout) => thread?.Join(timeout) ?? true;
+
+    private void WarmUp()
     {
         try
         {
             CompileAll(assemblies);
+            rehearsal?.Invoke();
         }
         catch (Exception e)
         {

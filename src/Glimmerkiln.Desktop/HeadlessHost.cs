@@ -8,8 +8,12 @@ internal static class HeadlessHost
 {
     public const float FrameTime = 1f / 60f;
 
-    public static int Run(GameOptions options)
+    public static int Run(GameOptions options, CodeWarmup warmup)
     {
+        warmup.Start();
+        // Headless frames come as fast as the machine allows, so the seconds a player spends at the shovel while
+        // the code warms up pass in a blink: frame times measured headless wait for it, to be those a player gets.
+        if (options.Stats) warmup.Join(Timeout.InfiniteTimeSpan);
         Screen.width = WindowHost.StartWidth;
         Screen.height = WindowHost.StartHeight;
         var session = GameScene.Start(options);

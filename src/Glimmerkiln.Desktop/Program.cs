@@ -35,10 +35,6 @@ public static class Program
             Console.Error.WriteLine("--screenshot needs the window; it cannot be used with --headless.");
             return BadArguments;
         }
-        var warmup = CodeWarmup.Start(CodeWarmup.GameAssemblies);
-        // Headless frames come as fast as the machine allows, so the seconds a player spends at the shovel while
-        // the code warms up pass in a blink: frame times measured headless wait for it, to be those a player gets.
-        if (options.Headless && options.Stats) warmup.Join();
         Paths.Use(options.DataDir);
         if (options.Seed is int seed) GameRandom.Seed(seed);
         if (options.ClockOffset != TimeSpan.Zero) Clock.Current = new ShiftedClock(new SystemClock(), options.ClockOffset);
@@ -47,6 +43,7 @@ public static class Program
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitCleanly);
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitCleanly);
         using var hangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, QuitCleanly);
-        return options.Headless ? HeadlessHost.Run(options) : WindowHost.Run(options);
+        var warmup = new CodeWarmup(CodeWarmup.GameAssemblies, DataSerialization.RehearseSave);
+        return options.Headless ? HeadlessHost.Run(options, warmup) : WindowHost.Run(options, warmup);
     }
 }

@@ -23,7 +23,7 @@ internal static class WindowHost
     public const float LongestFrame = 0.1f;
     public const double TargetFrameTime = 1.0 / 60;
 
-    public static int Run(GameOptions options)
+    public static int Run(GameOptions options, CodeWarmup warmup)
     {
         SetTraceLogLevel(Rl.TraceLogLevel.Warning);
         // Without a display the windowing library fails in ways that take the process down; say so first.
@@ -84,7 +84,7 @@ internal static class WindowHost
             UpdateScreen();
             var stats = options.Stats ? new StatsRecorder() : null;
             var controls = new DesktopControls(new Overlay(ui.Font));
-            bool pictureKept = new FrameLoop(session, renderer, ui, cache, controls, sound, stats, options).Run();
+            bool pictureKept = new FrameLoop(session, renderer, ui, cache, controls, sound, stats, options, warmup).Run();
             placement.Store();
             session.Scene.SetFocus(false);
             session.Scene.Quit();
@@ -141,7 +141,7 @@ internal static class WindowHost
     }
 
     private sealed class FrameLoop(GameSession session, SceneRenderer renderer, UiRenderer ui, GpuCache cache,
-        DesktopControls controls, RaylibSound? sound, StatsRecorder? stats, GameOptions options)
+        DesktopControls controls, RaylibSound? sound, StatsRecorder? stats, GameOptions options, CodeWarmup warmup)
     {
         /// <returns>False when a screenshot was asked for and could not be written.</returns>
         public bool Run()
@@ -178,6 +178,9 @@ internal static class WindowHost
                     if (spent < TargetFrameTime) WaitTime(TargetFrameTime - spent);
                 }
                 if (last) break;
+                // Started only once the first frame is up, so it takes nothing from the start; it is done long
+                // before the first phase change.
+                warmup.Start();
             }
             // Closed by the window manager: draw once more so the screenshot is the last thing seen.
             if (options.Screenshot != null && !captured) saved = Draw(options.Screenshot);

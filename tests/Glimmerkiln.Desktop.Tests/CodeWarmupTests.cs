@@ -11,15 +11,18 @@ public sealed class CodeWarmupTests
     {
         Log.EchoToStderr = false;
         Log.ClearRecent();
-        var thread = CodeWarmup.Start(CodeWarmup.GameAssemblies);
-        Assert.True(thread.Join(TimeSpan.FromMinutes(2)), "the warm-up ends");
+        var warmup = new CodeWarmup(CodeWarmup.GameAssemblies, DataSerialization.RehearseSave);
+        warmup.Start();
+        Assert.True(warmup.Join(TimeSpan.FromMinutes(2)), "the warm-up ends");
         Assert.DoesNotContain(Log.Recent, line => line.Contains("warm-up"));
     }
 
     [Fact]
     public void A_method_first_run_after_the_warm_up_compiles_nothing_on_the_calling_thread_even_over_a_list_of_its_own_structs()
     {
-        Assert.True(CodeWarmup.Start(typeof(WarmupSample).Assembly).Join(TimeSpan.FromMinutes(2)));
+        var warmup = new CodeWarmup([typeof(WarmupSample).Assembly]);
+        warmup.Start();
+        Assert.True(warmup.Join(TimeSpan.FromMinutes(2)));
 
         long before = JitInfo.GetCompiledMethodCount(currentThread: true);
         float total = WarmupSample.SumOfRings(40);
