@@ -19,18 +19,26 @@ public class SaveBench
     private PlayerData data = null!;
     private PlatformGraph.PlayerData platformData = null!;
     private readonly MemoryStream buffer = new();
-#pragma warning disable SYSLIB0011
-    private readonly BinaryFormatter formatter = new();
-#pragma warning restore SYSLIB0011
+    private BinaryFormatter formatter = null!;
 
     [GlobalSetup]
     public void Setup()
     {
         Log.EchoToStderr = false;
+        formatter = PlatformFormatter();
+        data = FullSave();
+        platformData = PlatformGraph.From(data);
+    }
+
+    internal static PlayerData FullSave() => new(new DateTime(2026, 12, 23, 12, 0, 0, DateTimeKind.Utc), 12345.5, 9, FullShelves());
+
+    internal static BinaryFormatter PlatformFormatter()
+    {
         // The formatter is switched off by default, as it should be; the comparison needs it on in this process.
         AppContext.SetSwitch("System.Runtime.Serialization.EnableUnsafeBinaryFormatterSerialization", true);
-        data = new PlayerData(new DateTime(2026, 12, 23, 12, 0, 0, DateTimeKind.Utc), 12345.5, 9, FullShelves());
-        platformData = PlatformGraph.From(data);
+#pragma warning disable SYSLIB0011
+        return new BinaryFormatter();
+#pragma warning restore SYSLIB0011
     }
 
     /// <summary>Eight pieces with ringed colour maps, waisted shape maps and nine drops each, the first material on all.</summary>
@@ -125,16 +133,16 @@ public static class PlatformGraph
         return result;
     }
 
-    // What the game needs from a load: the maps as textures.
+    // What the game needs from a load: the maps as textures, made and checked as our reader makes them.
     public static List<(Texture2D colorMap, Texture2D shapeMap)> Decode(PlayerData loaded)
     {
         var maps = new List<(Texture2D, Texture2D)>();
         foreach (var s in loaded.sculptures)
         {
-            var colorMap = new Texture2D(1, 1);
-            var shapeMap = new Texture2D(1, 1);
-            colorMap.LoadImage(s.colorMap!);
-            shapeMap.LoadImage(s.shapeMap!);
+            var colorMap = new Texture2D(1, 32) { filterMode = FilterMode.Point };
+            var shapeMap = new Texture2D(1, 64) { filterMode = FilterMode.Bilinear };
+            SaveStreamReader.LoadMap(colorMap, s.colorMap!, "colorMap", "GlassClasses.Sculpture");
+            SaveStreamReader.LoadMap(shapeMap, s.shapeMap!, "shapeMap", "GlassClasses.Sculpture");
             maps.Add((colorMap, shapeMap));
         }
         return maps;

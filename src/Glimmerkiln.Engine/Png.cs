@@ -1,5 +1,7 @@
 using System.Buffers.Binary;
+using System.Runtime.InteropServices;
 using ICSharpCode.SharpZipLib;
+using ICSharpCode.SharpZipLib.Checksum;
 using ICSharpCode.SharpZipLib.Zip.Compression;
 using StbImageSharp;
 using StbImageWriteSharp;
@@ -12,6 +14,16 @@ namespace Glimmerkiln.Engine;
 /// before the decoder sees them: every chunk lies inside the bytes, the header's size is within the caller's
 /// bound, and the image data inflates to no more than that size needs, so a small file never costs much.
 /// </summary>
+/// <summary>What became of a PNG given to <see cref="Texture2D.LoadPng"/>.</summary>
+public enum PngLoad
+{
+    Loaded,
+    /// <summary>The bytes are no well-formed PNG, or its data does not decode.</summary>
+    NotPng,
+    /// <summary>A well-formed PNG with more pixels than the caller allows; not decoded.</summary>
+    TooLarge,
+}
+
 internal static class Png
 {
     private static ReadOnlySpan<byte> Signature => [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
@@ -19,8 +31,68 @@ internal static class Png
     // The chunk names the checks read, as their four bytes stand in the file.
     private const uint Ihdr = 0x49484452, Idat = 0x49444154, Iend = 0x49454E44;
 
+    /// <summary>
+    /// The most pixels an image may have to be written without compression, as the game's maps are (32 and 64
+    /// pixels): deflate saves them a few dozen bytes, while inflating costs more than the rest of their load.
+    /// </summary>
+    public const int StoredMaxPixels = 4096;
+
     /// <summary>A PNG file of w x h pixels given row by row from the bottom, as a texture holds them.</summary>
-    public static byte[] Encode(int w, int h, ReadOnlySpan<Color32> src)
+    public static byte[] Encode(int w, int h, ReadOnlySpan<Color32> pixels) =>
+        (long)w * h <= StoredMaxPixels ? EncodeStored(w, h, pixels) : EncodeCompressed(w, h, pixels);
+
+    // A PNG whose image data is its unfiltered rows in one stored deflate block: decoding it is a copy. The
+    // bound on pixels keeps the rows (at most 4096 x 4 bytes and a filter byte per row) within one block.
+    private static byte[] EncodeStored(int w, int h, ReadOnlySpan<Color32> pixels)
+    {
+        int stride = w * 4;
+        int rawLength = h * (stride + 1);
+        int dataLength = 2 + 5 + rawLength + 4;
+        var png = new byte[Signature.Length + (12 + 13) + (12 + dataLength) + 12];
+        Signature.CopyTo(png);
+        int at = Signature.Length;
+
+        var header = png.AsSpan(at + 8, 13);
+        BinaryPrimitives.WriteInt32BigEndian(header, w);
+        BinaryPrimitives.WriteInt32BigEndian(header[4..], h);
+        header[8] = 8; // bits per channel
+        header[9] = 6; // red, green, blue and alpha
+        at = WriteChunk(png, at, Ihdr, 13);
+
+        var data = png.AsSpan(at + 8, dataLength);
+        data[0] = 0x78; // deflate with a 32 KB window
+        data[1] = 0x01; // no dictionary; the two bytes make a multiple of 31
+        data[2] = 1; // the last block, stored
+        BinaryPrimitives.WriteUInt16LittleEndian(data[3..], (ushort)rawLength);
+        BinaryPrimitives.WriteUInt16LittleEndian(data[5..], (ushort)~rawLength);
+        var raw = data.Slice(7, rawLength);
+        // PNG rows run from the top; our row 0 is the bottom. Each row opens with its filter, 0 (none).
+        for (int row = 0; row < h; row++)
+        {
+            var line = raw.Slice(row * (stride + 1), stride + 1);
+            line[0] = 0;
+            MemoryMarshal.AsBytes(pixels.Slice((h - 1 - row) * w, w)).CopyTo(line[1..]);
+        }
+        var adler = new Adler32();
+        adler.Update(new ArraySegment<byte>(png, at + 8 + 7, rawLength));
+        BinaryPrimitives.WriteUInt32BigEndian(data[^4..], (uint)adler.Value);
+        at = WriteChunk(png, at, Idat, dataLength);
+        WriteChunk(png, at, Iend, 0);
+        return png;
+    }
+
+    // Writes the length and name of the chunk whose data is already in place after them, and its checksum after.
+    private static int WriteChunk(byte[] png, int at, uint type, int length)
+    {
+        BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(at), length);
+        BinaryPrimitives.WriteUInt32BigEndian(png.AsSpan(at + 4), type);
+        var crc = new Crc32();
+        crc.Update(new ArraySegment<byte>(png, at + 4, 4 + length));
+        BinaryPrimitives.WriteUInt32BigEndian(png.AsSpan(at + 8 + length), (uint)crc.Value);
+        return at + 12 + length;
+    }
+
+    private static byte[] EncodeCompressed(int w, int h, ReadOnlySpan<Color32> src)
     {
         // PNG rows run from the top; our row 0 is the bottom.
         var data = new byte[w * h * 4];
@@ -41,27 +113,33 @@ internal static class Png
     /// <summary>The size a well-formed PNG's header gives; false for anything else, without decoding a pixel.</summary>
     public static bool TryReadSize(ReadOnlySpan<byte> bytes, out int width, out int height)
     {
-        bool ok = TryReadLayout(bytes, null, out var header);
+        bool ok = TryReadLayout(bytes, out var header, out _);
         (width, height) = ok ? (header.Width, header.Height) : (0, 0);
         return ok;
     }
 
-    public static bool TryDecode(byte[] bytes, long maxPixels, out int width, out int height, out Color32[] pixels)
+    /// <summary>
+    /// Decodes a PNG. The pixels go into <paramref name="reuse"/> when it has exactly the image's size (the
+    /// texture's own array, so loading a map of the size it was made with allocates no pixels), else into a new
+    /// array; nothing is written to it unless the whole image decodes.
+    /// </summary>
+    public static PngLoad Decode(byte[] bytes, long maxPixels, Color32[] reuse, out int width, out int height, out Color32[] pixels)
     {
         width = height = 0;
-        pixels = Array.Empty<Color32>();
-        if (bytes == null) return false;
-        using var imageData = new MemoryStream();
-        if (!TryReadLayout(bytes, imageData, out var header)) return false;
-        if ((long)header.Width * header.Height > maxPixels) return false;
-        var raw = InflateWithin(imageData, header.RawBytes());
-        if (raw == null) return false;
+        pixels = reuse;
+        if (bytes == null || !TryReadLayout(bytes, out var header, out var data)) return PngLoad.NotPng;
+        if ((long)header.Width * header.Height > maxPixels) return PngLoad.TooLarge;
+        var raw = InflateWithin(bytes, data, header.RawBytes(), out int rawLength);
+        if (raw == null) return PngLoad.NotPng;
         // The game's own maps (8-bit colour, no interlacing) are unfiltered here from the data just inflated;
         // the general decoder is for everything else a file may hold.
-        if (TryUnfilter(header, raw, out pixels))
+        if (CanUnfilter(header, raw.AsSpan(0, rawLength)))
         {
+            int count = header.Width * header.Height;
+            pixels = reuse.Length == count ? reuse : new Color32[count];
+            Unfilter(header, raw.AsSpan(0, rawLength), pixels);
             (width, height) = (header.Width, header.Height);
-            return true;
+            return PngLoad.Loaded;
         }
         ImageResult img;
         try
@@ -70,9 +148,9 @@ internal static class Png
         }
         catch (Exception)
         {
-            return false;
+            return PngLoad.NotPng;
         }
-        if (img == null || img.Width != header.Width || img.Height != header.Height) return false;
+        if (img == null || img.Width != header.Width || img.Height != header.Height) return PngLoad.NotPng;
         width = img.Width;
         height = img.Height;
         pixels = new Color32[width * height];
@@ -84,7 +162,7 @@ internal static class Png
                 pixels[y * width + x] = new Color32(img.Data[o], img.Data[o + 1], img.Data[o + 2], img.Data[o + 3]);
             }
         }
-        return true;
+        return PngLoad.Loaded;
     }
 
     private readonly record struct Header(int Width, int Height, int BitDepth, int Channels, bool Interlaced)
@@ -106,36 +184,55 @@ internal static class Png
         private long RowBytes(long pixelsInRow) => (pixelsInRow * Channels * BitDepth + 7) / 8;
     }
 
+    // Where the image data lies: the first data chunk's bytes, and the sum of all of them when there are more.
+    private readonly record struct ImageData(int First, int FirstLength, int Chunks, int TotalLength);
+
     // Walks the chunks from the signature to the end chunk; every length must fit in the bytes that are left.
-    // The image data chunks are gathered into imageData when one is given.
-    private static bool TryReadLayout(ReadOnlySpan<byte> bytes, MemoryStream? imageData, out Header header)
+    private static bool TryReadLayout(ReadOnlySpan<byte> bytes, out Header header, out ImageData data)
     {
         header = default;
+        data = default;
         if (bytes.Length < Signature.Length || !bytes[..Signature.Length].SequenceEqual(Signature)) return false;
         int at = Signature.Length;
-        bool first = true, sawData = false;
+        bool first = true;
         while (true)
         {
             if (bytes.Length - at < 12) return false;
             uint length = BinaryPrimitives.ReadUInt32BigEndian(bytes[at..]);
             uint type = BinaryPrimitives.ReadUInt32BigEndian(bytes[(at + 4)..]);
             if (length > (uint)(bytes.Length - at - 12)) return false;
-            var data = bytes.Slice(at + 8, (int)length);
             if (first)
             {
-                if (type != Ihdr || !TryReadHeader(data, out header)) return false;
+                if (type != Ihdr || !TryReadHeader(bytes.Slice(at + 8, (int)length), out header)) return false;
                 first = false;
             }
             else if (type == Idat)
             {
-                sawData = true;
-                imageData?.Write(data);
+                data = data.Chunks == 0
+                    ? new ImageData(at + 8, (int)length, 1, (int)length)
+                    : data with { Chunks = data.Chunks + 1, TotalLength = data.TotalLength + (int)length };
             }
             else if (type == Iend)
             {
-                return sawData;
+                return data.Chunks > 0;
             }
             at += 12 + (int)length;
+        }
+    }
+
+    // The image data of a file whose layout was read, laid end to end.
+    private static void GatherImageData(ReadOnlySpan<byte> bytes, Span<byte> into)
+    {
+        int at = Signature.Length, filled = 0;
+        while (filled < into.Length)
+        {
+            int length = (int)BinaryPrimitives.ReadUInt32BigEndian(bytes[at..]);
+            if (BinaryPrimitives.ReadUInt32BigEndian(bytes[(at + 4)..]) == Idat)
+            {
+                bytes.Slice(at + 8, length).CopyTo(into[filled..]);
+                filled += length;
+            }
+            at += 12 + length;
         }
     }
 
@@ -162,31 +259,48 @@ internal static class Png
     // One inflater per thread, reset for each image: a map of a few hundred bytes costs little more than its bytes.
     [ThreadStatic] private static Inflater? inflater;
 
+    // The inflated data of small images is kept in one buffer per thread, so decoding a map allocates none.
+    private const int KeptBufferBytes = 1 << 16;
+    [ThreadStatic] private static byte[]? keptBuffer;
+    [ThreadStatic] private static byte[]? oneByte;
+
     // A few bytes of image data can inflate to gigabytes; inflate no more than the size needs (the bound on
-    // pixels keeps that small) and refuse data that would give more. Short data is returned as it is.
-    private static byte[]? InflateWithin(MemoryStream compressed, long limit)
+    // pixels keeps that small) and refuse data that would give more. Short data is returned as it is: the
+    // buffer and how much of it was filled. The buffer of a small image is the thread's kept one.
+    private static byte[]? InflateWithin(byte[] bytes, ImageData data, long limit, out int total)
     {
+        total = 0;
         var z = inflater ??= new Inflater();
         z.Reset();
-        z.SetInput(compressed.GetBuffer(), 0, (int)compressed.Length);
+        if (data.Chunks == 1)
+        {
+            z.SetInput(bytes, data.First, data.FirstLength);
+        }
+        else
+        {
+            var joined = new byte[data.TotalLength];
+            GatherImageData(bytes, joined);
+            z.SetInput(joined);
+        }
         try
         {
             // The buffer grows with what really comes out, so a header that claims a huge image costs nothing.
-            var raw = new byte[Math.Min(limit, 1 << 16)];
-            int total = 0;
+            var raw = limit <= KeptBufferBytes ? keptBuffer ??= new byte[KeptBufferBytes] : new byte[KeptBufferBytes];
+            int room = (int)Math.Min(limit, raw.Length);
             while (true)
             {
-                if (total == raw.Length)
+                if (total == room)
                 {
-                    if (raw.Length == limit) break;
+                    if (room == limit) break;
                     Array.Resize(ref raw, (int)Math.Min(limit, raw.Length * 2L));
+                    room = raw.Length;
                 }
-                int read = z.Inflate(raw, total, raw.Length - total);
-                if (read == 0) return z.IsFinished || z.IsNeedingInput || z.IsNeedingDictionary ? raw[..total] : null;
+                int read = z.Inflate(raw, total, room - total);
+                if (read == 0) return z.IsFinished || z.IsNeedingInput || z.IsNeedingDictionary ? raw : null;
                 total += read;
             }
-            var beyond = new byte[1];
-            return z.IsFinished || z.Inflate(beyond) == 0 ? raw : null;
+            // Full: the data must end here, checksum and all.
+            return z.IsFinished || z.Inflate(oneByte ??= new byte[1]) == 0 ? raw : null;
         }
         catch (SharpZipBaseException)
         {
@@ -194,42 +308,70 @@ internal static class Png
         }
     }
 
-    // Undoes the row filters of 8-bit RGB or RGBA data that is all there, bottom row first as textures hold it.
-    private static bool TryUnfilter(Header header, byte[] raw, out Color32[] pixels)
+    // 8-bit RGB or RGBA without interlacing, all of its data there, and every row filter one that exists.
+    private static bool CanUnfilter(Header header, ReadOnlySpan<byte> raw)
     {
-        pixels = Array.Empty<Color32>();
         if (header.BitDepth != 8 || header.Interlaced || header.Channels is not (3 or 4) || raw.Length != header.RawBytes()) return false;
-        int bpp = header.Channels, stride = header.Width * bpp;
-        var result = new Color32[header.Width * header.Height];
+        int rowBytes = header.Width * header.Channels + 1;
+        for (int at = 0; at < raw.Length; at += rowBytes)
+            if (raw[at] > 4) return false;
+        return true;
+    }
+
+    // Undoes the row filters in place and writes the rows into pixels, bottom row first as textures hold them.
+    private static void Unfilter(Header header, Span<byte> raw, Span<Color32> pixels)
+    {
+        int bpp = header.Channels, w = header.Width, stride = w * bpp;
+        Span<byte> above = default;
         for (int row = 0; row < header.Height; row++)
         {
             int at = row * (stride + 1);
-            var line = raw.AsSpan(at + 1, stride);
-            var above = row == 0 ? Span<byte>.Empty : raw.AsSpan(at - stride, stride);
+            var line = raw.Slice(at + 1, stride);
             switch (raw[at])
             {
-                case 0: break;
-                case 1: for (int i = bpp; i < stride; i++) line[i] += line[i - bpp]; break;
-                case 2: if (row > 0) for (int i = 0; i < stride; i++) line[i] += above[i]; break;
+                case 1:
+                    for (int i = bpp; i < stride; i++) line[i] += line[i - bpp];
+                    break;
+                case 2:
+                    if (!above.IsEmpty) for (int i = 0; i < stride; i++) line[i] += above[i];
+                    break;
                 case 3:
-                    for (int i = 0; i < stride; i++)
-                        line[i] += (byte)(((i >= bpp ? line[i - bpp] : 0) + (row > 0 ? above[i] : 0)) >> 1);
+                    if (above.IsEmpty)
+                    {
+                        for (int i = bpp; i < stride; i++) line[i] += (byte)(line[i - bpp] >> 1);
+                    }
+                    else
+                    {
+                        for (int i = 0; i < bpp; i++) line[i] += (byte)(above[i] >> 1);
+                        for (int i = bpp; i < stride; i++) line[i] += (byte)((line[i - bpp] + above[i]) >> 1);
+                    }
                     break;
                 case 4:
-                    for (int i = 0; i < stride; i++)
-                        line[i] += Paeth(i >= bpp ? line[i - bpp] : (byte)0, row > 0 ? above[i] : (byte)0, i >= bpp && row > 0 ? above[i - bpp] : (byte)0);
+                    // With no row above, the predictor is the pixel to the left, as for filter 1.
+                    if (above.IsEmpty)
+                    {
+                        for (int i = bpp; i < stride; i++) line[i] += line[i - bpp];
+                    }
+                    else
+                    {
+                        for (int i = 0; i < bpp; i++) line[i] += above[i];
+                        for (int i = bpp; i < stride; i++) line[i] += Paeth(line[i - bpp], above[i], above[i - bpp]);
+                    }
                     break;
-                default: return false;
             }
-            int y = header.Height - 1 - row;
-            for (int x = 0; x < header.Width; x++)
+            var target = pixels.Slice((header.Height - 1 - row) * w, w);
+            if (bpp == 4)
             {
-                int o = x * bpp;
-                result[y * header.Width + x] = new Color32(line[o], line[o + 1], line[o + 2], bpp == 4 ? line[o + 3] : (byte)255);
+                // Rows of a map are a pixel or a few: a plain loop beats a block copy.
+                var row4 = MemoryMarshal.Cast<byte, Color32>(line);
+                for (int x = 0; x < w; x++) target[x] = row4[x];
             }
+            else
+            {
+                for (int x = 0; x < w; x++) target[x] = new Color32(line[x * 3], line[x * 3 + 1], line[x * 3 + 2], 255);
+            }
+            above = line;
         }
-        pixels = result;
-        return true;
     }
 
     private static byte Paeth(byte a, byte b, byte c)

@@ -147,17 +147,27 @@ public sealed class Texture2D
     /// Replaces size and pixels with a decoded PNG; false, leaving the texture as it was, when the bytes are no
     /// well-formed PNG or hold more than <paramref name="maxPixels"/> pixels.
     /// </summary>
-    public bool LoadImage(byte[] data, long maxPixels = MaxImagePixels)
+    public bool LoadImage(byte[] data, long maxPixels = MaxImagePixels) => Load(data, maxPixels, keepArray: false) == PngLoad.Loaded;
+
+    /// <summary>
+    /// <see cref="LoadImage"/> for bytes handed over: the texture keeps <paramref name="data"/> itself as its PNG,
+    /// so the caller must never write to the array again (a save reader's freshly read map, say). Tells a
+    /// well-formed PNG that is too large apart from bytes that are no PNG; either leaves the texture as it was.
+    /// </summary>
+    public PngLoad LoadPng(byte[] data, long maxPixels = MaxImagePixels) => Load(data, maxPixels, keepArray: true);
+
+    private PngLoad Load(byte[] data, long maxPixels, bool keepArray)
     {
-        if (!Png.TryDecode(data, maxPixels, out int w, out int h, out var decoded)) return false;
+        var result = Png.Decode(data, maxPixels, pixels, out int w, out int h, out var decoded);
+        if (result != PngLoad.Loaded) return result;
         width = w;
         height = h;
         pixels = decoded;
         contentVersion++;
         // The file just decoded is the PNG of these pixels; a later save writes it as it came.
-        encoded = new(contentVersion, Task.FromResult((byte[])data.Clone()));
+        encoded = new(contentVersion, Task.FromResult(keepArray ? data : (byte[])data.Clone()));
         Apply();
-        return true;
+        return result;
     }
 
     /// <summary>The width and height in a well-formed PNG's header, read without decoding; false for other bytes.</summary>

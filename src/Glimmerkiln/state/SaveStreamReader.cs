@@ -68,7 +68,7 @@ internal sealed class SaveStreamReader
         if (!double.IsFinite(money) || money < 0) throw new InvalidDataException($"The money of the save is {money}.");
         if (level < 1) throw new InvalidDataException($"The level of the save is {level}.");
         var sculptures = ListMember(record, "sculptures", SaveFormat.SculptureClass, BuildSculpture);
-        if (sculptures.Distinct(ReferenceEqualityComparer.Instance).Count() != sculptures.Count)
+        if (new HashSet<Sculpture>(sculptures, ReferenceEqualityComparer.Instance).Count != sculptures.Count)
             throw new InvalidDataException("The save lists one sculpture more than once.");
         return new PlayerData(timestamp, money, level, sculptures);
     }
@@ -86,13 +86,13 @@ internal sealed class SaveStreamReader
         {
             switch (name)
             {
-                case "slot": s.slot = Required<int>(record, name); break;
-                case "blowSize": s.blowSize = Finite(record, name, Required<float>(record, name)); break;
-                case "shapeScore": s.shapeScore = Finite(record, name, Required<float>(record, name)); break;
-                case "value": s.value = Finite(record, name, Required<double>(record, name)); break;
+                case "slot": s.slot = Value<int>(record, name); break;
+                case "blowSize": s.blowSize = Finite(record, name, Value<float>(record, name)); break;
+                case "shapeScore": s.shapeScore = Finite(record, name, Value<float>(record, name)); break;
+                case "value": s.value = Finite(record, name, Value<double>(record, name)); break;
                 case "colorMap": LoadMap(s.colorMap, record, name); break;
                 case "shapeMap": LoadMap(s.shapeMap, record, name); break;
-                case "colorMaterials": s.colorMaterials = ListMember(record, name, SaveFormat.MaterialClass, BuildMaterial); break;
+                case "colorMaterials": s.colorMaterials = ListValue(record, name, SaveFormat.MaterialClass, BuildMaterial); break;
             }
         }
         return s;
@@ -112,10 +112,10 @@ internal sealed class SaveStreamReader
                     object? text = record.GetRawValue(name);
                     m.name = text is null or string ? (string)text! : throw WrongType(record, name, "text", text);
                     break;
-                case "color_r": m.color.r = Required<float>(record, name); break;
-                case "color_g": m.color.g = Required<float>(record, name); break;
-                case "color_b": m.color.b = Required<float>(record, name); break;
-                case "value": m.value = Finite(record, name, Required<double>(record, name)); break;
+                case "color_r": m.color.r = Value<float>(record, name); break;
+                case "color_g": m.color.g = Value<float>(record, name); break;
+                case "color_b": m.color.b = Value<float>(record, name); break;
+                case "value": m.value = Finite(record, name, Value<double>(record, name)); break;
             }
         }
         return m;
@@ -124,13 +124,17 @@ internal sealed class SaveStreamReader
     private List<T> ListMember<T>(ClassRecord owner, string member, string elementClass, Func<ClassRecord, T> build)
     {
         if (!owner.HasMember(member)) throw new InvalidDataException($"{owner.TypeName.FullName} has no member '{member}'.");
-        return owner.GetRawValue(member) switch
+        return ListValue(owner, member, elementClass, build);
+    }
+
+    // A list member the record is known to have.
+    private List<T> ListValue<T>(ClassRecord owner, string member, string elementClass, Func<ClassRecord, T> build) =>
+        owner.GetRawValue(member) switch
         {
             null => new List<T>(),
             ClassRecord list when IsListOf(list, elementClass) => BuildList(list, elementClass, build),
             var other => throw WrongType(owner, member, "a list of " + elementClass, other),
         };
-    }
 
     private List<T> BuildList<T>(ClassRecord list, string elementClass, Func<ClassRecord, T> build)
     {
@@ -183,21 +187,37 @@ internal sealed class SaveStreamReader
             case null:
                 break;
             case SZArrayRecord<byte> bytes:
-                var png = bytes.GetArray();
-                // A map far larger than any the game draws is no save of ours, and decoding it could cost gigabytes.
-                if (Texture2D.TryReadPngSize(png, out int w, out int h) && (long)w * h > MaxMapPixels)
-                    throw new InvalidDataException($"The {member} of {record.TypeName.FullName} is a {w} x {h} image; a map has at most {MaxMapPixels} pixels.");
-                // Bytes that are no image leave the map blank at its made size; the rest of the piece still loads.
-                map.LoadImage(png, MaxMapPixels);
+                LoadMap(map, bytes.GetArray(), member, record.TypeName.FullName);
                 break;
             case var other:
                 throw WrongType(record, member, "an array of bytes", other);
         }
     }
 
+    /// <summary>
+    /// Decodes a stored map into its texture, which keeps the array as its PNG (the decoder made it for this
+    /// load alone). Bytes that are no image leave the map blank at its made size and the rest of the piece
+    /// still loads; a map far larger than any the game draws is no save of ours, and decoding it could cost
+    /// gigabytes, so it refuses the file.
+    /// </summary>
+    internal static void LoadMap(Texture2D map, byte[] png, string member, string owner)
+    {
+        if (map.LoadPng(png, MaxMapPixels) == PngLoad.TooLarge)
+        {
+            Texture2D.TryReadPngSize(png, out int w, out int h);
+            throw new InvalidDataException($"The {member} of {owner} is a {w} x {h} image; a map has at most {MaxMapPixels} pixels.");
+        }
+    }
+
     private static T Required<T>(ClassRecord record, string member) where T : struct
     {
         if (!record.HasMember(member)) throw new InvalidDataException($"{record.TypeName.FullName} has no member '{member}'.");
+        return Value<T>(record, member);
+    }
+
+    // A member the record is known to have, of the type it must be.
+    private static T Value<T>(ClassRecord record, string member) where T : struct
+    {
         object? value = record.GetRawValue(member);
         return value is T t ? t : throw WrongType(record, member, typeof(T).Name, value);
     }

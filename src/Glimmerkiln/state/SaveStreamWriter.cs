@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Reflection.Metadata;
-using System.Text;
+using System.Runtime.InteropServices;
 using GlassClasses;
 using Glimmerkiln.Engine;
 
@@ -15,7 +15,57 @@ internal sealed class SaveStreamWriter
     private readonly record struct Member(string Name, MemberKind Kind, PrimitiveKind Primitive = 0, string? ClassName = null);
 
     // A shape of a class outside the game's own names the library it stands in; null is the game's library.
-    private sealed record ClassShape(string Name, bool IsSystem, Member[] Members, string? Library = null, bool Carried = false);
+    // The game's own shapes have a slot, by which a writer remembers it has described them.
+    private sealed record ClassShape(string Name, bool IsSystem, Member[] Members, string? Library = null, bool Carried = false, int Slot = -1);
+
+    // The shapes of the game's saved classes for one library name, made once and shared by every writer.
+    private sealed class GameShapes
+    {
+        public const int Count = 5;
+        public readonly ClassShape Player, Sculpture, Material, SculptureList, MaterialList;
+
+        public GameShapes(string library)
+        {
+            string sculptureList = SaveFormat.ListOf(SaveFormat.SculptureClass, library);
+            string materialList = SaveFormat.ListOf(SaveFormat.MaterialClass, library);
+            Player = new(SaveFormat.PlayerDataClass, false,
+            [
+                new("timestamp", MemberKind.Primitive, PrimitiveKind.DateTime),
+                new("money", MemberKind.Primitive, PrimitiveKind.Double),
+                new("level", MemberKind.Primitive, PrimitiveKind.Int64),
+                new("sculptures", MemberKind.Object),
+            ], Slot: 0);
+            Sculpture = new(SaveFormat.SculptureClass, false,
+            [
+                new("slot", MemberKind.Primitive, PrimitiveKind.Int32),
+                new("blowSize", MemberKind.Primitive, PrimitiveKind.Single),
+                new("shapeScore", MemberKind.Primitive, PrimitiveKind.Single),
+                new("value", MemberKind.Primitive, PrimitiveKind.Double),
+                new("colorMap", MemberKind.PrimitiveArray, PrimitiveKind.Byte),
+                new("shapeMap", MemberKind.PrimitiveArray, PrimitiveKind.Byte),
+                new("colorMaterials", MemberKind.Object),
+            ], Slot: 1);
+            Material = new(SaveFormat.MaterialClass, false,
+            [
+                new("name", MemberKind.String),
+                new("color_r", MemberKind.Primitive, PrimitiveKind.Single),
+                new("color_g", MemberKind.Primitive, PrimitiveKind.Single),
+                new("color_b", MemberKind.Primitive, PrimitiveKind.Single),
+                new("value", MemberKind.Primitive, PrimitiveKind.Double),
+            ], Slot: 2);
+            SculptureList = ListShape(sculptureList, SaveFormat.SculptureClass, 3);
+            MaterialList = ListShape(materialList, SaveFormat.MaterialClass, 4);
+        }
+
+        private static ClassShape ListShape(string name, string elementClass, int slot) => new(name, true,
+        [
+            new("_items", MemberKind.Object),
+            new("_size", MemberKind.Primitive, PrimitiveKind.Int32),
+            new("_version", MemberKind.Primitive, PrimitiveKind.Int32),
+        ], Slot: slot);
+    }
+
+    private static readonly GameShapes ShapesOfTheGame = new(SaveFormat.Library);
 
     // The element array of a list; a list's backing array is an object of its own in the stream.
     private sealed record ListItems(IList List, int Capacity, string ElementClass);
@@ -27,57 +77,30 @@ internal sealed class SaveStreamWriter
         public Texture2D Texture { get; } = texture;
     }
 
-    private readonly BinaryWriter output;
+    private readonly StreamOutput output;
     private readonly string library;
-    private readonly ClassShape playerShape, sculptureShape, materialShape, sculptureListShape, materialListShape;
+    private readonly GameShapes shapes;
+    private readonly int[] describedGameShapes = new int[GameShapes.Count];
     private readonly Dictionary<object, int> ids = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<string, int> stringIds = new(ReferenceEqualityComparer.Instance);
-    private readonly Queue<object> pending = new();
+    private readonly Queue<(object Obj, int Id)> pending = new();
     private readonly Dictionary<string, int> described = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> libraryIds = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Type> carried = new(StringComparer.Ordinal);
     private readonly bool carryAny;
 
     // With maps written later: where in the stream each map not yet encoded goes, after its record's id.
-    private readonly List<(long at, Task<byte[]> png)>? mapsLater;
+    private readonly List<(int at, Task<byte[]> png)>? mapsLater;
     private int libraryId;
     private int lastId;
 
-    private SaveStreamWriter(Stream stream, string library, bool carryAny = false, bool mapsLater = false)
+    private SaveStreamWriter(StreamOutput output, string library, bool carryAny = false, bool mapsLater = false)
     {
         this.carryAny = carryAny;
         if (mapsLater) this.mapsLater = new();
-        output = new BinaryWriter(stream, Encoding.UTF8, leaveOpen: true);
+        this.output = output;
         this.library = library;
-        string sculptureList = SaveFormat.ListOf(SaveFormat.SculptureClass, library);
-        string materialList = SaveFormat.ListOf(SaveFormat.MaterialClass, library);
-        playerShape = new(SaveFormat.PlayerDataClass, false,
-        [
-            new("timestamp", MemberKind.Primitive, PrimitiveKind.DateTime),
-            new("money", MemberKind.Primitive, PrimitiveKind.Double),
-            new("level", MemberKind.Primitive, PrimitiveKind.Int64),
-            new("sculptures", MemberKind.SystemClass, ClassName: sculptureList),
-        ]);
-        sculptureShape = new(SaveFormat.SculptureClass, false,
-        [
-            new("slot", MemberKind.Primitive, PrimitiveKind.Int32),
-            new("blowSize", MemberKind.Primitive, PrimitiveKind.Single),
-            new("shapeScore", MemberKind.Primitive, PrimitiveKind.Single),
-            new("value", MemberKind.Primitive, PrimitiveKind.Double),
-            new("colorMap", MemberKind.PrimitiveArray, PrimitiveKind.Byte),
-            new("shapeMap", MemberKind.PrimitiveArray, PrimitiveKind.Byte),
-            new("colorMaterials", MemberKind.SystemClass, ClassName: materialList),
-        ]);
-        materialShape = new(SaveFormat.MaterialClass, false,
-        [
-            new("name", MemberKind.String),
-            new("color_r", MemberKind.Primitive, PrimitiveKind.Single),
-            new("color_g", MemberKind.Primitive, PrimitiveKind.Single),
-            new("color_b", MemberKind.Primitive, PrimitiveKind.Single),
-            new("value", MemberKind.Primitive, PrimitiveKind.Double),
-        ]);
-        sculptureListShape = ListShape(sculptureList, SaveFormat.SculptureClass);
-        materialListShape = ListShape(materialList, SaveFormat.MaterialClass);
+        shapes = library == SaveFormat.Library ? ShapesOfTheGame : new GameShapes(library);
     }
 
     // The classes a stream can start from: the record, a sculpture, a material and their lists.
@@ -86,9 +109,24 @@ internal sealed class SaveStreamWriter
 
     public static void Write(Stream stream, object root, string library = SaveFormat.Library)
     {
+        using var output = StreamOutput.Rent();
+        WriteRecord(output, root, library);
+        stream.Write(output.Written);
+    }
+
+    // The record's stream as an array of its own, to hand to the file writer.
+    public static byte[] ToArray(object root)
+    {
+        using var output = StreamOutput.Rent();
+        WriteRecord(output, root, SaveFormat.Library);
+        return output.Written.ToArray();
+    }
+
+    private static void WriteRecord(StreamOutput output, object root, string library)
+    {
         if (!CanWrite(root))
             throw new NotSupportedException($"{root?.GetType().FullName ?? "null"} has no saved form: only the player record, sculptures, materials and their lists are written.");
-        new SaveStreamWriter(stream, library).WriteGraph(root);
+        new SaveStreamWriter(output, library).WriteGraph(root);
     }
 
     /// <summary>
@@ -100,31 +138,29 @@ internal sealed class SaveStreamWriter
     {
         if (!CanWrite(root))
             throw new NotSupportedException($"{root?.GetType().FullName ?? "null"} has no saved form: only the player record, sculptures, materials and their lists are written.");
-        var stream = new MemoryStream();
-        var writer = new SaveStreamWriter(stream, SaveFormat.Library, mapsLater: true);
+        using var output = StreamOutput.Rent();
+        var writer = new SaveStreamWriter(output, SaveFormat.Library, mapsLater: true);
         writer.WriteGraph(root);
-        return new PendingSave(stream.ToArray(), writer.mapsLater!);
+        return new PendingSave(output.Written.ToArray(), writer.mapsLater!);
     }
 
     /// <summary>A save's stream with holes where maps still being encoded go.</summary>
-    internal sealed class PendingSave(byte[] stream, List<(long at, Task<byte[]> png)> maps)
+    internal sealed class PendingSave(byte[] stream, List<(int at, Task<byte[]> png)> maps)
     {
         /// <summary>The whole stream, byte for byte what <see cref="Write"/> gives; waits for the maps' encoding.</summary>
         public byte[] Complete()
         {
             if (maps.Count == 0) return stream;
-            using var whole = new MemoryStream(stream.Length + maps.Count * 256);
-            using var output = new BinaryWriter(whole, Encoding.UTF8, leaveOpen: true);
+            using var whole = StreamOutput.Rent();
             int from = 0;
             foreach (var (at, png) in maps)
             {
-                output.Write(stream, from, (int)at - from);
-                WriteArrayBody(output, png.Result);
-                from = (int)at;
+                whole.Write(stream.AsSpan(from, at - from));
+                WriteArrayBody(whole, png.Result);
+                from = at;
             }
-            output.Write(stream, from, stream.Length - from);
-            output.Flush();
-            return whole.ToArray();
+            whole.Write(stream.AsSpan(from));
+            return whole.Written.ToArray();
         }
     }
 
@@ -132,18 +168,13 @@ internal sealed class SaveStreamWriter
     // rebuild the graph from these types alone and never from a name it is handed.
     public static IReadOnlyDictionary<string, Type> WriteAny(Stream stream, object root)
     {
-        var writer = new SaveStreamWriter(stream, SaveFormat.Library, carryAny: true);
+        using var output = StreamOutput.Rent();
+        var writer = new SaveStreamWriter(output, SaveFormat.Library, carryAny: true);
         writer.Note(typeof(object));
         writer.WriteGraph(root);
+        stream.Write(output.Written);
         return writer.carried;
     }
-
-    private static ClassShape ListShape(string name, string elementClass) => new(name, true,
-    [
-        new("_items", MemberKind.Class, ClassName: elementClass + "[]"),
-        new("_size", MemberKind.Primitive, PrimitiveKind.Int32),
-        new("_version", MemberKind.Primitive, PrimitiveKind.Int32),
-    ]);
 
     private void WriteGraph(object root)
     {
@@ -153,25 +184,23 @@ internal sealed class SaveStreamWriter
         output.Write(-1);
         output.Write(1);
         output.Write(0);
-        while (pending.Count > 0) WriteObject(pending.Dequeue());
+        while (pending.TryDequeue(out var next)) WriteObject(next.Obj, next.Id);
         output.Write((byte)RecordKind.MessageEnd);
-        output.Flush();
     }
 
-    private void WriteObject(object obj)
+    private void WriteObject(object obj, int id)
     {
-        int id = ids[obj];
         switch (obj)
         {
             case PlayerData p:
-                BeginClass(id, playerShape);
+                BeginClass(id, shapes.Player);
                 output.Write(DateTimeBits(p.timestamp));
                 output.Write(p.money);
                 output.Write(p.level);
                 WriteReference(p.sculptures);
                 break;
             case Sculpture s:
-                BeginClass(id, sculptureShape);
+                BeginClass(id, shapes.Sculpture);
                 output.Write(s.slot);
                 output.Write(s.blowSize);
                 output.Write(s.shapeScore);
@@ -181,7 +210,7 @@ internal sealed class SaveStreamWriter
                 WriteReference(s.colorMaterials);
                 break;
             case ColorMaterial m:
-                BeginClass(id, materialShape);
+                BeginClass(id, shapes.Material);
                 WriteString(m.name);
                 output.Write(m.color.r);
                 output.Write(m.color.g);
@@ -189,10 +218,10 @@ internal sealed class SaveStreamWriter
                 output.Write(m.value);
                 break;
             case List<Sculpture> list:
-                WriteList(id, sculptureListShape, list, list.Capacity, SaveFormat.SculptureClass);
+                WriteList(id, shapes.SculptureList, list, list.Capacity, SaveFormat.SculptureClass);
                 break;
             case List<ColorMaterial> list:
-                WriteList(id, materialListShape, list, list.Capacity, SaveFormat.MaterialClass);
+                WriteList(id, shapes.MaterialList, list, list.Capacity, SaveFormat.MaterialClass);
                 break;
             case ListItems items:
                 WriteElementArray(id, items);
@@ -206,8 +235,7 @@ internal sealed class SaveStreamWriter
                 }
                 output.Write((byte)RecordKind.ArraySinglePrimitive);
                 output.Write(id);
-                output.Flush();
-                mapsLater.Add((output.BaseStream.Position, png));
+                mapsLater.Add((output.Written.Length, png));
                 break;
             case EncodedMap map:
                 WriteBytes(id, map.Texture.EncodedPng);
@@ -227,7 +255,7 @@ internal sealed class SaveStreamWriter
     }
 
     // A byte array record after its kind and id: the length, the element kind, the bytes.
-    private static void WriteArrayBody(BinaryWriter output, ReadOnlySpan<byte> bytes)
+    private static void WriteArrayBody(StreamOutput output, ReadOnlySpan<byte> bytes)
     {
         output.Write(bytes.Length);
         output.Write((byte)PrimitiveKind.Byte);
@@ -281,7 +309,8 @@ internal sealed class SaveStreamWriter
 
     private void BeginClass(int id, ClassShape shape)
     {
-        if (described.TryGetValue(shape.Name, out int metadataId))
+        int metadataId = shape.Slot >= 0 ? describedGameShapes[shape.Slot] : described.GetValueOrDefault(shape.Name);
+        if (metadataId != 0)
         {
             output.Write((byte)RecordKind.ClassWithId);
             output.Write(id);
@@ -315,7 +344,8 @@ internal sealed class SaveStreamWriter
             }
         }
         if (!shape.IsSystem) output.Write(shape.Library != null ? ownLibrary : libraryId);
-        described[shape.Name] = id;
+        if (shape.Slot >= 0) describedGameShapes[shape.Slot] = id;
+        else described[shape.Name] = id;
     }
 
     private void EnsureLibrary()
@@ -368,10 +398,17 @@ internal sealed class SaveStreamWriter
 
     private int IdOf(object obj)
     {
-        if (ids.TryGetValue(obj, out int id)) return id;
-        id = ++lastId;
-        ids[obj] = id;
-        pending.Enqueue(obj);
+        // A map's bytes and a list's element array are wrapped anew at each mention: never met before.
+        if (obj is EncodedMap or ListItems) return Enqueue(obj);
+        ref int id = ref CollectionsMarshal.GetValueRefOrAddDefault(ids, obj, out bool known);
+        if (!known) id = Enqueue(obj);
+        return id;
+    }
+
+    private int Enqueue(object obj)
+    {
+        int id = ++lastId;
+        pending.Enqueue((obj, id));
         return id;
     }
 

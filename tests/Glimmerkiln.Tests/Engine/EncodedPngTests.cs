@@ -1,4 +1,8 @@
+using System.IO.Compression;
+using System.IO.Hashing;
 using Glimmerkiln.Engine;
+using StbImageSharp;
+using static Glimmerkiln.Tests.Save.Crafted;
 
 namespace Glimmerkiln.Tests.Engine;
 
@@ -80,5 +84,36 @@ public sealed class EncodedPngTests
         Assert.True(map.LoadImage(file));
         file[^1] ^= 0xFF; // the caller's array changing later does not reach the kept file
         Assert.Equal(source.EncodeToPng(), map.EncodedPng.ToArray());
+    }
+
+    [Theory]
+    [InlineData(1, 32)]
+    [InlineData(1, 64)]
+    [InlineData(64, 64)]
+    [InlineData(3, 7)]
+    public void A_map_is_written_as_a_png_that_any_decoder_reads(int width, int height)
+    {
+        var map = new Texture2D(width, height);
+        var random = new Random(width * 1000 + height);
+        var colours = new Color32[width * height];
+        for (int i = 0; i < colours.Length; i++) colours[i] = new Color32((byte)random.Next(256), (byte)random.Next(256), (byte)random.Next(256), (byte)random.Next(256));
+        map.SetPixels32(colours);
+        var png = map.EncodedPng.ToArray();
+
+        // Every chunk's checksum holds, and the image data inflates with a zlib that checks its own checksum.
+        var chunks = Chunks(png);
+        Assert.Equal(["IHDR", "IDAT", "IEND"], chunks.Select(c => c.type));
+        foreach (var (type, at, data) in chunks)
+            Assert.Equal(Crc32.HashToUInt32(png.AsSpan(at + 4, 4 + data.Length)), System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(png.AsSpan(at + 8 + data.Length)));
+        using (var z = new ZLibStream(new MemoryStream(chunks[1].data), CompressionMode.Decompress)) z.CopyTo(Stream.Null);
+
+        var decoded = ImageResult.FromMemory(png, ColorComponents.RedGreenBlueAlpha);
+        Assert.Equal((width, height), (decoded.Width, decoded.Height));
+        for (int y = 0; y < height; y++)
+            for (int x = 0; x < width; x++)
+            {
+                int o = ((height - 1 - y) * width + x) * 4;
+                Assert.Equal(colours[y * width + x], new Color32(decoded.Data[o], decoded.Data[o + 1], decoded.Data[o + 2], decoded.Data[o + 3]));
+            }
     }
 }

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.IO.Compression;
 using Glimmerkiln.Engine;
 using static Glimmerkiln.Tests.Save.Crafted;
 
@@ -15,6 +16,8 @@ public sealed class PngTests
     [InlineData("there is no end chunk")]
     [InlineData("the file is cut short")]
     [InlineData("the bytes are no PNG")]
+    [InlineData("a row has a filter that does not exist")]
+    [InlineData("the image data fails its checksum")]
     public void Damaged_or_oversized_png_is_refused_and_the_texture_kept(string damage)
     {
         var tex = new Texture2D(1, 32);
@@ -67,8 +70,31 @@ public sealed class PngTests
                 return bytes[..chunks[^1].at];
             case "the file is cut short":
                 return bytes[..(bytes.Length / 2)];
+            case "a row has a filter that does not exist":
+                // The texture has the image's size, so this is decoded right where its own pixels are.
+                var raw = Inflate(chunks.Single(c => c.type == "IDAT").data);
+                raw[20 * 5] = 7;
+                return Png(("IHDR", chunks[0].data), ("IDAT", Deflate(raw)), ("IEND", []));
+            case "the image data fails its checksum":
+                var data = chunks.Single(c => c.type == "IDAT").data;
+                data[^1] ^= 0x5A;
+                return Png(("IHDR", chunks[0].data), ("IDAT", data), ("IEND", []));
             default:
                 return [1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13];
         }
+    }
+
+    private static byte[] Inflate(byte[] zlib)
+    {
+        using var raw = new MemoryStream();
+        using (var z = new ZLibStream(new MemoryStream(zlib), CompressionMode.Decompress)) z.CopyTo(raw);
+        return raw.ToArray();
+    }
+
+    private static byte[] Deflate(byte[] raw)
+    {
+        using var zlib = new MemoryStream();
+        using (var z = new ZLibStream(zlib, CompressionLevel.Optimal, leaveOpen: true)) z.Write(raw);
+        return zlib.ToArray();
     }
 }
