@@ -64,7 +64,7 @@ public static class Preferences
         try
         {
             // Read as a document, not through the serializer: its first use would cost the start a tenth of a second.
-            using var document = JsonDocument.Parse(File.ReadAllBytes(path));
+            using var document = JsonDocument.Parse(File.ReadAllText(path));
             if (document.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the file holds no object");
             var read = new Dictionary<string, JsonElement>();
             foreach (var property in document.RootElement.EnumerateObject()) read[property.Name] = property.Value.Clone();

@@ -88,6 +88,24 @@ public sealed class WindowTests : IClassFixture<XServer>, IDisposable
         var run = GameProcess.Run(x.Display, "--autoplay", "--frames", "40", "--seed", "2", "--stats", "--data-dir", Path.Combine(work, "D"));
         Assert.True(run.ExitCode == 0, run.ToString());
         AssertStatsTable(run, "Shovel");
+
+        // The first frame counted is the workshop's own, drawn once the window was open and the workshop built.
+        var steps = StartupSteps(run);
+        Assert.True(steps["options read"] < steps["window open"], run.Stdout);
+        Assert.True(steps["window open"] <= steps["renderer ready"], run.Stdout);
+        Assert.True(steps["workshop built (beside the window)"] <= steps["first frame done"], run.Stdout);
+        Assert.True(steps["renderer ready"] <= steps["first frame done"], run.Stdout);
+    }
+
+    // "Start-up, seconds after the process started: options read 0.070, window open 0.236, ..."
+    private static Dictionary<string, double> StartupSteps(GameRun run)
+    {
+        const string prefix = "Start-up, seconds after the process started: ";
+        var line = run.Stdout.Split('\n').Select(l => l.Trim()).FirstOrDefault(l => l.StartsWith(prefix));
+        Assert.True(line != null, $"no start-up line:\n{run.Stdout}");
+        return line![prefix.Length..].TrimEnd('.').Split(", ").ToDictionary(
+            step => step[..step.LastIndexOf(' ')],
+            step => double.Parse(step[(step.LastIndexOf(' ') + 1)..], System.Globalization.CultureInfo.InvariantCulture));
     }
 
     private static void AssertStatsTable(GameRun run, params string[] phases)
