@@ -12,14 +12,18 @@ public enum TextAlignment { Left, Center, Right }
 /// </summary>
 public sealed class RichLabel : Component
 {
-    private string textValue = "";
+    // The characters shown live in a buffer of the label's own; a string of them is made only when someone
+    // asks for the text as a string, so a figure that changes every second makes no garbage.
+    private char[] shownChars = [];
+    private int shownLength;
+    private string? textValue = "";
     private float fontSizeValue = 48f;
     private TextAlignment alignmentValue = TextAlignment.Center;
     private bool wordWrapValue = true;
 
     private char[] textBuffer = [];
     private List<RichRun> parsed = new();
-    private string parsedText = "";
+    private int parsedVersion = -1;
     private List<RichLayoutRun> laidOut = new();
     private LayoutKey laidOutFor;
 
@@ -28,25 +32,28 @@ public sealed class RichLabel : Component
 
     public string text
     {
-        get => textValue;
+        get => textValue ??= new string(shownChars, 0, shownLength);
         set
         {
             value ??= "";
-            if (value == textValue) return;
+            if (ReferenceEquals(value, textValue) || value.AsSpan().SequenceEqual(TextSpan)) return;
+            Show(value);
             textValue = value;
-            version++;
         }
     }
 
+    /// <summary>The characters shown, without making a string of them; good until the text next changes.</summary>
+    public ReadOnlySpan<char> TextSpan => shownChars.AsSpan(0, shownLength);
+
     /// <summary>
-    /// Shows the characters as the text; a new string is made only when they differ from the text shown, so a
-    /// label set every frame to the same figure makes no garbage.
+    /// Shows the characters as the text. They are copied into the label's own buffer only when they differ from
+    /// the text shown, and no string is made, so a label set every frame to a figure makes no garbage.
     /// </summary>
     public void SetText(ReadOnlySpan<char> shown)
     {
-        if (shown.SequenceEqual(textValue)) return;
-        textValue = new string(shown);
-        version++;
+        if (shown.SequenceEqual(TextSpan)) return;
+        Show(shown);
+        textValue = null;
     }
 
     /// <summary>
@@ -63,6 +70,23 @@ public sealed class RichLabel : Component
         textBuffer.AsSpan(0, keep).CopyTo(grown);
         textBuffer = grown;
         return grown;
+    }
+
+    private void Show(ReadOnlySpan<char> shown)
+    {
+        if (shownChars.Length < shown.Length)
+        {
+            // Only a longer text than any before grows the buffer.
+            var grown = new char[Math.Max(shown.Length, 2 * shownChars.Length)];
+            shown.CopyTo(grown);
+            shownChars = grown;
+        }
+        else
+        {
+            shown.CopyTo(shownChars);
+        }
+        shownLength = shown.Length;
+        version++;
     }
 
     /// <summary>Letter height in reference-canvas units.</summary>
@@ -113,10 +137,10 @@ public sealed class RichLabel : Component
     {
         get
         {
-            if (!ReferenceEquals(parsedText, textValue))
+            if (parsedVersion != version)
             {
-                parsed = RichText.Parse(textValue);
-                parsedText = textValue;
+                parsed = RichText.Parse(text);
+                parsedVersion = version;
             }
             return parsed;
         }
@@ -166,7 +190,7 @@ public sealed class RichLabel : Component
     /// </summary>
     public IReadOnlyList<RichLayoutRun> Layout()
     {
-        var key = new LayoutKey(textValue, fontSizeValue, alignmentValue, wordWrapValue, LayoutRect, Measurer);
+        var key = new LayoutKey(version, LayoutRect, Measurer);
         if (key == laidOutFor) return laidOut;
         laidOut = RichText.Layout(Runs, key.rect, fontSizeValue, alignmentValue, Measurer, wordWrapValue);
         laidOutFor = key;
@@ -188,5 +212,6 @@ public sealed class RichLabel : Component
         return null;
     }
 
-    private readonly record struct LayoutKey(string? text, float fontSize, TextAlignment alignment, bool wordWrap, Rect rect, ITextMeasurer? measurer);
+    // The version covers the text, its size, alignment and wrapping.
+    private readonly record struct LayoutKey(int version, Rect rect, ITextMeasurer? measurer);
 }

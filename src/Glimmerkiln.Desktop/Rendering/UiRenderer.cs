@@ -142,7 +142,7 @@ internal sealed class UiRenderer : IDisposable
     // Canvas units to screen pixels: origin + k × the canvas point.
     private unsafe void DrawLabel(RichLabel label, Vector2 origin, float k, int screenHeight)
     {
-        if (string.IsNullOrEmpty(label.text)) return;
+        if (label.TextSpan.IsEmpty) return;
         var color = SceneRenderer.ToRl(label.color);
         // A scaled label (the pulsing hint line) keeps its layout and grows about its pivot.
         float scale = label.DrawScale;

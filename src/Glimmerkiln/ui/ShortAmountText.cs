@@ -3,8 +3,8 @@ using SystemExtensions;
 
 /// <summary>
 /// An amount written into a label in the short big-number form between a fixed prefix and suffix. The text is
-/// formatted into a kept buffer and the label's text is replaced only when it reads differently, so an amount
-/// that changes every frame costs no garbage until what the player sees changes.
+/// formatted into a kept buffer and copied into the label only when it reads differently; no string is made, so
+/// an amount that changes every frame costs no garbage, nor does the player seeing it change.
 /// </summary>
 public sealed class ShortAmountText
 {
@@ -32,7 +32,6 @@ public sealed class ShortAmountText
         }
         int length = prefix.Length + written;
         suffix.CopyTo(span[length..]);
-        var text = span[..(length + suffix.Length)];
-        if (!text.SequenceEqual(label.text)) label.text = new string(text);
+        label.SetText(span[..(length + suffix.Length)]);
     }
 }

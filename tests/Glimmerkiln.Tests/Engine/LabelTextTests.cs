@@ -29,11 +29,45 @@ public sealed class LabelTextTests
             label.SetText($"Lvl {level + 1:n0} of {3.5}");
             Assert.Equal("Lvl 12,346 of 3.5", label.text);
             Assert.Equal(version + 1, label.version);
+
+            // A figure that changes every time makes no string either, until someone reads the text.
+            before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 2; i < 102; i++) label.SetText($"Lvl {level + i:n0} of {3.5}");
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.Equal(version + 101, label.version);
+            Assert.Equal("Lvl 12,446 of 3.5", label.TextSpan.ToString());
+            Assert.Equal("Lvl 12,446 of 3.5", label.text);
         }
         finally
         {
             CultureInfo.CurrentCulture = culture;
         }
+    }
+
+    [Fact]
+    public void A_text_given_as_a_string_and_the_same_characters_given_as_a_span_are_one_text()
+    {
+        RichLabel label = null!;
+        using var host = new TestHost(_ => label = new GameObject("Label").AddComponent<RichLabel>());
+        label.text = "<sprite=0>1.50K";
+        int version = label.version;
+        label.SetText("<sprite=0>1.50K".AsSpan());
+        label.text = new string("<sprite=0>1.50K".AsSpan());
+        Assert.Equal(version, label.version);
+
+        label.SetText("<sprite=0>1.51K".AsSpan());
+        Assert.Equal(version + 1, label.version);
+        Assert.Equal("<sprite=0>1.51K", label.text);
+        Assert.Equal(2, label.Runs.Count);
+        Assert.Equal("1.51K", label.Runs[1].text);
+
+        // A shorter text after a longer one shows only its own characters.
+        label.SetText("<sprite=0>9".AsSpan());
+        Assert.Equal("<sprite=0>9", label.text);
+        Assert.Equal("9", label.Runs[1].text);
+        label.text = "";
+        Assert.True(label.TextSpan.IsEmpty);
+        Assert.Empty(label.Runs);
     }
 
     [Fact]
