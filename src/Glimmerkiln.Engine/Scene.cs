@@ -25,11 +25,16 @@ public sealed class Scene
     private readonly List<Camera> cameras = new();
     private static readonly ConcurrentDictionary<Type, (bool update, bool fixedUpdate)> passesOfType = new();
     private readonly List<Collider> colliders = new();
-    private readonly List<GameObject> pendingDestroy = new();
+    // Two lists taking turns: what the destroys of a frame end with, and what their OnDestroy destroys for the next.
+    private List<GameObject> pendingDestroy = new(16);
+    private List<GameObject> destroying = new(16);
     private readonly List<Timer> timers = new();
-    private readonly HashSet<(Collider, Collider)> touching = new();
-    private readonly HashSet<(Collider, Collider)> touchingNow = new();
-    private readonly List<Collider> triggerScratch = new();
+    // The pairs touching after the last step and during this one, taking turns; room for the contacts of a busy
+    // moment from the start, so catching a drop makes no garbage.
+    private HashSet<(Collider, Collider)> touching = new(16);
+    private HashSet<(Collider, Collider)> touchingNow = new(16);
+    private readonly List<Collider> triggerScratch = new(16);
+    private readonly List<Component> notifyScratch = new(16);
     private bool startsMayBeDue;
     private long nextOrder;
     private float stepAccumulator;
@@ -197,8 +202,10 @@ public sealed class Scene
         if (obj.IsDestroyPending || obj.IsDestroyed) return;
         obj.IsDestroyPending = true;
         pendingDestroy.Add(obj);
-        foreach (var child in obj.transform.Children)
-            Destroy(child.gameObject);
+        // Indexed, so no enumerator is made: a caught drop is destroyed in the middle of play.
+        var children = obj.transform.Children;
+        for (int i = 0; i < children.Count; i++)
+            Destroy(children[i].gameObject);
     }
 
     internal GameObject Instantiate(GameObject template)
@@ -453,14 +460,16 @@ public sealed class Scene
             Notify(pair.Item1, pair.Item2);
             Notify(pair.Item2, pair.Item1);
         }
-        touching.Clear();
-        touching.UnionWith(touchingNow);
+        (touching, touchingNow) = (touchingNow, touching);
     }
 
-    private static void Notify(Collider self, Collider other)
+    private void Notify(Collider self, Collider other)
     {
         if (self.destroyed || self.gameObject.IsDestroyPending) return;
-        foreach (var c in self.gameObject.Components.ToArray())
+        // The components as they were when the contact began, in a reused list: a callback may add or remove some.
+        notifyScratch.Clear();
+        notifyScratch.AddRange(self.gameObject.Components);
+        foreach (var c in notifyScratch)
         {
             if (c.OutOfLifecycle || !c.gameObject.activeInHierarchy) continue;
             try
@@ -477,12 +486,14 @@ public sealed class Scene
     private void FlushDestroyed()
     {
         if (pendingDestroy.Count == 0) return;
-        var batch = pendingDestroy.ToArray();
-        pendingDestroy.Clear();
+        var batch = pendingDestroy;
+        (pendingDestroy, destroying) = (destroying, pendingDestroy);
         foreach (var obj in batch)
         {
-            foreach (var c in obj.Components)
+            var objComponents = obj.Components;
+            for (int i = 0; i < objComponents.Count; i++)
             {
+                var c = objComponents[i];
                 if (c.destroyed) continue;
                 c.destroyed = true;
                 if (!c.awoken) continue;
@@ -513,6 +524,7 @@ public sealed class Scene
         timers.RemoveAll(t => t.Owner.destroyed);
         touching.RemoveWhere(p => p.Item1.destroyed || p.Item2.destroyed);
         if (pressTarget is Component pc && pc.destroyed) pressTarget = null;
+        batch.Clear();
     }
 
     private sealed class Timer(Component owner, Action action, float next, float every)
