@@ -26,8 +26,9 @@ internal sealed class SceneRenderer : IDisposable
     private readonly ViewSignature targetNow = new();
     private readonly List<MeshRenderer> visible = new();
     private readonly List<MeshRenderer> casters = new();
-    private readonly List<MeshRenderer> opaque = new();
+    private readonly List<(float distance, MeshRenderer renderer)> opaque = new();
     private readonly List<(float distance, MeshRenderer renderer)> transparent = new();
+    private readonly Comparison<(float distance, MeshRenderer renderer)> nearestFirst = (a, b) => a.distance.CompareTo(b.distance);
     private readonly Comparison<(float distance, MeshRenderer renderer)> farthestFirst = (a, b) => b.distance.CompareTo(a.distance);
 
     // Every particle is this round dot, white fading to clear at its rim, tinted by the particle's colour.
@@ -155,14 +156,16 @@ internal sealed class SceneRenderer : IDisposable
         transparent.Clear();
         foreach (var renderer in visible)
         {
-            if (IsTransparent(renderer.material))
-                transparent.Add((Vector3.DistanceSquared(renderer.transform.position, eye), renderer));
-            else
-                opaque.Add(renderer);
+            float distance = Vector3.DistanceSquared(renderer.transform.position, eye);
+            if (IsTransparent(renderer.material)) transparent.Add((distance, renderer));
+            else opaque.Add((distance, renderer));
         }
+        // Near things first: the walls and floor behind them then fail the depth test where they are hidden, and
+        // a software renderer skips shading those pixels.
+        opaque.Sort(nearestFirst);
         transparent.Sort(farthestFirst);
 
-        foreach (var renderer in opaque) DrawRenderer(renderer);
+        foreach (var (_, renderer) in opaque) DrawRenderer(renderer);
         foreach (var (_, renderer) in transparent) DrawRenderer(renderer);
 
         DrawParticles(scene, camera, rotation);

@@ -20,10 +20,11 @@ void main()
     // Coloured glass lets light through its colour; the room shows in it, tinted, more strongly at the rim.
     float fresnel = Fresnel(n, 0.06);
     vec3 reflected = Room(reflect(-eye, n));
-    vec3 body = Lit(base, n, 0.35) * (painted ? 0.85 : 0.55);
+    float reaches = KeyLightReaches(n);
+    vec3 body = Lit(base, n, 0.35, reaches) * (painted ? 0.85 : 0.55);
     // Through coloured glass the room keeps only its brightness, so a ring keeps its own hue.
     vec3 tintedRoom = painted ? base * dot(reflected, vec3(0.3, 0.59, 0.11)) * 1.6 : reflected;
-    float specular = Specular(n, 90.0, 0.7) * KeyLightReaches(n);
+    float specular = Specular(n, 90.0, 0.7) * reaches;
     float rim = Rim(n, 3.0);
 
     vec3 rgb = mix(body, tintedRoom, clamp(fresnel + 0.15, 0.0, 1.0)) + lightColor * specular + vec3(0.9, 0.95, 1.0) * rim * 0.25;

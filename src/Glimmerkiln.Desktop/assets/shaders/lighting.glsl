@@ -69,10 +69,11 @@ vec3 PointLight(vec3 n)
     return pointLightColor * (fade * fade * facing * waver);
 }
 
-// The whole light on a surface of this colour: ambient, the key light where it is not shadowed, the furnace.
-vec3 Lit(vec3 albedo, vec3 n, float floorLight)
+// The whole light on a surface of this colour: ambient, the key light where it reaches (KeyLightReaches, looked
+// up once per fragment by the caller, who needs it for the highlight too), the furnace.
+vec3 Lit(vec3 albedo, vec3 n, float floorLight, float keyReaches)
 {
-    float key = Diffuse(n, floorLight) * mix(0.25, 1.0, KeyLightReaches(n));
+    float key = Diffuse(n, floorLight) * mix(0.25, 1.0, keyReaches);
     return albedo * (ambientColor + lightColor * key + PointLight(n));
 }
 

@@ -18,6 +18,7 @@ void main()
         albedo *= texture(texture0, uv / _TextureScale).rgb;
     }
     // A soft highlight so boxes and tools read as solid without looking polished.
-    vec3 rgb = Lit(albedo, n, 0.0) + lightColor * Specular(n, 24.0, 0.18) * KeyLightReaches(n);
+    float reaches = KeyLightReaches(n);
+    vec3 rgb = Lit(albedo, n, 0.0, reaches) + lightColor * Specular(n, 24.0, 0.18) * reaches;
     finalColor = vec4(rgb, _Color.a);
 }
