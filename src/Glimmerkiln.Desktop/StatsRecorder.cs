@@ -22,8 +22,8 @@ internal sealed class StatsRecorder
 
     public void LogicDone() => logicEnd = Stopwatch.GetTimestamp();
 
-    /// <summary>The frame is on screen (or, headless, done); returns its whole time in seconds.</summary>
-    public double FrameDone()
+    /// <summary>The frame is on screen (or, headless, done).</summary>
+    public void FrameDone()
     {
         long end = Stopwatch.GetTimestamp();
         // The first frame is on screen: how long the player waited for it from the launch of the process.
@@ -33,7 +33,6 @@ internal sealed class StatsRecorder
             StartupTimeline.Done("first frame done");
         }
         stats.Record(phase, Milliseconds(frameStart, logicEnd), Milliseconds(frameStart, end));
-        return (end - frameStart) / (double)Stopwatch.Frequency;
     }
 
     public void Report(TextWriter output)

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Glimmerkiln.Desktop.Audio;
 using Glimmerkiln.Desktop.Rendering;
@@ -66,8 +67,9 @@ internal static class WindowHost
             InitWindow(StartWidth, StartHeight, Title);
             if (!IsWindowReady()) return NoWindow();
             StartupTimeline.Done("window open");
-            // Under --stats the loop keeps its own pace, so the time spent waiting for the next frame is not counted.
-            SetTargetFPS(options.Stats ? 0 : 60);
+            // The loop keeps its own pace of 60 frames a second, so it knows how long each frame's work took apart
+            // from the wait for the next: the render scale and --stats go by the work.
+            SetTargetFPS(0);
             SetExitKey(Rl.KeyboardKey.Null);
             var placement = placementReading.GetAwaiter().GetResult();
             placement.Restore();
@@ -149,8 +151,12 @@ internal static class WindowHost
             long frames = 0;
             bool captured = false;
             bool saved = true;
+            long previousStart = Stopwatch.GetTimestamp();
             while (!WindowShouldClose())
             {
+                long start = Stopwatch.GetTimestamp();
+                float frameSeconds = (float)Stopwatch.GetElapsedTime(previousStart, start).TotalSeconds;
+                previousStart = start;
                 stats?.BeginFrame(session);
                 UpdateScreen();
                 controls.BeforeFrame(KeyCommands.Read(), session);
@@ -172,15 +178,14 @@ internal static class WindowHost
                 bool last = session.Finished || (options.Frames is int limit && frames >= limit);
                 captured = last && options.Screenshot != null;
                 saved = Draw(last ? options.Screenshot : null);
-                if (stats != null)
-                {
-                    double spent = stats.FrameDone();
-                    if (spent < TargetFrameTime) WaitTime(TargetFrameTime - spent);
-                }
+                stats?.FrameDone();
+                double work = Stopwatch.GetElapsedTime(start).TotalSeconds;
+                renderer.Frame.Scale.Observe((float)work, frameSeconds, Screen.width * Screen.height);
                 if (last) break;
                 // Started only once the first frame is up, so it takes nothing from the start; it is done long
                 // before the first phase change.
                 warmup.Start();
+                if (work < TargetFrameTime) WaitTime(TargetFrameTime - work);
             }
             // Closed by the window manager: draw once more so the screenshot is the last thing seen.
             if (options.Screenshot != null && !captured) saved = Draw(options.Screenshot);

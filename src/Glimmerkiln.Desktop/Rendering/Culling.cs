@@ -18,7 +18,7 @@ internal static class Culling
         float scale = MathF.Sqrt(MathF.Max(new Vector3(m.M11, m.M12, m.M13).LengthSquared(),
             MathF.Max(new Vector3(m.M21, m.M22, m.M23).LengthSquared(), new Vector3(m.M31, m.M32, m.M33).LengthSquared())));
         float radius = mesh.boundsExtents.Length() * scale;
-        if (renderer.material.shader is "GlassBall" or "Preview") radius *= 1.5f;
+        if (SceneRenderer.IsShapedBall(renderer.material)) radius *= 1.5f;
         return (centre, radius);
     }
 

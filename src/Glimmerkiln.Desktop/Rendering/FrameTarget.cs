@@ -42,7 +42,6 @@ internal sealed class FrameTarget : IDisposable
 
     public void Begin(int windowWidth, int windowHeight)
     {
-        Scale.Observe(GetFrameTime());
         float scale = settings.FixedScale ?? Scale.Value;
         int width = Math.Max(1, (int)MathF.Round(windowWidth * scale));
         int height = Math.Max(1, (int)MathF.Round(windowHeight * scale));
@@ -84,58 +83,96 @@ internal sealed class FrameTarget : IDisposable
 }
 
 /// <summary>
-/// Chooses the share of the window the 3D view is drawn at, so frames keep to 60 a second on a slow renderer:
-/// a run of slow frames steps the scale down; a long calm steps it back up, and a step up that proves too much
-/// waits longer before it is tried again.
+/// Chooses the share of the window the 3D view is drawn at, so frames keep to 60 a second on a slow renderer. It
+/// watches the work of each frame (not the wait for the next): a few slow frames step the scale down at once, as
+/// far as their cost says is needed; a calm steps it back up one step, but only when even the slowest recent frame
+/// would still fit at the larger share, and a step up that proves too much waits longer before it is tried again.
+/// A big window may go below half its size, as long as the 3D view keeps a picture of some detail.
 /// </summary>
 internal sealed class RenderScale
 {
-    private static readonly float[] Steps = { 1f, 0.85f, 0.72f, 0.6f, 0.5f };
+    private static readonly float[] Steps = { 1f, 0.85f, 0.72f, 0.6f, 0.5f, 0.42f, 0.35f };
+    // Every window may go down to half its size; below that, only while the view keeps this many pixels.
+    private const float HalfSize = 0.5f;
+    private const int LeastPixels = 250_000;
+    // A frame's work above this is slow: it leaves no room to keep 60 frames a second on a busy machine.
+    private const float SlowFrame = 0.0135f;
+    private const int SlowFramesToStepDown = 3;
     private const int Window = 30;
-    private const float CappedBudget = 1f / 60f * 1.06f;
-    // Frames that finish early show the loop is not held to 60 a second; then the budget leaves a margin.
-    private const float UncappedBudget = 0.0145f;
     private const float FirstProbeDelay = 2f;
     private const float LongestProbeDelay = 32f;
 
     private int step;
     private int frames;
     private int slow;
-    private int quick;
+    private float slowTotal;
+    private float slowest;
     private float calm;
     private float probeDelay = FirstProbeDelay;
     private float sinceStepUp = float.MaxValue;
 
     public float Value => Steps[step];
 
-    public void Observe(float frameSeconds)
+    /// <param name="workSeconds">The frame's logic and drawing, without the wait for the next frame.</param>
+    /// <param name="frameSeconds">The time from this frame's start to the next's, wait included.</param>
+    /// <param name="windowPixels">The window's size in pixels, which sets how far down the scale may go.</param>
+    public void Observe(float workSeconds, float frameSeconds, int windowPixels)
     {
-        if (frameSeconds <= 0) return;
+        if (workSeconds <= 0) return;
         frames++;
-        if (frameSeconds > (quick * 5 > frames ? UncappedBudget : CappedBudget)) slow++;
-        if (frameSeconds < 0.015f) quick++;
+        slowest = MathF.Max(slowest, workSeconds);
         calm += frameSeconds;
         sinceStepUp += frameSeconds;
-        if (frames < Window) return;
+        if (workSeconds > SlowFrame)
+        {
+            slow++;
+            slowTotal += workSeconds;
+            calm = 0;
+        }
 
-        if (slow >= 3 && step < Steps.Length - 1)
+        if (slow >= SlowFramesToStepDown)
         {
-            // A step up that soon proves too much is tried again only after a longer calm.
-            if (sinceStepUp < 3f) probeDelay = MathF.Min(probeDelay * 2, LongestProbeDelay);
-            step++;
-            calm = 0;
+            StepDown(slowTotal / slow, windowPixels);
+            NewWindow();
+            return;
         }
-        else if (slow > 0)
-        {
-            calm = 0;
-        }
-        else if (calm >= probeDelay && step > 0)
+        if (frames < Window) return;
+        if (sinceStepUp > 10f) probeDelay = FirstProbeDelay;
+        if (calm >= probeDelay && step > 0 && slowest * Cost(Steps[step - 1]) / Cost(Steps[step]) <= SlowFrame)
         {
             step--;
             calm = 0;
             sinceStepUp = 0;
         }
-        if (sinceStepUp > 10f) probeDelay = FirstProbeDelay;
-        frames = slow = quick = 0;
+        NewWindow();
+    }
+
+    // Frames this slow would fit at a share whose pixels are fewer by the ratio of the budget to their cost; the
+    // whole frame is taken to scale with the 3D view's pixels, so this steps down at least as far as needed.
+    private void StepDown(float typicalSlow, int windowPixels)
+    {
+        int lowest = LowestStep(windowPixels);
+        if (step >= lowest) return;
+        // A step up that soon proves too much is tried again only after a longer calm.
+        if (sinceStepUp < 3f) probeDelay = MathF.Min(probeDelay * 2, LongestProbeDelay);
+        float wanted = Cost(Steps[step]) * SlowFrame / typicalSlow;
+        do step++;
+        while (step < lowest && Cost(Steps[step]) > wanted);
+        calm = 0;
+    }
+
+    private static int LowestStep(int windowPixels)
+    {
+        int lowest = Array.IndexOf(Steps, HalfSize);
+        while (lowest + 1 < Steps.Length && Cost(Steps[lowest + 1]) * windowPixels >= LeastPixels) lowest++;
+        return lowest;
+    }
+
+    private static float Cost(float share) => share * share;
+
+    private void NewWindow()
+    {
+        frames = slow = 0;
+        slowTotal = slowest = 0;
     }
 }

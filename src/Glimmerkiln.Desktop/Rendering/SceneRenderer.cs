@@ -62,7 +62,7 @@ internal sealed class SceneRenderer : IDisposable
             targetNow.Clear();
             targetNow.Add(camera.transform.localToWorldMatrix);
             targetNow.Add(camera.fieldOfView);
-            foreach (var renderer in visible) targetNow.Add(renderer);
+            foreach (var renderer in visible) targetNow.Add(renderer, Time.time);
             bool known = targetsDrawn.TryGetValue(camera, out var drawn);
             if (known && cache.HasTarget(image, out _) && targetNow.SameAs(drawn!)) continue;
             if (!known) targetsDrawn[camera] = drawn = new ViewSignature();
@@ -196,7 +196,7 @@ internal sealed class SceneRenderer : IDisposable
     {
         if (!cache.TryGetMesh(renderer.mesh!, out var mesh)) return;
         var material = renderer.material;
-        bool shaped = material.shader is "GlassBall" or "Preview";
+        bool shaped = IsShapedBall(material);
         var program = shaders.For(shaped ? "ShadowBall" : "ShadowCaster");
         if (shaped)
         {
@@ -232,7 +232,10 @@ internal sealed class SceneRenderer : IDisposable
         obj.activeInHierarchy && (camera.cullingMask & (1 << (obj.layer & 31))) != 0;
 
     private static bool IsTransparent(Engine.Material material) =>
-        material.renderQueueTransparent || material.shader is "GlassBall" or "Preview";
+        material.renderQueueTransparent || IsShapedBall(material);
+
+    /// <summary>A glass ball or its preview: a sphere the shape and ring maps shape in the vertex stage.</summary>
+    internal static bool IsShapedBall(Engine.Material material) => material.shader is "GlassBall" or "Preview";
 
     private void DrawRenderer(MeshRenderer renderer)
     {

@@ -18,6 +18,7 @@ internal sealed class ShadowMap : IDisposable
     private const float MinReach = 3f;
     // The light stands this far behind the region, so casters above and behind it are in its picture too.
     private const float LightDistance = 30f;
+    private const float WobbleRedrawsPerSecond = 15f;
 
     private readonly uint framebuffer;
     private readonly uint depthTexture;
@@ -76,8 +77,13 @@ internal sealed class ShadowMap : IDisposable
         next.Add(min);
         next.Add(max);
         next.Add(lightDirection);
-        foreach (var caster in inRegion) next.Add(caster);
-        if (next.SameAs(drawn)) return;
+        // The shadow of molten glass follows its wobble a few times a second, not every frame: the wobble is
+        // small, and the map is the dearest picture to redraw.
+        float wobbleClock = MathF.Floor(Time.time * WobbleRedrawsPerSecond) / WobbleRedrawsPerSecond;
+        foreach (var caster in inRegion) next.AddOutline(caster, wobbleClock);
+        // A pose that moved by less than a quarter of the map's texel leaves the shadows as they were.
+        float texel = (max.X - min.X) / Size;
+        if (next.SameAs(drawn, texel / 4)) return;
         drawn.CopyFrom(next);
 
         // The light looks at the region's middle from behind it; its box spans the region across and in depth.

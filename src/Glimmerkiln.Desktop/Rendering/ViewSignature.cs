@@ -31,7 +31,8 @@ internal sealed class ViewSignature
     }
 
     /// <summary>A renderer's pose, mesh, material and the textures its material holds.</summary>
-    public void Add(MeshRenderer renderer)
+    /// <param name="wobbleClock">The clock molten glass wobbles by, as finely as the picture must follow it.</param>
+    public void Add(MeshRenderer renderer, float wobbleClock)
     {
         Add(renderer.transform.localToWorldMatrix);
         var material = renderer.material;
@@ -39,15 +40,55 @@ internal sealed class ViewSignature
         values.Add(renderer.mesh?.GetHashCode() ?? 0);
         AddTexture(material.GetTexture("_MainTexture"));
         AddTexture(material.GetTexture("_ShapeMap"));
-        // Molten glass wobbles with the clock, so its picture changes every frame.
-        if (material.GetFloat("_Warpedness") > 0) values.Add(Time.time);
+        // Molten glass wobbles with the clock, so its picture changes as the clock moves on.
+        if (material.GetFloat("_Warpedness") > 0) values.Add(wobbleClock);
     }
 
-    public bool SameAs(ViewSignature other)
+    /// <summary>
+    /// What a renderer's outline depends on, for a picture of depth alone such as the shadow map: its pose and
+    /// mesh, and for a glass ball its shape map and the values that bend it, but no colour or heat. The ball is
+    /// round about its local z, the rod it turns on, so its spin about that axis is left out; the wobble that
+    /// turns with it is covered by the wobble clock.
+    /// </summary>
+    public void AddOutline(MeshRenderer renderer, float wobbleClock)
+    {
+        var m = renderer.transform.localToWorldMatrix;
+        values.Add(renderer.mesh?.GetHashCode() ?? 0);
+        var material = renderer.material;
+        if (!SceneRenderer.IsShapedBall(material))
+        {
+            Add(m);
+            return;
+        }
+        float across = new Vector3(m.M11, m.M12, m.M13).Length();
+        // Stretched across its rod, the ball is round about it no more.
+        if (MathF.Abs(across - new Vector3(m.M21, m.M22, m.M23).Length()) > 1e-5f) Add(m);
+        else
+        {
+            Add(new Vector3(m.M31, m.M32, m.M33));
+            Add(new Vector3(m.M41, m.M42, m.M43));
+            values.Add(across);
+        }
+        AddTexture(material.GetTexture("_ShapeMap"));
+        // The values the ball's vertex stage bends it by (SceneRenderer.SetShapeUniforms).
+        values.Add(material.GetFloat("_Warpedness"));
+        values.Add(material.GetFloat("_WarpScroll"));
+        values.Add(material.GetFloat("_Squish"));
+        values.Add(material.GetFloat("_HeightOffset"));
+        values.Add(material.GetFloat("_ZStretch"));
+        if (material.GetFloat("_Warpedness") > 0) values.Add(wobbleClock);
+    }
+
+    /// <param name="tolerance">How far a number may have moved and still count as the same: a picture whose
+    /// texels are coarse need not follow a pose that moved by a fraction of one.</param>
+    public bool SameAs(ViewSignature other, float tolerance = 0)
     {
         if (other.values.Count != values.Count) return false;
         for (int i = 0; i < values.Count; i++)
-            if (!values[i].Equals(other.values[i])) return false;
+        {
+            float a = values[i], b = other.values[i];
+            if (!a.Equals(b) && !(MathF.Abs(a - b) <= tolerance)) return false;
+        }
         return true;
     }
 

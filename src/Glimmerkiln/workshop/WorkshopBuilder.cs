@@ -122,11 +122,15 @@ public static class WorkshopBuilder
     {
         var flags = SurfaceTextures.Lit(FloorColor, SurfaceTextures.Flags, 2.4f);
         var bricks = SurfaceTextures.Lit(WallColor, SurfaceTextures.Bricks, 1.6f);
-        SceneKit.Shape(scene, "Floor", SceneKit.Cube, flags, new Vector3(5, -0.05f, 6), new Vector3(40, 0.1f, 40));
+        // The floor lies under everything and the daylight falls toward the back wall, so neither can shadow
+        // anything in the room: leaving them out of the shadow map spares it two layers as big as the map.
+        SceneKit.Shape(scene, "Floor", SceneKit.Cube, flags, new Vector3(5, -0.05f, 6), new Vector3(40, 0.1f, 40))
+            .GetComponent<MeshRenderer>()!.castShadows = false;
         // The workshop's back wall stands behind the shelves, so every station has it as a backdrop; its high
         // windows let in the daylight that throws the shadows.
         float backZ = Stations.ShelvesPosition.Z + 1.6f;
-        SceneKit.Shape(scene, "BackWall", SceneKit.Cube, bricks, new Vector3(5, 5, backZ), new Vector3(40, 10, 0.3f));
+        SceneKit.Shape(scene, "BackWall", SceneKit.Cube, bricks, new Vector3(5, 5, backZ), new Vector3(40, 10, 0.3f))
+            .GetComponent<MeshRenderer>()!.castShadows = false;
         SceneKit.Shape(scene, "SideWall", SceneKit.Cube, bricks, new Vector3(-7.5f, 5, 6), new Vector3(0.3f, 10, 40));
         SceneKit.Shape(scene, "Skirting", SceneKit.Cube, SceneKit.Lit(SceneKit.Shade(WoodColor, 0.6f)), new Vector3(5, 0.15f, backZ - 0.18f), new Vector3(40, 0.3f, 0.08f));
         foreach (float x in new[] { -5.5f, 7.5f, 16f })
