@@ -25,6 +25,7 @@ internal sealed class ShadowMap : IDisposable
     private readonly ViewSignature drawn = new();
     private readonly List<MeshRenderer> inRegion = new();
     private readonly ViewSignature next = new();
+    private bool drawnLastFrame;
 
     private ShadowMap(uint framebuffer, uint depthTexture)
     {
@@ -56,7 +57,9 @@ internal sealed class ShadowMap : IDisposable
         return null;
     }
 
-    /// <summary>Draws the casters from the light when they or the region in front of the camera changed.</summary>
+    /// <summary>
+    /// Draws the casters from the light when they or the region in front of the camera changed; called once a frame.
+    /// </summary>
     public void Update(Camera camera, float aspect, Vector3 lightDirection, List<MeshRenderer> casters, Action<MeshRenderer> drawCaster)
     {
         var lightRotation = MathUtil.LookRotation(lightDirection, MathF.Abs(lightDirection.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY);
@@ -83,8 +86,14 @@ internal sealed class ShadowMap : IDisposable
         foreach (var caster in inRegion) next.AddOutline(caster, wobbleClock);
         // A pose that moved by less than a quarter of the map's texel leaves the shadows as they were.
         float texel = (max.X - min.X) / Size;
+        bool drawnJustNow = drawnLastFrame;
+        drawnLastFrame = false;
         if (next.SameAs(drawn, texel / 4)) return;
+        // While things move the map follows them every other frame, at 30 a second: a shadow one frame behind
+        // is not seen, and the map stays true to its light matrix, so nothing is misplaced meanwhile.
+        if (drawnJustNow) return;
         drawn.CopyFrom(next);
+        drawnLastFrame = true;
 
         // The light looks at the region's middle from behind it; its box spans the region across and in depth.
         var centreLight = (min + max) / 2;
