@@ -12,7 +12,9 @@ public sealed class FrameStats
 {
     private readonly string[] phaseNames;
     private readonly Samples[] byPhase;
-    private readonly Samples all = new();
+    // Room for nine minutes of frames in all and two in each phase before a buffer grows: the recorder's own
+    // growth would otherwise be counted in the bytes allocated while frames ran.
+    private readonly Samples all = new(1 << 15);
     private readonly int[] collectionsAtStart = new int[3];
     private long allocatedAtStart;
 
@@ -20,7 +22,7 @@ public sealed class FrameStats
     {
         this.phaseNames = phaseNames.ToArray();
         byPhase = new Samples[this.phaseNames.Length];
-        for (int i = 0; i < byPhase.Length; i++) byPhase[i] = new Samples();
+        for (int i = 0; i < byPhase.Length; i++) byPhase[i] = new Samples(1 << 13);
         Restart();
     }
 
@@ -77,10 +79,10 @@ public sealed class FrameStats
     }
 
     // Two growing arrays; they double when full, so a long run allocates a handful of times in all.
-    private sealed class Samples
+    private sealed class Samples(int capacity)
     {
-        private double[] logic = new double[1024];
-        private double[] whole = new double[1024];
+        private double[] logic = new double[capacity];
+        private double[] whole = new double[capacity];
 
         public int Count { get; private set; }
 
