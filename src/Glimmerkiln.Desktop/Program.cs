@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.Runtime.InteropServices;
 using Glimmerkiln.Engine;
+using Glimmerkiln.Workshop;
 
 namespace Glimmerkiln.Desktop;
 
@@ -43,7 +44,7 @@ public static class Program
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitCleanly);
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitCleanly);
         using var hangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, QuitCleanly);
-        var warmup = new CodeWarmup(CodeWarmup.GameAssemblies, DataSerialization.RehearseSave);
+        var warmup = new CodeWarmup(CodeWarmup.GameAssemblies, Rehearsal.Run);
         return options.Headless ? HeadlessHost.Run(options, warmup) : WindowHost.Run(options, warmup);
     }
 }

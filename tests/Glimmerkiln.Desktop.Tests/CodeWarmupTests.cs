@@ -1,5 +1,6 @@
 using System.Runtime;
 using Glimmerkiln.Engine;
+using Glimmerkiln.Workshop;
 
 namespace Glimmerkiln.Desktop.Tests;
 
@@ -11,7 +12,7 @@ public sealed class CodeWarmupTests
     {
         Log.EchoToStderr = false;
         Log.ClearRecent();
-        var warmup = new CodeWarmup(CodeWarmup.GameAssemblies, DataSerialization.RehearseSave);
+        var warmup = new CodeWarmup(CodeWarmup.GameAssemblies, Rehearsal.Run);
         warmup.Start();
         Assert.True(warmup.Join(TimeSpan.FromMinutes(2)), "the warm-up ends");
         Assert.DoesNotContain(Log.Recent, line => line.Contains("warm-up"));

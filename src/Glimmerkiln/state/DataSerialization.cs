@@ -9,18 +9,6 @@ public static class DataSerialization
 
     public static string GetPathForFileName(string fileName) => Paths.PersistentData + "/" + fileName;
 
-    /// <summary>
-    /// Builds a save of a small made-up record in memory, its map encoded on a worker as a stored piece's are,
-    /// and writes it nowhere: run once on a warm-up thread, so the first real save (the first round's piece,
-    /// stored in the middle of play) finds its code loaded and ready. It touches nothing of the game's.
-    /// </summary>
-    public static void RehearseSave()
-    {
-        var map = new Texture2D(1, 4);
-        var piece = new GlassClasses.Sculpture(0, 1, 1, 1, map, map.Copy(), [new GlassClasses.ColorMaterial("rehearsal", new Color(1, 1, 1, 1), 1)]);
-        SaveStreamWriter.WriteForSave(new PlayerData(default, 0, 1, [piece])).Complete();
-    }
-
     public static bool FileExists(string fileName)
     {
         WaitForWrites();
