@@ -28,7 +28,8 @@ internal static class WindowHost
     {
         SetTraceLogLevel(Rl.TraceLogLevel.Warning);
         // Without a display the windowing library fails in ways that take the process down; say so first.
-        if (!HasDisplay()) return NoWindow();
+        if (!NamesADisplay()) return NoWindow();
+        var displayReached = Task.Run(XServerProbe.Reach);
         var assets = Path.Combine(AppContext.BaseDirectory, "assets");
         // Opening the window is the slowest part of starting. What needs no window is done on workers meanwhile:
         // the font's glyphs, the audio device and its sounds, the mouse hook's lookup, the window's place from the
@@ -46,6 +47,8 @@ internal static class WindowHost
         Haptics.Device = new GamepadRumble();
         var starting = Task.Run(() =>
         {
+            // Nothing is built, and so nothing written, for a window that cannot open.
+            if (!displayReached.GetAwaiter().GetResult()) return null;
             // The workshop is laid out for the window it will be shown in; the preferences are its own from here.
             (Screen.width, Screen.height) = placementReading.GetAwaiter().GetResult().Size;
             RichLabel.Measurer = font.Measurer();
@@ -63,8 +66,10 @@ internal static class WindowHost
         {
             // No multisampling: on a software renderer it costs more than the whole scene. The renderer smooths
             // edges with a pass of its own.
+            if (!displayReached.GetAwaiter().GetResult()) return NoWindow();
             SetConfigFlags(Rl.ConfigFlags.ResizableWindow);
             InitWindow(StartWidth, StartHeight, Title);
+            XServerProbe.Release();
             if (!IsWindowReady()) return NoWindow();
             StartupTimeline.Done("window open");
             // The loop keeps its own pace of 60 frames a second, so it knows how long each frame's work took apart
@@ -80,7 +85,7 @@ internal static class WindowHost
             ui = new UiRenderer(cache, font);
             renderer = new SceneRenderer(cache, shaders, new RenderSettings { FixedScale = options.RenderScale });
             StartupTimeline.Done("renderer ready");
-            var session = starting.GetAwaiter().GetResult();
+            var session = starting.GetAwaiter().GetResult()!;
             sound = soundOpening.GetAwaiter().GetResult();
             Sound.Output = sound;
             UpdateScreen();
@@ -99,6 +104,8 @@ internal static class WindowHost
             // A start that failed half way still waits for the workers before what they use is taken away; the
             // failure reported is the first one.
             Settle(starting);
+            Settle(displayReached);
+            XServerProbe.Release();
             sound ??= Settle(soundOpening);
             Sound.Output = null;
             sound?.Dispose();
@@ -113,7 +120,7 @@ internal static class WindowHost
         }
     }
 
-    private static bool HasDisplay() =>
+    private static bool NamesADisplay() =>
         !OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
         || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
@@ -123,8 +130,8 @@ internal static class WindowHost
         return 1;
     }
 
-    // What a worker made, once it is done, or null if it failed.
-    private static T? Settle<T>(Task<T> work) where T : class?
+    // What a worker made, once it is done, or nothing if it failed.
+    private static T? Settle<T>(Task<T> work)
     {
         try
         {
@@ -132,7 +139,7 @@ internal static class WindowHost
         }
         catch (Exception)
         {
-            return null;
+            return default;
         }
     }
 

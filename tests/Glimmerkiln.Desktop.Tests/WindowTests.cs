@@ -73,6 +73,19 @@ public sealed class WindowTests : IClassFixture<XServer>, IDisposable
         Assert.True(run.ExitCode == 0, run.ToString());
     }
 
+    [Theory]
+    [InlineData(null)]
+    [InlineData(":5987")]
+    public void WithoutADisplayTheWindowSaysSoAndTouchesNothing(string? display)
+    {
+        Assert.False(File.Exists($"/tmp/.X11-unix/X{display?.TrimStart(':')}"), "the display is meant to have no X server");
+        var data = Path.Combine(work, "D");
+        var run = GameProcess.Run(display, "--frames", "2", "--data-dir", data);
+        Assert.True(run.ExitCode == 1, run.ToString());
+        Assert.Contains("The window could not be opened", run.Stderr);
+        Assert.False(Directory.Exists(data) && Directory.EnumerateFileSystemEntries(data).Any(e => !e.EndsWith(".log")), run.ToString());
+    }
+
     [Fact]
     public void StatsPrintFrameTimesPerPhaseAndCollectionsAtExitHeadless()
     {
