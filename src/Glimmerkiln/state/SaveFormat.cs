@@ -3,7 +3,9 @@ namespace SaveManager;
 // The names under which the save records the game's classes, their members and the lists that hold them.
 internal static class SaveFormat
 {
-    public const string Library = "Glimmerkiln, Version=0.0.0.0, Culture=neutral, PublicKeyToken=null";
+    // The game's library by its simple name: the assembly has no version, culture or key to tell apart, and a
+    // reader parses a short name several times faster (once for the library, again in each list's name).
+    public const string Library = "Glimmerkiln";
 
     public const string PlayerDataClass = "SaveManager.PlayerData";
     public const string SculptureClass = "GlassClasses.Sculpture";

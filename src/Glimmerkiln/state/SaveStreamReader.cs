@@ -21,7 +21,8 @@ internal sealed class SaveStreamReader
     /// <summary>The most pixels a stored map may have: the game writes maps of 32 and 64.</summary>
     public const int MaxMapPixels = 4096;
 
-    private readonly Dictionary<SerializationRecordId, object> built = new();
+    // Room for full shelves from the start: eight pieces, their lists and a dozen materials.
+    private readonly Dictionary<SerializationRecordId, object> built = new(64);
     private readonly long streamBytes;
 
     internal SaveStreamReader(Stream stream)
@@ -68,8 +69,9 @@ internal sealed class SaveStreamReader
         if (!double.IsFinite(money) || money < 0) throw new InvalidDataException($"The money of the save is {money}.");
         if (level < 1) throw new InvalidDataException($"The level of the save is {level}.");
         var sculptures = ListMember(record, "sculptures", SaveFormat.SculptureClass, BuildSculpture);
-        if (new HashSet<Sculpture>(sculptures, ReferenceEqualityComparer.Instance).Count != sculptures.Count)
-            throw new InvalidDataException("The save lists one sculpture more than once.");
+        var pieces = new HashSet<Sculpture>(sculptures.Count, ReferenceEqualityComparer.Instance);
+        foreach (var s in sculptures)
+            if (!pieces.Add(s)) throw new InvalidDataException("The save lists one sculpture more than once.");
         return new PlayerData(timestamp, money, level, sculptures);
     }
 

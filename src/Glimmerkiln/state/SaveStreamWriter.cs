@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Reflection.Metadata;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using GlassClasses;
 using Glimmerkiln.Engine;
@@ -16,9 +17,23 @@ internal sealed class SaveStreamWriter
 
     // A shape of a class outside the game's own names the library it stands in; null is the game's library.
     // The game's own shapes have a slot, by which a writer remembers it has described them.
-    private sealed record ClassShape(string Name, bool IsSystem, Member[] Members, string? Library = null, bool Carried = false, int Slot = -1);
+    // The game's own shapes keep their description as bytes, written once; no member of theirs names a library.
+    private sealed record ClassShape(string Name, bool IsSystem, Member[] Members, string? Library = null, bool Carried = false, int Slot = -1)
+    {
+        public byte[]? Description { get; init; }
 
-    // The shapes of the game's saved classes for one library name, made once and shared by every writer.
+        public ClassShape Described()
+        {
+            using var output = StreamOutput.Rent();
+            Describe(output, this, libraryId: 0);
+            return this with { Description = output.Written.ToArray() };
+        }
+    }
+
+    // The shapes of the game's saved classes for one library name, made once and shared by every writer. A member
+    // whose value is a record of its own (a list, a list's array) is declared as any object, as the platform
+    // declares members typed object: the record names its type itself, so a reader parses each list's long name
+    // once rather than twice, and its array's element type not at all.
     private sealed class GameShapes
     {
         public const int Count = 5;
@@ -28,14 +43,14 @@ internal sealed class SaveStreamWriter
         {
             string sculptureList = SaveFormat.ListOf(SaveFormat.SculptureClass, library);
             string materialList = SaveFormat.ListOf(SaveFormat.MaterialClass, library);
-            Player = new(SaveFormat.PlayerDataClass, false,
+            Player = new ClassShape(SaveFormat.PlayerDataClass, false,
             [
                 new("timestamp", MemberKind.Primitive, PrimitiveKind.DateTime),
                 new("money", MemberKind.Primitive, PrimitiveKind.Double),
                 new("level", MemberKind.Primitive, PrimitiveKind.Int64),
                 new("sculptures", MemberKind.Object),
-            ], Slot: 0);
-            Sculpture = new(SaveFormat.SculptureClass, false,
+            ], Slot: 0).Described();
+            Sculpture = new ClassShape(SaveFormat.SculptureClass, false,
             [
                 new("slot", MemberKind.Primitive, PrimitiveKind.Int32),
                 new("blowSize", MemberKind.Primitive, PrimitiveKind.Single),
@@ -44,28 +59,38 @@ internal sealed class SaveStreamWriter
                 new("colorMap", MemberKind.PrimitiveArray, PrimitiveKind.Byte),
                 new("shapeMap", MemberKind.PrimitiveArray, PrimitiveKind.Byte),
                 new("colorMaterials", MemberKind.Object),
-            ], Slot: 1);
-            Material = new(SaveFormat.MaterialClass, false,
+            ], Slot: 1).Described();
+            Material = new ClassShape(SaveFormat.MaterialClass, false,
             [
                 new("name", MemberKind.String),
                 new("color_r", MemberKind.Primitive, PrimitiveKind.Single),
                 new("color_g", MemberKind.Primitive, PrimitiveKind.Single),
                 new("color_b", MemberKind.Primitive, PrimitiveKind.Single),
                 new("value", MemberKind.Primitive, PrimitiveKind.Double),
-            ], Slot: 2);
-            SculptureList = ListShape(sculptureList, SaveFormat.SculptureClass, 3);
-            MaterialList = ListShape(materialList, SaveFormat.MaterialClass, 4);
+            ], Slot: 2).Described();
+            SculptureList = ListShape(sculptureList, 3);
+            MaterialList = ListShape(materialList, 4);
         }
 
-        private static ClassShape ListShape(string name, string elementClass, int slot) => new(name, true,
+        private static ClassShape ListShape(string name, int slot) => new ClassShape(name, true,
         [
             new("_items", MemberKind.Object),
             new("_size", MemberKind.Primitive, PrimitiveKind.Int32),
             new("_version", MemberKind.Primitive, PrimitiveKind.Int32),
-        ], Slot: slot);
+        ], Slot: slot).Described();
     }
 
     private static readonly GameShapes ShapesOfTheGame = new(SaveFormat.Library);
+
+    // An object as a key by identity; a struct key with its own equality saves the dictionary an interface call
+    // per hash and per comparison.
+    private readonly struct Identity(object obj) : IEquatable<Identity>
+    {
+        private readonly object obj = obj;
+        public bool Equals(Identity other) => ReferenceEquals(obj, other.obj);
+        public override bool Equals(object? other) => other is Identity i && Equals(i);
+        public override int GetHashCode() => RuntimeHelpers.GetHashCode(obj);
+    }
 
     // The element array of a list; a list's backing array is an object of its own in the stream.
     private sealed record ListItems(IList List, int Capacity, string ElementClass);
@@ -81,7 +106,7 @@ internal sealed class SaveStreamWriter
     private readonly string library;
     private readonly GameShapes shapes;
     private readonly int[] describedGameShapes = new int[GameShapes.Count];
-    private readonly Dictionary<object, int> ids = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Identity, int> ids = new();
     private readonly Dictionary<string, int> stringIds = new(ReferenceEqualityComparer.Instance);
     private readonly Queue<(object Obj, int Id)> pending = new();
     private readonly Dictionary<string, int> described = new(StringComparer.Ordinal);
@@ -322,6 +347,16 @@ internal sealed class SaveStreamWriter
         if (!shape.Carried) EnsureLibrary();
         output.Write((byte)(shape.IsSystem ? RecordKind.SystemClassWithMembersAndTypes : RecordKind.ClassWithMembersAndTypes));
         output.Write(id);
+        if (shape.Description != null) output.Write(shape.Description);
+        else Describe(output, shape, libraryId);
+        if (!shape.IsSystem) output.Write(shape.Library != null ? ownLibrary : libraryId);
+        if (shape.Slot >= 0) describedGameShapes[shape.Slot] = id;
+        else described[shape.Name] = id;
+    }
+
+    // A class record's name, members, their kinds and what each kind needs, as they follow the record's id.
+    private static void Describe(StreamOutput output, ClassShape shape, int libraryId)
+    {
         output.Write(shape.Name);
         output.Write(shape.Members.Length);
         foreach (var m in shape.Members) output.Write(m.Name);
@@ -343,9 +378,6 @@ internal sealed class SaveStreamWriter
                     break;
             }
         }
-        if (!shape.IsSystem) output.Write(shape.Library != null ? ownLibrary : libraryId);
-        if (shape.Slot >= 0) describedGameShapes[shape.Slot] = id;
-        else described[shape.Name] = id;
     }
 
     private void EnsureLibrary()
@@ -400,7 +432,7 @@ internal sealed class SaveStreamWriter
     {
         // A map's bytes and a list's element array are wrapped anew at each mention: never met before.
         if (obj is EncodedMap or ListItems) return Enqueue(obj);
-        ref int id = ref CollectionsMarshal.GetValueRefOrAddDefault(ids, obj, out bool known);
+        ref int id = ref CollectionsMarshal.GetValueRefOrAddDefault(ids, new Identity(obj), out bool known);
         if (!known) id = Enqueue(obj);
         return id;
     }

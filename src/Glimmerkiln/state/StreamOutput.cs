@@ -68,7 +68,12 @@ internal sealed class StreamOutput : IDisposable
 
     public void Write(double value) => WriteInteger(BitConverter.DoubleToInt64Bits(value));
 
-    private void WriteInteger<T>(T value) where T : IBinaryInteger<T> => Advance(value.WriteLittleEndian(Room(8)));
+    // TryWriteLittleEndian is each number's own; WriteLittleEndian would box it to reach the interface's default.
+    private void WriteInteger<T>(T value) where T : IBinaryInteger<T>
+    {
+        value.TryWriteLittleEndian(Room(8), out int written);
+        Advance(written);
+    }
 
     // A char stands as its UTF-8 bytes; half of a surrogate pair has none.
     public void Write(char value)
