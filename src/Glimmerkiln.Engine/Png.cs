@@ -73,9 +73,7 @@ internal static class Png
             line[0] = 0;
             MemoryMarshal.AsBytes(pixels.Slice((h - 1 - row) * w, w)).CopyTo(line[1..]);
         }
-        var adler = new Adler32();
-        adler.Update(new ArraySegment<byte>(png, at + 8 + 7, rawLength));
-        BinaryPrimitives.WriteUInt32BigEndian(data[^4..], (uint)adler.Value);
+        BinaryPrimitives.WriteUInt32BigEndian(data[^4..], Adler32Of(raw));
         at = WriteChunk(png, at, Idat, dataLength);
         WriteChunk(png, at, Iend, 0);
         return png;
@@ -270,22 +268,22 @@ internal static class Png
     private static byte[]? InflateWithin(byte[] bytes, ImageData data, long limit, out int total)
     {
         total = 0;
+        byte[] input = bytes;
+        int inputAt = data.First, inputLength = data.FirstLength;
+        if (data.Chunks > 1)
+        {
+            input = new byte[data.TotalLength];
+            GatherImageData(bytes, input);
+            (inputAt, inputLength) = (0, input.Length);
+        }
+        // The buffer grows with what really comes out, so a header that claims a huge image costs nothing.
+        var raw = limit <= KeptBufferBytes ? keptBuffer ??= new byte[KeptBufferBytes] : new byte[KeptBufferBytes];
+        if (limit <= raw.Length && TryCopyStored(input.AsSpan(inputAt, inputLength), raw.AsSpan(0, (int)limit), out total)) return raw;
         var z = inflater ??= new Inflater();
         z.Reset();
-        if (data.Chunks == 1)
-        {
-            z.SetInput(bytes, data.First, data.FirstLength);
-        }
-        else
-        {
-            var joined = new byte[data.TotalLength];
-            GatherImageData(bytes, joined);
-            z.SetInput(joined);
-        }
+        z.SetInput(input, inputAt, inputLength);
         try
         {
-            // The buffer grows with what really comes out, so a header that claims a huge image costs nothing.
-            var raw = limit <= KeptBufferBytes ? keptBuffer ??= new byte[KeptBufferBytes] : new byte[KeptBufferBytes];
             int room = (int)Math.Min(limit, raw.Length);
             while (true)
             {
@@ -308,6 +306,50 @@ internal static class Png
         }
     }
 
+    // Image data as the game writes it, zlib around stored blocks only, is copied out as it stands and checked
+    // against its checksum, without an inflater. False, having decided nothing, for data that is anything else
+    // or anything less than whole and sound: the inflater then reads it, and refuses what is wrong.
+    private static bool TryCopyStored(ReadOnlySpan<byte> zlib, Span<byte> raw, out int total)
+    {
+        total = 0;
+        // Deflate, no preset dictionary, and the header's own check.
+        if (zlib.Length < 2 || (zlib[0] & 0x0F) != 8 || (zlib[0] << 8 | zlib[1]) % 31 != 0 || (zlib[1] & 0x20) != 0) return false;
+        int at = 2;
+        bool last = false;
+        while (!last)
+        {
+            // A stored block starts on a byte: its three header bits, then its length and that length inverted.
+            if (zlib.Length - at < 5 || (zlib[at] & 0b110) != 0) return false;
+            last = (zlib[at] & 1) != 0;
+            int length = BinaryPrimitives.ReadUInt16LittleEndian(zlib[(at + 1)..]);
+            if (length != (ushort)~BinaryPrimitives.ReadUInt16LittleEndian(zlib[(at + 3)..])) return false;
+            at += 5;
+            if (zlib.Length - at < length || raw.Length - total < length) return false;
+            zlib.Slice(at, length).CopyTo(raw[total..]);
+            (at, total) = (at + length, total + length);
+        }
+        return zlib.Length - at >= 4 && Adler32Of(raw[..total]) == BinaryPrimitives.ReadUInt32BigEndian(zlib[at..]);
+    }
+
+    // zlib's checksum: two running sums modulo 65521, reduced every 5552 bytes, the most before they could overflow.
+    private static uint Adler32Of(ReadOnlySpan<byte> data)
+    {
+        uint a = 1, b = 0;
+        while (!data.IsEmpty)
+        {
+            var block = data[..Math.Min(data.Length, 5552)];
+            foreach (byte x in block)
+            {
+                a += x;
+                b += a;
+            }
+            a %= 65521;
+            b %= 65521;
+            data = data[block.Length..];
+        }
+        return b << 16 | a;
+    }
+
     // 8-bit RGB or RGBA without interlacing, all of its data there, and every row filter one that exists.
     private static bool CanUnfilter(Header header, ReadOnlySpan<byte> raw)
     {
@@ -321,56 +363,64 @@ internal static class Png
     // Undoes the row filters in place and writes the rows into pixels, bottom row first as textures hold them.
     private static void Unfilter(Header header, Span<byte> raw, Span<Color32> pixels)
     {
-        int bpp = header.Channels, w = header.Width, stride = w * bpp;
+        int bpp = header.Channels, w = header.Width, h = header.Height, stride = w * bpp;
         Span<byte> above = default;
-        for (int row = 0; row < header.Height; row++)
+        for (int row = 0; row < h; row++)
         {
             int at = row * (stride + 1);
             var line = raw.Slice(at + 1, stride);
-            switch (raw[at])
-            {
-                case 1:
-                    for (int i = bpp; i < stride; i++) line[i] += line[i - bpp];
-                    break;
-                case 2:
-                    if (!above.IsEmpty) for (int i = 0; i < stride; i++) line[i] += above[i];
-                    break;
-                case 3:
-                    if (above.IsEmpty)
-                    {
-                        for (int i = bpp; i < stride; i++) line[i] += (byte)(line[i - bpp] >> 1);
-                    }
-                    else
-                    {
-                        for (int i = 0; i < bpp; i++) line[i] += (byte)(above[i] >> 1);
-                        for (int i = bpp; i < stride; i++) line[i] += (byte)((line[i - bpp] + above[i]) >> 1);
-                    }
-                    break;
-                case 4:
-                    // With no row above, the predictor is the pixel to the left, as for filter 1.
-                    if (above.IsEmpty)
-                    {
-                        for (int i = bpp; i < stride; i++) line[i] += line[i - bpp];
-                    }
-                    else
-                    {
-                        for (int i = 0; i < bpp; i++) line[i] += above[i];
-                        for (int i = bpp; i < stride; i++) line[i] += Paeth(line[i - bpp], above[i], above[i - bpp]);
-                    }
-                    break;
-            }
-            var target = pixels.Slice((header.Height - 1 - row) * w, w);
+            // The game's own maps have no filters: their rows go straight across.
+            if (raw[at] != 0) UndoFilter(raw[at], line, above, bpp);
+            var target = pixels.Slice((h - 1 - row) * w, w);
             if (bpp == 4)
             {
                 // Rows of a map are a pixel or a few: a plain loop beats a block copy.
                 var row4 = MemoryMarshal.Cast<byte, Color32>(line);
-                for (int x = 0; x < w; x++) target[x] = row4[x];
+                for (int x = 0; x < row4.Length; x++) target[x] = row4[x];
             }
             else
             {
                 for (int x = 0; x < w; x++) target[x] = new Color32(line[x * 3], line[x * 3 + 1], line[x * 3 + 2], 255);
             }
             above = line;
+        }
+    }
+
+    // Filters 1 to 4 of one row, given the row above it unfiltered (empty for the first row).
+    private static void UndoFilter(byte filter, Span<byte> line, ReadOnlySpan<byte> above, int bpp)
+    {
+        int stride = line.Length;
+        switch (filter)
+        {
+            case 1:
+                for (int i = bpp; i < stride; i++) line[i] += line[i - bpp];
+                break;
+            case 2:
+                if (!above.IsEmpty) for (int i = 0; i < stride; i++) line[i] += above[i];
+                break;
+            case 3:
+                if (above.IsEmpty)
+                {
+                    for (int i = bpp; i < stride; i++) line[i] += (byte)(line[i - bpp] >> 1);
+                }
+                else
+                {
+                    for (int i = 0; i < bpp; i++) line[i] += (byte)(above[i] >> 1);
+                    for (int i = bpp; i < stride; i++) line[i] += (byte)((line[i - bpp] + above[i]) >> 1);
+                }
+                break;
+            case 4:
+                // With no row above, the predictor is the pixel to the left, as for filter 1.
+                if (above.IsEmpty)
+                {
+                    for (int i = bpp; i < stride; i++) line[i] += line[i - bpp];
+                }
+                else
+                {
+                    for (int i = 0; i < bpp; i++) line[i] += above[i];
+                    for (int i = bpp; i < stride; i++) line[i] += Paeth(line[i - bpp], above[i], above[i - bpp]);
+                }
+                break;
         }
     }
 

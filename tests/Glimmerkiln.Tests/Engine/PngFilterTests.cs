@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.IO.Compression;
 using Glimmerkiln.Engine;
 using StbImageSharp;
+using Glimmerkiln.Tests.Save;
 
 namespace Glimmerkiln.Tests.Engine;
 
@@ -39,6 +40,88 @@ public sealed class PngFilterTests
                 Assert.True(want.Equals((Color32)texture.GetPixel(x, y)), $"pixel ({x}, {y}): {want} expected, {(Color32)texture.GetPixel(x, y)} decoded");
             }
         }
+    }
+
+    // The game's own maps are stored blocks in one chunk; any other way of laying out the same rows must decode
+    // the same, whether the quick copy of stored blocks takes it or the inflater does.
+    [Theory]
+    [InlineData("stored, three blocks in three chunks")]
+    [InlineData("a stored block, then compressed ones")]
+    [InlineData("stored, with a damaged block length")]
+    public void Image_data_in_stored_blocks_and_several_chunks_decodes_as_the_general_decoder_does(string layout)
+    {
+        const int width = 3, height = 40;
+        var pixels = new byte[width * height * 4];
+        new Random(7).NextBytes(pixels);
+        int stride = width * 4;
+        var raw = new byte[height * (stride + 1)];
+        for (int row = 0; row < height; row++) pixels.AsSpan(row * stride, stride).CopyTo(raw.AsSpan(row * (stride + 1) + 1));
+
+        var zlib = new MemoryStream();
+        zlib.Write([0x78, 0x01]);
+        int cut = raw.Length / 3;
+        if (layout.StartsWith("stored,"))
+        {
+            Stored(zlib, raw.AsSpan(0, cut), last: false);
+            Stored(zlib, raw.AsSpan(cut, cut), last: false);
+            Stored(zlib, raw.AsSpan(2 * cut), last: true);
+        }
+        else
+        {
+            Stored(zlib, raw.AsSpan(0, cut), last: false);
+            using var rest = new DeflateStream(zlib, CompressionLevel.Optimal, leaveOpen: true);
+            rest.Write(raw, cut, raw.Length - cut);
+        }
+        Span<byte> adler = stackalloc byte[4];
+        BinaryPrimitives.WriteUInt32BigEndian(adler, Adler32(raw));
+        zlib.Write(adler);
+        var data = zlib.ToArray();
+        if (layout.Contains("damaged")) data[2 + 5 + cut + 1] ^= 0x01; // the second block's length no longer matches its check
+
+        var header = new byte[13];
+        BinaryPrimitives.WriteInt32BigEndian(header, width);
+        BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
+        (header[8], header[9]) = (8, 6);
+        int third = data.Length / 3;
+        var png = Crafted.Png(("IHDR", header), ("IDAT", data[..third]), ("IDAT", data[third..(2 * third)]), ("IDAT", data[(2 * third)..]), ("IEND", []));
+
+        var texture = new Texture2D(width, height);
+        bool loaded = texture.LoadImage(png);
+
+        if (layout.Contains("damaged"))
+        {
+            Assert.False(loaded);
+            return;
+        }
+        Assert.True(loaded);
+        var expected = ImageResult.FromMemory(png, ColorComponents.RedGreenBlueAlpha);
+        for (int y = 0; y < height; y++)
+            for (int x = 0; x < width; x++)
+            {
+                int o = ((height - 1 - y) * width + x) * 4;
+                Assert.Equal(new Color32(expected.Data[o], expected.Data[o + 1], expected.Data[o + 2], expected.Data[o + 3]), (Color32)texture.GetPixel(x, y));
+            }
+    }
+
+    private static void Stored(Stream zlib, ReadOnlySpan<byte> block, bool last)
+    {
+        Span<byte> head = stackalloc byte[5];
+        head[0] = (byte)(last ? 1 : 0);
+        BinaryPrimitives.WriteUInt16LittleEndian(head[1..], (ushort)block.Length);
+        BinaryPrimitives.WriteUInt16LittleEndian(head[3..], (ushort)~block.Length);
+        zlib.Write(head);
+        zlib.Write(block);
+    }
+
+    private static uint Adler32(ReadOnlySpan<byte> data)
+    {
+        uint a = 1, b = 0;
+        foreach (byte x in data)
+        {
+            a = (a + x) % 65521;
+            b = (b + a) % 65521;
+        }
+        return b << 16 | a;
     }
 
     // A PNG whose rows carry the given filters (checksums left at zero: neither decoder reads them).
