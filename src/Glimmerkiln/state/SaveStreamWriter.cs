@@ -93,7 +93,22 @@ internal sealed class SaveStreamWriter
     }
 
     // The element array of a list; a list's backing array is an object of its own in the stream.
-    private sealed record ListItems(IList List, int Capacity, string ElementClass);
+    private abstract class ListItems(int count, int capacity, string elementClass)
+    {
+        public int Count { get; } = count;
+        public int Capacity { get; } = Math.Max(capacity, count);
+        public string ElementClass { get; } = elementClass;
+
+        public abstract void WriteEntries(SaveStreamWriter writer);
+    }
+
+    private sealed class ListItems<T>(List<T> list, string elementClass) : ListItems(list.Count, list.Capacity, elementClass) where T : class
+    {
+        public override void WriteEntries(SaveStreamWriter writer)
+        {
+            foreach (var entry in CollectionsMarshal.AsSpan(list)) writer.WriteReference(entry);
+        }
+    }
 
     // A map written as its PNG bytes, kept by the texture until its pixels change; one record per mention,
     // as a freshly encoded array would be.
@@ -106,8 +121,8 @@ internal sealed class SaveStreamWriter
     private readonly string library;
     private readonly GameShapes shapes;
     private readonly int[] describedGameShapes = new int[GameShapes.Count];
-    private readonly Dictionary<Identity, int> ids = new();
-    private readonly Dictionary<string, int> stringIds = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Identity, int> ids = new(64);
+    private readonly Dictionary<Identity, int> stringIds = new();
     private readonly Queue<(object Obj, int Id)> pending = new();
     private readonly Dictionary<string, int> described = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> libraryIds = new(StringComparer.Ordinal);
@@ -243,10 +258,10 @@ internal sealed class SaveStreamWriter
                 output.Write(m.value);
                 break;
             case List<Sculpture> list:
-                WriteList(id, shapes.SculptureList, list, list.Capacity, SaveFormat.SculptureClass);
+                WriteList(id, shapes.SculptureList, list, SaveFormat.SculptureClass);
                 break;
             case List<ColorMaterial> list:
-                WriteList(id, shapes.MaterialList, list, list.Capacity, SaveFormat.MaterialClass);
+                WriteList(id, shapes.MaterialList, list, SaveFormat.MaterialClass);
                 break;
             case ListItems items:
                 WriteElementArray(id, items);
@@ -287,12 +302,12 @@ internal sealed class SaveStreamWriter
         output.Write(bytes);
     }
 
-    private void WriteList(int id, ClassShape shape, IList list, int capacity, string elementClass)
+    private void WriteList<T>(int id, ClassShape shape, List<T> list, string elementClass) where T : class
     {
-        for (int i = 0; i < list.Count; i++)
-            if (list[i] == null) throw new NotSupportedException($"Entry {i} of a list of {elementClass} is empty; a saved list holds no empty entries.");
+        int empty = CollectionsMarshal.AsSpan(list).IndexOf((T?)null);
+        if (empty >= 0) throw new NotSupportedException($"Entry {empty} of a list of {elementClass} is empty; a saved list holds no empty entries.");
         BeginClass(id, shape);
-        WriteReference(new ListItems(list, Math.Max(capacity, list.Count), elementClass));
+        WriteReference(new ListItems<T>(list, elementClass));
         output.Write(list.Count);
         // The change counter means nothing outside the running game.
         output.Write(0);
@@ -309,8 +324,8 @@ internal sealed class SaveStreamWriter
         output.Write((byte)MemberKind.Class);
         output.Write(items.ElementClass);
         output.Write(libraryId);
-        for (int i = 0; i < items.List.Count; i++) WriteReference(items.List[i]);
-        WriteNulls(items.Capacity - items.List.Count);
+        items.WriteEntries(this);
+        WriteNulls(items.Capacity - items.Count);
     }
 
     private void WriteNulls(int count)
@@ -413,7 +428,7 @@ internal sealed class SaveStreamWriter
         {
             output.Write((byte)RecordKind.ObjectNull);
         }
-        else if (stringIds.TryGetValue(text, out int id))
+        else if (stringIds.TryGetValue(new Identity(text), out int id))
         {
             output.Write((byte)RecordKind.MemberReference);
             output.Write(id);
@@ -421,7 +436,7 @@ internal sealed class SaveStreamWriter
         else
         {
             id = ++lastId;
-            stringIds[text] = id;
+            stringIds[new Identity(text)] = id;
             output.Write((byte)RecordKind.BinaryObjectString);
             output.Write(id);
             output.Write(text);

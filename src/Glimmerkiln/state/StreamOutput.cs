@@ -1,4 +1,4 @@
-using System.Numerics;
+using System.Buffers.Binary;
 using System.Text;
 
 namespace SaveManager;
@@ -42,6 +42,14 @@ internal sealed class StreamOutput : IDisposable
 
     private void Advance(int count) => length += count;
 
+    // The next count bytes, passed over already: the caller fills them.
+    private Span<byte> Take(int count)
+    {
+        var taken = Room(count)[..count];
+        length += count;
+        return taken;
+    }
+
     public void Write(byte value)
     {
         if (length == bytes.Length) Room(1);
@@ -52,28 +60,21 @@ internal sealed class StreamOutput : IDisposable
 
     public void Write(bool value) => Write((byte)(value ? 1 : 0));
 
-    public void Write(short value) => WriteInteger(value);
+    public void Write(short value) => BinaryPrimitives.WriteInt16LittleEndian(Take(2), value);
 
-    public void Write(ushort value) => WriteInteger(value);
+    public void Write(ushort value) => BinaryPrimitives.WriteUInt16LittleEndian(Take(2), value);
 
-    public void Write(int value) => WriteInteger(value);
+    public void Write(int value) => BinaryPrimitives.WriteInt32LittleEndian(Take(4), value);
 
-    public void Write(uint value) => WriteInteger(value);
+    public void Write(uint value) => BinaryPrimitives.WriteUInt32LittleEndian(Take(4), value);
 
-    public void Write(long value) => WriteInteger(value);
+    public void Write(long value) => BinaryPrimitives.WriteInt64LittleEndian(Take(8), value);
 
-    public void Write(ulong value) => WriteInteger(value);
+    public void Write(ulong value) => BinaryPrimitives.WriteUInt64LittleEndian(Take(8), value);
 
-    public void Write(float value) => WriteInteger(BitConverter.SingleToInt32Bits(value));
+    public void Write(float value) => BinaryPrimitives.WriteSingleLittleEndian(Take(4), value);
 
-    public void Write(double value) => WriteInteger(BitConverter.DoubleToInt64Bits(value));
-
-    // TryWriteLittleEndian is each number's own; WriteLittleEndian would box it to reach the interface's default.
-    private void WriteInteger<T>(T value) where T : IBinaryInteger<T>
-    {
-        value.TryWriteLittleEndian(Room(8), out int written);
-        Advance(written);
-    }
+    public void Write(double value) => BinaryPrimitives.WriteDoubleLittleEndian(Take(8), value);
 
     // A char stands as its UTF-8 bytes; half of a surrogate pair has none.
     public void Write(char value)
