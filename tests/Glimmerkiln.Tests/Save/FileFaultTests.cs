@@ -44,6 +44,20 @@ public class FileFaultTests
     }
 
     [Fact]
+    public void A_preferences_file_an_editor_saved_with_a_byte_order_mark_keeps_its_values()
+    {
+        using var host = new TestHost(_ => { });
+        var file = Path.Combine(Paths.PersistentData, Preferences.FileName);
+        File.WriteAllText(file, "{\"GDPRConsentRevoked\": 1, \"Vibration\": 0}", new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
+        Preferences.Unload();
+
+        // Refused as damaged, the next change would write the defaults over the player's opt-out.
+        Assert.Equal(1, Preferences.GetInt("GDPRConsentRevoked"));
+        Assert.Equal(0, Preferences.GetInt("Vibration", 1));
+        Assert.Empty(Log.Recent);
+    }
+
+    [Fact]
     public void A_save_that_keeps_failing_is_logged_once_and_then_as_a_count_at_most_once_a_minute()
     {
         string data = Path.Combine(Path.GetTempPath(), "glimmerkiln-faults-" + Guid.NewGuid().ToString("N"));
