@@ -151,11 +151,8 @@ public sealed class Scene
         return null;
     }
 
-    public IEnumerable<T> FindAll<T>() where T : Component
-    {
-        foreach (var c in components)
-            if (c is T t && !c.destroyed) yield return t;
-    }
+    /// <summary>The scene's live components of type <typeparamref name="T"/> in creation order; a foreach over them allocates nothing.</summary>
+    public ComponentsOf<T> FindAll<T>() where T : Component => new(components);
 
     internal void Register(GameObject obj) => objects.Add(obj);
 
@@ -553,4 +550,44 @@ public enum PauseReason
 internal interface IPlayback
 {
     void Advance(float dt);
+}
+
+/// <summary>
+/// The live components of one type in a scene, as <see cref="Scene.FindAll{T}"/> finds them. Walked with
+/// foreach it is a struct all the way, so a renderer that looks up its cameras, lights and emitters every frame
+/// makes no garbage; as an <see cref="IEnumerable{T}"/> (LINQ) it works as any sequence does.
+/// </summary>
+public readonly struct ComponentsOf<T>(List<Component> components) : IEnumerable<T> where T : Component
+{
+    public Enumerator GetEnumerator() => new(components);
+
+    IEnumerator<T> IEnumerable<T>.GetEnumerator() => GetEnumerator();
+
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+
+    public struct Enumerator(List<Component> components) : IEnumerator<T>
+    {
+        private List<Component>.Enumerator inner = components.GetEnumerator();
+
+        public T Current { get; private set; } = null!;
+
+        readonly object System.Collections.IEnumerator.Current => Current;
+
+        public bool MoveNext()
+        {
+            while (inner.MoveNext())
+            {
+                if (inner.Current is T found && !found.destroyed)
+                {
+                    Current = found;
+                    return true;
+                }
+            }
+            return false;
+        }
+
+        public readonly void Reset() => throw new NotSupportedException("A scene's components are walked once, from the start.");
+
+        public void Dispose() => inner.Dispose();
+    }
 }

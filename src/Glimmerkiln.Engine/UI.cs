@@ -186,10 +186,29 @@ public static class Ui
     public static List<RectTransform> DrawOrder(Scene scene)
     {
         var list = new List<RectTransform>();
-        var canvases = scene.FindAll<Canvas>().Where(c => !c.worldSpace && c.gameObject.activeInHierarchy).OrderBy(c => c.sortingOrder).ToList();
-        foreach (var canvas in canvases) Walk(canvas.transform, list);
+        DrawOrder(scene, list);
         return list;
     }
+
+    /// <summary>The same order into a list the caller keeps (the renderer, every frame): no garbage once it has grown.</summary>
+    public static void DrawOrder(Scene scene, List<RectTransform> into)
+    {
+        into.Clear();
+        // Canvases by sorting order, equal orders in the order the scene made them; a workshop has a handful.
+        long drawn = long.MinValue;
+        while (true)
+        {
+            long next = long.MaxValue;
+            foreach (var canvas in scene.FindAll<Canvas>())
+                if (IsScreenCanvas(canvas) && canvas.sortingOrder > drawn && canvas.sortingOrder < next) next = canvas.sortingOrder;
+            if (next == long.MaxValue) return;
+            foreach (var canvas in scene.FindAll<Canvas>())
+                if (IsScreenCanvas(canvas) && canvas.sortingOrder == next) Walk(canvas.transform, into);
+            drawn = next;
+        }
+    }
+
+    private static bool IsScreenCanvas(Canvas canvas) => !canvas.worldSpace && canvas.gameObject.activeInHierarchy;
 
     /// <summary>The active widgets of one canvas in drawing order, appended to <paramref name="into"/>.</summary>
     public static void Widgets(Canvas canvas, List<RectTransform> into) => Walk(canvas.transform, into);
@@ -234,6 +253,7 @@ public static class Ui
         if (!t.gameObject.activeInHierarchy) return;
         var rt = t.gameObject.GetComponent<RectTransform>();
         if (rt != null) list.Add(rt);
-        foreach (var child in t.Children) Walk(child, list);
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++) Walk(children[i], list);
     }
 }

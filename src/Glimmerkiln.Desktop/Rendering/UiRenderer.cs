@@ -21,6 +21,7 @@ internal sealed class UiRenderer : IDisposable
 
     private readonly GpuCache cache;
     private readonly Dictionary<string, byte[]> utf8 = new();
+    private readonly List<RectTransform> drawOrder = new();
     private readonly List<RectTransform> worldWidgets = new();
     private Rl.Font font;
 
@@ -42,7 +43,8 @@ internal sealed class UiRenderer : IDisposable
         float k = Ui.ScaleFactor;
         Rl.Rlgl.DisableBackfaceCulling();
         RenderWorldCanvases(scene, screenHeight);
-        foreach (var rt in Ui.DrawOrder(scene))
+        Ui.DrawOrder(scene, drawOrder);
+        foreach (var rt in drawOrder)
         {
             var image = rt.gameObject.GetComponent<UIImage>();
             if (image != null && image.enabled) DrawImage(image, rt.ScreenRect, screenHeight);
@@ -149,8 +151,10 @@ internal sealed class UiRenderer : IDisposable
         var pivot = label.ScaleOrigin;
         float size = label.fontSize * k * scale;
         float spacing = FontTextMeasurer.Spacing(size);
-        foreach (var run in label.Layout())
+        var runs = label.Layout();
+        for (int i = 0; i < runs.Count; i++)
         {
+            var run = runs[i];
             var min = pivot + (new Vector2(run.rect.x, run.rect.y) - pivot) * scale;
             var box = ToWindow(new Engine.Rect(origin.X + min.X * k, origin.Y + min.Y * k, run.rect.width * scale * k, run.rect.height * scale * k), screenHeight);
             if (run.kind == RichRunKind.Sprite)
