@@ -16,6 +16,10 @@ internal sealed class MeshBvh
     private readonly Node[] nodes;
     private readonly int[] order;
 
+    // A walk holds at most one waiting sibling per level below the root and the child it takes next, so a stack
+    // this deep always has room; a small one costs less to set up in every query than one for the deepest tree.
+    private readonly int stackSize;
+
     private struct Node
     {
         public Vector3 min, max;
@@ -24,10 +28,11 @@ internal sealed class MeshBvh
         public int first, count;
     }
 
-    private MeshBvh(Node[] nodes, int[] order)
+    private MeshBvh(Node[] nodes, int[] order, int depth)
     {
         this.nodes = nodes;
         this.order = order;
+        stackSize = depth + 2;
     }
 
     public static MeshBvh Build(Vector3[] vertices, int[] triangles)
@@ -41,11 +46,12 @@ internal sealed class MeshBvh
             centroids[i] = (vertices[triangles[3 * i]] + vertices[triangles[3 * i + 1]] + vertices[triangles[3 * i + 2]]) / 3;
         }
         var nodes = new List<Node>(Math.Max(1, 2 * n / LeafSize + 1)) { default };
-        Split(nodes, 0, 0, n, 0, vertices, triangles, order, centroids);
-        return new MeshBvh(nodes.ToArray(), order);
+        int depth = Split(nodes, 0, 0, n, 0, vertices, triangles, order, centroids);
+        return new MeshBvh(nodes.ToArray(), order, depth);
     }
 
-    private static void Split(List<Node> nodes, int index, int first, int count, int depth, Vector3[] v, int[] t, int[] order, Vector3[] centroids)
+    // Returns the depth of the deepest leaf below the node.
+    private static int Split(List<Node> nodes, int index, int first, int count, int depth, Vector3[] v, int[] t, int[] order, Vector3[] centroids)
     {
         var min = new Vector3(float.PositiveInfinity);
         var max = new Vector3(float.NegativeInfinity);
@@ -71,7 +77,7 @@ internal sealed class MeshBvh
         if (count <= LeafSize || depth >= MaxDepth || MathF.Max(spread.X, MathF.Max(spread.Y, spread.Z)) <= 0)
         {
             nodes[index] = node;
-            return;
+            return depth;
         }
         int axis = spread.X >= spread.Y && spread.X >= spread.Z ? 0 : spread.Y >= spread.Z ? 1 : 2;
         int half = count / 2;
@@ -83,8 +89,8 @@ internal sealed class MeshBvh
         node.first = children;
         node.count = 0;
         nodes[index] = node;
-        Split(nodes, children, first, half, depth + 1, v, t, order, centroids);
-        Split(nodes, children + 1, first + half, count - half, depth + 1, v, t, order, centroids);
+        return Math.Max(Split(nodes, children, first, half, depth + 1, v, t, order, centroids),
+            Split(nodes, children + 1, first + half, count - half, depth + 1, v, t, order, centroids));
     }
 
     // Triangles by their centre along one axis, equal centres by index: one order whatever the sort does.
@@ -111,8 +117,8 @@ internal sealed class MeshBvh
         // only ever lets a box in, never out.
         var inv = new Vector3(1 / NonZero(direction.X), 1 / NonZero(direction.Y), 1 / NonZero(direction.Z));
 
-        Span<int> stack = stackalloc int[MaxDepth * 2 + 2];
-        Span<float> entry = stackalloc float[MaxDepth * 2 + 2];
+        Span<int> stack = stackalloc int[stackSize];
+        Span<float> entry = stackalloc float[stackSize];
         int top = 0;
         float rootEntry = Entry(nodes[0], origin, inv, best);
         if (rootEntry > best) return -1;
@@ -159,7 +165,7 @@ internal sealed class MeshBvh
         int bestTri = -1;
         closest = default;
 
-        Span<int> stack = stackalloc int[MaxDepth * 2 + 2];
+        Span<int> stack = stackalloc int[stackSize];
         int top = 0;
         stack[top++] = 0;
         while (top > 0)
@@ -194,7 +200,7 @@ internal sealed class MeshBvh
     /// </summary>
     public bool AnyWithin(Vector3 world, Matrix4x4 toWorld, Vector3[] v, int[] t, float distanceSquared)
     {
-        Span<int> stack = stackalloc int[MaxDepth * 2 + 2];
+        Span<int> stack = stackalloc int[stackSize];
         int top = 0;
         stack[top++] = 0;
         while (top > 0)
