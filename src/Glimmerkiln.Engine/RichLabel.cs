@@ -30,6 +30,13 @@ public sealed class RichLabel : Component
     /// <summary>Measures text for every label; the window sets the real font's measurer.</summary>
     public static ITextMeasurer Measurer { get; set; } = new ApproximateTextMeasurer();
 
+    // Texts are written into the buffers in place, so a copy of a template gets buffers of its own.
+    protected internal override void OnCloned()
+    {
+        shownChars = TextSpan.ToArray();
+        textBuffer = [];
+    }
+
     public string text
     {
         get => textValue ??= new string(shownChars, 0, shownLength);

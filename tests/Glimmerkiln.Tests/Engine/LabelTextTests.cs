@@ -81,4 +81,27 @@ public sealed class LabelTextTests
         label.SetText($"{1}");
         Assert.Equal("1", label.text);
     }
+
+    [Fact]
+    public void Copies_of_a_template_whose_label_has_a_text_each_show_their_own()
+    {
+        GameObject template = null!;
+        using var host = new TestHost(_ =>
+        {
+            template = new GameObject("Price tag");
+            template.AddComponent<RichLabel>().text = "<sprite=0>0";
+            template.SetActive(false);
+        });
+        var first = Component.Instantiate(template).GetComponent<RichLabel>()!;
+        var second = Component.Instantiate(template).GetComponent<RichLabel>()!;
+
+        // Each within the characters the template had room for, so a buffer they shared would show the last one.
+        first.SetText("<sprite=0>6".AsSpan());
+        second.text = "<sprite=0>7";
+
+        Assert.Equal("<sprite=0>6", first.TextSpan.ToString());
+        Assert.Equal("<sprite=0>7", second.TextSpan.ToString());
+        Assert.Equal("<sprite=0>0", template.GetComponent<RichLabel>()!.TextSpan.ToString());
+        Assert.Equal("6", first.Runs[1].text);
+    }
 }
