@@ -172,7 +172,16 @@ public sealed class Master : Component
 
     // The parameters of a milestone level's event (an empty map), or null for a level that is no milestone.
     internal static Dictionary<string, string>? MilestoneParameters(long level) =>
-        Array.IndexOf(milestoneLevels, level) >= 0 ? new Dictionary<string, string>() : null;
+        IsMilestone(level) ? new Dictionary<string, string>() : null;
+
+    // A plain loop rather than Array.IndexOf<long>, which the runtime would compile in the frame of a run's first
+    // level-up (the frame that stores the first piece) at the cost of a millisecond or more.
+    private static bool IsMilestone(long level)
+    {
+        foreach (long milestone in milestoneLevels)
+            if (milestone == level) return true;
+        return false;
+    }
 
     internal void LoadGame(bool fromBackup)
     {
