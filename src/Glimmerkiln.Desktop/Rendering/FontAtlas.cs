@@ -14,7 +14,7 @@ internal sealed unsafe class FontAtlas
 
     private readonly Task<Prepared> preparing;
 
-    private readonly record struct Prepared(nint glyphs, nint recs, Rl.Image atlas, int glyphCount);
+    private readonly record struct Prepared(nint glyphs, nint recs, Rl.Image atlas, int glyphCount, Rl.Rectangle? white);
 
     private FontAtlas(string path, int size, int[] codepoints)
     {
@@ -23,6 +23,12 @@ internal sealed unsafe class FontAtlas
     }
 
     public int Size { get; }
+
+    /// <summary>
+    /// A patch of solid white in the atlas, when it has one: shapes drawn with it share the text's texture, so the
+    /// HUD's text and shapes go to the GPU in a few draws instead of one per change between them.
+    /// </summary>
+    public Rl.Rectangle? White => preparing.GetAwaiter().GetResult().white;
 
     /// <summary>Starts rasterising the font at <paramref name="size"/> pixels for the given characters.</summary>
     public static FontAtlas Start(string path, int size, int[] codepoints)
@@ -78,9 +84,25 @@ internal sealed unsafe class FontAtlas
             if (glyphs == null) throw new InvalidDataException($"The font {path} could not be read.");
             Rl.Rectangle* recs = null;
             var atlas = GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, GlyphPadding, 0);
+            var white = WhitePatch(atlas);
             // The smaller sizes for trilinear filtering, made here: the software renderer makes them slowly.
             ImageMipmaps(&atlas);
-            return new Prepared((nint)glyphs, (nint)recs, atlas, codepoints.Length);
+            return new Prepared((nint)glyphs, (nint)recs, atlas, codepoints.Length, white);
         }
+    }
+
+    // The font library leaves a 3 x 3 block of white in the atlas' bottom right corner for shapes; its middle
+    // texel is white under any filter. Checked, so a library that leaves none costs only the shared draws.
+    private static Rl.Rectangle? WhitePatch(Rl.Image atlas)
+    {
+        for (int y = atlas.Height - 3; y < atlas.Height; y++)
+        {
+            for (int x = atlas.Width - 3; x < atlas.Width; x++)
+            {
+                var c = GetImageColor(atlas, x, y);
+                if (c.R != 255 || c.G != 255 || c.B != 255 || c.A != 255) return null;
+            }
+        }
+        return new Rl.Rectangle(atlas.Width - 2, atlas.Height - 2, 1, 1);
     }
 }

@@ -31,6 +31,7 @@ internal sealed class UiRenderer : IDisposable
         font = atlas.Finish();
         SetTextureFilter(font.Texture, Rl.TextureFilter.Trilinear);
         Measurer = new FontTextMeasurer(font);
+        if (atlas.White is Rl.Rectangle white) SetShapesTexture(font.Texture, white);
     }
 
     public FontTextMeasurer Measurer { get; }
@@ -58,6 +59,8 @@ internal sealed class UiRenderer : IDisposable
 
     public void Dispose()
     {
+        var plain = new Rl.Texture2D { Id = Rl.Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = Rl.PixelFormat.UncompressedR8G8B8A8 };
+        SetShapesTexture(plain, new Rl.Rectangle(0, 0, 1, 1));
         UnloadFont(font);
         font = default;
     }
