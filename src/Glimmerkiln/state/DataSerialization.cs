@@ -90,7 +90,7 @@ public static class DataSerialization
     }
 
     /// <summary>
-    /// The longest file read as a save. Full shelves save in about 4 KB; beyond this a file is refused unread,
+    /// The longest file read as a save. Full shelves save in about 7.5 KB; beyond this a file is refused unread,
     /// and up to it even a file packed with records decodes in a few tens of milliseconds.
     /// </summary>
     public const int MaxSaveBytes = 512 << 10;

@@ -304,8 +304,9 @@ internal sealed class SaveStreamWriter
 
     private void WriteList<T>(int id, ClassShape shape, List<T> list, string elementClass) where T : class
     {
-        int empty = CollectionsMarshal.AsSpan(list).IndexOf((T?)null);
-        if (empty >= 0) throw new NotSupportedException($"Entry {empty} of a list of {elementClass} is empty; a saved list holds no empty entries.");
+        var entries = CollectionsMarshal.AsSpan(list);
+        for (int i = 0; i < entries.Length; i++)
+            if (entries[i] is null) throw new NotSupportedException($"Entry {i} of a list of {elementClass} is empty; a saved list holds no empty entries.");
         BeginClass(id, shape);
         WriteReference(new ListItems<T>(list, elementClass));
         output.Write(list.Count);
