@@ -17,7 +17,8 @@ internal sealed class SaveStreamWriter
 
     // A shape of a class outside the game's own names the library it stands in; null is the game's library.
     // The game's own shapes have a slot, by which a writer remembers it has described them.
-    // The game's own shapes keep their description as bytes, written once; no member of theirs names a library.
+    // The game's own classes keep their description as bytes, laid out once; the lists' cannot, as their element
+    // array's type names the library by its id in the stream.
     private sealed record ClassShape(string Name, bool IsSystem, Member[] Members, string? Library = null, bool Carried = false, int Slot = -1)
     {
         public byte[]? Description { get; init; }
@@ -30,10 +31,9 @@ internal sealed class SaveStreamWriter
         }
     }
 
-    // The shapes of the game's saved classes for one library name, made once and shared by every writer. A member
-    // whose value is a record of its own (a list, a list's array) is declared as any object, as the platform
-    // declares members typed object: the record names its type itself, so a reader parses each list's long name
-    // once rather than twice, and its array's element type not at all.
+    // The shapes of the game's saved classes for one library name, made once and shared by every writer. Each
+    // member is declared with the type the save's layout gives it: a list as the platform's list class, a list's
+    // element array as the game's array class.
     private sealed class GameShapes
     {
         public const int Count = 5;
@@ -48,7 +48,7 @@ internal sealed class SaveStreamWriter
                 new("timestamp", MemberKind.Primitive, PrimitiveKind.DateTime),
                 new("money", MemberKind.Primitive, PrimitiveKind.Double),
                 new("level", MemberKind.Primitive, PrimitiveKind.Int64),
-                new("sculptures", MemberKind.Object),
+                new("sculptures", MemberKind.SystemClass, ClassName: sculptureList),
             ], Slot: 0).Described();
             Sculpture = new ClassShape(SaveFormat.SculptureClass, false,
             [
@@ -58,7 +58,7 @@ internal sealed class SaveStreamWriter
                 new("value", MemberKind.Primitive, PrimitiveKind.Double),
                 new("colorMap", MemberKind.PrimitiveArray, PrimitiveKind.Byte),
                 new("shapeMap", MemberKind.PrimitiveArray, PrimitiveKind.Byte),
-                new("colorMaterials", MemberKind.Object),
+                new("colorMaterials", MemberKind.SystemClass, ClassName: materialList),
             ], Slot: 1).Described();
             Material = new ClassShape(SaveFormat.MaterialClass, false,
             [
@@ -68,16 +68,16 @@ internal sealed class SaveStreamWriter
                 new("color_b", MemberKind.Primitive, PrimitiveKind.Single),
                 new("value", MemberKind.Primitive, PrimitiveKind.Double),
             ], Slot: 2).Described();
-            SculptureList = ListShape(sculptureList, 3);
-            MaterialList = ListShape(materialList, 4);
+            SculptureList = ListShape(sculptureList, SaveFormat.SculptureClass, 3);
+            MaterialList = ListShape(materialList, SaveFormat.MaterialClass, 4);
         }
 
-        private static ClassShape ListShape(string name, int slot) => new ClassShape(name, true,
+        private static ClassShape ListShape(string name, string elementClass, int slot) => new ClassShape(name, true,
         [
-            new("_items", MemberKind.Object),
+            new("_items", MemberKind.Class, ClassName: elementClass + "[]"),
             new("_size", MemberKind.Primitive, PrimitiveKind.Int32),
             new("_version", MemberKind.Primitive, PrimitiveKind.Int32),
-        ], Slot: slot).Described();
+        ], Slot: slot);
     }
 
     private static readonly GameShapes ShapesOfTheGame = new(SaveFormat.Library);

@@ -124,6 +124,29 @@ public class SaveFileTests
         Assert.StartsWith("Error loading save file. The member", Assert.Single(Log.Recent));
     }
 
+    // Each class's member kinds, then what each kind names: primitive types, and the class a list or an array
+    // member is (a list is the platform's list class; a list's element array is the game's array class).
+    [Theory]
+    [InlineData("player record", new byte[] { 0, 0, 0, 3, 13, 6, 9 }, "System.Collections.Generic.List`1[[GlassClasses.Sculpture")]
+    [InlineData("sculpture", new byte[] { 0, 0, 0, 0, 7, 7, 3, 8, 11, 11, 6, 2, 2 }, "System.Collections.Generic.List`1[[GlassClasses.ColorMaterial")]
+    [InlineData("list of sculptures", new byte[] { 4, 0, 0 }, "GlassClasses.Sculpture[]")]
+    [InlineData("list of materials", new byte[] { 4, 0, 0 }, "GlassClasses.ColorMaterial[]")]
+    public void Every_member_is_declared_with_the_type_the_layout_gives_it(string owner, byte[] kinds, string namedClass)
+    {
+        var bytes = Stream(TwoPiecesSharingRuby());
+        var name = System.Text.Encoding.UTF8.GetBytes(namedClass);
+
+        bool found = false;
+        for (int at = bytes.AsSpan().IndexOf(kinds); at >= 0 && !found; )
+        {
+            // the class name follows as a length-prefixed text
+            found = bytes.AsSpan(at + kinds.Length + 1).StartsWith(name);
+            int next = bytes.AsSpan(at + 1).IndexOf(kinds);
+            at = next < 0 ? -1 : at + 1 + next;
+        }
+        Assert.True(found, $"the {owner}'s members are declared as {string.Join(", ", kinds)} followed by {namedClass}");
+    }
+
     [Fact]
     public void A_stream_whose_root_is_no_player_record_reads_as_nothing_quietly()
     {
