@@ -1,7 +1,9 @@
 #version 330
 
 // A light fast approximate anti-aliasing pass: where the luma of the four diagonal neighbours says an edge
-// runs through the pixel, blend along the edge. Also scales the scene's picture up to the window.
+// runs through the pixel, blend along the edge. Also scales the scene's picture up to the window. The
+// neighbours are read unfiltered: every pixel looks at them, and on a software renderer a plain fetch costs
+// far less than a filtered look-up; only the blend along an edge needs filtering.
 in vec2 fragTexCoord;
 in vec4 fragColor;
 
@@ -12,15 +14,22 @@ out vec4 finalColor;
 
 float Luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
 
+// The luma of the picture's pixel one step off the one under uv, kept inside the picture.
+float Neighbour(vec2 uv, ivec2 step)
+{
+    ivec2 at = clamp(ivec2(uv / texelSize) + step, ivec2(0), textureSize(texture0, 0) - 1);
+    return Luma(texelFetch(texture0, at, 0).rgb);
+}
+
 void main()
 {
     vec2 uv = fragTexCoord;
     vec3 m = texture(texture0, uv).rgb;
     float lm = Luma(m);
-    float nw = Luma(texture(texture0, uv + vec2(-0.5, 0.5) * texelSize).rgb);
-    float ne = Luma(texture(texture0, uv + vec2(0.5, 0.5) * texelSize).rgb);
-    float sw = Luma(texture(texture0, uv + vec2(-0.5, -0.5) * texelSize).rgb);
-    float se = Luma(texture(texture0, uv + vec2(0.5, -0.5) * texelSize).rgb);
+    float nw = Neighbour(uv, ivec2(-1, 1));
+    float ne = Neighbour(uv, ivec2(1, 1));
+    float sw = Neighbour(uv, ivec2(-1, -1));
+    float se = Neighbour(uv, ivec2(1, -1));
     float lo = min(lm, min(min(nw, ne), min(sw, se)));
     float hi = max(lm, max(max(nw, ne), max(sw, se)));
     if (hi - lo < max(0.04, hi * 0.125))
