@@ -2,6 +2,7 @@ using System.Runtime.Serialization.Formatters.Binary;
 using BenchmarkDotNet.Attributes;
 using GlassClasses;
 using Glimmerkiln.Engine;
+using Glimmerkiln.Tests.Save;
 using SaveManager;
 
 namespace Glimmerkiln.Bench;
@@ -17,7 +18,7 @@ namespace Glimmerkiln.Bench;
 public class SaveBench
 {
     private PlayerData data = null!;
-    private PlatformGraph.PlayerData platformData = null!;
+    private PlatformSaveClasses.PlayerData platformData = null!;
     private readonly MemoryStream buffer = new();
     private BinaryFormatter formatter = null!;
 
@@ -64,7 +65,7 @@ public class SaveBench
         buffer.SetLength(0);
         formatter.Serialize(buffer, platformData);
         buffer.Position = 0;
-        var loaded = (PlatformGraph.PlayerData)formatter.Deserialize(buffer);
+        var loaded = (PlatformSaveClasses.PlayerData)formatter.Deserialize(buffer);
         return PlatformGraph.Decode(loaded);
     }
 
@@ -78,52 +79,23 @@ public class SaveBench
     }
 }
 
-/// <summary>The save's classes as plain serializable records, maps as their PNG bytes, for the platform's formatter.</summary>
+/// <summary>The game's save turned into the platform's classes and back, for the platform's formatter.</summary>
 public static class PlatformGraph
 {
-    [Serializable]
-    public sealed class PlayerData
-    {
-        public DateTime timestamp;
-        public double money;
-        public long level;
-        public List<Sculpture> sculptures = new();
-    }
-
-    [Serializable]
-    public sealed class Sculpture
-    {
-        public int slot;
-        public float blowSize;
-        public float shapeScore;
-        public double value;
-        public byte[]? colorMap;
-        public byte[]? shapeMap;
-        public List<ColorMaterial> colorMaterials = new();
-    }
-
-    [Serializable]
-    public sealed class ColorMaterial
-    {
-        public string name = "";
-        public float color_r, color_g, color_b;
-        public double value;
-    }
-
     // The game's record turned into the platform's: the maps' kept PNG bytes, materials shared as in the game.
-    public static PlayerData From(SaveManager.PlayerData data)
+    public static PlatformSaveClasses.PlayerData From(SaveManager.PlayerData data)
     {
-        var materials = new Dictionary<GlassClasses.ColorMaterial, ColorMaterial>(ReferenceEqualityComparer.Instance);
-        ColorMaterial Material(GlassClasses.ColorMaterial m)
+        var materials = new Dictionary<GlassClasses.ColorMaterial, PlatformSaveClasses.ColorMaterial>(ReferenceEqualityComparer.Instance);
+        PlatformSaveClasses.ColorMaterial Material(GlassClasses.ColorMaterial m)
         {
             if (!materials.TryGetValue(m, out var p))
-                materials[m] = p = new ColorMaterial { name = m.name, color_r = m.color.r, color_g = m.color.g, color_b = m.color.b, value = m.value };
+                materials[m] = p = new PlatformSaveClasses.ColorMaterial { name = m.name, color_r = m.color.r, color_g = m.color.g, color_b = m.color.b, value = m.value };
             return p;
         }
-        var result = new PlayerData { timestamp = data.timestamp, money = data.money, level = data.level };
+        var result = new PlatformSaveClasses.PlayerData { timestamp = data.timestamp, money = data.money, level = data.level };
         foreach (var s in data.sculptures)
         {
-            result.sculptures.Add(new Sculpture
+            result.sculptures.Add(new PlatformSaveClasses.Sculpture
             {
                 slot = s.slot, blowSize = s.blowSize, shapeScore = s.shapeScore, value = s.value,
                 colorMap = s.colorMap.EncodedPng.ToArray(), shapeMap = s.shapeMap.EncodedPng.ToArray(),
@@ -134,7 +106,7 @@ public static class PlatformGraph
     }
 
     // What the game needs from a load: the maps as textures, made and checked as our reader makes them.
-    public static List<(Texture2D colorMap, Texture2D shapeMap)> Decode(PlayerData loaded)
+    public static List<(Texture2D colorMap, Texture2D shapeMap)> Decode(PlatformSaveClasses.PlayerData loaded)
     {
         var maps = new List<(Texture2D, Texture2D)>();
         foreach (var s in loaded.sculptures)

@@ -2,6 +2,7 @@ using System.Formats.Nrbf;
 using System.Runtime.Serialization.Formatters.Binary;
 using BenchmarkDotNet.Attributes;
 using Glimmerkiln.Engine;
+using Glimmerkiln.Tests.Save;
 using SaveManager;
 
 namespace Glimmerkiln.Bench;
@@ -16,7 +17,7 @@ namespace Glimmerkiln.Bench;
 public class SavePartsBench
 {
     private PlayerData data = null!;
-    private PlatformGraph.PlayerData platformData = null!;
+    private PlatformSaveClasses.PlayerData platformData = null!;
     private readonly MemoryStream buffer = new();
     private BinaryFormatter formatter = null!;
     private byte[] ours = null!, theirs = null!;

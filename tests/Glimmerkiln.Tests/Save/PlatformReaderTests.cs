@@ -34,64 +34,29 @@ public class PlatformReaderTests
         Assert.Empty(read.sculptures[2].colorMaterials);
     }
 
-    private static Mirror.PlayerData ReadWithThePlatformFormatter(byte[] stream)
+    private static PlatformSaveClasses.PlayerData ReadWithThePlatformFormatter(byte[] stream)
     {
         // Switched off by default, as it should be; this process turns it on only to read a stream of its own.
         AppContext.SetSwitch("System.Runtime.Serialization.EnableUnsafeBinaryFormatterSerialization", true);
 #pragma warning disable SYSLIB0011
-        var formatter = new BinaryFormatter { Binder = new ToMirror() };
-        return (Mirror.PlayerData)formatter.Deserialize(new MemoryStream(stream));
+        var formatter = new BinaryFormatter { Binder = new ToPlatformClasses() };
+        return (PlatformSaveClasses.PlayerData)formatter.Deserialize(new MemoryStream(stream));
 #pragma warning restore SYSLIB0011
     }
 
-    // The game's saved classes as the names in the stream give them, under the mirror's own names.
-    private sealed class ToMirror : SerializationBinder
+    // The game's saved classes as the names in the stream give them, under the platform classes' own names.
+    private sealed class ToPlatformClasses : SerializationBinder
     {
         private static readonly Dictionary<string, Type> Classes = new()
         {
-            [SaveFormat.PlayerDataClass] = typeof(Mirror.PlayerData),
-            [SaveFormat.SculptureClass] = typeof(Mirror.Sculpture),
-            [SaveFormat.MaterialClass] = typeof(Mirror.ColorMaterial),
-            [SaveFormat.ListOf(SaveFormat.SculptureClass, SaveFormat.Library)] = typeof(List<Mirror.Sculpture>),
-            [SaveFormat.ListOf(SaveFormat.MaterialClass, SaveFormat.Library)] = typeof(List<Mirror.ColorMaterial>),
+            [SaveFormat.PlayerDataClass] = typeof(PlatformSaveClasses.PlayerData),
+            [SaveFormat.SculptureClass] = typeof(PlatformSaveClasses.Sculpture),
+            [SaveFormat.MaterialClass] = typeof(PlatformSaveClasses.ColorMaterial),
+            [SaveFormat.ListOf(SaveFormat.SculptureClass, SaveFormat.Library)] = typeof(List<PlatformSaveClasses.Sculpture>),
+            [SaveFormat.ListOf(SaveFormat.MaterialClass, SaveFormat.Library)] = typeof(List<PlatformSaveClasses.ColorMaterial>),
         };
 
         public override Type BindToType(string assemblyName, string typeName) =>
             Classes.TryGetValue(typeName, out var type) ? type : throw new SerializationException($"The stream names {typeName} from {assemblyName}.");
     }
-
-    // Filled by the formatter alone, which the compiler cannot see.
-#pragma warning disable CS0649
-    private static class Mirror
-    {
-        [Serializable]
-        public sealed class PlayerData
-        {
-            public DateTime timestamp;
-            public double money;
-            public long level;
-            public List<Sculpture> sculptures = [];
-        }
-
-        [Serializable]
-        public sealed class Sculpture
-        {
-            public int slot;
-            public float blowSize;
-            public float shapeScore;
-            public double value;
-            public byte[]? colorMap;
-            public byte[]? shapeMap;
-            public List<ColorMaterial> colorMaterials = [];
-        }
-
-        [Serializable]
-        public sealed class ColorMaterial
-        {
-            public string name = "";
-            public float color_r, color_g, color_b;
-            public double value;
-        }
-    }
-#pragma warning restore CS0649
 }
