@@ -7,6 +7,7 @@ namespace Glimmerkiln.Desktop;
 /// When the steps of starting were done, on whichever thread, for --stats: what the player's wait for the
 /// first frame was spent on.
 /// </summary>
+#pragma warning disable RS0030 // the machine's own clock: the player's real wait is what is measured
 internal static class StartupTimeline
 {
     private static readonly Lock gate = new();

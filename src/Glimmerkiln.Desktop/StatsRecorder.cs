@@ -4,6 +4,7 @@ using Glimmerkiln.Workshop;
 namespace Glimmerkiln.Desktop;
 
 /// <summary>Times each frame of a run for --stats: the game's logic, and the whole frame up to the wait for the next.</summary>
+#pragma warning disable RS0030 // the machine's own clock: the real cost of each frame is what is measured
 internal sealed class StatsRecorder
 {
     private readonly FrameStats stats = new(GameSession.StatsPhaseNames);

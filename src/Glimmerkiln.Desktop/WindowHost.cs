@@ -153,6 +153,7 @@ internal static class WindowHost
         DesktopControls controls, RaylibSound? sound, StatsRecorder? stats, GameOptions options, CodeWarmup warmup)
     {
         /// <returns>False when a screenshot was asked for and could not be written.</returns>
+#pragma warning disable RS0030 // the window's frames keep pace with the machine's clock
         public bool Run()
         {
             long frames = 0;
@@ -198,6 +199,7 @@ internal static class WindowHost
             if (options.Screenshot != null && !captured) saved = Draw(options.Screenshot);
             return saved;
         }
+#pragma warning restore RS0030
 
         private static void PassQuickClicks(int left, int right)
         {

@@ -1,8 +1,7 @@
 using System.Buffers.Binary;
+using System.IO.Compression;
+using System.IO.Hashing;
 using System.Runtime.InteropServices;
-using ICSharpCode.SharpZipLib;
-using ICSharpCode.SharpZipLib.Checksum;
-using ICSharpCode.SharpZipLib.Zip.Compression;
 using StbImageSharp;
 using StbImageWriteSharp;
 
@@ -84,9 +83,7 @@ internal static class Png
     {
         BinaryPrimitives.WriteInt32BigEndian(png.AsSpan(at), length);
         BinaryPrimitives.WriteUInt32BigEndian(png.AsSpan(at + 4), type);
-        var crc = new Crc32();
-        crc.Update(new ArraySegment<byte>(png, at + 4, 4 + length));
-        BinaryPrimitives.WriteUInt32BigEndian(png.AsSpan(at + 8 + length), (uint)crc.Value);
+        BinaryPrimitives.WriteUInt32BigEndian(png.AsSpan(at + 8 + length), Crc32.HashToUInt32(png.AsSpan(at + 4, 4 + length)));
         return at + 12 + length;
     }
 
@@ -254,9 +251,6 @@ internal static class Png
         return true;
     }
 
-    // One inflater per thread, reset for each image: a map of a few hundred bytes costs little more than its bytes.
-    [ThreadStatic] private static Inflater? inflater;
-
     // The inflated data of small images is kept in one buffer per thread, so decoding a map allocates none.
     private const int KeptBufferBytes = 1 << 16;
     [ThreadStatic] private static byte[]? keptBuffer;
@@ -279,11 +273,10 @@ internal static class Png
         // The buffer grows with what really comes out, so a header that claims a huge image costs nothing.
         var raw = limit <= KeptBufferBytes ? keptBuffer ??= new byte[KeptBufferBytes] : new byte[KeptBufferBytes];
         if (limit <= raw.Length && TryCopyStored(input.AsSpan(inputAt, inputLength), raw.AsSpan(0, (int)limit), out total)) return raw;
-        var z = inflater ??= new Inflater();
-        z.Reset();
-        z.SetInput(input, inputAt, inputLength);
+        // Anything else (compressed maps of older saves, files the game did not write) goes through the inflater.
         try
         {
+            using var z = new ZLibStream(new MemoryStream(input, inputAt, inputLength, writable: false), CompressionMode.Decompress);
             int room = (int)Math.Min(limit, raw.Length);
             while (true)
             {
@@ -293,14 +286,14 @@ internal static class Png
                     Array.Resize(ref raw, (int)Math.Min(limit, raw.Length * 2L));
                     room = raw.Length;
                 }
-                int read = z.Inflate(raw, total, room - total);
-                if (read == 0) return z.IsFinished || z.IsNeedingInput || z.IsNeedingDictionary ? raw : null;
+                int read = z.Read(raw, total, room - total);
+                if (read == 0) return raw;
                 total += read;
             }
             // Full: the data must end here, checksum and all.
-            return z.IsFinished || z.Inflate(oneByte ??= new byte[1]) == 0 ? raw : null;
+            return z.Read(oneByte ??= new byte[1]) == 0 ? raw : null;
         }
-        catch (SharpZipBaseException)
+        catch (InvalidDataException)
         {
             return null;
         }

@@ -125,10 +125,10 @@ public sealed class EndToEndTests(AutoplayedRound played) : IClassFixture<Autopl
     private const string SaveFile = "glimmerkiln.vbsv";
     private static readonly TimeSpan WindowLimit = TimeSpan.FromSeconds(60);
 
-    [SkippableFact]
+    [Fact]
     public void A_round_autoplayed_in_the_window_on_a_fresh_data_directory_stores_its_piece_at_level_two()
     {
-        Skip.If(played.Unavailable != null, played.Unavailable);
+        if (played.Unavailable is string noDisplay) Assert.Skip(noDisplay);
         Assert.True(played.Round.ExitCode == 0, played.Round.ToString());
         Assert.Matches(@"round 1: blow \d", played.Round.Stdout);
 
@@ -139,11 +139,11 @@ public sealed class EndToEndTests(AutoplayedRound played) : IClassFixture<Autopl
         Assert.True(piece.GetProperty("materials").GetArrayLength() >= 8, piece.ToString());
     }
 
-    [SkippableFact]
+    [Fact]
     public void F12_at_the_shovel_blow_shape_and_show_off_stations_writes_pictures_into_the_data_directory_that_each_look_different()
     {
-        Skip.If(played.Unavailable != null, played.Unavailable);
-        Skip.If(played.PhotoProblem != null, played.PhotoProblem);
+        if (played.Unavailable is string noDisplay) Assert.Skip(noDisplay);
+        if (played.PhotoProblem is string noPhotos) Assert.Skip(noPhotos);
         var images = new Dictionary<string, ImageResult>();
         foreach (var (station, _, _, _) in AutoplayedRound.Stations)
         {
@@ -167,10 +167,10 @@ public sealed class EndToEndTests(AutoplayedRound played) : IClassFixture<Autopl
         }
     }
 
-    [SkippableFact]
+    [Fact]
     public void A_restart_with_the_clock_moved_on_welcomes_the_player_back_and_pays_the_time_away_once()
     {
-        Skip.If(played.Unavailable != null, played.Unavailable);
+        if (played.Unavailable is string noDisplay) Assert.Skip(noDisplay);
         const double away = 7200;
         var data = played.CopyOfData("restart");
         var before = Inspect(data);
@@ -197,11 +197,11 @@ public sealed class EndToEndTests(AutoplayedRound played) : IClassFixture<Autopl
         Assert.InRange(gained, perSecond * awayReal * 0.999, perSecond * (awayReal + runSeconds + 1));
     }
 
-    [SkippableFact]
+    [Fact]
     public void Closing_the_window_mid_round_loses_nothing_the_save_held_and_saves_on_the_way_out()
     {
-        Skip.If(played.Unavailable != null, played.Unavailable);
-        Skip.If(GameWindow.Unavailable != null, GameWindow.Unavailable);
+        if (played.Unavailable is string noDisplay) Assert.Skip(noDisplay);
+        if (GameWindow.Unavailable is string noXdotool) Assert.Skip(noXdotool);
         var data = played.CopyOfData("close");
         var before = Inspect(data);
         int colourStages = Outbox.Count(data, "Stage Started", "Color");
@@ -221,11 +221,11 @@ public sealed class EndToEndTests(AutoplayedRound played) : IClassFixture<Autopl
         Assert.True(after.GetProperty("timestamp").GetDateTime() > before.GetProperty("timestamp").GetDateTime(), "closing the window saves");
     }
 
-    [SkippableFact]
+    [Fact]
     public void Quick_clicks_close_the_welcome_back_and_press_Start()
     {
-        Skip.If(played.Unavailable != null, played.Unavailable);
-        Skip.If(GameWindow.Unavailable != null, GameWindow.Unavailable);
+        if (played.Unavailable is string noDisplay) Assert.Skip(noDisplay);
+        if (GameWindow.Unavailable is string noXdotool) Assert.Skip(noXdotool);
         var data = played.CopyOfData("click");
         int startsBefore = Outbox.Count(data, "Stage Started", "Shovel");
 

@@ -1,6 +1,5 @@
 using Glimmerkiln.Engine;
 using SaveManager;
-using Xunit.Abstractions;
 
 namespace Glimmerkiln.Desktop.Tests;
 
@@ -34,13 +33,13 @@ public sealed class KillTests(ITestOutputHelper output) : IDisposable
         for (int k = 0; k < kills; k++)
         {
             using var game = GameProcess.Start(null, "--headless", "--autoplay", "--seed", (k + 2).ToString(), "--data-dir", data);
-            var stderr = game.StandardError.ReadToEndAsync();
-            _ = game.StandardOutput.ReadToEndAsync();
+            var stderr = game.StandardError.ReadToEndAsync(TestContext.Current.CancellationToken);
+            _ = game.StandardOutput.ReadToEndAsync(TestContext.Current.CancellationToken);
             int after = 300 + random.Next(1700);
             if (game.WaitForExit(after)) Assert.Fail($"run {k} ended by itself: {await stderr}");
             game.Kill(entireProcessTree: true);
             var killedAt = DateTime.UtcNow;
-            await game.WaitForExitAsync();
+            await game.WaitForExitAsync(TestContext.Current.CancellationToken);
             string said = await stderr;
 
             var now = Load(out fromBackup);

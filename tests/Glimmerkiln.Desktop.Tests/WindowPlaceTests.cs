@@ -18,11 +18,11 @@ public sealed class WindowPlaceTests : IClassFixture<XServer>, IDisposable
 
     public void Dispose() => Directory.Delete(data, recursive: true);
 
-    [SkippableFact]
+    [Fact]
     public void The_remembered_size_opens_the_window_and_F11_full_screen_is_kept_for_the_next_start_but_a_place_off_every_monitor_is_not()
     {
-        Skip.If(x.Unavailable != null, x.Unavailable);
-        Skip.If(GameWindow.Unavailable != null, GameWindow.Unavailable);
+        if (x.Unavailable is string noDisplay) Assert.Skip(noDisplay);
+        if (GameWindow.Unavailable is string noXdotool) Assert.Skip(noXdotool);
         File.WriteAllText(Path.Combine(data, "preferences.json"),
             """{ "WindowWidth": 640, "WindowHeight": 480, "WindowX": 90000, "WindowY": 90000, "WindowFullScreen": 0 }""");
 

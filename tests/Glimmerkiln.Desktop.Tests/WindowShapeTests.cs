@@ -17,10 +17,10 @@ public sealed class WindowShapeTests : IClassFixture<XServer>, IDisposable
 
     public void Dispose() => Directory.Delete(work, recursive: true);
 
-    [SkippableFact]
+    [Fact]
     public void A_landscape_window_shows_the_target_pattern_large_at_the_right()
     {
-        Skip.If(x.Unavailable != null, x.Unavailable);
+        if (x.Unavailable is string noDisplay) Assert.Skip(noDisplay);
         var data = Path.Combine(work, "D");
         Directory.CreateDirectory(data);
         File.WriteAllText(Path.Combine(data, "preferences.json"), "{\"WindowWidth\": 1280, \"WindowHeight\": 720}");

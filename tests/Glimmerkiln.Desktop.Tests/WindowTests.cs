@@ -20,10 +20,10 @@ public sealed class WindowTests : IClassFixture<XServer>, IDisposable
 
     public void Dispose() => Directory.Delete(work, recursive: true);
 
-    [SkippableFact]
+    [Fact]
     public void ScreenshotShowsTheRingedBallTheCoinCounterAndKeepsRightOnTheRight()
     {
-        Skip.If(x.Unavailable != null, x.Unavailable);
+        if (x.Unavailable is string noDisplay) Assert.Skip(noDisplay);
         var png = Path.Combine(work, "out.png");
         var run = GameProcess.Run(x.Display, "--demo", "--frames", "60", "--screenshot", png, "--data-dir", Path.Combine(work, "D"));
 
@@ -53,10 +53,10 @@ public sealed class WindowTests : IClassFixture<XServer>, IDisposable
         Assert.Equal(7, HueAt(image, block));
     }
 
-    [SkippableFact]
+    [Fact]
     public void AScreenshotThatCannotBeWrittenIsAFailedRun()
     {
-        Skip.If(x.Unavailable != null, x.Unavailable);
+        if (x.Unavailable is string noDisplay) Assert.Skip(noDisplay);
         // The path is taken by a folder, so no picture can be written there.
         var taken = Path.Combine(work, "taken.png");
         Directory.CreateDirectory(taken);
@@ -94,10 +94,10 @@ public sealed class WindowTests : IClassFixture<XServer>, IDisposable
         AssertStatsTable(run, "Shovel", "Color");
     }
 
-    [SkippableFact]
+    [Fact]
     public void StatsPrintFrameTimesInTheWindowToo()
     {
-        Skip.If(x.Unavailable != null, x.Unavailable);
+        if (x.Unavailable is string noDisplay) Assert.Skip(noDisplay);
         var run = GameProcess.Run(x.Display, "--autoplay", "--frames", "40", "--seed", "2", "--stats", "--data-dir", Path.Combine(work, "D"));
         Assert.True(run.ExitCode == 0, run.ToString());
         AssertStatsTable(run, "Shovel");
@@ -170,10 +170,10 @@ public sealed class WindowTests : IClassFixture<XServer>, IDisposable
         Assert.Contains(named, run.Stderr);
     }
 
-    [SkippableFact]
+    [Fact]
     public void AGameWithASaveOpensAtTheShelvesWithTheStartButton()
     {
-        Skip.If(x.Unavailable != null, x.Unavailable);
+        if (x.Unavailable is string noDisplay) Assert.Skip(noDisplay);
         var data = Path.Combine(work, "D");
         // The game plays and stores one piece by itself, which writes the save.
         var played = GameProcess.Run(null, "--headless", "--autoplay", "--rounds", "1", "--seed", "3", "--data-dir", data);

@@ -161,7 +161,9 @@ internal static class Synth
     // A fixed seed: the same sounds every run.
     private sealed class Noise(int seed)
     {
+#pragma warning disable RS0030 // its own fixed seed, apart from the game's random source, which it must not move
         private readonly Random random = new(seed);
+#pragma warning restore RS0030
 
         public float Next() => (float)(random.NextDouble() * 2 - 1);
     }

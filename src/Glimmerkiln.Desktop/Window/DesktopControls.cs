@@ -51,7 +51,9 @@ internal sealed class DesktopControls(Overlay overlay)
     private void TakeScreenshot(int width, int height)
     {
         var folder = Path.Combine(Paths.PersistentData, ScreenshotFolder);
+#pragma warning disable RS0030 // a screenshot is named by the machine's local time, whatever the game's clock says
         var path = FreeName(folder, DateTime.Now);
+#pragma warning restore RS0030
         if (Screenshot.Save(path, width, height))
             overlay.Notify($"Screenshot saved: {Path.Combine(ScreenshotFolder, Path.GetFileName(path))}");
         else

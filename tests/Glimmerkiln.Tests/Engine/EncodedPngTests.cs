@@ -56,7 +56,7 @@ public sealed class EncodedPngTests
     }
 
     [Fact]
-    public void A_png_encoded_on_a_worker_is_of_the_pixels_as_they_were_when_asked_and_is_kept()
+    public async Task A_png_encoded_on_a_worker_is_of_the_pixels_as_they_were_when_asked_and_is_kept()
     {
         var map = new Texture2D(1, 64);
         for (int y = 0; y < 64; y++) map.SetPixel(0, y, new Color32((byte)(y * 4), 30, (byte)(255 - y), 255));
@@ -65,12 +65,13 @@ public sealed class EncodedPngTests
         // Pressing on the ball changes its maps at once; the file under way keeps the pixels it was asked for.
         map.SetPixel(0, 10, new Color(0, 0, 0, 1));
 
-        Assert.Equal(twin.EncodedPng.ToArray(), later.Result);
-        Assert.NotEqual(later.Result, map.EncodedPng.ToArray());
+        var encoded = await later;
+        Assert.Equal(twin.EncodedPng.ToArray(), encoded);
+        Assert.NotEqual(encoded, map.EncodedPng.ToArray());
 
         var unchanged = twin.Copy();
-        var kept = unchanged.EncodedPngLater().Result;
-        Assert.True(kept == unchanged.EncodedPngLater().Result, "asked again, the same bytes are handed out");
+        var kept = await unchanged.EncodedPngLater();
+        Assert.True(kept == await unchanged.EncodedPngLater(), "asked again, the same bytes are handed out");
         Assert.True(unchanged.EncodedPng == kept, "and the frame's own reading finds them kept");
     }
 

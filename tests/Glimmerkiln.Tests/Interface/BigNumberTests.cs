@@ -60,7 +60,10 @@ public class BigNumberTests
         var rows = new TheoryData<string, double, bool, string, string>();
         foreach (var culture in Cultures)
             foreach (var row in Examples)
-                rows.Add(culture, (double)row[0], (bool)row[1], (string)row[2], (string)row[3]);
+            {
+                var (d, forceTwoPlaces, shortForm, longForm) = row.Data;
+                rows.Add(culture, d, forceTwoPlaces, shortForm, longForm);
+            }
         return rows;
     }
 

@@ -28,7 +28,7 @@ public sealed class Node
 [Serializable]
 public class Counter
 {
-    private int count = 7;
+    private readonly int count = 7;
     public int BaseCount => count;
 }
 

@@ -4,7 +4,6 @@ using System.Text;
 using GlassClasses;
 using Glimmerkiln.Engine;
 using SaveManager;
-using Xunit.Abstractions;
 using static Glimmerkiln.Tests.Save.SaveFixtures;
 using Color = Glimmerkiln.Engine.Color;
 
