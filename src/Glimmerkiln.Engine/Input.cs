@@ -109,6 +109,7 @@ public static class Input
         Array.Clear(heldByHud);
         mousePosition = Vector2.Zero;
         touches = 0;
+        PointerOptions.Reset();
     }
 
     private static bool IsButton(int button) => button is >= 0 and < Buttons;

@@ -108,6 +108,15 @@ public sealed class RichLabel : Component
         }
     }
 
+    /// <summary>
+    /// Whether the player's text size (<see cref="Ui.TextScale"/>) grows this label; a label in the world (a
+    /// price tag) keeps its size.
+    /// </summary>
+    public bool followsTextSize { get; set; } = true;
+
+    /// <summary>The letter height the text is laid out and drawn at: the font size times the player's text size.</summary>
+    public float ScaledFontSize => followsTextSize ? fontSizeValue * Ui.TextScale : fontSizeValue;
+
     public Color color { get; set; } = Color.White;
 
     /// <summary>A soft dark shadow under the text, for a label that stands straight on the 3D view.</summary>
@@ -180,11 +189,11 @@ public sealed class RichLabel : Component
     {
         get
         {
-            float widest = 0, line = 0;
+            float widest = 0, line = 0, size = ScaledFontSize;
             foreach (var run in Runs)
             {
                 if (run.kind == RichRunKind.LineBreak) line = 0;
-                else line += run.kind == RichRunKind.Sprite ? fontSizeValue : Measurer.Width(run.text, fontSizeValue);
+                else line += run.kind == RichRunKind.Sprite ? size : Measurer.Width(run.text, size);
                 widest = MathF.Max(widest, line);
             }
             return widest;
@@ -197,9 +206,9 @@ public sealed class RichLabel : Component
     /// </summary>
     public IReadOnlyList<RichLayoutRun> Layout()
     {
-        var key = new LayoutKey(version, LayoutRect, Measurer);
+        var key = new LayoutKey(version, LayoutRect, Measurer, ScaledFontSize);
         if (key == laidOutFor) return laidOut;
-        laidOut = RichText.Layout(Runs, key.rect, fontSizeValue, alignmentValue, Measurer, wordWrapValue);
+        laidOut = RichText.Layout(Runs, key.rect, key.size, alignmentValue, Measurer, wordWrapValue);
         laidOutFor = key;
         return laidOut;
     }
@@ -220,5 +229,5 @@ public sealed class RichLabel : Component
     }
 
     // The version covers the text, its size, alignment and wrapping.
-    private readonly record struct LayoutKey(int version, Rect rect, ITextMeasurer? measurer);
+    private readonly record struct LayoutKey(int version, Rect rect, ITextMeasurer? measurer, float size);
 }

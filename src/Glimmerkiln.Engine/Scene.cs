@@ -390,7 +390,19 @@ public sealed class Scene
         if (pressed && (onHud || Ui.ModalPanelShows(this)))
             for (int b = 0; b < Input.Buttons; b++) Input.GiveToHud(b);
         if (Input.PressedNow(0))
-            pressTarget = (object?)Ui.TopmostButtonAt(this, Input.mousePosition) ?? (onHud ? null : PointerCollider());
+            pressTarget = (object?)Ui.TopmostControlAt(this, Input.mousePosition) ?? (onHud ? null : PointerCollider());
+        // A slider follows the pointer from the press until the release, wherever the drag goes.
+        if (pressTarget is UISlider slider && slider.enabled && slider.gameObject.activeInHierarchy)
+        {
+            try
+            {
+                slider.DragTo(Input.mousePosition);
+            }
+            catch (Exception e)
+            {
+                Log.CallbackFailed(e, slider, "A slider's change handler");
+            }
+        }
         if (!Input.ReleasedNow(0)) return;
 
         var target = pressTarget;

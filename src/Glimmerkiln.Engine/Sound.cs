@@ -28,7 +28,10 @@ public static class Sound
     // Loops the game started before the host's output was there (the workshop starts while the audio device
     // opens), with their volumes: they start when it is set.
     private static readonly Dictionary<string, float> loopsBeforeOutput = new();
+    // Every loop running, at the volume the game asked for, so a volume change reaches it at once.
+    private static readonly Dictionary<string, float> runningLoops = new();
     private static ISoundOutput? output;
+    private static float master = 1f, effects = 1f, ambience = 1f;
 
     /// <summary>Where the cues go; a loop that is running when this is set starts on it.</summary>
     public static ISoundOutput? Output
@@ -54,28 +57,81 @@ public static class Sound
 
     public static bool Audible => On && !Muted;
 
+    /// <summary>The volume of everything, 0 to 1; the sound switch still mutes it all.</summary>
+    public static float MasterVolume
+    {
+        get => master;
+        set
+        {
+            float v = Unit(value);
+            if (v == master) return;
+            master = v;
+            ApplyToLoops();
+        }
+    }
+
+    /// <summary>The volume of the effects (a tool, a drop, a coin, a click), 0 to 1, under the master volume.</summary>
+    public static float EffectsVolume
+    {
+        get => effects;
+        set => effects = Unit(value);
+    }
+
+    /// <summary>The volume of the sounds that run under everything (the furnace's hum), 0 to 1, under the master volume.</summary>
+    public static float AmbienceVolume
+    {
+        get => ambience;
+        set
+        {
+            float v = Unit(value);
+            if (v == ambience) return;
+            ambience = v;
+            ApplyToLoops();
+        }
+    }
+
+    /// <summary>An effect once, at its volume times the effects and master volumes.</summary>
     public static void Play(string cue, float pitch = 1f, float volume = 1f)
     {
-        if (Audible) Output?.Play(cue, pitch, volume);
+        if (Audible) Output?.Play(cue, pitch, volume * effects * master);
     }
 
+    /// <summary>A continuous effect (a flame, a breath) for this frame, at its volume times the effects and master volumes.</summary>
     public static void Sustain(string cue, float volume = 1f)
     {
-        if (Audible) Output?.Sustain(cue, volume);
+        if (Audible) Output?.Sustain(cue, volume * effects * master);
     }
 
+    /// <summary>A sound under everything, at its volume times the ambience and master volumes, which it follows while it runs.</summary>
     public static void SetLooping(string cue, bool playing, float volume = 1f)
     {
-        if (output != null) output.SetLooping(cue, playing, volume);
-        else if (playing) loopsBeforeOutput[cue] = volume;
+        if (playing) runningLoops[cue] = volume;
+        else runningLoops.Remove(cue);
+        float heard = volume * ambience * master;
+        if (output != null) output.SetLooping(cue, playing, heard);
+        else if (playing) loopsBeforeOutput[cue] = heard;
         else loopsBeforeOutput.Remove(cue);
     }
+
+    private static void ApplyToLoops()
+    {
+        foreach (var (cue, volume) in runningLoops)
+        {
+            float heard = volume * ambience * master;
+            if (output != null) output.SetLooping(cue, true, heard);
+            else loopsBeforeOutput[cue] = heard;
+        }
+    }
+
+    private static float Unit(float v) => Math.Clamp(float.IsNaN(v) ? 1f : v, 0f, 1f);
 
     /// <summary>No output and the switch on, as at program start (between tests).</summary>
     public static void Reset()
     {
         output = null;
         loopsBeforeOutput.Clear();
+        runningLoops.Clear();
+        master = effects = ambience = 1f;
         On = true;
         Muted = false;
     }

@@ -154,6 +154,76 @@ public sealed class UIButton : Component
 }
 
 /// <summary>
+/// A horizontal slider holding a value from 0 to 1. A press on it takes the knob to the pointer and a drag
+/// moves it; <see cref="Step"/> moves it by one <see cref="step"/>, as left and right do when it has the focus.
+/// The renderer draws the track, the filled part up to the value and the round knob.
+/// </summary>
+public sealed class UISlider : Component
+{
+    private float valueField;
+
+    /// <summary>Called with the new value whenever the value changes, however it was moved.</summary>
+    public event Action<float>? onValueChanged;
+
+    public bool interactable { get; set; } = true;
+
+    /// <summary>How far one <see cref="Step"/> moves the value.</summary>
+    public float step { get; set; } = 0.05f;
+
+    public Color trackColor { get; set; } = new(0.32f, 0.3f, 0.36f, 1f);
+    public Color fillColor { get; set; } = new(0.98f, 0.55f, 0.18f, 1f);
+    public Color knobColor { get; set; } = new(0.96f, 0.93f, 0.88f, 1f);
+
+    /// <summary>The value, 0 to 1; setting it clamps it and calls <see cref="onValueChanged"/> when it changed.</summary>
+    public float value
+    {
+        get => valueField;
+        set
+        {
+            float v = Math.Clamp(float.IsNaN(value) ? 0f : value, 0f, 1f);
+            if (v == valueField) return;
+            valueField = v;
+            onValueChanged?.Invoke(v);
+        }
+    }
+
+    /// <summary>Sets the value without calling <see cref="onValueChanged"/> (showing a stored setting).</summary>
+    public void SetValueWithoutNotify(float v) => valueField = Math.Clamp(float.IsNaN(v) ? 0f : v, 0f, 1f);
+
+    /// <summary>
+    /// Moves the value one step to the right (a positive direction) or the left (a negative one), landing on
+    /// the steps' grid, so a value dragged between two steps goes to the next one.
+    /// </summary>
+    public void Step(int direction)
+    {
+        if (direction == 0 || !interactable || step <= 0) return;
+        float steps = valueField / step;
+        // A value a hair off a step counts as on it, so 0.3 steps to 0.35 and not to 0.3 again.
+        float nearest = MathF.Round(steps);
+        float from = MathF.Abs(steps - nearest) < 1e-3f ? nearest : steps;
+        float to = direction > 0 ? MathF.Floor(from) + 1 : MathF.Ceiling(from) - 1;
+        value = MathF.Min(1f, to * step);
+    }
+
+    /// <summary>The knob's centre runs between the track's ends, half the slider's height in from each side.</summary>
+    public static (float from, float to) TrackSpan(Rect r)
+    {
+        float inset = MathF.Min(r.height / 2, r.width / 2);
+        return (r.x + inset, r.xMax - inset);
+    }
+
+    /// <summary>Takes the knob to a screen point's place along the track, as a drag does.</summary>
+    public void DragTo(Vector2 screenPoint)
+    {
+        if (!interactable) return;
+        var rt = GetComponent<RectTransform>();
+        if (rt == null) return;
+        var (from, to) = TrackSpan(rt.ScreenRect);
+        value = to > from ? (screenPoint.X - from) / (to - from) : 0f;
+    }
+}
+
+/// <summary>
 /// Marks a panel or menu that holds the player while it shows (a settings menu, a piece's panel): every press
 /// that begins then is the HUD's, wherever it lands, and the game behind does not see the pointer held.
 /// </summary>
@@ -177,6 +247,9 @@ public static class Ui
     public static float ScaleFactor => MathF.Max(1e-3f, Screen.width > Screen.height
         ? MathF.Min(Screen.width / ReferenceHeight, Screen.height / LandscapeReferenceHeight)
         : MathF.Min(Screen.width / ReferenceWidth, Screen.height / ReferenceHeight));
+
+    /// <summary>The player's text size: every label of a screen canvas is drawn this many times its font size (1, 1.25 or 1.5).</summary>
+    public static float TextScale { get; set; } = 1f;
 
     /// <summary>The canvas covers the whole window, so one side is longer than the reference.</summary>
     public static float CanvasWidth => Screen.width / ScaleFactor;
@@ -213,7 +286,12 @@ public static class Ui
     /// <summary>The active widgets of one canvas in drawing order, appended to <paramref name="into"/>.</summary>
     public static void Widgets(Canvas canvas, List<RectTransform> into) => Walk(canvas.transform, into);
 
-    public static UIButton? TopmostButtonAt(Scene scene, Vector2 screenPoint)
+    public static UIButton? TopmostButtonAt(Scene scene, Vector2 screenPoint) => TopmostControlAt(scene, screenPoint) as UIButton;
+
+    public static UISlider? TopmostSliderAt(Scene scene, Vector2 screenPoint) => TopmostControlAt(scene, screenPoint) as UISlider;
+
+    /// <summary>The button or slider drawn uppermost under the point, unless a widget that catches the pointer lies over it.</summary>
+    public static Component? TopmostControlAt(Scene scene, Vector2 screenPoint)
     {
         var order = DrawOrder(scene);
         for (int i = order.Count - 1; i >= 0; i--)
@@ -222,6 +300,8 @@ public static class Ui
             if (!rt.ScreenRect.Contains(screenPoint)) continue;
             var button = rt.gameObject.GetComponent<UIButton>();
             if (button != null && button.enabled) return button;
+            var slider = rt.gameObject.GetComponent<UISlider>();
+            if (slider != null && slider.enabled) return slider;
             var image = rt.gameObject.GetComponent<UIImage>();
             if (image != null && image.raycastTarget && image.enabled) return null;
         }
@@ -243,7 +323,7 @@ public static class Ui
         {
             if (!rt.ScreenRect.Contains(screenPoint)) continue;
             var image = rt.gameObject.GetComponent<UIImage>();
-            if ((image != null && image.raycastTarget && image.enabled) || rt.gameObject.GetComponent<UIButton>() != null) return true;
+            if ((image != null && image.raycastTarget && image.enabled) || rt.gameObject.GetComponent<UIButton>() != null || rt.gameObject.GetComponent<UISlider>() != null) return true;
         }
         return false;
     }

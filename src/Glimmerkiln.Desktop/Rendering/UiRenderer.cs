@@ -49,6 +49,8 @@ internal sealed class UiRenderer : IDisposable
         {
             var image = rt.gameObject.GetComponent<UIImage>();
             if (image != null && image.enabled) DrawImage(image, rt.ScreenRect, screenHeight);
+            var slider = rt.gameObject.GetComponent<UISlider>();
+            if (slider != null && slider.enabled) DrawSlider(slider, rt.ScreenRect, screenHeight);
             var label = rt.gameObject.GetComponent<RichLabel>();
             if (label != null && label.enabled) DrawLabel(label, Vector2.Zero, k, screenHeight);
         }
@@ -129,6 +131,25 @@ internal sealed class UiRenderer : IDisposable
         if (clipped) EndScissorMode();
     }
 
+    // A rounded groove across the slider's middle, filled up to the value, and a round knob with a dark rim
+    // that stands out on the fill and on the bare groove alike.
+    private static void DrawSlider(UISlider slider, Engine.Rect screen, int screenHeight)
+    {
+        if (screen.width <= 0 || screen.height <= 0) return;
+        var (from, to) = UISlider.TrackSpan(screen);
+        float knobX = from + (to - from) * slider.value;
+        float groove = MathF.Max(2f, screen.height * 0.28f);
+        float midY = screenHeight - screen.center.Y;
+        var track = new Rl.Rectangle(from - groove / 2, midY - groove / 2, to - from + groove, groove);
+        DrawRectangleRounded(track, 1f, 8, SceneRenderer.ToRl(slider.trackColor));
+        if (slider.value > 0)
+            DrawRectangleRounded(new Rl.Rectangle(track.X, track.Y, knobX - from + groove, groove), 1f, 8, SceneRenderer.ToRl(slider.fillColor));
+        float radius = MathF.Min(screen.height, screen.width) * 0.42f;
+        var centre = new Vector2(knobX, midY);
+        DrawCircleV(centre, radius, new Rl.Color(20, 18, 26, 230));
+        DrawCircleV(centre, radius * 0.8f, SceneRenderer.ToRl(slider.knobColor));
+    }
+
     // The pie runs clockwise from twelve o'clock, as a countdown ring does.
     private static void DrawRadial(UIImage image, Rl.Rectangle r, Rl.Color tint, float fill)
     {
@@ -152,7 +173,7 @@ internal sealed class UiRenderer : IDisposable
         // A scaled label (the pulsing hint line) keeps its layout and grows about its pivot.
         float scale = label.DrawScale;
         var pivot = label.ScaleOrigin;
-        float size = label.fontSize * k * scale;
+        float size = label.ScaledFontSize * k * scale;
         float spacing = FontTextMeasurer.Spacing(size);
         var runs = label.Layout();
         for (int i = 0; i < runs.Count; i++)

@@ -50,6 +50,9 @@ public sealed class UIHandler : Component
     /// <summary>The privacy menu inside the settings menu; it shuts with it.</summary>
     public ConsentControls? privacyMenu;
 
+    /// <summary>The options page inside the settings menu; it shuts with it.</summary>
+    public OptionsMenu? optionsMenu;
+
     // The money ticks up every frame; its text is rebuilt only when the short form can have changed.
     private readonly ShortAmountText moneyAmount = new("<sprite=0>", "", forceTwoPlaces: true);
     private readonly ShortAmountText incomeAmount = new("", "/sec", forceTwoPlaces: false);
@@ -78,6 +81,7 @@ public sealed class UIHandler : Component
         var master = Master.instance!;
         UpdateMoneyText(master.money);
         UpdateLevelText(master.level);
+        PlayerOptions.Apply();
         RefreshVibrationToggleStatus();
         RefreshSoundToggleStatus();
     }
@@ -209,10 +213,11 @@ public sealed class UIHandler : Component
         settingsMenu.SetActive(true);
     }
 
-    /// <summary>Shuts the settings menu and the privacy menu within it, so the next opening starts at the settings.</summary>
+    /// <summary>Shuts the settings menu and the pages within it, so the next opening starts at the settings.</summary>
     public void CloseSettingsMenu()
     {
         privacyMenu?.Close();
+        optionsMenu?.Close();
         settingsMenu.SetActive(false);
     }
 
@@ -232,7 +237,7 @@ public sealed class UIHandler : Component
 
     public void HideWelcomeBack() => welcomeBackInfo.SetActive(false);
 
-    /// <summary>The back key (Esc): an open panel (welcome back, a piece's, the privacy menu) closes first; otherwise the settings menu opens or shuts.</summary>
+    /// <summary>The back key (Esc): an open panel (welcome back, a piece's, the privacy menu, the options page) closes first; otherwise the settings menu opens or shuts.</summary>
     public void Back()
     {
         if (welcomeBackInfo.activeSelf)
@@ -248,6 +253,11 @@ public sealed class UIHandler : Component
         if (privacyMenu != null && privacyMenu.IsOpen)
         {
             privacyMenu.Close();
+            return;
+        }
+        if (optionsMenu != null && optionsMenu.IsOpen)
+        {
+            optionsMenu.Close();
             return;
         }
         ToggleSettingsMenu();

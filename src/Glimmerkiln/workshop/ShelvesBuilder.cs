@@ -90,6 +90,7 @@ public static class ShelvesBuilder
         text.AddComponent<RectTransform>().Stretch();
         var label = text.AddComponent<RichLabel>();
         label.fontSize = 64;
+        label.followsTextSize = false;
         label.wordWrap = false;
         label.color = new Color(0.25f, 0.15f, 0.08f, 1f);
         store.canvasTransform = rect;

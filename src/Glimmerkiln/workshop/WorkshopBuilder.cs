@@ -57,6 +57,8 @@ public static class WorkshopBuilder
         ShelfSystem.ResetStatics();
         GlassShop.ResetStatics();
         UIHandler.ResetStatics();
+        PlayerOptions.ResetStatics();
+        Ui.TextScale = 1f;
         Vibrator.ResetStatics();
         CameraNudge.ResetStatics();
         AppsFlyerHandler.ResetStatics();
@@ -79,6 +81,7 @@ public static class WorkshopBuilder
         BuildRoom(scene);
         var patternImage = new RenderTexture(PatternImageSize, PatternImageSize);
         w.hud = HudBuilder.Build(scene, patternImage);
+        OptionsMenuBuilder.Build(scene, w.hud);
         w.consent = ConsentMenuBuilder.Build(scene, w.hud);
         BuildCamera(scene, w);
         BuildBallAndPattern(scene, w, patternImage);

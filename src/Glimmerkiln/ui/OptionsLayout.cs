@@ -1,0 +1,98 @@
+using System.Numerics;
+using Glimmerkiln.Engine;
+
+/// <summary>
+/// Lays the options page out for the text size and the window: each row as tall as its text needs, the rows
+/// in one column where the canvas is tall enough, else in two side by side, and the page sized to hold them.
+/// </summary>
+public sealed class OptionsLayout : Component
+{
+    public const float ColumnWidth = 980;
+    public const float RowWidth = 860;
+    public const float CaptionSize = 44;
+    public const float SwitchSize = 48;
+    public const float SliderHeight = 64;
+    private const float Margin = 40;
+    private const float Gap = 22;
+    private const float ColumnGap = 60;
+    private const float BackHeight = 130;
+    private const float SwitchHeight = 110;
+
+    public RichLabel title = null!;
+    public RectTransform rows = null!;
+    public RectTransform back = null!;
+
+    private readonly List<Row> list = new();
+    private (int width, int height, float scale) laidOutFor;
+
+    /// <summary>Whether the rows stand in two columns.</summary>
+    public bool TwoColumns { get; private set; }
+
+    public void Add(RectTransform row, RichLabel caption, RichLabel? value, bool slider) => list.Add(new Row(row, caption, value, slider));
+
+    protected override void Update()
+    {
+        if (laidOutFor != (Screen.width, Screen.height, Ui.TextScale)) Apply();
+    }
+
+    /// <summary>Lays the page out for the window's size and the text size in use.</summary>
+    public void Apply()
+    {
+        laidOutFor = (Screen.width, Screen.height, Ui.TextScale);
+        var measurer = RichLabel.Measurer;
+        float scale = Ui.TextScale;
+        float captionLine = measurer.LineHeight(CaptionSize * scale);
+        float switchHeight = MathF.Max(SwitchHeight, measurer.LineHeight(SwitchSize * scale) + 36);
+        float titleHeight = measurer.LineHeight(title.fontSize * scale) + 10;
+
+        var heights = new float[list.Count];
+        for (int i = 0; i < list.Count; i++) heights[i] = list[i].slider ? captionLine + 8 + SliderHeight : switchHeight;
+
+        float one = Column(heights, 0, list.Count);
+        float chrome = Margin + titleHeight + Gap + Gap + BackHeight + Margin;
+        TwoColumns = chrome + one > Ui.CanvasHeight - 2 * Margin && Ui.CanvasWidth >= 2 * ColumnWidth;
+        int split = TwoColumns ? (list.Count + 1) / 2 : list.Count;
+        float columnHeight = MathF.Max(Column(heights, 0, split), Column(heights, split, list.Count));
+        float pageWidth = TwoColumns ? 2 * RowWidth + ColumnGap + 2 * (ColumnWidth - RowWidth) / 2 : ColumnWidth;
+
+        var page = GetComponent<RectTransform>()!;
+        page.sizeDelta = new Vector2(pageWidth, chrome + columnHeight);
+        var titleRect = title.GetComponent<RectTransform>()!;
+        titleRect.anchoredPosition = new Vector2(0, -Margin);
+        titleRect.sizeDelta = new Vector2(pageWidth - 80, titleHeight);
+
+        float top = Margin + titleHeight + Gap;
+        float y = top;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (i == split) y = top;
+            float x = !TwoColumns ? 0 : i < split ? -(RowWidth + ColumnGap) / 2 : (RowWidth + ColumnGap) / 2;
+            var row = list[i];
+            row.rect.anchoredPosition = new Vector2(x, -y);
+            row.rect.sizeDelta = new Vector2(RowWidth, heights[i]);
+            if (row.slider)
+            {
+                Line(row.caption, captionLine, RowWidth);
+                Line(row.value!, captionLine, RowWidth / 2);
+            }
+            y += heights[i] + Gap;
+        }
+        back.anchoredPosition = new Vector2(0, Margin + BackHeight / 2);
+        back.sizeDelta = new Vector2(back.sizeDelta.X, BackHeight);
+    }
+
+    private static void Line(RichLabel label, float height, float width)
+    {
+        var rt = label.GetComponent<RectTransform>()!;
+        rt.sizeDelta = new Vector2(width, height);
+    }
+
+    private float Column(float[] heights, int from, int to)
+    {
+        float sum = 0;
+        for (int i = from; i < to; i++) sum += heights[i] + (i > from ? Gap : 0);
+        return sum;
+    }
+
+    private readonly record struct Row(RectTransform rect, RichLabel caption, RichLabel? value, bool slider);
+}
