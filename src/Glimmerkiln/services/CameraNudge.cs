@@ -3,7 +3,8 @@ using Glimmerkiln.Engine;
 
 /// <summary>
 /// Shakes the main camera's drawn view slightly while a haptic pulse lasts, so a desktop player without a
-/// gamepad still feels the tools. Only the picture moves: rays through the pointer keep the camera's pose.
+/// gamepad still feels the tools; never with reduced motion. Only the picture moves: rays through the pointer
+/// keep the camera's pose.
 /// </summary>
 public sealed class CameraNudge : Component
 {
@@ -34,6 +35,7 @@ public sealed class CameraNudge : Component
     protected override void Update()
     {
         camera ??= GetComponent<Camera>() ?? throw new InvalidOperationException("The camera nudge sits on a camera.");
+        if (PlayerOptions.ReducedMotion) elapsed = duration;
         if (elapsed >= duration)
         {
             camera.nudge = Vector3.Zero;
@@ -49,6 +51,8 @@ public sealed class CameraNudge : Component
     /// <summary>A stronger pulse takes over a weaker one still running.</summary>
     public void Nudge(HapticPulse pulse)
     {
+        // Reduced motion: the view never shudders; the gamepad's rumble still answers.
+        if (PlayerOptions.ReducedMotion) return;
         float strength = maxOffset * pulse.intensity;
         bool running = elapsed < duration;
         if (running && strength < amplitude * (1f - elapsed / duration)) return;

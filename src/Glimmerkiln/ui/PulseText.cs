@@ -1,7 +1,10 @@
 using System.Numerics;
 using Glimmerkiln.Engine;
 
-/// <summary>Makes a label swell and shrink rhythmically while <see cref="pulse"/> is set; the HUD's hint line carries one.</summary>
+/// <summary>
+/// Makes a label swell and shrink rhythmically while <see cref="pulse"/> is set, unless the player chose reduced
+/// motion; the HUD's hint line carries one.
+/// </summary>
 public sealed class PulseText : Component
 {
     public float pulseSpeed = 1f;
@@ -20,7 +23,8 @@ public sealed class PulseText : Component
 
     protected override void Update()
     {
-        if (pulse)
+        // With reduced motion the hint stands still at its own size.
+        if (pulse && !PlayerOptions.ReducedMotion)
         {
             float step = Time.deltaTime * pulseSpeed;
             if (up)

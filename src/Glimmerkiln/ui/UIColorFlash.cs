@@ -1,6 +1,6 @@
 using Glimmerkiln.Engine;
 
-/// <summary>Runs an image's colour back and forth along a gradient, to draw the eye to it.</summary>
+/// <summary>Runs an image's colour back and forth along a gradient, to draw the eye to it; with reduced motion it glows steadily.</summary>
 public sealed class UIColorFlash : Component
 {
     public float flashSpeed = 1f;
@@ -16,6 +16,12 @@ public sealed class UIColorFlash : Component
 
     protected override void Update()
     {
+        if (PlayerOptions.ReducedMotion)
+        {
+            // A steady glow still marks the button, without the flashing.
+            image.color = flashGradient.Evaluate(1);
+            return;
+        }
         float step = Time.deltaTime * flashSpeed;
         if (up)
         {

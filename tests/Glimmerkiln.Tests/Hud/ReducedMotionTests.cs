@@ -1,0 +1,53 @@
+using Glimmerkiln.Engine;
+using Glimmerkiln.Tests.Game;
+
+namespace Glimmerkiln.Tests.Hud;
+
+[Collection("Scene")]
+public sealed class ReducedMotionTests
+{
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Reduced_motion_stills_the_hint_s_pulse_the_start_button_s_flashing_and_the_camera_s_shudder(bool reduced)
+    {
+        var (host, w) = Games.Start();
+        using var _ = host;
+        if (reduced) PlayerOptions.Toggle(PlayerOptions.ReducedMotionKey);
+        w.hud.SetRoundEndTutorialText("Tap & Hold to shovel sand into the furnace!", pulse: true);
+        w.hud.startBlowButton.gameObject.SetActive(true);
+        var startImage = w.hud.startBlowButton.GetComponent<UIImage>()!;
+
+        float largest = 0, shudder = 0;
+        var colours = new HashSet<Color>();
+        for (int i = 0; i < 90; i++)
+        {
+            if (i % 30 == 0) Haptics.PlayPreset(HapticPreset.Failure);
+            host.Step();
+            largest = MathF.Max(largest, w.hud.roundEndTutorialText.transform.localScale.X);
+            shudder = MathF.Max(shudder, w.mainCamera.nudge.Length());
+            colours.Add(startImage.color);
+        }
+
+        if (reduced)
+        {
+            Assert.Equal(1f, largest);
+            Assert.Single(colours);
+            Assert.Equal(0f, shudder);
+        }
+        else
+        {
+            Assert.True(largest > 1.1f, $"the hint grew only to {largest}");
+            Assert.True(colours.Count > 10, $"the start button showed {colours.Count} colours");
+            Assert.True(shudder > 0.001f, $"the view moved {shudder}");
+        }
+
+        // Turned off again, the hint pulses from where it stood.
+        if (reduced)
+        {
+            PlayerOptions.Toggle(PlayerOptions.ReducedMotionKey);
+            host.Step(30);
+            Assert.True(w.hud.roundEndTutorialText.transform.localScale.X > 1f);
+        }
+    }
+}
