@@ -60,6 +60,12 @@ internal static class CommandLine
             },
         };
 
+        dataDir.Validators.Add(result =>
+        {
+            // An empty name would quietly mean the default folder, and so the player's own save.
+            if (result.Tokens.Count == 1 && string.IsNullOrWhiteSpace(result.Tokens[0].Value))
+                result.AddError("--data-dir needs the name of a folder; it was given an empty one.");
+        });
         station.Validators.Add(result =>
         {
             if (result.Tokens.Count == 1 && !GameSession.TryParseStation(result.Tokens[0].Value, out _))

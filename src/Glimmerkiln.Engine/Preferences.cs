@@ -10,6 +10,12 @@ public static class Preferences
 {
     public const string FileName = "preferences.json";
 
+    /// <summary>
+    /// The longest file read as preferences. The game's own are a few hundred bytes; a longer file is refused
+    /// unread (with the defaults and a warning), so a runaway file can neither fill the memory nor hold the start.
+    /// </summary>
+    public const int MaxFileBytes = 256 << 10;
+
     private static Dictionary<string, JsonElement>? values;
     private static string? loadedFrom;
 
@@ -61,20 +67,37 @@ public static class Preferences
             return new();
         }
         if (!File.Exists(path)) return new();
+        // Whatever goes wrong, the game goes on with the defaults; the failure is kept as the values read, so it
+        // is not met again at every read.
         try
         {
-            // Read as a document, not through the serializer: its first use would cost the start a tenth of a second.
-            using var document = JsonDocument.Parse(File.ReadAllText(path));
+            using var document = JsonDocument.Parse(ReadCapped(path, MaxFileBytes));
             if (document.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the file holds no object");
             var read = new Dictionary<string, JsonElement>();
             foreach (var property in document.RootElement.EnumerateObject()) read[property.Name] = property.Value.Clone();
             return read;
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
+        catch (Exception e)
         {
             Log.Warning($"The preferences file {path} cannot be read ({e.Message}); using the defaults.");
             return new();
         }
+    }
+
+    /// <summary>
+    /// The text of a small JSON file, read whole and without a byte order mark an editor may have put first.
+    /// A file longer than <paramref name="maxBytes"/> is an <see cref="InvalidDataException"/> before a byte of it
+    /// is read; so is one of no length, which may be a pipe or a device that would never finish being read.
+    /// </summary>
+    public static ReadOnlyMemory<byte> ReadCapped(string path, int maxBytes)
+    {
+        long length = new FileInfo(path).Length;
+        if (length > maxBytes) throw new InvalidDataException($"it is {length} bytes long, and at most {maxBytes} are read");
+        if (length == 0) throw new InvalidDataException("it is empty");
+        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        var bytes = new byte[Math.Min(file.Length, maxBytes)];
+        file.ReadExactly(bytes);
+        return bytes.AsSpan().StartsWith("\uFEFF"u8) ? bytes.AsMemory(3) : bytes;
     }
 
     private static void Save()
@@ -84,7 +107,7 @@ public static class Preferences
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write))
+            using (var stream = TemporaryFile.Create(temp))
             {
                 using (var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
                 {

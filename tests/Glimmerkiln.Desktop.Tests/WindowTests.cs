@@ -150,6 +150,8 @@ public sealed class WindowTests : IClassFixture<XServer>, IDisposable
     [InlineData("--autoplay|--rounds|two", "--rounds takes a whole number of at least 1; got 'two'.")]
     [InlineData("--clock-offset|soon", "--clock-offset must be a number of seconds within 3650 days; got 'soon'.")]
     [InlineData("--headless|--screenshot|a.png", "--screenshot")]
+    [InlineData("--headless|--data-dir|", "--data-dir needs the name of a folder; it was given an empty one.")]
+    [InlineData("--headless|--data-dir| ", "--data-dir needs the name of a folder; it was given an empty one.")]
     public void BadArgumentsSayWhatIsWrongInThePlayersWordsAndExitTwo(string args, string message)
     {
         var run = GameProcess.Run(null, args.Split('|'));
@@ -163,6 +165,8 @@ public sealed class WindowTests : IClassFixture<XServer>, IDisposable
     [InlineData("--station|nowhere", "shovel, color, blow, shape, cure, showoff, store")]
     [InlineData("--rounds|3", "--autoplay")]
     [InlineData("--stop-at|lunch", "--stop-at")]
+    [InlineData("--stop-at|cure:NaN", "--stop-at")]
+    [InlineData("--stop-at|cure:1e308", "--stop-at")]
     public void BadSessionOptionsSayWhatIsWrongAndExitTwo(string args, string named)
     {
         var run = GameProcess.Run(null, args.Split('|'));
@@ -192,6 +196,21 @@ public sealed class WindowTests : IClassFixture<XServer>, IDisposable
         // The orange start button stands at the bottom centre.
         var button = Hues(image, 170, 800, 370, 880);
         Assert.True(button.GetValueOrDefault(0) + button.GetValueOrDefault(1) > 5000, $"hue buckets at the start button: {Describe(button)}");
+    }
+
+    [Fact]
+    public void InspectingAPipeOrADeviceRefusesItAtOnce()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) Assert.Skip("pipes and devices are files only on Linux and macOS");
+        var pipe = Path.Combine(work, "pipe.vbsv");
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", pipe)) mkfifo.WaitForExit();
+        // Opened, a pipe with no writer would keep the command waiting for ever.
+        foreach (var file in new[] { pipe, "/dev/zero" })
+        {
+            var run = GameProcess.Run(null, "save", "inspect", file);
+            Assert.True(run.ExitCode == 1, run.ToString());
+            Assert.Contains($"{file} is not a readable save: it is empty, or no regular file", run.Stderr);
+        }
     }
 
     [Fact]

@@ -56,6 +56,7 @@ public sealed class TestHost : IDisposable
         Scene = new Scene();
         build(Scene);
         Scene.Start();
+        AnalyticsOutbox.WaitForUpkeep();
     }
 
     public Scene Scene { get; }
@@ -72,8 +73,10 @@ public sealed class TestHost : IDisposable
         if (quickClick) Input.AddQuickClick(0);
         quickClick = false;
         Scene.Frame(dt);
-        // Saves are written in the background; a step ends with them on disk, so tests read what was saved.
+        // Saves and the outbox's first events are written in the background; a step ends with them on disk, so
+        // tests read what was written.
         DataSerialization.WaitForWrites();
+        AnalyticsOutbox.WaitForUpkeep();
     }
 
     public void Step(int frames, float dt = 1 / 60f)

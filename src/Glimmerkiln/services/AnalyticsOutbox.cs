@@ -8,7 +8,9 @@ public sealed record AnalyticsEvent(string service, string eventName, float? val
 
 /// <summary>
 /// Where the two analytics clients put what they record: one JSON object a line in "analytics.ndjson" in the
-/// data directory, for a sender to pick up. The last events of this run are also kept in memory.
+/// data directory, for a sender to pick up. The last events of this run are also kept in memory. The outbox is
+/// looked after on a worker when a run first records into it (a line cut short by the last run mended, an
+/// outbox grown too big moved aside); the events of those first moments wait in memory meanwhile.
 /// </summary>
 public static class AnalyticsOutbox
 {
@@ -17,6 +19,16 @@ public static class AnalyticsOutbox
     /// <summary>The suffix of the copy kept of an outbox with lines that are no event.</summary>
     public const string DamagedSuffix = ".damaged";
 
+    /// <summary>The suffix of the outbox's older events, moved aside when it grew past <see cref="MaxBytes"/>.</summary>
+    public const string OlderSuffix = ".1";
+
+    /// <summary>
+    /// How big the outbox grows before its events move aside to make room: a sender that has fallen this far
+    /// behind is not coming, and a player's disk is not the place to wait for it. The events moved aside before
+    /// are dropped then, so the outbox never takes more than twice this.
+    /// </summary>
+    public const long MaxBytes = 4 << 20;
+
     public const string AttributionService = "attribution";
     public const string EventService = "events";
 
@@ -24,10 +36,15 @@ public static class AnalyticsOutbox
     private const long ReadThroughBytes = 1 << 20;
     private const long TailBytes = 64 << 10;
 
+    private static readonly object gate = new();
     private static readonly List<AnalyticsEvent> recorded = new();
     private static readonly ArrayBufferWriter<byte> line = new(256);
+    private static readonly List<byte[]> held = new();
     private static string? checkedPath;
+    private static bool upkeepRunning;
+    private static long length;
     private static bool warnedUnwritable;
+    private static bool warnedFull;
 
     public static IReadOnlyList<AnalyticsEvent> Recorded => recorded;
 
@@ -36,34 +53,102 @@ public static class AnalyticsOutbox
     /// <summary>Appends the event to the outbox; an outbox that cannot be written gives one warning and the game goes on.</summary>
     public static void Record(AnalyticsEvent e)
     {
-        if (recorded.Count == KeptInMemory) recorded.RemoveAt(0);
-        recorded.Add(e);
         string path = FilePath;
-        try
+        lock (gate)
         {
+            if (recorded.Count == KeptInMemory) recorded.RemoveAt(0);
+            recorded.Add(e);
+            WriteLine(e);
             if (checkedPath != path)
             {
-                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-                RepairIfDamaged(path);
                 checkedPath = path;
+                upkeepRunning = true;
+                held.Clear();
+                Task.Run(() => LookAfter(path));
             }
-            WriteLine(e);
-            using var file = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read);
-            file.Write(line.WrittenSpan);
+            if (upkeepRunning) held.Add(line.WrittenSpan.ToArray());
+            else Append(path, line.WrittenSpan);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
+    }
+
+    /// <summary>Returns once the outbox has been looked after and the events recorded meanwhile are in it.</summary>
+    public static void WaitForUpkeep()
+    {
+        lock (gate)
         {
-            if (warnedUnwritable) return;
-            warnedUnwritable = true;
-            Log.Warning($"The analytics outbox {path} cannot be written ({ex.Message}); events are not kept.");
+            while (upkeepRunning) Monitor.Wait(gate);
         }
     }
 
     internal static void ResetStatics()
     {
-        recorded.Clear();
-        checkedPath = null;
-        warnedUnwritable = false;
+        WaitForUpkeep();
+        lock (gate)
+        {
+            recorded.Clear();
+            checkedPath = null;
+            warnedUnwritable = false;
+            warnedFull = false;
+        }
+    }
+
+    private static void LookAfter(string path)
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            RepairIfDamaged(path);
+            length = File.Exists(path) ? new FileInfo(path).Length : 0;
+            if (length > MaxBytes) MoveAside(path);
+        }
+        catch (Exception ex)
+        {
+            lock (gate) WarnUnwritable(path, ex);
+        }
+        finally
+        {
+            lock (gate)
+            {
+                foreach (var bytes in held) Append(path, bytes);
+                held.Clear();
+                upkeepRunning = false;
+                Monitor.PulseAll(gate);
+            }
+        }
+    }
+
+    private static void Append(string path, ReadOnlySpan<byte> bytes)
+    {
+        try
+        {
+            using (var file = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read))
+            {
+                file.Write(bytes);
+                length = file.Position;
+            }
+            if (length > MaxBytes) MoveAside(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            WarnUnwritable(path, ex);
+        }
+    }
+
+    // The events so far become the older ones, in place of those before them; the outbox starts again empty.
+    private static void MoveAside(string path)
+    {
+        File.Move(path, path + OlderSuffix, overwrite: true);
+        length = 0;
+        if (warnedFull) return;
+        warnedFull = true;
+        Log.Warning($"The analytics outbox {path} grew past {MaxBytes >> 20} MB with no sender to take its events; they are moved to {path + OlderSuffix}, and the events kept there before are dropped.");
+    }
+
+    private static void WarnUnwritable(string path, Exception ex)
+    {
+        if (warnedUnwritable) return;
+        warnedUnwritable = true;
+        Log.Warning($"The analytics outbox {path} cannot be written ({ex.Message}); events are not kept.");
     }
 
     private static void WriteLine(AnalyticsEvent e)
@@ -95,60 +180,95 @@ public static class AnalyticsOutbox
         line.Write("\n"u8);
     }
 
-    // A run that ended mid-line, or a file edited by hand, would glue the next event onto a broken line. The file
-    // is kept aside as it was, and the outbox goes on with its whole events only.
+    // A run that ended mid-line, or a file edited by hand, would glue the next event onto a broken line. What was
+    // looked at is kept aside as it was, and the outbox goes on with its whole events only. A small outbox is
+    // looked at through; of a big one, whose sender has fallen behind, only the end, where a run that stopped
+    // mid-write leaves its mark, so mending it costs no more than its end, however big it is.
     private static void RepairIfDamaged(string path)
     {
         if (!File.Exists(path)) return;
-        string? damage = FindDamage(path);
+        using var file = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.Read);
+        long size = file.Length;
+        if (size == 0) return;
+        bool fromStart = size <= ReadThroughBytes;
+        long from = fromStart ? 0 : size - TailBytes;
+        var looked = new byte[size - from];
+        file.Position = from;
+        file.ReadExactly(looked);
+        if (!fromStart)
+        {
+            // Most likely the middle of a line: the lines looked at start after it.
+            int first = Array.IndexOf(looked, (byte)'\n');
+            if (first < 0) return;
+            from += first + 1;
+            looked = looked[(first + 1)..];
+        }
+        string? damage = FindDamage(looked, fromStart);
         if (damage == null) return;
 
         string kept = path + DamagedSuffix;
-        File.Copy(path, kept, overwrite: true);
-        string temporary = path + ".tmp";
-        int whole = 0;
-        using (var writer = new StreamWriter(temporary, append: false))
+        WriteReplacing(kept, looked);
+        var whole = new MemoryStream(looked.Length);
+        foreach (var text in Lines(looked))
         {
-            foreach (string text in File.ReadLines(kept))
-            {
-                if (text.Length == 0 || !IsEvent(text)) continue;
-                writer.Write(text);
-                writer.Write('\n');
-                whole++;
-            }
+            if (text.IsEmpty || !IsEvent(text)) continue;
+            whole.Write(text.Span);
+            whole.WriteByte((byte)'\n');
         }
-        File.Move(temporary, path, overwrite: true);
-        Log.Warning($"The analytics outbox {path} was damaged ({damage}); it is kept as {kept} and goes on with its {whole} whole events.");
+        if (fromStart)
+        {
+            file.Dispose();
+            WriteReplacing(path, whole.ToArray());
+        }
+        else
+        {
+            file.SetLength(from);
+            file.Position = from;
+            whole.WriteTo(file);
+        }
+        Log.Warning($"The analytics outbox {path} was damaged ({damage}); {(fromStart ? "it" : "its end")} is kept as {kept} and the outbox goes on with its whole events.");
     }
 
-    // A small outbox is read through; of a big one, whose sender has fallen behind, only the end, where a
-    // run that stopped mid-write leaves its mark, so a start-up never waits on megabytes of old events.
-    private static string? FindDamage(string path)
+    private static string? FindDamage(byte[] looked, bool fromStart)
     {
-        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-        if (file.Length == 0) return null;
-        bool fromStart = file.Length <= ReadThroughBytes;
-        if (!fromStart) file.Seek(-TailBytes, SeekOrigin.End);
-        using var reader = new StreamReader(file);
-        if (!fromStart) reader.ReadLine(); // most likely the middle of a line
         int number = 0;
-        for (string? text = reader.ReadLine(); text != null; text = reader.ReadLine())
+        foreach (var text in Lines(looked))
         {
             number++;
-            if (text.Length != 0 && !IsEvent(text)) return fromStart ? $"line {number} is no event" : "a line near its end is no event";
+            if (!text.IsEmpty && !IsEvent(text)) return fromStart ? $"line {number} is no event" : "a line near its end is no event";
         }
-        file.Seek(-1, SeekOrigin.End);
-        return file.ReadByte() == '\n' ? null : "its last line is cut short";
+        return looked.Length == 0 || looked[^1] == '\n' ? null : "its last line is cut short";
     }
 
-    private static bool IsEvent(string text)
+    private static IEnumerable<ReadOnlyMemory<byte>> Lines(byte[] bytes)
+    {
+        int start = 0;
+        while (start < bytes.Length)
+        {
+            int end = Array.IndexOf(bytes, (byte)'\n', start);
+            if (end < 0) end = bytes.Length;
+            int cut = end > start && bytes[end - 1] == '\r' ? end - 1 : end;
+            yield return bytes.AsMemory(start, cut - start);
+            start = end + 1;
+        }
+    }
+
+    // A file put in place whole by a rename, so a crash leaves the old one or the new one.
+    private static void WriteReplacing(string path, byte[] bytes)
+    {
+        string temporary = path + ".tmp";
+        using (var file = TemporaryFile.Create(temporary)) file.Write(bytes);
+        File.Move(temporary, path, overwrite: true);
+    }
+
+    private static bool IsEvent(ReadOnlyMemory<byte> text)
     {
         try
         {
             using var doc = JsonDocument.Parse(text);
             return doc.RootElement.ValueKind == JsonValueKind.Object;
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or ArgumentException)
         {
             return false;
         }

@@ -14,6 +14,9 @@ public sealed record AnalyticsSettings(string? attributionDeveloperKey, string? 
     public const string KeyProperty = "attributionDeveloperKey";
     public const string PackageProperty = "packageId";
 
+    /// <summary>The longest settings file read; the real one is two lines.</summary>
+    public const int MaxFileBytes = 256 << 10;
+
     /// <summary>Where the environment is read; tests hand in their own.</summary>
     public static Func<string, string?> Environment = System.Environment.GetEnvironmentVariable;
 
@@ -23,9 +26,18 @@ public sealed record AnalyticsSettings(string? attributionDeveloperKey, string? 
     public static AnalyticsSettings Read(Func<string, string?> environment, string settingsFile)
     {
         var fromFile = ReadFile(settingsFile);
-        return new AnalyticsSettings(
-            NonBlank(environment(KeyVariable)) ?? fromFile.attributionDeveloperKey,
-            NonBlank(environment(PackageVariable)) ?? fromFile.packageId);
+        // Whatever fails here fails alone: the start goes on, with analytics unconfigured, to load the save.
+        try
+        {
+            return new AnalyticsSettings(
+                NonBlank(environment(KeyVariable)) ?? fromFile.attributionDeveloperKey,
+                NonBlank(environment(PackageVariable)) ?? fromFile.packageId);
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"The analytics settings cannot be read from the environment ({e.Message}); analytics runs without its settings.");
+            return new AnalyticsSettings(null, null);
+        }
     }
 
     // The key identifies the game to the service: it never reaches a log or the screen.
@@ -35,14 +47,14 @@ public sealed record AnalyticsSettings(string? attributionDeveloperKey, string? 
     private static AnalyticsSettings ReadFile(string path)
     {
         var none = new AnalyticsSettings(null, null);
-        if (!File.Exists(path)) return none;
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(path));
+            if (!File.Exists(path)) return none;
+            using var doc = JsonDocument.Parse(Preferences.ReadCapped(path, MaxFileBytes));
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the file holds no object");
             return new AnalyticsSettings(Text(doc.RootElement, KeyProperty), Text(doc.RootElement, PackageProperty));
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
             Log.Warning($"The settings file {path} cannot be read ({e.Message}); analytics runs without its settings.");
             return none;

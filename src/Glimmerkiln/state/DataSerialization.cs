@@ -38,6 +38,8 @@ public static class DataSerialization
     public static void BinarySave(string fileName, PlayerData? data)
     {
         if (data == null) return;
+        // A value the reader would refuse would cost the player this save and, at the next one, its backup.
+        if (SavedValues.Refusal(data) is string refusal) throw new InvalidDataException(refusal);
         var path = GetPathForFileName(fileName);
         SaveWriteQueue.Add(path, SaveStreamWriter.WriteForSave(data));
     }
@@ -49,7 +51,7 @@ public static class DataSerialization
         KeepBackup(path);
         ReplaceAtomically(path, tmp =>
         {
-            using var file = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None);
+            using var file = TemporaryFile.Create(tmp);
             file.Write(bytes);
             file.Flush(flushToDisk: true);
         });
@@ -62,7 +64,13 @@ public static class DataSerialization
         if (!File.Exists(path) || new FileInfo(path).Length == 0) return;
         try
         {
-            ReplaceAtomically(path + BackupSuffix, tmp => File.Copy(path, tmp, overwrite: true));
+            ReplaceAtomically(path + BackupSuffix, tmp =>
+            {
+                using var source = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+                using var copy = TemporaryFile.Create(tmp);
+                source.CopyTo(copy);
+                copy.Flush(flushToDisk: true);
+            });
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -71,22 +79,51 @@ public static class DataSerialization
     }
 
     // The stored record, or null when there is none or it cannot be read (with a warning).
-    public static PlayerData? BinaryLoad(string fileName, bool fromBackup)
+    public static PlayerData? BinaryLoad(string fileName, bool fromBackup) => BinaryLoad(fileName, fromBackup, out _);
+
+    /// <summary>
+    /// The stored record, or null. A missing file and a file refused by the reader's checks (kept aside as damaged)
+    /// leave <paramref name="unread"/> null; a file that is there but could not be read at all (no permission, a
+    /// failing disk, no memory) sets it to why, for the caller must not write over what it could not see.
+    /// </summary>
+    internal static PlayerData? BinaryLoad(string fileName, bool fromBackup, out string? unread)
     {
         var path = GetPathForFileName(fileName) + (fromBackup ? BackupSuffix : "");
         WaitForWrites();
+        unread = null;
+        byte[] bytes;
         try
         {
             if (!File.Exists(path) || new FileInfo(path).Length == 0) return null;
-            using var stream = new MemoryStream(ReadWhole(path), writable: false);
+            bytes = ReadWhole(path);
+        }
+        catch (InvalidDataException e)
+        {
+            // Too long to be a save: refused unread, like any other file the checks turn down.
+            return Refused(path, e);
+        }
+        catch (Exception e)
+        {
+            unread = e.Message;
+            Log.Warning($"The save file {path} could not be read: {e.Message}");
+            return null;
+        }
+        try
+        {
+            using var stream = new MemoryStream(bytes, writable: false);
             return SaveStreamReader.ReadPlayerData(stream);
         }
         catch (Exception e)
         {
-            Log.Warning("Error loading save file. " + e.Message);
-            KeepDamagedCopy(path);
-            return null;
+            return Refused(path, e);
         }
+    }
+
+    private static PlayerData? Refused(string path, Exception e)
+    {
+        Log.Warning("Error loading save file. " + e.Message);
+        KeepDamagedCopy(path);
+        return null;
     }
 
     /// <summary>

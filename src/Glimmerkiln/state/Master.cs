@@ -33,6 +33,11 @@ public sealed class Master : Component
     // Set by DeleteSave: from then on nothing of the running game is written, so the next start finds the backup.
     private bool saveDeleted;
 
+    // Set when the start did not get as far as reading the save, or could not read it: the save and its backup
+    // may hold progress this run never saw, so nothing of this run is written over them.
+    private string? savesHeldBecause;
+    private bool loadDone;
+
     protected override void Awake()
     {
         if (instance != null && instance != this) { Destroy(gameObject); return; }
@@ -59,6 +64,7 @@ public sealed class Master : Component
             string error = e.Message + "\n" + e.StackTrace;
             FacebookHandler.LogEvent("Startup Error", 1, new Dictionary<string, object> { ["error"] = error });
             Log.Warning(error);
+            if (!loadDone) HoldSaves("the start failed before the save was loaded (" + e.Message + ")");
         }
         Loading = false;
         Initialized = true;
@@ -83,8 +89,10 @@ public sealed class Master : Component
     protected override void OnApplicationQuit()
     {
         if (!SuspendSave) SaveGame();
-        // The saves are written in the background; the game closes only once they are on disk.
+        // The saves are written in the background; the game closes only once they are on disk, and so are the
+        // events of its first moments, which wait while the outbox is looked after.
         DataSerialization.WaitForWrites();
+        AnalyticsOutbox.WaitForUpkeep();
     }
 
     protected override void OnDestroy()
@@ -104,12 +112,15 @@ public sealed class Master : Component
         ValueToMoneyConversion = 0.1;
     }
 
-    /// <summary>Adds to the money unless the sum would fall below zero or is not a number.</summary>
+    /// <summary>
+    /// Adds to the money unless the sum would fall below zero or is not a number. Money past the largest finite
+    /// number stays at it, so no save is ever written with an infinite amount.
+    /// </summary>
     public bool AddMoney(double amount)
     {
         double sum = money + amount;
         if (double.IsNaN(sum) || sum < 0) return false;
-        money = sum;
+        money = Math.Min(sum, double.MaxValue);
         UIHandler.instance?.UpdateMoneyText(money);
         return true;
     }
@@ -134,7 +145,7 @@ public sealed class Master : Component
 
     public void SaveGame()
     {
-        if (saveDeleted) return;
+        if (saveDeleted || savesHeldBecause != null) return;
         try
         {
             // A game in the background has not been paid its time there yet (that happens on its return), so its
@@ -183,9 +194,14 @@ public sealed class Master : Component
         return false;
     }
 
+    /// <summary>Why nothing of this run is saved, or null when it saves as usual.</summary>
+    internal string? SavesHeldBecause => savesHeldBecause;
+
     internal void LoadGame(bool fromBackup)
     {
-        var data = DataSerialization.BinaryLoad(saveFileName, fromBackup);
+        var data = DataSerialization.BinaryLoad(saveFileName, fromBackup, out string? unread);
+        // The game still starts, from the backup or anew, but a file it could not read is never written over.
+        if (unread != null) HoldSaves($"the {(fromBackup ? "backup" : "save")} could not be read ({unread})");
         if (data != null)
         {
             SaveLoaded = true;
@@ -195,6 +211,7 @@ public sealed class Master : Component
             ShelfSystem.instance.LoadSculptures(data.sculptures);
             // Income per second depends on the refreshed shelves, so this comes last.
             AwayTimeEarnings(data.timestamp, false);
+            loadDone = true;
             return;
         }
         if (!fromBackup && DataSerialization.FileBackupExists(saveFileName))
@@ -207,6 +224,14 @@ public sealed class Master : Component
         Tutorial = true;
         if (string.IsNullOrEmpty(Preferences.GetString(InstallTimeStampKey, "")))
             Preferences.SetString(InstallTimeStampKey, Clock.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss.fffffff'Z'", CultureInfo.InvariantCulture));
+        loadDone = true;
+    }
+
+    private void HoldSaves(string because)
+    {
+        if (savesHeldBecause != null) return;
+        savesHeldBecause = because;
+        Log.Warning($"Progress made in this run will not be saved: {because}. The save and its backup are left as they are.");
     }
 
     internal void SaveTick()
@@ -223,7 +248,7 @@ public sealed class Master : Component
     internal void AwayTimeEarnings(DateTime timeStamp, bool fromPause)
     {
         double elapsed = (Clock.UtcNow - timeStamp).TotalSeconds;
-        double earnings = elapsed * GetMoneyPerSec();
+        double earnings = Math.Min(elapsed * GetMoneyPerSec(), double.MaxValue);
         if (!(earnings > 0)) return;
         AddMoney(earnings);
         if (elapsed > ShortPauseSeconds || !fromPause)

@@ -14,11 +14,13 @@ public static class SaveInspector
         if (Directory.Exists(path))
             throw new FileNotFoundException($"{path} is a folder, not a save file; the game's save in it is {Path.Combine(path, Master.saveFileName)}.", path);
         if (!File.Exists(path)) throw new FileNotFoundException($"There is no save file at {path}.", path);
+        // A pipe or a device has no length, and opening it could wait for ever: only a file with bytes is read.
+        if (new FileInfo(path).Length == 0)
+            throw new InvalidDataException($"{path} is not a readable save: it is empty, or no regular file (a pipe or a device).");
         PlayerData? data;
         try
         {
             var bytes = DataSerialization.ReadWhole(path);
-            if (bytes.Length == 0) throw new InvalidDataException("The file is empty.");
             data = SaveStreamReader.ReadPlayerData(new MemoryStream(bytes, writable: false));
         }
         catch (Exception e)

@@ -91,7 +91,10 @@ internal sealed class SaveStreamReader
                 case "slot": s.slot = Value<int>(record, name); break;
                 case "blowSize": s.blowSize = Finite(record, name, Value<float>(record, name)); break;
                 case "shapeScore": s.shapeScore = Finite(record, name, Value<float>(record, name)); break;
-                case "value": s.value = Finite(record, name, Value<double>(record, name)); break;
+                case "value":
+                    s.value = Value<double>(record, name);
+                    if (SavedValues.PieceRefusal(s.value) is string refusal) throw new InvalidDataException(refusal);
+                    break;
                 case "colorMap": LoadMap(s.colorMap, record, name); break;
                 case "shapeMap": LoadMap(s.shapeMap, record, name); break;
                 case "colorMaterials": s.colorMaterials = ListValue(record, name, SaveFormat.MaterialClass, BuildMaterial); break;

@@ -2,22 +2,34 @@ using Glimmerkiln.Engine;
 using SaveManager;
 
 /// <summary>
-/// Writes save files away from the frame: one worker at a time takes the queued files in the order they were
-/// saved, so two writes of one file never overlap and a later save never lands before an earlier one. A
-/// failed write is logged as a warning, as a failed save always was.
+/// Writes save files away from the frame: one worker at a time writes them in the order they were saved, so two
+/// writes of one file never overlap and a later save never lands before an earlier one. At most one save of a
+/// file waits: a newer one takes its place, for only the latest state is worth writing, and a disk slower than
+/// the saves never lets them pile up in memory. A failed write is logged as a warning, as a failed save always was.
 /// </summary>
 internal static class SaveWriteQueue
 {
     private static readonly object gate = new();
-    private static readonly Queue<(string path, SaveStreamWriter.PendingSave save)> pending = new();
+    private static readonly List<(string path, SaveStreamWriter.PendingSave save)> waiting = new();
     private static bool draining;
 
-    /// <summary>Queues the save to replace the file at <paramref name="path"/>; returns at once.</summary>
+    /// <summary>The saves waiting behind the one being written (for tests).</summary>
+    internal static int Waiting
+    {
+        get
+        {
+            lock (gate) return waiting.Count;
+        }
+    }
+
+    /// <summary>Queues the save to replace the file at <paramref name="path"/>, in place of one still waiting for it; returns at once.</summary>
     public static void Add(string path, SaveStreamWriter.PendingSave save)
     {
         lock (gate)
         {
-            pending.Enqueue((path, save));
+            int i = waiting.FindIndex(w => w.path == path);
+            if (i >= 0) waiting[i] = (path, save);
+            else waiting.Add((path, save));
             if (draining) return;
             draining = true;
         }
@@ -40,13 +52,14 @@ internal static class SaveWriteQueue
             (string path, SaveStreamWriter.PendingSave save) next;
             lock (gate)
             {
-                if (pending.Count == 0)
+                if (waiting.Count == 0)
                 {
                     draining = false;
                     Monitor.PulseAll(gate);
                     return;
                 }
-                next = pending.Dequeue();
+                next = waiting[0];
+                waiting.RemoveAt(0);
             }
             try
             {

@@ -122,7 +122,7 @@ public sealed class GameSession
         var parts = text.Split(':');
         if (parts.Length > 2 || !Enum.TryParse(parts[0], ignoreCase: true, out GameStageHandler.Phase phase) || int.TryParse(parts[0], out _)) return false;
         float seconds = 0;
-        if (parts.Length == 2 && (!float.TryParse(parts[1], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out seconds) || seconds < 0)) return false;
+        if (parts.Length == 2 && (!float.TryParse(parts[1], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out seconds) || !float.IsFinite(seconds) || seconds < 0)) return false;
         stopAt = (phase, seconds);
         return true;
     }

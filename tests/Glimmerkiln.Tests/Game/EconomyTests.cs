@@ -79,6 +79,7 @@ public class EconomyTests
                 Master.SuspendSave = false;
                 w.master.money = 100;
                 w.master.SaveGame();
+                DataSerialization.WaitForWrites();
                 w.master.money = 200;
                 w.master.SaveGame();
                 DataSerialization.WaitForWrites();

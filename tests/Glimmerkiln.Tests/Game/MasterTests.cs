@@ -76,7 +76,9 @@ public class MasterTests
     [InlineData(5, -5, true, 0)]
     [InlineData(5, double.NaN, false, 5)]
     [InlineData(5, 2.5, true, 7.5)]
-    public void AddMoney_refuses_sums_below_zero_or_not_a_number(double start, double amount, bool applied, double after)
+    [InlineData(double.MaxValue, double.MaxValue, true, double.MaxValue)]
+    [InlineData(1e308, double.PositiveInfinity, true, double.MaxValue)]
+    public void AddMoney_refuses_sums_below_zero_or_not_a_number_and_stops_at_the_largest_finite_sum(double start, double amount, bool applied, double after)
     {
         var (host, w) = Games.Start();
         using var _ = host;

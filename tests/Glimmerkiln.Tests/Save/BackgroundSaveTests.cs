@@ -9,7 +9,7 @@ namespace Glimmerkiln.Tests.Save;
 public class BackgroundSaveTests
 {
     [Fact]
-    public void Saves_in_quick_succession_land_in_order_each_keeping_the_one_before_as_backup()
+    public void Saves_in_quick_succession_land_in_order_each_keeping_an_earlier_one_as_backup()
     {
         using var dir = new SaveDirectory();
         var seen = new List<double>();
@@ -23,9 +23,36 @@ public class BackgroundSaveTests
 
         Assert.Equal(new double[] { 10, 20, 30, 40 }, seen);
         Assert.Equal(40, DataSerialization.BinaryLoad(Master.saveFileName, false)!.money);
-        Assert.Equal(39, DataSerialization.BinaryLoad(Master.saveFileName, true)!.money);
+        // A save still waiting when a newer one comes is replaced by it, so the backup is the last one written before.
+        Assert.InRange(DataSerialization.BinaryLoad(Master.saveFileName, true)!.money, 30, 39);
         Assert.DoesNotContain(Directory.GetFiles(dir.Path), f => f.EndsWith(".tmp"));
         Assert.Empty(Log.Recent);
+    }
+
+    [Fact]
+    public void While_a_save_is_being_written_only_the_newest_of_those_that_come_meanwhile_waits()
+    {
+        using var dir = new SaveDirectory();
+        DataSerialization.BinarySave(Master.saveFileName, new PlayerData(Stamp, 0, 1, []));
+        DataSerialization.WaitForWrites();
+
+        // A save whose piece's map is still being encoded holds the writer, as a slow disk would.
+        var encoding = new TaskCompletionSource<byte[]>();
+        var slow = new SaveStreamWriter.PendingSave(SaveFixtures.Stream(new PlayerData(Stamp, 1, 1, [])), [(0, encoding.Task)]);
+        SaveWriteQueue.Add(dir.SavePath, slow);
+        Assert.True(SpinWait.SpinUntil(() => SaveWriteQueue.Waiting == 0, TimeSpan.FromSeconds(30)), "the writer never took the slow save");
+        for (int i = 2; i <= 200; i++)
+        {
+            DataSerialization.BinarySave(Master.saveFileName, new PlayerData(Stamp, i, i, []));
+            Assert.Equal(1, SaveWriteQueue.Waiting);
+        }
+        encoding.SetException(new IOException("the disk went away"));
+        DataSerialization.WaitForWrites();
+
+        // The slow one finished (failing), then the newest was written, and nothing between: the backup is the save before.
+        Assert.Equal(200, DataSerialization.BinaryLoad(Master.saveFileName, false)!.money);
+        Assert.Equal(0, DataSerialization.BinaryLoad(Master.saveFileName, true)!.money);
+        Assert.StartsWith("The game could not be saved: ", Assert.Single(Log.Recent));
     }
 
     [Fact]

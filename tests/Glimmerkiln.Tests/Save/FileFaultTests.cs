@@ -14,6 +14,7 @@ public class FileFaultTests
     {
         using var dir = new SaveDirectory();
         DataSerialization.BinarySave(Master.saveFileName, new PlayerData(Stamp, 1, 1, []));
+        DataSerialization.WaitForWrites();
         Directory.CreateDirectory(dir.BackupPath);
 
         DataSerialization.BinarySave(Master.saveFileName, new PlayerData(Stamp, 2, 2, []));
@@ -41,6 +42,71 @@ public class FileFaultTests
         Assert.Equal(2, Log.Recent.Count);
         Assert.StartsWith($"The preferences file {file} cannot be written: ", Log.Recent[1]);
         Assert.False(File.Exists(file + ".tmp"));
+    }
+
+    [Theory]
+    [InlineData("save")]
+    [InlineData("backup")]
+    [InlineData("preferences")]
+    public void A_link_or_a_stale_file_at_a_temporary_name_is_removed_and_never_written_through(string file)
+    {
+        using var dir = new SaveDirectory();
+        DataSerialization.BinarySave(Master.saveFileName, new PlayerData(Stamp, 1, 1, []));
+        DataSerialization.WaitForWrites();
+        string temporary = file switch
+        {
+            "save" => dir.SavePath + ".tmp",
+            "backup" => dir.BackupPath + ".tmp",
+            _ => Path.Combine(dir.Path, Preferences.FileName + ".tmp"),
+        };
+        // The link's target lies outside the data directory, where a write through the link would land.
+        string target = Path.Combine(Path.GetTempPath(), "glimmerkiln-target-" + Guid.NewGuid().ToString("N"));
+        File.WriteAllText(target, "not the game's");
+        try
+        {
+            File.CreateSymbolicLink(temporary, target);
+            if (file == "preferences") Preferences.SetInt("Vibration", 0);
+            else DataSerialization.BinarySave(Master.saveFileName, new PlayerData(Stamp, 2, 2, []));
+            DataSerialization.WaitForWrites();
+
+            Assert.Equal("not the game's", File.ReadAllText(target));
+            Assert.False(File.Exists(temporary) || new FileInfo(temporary).LinkTarget != null, "the temporary name is still taken");
+            Assert.Null(new FileInfo(file == "preferences" ? Path.Combine(dir.Path, Preferences.FileName) : dir.SavePath).LinkTarget);
+            if (file == "preferences")
+            {
+                Preferences.Unload();
+                Assert.Equal(0, Preferences.GetInt("Vibration", 1));
+            }
+            else
+            {
+                Assert.Equal(2, DataSerialization.BinaryLoad(Master.saveFileName, false)!.money);
+                Assert.Equal(1, DataSerialization.BinaryLoad(Master.saveFileName, true)!.money);
+            }
+            Assert.Empty(Log.Recent);
+        }
+        finally
+        {
+            Preferences.Unload();
+            File.Delete(target);
+        }
+    }
+
+    [Fact]
+    public void A_preferences_file_too_big_to_be_ours_gives_the_defaults_and_one_warning_and_is_not_read_again()
+    {
+        using var host = new TestHost(_ => { });
+        var file = Path.Combine(Paths.PersistentData, Preferences.FileName);
+        FailedStartTests.WriteHugeJson(file, Preferences.MaxFileBytes);
+        Preferences.Unload();
+
+        Assert.Equal(1, Preferences.GetInt("Vibration", 1));
+        Assert.Equal($"The preferences file {file} cannot be read (it is {new FileInfo(file).Length} bytes long, and at most {Preferences.MaxFileBytes} are read); using the defaults.", Assert.Single(Log.Recent));
+
+        // The refusal stands for the run: the file is not read again at the next look, even once it is small.
+        File.WriteAllText(file, "{\"Vibration\": 0}");
+        Assert.Equal(1, Preferences.GetInt("Vibration", 1));
+        Assert.False(Preferences.HasKey("Vibration"));
+        Assert.Single(Log.Recent);
     }
 
     [Fact]

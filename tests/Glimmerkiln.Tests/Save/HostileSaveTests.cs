@@ -162,6 +162,9 @@ public class HostileSaveTests
     [InlineData("money", double.PositiveInfinity)]
     [InlineData("level", 0.0)]
     [InlineData("value", double.NaN)]
+    [InlineData("value", double.PositiveInfinity)]
+    [InlineData("value", 1e308)]
+    [InlineData("value", SavedValues.MaxPieceValue * 1.01)]
     [InlineData("blowSize", double.NaN)]
     public void Numbers_no_game_could_have_saved_refuse_the_file(string field, double bad)
     {

@@ -57,6 +57,8 @@ public class SaveFileTests
         Assert.False(DataSerialization.FileBackupExists(Master.saveFileName));
 
         DataSerialization.BinarySave(Master.saveFileName, new PlayerData(Stamp, 2, 2, []));
+        // A save still waiting is replaced by a newer one; each save that reaches the disk keeps the one before.
+        DataSerialization.WaitForWrites();
         DataSerialization.BinarySave(Master.saveFileName, new PlayerData(Stamp, 3, 3, []));
         var latest = DataSerialization.BinaryLoad(Master.saveFileName, false)!;
         Assert.Equal(3, latest.money);
@@ -77,6 +79,7 @@ public class SaveFileTests
     {
         using var dir = new SaveDirectory();
         DataSerialization.BinarySave(Master.saveFileName, new PlayerData(Stamp, 5, 1, []));
+        DataSerialization.WaitForWrites();
         DataSerialization.BinarySave(Master.saveFileName, new PlayerData(Stamp, 6, 1, []));
         DataSerialization.WaitForWrites();
         File.WriteAllBytes(dir.SavePath, []);

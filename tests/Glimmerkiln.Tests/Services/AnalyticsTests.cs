@@ -263,6 +263,77 @@ public class AnalyticsTests
     }
 
     [Fact]
+    public void An_outbox_with_no_sender_is_moved_aside_past_its_cap_once_said_and_never_grows_without_end()
+    {
+        string dir = NewDataDir();
+        Directory.CreateDirectory(dir);
+        string outbox = Path.Combine(dir, AnalyticsOutbox.FileName);
+        // Old events up to just below the cap, and a file of events older still from an earlier time it filled up.
+        string line = """{"service":"events","event":"Old","parameters":{}}""" + "\n";
+        File.WriteAllText(outbox, string.Concat(Enumerable.Repeat(line, (int)(AnalyticsOutbox.MaxBytes / line.Length))));
+        File.WriteAllText(outbox + AnalyticsOutbox.OlderSuffix, "older\n");
+        var (host, w) = Games.Start(dataDir: dir);
+        try
+        {
+            Ready(host);
+            for (int i = 0; i < 5; i++) w.master.AdvanceLevel();
+            host.Step();
+
+            // The old events went aside in place of those before them; the outbox goes on small with this run's.
+            Assert.InRange(new FileInfo(outbox + AnalyticsOutbox.OlderSuffix).Length, AnalyticsOutbox.MaxBytes, AnalyticsOutbox.MaxBytes + 4096);
+            Assert.EndsWith("\n", File.ReadAllText(outbox + AnalyticsOutbox.OlderSuffix));
+            Assert.InRange(new FileInfo(outbox).Length, 1, 8192);
+            Assert.Contains("Level Achieved", OutboxEvents(AnalyticsOutbox.EventService));
+            Assert.Single(Log.Recent, m => m.Contains("grew past", StringComparison.Ordinal));
+        }
+        finally
+        {
+            host.Dispose();
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public void A_two_gigabyte_outbox_cut_short_is_mended_at_its_end_alone_and_moved_aside()
+    {
+        string dir = NewDataDir();
+        Directory.CreateDirectory(dir);
+        string outbox = Path.Combine(dir, AnalyticsOutbox.FileName);
+        string line = """{"service":"events","event":"Old","parameters":{}}""" + "\n";
+        string torn = """{"service":"ev""";
+        using (var file = new FileStream(outbox, FileMode.CreateNew))
+        {
+            // Mostly a hole that takes no disk, then a stretch of whole events and a last line cut short.
+            file.SetLength((2L << 30) - 100 * line.Length);
+            file.Position = file.Length;
+            for (int i = 0; i < 99; i++) file.Write(System.Text.Encoding.UTF8.GetBytes(line));
+            file.Write(System.Text.Encoding.UTF8.GetBytes(torn));
+        }
+        var (host, _) = Games.Start(dataDir: dir);
+        try
+        {
+            Assert.Contains(Log.Recent, m => m.Contains("a line near its end is no event", StringComparison.Ordinal));
+            string older = outbox + AnalyticsOutbox.OlderSuffix;
+            using (var aside = new FileStream(older, FileMode.Open, FileAccess.Read))
+            {
+                Assert.InRange(aside.Length, (2L << 30) - 100 * line.Length, 2L << 30);
+                aside.Seek(-line.Length, SeekOrigin.End);
+                var end = new byte[line.Length];
+                aside.ReadExactly(end);
+                Assert.Equal(line, System.Text.Encoding.UTF8.GetString(end));
+            }
+            Assert.EndsWith(torn, File.ReadAllText(outbox + AnalyticsOutbox.DamagedSuffix));
+            Assert.InRange(new FileInfo(outbox + AnalyticsOutbox.DamagedSuffix).Length, 1, 64 << 10);
+            Assert.Contains(AppsFlyerHandler.LoginEvent, File.ReadAllText(outbox));
+        }
+        finally
+        {
+            host.Dispose();
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
     public void An_outbox_that_cannot_be_written_warns_once_and_the_game_goes_on()
     {
         string dir = NewDataDir();
