@@ -2,7 +2,8 @@ namespace Glimmerkiln.Engine;
 
 /// <summary>
 /// A shader name and its named float, colour and texture parameters. Each renderer owns its own
-/// instance, so setting a parameter on one object never changes another.
+/// instance, so setting a parameter on one object never changes another. The renderer hands each parameter
+/// to the shader's uniform of the same name; a name the shader does not have is warned about once.
 /// </summary>
 public sealed class Material
 {
@@ -60,10 +61,27 @@ public sealed class Material
     public Texture2D? GetTexture(string name) => textures.TryGetValue(name, out var v) ? v as Texture2D : null;
     public RenderTexture? GetRenderTexture(string name) => textures.TryGetValue(name, out var v) ? v as RenderTexture : null;
 
+    /// <summary>The float parameters set, by name; a foreach over them allocates nothing.</summary>
+    public MaterialParameters<float> Floats => new(floats);
+
+    /// <summary>The colour parameters set, by name.</summary>
+    public MaterialParameters<Color> Colors => new(colors);
+
+    /// <summary>The texture parameters set, by name: each a <see cref="Texture2D"/> or a <see cref="RenderTexture"/>.</summary>
+    public MaterialParameters<object> Textures => new(textures);
+
     private void SetTextureObject(string name, object? value)
     {
         version++;
         if (value == null) textures.Remove(name);
         else textures[name] = value;
     }
+}
+
+/// <summary>A material's parameters of one kind, by name.</summary>
+public readonly struct MaterialParameters<T>(Dictionary<string, T> items)
+{
+    public int Count => items.Count;
+    public bool Contains(string name) => items.ContainsKey(name);
+    public Dictionary<string, T>.Enumerator GetEnumerator() => items.GetEnumerator();
 }

@@ -131,6 +131,8 @@ public sealed class EndToEndTests(AutoplayedRound played) : IClassFixture<Autopl
         if (played.Unavailable is string noDisplay) Assert.Skip(noDisplay);
         Assert.True(played.Round.ExitCode == 0, played.Round.ToString());
         Assert.Matches(@"round 1: blow \d", played.Round.Stdout);
+        // Every parameter a material of the round sets reaches a uniform of its shader.
+        Assert.DoesNotContain("has no uniform", played.Round.Stderr);
 
         var save = Inspect(played.Data);
         Assert.Equal(2, save.GetProperty("level").GetInt64());

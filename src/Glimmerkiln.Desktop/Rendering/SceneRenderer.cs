@@ -140,11 +140,11 @@ internal sealed class SceneRenderer : IDisposable
             {
                 program.Set("lightSpace", shadowMap!.LightSpace);
                 program.Set("shadowTexel", 1f / ShadowMap.Size);
-                program.Bind(2, shadowMap.Depth);
+                program.Bind(ShaderProgram.ShadowSlot, shadowMap.Depth);
             }
             else
             {
-                program.Bind(2, cache.White);
+                program.Bind(ShaderProgram.ShadowSlot, cache.White);
             }
             program.Set("pointLightPosition", lights.pointPosition);
             program.Set("pointLightColor", mainView ? lights.pointColor : Vector3.Zero);
@@ -200,9 +200,9 @@ internal sealed class SceneRenderer : IDisposable
         var program = shaders.For(shaped ? "ShadowBall" : "ShadowCaster");
         if (shaped)
         {
-            program.Bind(1, TextureOr(material, "_ShapeMap", cache.White));
             program.Set("time", Time.time);
-            SetShapeUniforms(program, material);
+            // Only the outline is drawn: the material's colour and heat are no business of this program.
+            program.Apply(material, cache, reportUnknown: false);
         }
         DrawMesh(mesh, program.Material, GlSpace.Model(renderer.transform.localToWorldMatrix));
     }
@@ -242,55 +242,8 @@ internal sealed class SceneRenderer : IDisposable
         if (!cache.TryGetMesh(renderer.mesh!, out var mesh)) return;
         var material = renderer.material;
         var program = shaders.For(material.shader);
-        switch (program.Name)
-        {
-            case "Unlit":
-                program.Set("_Color", material.color);
-                program.Bind(0, TextureOr(material, "_MainTexture", cache.White));
-                break;
-            case "Lit":
-                program.Set("_Color", material.color);
-                program.Set("_TextureScale", material.GetFloat("_TextureScale"));
-                program.Bind(0, TextureOr(material, "_MainTexture", cache.White));
-                break;
-            case "Drop":
-                program.Set("_MainColor", material.GetColor("_MainColor", material.color));
-                break;
-            case "GlassBall":
-                program.Bind(0, TextureOr(material, "_MainTexture", cache.Clear));
-                program.Bind(1, TextureOr(material, "_ShapeMap", cache.White));
-                program.Set("_Heat", material.GetFloat("_Heat"));
-                SetShapeUniforms(program, material);
-                break;
-            case "Preview":
-                program.Bind(1, TextureOr(material, "_ShapeMap", cache.White));
-                program.Set("_MainTextureTint", material.GetColor("_MainTextureTint", Engine.Color.White));
-                program.Set("_Alpha", material.GetFloat("_Alpha", 1f));
-                SetShapeUniforms(program, material);
-                break;
-            default:
-                program.Set("_Color", material.color);
-                break;
-        }
+        program.Apply(material, cache);
         DrawMesh(mesh, program.Material, GlSpace.Model(renderer.transform.localToWorldMatrix));
-    }
-
-    private static void SetShapeUniforms(ShaderProgram program, Engine.Material material)
-    {
-        program.Set("_Warpedness", material.GetFloat("_Warpedness"));
-        // The scroll is drawn from millions; folding it keeps the noise inside the GPU's float precision.
-        program.Set("_WarpScroll", (float)Math.IEEERemainder(material.GetFloat("_WarpScroll"), 256.0));
-        program.Set("_Squish", material.GetFloat("_Squish"));
-        program.Set("_HeightOffset", material.GetFloat("_HeightOffset"));
-        program.Set("_ZStretch", material.GetFloat("_ZStretch"));
-    }
-
-    private Rl.Texture2D TextureOr(Engine.Material material, string name, Rl.Texture2D fallback)
-    {
-        var texture = material.GetTexture(name);
-        if (texture != null) return cache.TextureFor(texture);
-        var image = material.GetRenderTexture(name);
-        return image != null ? cache.TargetFor(image).Texture : fallback;
     }
 
     private void DrawParticles(Scene scene, Camera camera, Quaternion cameraRotation)

@@ -5,19 +5,31 @@ using Rl = Raylib_cs;
 
 namespace Glimmerkiln.Desktop.Rendering;
 
-/// <summary>One GLSL program with the raylib material that carries it and its uniform locations.</summary>
+/// <summary>One GLSL program with the raylib material that carries it, its uniform locations and what it takes from a material.</summary>
 internal sealed class ShaderProgram
 {
     private readonly Dictionary<string, int> locations = new();
     private Rl.Material material;
 
-    public ShaderProgram(string name, Rl.Material material)
+    public unsafe ShaderProgram(string name, Rl.Material material, MaterialUniforms uniforms)
     {
         Name = name;
         this.material = material;
+        Uniforms = uniforms;
+        // The material's textures take the first slots, each bound to the sampler of its own name; the slot after
+        // them is the shadow map's ("texture2").
+        if (uniforms.TextureCount > ShadowSlot)
+            throw new InvalidOperationException($"The shader '{name}' takes {uniforms.TextureCount} textures from a material; it may take {ShadowSlot}.");
+        foreach (var u in uniforms.All)
+            if (u.Kind == MaterialUniforms.Kind.Texture)
+                material.Shader.Locs[(int)Rl.ShaderLocationIndex.MapAlbedo + u.Slot] = Location(u.Name);
     }
 
+    /// <summary>The slot of the key light's shadow map, "texture2" in the shaders.</summary>
+    public const int ShadowSlot = 2;
+
     public string Name { get; }
+    public MaterialUniforms Uniforms { get; }
     public Rl.Material Material => material;
     public Rl.Shader Shader => material.Shader;
 
@@ -56,8 +68,28 @@ internal sealed class ShaderProgram
         if (loc >= 0) SetShaderValueMatrix(material.Shader, loc, value);
     }
 
-    /// <summary>Binds a texture to a material slot: 0 is "texture0" in the shaders, 1 is "texture1", 2 is "texture2".</summary>
+    /// <summary>Binds a texture to a material slot: a material texture's slot, or <see cref="ShadowSlot"/>.</summary>
     public unsafe void Bind(int slot, Rl.Texture2D texture) => material.Maps[slot].Texture = texture;
+
+    /// <summary>Sets every uniform the program takes from a material to <paramref name="from"/>'s values.</summary>
+    /// <param name="reportUnknown">False for a program that draws only part of what a material describes.</param>
+    public void Apply(Engine.Material from, GpuCache cache, bool reportUnknown = true)
+    {
+        var sink = new Sink(this, cache);
+        Uniforms.Apply(from, ref sink, reportUnknown);
+    }
+
+    private readonly struct Sink(ShaderProgram program, GpuCache cache) : IUniformSink
+    {
+        public void SetFloat(MaterialUniforms.Uniform uniform, float value) => program.Set(uniform.Name, value);
+
+        public void SetColor(MaterialUniforms.Uniform uniform, Engine.Color value) => program.Set(uniform.Name, value);
+
+        public void SetTexture(MaterialUniforms.Uniform uniform, Engine.Texture2D? texture, RenderTexture? image) =>
+            program.Bind(uniform.Slot, texture != null ? cache.TextureFor(texture)
+                : image != null ? cache.TargetFor(image).Texture
+                : uniform.ClearWhenUnset ? cache.Clear : cache.White);
+    }
 
     public unsafe void Unload()
     {
@@ -100,11 +132,12 @@ internal sealed class ShaderLibrary : IDisposable
             var fs = Path.Combine(shaderDirectory, fragment);
             if (!File.Exists(vs) || !File.Exists(fs))
                 throw new FileNotFoundException($"The shader '{name}' needs {vs} and {fs}.");
-            var shader = LoadShaderFromMemory(WithIncludes(vs), WithIncludes(fs));
+            string vertexSource = WithIncludes(vs), fragmentSource = WithIncludes(fs);
+            var shader = LoadShaderFromMemory(vertexSource, fragmentSource);
             if (!IsShaderValid(shader)) throw new InvalidOperationException($"The shader '{name}' did not compile; see the log above.");
             var material = LoadMaterialDefault();
             material.Shader = shader;
-            programs[name] = new ShaderProgram(name, material);
+            programs[name] = new ShaderProgram(name, material, MaterialUniforms.Parse(name, vertexSource, fragmentSource));
             all.Add(programs[name]);
         }
     }

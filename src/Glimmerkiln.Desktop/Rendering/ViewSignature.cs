@@ -70,7 +70,7 @@ internal sealed class ViewSignature
             values.Add(across);
         }
         AddTexture(material.GetTexture("_ShapeMap"));
-        // The values the ball's vertex stage bends it by (SceneRenderer.SetShapeUniforms).
+        // The values the ball's vertex stage bends it by (the uniforms of ball.vs).
         values.Add(material.GetFloat("_Warpedness"));
         values.Add(material.GetFloat("_WarpScroll"));
         values.Add(material.GetFloat("_Squish"));

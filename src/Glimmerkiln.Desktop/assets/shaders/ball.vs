@@ -11,7 +11,7 @@ uniform mat4 matModel;
 uniform mat4 matView;
 uniform mat4 matProjection;
 
-uniform sampler2D texture1;
+uniform sampler2D _ShapeMap;
 uniform float _Warpedness;
 uniform float _WarpScroll;
 uniform float _Squish;
@@ -46,12 +46,12 @@ float valueNoise(vec3 p)
 // Thickness of the ring at v: the shape map's red, blended between neighbouring rows.
 float thickness(float v)
 {
-    int rows = textureSize(texture1, 0).y;
+    int rows = textureSize(_ShapeMap, 0).y;
     float y = clamp(v, 0.0, 1.0) * float(rows) - 0.5;
     float below = floor(y);
     int a = clamp(int(below), 0, rows - 1);
     int b = clamp(int(below) + 1, 0, rows - 1);
-    return mix(texelFetch(texture1, ivec2(0, a), 0).r, texelFetch(texture1, ivec2(0, b), 0).r, y - below);
+    return mix(texelFetch(_ShapeMap, ivec2(0, a), 0).r, texelFetch(_ShapeMap, ivec2(0, b), 0).r, y - below);
 }
 
 vec3 shapedLocal(float v, float phi)
@@ -61,7 +61,8 @@ vec3 shapedLocal(float v, float phi)
     float radial = sin(theta) * 0.5 * thickness(v);
     float z = -cos(theta) * 0.5;
     // Molten glass wobbles: a slow noise swells and dents the rings.
-    vec3 q = vec3(around * 1.6, z * 3.2) + vec3(_WarpScroll, time * 0.35, time * 0.2);
+    // The scroll is drawn from millions; folded, the noise keeps the GPU's float precision.
+    vec3 q = vec3(around * 1.6, z * 3.2) + vec3(mod(_WarpScroll, 256.0), time * 0.35, time * 0.2);
     radial *= 1.0 + _Warpedness * 0.45 * (valueNoise(q) - 0.5);
     return vec3(around * radial, z * (1.0 + _ZStretch));
 }

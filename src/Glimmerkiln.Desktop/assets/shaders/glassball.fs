@@ -1,13 +1,14 @@
 #version 330
 #include "lighting.glsl"
 
-uniform sampler2D texture0;
+// Unpainted rings are clear (black, alpha 0), so a ball with no colour map yet is clear glass.
+uniform sampler2D _MainTexture; // unset: clear
 uniform float _Heat;
 
 void main()
 {
-    int rows = textureSize(texture0, 0).y;
-    vec4 ring = texelFetch(texture0, ivec2(0, clamp(int(floor(fragTexCoord.y * float(rows))), 0, rows - 1)), 0);
+    int rows = textureSize(_MainTexture, 0).y;
+    vec4 ring = texelFetch(_MainTexture, ivec2(0, clamp(int(floor(fragTexCoord.y * float(rows))), 0, rows - 1)), 0);
     // Painted rings carry alpha 0, so only black marks a ring that no drop reached.
     bool painted = max(ring.r, max(ring.g, ring.b)) > 0.5 / 255.0;
     vec3 base = painted ? ring.rgb : vec3(0.80, 0.88, 1.0);

@@ -2,7 +2,7 @@
 #include "lighting.glsl"
 
 uniform vec4 _Color;
-uniform sampler2D texture0;
+uniform sampler2D _MainTexture;
 // World units for one repeat of the surface texture; 0 for a plain colour.
 uniform float _TextureScale;
 
@@ -15,7 +15,7 @@ void main()
         // Mapped from the world along the face's main axis, so a stretched box keeps square bricks and planks.
         vec3 a = abs(n);
         vec2 uv = a.y > max(a.x, a.z) ? fragPosition.xz : (a.x > a.z ? fragPosition.zy : fragPosition.xy);
-        albedo *= texture(texture0, uv / _TextureScale).rgb;
+        albedo *= texture(_MainTexture, uv / _TextureScale).rgb;
     }
     // A soft highlight so boxes and tools read as solid without looking polished.
     float reaches = KeyLightReaches(n);

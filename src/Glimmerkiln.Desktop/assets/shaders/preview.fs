@@ -2,7 +2,7 @@
 #include "lighting.glsl"
 
 uniform vec4 _MainTextureTint;
-uniform float _Alpha;
+uniform float _Alpha = 1.0;
 
 void main()
 {

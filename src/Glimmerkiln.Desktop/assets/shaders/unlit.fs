@@ -2,12 +2,12 @@
 
 in vec2 fragTexCoord;
 
-uniform sampler2D texture0;
+uniform sampler2D _MainTexture;
 uniform vec4 _Color;
 
 out vec4 finalColor;
 
 void main()
 {
-    finalColor = texture(texture0, fragTexCoord) * _Color;
+    finalColor = texture(_MainTexture, fragTexCoord) * _Color;
 }
