@@ -152,6 +152,9 @@ internal static class WindowHost
     private sealed class FrameLoop(GameSession session, SceneRenderer renderer, UiRenderer ui, GpuCache cache,
         DesktopControls controls, RaylibSound? sound, StatsRecorder? stats, GameOptions options, CodeWarmup warmup)
     {
+        private readonly DeviceReader devices = new();
+        private bool cursorShown = true;
+
         /// <returns>False when a screenshot was asked for and could not be written.</returns>
 #pragma warning disable RS0030 // the window's frames keep pace with the machine's clock
         public bool Run()
@@ -167,7 +170,7 @@ internal static class WindowHost
                 previousStart = start;
                 stats?.BeginFrame(session);
                 UpdateScreen();
-                controls.BeforeFrame(KeyCommands.Read(), session);
+                controls.BeforeFrame(devices.Read(), session);
                 // The player's pause, a minimised window and a window in the background all hold the game still.
                 var scene = session.Scene;
                 scene.SetPaused(PauseReason.Player, controls.Paused);
@@ -179,6 +182,7 @@ internal static class WindowHost
                 // A game that plays itself runs at a steady 1/60 s, so a seeded run shows the same frames every time.
                 float dt = session.Autoplaying ? HeadlessHost.FrameTime : MathF.Min(GetFrameTime(), LongestFrame);
                 session.Frame(dt, new Vector2(mouse.X, Screen.height - mouse.Y), left, right);
+                ShowCursorOf(Engine.Input.device);
                 sound?.Update(MathF.Min(GetFrameTime(), LongestFrame), !scene.Paused);
                 stats?.LogicDone();
                 frames++;
@@ -200,6 +204,15 @@ internal static class WindowHost
             return saved;
         }
 #pragma warning restore RS0030
+
+        // The system's arrow is the mouse's; the keys and the gamepad have the pointer the game draws.
+        private void ShowCursorOf(InputDevice device)
+        {
+            bool mouse = device == InputDevice.Mouse;
+            if (mouse == cursorShown) return;
+            cursorShown = mouse;
+            if (mouse) ShowCursor(); else HideCursor();
+        }
 
         private static void PassQuickClicks(int left, int right)
         {

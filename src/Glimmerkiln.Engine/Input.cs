@@ -4,17 +4,35 @@ namespace Glimmerkiln.Engine;
 
 /// <summary>
 /// The pointer as the game sees it: whether the primary and secondary buttons are held, the pointer's
-/// screen position in pixels (origin bottom left, y up), and the number of touches. The host writes the
-/// raw state before each frame; the scene derives presses, releases, taps and button clicks from it.
-/// A click too short for any frame to see it held still reaches the game as a press and a release.
-/// A press that begins on a widget of the HUD (a button, an open menu) belongs to the HUD: the game behind it
-/// does not see that button held, pressed or released, nor any touch, so working a menu never shovels, blows
-/// or shapes.
+/// screen position in pixels (origin bottom left, y up), and the number of touches. Three devices drive the
+/// one pointer: the mouse, the keyboard (arrows or WASD move it, the hold key holds it) and a gamepad (the
+/// left stick and, outside menus, the d-pad move it, the south face button holds it). The device used last
+/// owns the pointer; game code never asks which one it is.
+/// The host writes the raw states before each frame; the scene derives presses, releases, taps and button
+/// clicks from them. A click too short for any frame to see it held still reaches the game as a press and a
+/// release. A press that begins on a widget of the HUD (a button, an open menu) belongs to the HUD: the game
+/// behind it does not see that button held, pressed or released, nor any touch, so working a menu never
+/// shovels, blows or shapes.
 /// </summary>
 public static class Input
 {
     /// <summary>Primary, secondary and middle.</summary>
     public const int Buttons = 3;
+
+    /// <summary>A stick pushed less than this far is at rest.</summary>
+    public const float StickDeadZone = 0.2f;
+
+    // Pointer speeds in window heights per second, at pointer speed 1: the slowest creep of a stick just out of
+    // its dead zone, a key's first moment, and what either reaches when pushed all the way for a while.
+    internal const float StickFineSpeed = 0.04f;
+    internal const float StickFullSpeed = 0.6f;
+    internal const float KeyFineSpeed = 0.12f;
+    internal const float KeyFullSpeed = 1.0f;
+    // How long a held direction takes to reach full speed, and how much faster than its full push it then goes.
+    internal const float RampSeconds = 0.8f;
+    internal const float RampBoost = 1.0f;
+    // The mouse must move this far (pixels) to take the pointer back from the keys or the gamepad.
+    private const float MouseWakeDistance = 2f;
 
     private static readonly bool[] held = new bool[Buttons];
     private static readonly bool[] wasHeld = new bool[Buttons];
@@ -24,7 +42,32 @@ public static class Input
     private static readonly bool[] heldByHud = new bool[Buttons];
     private static int touches;
 
-    public static Vector2 mousePosition { get; private set; }
+    private static Vector2 mouseRaw;
+    private static Vector2? mouseBefore;
+    private static bool mouseButtonWentDown;
+    private static readonly bool[] mousePendingBefore = new bool[Buttons];
+
+    private static readonly bool[] keyDown = new bool[KeyboardState.Codes];
+    private static readonly bool[] keyWasDown = new bool[KeyboardState.Codes];
+    private static readonly List<Key> keyPressed = new(8);
+    private static GamepadState pad;
+    private static PadButton padWasHeld;
+
+    private static Vector2 pointer;
+    private static float movingFor;
+    private static bool keyHoldTaken;
+    private static bool padHoldTaken;
+    private static bool rawPrimaryBefore;
+    private static bool latched;
+
+    /// <summary>The pointer's screen position, whichever device moves it.</summary>
+    public static Vector2 mousePosition => pointer;
+
+    /// <summary>The device the player used last: its pointer shows and its glyphs stand in the prompts.</summary>
+    public static InputDevice device { get; private set; } = InputDevice.Mouse;
+
+    /// <summary>A hold that the toggle keeps after the press that began it was let go.</summary>
+    public static bool holdLatched => latched;
 
     /// <summary>The touches on the screen; none while the HUD holds a press.</summary>
     public static int touchCount => heldByHud[0] || heldByHud[1] || heldByHud[2] ? 0 : touches;
@@ -38,11 +81,64 @@ public static class Input
     /// <summary>The button went up this frame.</summary>
     public static bool GetMouseButtonUp(int button) => ReleasedNow(button) && !heldByHud[button];
 
+    /// <summary>The key is held now.</summary>
+    public static bool GetKey(Key key) => KeyboardState.InRange(key) && keyDown[(int)key];
+
+    /// <summary>The key went down since the last frame (a tap too quick for the held state counts).</summary>
+    public static bool GetKeyDown(Key key)
+    {
+        if (!KeyboardState.InRange(key)) return false;
+        if (keyDown[(int)key] && !keyWasDown[(int)key]) return true;
+        for (int i = 0; i < keyPressed.Count; i++)
+            if (keyPressed[i] == key) return true;
+        return false;
+    }
+
+    /// <summary>The gamepad button is held now.</summary>
+    public static bool GetButton(PadButton button) => button != PadButton.None && (pad.held & button) == button;
+
+    /// <summary>The gamepad button went down since the last frame.</summary>
+    public static bool GetButtonDown(PadButton button) => GetButton(button) && (padWasHeld & button) != button;
+
+    public static bool ShiftHeld => GetKey(Key.LeftShift) || GetKey(Key.RightShift);
+
+    /// <summary>
+    /// The action's key or button went down since the last frame. Esc always counts as Back; Shift with the
+    /// focus key moves the focus back.
+    /// </summary>
+    public static bool GetActionDown(InputAction action)
+    {
+        var key = InputBindings.KeyFor(action);
+        bool shiftedNext = action == InputAction.FocusPrevious && ShiftHeld && GetKeyDown(InputBindings.KeyFor(InputAction.FocusNext));
+        bool byKey = key != Key.None && GetKeyDown(key) && (action is not InputAction.FocusNext || !ShiftHeld);
+        return byKey || shiftedNext || GetButtonDown(InputBindings.ButtonFor(action))
+            || (action == InputAction.Back && GetKeyDown(Key.Escape));
+    }
+
+    /// <summary>The first key that went down since the last frame, if any: what a "press the new key" page waits for.</summary>
+    public static Key FirstKeyDown()
+    {
+        if (keyPressed.Count > 0) return keyPressed[0];
+        for (int i = 1; i < KeyboardState.Codes; i++)
+            if (keyDown[i] && !keyWasDown[i]) return (Key)i;
+        return Key.None;
+    }
+
+    /// <summary>The first gamepad button that went down since the last frame, if any.</summary>
+    public static PadButton FirstButtonDown()
+    {
+        var down = pad.held & ~padWasHeld;
+        return down == PadButton.None ? PadButton.None : (PadButton)((int)down & -(int)down);
+    }
+
     /// <summary>The button went down this frame, whoever it belongs to.</summary>
     internal static bool PressedNow(int button) => IsButton(button) && held[button] && !wasHeld[button];
 
     /// <summary>The button went up this frame, whoever it belonged to.</summary>
     internal static bool ReleasedNow(int button) => IsButton(button) && !held[button] && wasHeld[button];
+
+    /// <summary>The press that began this frame ended a toggled hold.</summary>
+    internal static bool LatchEndedNow { get; private set; }
 
     /// <summary>The press that began this frame landed on the HUD; the game does not see it until it ends.</summary>
     internal static void GiveToHud(int button)
@@ -50,15 +146,30 @@ public static class Input
         if (PressedNow(button)) heldByHud[button] = true;
     }
 
-    /// <summary>Written by the host (window, headless loop or test) before the frame runs.</summary>
+    /// <summary>Written by the host (window, headless loop or test) before the frame runs: the mouse.</summary>
     public static void SetState(Vector2 pointer, bool primary, bool secondary, int touches = 0, bool middle = false)
     {
-        mousePosition = pointer;
+        mouseRaw = pointer;
+        for (int i = 0; i < Buttons; i++) mousePendingBefore[i] = pending[i];
         pending[0] = primary;
         pending[1] = secondary;
         pending[2] = middle;
+        for (int i = 0; i < Buttons; i++)
+            if (pending[i] && !mousePendingBefore[i]) mouseButtonWentDown = true;
         Input.touches = touches;
     }
+
+    /// <summary>Written by the host before the frame runs: the keys held and pressed since the last frame.</summary>
+    public static void SetKeyboard(KeyboardState keys)
+    {
+        for (int i = 1; i < KeyboardState.Codes; i++) keyDown[i] = keys.IsDown((Key)i);
+        keyPressed.Clear();
+        var pressed = keys.Pressed;
+        for (int i = 0; i < pressed.Count; i++) keyPressed.Add(pressed[i]);
+    }
+
+    /// <summary>Written by the host before the frame runs: the first gamepad, or <see cref="GamepadState.None"/>.</summary>
+    public static void SetGamepad(GamepadState state) => pad = state;
 
     /// <summary>
     /// Written by the host when the button went down and back up (or up and back down) since the last frame,
@@ -67,38 +178,111 @@ public static class Input
     /// </summary>
     public static void AddQuickClick(int button)
     {
-        if (IsButton(button)) bounces[button]++;
+        if (!IsButton(button)) return;
+        bounces[button]++;
+        mouseButtonWentDown = true;
     }
 
-    internal static void BeginFrame()
+    /// <summary>
+    /// The first half of a frame's input: which device is in use, and where the keys and the stick move the
+    /// pointer. While a menu shows, the arrows, WASD and the d-pad move the focus instead.
+    /// </summary>
+    internal static void BeginFrame(float dt, bool menuShows)
     {
+        TrackDevice();
+        var digital = menuShows ? Vector2.Zero : DigitalDirection();
+        var stick = StickPush();
+        bool moving = digital != Vector2.Zero || stick != Vector2.Zero;
+        movingFor = moving ? movingFor + dt : 0;
+        if (device == InputDevice.Mouse)
+        {
+            pointer = mouseRaw;
+            return;
+        }
+        if (!moving || dt <= 0) return;
+        float t = Math.Clamp(movingFor / RampSeconds, 0, 1), ramp = t * t * (3 - 2 * t);
+        float h = Math.Max(1, Screen.height) * PointerOptions.PointerSpeed;
+        var velocity = Vector2.Zero;
+        if (digital != Vector2.Zero) velocity += Vector2.Normalize(digital) * h * MathUtil.Lerp(KeyFineSpeed, KeyFullSpeed, ramp);
+        if (stick != Vector2.Zero)
+        {
+            float m = Math.Min(1, stick.Length());
+            // Fine near rest, fast when pushed: the speed grows with the square of the push, and a full push held
+            // for a moment goes faster still.
+            float speed = MathUtil.Lerp(StickFineSpeed, StickFullSpeed, m * m) * (1 + RampBoost * ramp * m * m);
+            velocity += Vector2.Normalize(stick) * h * speed;
+        }
+        pointer = Vector2.Clamp(pointer + velocity * dt, Vector2.Zero, new Vector2(Math.Max(0, Screen.width - 1), Math.Max(0, Screen.height - 1)));
+    }
+
+    /// <summary>
+    /// The hold key or button went down this frame; while the focus shows it activates the focused widget
+    /// instead of holding. The second half of the frame's input no longer counts it until it is let go.
+    /// </summary>
+    internal static bool TakeHoldPress()
+    {
+        bool byKey = GetKeyDown(InputBindings.KeyFor(InputAction.Hold));
+        bool byPad = GetButtonDown(InputBindings.ButtonFor(InputAction.Hold));
+        if (byKey) keyHoldTaken = true;
+        if (byPad) padHoldTaken = true;
+        return byKey || byPad;
+    }
+
+    /// <summary>The hold key or button went down this frame.</summary>
+    internal static bool HoldPressedByKeys => GetKeyDown(InputBindings.KeyFor(InputAction.Hold)) || GetButtonDown(InputBindings.ButtonFor(InputAction.Hold));
+
+    /// <summary>The second half of a frame's input: the buttons' held states, presses and releases, and the toggle.</summary>
+    internal static void EndFrameInput()
+    {
+        var holdKey = InputBindings.KeyFor(InputAction.Hold);
+        var holdButton = InputBindings.ButtonFor(InputAction.Hold);
+        bool keyHeld = GetKey(holdKey);
+        bool padHeld = GetButton(holdButton);
+        // A tap of the hold key too quick for the held state: a press and a release, as a quick click is.
+        if (GetKeyDown(holdKey) && !keyHeld && !keyHoldTaken) bounces[0]++;
+        bool primaryPending = pending[0] || (keyHeld && !keyHoldTaken) || (padHeld && !padHoldTaken);
+        if (!keyHeld) keyHoldTaken = false;
+        if (!padHeld) padHoldTaken = false;
+
         for (int i = 0; i < Buttons; i++)
         {
             // A press of the HUD's is over once the frame after its release has begun.
             if (!held[i]) heldByHud[i] = false;
             wasHeld[i] = held[i];
-            if (restoring[i])
-            {
-                // The second half of a quick click: back to the state before it.
-                held[i] = !held[i];
-                restoring[i] = false;
-            }
-            else if (bounces[i] > 0 && pending[i] == held[i])
-            {
-                held[i] = !held[i];
-                restoring[i] = true;
-                bounces[i]--;
-            }
-            else
-            {
-                // A quick click that ends in a new held state is an ordinary press or release.
-                bounces[i] = 0;
-                held[i] = pending[i];
-            }
+        }
+        bool raw = NextHeld(0, primaryPending, rawPrimaryBefore);
+        for (int i = 1; i < Buttons; i++) held[i] = NextHeld(i, pending[i], held[i]);
+        ApplyToggle(raw);
+
+        for (int i = 1; i < KeyboardState.Codes; i++) keyWasDown[i] = keyDown[i];
+        keyPressed.Clear();
+        padWasHeld = pad.held;
+    }
+
+    /// <summary>Runs a click with the pointer at <paramref name="at"/> for its length: a focused link is clicked where it stands.</summary>
+    internal static void ClickAt(Vector2 at, Action click)
+    {
+        var was = pointer;
+        pointer = at;
+        try
+        {
+            click();
+        }
+        finally
+        {
+            pointer = was;
         }
     }
 
-    /// <summary>Forgets every button and position, as at program start.</summary>
+    /// <summary>Ends a toggled hold without a press (a menu opened over the game).</summary>
+    internal static void DropLatch()
+    {
+        if (!latched || heldByHud[0]) return;
+        latched = false;
+        held[0] = false;
+    }
+
+    /// <summary>Forgets every button, key and position, as at program start; the bindings are read again.</summary>
     public static void Reset()
     {
         Array.Clear(held);
@@ -107,9 +291,134 @@ public static class Input
         Array.Clear(bounces);
         Array.Clear(restoring);
         Array.Clear(heldByHud);
-        mousePosition = Vector2.Zero;
+        Array.Clear(mousePendingBefore);
+        Array.Clear(keyDown);
+        Array.Clear(keyWasDown);
+        keyPressed.Clear();
+        pad = default;
+        padWasHeld = PadButton.None;
+        pointer = mouseRaw = Vector2.Zero;
+        mouseBefore = null;
+        mouseButtonWentDown = false;
         touches = 0;
+        movingFor = 0;
+        keyHoldTaken = padHoldTaken = false;
+        rawPrimaryBefore = latched = false;
+        LatchEndedNow = false;
+        device = InputDevice.Mouse;
         PointerOptions.Reset();
+        InputBindings.Forget();
+    }
+
+    /// <summary>Makes the device the one in use, as if the player had just touched it (a screenshot, a demonstration).</summary>
+    public static void UseDevice(InputDevice used) => device = used;
+
+    // The bounce logic of one button: a quick click shows as a press one frame and a release the next.
+    private static bool NextHeld(int i, bool wanted, bool now)
+    {
+        if (restoring[i])
+        {
+            // The second half of a quick click: back to the state before it.
+            restoring[i] = false;
+            return !now;
+        }
+        if (bounces[i] > 0 && wanted == now)
+        {
+            restoring[i] = true;
+            bounces[i]--;
+            return !now;
+        }
+        // A quick click that ends in a new held state is an ordinary press or release.
+        bounces[i] = 0;
+        return wanted;
+    }
+
+    private static void ApplyToggle(bool raw)
+    {
+        bool rawPress = raw && !rawPrimaryBefore;
+        bool rawRelease = !raw && rawPrimaryBefore;
+        rawPrimaryBefore = raw;
+        LatchEndedNow = false;
+        if (!PointerOptions.HoldToToggle)
+        {
+            latched = false;
+            held[0] = raw;
+            return;
+        }
+        if (rawPress)
+        {
+            LatchEndedNow = latched;
+            latched = !latched;
+        }
+        // A press that the HUD took is a click: it ends with its release.
+        else if (rawRelease && heldByHud[0]) latched = false;
+        held[0] = latched;
+    }
+
+    private static void TrackDevice()
+    {
+        bool mouseMoved = mouseBefore is { } before && Vector2.Distance(before, mouseRaw) >= MouseWakeDistance;
+        mouseBefore = mouseRaw;
+        if (mouseMoved || mouseButtonWentDown)
+        {
+            device = InputDevice.Mouse;
+            mouseButtonWentDown = false;
+            return;
+        }
+        if (StickPush() != Vector2.Zero || (pad.held & ~padWasHeld) != PadButton.None)
+        {
+            Switch(InputDevice.Gamepad);
+            return;
+        }
+        if (DigitalKeyDirection() != Vector2.Zero || KeyboardActionDown()) Switch(InputDevice.Keyboard);
+    }
+
+    private static void Switch(InputDevice to)
+    {
+        // The drawn pointer starts where the mouse left it.
+        if (device == InputDevice.Mouse) pointer = mouseRaw;
+        device = to;
+    }
+
+    private static bool KeyboardActionDown()
+    {
+        foreach (var key in keyPressed)
+            if (key is Key.Enter or Key.KeypadEnter or Key.Tab) return true;
+        return GetKeyDown(InputBindings.KeyFor(InputAction.Hold)) || GetKeyDown(InputBindings.KeyFor(InputAction.FocusNext))
+            || GetKeyDown(InputBindings.KeyFor(InputAction.FocusPrevious));
+    }
+
+    private static Vector2 DigitalDirection() => DigitalKeyDirection() + DpadDirection();
+
+    private static Vector2 DigitalKeyDirection()
+    {
+        var d = Vector2.Zero;
+        if (GetKey(Key.Left) || GetKey(Key.A)) d.X -= 1;
+        if (GetKey(Key.Right) || GetKey(Key.D)) d.X += 1;
+        if (GetKey(Key.Up) || GetKey(Key.W)) d.Y += 1;
+        if (GetKey(Key.Down) || GetKey(Key.S)) d.Y -= 1;
+        return d;
+    }
+
+    private static Vector2 DpadDirection()
+    {
+        var d = Vector2.Zero;
+        if (GetButton(PadButton.DpadLeft)) d.X -= 1;
+        if (GetButton(PadButton.DpadRight)) d.X += 1;
+        if (GetButton(PadButton.DpadUp)) d.Y += 1;
+        if (GetButton(PadButton.DpadDown)) d.Y -= 1;
+        return d;
+    }
+
+    // The stick past its dead zone, rescaled so the push runs 0..1 from the zone's edge.
+    private static Vector2 StickPush()
+    {
+        var s = pad.leftStick;
+        if (!float.IsFinite(s.X) || !float.IsFinite(s.Y)) return Vector2.Zero;
+        float m = s.Length();
+        if (m <= StickDeadZone) return Vector2.Zero;
+        float scaled = Math.Min(1, (m - StickDeadZone) / (1 - StickDeadZone));
+        return s / m * scaled;
     }
 
     private static bool IsButton(int button) => button is >= 0 and < Buttons;

@@ -44,7 +44,11 @@ public sealed class Scene
     public Scene()
     {
         Active = this;
+        Focus = new FocusNavigator(this);
     }
+
+    /// <summary>The focus of the scene's widgets, for a player on the keys or a gamepad.</summary>
+    public FocusNavigator Focus { get; }
 
     /// <summary>The scene that new objects join and that <see cref="Time"/> and <see cref="Physics"/> read.</summary>
     public static Scene? Active { get; set; }
@@ -84,7 +88,10 @@ public sealed class Scene
         DeltaTime = dt;
         FrameCount++;
 
-        Input.BeginFrame();
+        bool menuShows = Ui.ModalPanelShows(this);
+        Input.BeginFrame(dt, menuShows);
+        if (!Paused) Focus.Update();
+        Input.EndFrameInput();
         if (Paused)
         {
             // The window still draws, but nothing in the game moves or earns until the pause ends.
@@ -385,6 +392,20 @@ public sealed class Scene
         // The one place where a press is given to the HUD or left to the game: a press that begins on a widget
         // that catches the pointer, or anywhere while a modal panel shows, is the HUD's until it comes up. A press
         // that began on the workshop stays the game's wherever it goes.
+        // A menu opened over a toggled hold ends it: nobody is holding.
+        if (Input.holdLatched && !Input.PressedNow(0) && Ui.ModalPanelShows(this)) Input.DropLatch();
+        // The press that ends a toggled hold on a button clicks it, so the player needs no second press.
+        if (Input.LatchEndedNow && Ui.TopmostButtonAt(this, Input.mousePosition) is { interactable: true } ended)
+        {
+            try
+            {
+                ended.Click();
+            }
+            catch (Exception e)
+            {
+                Log.CallbackFailed(e, ended, "A click handler");
+            }
+        }
         bool pressed = Input.PressedNow(0) || Input.PressedNow(1) || Input.PressedNow(2);
         bool onHud = pressed && Ui.BlocksPointer(this, Input.mousePosition);
         if (pressed && (onHud || Ui.ModalPanelShows(this)))

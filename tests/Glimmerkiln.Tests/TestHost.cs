@@ -65,11 +65,52 @@ public sealed class TestHost : IDisposable
     public Vector2 Pointer => pointer;
     public bool IsHeld => held;
 
+    /// <summary>The scripted keyboard: what it holds and presses reaches the scene at the next step, as the window's does.</summary>
+    public KeyboardState Keyboard { get; } = new();
+
+    /// <summary>The scripted gamepad, as the next step reads it.</summary>
+    public GamepadState Gamepad { get; set; }
+
+    /// <summary>A key pressed and let go between two frames, as a tap on a real keyboard often is; steps one frame.</summary>
+    public void TapKey(Key key)
+    {
+        Keyboard.AddPress(key);
+        Step();
+    }
+
+    /// <summary>A key tapped with Shift held; steps one frame.</summary>
+    public void TapShifted(Key key)
+    {
+        Keyboard.SetDown(Key.LeftShift, true);
+        TapKey(key);
+        Keyboard.SetDown(Key.LeftShift, false);
+    }
+
+    public void HoldKey(Key key)
+    {
+        Keyboard.SetDown(key, true);
+        Keyboard.AddPress(key);
+    }
+
+    public void ReleaseKey(Key key) => Keyboard.SetDown(key, false);
+
+    /// <summary>A gamepad button pressed for one frame and let go on the next; steps both.</summary>
+    public void PressButton(PadButton button)
+    {
+        Gamepad = Gamepad with { held = Gamepad.held | button };
+        Step();
+        Gamepad = Gamepad with { held = Gamepad.held & ~button };
+        Step();
+    }
+
     /// <summary>One frame of <paramref name="dt"/> seconds; the clock moves with it.</summary>
     public void Step(float dt = 1 / 60f)
     {
         Clock.Advance(TimeSpan.FromSeconds(dt));
         Input.SetState(pointer, held, false);
+        Input.SetKeyboard(Keyboard);
+        Keyboard.ClearPresses();
+        Input.SetGamepad(Gamepad);
         if (quickClick) Input.AddQuickClick(0);
         quickClick = false;
         Scene.Frame(dt);

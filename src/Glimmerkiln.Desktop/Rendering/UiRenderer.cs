@@ -54,9 +54,38 @@ internal sealed class UiRenderer : IDisposable
             var label = rt.gameObject.GetComponent<RichLabel>();
             if (label != null && label.enabled) DrawLabel(label, Vector2.Zero, k, screenHeight);
         }
+        DrawFocusRing(scene, screenHeight);
+        DrawPointer(scene, screenHeight);
         // Widgets are batched; they must reach the window before culling returns and before any read-back.
         Rl.Rlgl.DrawRenderBatchActive();
         Rl.Rlgl.EnableBackfaceCulling();
+    }
+
+    // A bright ring with a dark rim around the focused stop, readable on the light buttons and the dark panels.
+    private static void DrawFocusRing(Scene scene, int screenHeight)
+    {
+        if (scene.Focus.Current is not { } stop) return;
+        var r = stop.screenRect;
+        float pad = MathF.Max(4, MathF.Min(Screen.width, Screen.height) * 0.008f);
+        float thick = MathF.Max(3, pad * 0.8f);
+        var outer = new Rl.Rectangle(r.x - pad - thick, screenHeight - r.yMax - pad - thick, r.width + 2 * (pad + thick), r.height + 2 * (pad + thick));
+        var inner = new Rl.Rectangle(r.x - pad, screenHeight - r.yMax - pad, r.width + 2 * pad, r.height + 2 * pad);
+        DrawRectangleRoundedLinesEx(outer, 0.3f, 10, thick * 0.6f, new Rl.Color(20, 14, 10, 220));
+        DrawRectangleRoundedLinesEx(inner, 0.3f, 10, thick, new Rl.Color(255, 240, 150, 255));
+    }
+
+    // The keys' and the gamepad's pointer: a ring with a dot that fills while held. The mouse has the system's arrow.
+    private static void DrawPointer(Scene scene, int screenHeight)
+    {
+        if (Engine.Input.device == InputDevice.Mouse || scene.Focus.Shown) return;
+        var p = Engine.Input.mousePosition;
+        var c = new Vector2(p.X, screenHeight - p.Y);
+        float radius = MathF.Max(9, MathF.Min(Screen.width, Screen.height) * 0.018f);
+        bool held = Engine.Input.GetMouseButton(0) || Engine.Input.holdLatched;
+        if (held) DrawCircleV(c, radius, new Rl.Color(255, 170, 60, 150));
+        DrawRing(c, radius - 1.5f, radius + 2.5f, 0, 360, 32, new Rl.Color(20, 14, 10, 230));
+        DrawRing(c, radius - 0.5f, radius + 1.5f, 0, 360, 32, new Rl.Color(255, 248, 235, 255));
+        DrawCircleV(c, MathF.Max(2, radius * 0.22f), new Rl.Color(255, 248, 235, 255));
     }
 
     public void Dispose()

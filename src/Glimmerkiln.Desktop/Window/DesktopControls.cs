@@ -4,8 +4,8 @@ using Glimmerkiln.Workshop;
 namespace Glimmerkiln.Desktop.Window;
 
 /// <summary>
-/// What the desktop's keys do: Esc closes what is open (the pause, an item panel, the settings menu) or opens
-/// the settings menu, P pauses and resumes, F11 switches full screen, F12 saves a screenshot into the data
+/// What the desktop's keys do: Esc (or B) closes what is open (the pause, an item panel, the settings menu) or
+/// opens the settings menu, the gamepad's Start opens and shuts the settings menu, P pauses and resumes, F11 switches full screen, F12 saves a screenshot into the data
 /// directory and says where.
 /// </summary>
 internal sealed class DesktopControls(Overlay overlay)
@@ -20,6 +20,7 @@ internal sealed class DesktopControls(Overlay overlay)
     public void BeforeFrame(KeyCommand commands, GameSession session)
     {
         if (commands.HasFlag(KeyCommand.Back)) Back(session);
+        if (commands.HasFlag(KeyCommand.Settings)) Settings(session);
         if (commands.HasFlag(KeyCommand.Pause)) Paused = !Paused;
         if (commands.HasFlag(KeyCommand.FullScreen)) WindowPlacement.ToggleFullScreen();
         if (commands.HasFlag(KeyCommand.Screenshot)) screenshotWanted = true;
@@ -46,6 +47,13 @@ internal sealed class DesktopControls(Overlay overlay)
         }
         // The demonstration scene has no HUD to open.
         if (session.Workshop != null) UIHandler.instance?.Back();
+    }
+
+    // Start opens the settings menu from anywhere, over a pause too, and shuts it again.
+    private void Settings(GameSession session)
+    {
+        Paused = false;
+        if (session.Workshop != null) UIHandler.instance?.ToggleSettingsMenu();
     }
 
     private void TakeScreenshot(int width, int height)

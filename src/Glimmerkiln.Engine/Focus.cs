@@ -1,0 +1,312 @@
+using System.Numerics;
+
+namespace Glimmerkiln.Engine;
+
+/// <summary>
+/// A scene object that takes the focus though it is no widget (a piece on a shelf): it stands in the focus
+/// order where its collider is seen on screen, and activating it is a tap on it. Only the workshop in view
+/// offers it: never while a menu shows.
+/// </summary>
+public sealed class Focusable : Component
+{
+}
+
+/// <summary>One place the focus can rest: a button, a slider, one link of a label, or a scene object.</summary>
+public readonly record struct FocusStop(Component target, string? link, Rect screenRect)
+{
+    public string Name => link == null ? target.gameObject.name : target.gameObject.name + ":" + link;
+}
+
+/// <summary>
+/// The focus of a scene's widgets, for a player without a pointer. While a menu (a modal panel) shows, the
+/// focus walks the topmost one's buttons, links and sliders; otherwise every button on the screen
+/// and every <see cref="Focusable"/> in view. The order is the reading order: top to bottom, and left to right
+/// along a row. The focus moves with the focus keys and buttons (and, in a menu, with the arrows, WASD and the
+/// d-pad), Enter or the hold key or button activates it, and left and right step a slider.
+/// In a menu the focus shows by itself once the keys or the gamepad are in use; outside one it shows from
+/// the first focus move until the pointer moves again.
+/// </summary>
+public sealed class FocusNavigator
+{
+    // Two stops whose centres lie closer than this share of the lower one's height stand on one row.
+    private const float RowTolerance = 0.5f;
+
+    private static readonly Comparer<FocusStop> DownTheScreen = Comparer<FocusStop>.Create(static (a, b) => b.screenRect.center.Y.CompareTo(a.screenRect.center.Y));
+    private static readonly Comparer<FocusStop> AlongRow = Comparer<FocusStop>.Create(static (a, b) => a.screenRect.center.X.CompareTo(b.screenRect.center.X));
+
+    private readonly Scene scene;
+    private readonly List<FocusStop> stops = new();
+    private readonly List<RectTransform> order = new();
+    private readonly List<FocusStop> scratch = new();
+    private object? layer;
+    private Vector2 pointerBefore;
+    private bool pointerLeads;
+
+    internal FocusNavigator(Scene scene)
+    {
+        this.scene = scene;
+    }
+
+    /// <summary>Where the focus rests, if it shows.</summary>
+    public FocusStop? Current { get; private set; }
+
+    /// <summary>The focus ring shows.</summary>
+    public bool Shown => Current != null;
+
+    /// <summary>The stops in focus order as they stand now (for the renderer and for tests).</summary>
+    public IReadOnlyList<FocusStop> Stops
+    {
+        get
+        {
+            Collect();
+            return stops;
+        }
+    }
+
+    /// <summary>Puts the focus on a stop of the target, as a focus move would.</summary>
+    public bool FocusOn(Component target)
+    {
+        Collect();
+        foreach (var stop in stops)
+        {
+            if (stop.target != target) continue;
+            Current = stop;
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>Hides the focus, as moving the pointer does.</summary>
+    public void Clear() => Current = null;
+
+    internal void Update()
+    {
+        bool byKeys = Input.device != InputDevice.Mouse;
+        bool pointerMoved = (Input.mousePosition - pointerBefore).LengthSquared() > 0.25f;
+        pointerBefore = Input.mousePosition;
+        if (!byKeys)
+        {
+            Current = null;
+            return;
+        }
+        bool next = Input.GetActionDown(InputAction.FocusNext), previous = Input.GetActionDown(InputAction.FocusPrevious);
+        bool enter = Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.KeypadEnter);
+        // Nothing to do while no focus shows, none is asked for and no menu waits for one: the frame stays cheap.
+        if (Current == null && !next && !previous && !enter && !Ui.ModalPanelShows(scene)) return;
+
+        var modal = Collect();
+        bool inMenu = modal != null;
+        // A new menu, or a menu closed: the focus starts again.
+        if (!ReferenceEquals(modal, layer))
+        {
+            layer = modal;
+            Current = null;
+            pointerLeads = false;
+        }
+        // The pointer moved: it leads now, and the focus ring goes until the focus is moved again.
+        if (pointerMoved)
+        {
+            Current = null;
+            pointerLeads = true;
+        }
+        if (Current is { } c) Current = Find(c);
+
+        int move = (next ? 1 : 0) - (previous ? 1 : 0);
+        int adjust = 0;
+        if (inMenu)
+        {
+            if (Input.GetKeyDown(Key.Down) || Input.GetKeyDown(Key.S) || Input.GetButtonDown(PadButton.DpadDown)) move++;
+            if (Input.GetKeyDown(Key.Up) || Input.GetKeyDown(Key.W) || Input.GetButtonDown(PadButton.DpadUp)) move--;
+            if (Input.GetKeyDown(Key.Right) || Input.GetKeyDown(Key.D) || Input.GetButtonDown(PadButton.DpadRight)) adjust++;
+            if (Input.GetKeyDown(Key.Left) || Input.GetKeyDown(Key.A) || Input.GetButtonDown(PadButton.DpadLeft)) adjust--;
+        }
+        if (move != 0 || adjust != 0) pointerLeads = false;
+        // A menu opened from the keys or the gamepad has its first stop focused at once.
+        bool fresh = false;
+        if (Current == null && inMenu && !pointerLeads && stops.Count > 0)
+        {
+            Current = stops[0];
+            fresh = true;
+        }
+        if (move != 0 && stops.Count > 0 && !(fresh && move > 0)) Move(move);
+        if (adjust != 0 && Current is { } focused)
+        {
+            if (focused.target is UISlider slider) slider.Step(adjust);
+            else if (stops.Count > 0) Move(adjust);
+        }
+
+        bool activate = enter;
+        if (Current != null && Input.HoldPressedByKeys)
+        {
+            Input.TakeHoldPress();
+            activate = true;
+        }
+        if (activate && Current is { } chosen) Activate(chosen);
+    }
+
+    private void Move(int steps)
+    {
+        int at = Current is { } c ? IndexOf(c) : -1;
+        int n = stops.Count;
+        if (at < 0) at = steps > 0 ? -1 : 0;
+        Current = stops[(((at + steps) % n) + n) % n];
+    }
+
+    private void Activate(FocusStop stop)
+    {
+        switch (stop.target)
+        {
+            case UIButton button when button.interactable:
+                // A link is clicked where it stands, so the label knows which one.
+                Input.ClickAt(stop.screenRect.center, () =>
+                {
+                    try
+                    {
+                        button.Click();
+                    }
+                    catch (Exception e)
+                    {
+                        Log.CallbackFailed(e, button, "A click handler");
+                    }
+                });
+                break;
+            case Focusable focusable:
+                foreach (var c in focusable.gameObject.Components.ToArray())
+                {
+                    if (c.OutOfLifecycle) continue;
+                    try
+                    {
+                        c.OnMouseUpAsButton();
+                    }
+                    catch (Exception e)
+                    {
+                        Log.CallbackFailed(e, c, nameof(Component.OnMouseUpAsButton));
+                    }
+                }
+                break;
+        }
+    }
+
+    private FocusStop? Find(FocusStop stop)
+    {
+        int i = IndexOf(stop);
+        return i < 0 ? null : stops[i];
+    }
+
+    private int IndexOf(FocusStop stop)
+    {
+        for (int i = 0; i < stops.Count; i++)
+            if (stops[i].target == stop.target && stops[i].link == stop.link) return i;
+        return -1;
+    }
+
+    // The stops of the layer the focus walks now, in reading order; returns the menu that holds them, if any.
+    private ModalPanel? Collect()
+    {
+        stops.Clear();
+        Ui.DrawOrder(scene, order);
+        ModalPanel? modal = null;
+        foreach (var rt in order)
+        {
+            var panel = rt.gameObject.GetComponent<ModalPanel>();
+            if (panel != null && panel.enabled) modal = panel;
+        }
+        foreach (var rt in order)
+        {
+            if (modal != null && !Within(rt.transform, modal.transform)) continue;
+            AddWidget(rt);
+        }
+        if (modal == null) AddSceneObjects();
+        SortReadingOrder();
+        return modal;
+    }
+
+    private void AddWidget(RectTransform rt)
+    {
+        var rect = rt.ScreenRect;
+        if (rect.width <= 0 || rect.height <= 0 || !OnScreen(rect.center)) return;
+        var button = rt.gameObject.GetComponent<UIButton>();
+        if (button != null && button.enabled && button.interactable)
+        {
+            var label = rt.gameObject.GetComponent<RichLabel>();
+            if (label != null && AddLinks(button, label)) return;
+            stops.Add(new FocusStop(button, null, rect));
+            return;
+        }
+        var slider = rt.gameObject.GetComponent<UISlider>();
+        if (slider != null && slider.enabled && slider.interactable) stops.Add(new FocusStop(slider, null, rect));
+    }
+
+    // A label with links is as many stops as it has links, each where its words stand.
+    private bool AddLinks(UIButton button, RichLabel label)
+    {
+        bool any = false;
+        float k = Ui.ScaleFactor;
+        foreach (var run in label.Layout())
+        {
+            if (run.link == null) continue;
+            var r = new Rect(run.rect.x * k, run.rect.y * k, run.rect.width * k, run.rect.height * k);
+            int at = -1;
+            for (int i = 0; i < stops.Count; i++)
+                if (stops[i].target == button && stops[i].link == run.link) at = i;
+            if (at >= 0)
+            {
+                var o = stops[at].screenRect;
+                float x0 = Math.Min(o.x, r.x), y0 = Math.Min(o.y, r.y);
+                stops[at] = stops[at] with { screenRect = new Rect(x0, y0, Math.Max(o.xMax, r.xMax) - x0, Math.Max(o.yMax, r.yMax) - y0) };
+            }
+            else stops.Add(new FocusStop(button, run.link, r));
+            any = true;
+        }
+        return any;
+    }
+
+    private void AddSceneObjects()
+    {
+        var cam = Camera.main;
+        if (cam == null) return;
+        foreach (var f in scene.FindAll<Focusable>())
+        {
+            if (!f.enabled || !f.gameObject.activeInHierarchy) continue;
+            var collider = f.gameObject.GetComponent<Collider>();
+            if (collider == null || !collider.enabled) continue;
+            var (middle, radius) = collider.WorldBounds();
+            var centre = cam.WorldToScreenPoint(middle);
+            if (centre.Z <= cam.nearClipPlane) continue;
+            var c = new Vector2(centre.X, centre.Y);
+            if (!OnScreen(c)) continue;
+            var edge = cam.WorldToScreenPoint(middle + cam.transform.up * radius);
+            float half = Math.Max(8, Vector2.Distance(new Vector2(edge.X, edge.Y), c));
+            stops.Add(new FocusStop(f, null, new Rect(c.X - half, c.Y - half, half * 2, half * 2)));
+        }
+    }
+
+    private static bool Within(Transform t, Transform root)
+    {
+        for (var p = t; p != null; p = p.parent)
+            if (p == root) return true;
+        return false;
+    }
+
+    private static bool OnScreen(Vector2 p) => p.X >= 0 && p.Y >= 0 && p.X <= Screen.width && p.Y <= Screen.height;
+
+    // Top to bottom; stops whose centres are close in height form a row, read left to right.
+    private void SortReadingOrder()
+    {
+        stops.Sort(DownTheScreen);
+        scratch.Clear();
+        int start = 0;
+        for (int i = 1; i <= stops.Count; i++)
+        {
+            bool sameRow = i < stops.Count && stops[i - 1].screenRect.center.Y - stops[i].screenRect.center.Y
+                <= RowTolerance * Math.Min(stops[i - 1].screenRect.height, stops[i].screenRect.height);
+            if (sameRow) continue;
+            int rowStart = scratch.Count;
+            for (int j = start; j < i; j++) scratch.Add(stops[j]);
+            scratch.Sort(rowStart, i - start, AlongRow);
+            start = i;
+        }
+        stops.Clear();
+        stops.AddRange(scratch);
+    }
+}

@@ -1,0 +1,145 @@
+namespace Glimmerkiln.Engine;
+
+/// <summary>What the player can bind to a key and a gamepad button of their choice.</summary>
+public enum InputAction
+{
+    /// <summary>Holds the pointer, as the primary mouse button does; activates the focused widget while the focus shows.</summary>
+    Hold,
+    FocusNext,
+    FocusPrevious,
+    /// <summary>Closes what is open, or opens the settings; Esc does it too, whatever is bound.</summary>
+    Back,
+    Pause,
+}
+
+/// <summary>
+/// The key and the gamepad button of each <see cref="InputAction"/>, kept in the preferences. A binding that
+/// another action holds is swapped with it, so no two actions share a key or a button. The keys and buttons the
+/// game needs for itself (Esc, Enter, the pointer's arrows and WASD, Shift, F11, F12; the d-pad and Start) are
+/// not offered.
+/// </summary>
+public static class InputBindings
+{
+    public const string KeyPrefix = "KeyFor";
+    public const string ButtonPrefix = "ButtonFor";
+
+    private static readonly InputAction[] actions = Enum.GetValues<InputAction>();
+    private static readonly Key[] keys = new Key[actions.Length];
+    private static readonly PadButton[] buttons = new PadButton[actions.Length];
+    private static string? loadedFrom;
+
+    public static IReadOnlyList<InputAction> Actions => actions;
+
+    public static Key DefaultKey(InputAction action) => action switch
+    {
+        InputAction.Hold => Key.Space,
+        InputAction.FocusNext => Key.Tab,
+        InputAction.FocusPrevious => Key.None,
+        InputAction.Back => Key.Backspace,
+        InputAction.Pause => Key.P,
+        _ => Key.None,
+    };
+
+    public static PadButton DefaultButton(InputAction action) => action switch
+    {
+        InputAction.Hold => PadButton.South,
+        InputAction.FocusNext => PadButton.RightShoulder,
+        InputAction.FocusPrevious => PadButton.LeftShoulder,
+        InputAction.Back => PadButton.East,
+        InputAction.Pause => PadButton.Select,
+        _ => PadButton.None,
+    };
+
+    public static Key KeyFor(InputAction action)
+    {
+        Load();
+        return keys[(int)action];
+    }
+
+    public static PadButton ButtonFor(InputAction action)
+    {
+        Load();
+        return buttons[(int)action];
+    }
+
+    /// <summary>Keys the game keeps for itself: the pointer's, the menus', the window's.</summary>
+    public static bool IsReserved(Key key) => key is Key.None or Key.Escape or Key.Enter or Key.KeypadEnter
+        or Key.Up or Key.Down or Key.Left or Key.Right or Key.W or Key.A or Key.S or Key.D
+        or Key.LeftShift or Key.RightShift or Key.F11 or Key.F12;
+
+    public static bool IsReserved(PadButton button) => button is PadButton.None or PadButton.Start
+        or PadButton.DpadUp or PadButton.DpadDown or PadButton.DpadLeft or PadButton.DpadRight
+        || (button & (button - 1)) != 0;
+
+    /// <summary>Binds the key to the action; the action that had it takes this one's old key. False for a reserved key.</summary>
+    public static bool Bind(InputAction action, Key key)
+    {
+        if (IsReserved(key) || !KeyboardState.InRange(key)) return false;
+        Load();
+        var old = keys[(int)action];
+        for (int i = 0; i < keys.Length; i++)
+            if (i != (int)action && keys[i] == key) Store(actions[i], old);
+        Store(action, key);
+        return true;
+    }
+
+    /// <summary>Binds the gamepad button to the action; the action that had it takes this one's old button. False for a reserved button.</summary>
+    public static bool Bind(InputAction action, PadButton button)
+    {
+        if (IsReserved(button)) return false;
+        Load();
+        var old = buttons[(int)action];
+        for (int i = 0; i < buttons.Length; i++)
+            if (i != (int)action && buttons[i] == button) Store(actions[i], old);
+        Store(action, button);
+        return true;
+    }
+
+    /// <summary>Every action back to its first key and button.</summary>
+    public static void ResetToDefaults()
+    {
+        Load();
+        foreach (var action in actions)
+        {
+            Store(action, DefaultKey(action));
+            Store(action, DefaultButton(action));
+        }
+    }
+
+    /// <summary>The bindings are read again from the preferences at the next look (a new data directory, a restart).</summary>
+    public static void Forget() => loadedFrom = null;
+
+    private static void Store(InputAction action, Key key)
+    {
+        keys[(int)action] = key;
+        Preferences.SetInt(KeyPrefix + action, (int)key);
+    }
+
+    private static void Store(InputAction action, PadButton button)
+    {
+        buttons[(int)action] = button;
+        Preferences.SetInt(ButtonPrefix + action, (int)button);
+    }
+
+    private static void Load()
+    {
+        var from = Paths.PersistentData;
+        if (ReferenceEquals(loadedFrom, from) || loadedFrom == from) return;
+        loadedFrom = from;
+        foreach (var action in actions)
+        {
+            // A stored binding the game no longer offers (a file edited by hand) gives the default back.
+            var key = (Key)Preferences.GetInt(KeyPrefix + action, (int)DefaultKey(action));
+            keys[(int)action] = key != Key.None && (IsReserved(key) || !KeyboardState.InRange(key)) ? DefaultKey(action) : key;
+            var button = (PadButton)Preferences.GetInt(ButtonPrefix + action, (int)DefaultButton(action));
+            buttons[(int)action] = button != PadButton.None && IsReserved(button) ? DefaultButton(action) : button;
+        }
+        // Two actions on one key (a file edited by hand): the later one loses its binding.
+        for (int i = 0; i < actions.Length; i++)
+            for (int j = 0; j < i; j++)
+            {
+                if (keys[i] != Key.None && keys[i] == keys[j]) keys[i] = Key.None;
+                if (buttons[i] != PadButton.None && buttons[i] == buttons[j]) buttons[i] = PadButton.None;
+            }
+    }
+}

@@ -1,0 +1,91 @@
+using System.Numerics;
+
+namespace Glimmerkiln.Engine;
+
+/// <summary>The device the player used last; its pointer shows, its glyphs stand in the prompts.</summary>
+public enum InputDevice { Mouse, Keyboard, Gamepad }
+
+/// <summary>
+/// A keyboard key, numbered as the desktop's windowing library numbers them (letters and digits by their
+/// ASCII code), so a host passes its key codes straight through.
+/// </summary>
+public enum Key
+{
+    None = 0,
+    Space = 32, Apostrophe = 39, Comma = 44, Minus = 45, Period = 46, Slash = 47,
+    D0 = 48, D1, D2, D3, D4, D5, D6, D7, D8, D9,
+    Semicolon = 59, Equal = 61,
+    A = 65, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    LeftBracket = 91, Backslash = 92, RightBracket = 93, Grave = 96,
+    Escape = 256, Enter = 257, Tab = 258, Backspace = 259, Insert = 260, Delete = 261,
+    Right = 262, Left = 263, Down = 264, Up = 265, PageUp = 266, PageDown = 267, Home = 268, End = 269,
+    F1 = 290, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    Keypad0 = 320, Keypad1, Keypad2, Keypad3, Keypad4, Keypad5, Keypad6, Keypad7, Keypad8, Keypad9,
+    KeypadEnter = 335,
+    LeftShift = 340, LeftControl = 341, LeftAlt = 342, RightShift = 344, RightControl = 345, RightAlt = 346,
+}
+
+/// <summary>A gamepad's buttons in the common layout: the face buttons by where they sit (south is A / Cross).</summary>
+[Flags]
+public enum PadButton
+{
+    None = 0,
+    South = 1 << 0,
+    East = 1 << 1,
+    West = 1 << 2,
+    North = 1 << 3,
+    DpadUp = 1 << 4,
+    DpadDown = 1 << 5,
+    DpadLeft = 1 << 6,
+    DpadRight = 1 << 7,
+    LeftShoulder = 1 << 8,
+    RightShoulder = 1 << 9,
+    Select = 1 << 10,
+    Start = 1 << 11,
+    LeftStick = 1 << 12,
+    RightStick = 1 << 13,
+}
+
+/// <summary>A gamepad as the host reads it before a frame: the left stick (x right, y up, each -1..1) and the buttons held.</summary>
+public readonly record struct GamepadState(Vector2 leftStick, PadButton held)
+{
+    public static GamepadState None => default;
+}
+
+/// <summary>
+/// The keyboard as the host reads it before a frame: the keys held now, and every key pressed since the last
+/// frame in order, so a key tapped and let go between two frames still counts. The host fills one and
+/// reuses it; <see cref="Input.SetKeyboard"/> copies what it needs.
+/// </summary>
+public sealed class KeyboardState
+{
+    internal const int Codes = 512;
+
+    private readonly bool[] down = new bool[Codes];
+    private readonly List<Key> pressed = new(8);
+
+    public IReadOnlyList<Key> Pressed => pressed;
+
+    public bool IsDown(Key key) => InRange(key) && down[(int)key];
+
+    public void SetDown(Key key, bool isDown)
+    {
+        if (InRange(key)) down[(int)key] = isDown;
+    }
+
+    public void AddPress(Key key)
+    {
+        if (InRange(key)) pressed.Add(key);
+    }
+
+    /// <summary>Forgets the presses of the last frame; the held keys stay until set again.</summary>
+    public void ClearPresses() => pressed.Clear();
+
+    public void Clear()
+    {
+        Array.Clear(down);
+        pressed.Clear();
+    }
+
+    internal static bool InRange(Key key) => (int)key is > 0 and < Codes;
+}
