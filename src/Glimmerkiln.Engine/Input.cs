@@ -390,15 +390,18 @@ public static class Input
 
     private static Vector2 DigitalDirection() => DigitalKeyDirection() + DpadDirection();
 
+    // A key tapped between two frames counts as held for one, so a quick tap still nudges the pointer.
     private static Vector2 DigitalKeyDirection()
     {
         var d = Vector2.Zero;
-        if (GetKey(Key.Left) || GetKey(Key.A)) d.X -= 1;
-        if (GetKey(Key.Right) || GetKey(Key.D)) d.X += 1;
-        if (GetKey(Key.Up) || GetKey(Key.W)) d.Y += 1;
-        if (GetKey(Key.Down) || GetKey(Key.S)) d.Y -= 1;
+        if (Pressing(Key.Left) || Pressing(Key.A)) d.X -= 1;
+        if (Pressing(Key.Right) || Pressing(Key.D)) d.X += 1;
+        if (Pressing(Key.Up) || Pressing(Key.W)) d.Y += 1;
+        if (Pressing(Key.Down) || Pressing(Key.S)) d.Y -= 1;
         return d;
     }
+
+    private static bool Pressing(Key key) => GetKey(key) || GetKeyDown(key);
 
     private static Vector2 DpadDirection()
     {

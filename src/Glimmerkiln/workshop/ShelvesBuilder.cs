@@ -65,6 +65,8 @@ public static class ShelvesBuilder
         var prefab = SceneKit.Shape(scene, "StoredGlassBall", SceneKit.Sphere, new Material("GlassBall"), Vector3.Zero, Vector3.One);
         var store = prefab.AddComponent<StoreGlassBall>();
         prefab.AddComponent<MeshCollider>().sharedMesh = SceneKit.Sphere;
+        // A shelved piece takes the focus, so its panel opens from the keys or the gamepad too.
+        prefab.AddComponent<Focusable>();
         BuildPriceTag(scene, prefab.transform, store);
         prefab.SetActive(false);
         return (system, prefab);
