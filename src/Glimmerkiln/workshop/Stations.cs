@@ -38,9 +38,10 @@ public static class Stations
     public static (Vector3 position, Vector3 lookAt) Shovel => (new(-1.2f, 2.0f, -2.45f), new(-0.8f, 0.5f, 0.6f));
     public static (Vector3 position, Vector3 lookAt) Color => (new(0, 2.45f, -2.05f), BallOriginalPosition + new Vector3(0, -0.05f, 0));
     public static (Vector3 position, Vector3 lookAt) Blow => (BallBlowPosition + new Vector3(0, 0.45f, -2.9f), BallBlowPosition + new Vector3(0, 0.05f, 0));
-    // From above the tongs' side, with the ball low in the picture so the pattern view above stays clear of even
-    // the largest ball.
-    public static (Vector3 position, Vector3 lookAt) Shape => (BallBlowPosition + new Vector3(0.15f, 2.55f, -2.45f), BallBlowPosition + new Vector3(0.15f, 0.82f, -0.2f));
+    // High above the tongs' side and a little toward the rod: the narrowest window (9:16) sees the tongs where
+    // shaping brings them in, a unit beside and a unit in front of the ball, and the largest ball below the
+    // pattern view. No sideways turn, so a drag straight up the screen moves the tongs straight at the ball.
+    public static (Vector3 position, Vector3 lookAt) Shape => (BallBlowPosition + new Vector3(-0.12f, 3.45f, -2.2f), BallBlowPosition + new Vector3(-0.12f, 0.59f, 0.23f));
     public static (Vector3 position, Vector3 lookAt) Cure => (BallCurePosition + new Vector3(0, 0.55f, -2.0f), BallCurePosition);
     // Looking below the piece and from far enough back that even the largest piece stands between the
     // finished-item panel and "Success!" above it, in a portrait window (panel below the middle) and in a

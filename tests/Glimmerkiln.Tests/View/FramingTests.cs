@@ -60,6 +60,45 @@ public class FramingTests
             $"{width} x {height}: the piece spans {ball}, the panel's top is at {panel.yMax}, the line's foot at {lineBottom}");
     }
 
+    public static readonly TheoryData<int, int, float> WindowsAndBlows = Blows();
+
+    // Every window from the smallest portrait one to a wide landscape one, with the smallest ball a finished blow
+    // leaves, the one at the circle and the largest.
+    private static TheoryData<int, int, float> Blows()
+    {
+        var rows = new TheoryData<int, int, float>();
+        foreach (var (width, height) in new[] { (360, 640), (540, 960), (720, 1600), (1080, 2340), (1280, 720), (1920, 1080), (800, 600), (1080, 1080) })
+            foreach (float size in new[] { 0.75f, 1f, 1.25f })
+                rows.Add(width, height, size);
+        return rows;
+    }
+
+    [Theory]
+    [MemberData(nameof(WindowsAndBlows))]
+    public void AtTheShapeStationTheTongsStartAndTheBallAreInViewAndClearOfThePatternView(int width, int height, float size)
+    {
+        using var view = At(width, height);
+        var w = view.w;
+        w.hud.ShowPatternCamDisplay();
+        view.host.Step();
+        var ball = w.ball.transform;
+        ball.SetPositionAndRotation(Stations.BallBlowPosition, Stations.BallAxisAlongX);
+        ball.localScale = new Vector3(size);
+        w.ball.TurnShapingOn();
+
+        var ballRect = view.Look(w.rig.shapePos, Stations.BallBlowPosition, size / 2);
+        var tongsRect = ScreenBounds.OfBoxes(w.mainCamera, w.ball.tongs.transform);
+        var pattern = w.hud.patternCamDisplay.GetComponent<RectTransform>()!.ScreenRect;
+        var settings = view.host.Scene.Find("SettingsButton")!.GetComponent<RectTransform>()!.ScreenRect;
+        var screen = new Glimmerkiln.Engine.Rect(0, 0, width, height);
+        foreach (var (what, rect) in new[] { ("ball", ballRect), ("tongs", tongsRect) })
+        {
+            Assert.True(ScreenBounds.Inside(rect, screen), $"{width} x {height}, ball {size}: the {what} span {rect}");
+            Assert.False(ScreenBounds.Overlap(rect, pattern), $"{width} x {height}, ball {size}: the {what} at {rect} meet the pattern view at {pattern}");
+            Assert.False(ScreenBounds.Overlap(rect, settings), $"{width} x {height}, ball {size}: the {what} at {rect} meet the settings button at {settings}");
+        }
+    }
+
     [Fact]
     public void ThePatternViewShowsThePressedRingWhereItIsOnTheBall()
     {

@@ -21,4 +21,25 @@ internal static class ScreenBounds
         }
         return new Glimmerkiln.Engine.Rect(minX, minY, maxX - minX, maxY - minY);
     }
+
+    /// <summary>The screen rectangle a tool's boxes cover: every corner of every box mesh under it.</summary>
+    public static Glimmerkiln.Engine.Rect OfBoxes(Camera camera, Transform root)
+    {
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        foreach (var renderer in root.gameObject.GetComponentsInChildren<MeshRenderer>())
+        {
+            var box = renderer.transform;
+            for (int corner = 0; corner < 8; corner++)
+            {
+                var local = new Vector3((corner & 1) - 0.5f, ((corner >> 1) & 1) - 0.5f, ((corner >> 2) & 1) - 0.5f);
+                var s = camera.WorldToScreenPoint(box.TransformPoint(local));
+                (minX, maxX, minY, maxY) = (MathF.Min(minX, s.X), MathF.Max(maxX, s.X), MathF.Min(minY, s.Y), MathF.Max(maxY, s.Y));
+            }
+        }
+        return new Glimmerkiln.Engine.Rect(minX, minY, maxX - minX, maxY - minY);
+    }
+
+    public static bool Inside(Glimmerkiln.Engine.Rect a, Glimmerkiln.Engine.Rect b) => a.x >= b.x && a.xMax <= b.xMax && a.y >= b.y && a.yMax <= b.yMax;
+
+    public static bool Overlap(Glimmerkiln.Engine.Rect a, Glimmerkiln.Engine.Rect b) => a.x < b.xMax && a.xMax > b.x && a.y < b.yMax && a.yMax > b.y;
 }
