@@ -24,7 +24,7 @@ internal static class HeadlessHost
             stats?.BeginFrame(session);
             session.Frame(FrameTime, Vector2.Zero, false, false);
             stats?.LogicDone();
-            stats?.FrameDone();
+            stats?.FrameDone(drawn: true, scale: null);
             frames++;
         }
         // Leaving is like the window going to the background: components keep what they must.

@@ -1,13 +1,22 @@
 using System.Diagnostics;
+using System.Globalization;
+using Glimmerkiln.Desktop.Rendering;
 using Glimmerkiln.Workshop;
 
 namespace Glimmerkiln.Desktop;
 
-/// <summary>Times each frame of a run for --stats: the game's logic, and the whole frame up to the wait for the next.</summary>
+/// <summary>
+/// Times each frame of a run for --stats: the game's logic, and the whole frame up to the wait for the next. In
+/// the window also the share of drawn frames at each render scale, the drawing of each pass (see
+/// <see cref="PassClock"/>) and the processor time the whole process took per second of the run.
+/// </summary>
 #pragma warning disable RS0030 // the machine's own clock: the real cost of each frame is what is measured
 internal sealed class StatsRecorder
 {
     private readonly FrameStats stats = new(GameSession.StatsPhaseNames);
+    private readonly SortedDictionary<float, int> framesAtScale = new();
+    private long runStart;
+    private TimeSpan processorAtStart;
     private long frameStart;
     private long logicEnd;
     private int phase;
@@ -16,15 +25,25 @@ internal sealed class StatsRecorder
     /// <summary>Call first thing in a frame, before the session runs.</summary>
     public void BeginFrame(GameSession session)
     {
-        if (stats.FrameCount == 0) stats.Restart();
+        if (stats.FrameCount == 0)
+        {
+            stats.Restart();
+            runStart = Stopwatch.GetTimestamp();
+            processorAtStart = Process.GetCurrentProcess().TotalProcessorTime;
+        }
         phase = session.StatsPhase;
         frameStart = Stopwatch.GetTimestamp();
     }
 
     public void LogicDone() => logicEnd = Stopwatch.GetTimestamp();
 
+    /// <summary>Drawn frames measured pass by pass, when the GPU can be waited for.</summary>
+    public PassClock? Passes { get; init; }
+
     /// <summary>The frame is on screen (or, headless, done).</summary>
-    public void FrameDone()
+    /// <param name="drawn">False when the frame's picture would have been the last one's, so none was drawn.</param>
+    /// <param name="scale">The share of the window the 3D view was drawn at; none headless.</param>
+    public void FrameDone(bool drawn, float? scale)
     {
         long end = Stopwatch.GetTimestamp();
         // The first frame is on screen: how long the player waited for it from the launch of the process.
@@ -33,7 +52,8 @@ internal sealed class StatsRecorder
             firstFrameAfter = DateTime.Now - Process.GetCurrentProcess().StartTime;
             StartupTimeline.Done("first frame done");
         }
-        stats.Record(phase, Milliseconds(frameStart, logicEnd), Milliseconds(frameStart, end));
+        stats.Record(phase, Milliseconds(frameStart, logicEnd), Milliseconds(frameStart, end), drawn);
+        if (drawn && scale is float k) framesAtScale[k] = framesAtScale.GetValueOrDefault(k) + 1;
     }
 
     public void Report(TextWriter output)
@@ -42,6 +62,20 @@ internal sealed class StatsRecorder
             output.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"First frame done {wait.TotalSeconds:0.000} s after the process started."));
         StartupTimeline.Report(output);
         stats.Report(output);
+        var c = CultureInfo.InvariantCulture;
+        int drawnFrames = framesAtScale.Values.Sum();
+        if (drawnFrames > 0)
+        {
+            var shares = framesAtScale.Reverse().Select(kv => string.Create(c, $"{kv.Key:0.00} {100.0 * kv.Value / drawnFrames:0.0} %"));
+            output.WriteLine($"Render scale, share of the {drawnFrames} frames drawn: {string.Join(", ", shares)}.");
+        }
+        Passes?.Report(output);
+        if (runStart != 0)
+        {
+            double seconds = Stopwatch.GetElapsedTime(runStart).TotalSeconds;
+            double processor = (Process.GetCurrentProcess().TotalProcessorTime - processorAtStart).TotalSeconds;
+            output.WriteLine(string.Create(c, $"Processor time of the whole process: {processor / Math.Max(seconds, 1e-9):0.00} s per second of the run ({processor:0.0} s over {seconds:0.0} s)."));
+        }
     }
 
     private static double Milliseconds(long from, long to) => (to - from) * 1000.0 / Stopwatch.Frequency;

@@ -89,7 +89,8 @@ internal static class WindowHost
             sound = soundOpening.GetAwaiter().GetResult();
             Sound.Output = sound;
             UpdateScreen();
-            var stats = options.Stats ? new StatsRecorder() : null;
+            var stats = options.Stats ? new StatsRecorder { Passes = PassClock.TryCreate() } : null;
+            renderer.Clock = stats?.Passes;
             var controls = new DesktopControls(new Overlay(ui.Font));
             bool pictureKept = new FrameLoop(session, renderer, ui, cache, controls, sound, stats, options, warmup).Run();
             placement.Store();
@@ -155,6 +156,12 @@ internal static class WindowHost
         private readonly DeviceReader devices = new();
         private bool cursorShown = true;
 
+        // A picture left alone this long is drawn again all the same, so that nothing the picture's numbers
+        // miss (a window uncovered by another) stays wrong on screen for longer.
+        private const float LongestStill = 1f;
+
+        private readonly PictureSignature picture = new();
+
         /// <returns>False when a screenshot was asked for and could not be written.</returns>
 #pragma warning disable RS0030 // the window's frames keep pace with the machine's clock
         public bool Run()
@@ -162,42 +169,63 @@ internal static class WindowHost
             long frames = 0;
             bool captured = false;
             bool saved = true;
+            bool focusedBefore = false;
+            float sinceDrawn = 0;
             long previousStart = Stopwatch.GetTimestamp();
             while (!WindowShouldClose())
             {
                 long start = Stopwatch.GetTimestamp();
                 float frameSeconds = (float)Stopwatch.GetElapsedTime(previousStart, start).TotalSeconds;
                 previousStart = start;
+                sinceDrawn += frameSeconds;
                 stats?.BeginFrame(session);
                 UpdateScreen();
                 controls.BeforeFrame(devices.Read(), session);
                 // The player's pause, a minimised window and a window in the background all hold the game still.
                 var scene = session.Scene;
+                bool focused = IsWindowFocused() && !IsWindowMinimized();
                 scene.SetPaused(PauseReason.Player, controls.Paused);
-                scene.SetFocus(IsWindowFocused() && !IsWindowMinimized());
+                scene.SetFocus(focused);
                 bool left = IsMouseButtonDown(Rl.MouseButton.Left), right = IsMouseButtonDown(Rl.MouseButton.Right);
                 int quickLeft = MouseButtonEvents.TakeQuickClicks(0, left), quickRight = MouseButtonEvents.TakeQuickClicks(1, right);
                 if (!scene.Paused && !session.Autoplaying) PassQuickClicks(quickLeft, quickRight);
                 var mouse = GetMousePosition();
                 // A game that plays itself runs at a steady 1/60 s, so a seeded run shows the same frames every time.
-                float dt = session.Autoplaying ? HeadlessHost.FrameTime : MathF.Min(GetFrameTime(), LongestFrame);
+                float realSeconds = MathF.Min(frameSeconds, LongestFrame);
+                float dt = session.Autoplaying ? HeadlessHost.FrameTime : realSeconds;
                 session.Frame(dt, new Vector2(mouse.X, Screen.height - mouse.Y), left, right);
                 ShowCursorOf(Engine.Input.device);
-                sound?.Update(MathF.Min(GetFrameTime(), LongestFrame), !scene.Paused);
+                sound?.Update(realSeconds, !scene.Paused);
                 stats?.LogicDone();
                 frames++;
 
                 bool last = session.Finished || (options.Frames is int limit && frames >= limit);
                 captured = last && options.Screenshot != null;
-                saved = Draw(last ? options.Screenshot : null);
-                stats?.FrameDone();
+                // A frame that would put the same pixels on screen is not drawn: the window keeps the last picture.
+                picture.Take(scene, Screen.width, Screen.height, renderer.Frame.ScaleNow, mouse, controls.Paused);
+                bool draw = last || picture.Changed || controls.OverlayMoving || focused != focusedBefore || sinceDrawn >= LongestStill;
+                focusedBefore = focused;
+                if (draw)
+                {
+                    saved = Draw(last ? options.Screenshot : null);
+                    picture.Keep();
+                }
+                else
+                {
+                    PollInputEvents();
+                }
+                stats?.FrameDone(draw, renderer.Frame.ScaleNow);
                 double work = Stopwatch.GetElapsedTime(start).TotalSeconds;
-                renderer.Frame.Scale.Observe((float)work, frameSeconds, Screen.width * Screen.height);
+                if (draw)
+                {
+                    renderer.Frame.Scale.Observe((float)work, sinceDrawn, Screen.width * Screen.height);
+                    sinceDrawn = 0;
+                }
                 if (last) break;
                 // Started only once the first frame is up, so it takes nothing from the start; it is done long
                 // before the first phase change.
                 warmup.Start();
-                if (work < TargetFrameTime) WaitTime(TargetFrameTime - work);
+                WaitUntil(start, TargetFrameTime);
             }
             // Closed by the window manager: draw once more so the screenshot is the last thing seen.
             if (options.Screenshot != null && !captured) saved = Draw(options.Screenshot);
@@ -214,6 +242,20 @@ internal static class WindowHost
             if (mouse) ShowCursor(); else HideCursor();
         }
 
+        // Sleeps out the rest of the frame. The last part of a millisecond is waited by yielding, not sleeping,
+        // as a sleep is only as fine as a millisecond; raylib's own wait spins longer, which a game at rest pays
+        // for in a core kept busy.
+#pragma warning disable RS0030 // the window's wait between frames is the one place the game sleeps
+        private static void WaitUntil(long start, double seconds)
+        {
+            long end = start + (long)(seconds * Stopwatch.Frequency);
+            long left = end - Stopwatch.GetTimestamp();
+            int wholeMilliseconds = (int)(left * 1000 / Stopwatch.Frequency);
+            if (wholeMilliseconds > 0) Thread.Sleep(wholeMilliseconds);
+            while (Stopwatch.GetTimestamp() < end) Thread.Yield();
+        }
+#pragma warning restore RS0030
+
         private static void PassQuickClicks(int left, int right)
         {
             for (int i = 0; i < left; i++) Engine.Input.AddQuickClick(0);
@@ -224,13 +266,19 @@ internal static class WindowHost
         private bool Draw(string? screenshot)
         {
             var scene = session.Scene;
-            renderer.RenderTargets(scene);
+            var clock = renderer.Clock;
+            clock?.BeginFrame();
+            bool targetsDrawn = renderer.RenderTargets(scene);
+            clock?.Done("camera images", targetsDrawn);
             BeginDrawing();
             renderer.RenderMain(scene, Screen.width, Screen.height);
             ui.Render(scene, Screen.height);
+            clock?.Done("HUD");
             controls.DrawOver(Screen.width, Screen.height);
+            clock?.Done("over the game", controls.Paused);
             bool saved = screenshot == null || Screenshot.Save(screenshot, Screen.width, Screen.height);
             EndDrawing();
+            clock?.Done("swap and input");
             cache.EndFrame();
             return saved;
         }

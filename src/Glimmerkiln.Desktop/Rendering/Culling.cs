@@ -9,6 +9,24 @@ namespace Glimmerkiln.Desktop.Rendering;
 /// </summary>
 internal static class Culling
 {
+    /// <summary>The renderers this camera sees, and (when asked) those that may throw a shadow into its view.</summary>
+    public static void Gather(Scene scene, Camera camera, float aspect, List<MeshRenderer> visible, List<MeshRenderer>? casters)
+    {
+        visible.Clear();
+        casters?.Clear();
+        foreach (var renderer in scene.FindAll<MeshRenderer>())
+        {
+            if (!renderer.enabled || renderer.mesh == null || !Visible(renderer.gameObject, camera)) continue;
+            var (centre, radius) = WorldSphere(renderer);
+            if (InView(camera, aspect, centre, radius)) visible.Add(renderer);
+            if (renderer.castShadows) casters?.Add(renderer);
+        }
+    }
+
+    /// <summary>Whether the camera draws this object: active, and on a layer the camera looks at.</summary>
+    public static bool Visible(GameObject obj, Camera camera) =>
+        obj.activeInHierarchy && (camera.cullingMask & (1 << (obj.layer & 31))) != 0;
+
     /// <summary>The sphere around a renderer in world space; a shaped ball is given room for its wobble.</summary>
     public static (Vector3 centre, float radius) WorldSphere(MeshRenderer renderer)
     {

@@ -37,12 +37,15 @@ internal sealed class FrameTarget : IDisposable
 
     public RenderScale Scale { get; } = new();
 
+    /// <summary>The share of the window the next frame's 3D view is drawn at.</summary>
+    public float ScaleNow => settings.FixedScale ?? Scale.Value;
+
     public int Width => target.Texture.Width;
     public int Height => target.Texture.Height;
 
     public void Begin(int windowWidth, int windowHeight)
     {
-        float scale = settings.FixedScale ?? Scale.Value;
+        float scale = ScaleNow;
         int width = Math.Max(1, (int)MathF.Round(windowWidth * scale));
         int height = Math.Max(1, (int)MathF.Round(windowHeight * scale));
         if (target.Id == 0 || target.Texture.Width != width || target.Texture.Height != height)

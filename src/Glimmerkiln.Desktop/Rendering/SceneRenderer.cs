@@ -45,6 +45,9 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>How the main view is drawn now: its scale of the window and whether it is smoothed.</summary>
     public FrameTarget Frame => frame;
 
+    /// <summary>Times the passes of the frames it measures (--stats).</summary>
+    public PassClock? Clock { get; set; }
+
     /// <summary>How many times the key light's shadow map has been drawn.</summary>
     public int ShadowRedraws => shadowMap?.Redraws ?? 0;
 
@@ -52,8 +55,10 @@ internal sealed class SceneRenderer : IDisposable
     /// Cameras with a target texture draw into it, but only when what they see has changed since their last
     /// picture; call before the frame's screen drawing begins.
     /// </summary>
-    public void RenderTargets(Scene scene)
+    /// <returns>Whether any camera drew.</returns>
+    public bool RenderTargets(Scene scene)
     {
+        bool any = false;
         foreach (var camera in scene.FindAll<Camera>())
         {
             var image = camera.targetTexture;
@@ -73,7 +78,9 @@ internal sealed class SceneRenderer : IDisposable
             ClearBackground(ToRl(camera.backgroundColor));
             Draw(scene, camera, image.width / (float)Math.Max(1, image.height), mainView: false);
             EndTextureMode();
+            any = true;
         }
+        return any;
     }
 
     /// <summary>The main camera's view over the whole window.</summary>
@@ -88,13 +95,17 @@ internal sealed class SceneRenderer : IDisposable
         float aspect = width / (float)Math.Max(1, height);
         Gather(scene, camera, aspect);
         var lights = FindLights(scene);
+        int redraws = ShadowRedraws;
         if (shadowMap != null && lights.shadows)
             shadowMap.Update(camera, aspect, lights.keyDirection, casters, DrawCaster);
+        Clock?.Done("shadow map", ShadowRedraws != redraws);
 
         frame.Begin(width, height);
         ClearBackground(ToRl(camera.backgroundColor));
         Draw(scene, camera, aspect, mainView: true);
+        Clock?.Done("3D view");
         frame.End(width, height);
+        Clock?.Done("copy to the window");
     }
 
     public void Dispose()
@@ -103,19 +114,7 @@ internal sealed class SceneRenderer : IDisposable
         shadowMap?.Dispose();
     }
 
-    // The renderers this camera sees, and those that may throw a shadow into its view.
-    private void Gather(Scene scene, Camera camera, float aspect)
-    {
-        visible.Clear();
-        casters.Clear();
-        foreach (var renderer in scene.FindAll<MeshRenderer>())
-        {
-            if (!renderer.enabled || renderer.mesh == null || !Visible(renderer.gameObject, camera)) continue;
-            var (centre, radius) = Culling.WorldSphere(renderer);
-            if (Culling.InView(camera, aspect, centre, radius)) visible.Add(renderer);
-            if (renderer.castShadows) casters.Add(renderer);
-        }
-    }
+    private void Gather(Scene scene, Camera camera, float aspect) => Culling.Gather(scene, camera, aspect, visible, casters);
 
     private void Draw(Scene scene, Camera camera, float aspect, bool mainView)
     {
@@ -228,8 +227,7 @@ internal sealed class SceneRenderer : IDisposable
         Rl.Rlgl.EnableBackfaceCulling();
     }
 
-    private static bool Visible(GameObject obj, Camera camera) =>
-        obj.activeInHierarchy && (camera.cullingMask & (1 << (obj.layer & 31))) != 0;
+    private static bool Visible(GameObject obj, Camera camera) => Culling.Visible(obj, camera);
 
     private static bool IsTransparent(Engine.Material material) =>
         material.renderQueueTransparent || IsShapedBall(material);

@@ -62,28 +62,9 @@ internal sealed class ShadowMap : IDisposable
     /// </summary>
     public void Update(Camera camera, float aspect, Vector3 lightDirection, List<MeshRenderer> casters, Action<MeshRenderer> drawCaster)
     {
-        var lightRotation = MathUtil.LookRotation(lightDirection, MathF.Abs(lightDirection.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY);
-        var (min, max) = RegionInLightSpace(camera, aspect, lightRotation);
-
-        // Only what stands in the light's box, or between it and the light, can shadow the region.
-        var toLight = Quaternion.Inverse(lightRotation);
-        inRegion.Clear();
-        foreach (var caster in casters)
-        {
-            var (sphereCentre, radius) = Culling.WorldSphere(caster);
-            var p = Vector3.Transform(sphereCentre, toLight);
-            if (p.X + radius < min.X || p.X - radius > max.X || p.Y + radius < min.Y || p.Y - radius > max.Y || p.Z - radius > max.Z) continue;
-            inRegion.Add(caster);
-        }
-
+        var (min, max, lightRotation) = CastersInRegion(camera, aspect, lightDirection, casters, inRegion);
         next.Clear();
-        next.Add(min);
-        next.Add(max);
-        next.Add(lightDirection);
-        // The shadow of molten glass follows its wobble a few times a second, not every frame: the wobble is
-        // small, and the map is the dearest picture to redraw.
-        float wobbleClock = MathF.Floor(Time.time * WobbleRedrawsPerSecond) / WobbleRedrawsPerSecond;
-        foreach (var caster in inRegion) next.AddOutline(caster, wobbleClock);
+        AddOutlines(next, min, max, lightDirection, inRegion);
         // A pose that moved by less than a quarter of the map's texel leaves the shadows as they were.
         float texel = (max.X - min.X) / Size;
         bool drawnJustNow = drawnLastFrame;
@@ -121,6 +102,39 @@ internal sealed class ShadowMap : IDisposable
         SceneRenderer.End3D();
         EndTextureMode();
         Redraws++;
+    }
+
+    /// <summary>
+    /// The casters that can shadow the part of the workshop in front of the camera: those standing in the light's
+    /// box or between it and the light. Also the box, in the light's axes.
+    /// </summary>
+    public static (Vector3 min, Vector3 max, Quaternion lightRotation) CastersInRegion(Camera camera, float aspect,
+        Vector3 lightDirection, List<MeshRenderer> casters, List<MeshRenderer> inRegion)
+    {
+        var lightRotation = MathUtil.LookRotation(lightDirection, MathF.Abs(lightDirection.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY);
+        var (min, max) = RegionInLightSpace(camera, aspect, lightRotation);
+        var toLight = Quaternion.Inverse(lightRotation);
+        inRegion.Clear();
+        foreach (var caster in casters)
+        {
+            var (sphereCentre, radius) = Culling.WorldSphere(caster);
+            var p = Vector3.Transform(sphereCentre, toLight);
+            if (p.X + radius < min.X || p.X - radius > max.X || p.Y + radius < min.Y || p.Y - radius > max.Y || p.Z - radius > max.Z) continue;
+            inRegion.Add(caster);
+        }
+        return (min, max, lightRotation);
+    }
+
+    /// <summary>What the map's picture depends on: its box, the light, and the outlines of the casters in it.</summary>
+    public static void AddOutlines(ViewSignature signature, Vector3 min, Vector3 max, Vector3 lightDirection, List<MeshRenderer> inRegion)
+    {
+        signature.Add(min);
+        signature.Add(max);
+        signature.Add(lightDirection);
+        // The shadow of molten glass follows its wobble a few times a second, not every frame: the wobble is
+        // small, and the map is the dearest picture to redraw.
+        float wobbleClock = MathF.Floor(Time.time * WobbleRedrawsPerSecond) / WobbleRedrawsPerSecond;
+        foreach (var caster in inRegion) signature.AddOutline(caster, wobbleClock);
     }
 
     public void Dispose()

@@ -15,6 +15,14 @@ internal sealed class ViewSignature
 
     public void Add(float value) => values.Add(value);
 
+    // Whole numbers (versions, counts, identities) go in as two exact halves: a float holds only 24 bits, and a
+    // version that counts past them would stop telling one change from the next.
+    public void Add(int value)
+    {
+        values.Add(value & 0xFFFF);
+        values.Add(value >>> 16);
+    }
+
     public void Add(Vector3 v)
     {
         values.Add(v.X);
@@ -36,8 +44,8 @@ internal sealed class ViewSignature
     {
         Add(renderer.transform.localToWorldMatrix);
         var material = renderer.material;
-        values.Add(material.version);
-        values.Add(renderer.mesh?.GetHashCode() ?? 0);
+        Add(material.version);
+        Add(renderer.mesh?.GetHashCode() ?? 0);
         AddTexture(material.GetTexture("_MainTexture"));
         AddTexture(material.GetTexture("_ShapeMap"));
         // Molten glass wobbles with the clock, so its picture changes as the clock moves on.
@@ -53,7 +61,7 @@ internal sealed class ViewSignature
     public void AddOutline(MeshRenderer renderer, float wobbleClock)
     {
         var m = renderer.transform.localToWorldMatrix;
-        values.Add(renderer.mesh?.GetHashCode() ?? 0);
+        Add(renderer.mesh?.GetHashCode() ?? 0);
         var material = renderer.material;
         if (!SceneRenderer.IsShapedBall(material))
         {
@@ -100,7 +108,7 @@ internal sealed class ViewSignature
 
     private void AddTexture(Texture2D? texture)
     {
-        values.Add(texture == null ? 0 : System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(texture));
-        values.Add(texture?.version ?? -1);
+        Add(texture == null ? 0 : System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(texture));
+        Add(texture?.version ?? -1);
     }
 }

@@ -17,6 +17,9 @@ internal sealed class DesktopControls(Overlay overlay)
     /// <summary>The player paused: the game stands still and the veil says so.</summary>
     public bool Paused { get; private set; }
 
+    /// <summary>What is drawn over the game changes from frame to frame: a notice fading, a screenshot to take.</summary>
+    public bool OverlayMoving => screenshotWanted || overlay.NoticeShowing;
+
     public void BeforeFrame(KeyCommand commands, GameSession session)
     {
         if (commands.HasFlag(KeyCommand.Back)) Back(session);

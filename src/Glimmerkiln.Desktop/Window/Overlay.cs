@@ -19,6 +19,8 @@ internal sealed class Overlay(Rl.Font font)
     private string? notice;
     private double noticeShownAt;
 
+    public bool NoticeShowing => notice != null;
+
     public void Notify(string text)
     {
         notice = text;

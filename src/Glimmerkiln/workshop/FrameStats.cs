@@ -4,7 +4,8 @@ namespace Glimmerkiln.Workshop;
 
 /// <summary>
 /// Frame times of a run, kept per phase of the round: the logic alone (the scene's frame) and the whole frame
-/// (logic and drawing, without the wait for the next frame). Reported at exit as percentiles, with the garbage
+/// (logic and drawing, without the wait for the next frame), the latter over the frames that were drawn: a frame
+/// that would have shown the same picture is not drawn, and its time would say nothing of drawing. Reported at exit as percentiles, with the garbage
 /// collections and the bytes allocated while frames ran. Recording a frame allocates nothing once the buffers
 /// have grown to the run's length.
 /// </summary>
@@ -36,10 +37,11 @@ public sealed class FrameStats
     }
 
     /// <summary>One frame of <paramref name="phase"/> (an index into the phase names), times in milliseconds.</summary>
-    public void Record(int phase, double logicMs, double frameMs)
+    /// <param name="drawn">False for a frame whose picture was left as it was; its whole time is not counted.</param>
+    public void Record(int phase, double logicMs, double frameMs, bool drawn = true)
     {
-        byPhase[phase].Add(logicMs, frameMs);
-        all.Add(logicMs, frameMs);
+        byPhase[phase].Add(logicMs, frameMs, drawn);
+        all.Add(logicMs, frameMs, drawn);
     }
 
     /// <summary>The nearest-rank percentile (0 &lt; p &lt;= 100) of a sorted span; 0 for no values.</summary>
@@ -54,7 +56,7 @@ public sealed class FrameStats
     public void Report(TextWriter output)
     {
         var c = CultureInfo.InvariantCulture;
-        output.WriteLine(string.Create(c, $"Frame times in ms over {all.Count} frames: logic is the game's own frame, whole is logic and drawing."));
+        output.WriteLine(string.Create(c, $"Frame times in ms over {all.Count} frames: logic is the game's own frame, whole is logic and drawing, over the {all.DrawnCount} frames drawn."));
         output.WriteLine(string.Format(c, "{0,-16}{1,8} | {2,8}{3,8}{4,8}{5,8} | {6,8}{7,8}{8,8}{9,8}",
             "phase", "frames", "logic50", "p95", "p99", "worst", "whole50", "p95", "p99", "worst"));
         for (int i = 0; i < byPhase.Length; i++)
@@ -75,7 +77,7 @@ public sealed class FrameStats
             "{0,-16}{1,8} | {2,8:0.000}{3,8:0.000}{4,8:0.000}{5,8:0.000} | {6,8:0.000}{7,8:0.000}{8,8:0.000}{9,8:0.000}",
             name, s.Count,
             Percentile(logic, 50), Percentile(logic, 95), Percentile(logic, 99), logic[^1],
-            Percentile(whole, 50), Percentile(whole, 95), Percentile(whole, 99), whole[^1]));
+            Percentile(whole, 50), Percentile(whole, 95), Percentile(whole, 99), whole.Length > 0 ? whole[^1] : 0));
     }
 
     // Two growing arrays; they double when full, so a long run allocates a handful of times in all.
@@ -85,25 +87,23 @@ public sealed class FrameStats
         private double[] whole = new double[capacity];
 
         public int Count { get; private set; }
+        public int DrawnCount { get; private set; }
 
-        public void Add(double logicMs, double wholeMs)
+        public void Add(double logicMs, double wholeMs, bool drawn)
         {
-            if (Count == logic.Length)
-            {
-                Array.Resize(ref logic, Count * 2);
-                Array.Resize(ref whole, Count * 2);
-            }
-            logic[Count] = logicMs;
-            whole[Count] = wholeMs;
-            Count++;
+            if (Count == logic.Length) Array.Resize(ref logic, Count * 2);
+            logic[Count++] = logicMs;
+            if (!drawn) return;
+            if (DrawnCount == whole.Length) Array.Resize(ref whole, DrawnCount * 2);
+            whole[DrawnCount++] = wholeMs;
         }
 
-        public double[] SortedLogic() => Sorted(logic);
-        public double[] SortedWhole() => Sorted(whole);
+        public double[] SortedLogic() => Sorted(logic, Count);
+        public double[] SortedWhole() => Sorted(whole, DrawnCount);
 
-        private double[] Sorted(double[] values)
+        private static double[] Sorted(double[] values, int count)
         {
-            var copy = values.AsSpan(0, Count).ToArray();
+            var copy = values.AsSpan(0, count).ToArray();
             Array.Sort(copy);
             return copy;
         }

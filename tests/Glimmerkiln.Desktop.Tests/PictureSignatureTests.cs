@@ -1,0 +1,242 @@
+using System.Numerics;
+using Glimmerkiln.Desktop.Rendering;
+using Glimmerkiln.Engine;
+
+namespace Glimmerkiln.Desktop.Tests;
+
+/// <summary>
+/// A frame is left undrawn only when it would show the picture already on screen. Each change below either
+/// must be drawn (a stale picture would show) or need not be (nothing the player can see moved).
+/// </summary>
+[Collection("Scene")]
+public sealed class PictureSignatureTests
+{
+    private const int Width = 540, Height = 960;
+
+    public static TheoryData<string, bool> Changes => new()
+    {
+        { "nothing", false },
+        { "the clock runs on with nothing moving", false },
+        { "the clock runs on with molten glass in view", true },
+        { "the clock runs on with the fire's light reaching the view", true },
+        { "the clock runs on with the fire's light far behind the camera", false },
+        { "a piece moves", true },
+        { "a piece changes colour", true },
+        { "a piece is hidden", true },
+        { "a caster outside the view moves its shadow into it", true },
+        { "a thing far behind the camera moves", false },
+        { "the camera moves", true },
+        { "the camera is nudged", true },
+        { "the money label counts up", true },
+        { "a button turns another colour", true },
+        { "a bar fills", true },
+        { "a panel opens", true },
+        { "a price tag's piece is priced anew", true },
+        { "a coin rises in view", true },
+        { "a spark drifts behind the camera", false },
+        { "the window is resized", true },
+        { "the render scale steps down", true },
+        { "the pointer moves", true },
+        { "the game is paused", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void A_frame_is_drawn_exactly_when_its_picture_changed(string change, bool drawn)
+    {
+        var w = new Workshop();
+        var picture = new PictureSignature();
+        w.Frame(0.02f);
+        Take(picture, w);
+        picture.Keep();
+        int width = Width, height = Height;
+        float scale = 1f;
+        var pointer = new Vector2(10, 10);
+        bool paused = false;
+
+        switch (change)
+        {
+            case "nothing": break;
+            case "the clock runs on with nothing moving": w.Frame(0.02f); break;
+            case "the clock runs on with molten glass in view":
+                w.Piece.material.SetFloat("_Warpedness", 0.3f);
+                Take(picture, w);
+                picture.Keep();
+                w.Frame(0.02f);
+                break;
+            case "the clock runs on with the fire's light reaching the view":
+                w.Fire.transform.position = new Vector3(0, 1, 4);
+                Take(picture, w);
+                picture.Keep();
+                w.Frame(0.02f);
+                break;
+            case "the clock runs on with the fire's light far behind the camera":
+                w.Fire.transform.position = new Vector3(0, 1, -20);
+                Take(picture, w);
+                picture.Keep();
+                w.Frame(0.02f);
+                break;
+            case "a piece moves": w.Piece.transform.position += new Vector3(0.01f, 0, 0); break;
+            case "a piece changes colour": w.Piece.material.color = new Engine.Color(1, 0, 0); break;
+            case "a piece is hidden": w.Piece.gameObject.SetActive(false); break;
+            case "a caster outside the view moves its shadow into it": w.Overhead.transform.position += new Vector3(0, 0, 0.2f); break;
+            case "a thing far behind the camera moves": w.Behind.transform.position += new Vector3(0.5f, 0, 0); break;
+            case "the camera moves": w.Camera.transform.position += new Vector3(0, 0.01f, 0); break;
+            case "the camera is nudged": w.Camera.nudge = new Vector3(0.003f, 0, 0); break;
+            case "the money label counts up": w.Money.SetText("1.32K"); break;
+            case "a button turns another colour": w.Button.color = new Engine.Color(0.9f, 0.9f, 0.9f); break;
+            case "a bar fills": w.Button.fillAmount = 0.5f; break;
+            case "a panel opens": w.Panel.SetActive(true); break;
+            case "a price tag's piece is priced anew": w.Tag.SetText("13"); break;
+            case "a coin rises in view": w.Coins.Emit(1); break;
+            case "a spark drifts behind the camera": w.Sparks.Emit(3); break;
+            case "the window is resized": width = 600; break;
+            case "the render scale steps down": scale = 0.85f; break;
+            case "the pointer moves": pointer = new Vector2(11, 10); break;
+            case "the game is paused": paused = true; break;
+        }
+
+        picture.Take(w.Scene, width, height, scale, pointer, paused);
+        Assert.Equal(drawn, picture.Changed);
+    }
+
+    [Fact]
+    public void Particles_moving_keep_every_frame_drawn_and_a_still_scene_is_drawn_once()
+    {
+        var w = new Workshop();
+        var picture = new PictureSignature();
+        w.Coins.Emit(2);
+        int drawn = 0;
+        for (int i = 0; i < 30; i++)
+        {
+            w.Frame(1 / 60f);
+            Take(picture, w);
+            if (picture.Changed) drawn++;
+            picture.Keep();
+        }
+        Assert.Equal(30, drawn);
+
+        // Once the coins are gone the picture stands still.
+        w.Coins.Clear();
+        drawn = 0;
+        for (int i = 0; i < 30; i++)
+        {
+            w.Frame(1 / 60f);
+            Take(picture, w);
+            if (picture.Changed) drawn++;
+            picture.Keep();
+        }
+        Assert.Equal(1, drawn);
+    }
+
+    [Fact]
+    public void A_forgotten_picture_is_drawn_again()
+    {
+        var w = new Workshop();
+        var picture = new PictureSignature();
+        Take(picture, w);
+        Assert.True(picture.Changed);
+        picture.Keep();
+        Take(picture, w);
+        Assert.False(picture.Changed);
+        picture.Forget();
+        Assert.True(picture.Changed);
+    }
+
+    private static void Take(PictureSignature picture, Workshop w) =>
+        picture.Take(w.Scene, Width, Height, 1f, new Vector2(10, 10), paused: false);
+
+    // A small room: a camera looking along +z at a lit piece, a caster above the view that shadows it, a point
+    // light, a coin emitter in view and a spark emitter behind the camera, a HUD with a label, a button and a
+    // hidden panel, and a price tag in the world.
+    private sealed class Workshop
+    {
+        public readonly Scene Scene = new();
+        public readonly Camera Camera;
+        public readonly MeshRenderer Piece, Overhead, Behind;
+        public readonly GameObject Fire;
+        public readonly ParticleEmitter Coins, Sparks;
+        public readonly RichLabel Money, Tag;
+        public readonly UIImage Button;
+        public readonly GameObject Panel;
+
+        public Workshop()
+        {
+            Screen.width = Width;
+            Screen.height = Height;
+            var cam = new GameObject(Scene, "MainCamera");
+            Camera = cam.AddComponent<Camera>();
+            Camera.isMain = true;
+            cam.transform.position = new Vector3(0, 1, 0);
+
+            var key = new GameObject(Scene, "KeyLight");
+            key.transform.rotation = MathUtil.LookRotation(new Vector3(0.3f, -0.7f, 0.65f), Vector3.UnitY);
+            key.AddComponent<Light>().shadows = true;
+            Fire = new GameObject(Scene, "Fire");
+            var fire = Fire.AddComponent<Light>();
+            fire.type = LightType.Point;
+            fire.range = 2f;
+            fire.flicker = 0.7f;
+            Fire.transform.position = new Vector3(0, 1, -20);
+
+            Piece = Shape("Piece", new Vector3(0, 1, 5), "GlassBall");
+            // Above the top of the view, between the key light and the piece.
+            Overhead = Shape("Overhead", new Vector3(-1.2f, 5.5f, 2.5f), "Lit");
+            // A wall behind the camera, which throws no shadow.
+            Behind = Shape("Behind", new Vector3(0, 1, -10), "Lit");
+            Behind.castShadows = false;
+
+            Coins = Emitter("Coins", new Vector3(0, 1, 5));
+            Sparks = Emitter("Sparks", new Vector3(0, 1, -10));
+
+            var hud = new GameObject(Scene, "Hud");
+            hud.AddComponent<Canvas>();
+            hud.AddComponent<RectTransform>();
+            Money = Widget("Money", hud.transform).AddComponent<RichLabel>();
+            Money.SetText("1.31K");
+            Button = Widget("Button", hud.transform).AddComponent<UIImage>();
+            Panel = Widget("Panel", hud.transform);
+            Panel.AddComponent<UIImage>();
+            Panel.SetActive(false);
+
+            var tagCanvas = new GameObject(Scene, "PriceTag");
+            tagCanvas.transform.position = new Vector3(0, 1.5f, 5);
+            tagCanvas.AddComponent<Canvas>().worldSpace = true;
+            tagCanvas.AddComponent<RectTransform>();
+            Tag = Widget("Price", tagCanvas.transform).AddComponent<RichLabel>();
+            Tag.SetText("12");
+            Scene.Start();
+        }
+
+        public void Frame(float dt) => Scene.Frame(dt);
+
+        private MeshRenderer Shape(string name, Vector3 position, string shader)
+        {
+            var go = new GameObject(Scene, name);
+            go.transform.position = position;
+            var renderer = go.AddComponent<MeshRenderer>();
+            renderer.mesh = Mesh.UvSphere(16, 8);
+            renderer.material = new Material(shader);
+            return renderer;
+        }
+
+        private ParticleEmitter Emitter(string name, Vector3 position)
+        {
+            var go = new GameObject(Scene, name);
+            go.transform.position = position;
+            var emitter = go.AddComponent<ParticleEmitter>();
+            emitter.rateOverTime = 0;
+            emitter.startLifetime = 10;
+            emitter.startSpeed = 0.5f;
+            return emitter;
+        }
+
+        private GameObject Widget(string name, Transform parent)
+        {
+            var go = new GameObject(Scene, name);
+            go.transform.SetParent(parent, false);
+            go.AddComponent<RectTransform>();
+            return go;
+        }
+    }
+}
