@@ -31,6 +31,9 @@ public sealed class PictureSignatureTests
         { "a button turns another colour", true },
         { "a bar fills", true },
         { "a panel opens", true },
+        { "a slider slides", true },
+        { "the focus ring moves onto a button", true },
+        { "the keys' drawn pointer moves", true },
         { "a price tag's piece is priced anew", true },
         { "a coin rises in view", true },
         { "a spark drifts behind the camera", false },
@@ -44,6 +47,7 @@ public sealed class PictureSignatureTests
     [MemberData(nameof(Changes))]
     public void A_frame_is_drawn_exactly_when_its_picture_changed(string change, bool drawn)
     {
+        Engine.Input.Reset();
         var w = new Workshop();
         var picture = new PictureSignature();
         w.Frame(0.02f);
@@ -87,6 +91,15 @@ public sealed class PictureSignatureTests
             case "a button turns another colour": w.Button.color = new Engine.Color(0.9f, 0.9f, 0.9f); break;
             case "a bar fills": w.Button.fillAmount = 0.5f; break;
             case "a panel opens": w.Panel.SetActive(true); break;
+            case "a slider slides": w.Slider.value = 0.7f; break;
+            case "the focus ring moves onto a button": Assert.True(w.Scene.Focus.FocusOn(w.Button.GetComponent<UIButton>()!)); break;
+            case "the keys' drawn pointer moves":
+                Engine.Input.UseDevice(InputDevice.Keyboard);
+                Take(picture, w);
+                picture.Keep();
+                Engine.Input.SetState(new Vector2(200, 300), false, false);
+                w.Frame(0.02f);
+                break;
             case "a price tag's piece is priced anew": w.Tag.SetText("13"); break;
             case "a coin rises in view": w.Coins.Emit(1); break;
             case "a spark drifts behind the camera": w.Sparks.Emit(3); break;
@@ -97,6 +110,7 @@ public sealed class PictureSignatureTests
         }
 
         picture.Take(w.Scene, width, height, scale, pointer, paused);
+        Engine.Input.Reset();
         Assert.Equal(drawn, picture.Changed);
     }
 
@@ -158,6 +172,7 @@ public sealed class PictureSignatureTests
         public readonly ParticleEmitter Coins, Sparks;
         public readonly RichLabel Money, Tag;
         public readonly UIImage Button;
+        public readonly UISlider Slider;
         public readonly GameObject Panel;
 
         public Workshop()
@@ -195,6 +210,8 @@ public sealed class PictureSignatureTests
             Money = Widget("Money", hud.transform).AddComponent<RichLabel>();
             Money.SetText("1.31K");
             Button = Widget("Button", hud.transform).AddComponent<UIImage>();
+            Button.gameObject.AddComponent<UIButton>();
+            Slider = Widget("Slider", hud.transform).AddComponent<UISlider>();
             Panel = Widget("Panel", hud.transform);
             Panel.AddComponent<UIImage>();
             Panel.SetActive(false);
