@@ -9,7 +9,7 @@ internal sealed class BallHandling(GlassBall ball)
 {
     private const float TipReach = 0.5f;
     private const float SideOffset = 0.05f;
-    private const float FreeSpeed = 0.8f;
+    internal const float FreeSpeed = 0.8f;
     private const float PressSpeed = 0.14f;
     private const float BackingOut = -0.98f;
     private const float CentreTolerance = 0.1f;
@@ -20,14 +20,15 @@ internal sealed class BallHandling(GlassBall ball)
     private readonly struct Probe
     {
         public readonly bool hit;
+        public readonly bool onBall;
         public readonly Vector2 uv;
         public readonly float r;
         public readonly float d;
         public readonly float q;
 
-        public Probe(bool hit, Vector2 uv, float r, float d, float q)
+        public Probe(bool hit, bool onBall, Vector2 uv, float r, float d, float q)
         {
-            this.hit = hit; this.uv = uv; this.r = r; this.d = d; this.q = q;
+            this.hit = hit; this.onBall = onBall; this.uv = uv; this.r = r; this.d = d; this.q = q;
         }
 
         public bool Pressing(float tolerance) => d != 0 && q <= r - tolerance;
@@ -48,6 +49,7 @@ internal sealed class BallHandling(GlassBall ball)
         var right = Cast(new Vector3(SideOffset, 0, 0), axisPoint, e);
         var left = Cast(new Vector3(-SideOffset, 0, 0), axisPoint, e);
         var centre = Cast(Vector3.Zero, axisPoint, e);
+        ball.TongsOnBall = right.onBall || left.onBall || centre.onBall;
 
         var m = MathUtil.NormalizedOrZero(ball.lastPos - ball.lastLastPos);
         bool centreFree = e > centre.d || !centre.Pressing(CentreTolerance);
@@ -89,7 +91,7 @@ internal sealed class BallHandling(GlassBall ball)
         var hitPoint = hit ? h.point : Vector3.Zero;
         float d = Vector3.Distance(axisPoint + offset, hitPoint);
         float q = d != 0 ? e / d : float.PositiveInfinity;
-        return new Probe(hit, uv, r, d, q);
+        return new Probe(hit, onBall, uv, r, d, q);
     }
 
     private static Vector3 PointerPoint()

@@ -36,6 +36,9 @@ public sealed class GlassBall : Component
     public Vector3 lastLastPos;
     public bool holding;
 
+    /// <summary>Whether a probe of the tongs met the ball in the last physics step of shaping: the tongs are at the glass.</summary>
+    public bool TongsOnBall { get; internal set; }
+
     private readonly BallHandling handling;
 
     public GlassBall()
@@ -256,6 +259,7 @@ public sealed class GlassBall : Component
     public void TurnShapingOn()
     {
         tongs.transform.position = transform.position + new Vector3(-1, 0, -1);
+        TongsOnBall = false;
         float s = transform.localScale.X;
         tongTopCastPos.localPosition = new Vector3(0, s - 1, 0);
         ShapingOn = true;
@@ -264,6 +268,7 @@ public sealed class GlassBall : Component
     public void TurnShapingOff()
     {
         tongs.transform.position = new Vector3(0, -10, 0);
+        TongsOnBall = false;
         ShapingOn = false;
     }
 

@@ -2,12 +2,13 @@ using System.Numerics;
 using Glimmerkiln.Engine;
 
 /// <summary>
-/// A hand on the HUD that shows the player what to do: tapping in place, or pressing, dragging along
-/// <see cref="moveDir"/> and letting go. It runs by itself every frame while its object is shown.
+/// A hand on the HUD that shows the player what to do: tapping in place, pressing, dragging along
+/// <see cref="moveDir"/> and letting go, or pressing at the first point of <see cref="path"/>, dragging through
+/// the others and letting go. It runs by itself every frame while its object is shown.
 /// </summary>
 public sealed class TappingHand : Component
 {
-    public enum HandAnimationType { Tap = 0, HoldAndDrag = 1, None = 2 }
+    public enum HandAnimationType { Tap = 0, HoldAndDrag = 1, None = 2, HoldAndDragAlongPath = 3 }
 
     public enum HandAnimationStage { Moving = 0, Growing = 1, Shrinking = 2 }
 
@@ -26,7 +27,16 @@ public sealed class TappingHand : Component
     public string down = null!;
     public HandAnimationStage animationStage = HandAnimationStage.Moving;
 
+    /// <summary>For a drag along a path: the positions the hand passes (layout units, as its anchored position);
+    /// whoever sets them may move them every frame, and the hand follows.</summary>
+    public Vector2[] path = Array.Empty<Vector2>();
+
+    /// <summary>The seconds each leg of the path takes, from point i to point i + 1.</summary>
+    public float[] legSeconds = Array.Empty<float>();
+
     private bool startDone;
+    private int leg;
+    private float legTime;
 
     protected override void Start()
     {
@@ -44,6 +54,7 @@ public sealed class TappingHand : Component
         {
             case HandAnimationType.Tap: TapStep(Time.deltaTime); break;
             case HandAnimationType.HoldAndDrag: DragStep(Time.deltaTime); break;
+            case HandAnimationType.HoldAndDragAlongPath: PathStep(Time.deltaTime); break;
         }
     }
 
@@ -56,8 +67,10 @@ public sealed class TappingHand : Component
         if (!startDone) return;
         handImg.sprite = up;
         SetScale(maxSize);
-        rt.anchoredPosition = originalPos;
+        rt.anchoredPosition = animationType == HandAnimationType.HoldAndDragAlongPath && path.Length > 0 ? path[0] : originalPos;
         animationStage = HandAnimationStage.Shrinking;
+        leg = 0;
+        legTime = 0;
     }
 
     private void TapStep(float dt)
@@ -120,6 +133,56 @@ public sealed class TappingHand : Component
                 break;
         }
     }
+
+    // Presses where the path begins, runs its legs in their times, lifts at its end and goes back to press again.
+    private void PathStep(float dt)
+    {
+        if (path.Length == 0) return;
+        float scale = Scale;
+        switch (animationStage)
+        {
+            case HandAnimationStage.Shrinking:
+                rt.anchoredPosition = path[0];
+                if (scale > minSize) SetScale(scale -= dt * animSpeed);
+                if (scale <= minSize)
+                {
+                    SetScale(minSize);
+                    handImg.sprite = down;
+                    leg = 0;
+                    legTime = 0;
+                    animationStage = HandAnimationStage.Moving;
+                }
+                break;
+            case HandAnimationStage.Moving:
+                legTime += dt;
+                while (leg < path.Length - 1 && legTime >= LegSeconds(leg))
+                {
+                    legTime -= LegSeconds(leg);
+                    leg++;
+                }
+                if (leg >= path.Length - 1)
+                {
+                    rt.anchoredPosition = path[^1];
+                    handImg.sprite = up;
+                    animationStage = HandAnimationStage.Growing;
+                    break;
+                }
+                rt.anchoredPosition = Vector2.Lerp(path[leg], path[leg + 1], legTime / LegSeconds(leg));
+                break;
+            case HandAnimationStage.Growing:
+                rt.anchoredPosition = path[^1];
+                if (scale < maxSize) SetScale(scale += dt * animSpeed);
+                if (scale >= maxSize)
+                {
+                    SetScale(maxSize);
+                    rt.anchoredPosition = path[0];
+                    animationStage = HandAnimationStage.Shrinking;
+                }
+                break;
+        }
+    }
+
+    private float LegSeconds(int i) => i < legSeconds.Length ? MathF.Max(legSeconds[i], 1e-3f) : 1f;
 
     // The window's width in layout units: a quarter of it is a quarter of the window, whatever its shape.
     // On the 1080-wide reference screen this is the width in pixels.

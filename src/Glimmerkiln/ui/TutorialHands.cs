@@ -3,8 +3,9 @@ using Phase = GameStageHandler.Phase;
 
 /// <summary>
 /// In the tutorial round, shows the hand that mimes the current working phase's gesture (hold at the shovel
-/// and the blowpipe, drag at the colour, shape and cure stations); no hand at any other time, nor while the
-/// settings menu is open. The hands are sized for the window and follow it when it is resized.
+/// and the blowpipe, drag at the colour, shape and cure stations). In any round, the shape hand comes back when
+/// the tongs have stayed away from the ball for a while before any shaping. No hand at any other time, nor
+/// while the settings menu is open. The hands are sized for the window and follow it when it is resized.
 /// </summary>
 public sealed class TutorialHands : Component
 {
@@ -20,9 +21,13 @@ public sealed class TutorialHands : Component
     /// <summary>...but no more layout units than this, so that in a landscape window it stays in scale with the HUD.</summary>
     public float maxSize = 300;
 
+    /// <summary>Seconds of the shape phase with the tongs away from the ball, before any shaping, that bring the shape hand back.</summary>
+    public float shapeReminderAfter = 4f;
+
     private TappingHand? shown;
     private int sizedForWidth;
     private int sizedForHeight;
+    private float tongsAwaySeconds;
 
     /// <summary>The hand on show now, if any.</summary>
     public TappingHand? Shown => shown;
@@ -38,14 +43,19 @@ public sealed class TutorialHands : Component
         if (Screen.width != sizedForWidth || Screen.height != sizedForHeight) ResizeHands();
 
         var stage = GameStageHandler.instance;
+        bool shaping = stage != null && stage.currentPhase == Phase.Shape;
+        tongsAwaySeconds = shaping && GlassBall.instance is { TongsOnBall: false } ? tongsAwaySeconds + Time.deltaTime : 0;
         // An open settings menu has the player's attention; the hand waits behind it.
         bool menuOpen = UIHandler.instance?.settingsMenu is { activeSelf: true };
-        var wanted = Master.Tutorial && stage != null && !menuOpen ? HandFor(stage.currentPhase) : null;
+        TappingHand? wanted = null;
+        if (stage != null && !menuOpen)
+            wanted = Master.Tutorial ? HandFor(stage.currentPhase) : ReminderFor(stage);
         if (wanted == shown) return;
         shown?.gameObject.SetActive(false);
         shown = wanted;
         if (wanted == null) return;
         wanted.gameObject.SetActive(true);
+        wanted.GetComponent<TongsHand>()?.Follow();
         // A hand shown again starts its gesture from the beginning.
         wanted.ResetHandToStart();
     }
@@ -59,6 +69,10 @@ public sealed class TutorialHands : Component
         Phase.Cure => cureHand,
         _ => null,
     };
+
+    // A player who has not found the tongs could wait at the shape station for ever: nothing ends it before shaping.
+    private TappingHand? ReminderFor(GameStageHandler stage) =>
+        stage.currentPhase == Phase.Shape && !stage.shapeStarted && tongsAwaySeconds >= shapeReminderAfter ? shapeHand : null;
 
     private IEnumerable<TappingHand> Hands => new[] { shovelHand, colorHand, blowHand, shapeHand, cureHand };
 

@@ -45,7 +45,7 @@ public sealed class TutorialHandTests
             [Phase.Shovel] = ("ShovelHand", AnimationType.Tap),
             [Phase.Color] = ("ColorHand", AnimationType.HoldAndDrag),
             [Phase.Blow] = ("BlowHand", AnimationType.Tap),
-            [Phase.Shape] = ("ShapeHand", AnimationType.HoldAndDrag),
+            [Phase.Shape] = ("ShapeHand", AnimationType.HoldAndDragAlongPath),
             [Phase.Cure] = ("CureHand", AnimationType.HoldAndDrag),
         }, seen);
         Assert.Equal(0, shownOutsideTheTutorial);

@@ -1,0 +1,69 @@
+using System.Numerics;
+using Glimmerkiln.Engine;
+
+/// <summary>
+/// Lays the shape hand's gesture over the tongs as the player sees them: press on the tongs, drag across to the
+/// middle of the ball, then up into it. The tongs go at their own pace whatever the pointer's, so the hand
+/// takes the way across as long as the tongs will. It follows the tongs, the ball and the window every frame.
+/// </summary>
+public sealed class TongsHand : Component
+{
+    public TappingHand hand = null!;
+
+    /// <summary>Where on the tongs the hand presses, from their origin: the middle of the prongs.</summary>
+    public Vector3 pressPoint = new(0, 0, 0.15f);
+
+    /// <summary>How far the hand pushes the tongs toward the ball after the way across, in world units.</summary>
+    public float intoReach = 0.45f;
+
+    /// <summary>The least push shown, for tongs that already stand as near the ball as they go.</summary>
+    public float leastPush = 0.2f;
+
+    public float minAcrossSeconds = 0.5f;
+    public float maxAcrossSeconds = 1.6f;
+    public float intoSeconds = 0.8f;
+
+    // The tongs stop this far in front of the ball's centre.
+    private const float TongsNearest = 0.55f;
+
+    private readonly Vector2[] path = new Vector2[3];
+    private readonly float[] legSeconds = new float[2];
+
+    protected override void Start()
+    {
+        hand.path = path;
+        hand.legSeconds = legSeconds;
+        Follow();
+    }
+
+    protected override void Update() => Follow();
+
+    /// <summary>Puts the gesture's three points where the tongs and the ball are on screen now.</summary>
+    public void Follow()
+    {
+        var ball = GlassBall.instance;
+        var cam = Camera.main;
+        if (ball == null || cam == null) return;
+        var tongs = ball.tongs.transform.position;
+        var centre = ball.transform.position;
+
+        var across = new Vector3(centre.X, tongs.Y, tongs.Z);
+        float nearest = centre.Z - TongsNearest;
+        float intoZ = MathF.Max(MathF.Min(tongs.Z + intoReach, nearest), tongs.Z + leastPush);
+        var into = new Vector3(centre.X, tongs.Y, intoZ);
+
+        if (!OnCanvas(cam, tongs + pressPoint, out path[0])) return;
+        OnCanvas(cam, across + pressPoint, out path[1]);
+        OnCanvas(cam, into + pressPoint, out path[2]);
+        legSeconds[0] = Math.Clamp(MathF.Abs(centre.X - tongs.X) / BallHandling.FreeSpeed, minAcrossSeconds, maxAcrossSeconds);
+        legSeconds[1] = intoSeconds;
+    }
+
+    // The layout position over a world point: the hand's rectangle is anchored at the canvas's lower left.
+    private static bool OnCanvas(Camera cam, Vector3 world, out Vector2 canvas)
+    {
+        var s = cam.WorldToScreenPoint(world);
+        canvas = new Vector2(s.X, s.Y) / Ui.ScaleFactor;
+        return s.Z > 0;
+    }
+}

@@ -1,0 +1,130 @@
+using System.Numerics;
+using Glimmerkiln.Engine;
+using Glimmerkiln.Tests.Game;
+using Glimmerkiln.Tests.Round;
+using Glimmerkiln.Workshop;
+using Phase = GameStageHandler.Phase;
+
+namespace Glimmerkiln.Tests.Hud;
+
+/// <summary>
+/// The shape station's hand shows the gesture that works, from where the tongs are: a player who does only
+/// what it shows starts shaping, in any window and after any blow, and a later round shows it again to a
+/// player whose tongs stay away from the ball.
+/// </summary>
+[Collection("Scene")]
+public sealed class ShapeHandTests
+{
+    private const float Frame = 1 / 60f;
+
+    [Theory]
+    [InlineData(540, 960, false)]
+    [InlineData(540, 960, true)]
+    [InlineData(360, 640, true)]
+    [InlineData(720, 1600, true)]
+    [InlineData(1280, 720, true)]
+    [InlineData(1920, 1080, false)]
+    [InlineData(1920, 1080, true)]
+    public void A_player_who_copies_the_shape_hand_starts_shaping(int width, int height, bool largestBlow)
+    {
+        var (host, w) = Games.Start();
+        using var _ = host;
+        Screen.width = width;
+        Screen.height = height;
+        ToShape(host, w, largestBlow);
+        if (largestBlow) Assert.Equal(1.25f, w.stage.lastBlow, 3);
+
+        var hand = w.tutorialHands.shapeHand;
+        host.StepUntil(() =>
+        {
+            Assert.Same(hand, w.tutorialHands.Shown);
+            Copy(host, hand);
+            return w.stage.shapeStarted;
+        }, 20, "shaping, started by doing what the hand shows", Frame);
+    }
+
+    [Fact]
+    public void The_shape_hand_presses_on_the_tongs_drags_across_to_the_ball_then_into_it_and_lets_go()
+    {
+        var (host, w) = Games.Start();
+        using var _ = host;
+        ToShape(host, w, largestBlow: true);
+        var hand = w.tutorialHands.shapeHand;
+        var tongs = RoundPlay.ScreenOf(w, w.ball.tongs.transform.position + new Vector3(0, 0, 0.15f));
+        var ball = RoundPlay.ScreenOf(w, w.ball.transform.position);
+
+        // One whole gesture, from the hand's first press to its next.
+        var pressed = new List<Vector2>();
+        bool released = false;
+        host.StepUntil(() =>
+        {
+            bool down = hand.handImg.sprite == hand.down;
+            if (down && released) return true;
+            if (down) pressed.Add(Fingertip(hand));
+            else if (pressed.Count > 0) released = true;
+            return false;
+        }, 6, "the hand's second press", Frame);
+
+        float width = Screen.width;
+        Assert.True(Vector2.Distance(pressed[0], tongs) < 0.02f * width, $"pressed at {pressed[0]}, the tongs at {tongs}");
+        // Across: rightward along the tongs' height to the middle of the ball.
+        int turn = pressed.FindIndex(p => p.X >= ball.X - 0.01f * width);
+        Assert.True(turn > 0, $"the hand never reached the ball's middle at x {ball.X}: {string.Join(", ", pressed)}");
+        for (int i = 1; i <= turn; i++) Assert.True(pressed[i].X >= pressed[i - 1].X - 0.5f && MathF.Abs(pressed[i].Y - tongs.Y) < 0.02f * width, $"step {i}: {pressed[i]}");
+        // Into: straight up the screen toward the ball's centre, where it lets go.
+        var last = pressed[^1];
+        Assert.True(last.Y > pressed[turn].Y + 0.05f * width && last.Y < ball.Y && MathF.Abs(last.X - ball.X) < 0.02f * width, $"let go at {last}, the ball at {ball}");
+    }
+
+    [Fact]
+    public void A_later_round_shows_the_shape_hand_again_once_the_tongs_have_stayed_away_from_the_ball()
+    {
+        var (host, w) = Games.Start();
+        using var _ = host;
+        var player = new Autoplayer(w);
+        RoundPlay.Autoplay(host, player, () => player.RoundsStored == 1, 400, "the tutorial's piece on a shelf");
+        Assert.False(Master.Tutorial);
+        RoundPlay.Autoplay(host, player, () => w.stage.currentPhase == Phase.Shape, 200, "the next round's shape phase");
+        host.Release();
+        var hand = w.tutorialHands.shapeHand;
+
+        float waited = host.StepUntil(() => w.tutorialHands.Shown != null, 10, "the shape hand", Frame);
+        Assert.InRange(waited, w.tutorialHands.shapeReminderAfter - 0.1f, w.tutorialHands.shapeReminderAfter + 0.1f);
+        Assert.Same(hand, w.tutorialHands.Shown);
+
+        // Once the tongs are at the glass the hand goes, and the shaping it leads to keeps it away.
+        host.StepUntil(() => { Copy(host, hand); return w.ball.TongsOnBall; }, 10, "the tongs at the ball", Frame);
+        host.Step(Frame);
+        Assert.Null(w.tutorialHands.Shown);
+        host.StepUntil(() => { Copy(host, hand); return w.stage.shapeStarted; }, 20, "shaping", Frame);
+        host.Release();
+        host.Step(60, Frame);
+        Assert.Null(w.tutorialHands.Shown);
+    }
+
+    // Blows at the circle as the autoplayer does, or holds on until the ball can grow no more.
+    private static void ToShape(TestHost host, WorkshopScene w, bool largestBlow)
+    {
+        var player = new Autoplayer(w);
+        RoundPlay.Autoplay(host, player, () => w.stage.currentPhase == (largestBlow ? Phase.Blow : Phase.Shape), 200, "the blow station");
+        if (largestBlow)
+        {
+            host.Hold();
+            host.StepUntil(() => w.stage.blowProgress >= 1.5f, 5, "the largest ball", Frame);
+            host.Release();
+            host.StepUntil(() => w.stage.currentPhase == Phase.Shape, 5, "the shape station", Frame);
+        }
+        host.Release();
+        host.Step(Frame);
+    }
+
+    // The pointer goes where the hand's fingertip is, pressed while the hand presses.
+    private static void Copy(TestHost host, TappingHand hand)
+    {
+        host.MovePointer(Fingertip(hand));
+        if (hand.gameObject.activeInHierarchy && hand.handImg.sprite == hand.down) host.Hold();
+        else host.Release();
+    }
+
+    private static Vector2 Fingertip(TappingHand hand) => hand.rt.anchoredPosition * Ui.ScaleFactor;
+}
