@@ -25,6 +25,9 @@ internal sealed record GameOptions
     /// <summary>Print frame-time percentiles and collections at exit.</summary>
     public bool Stats { get; init; }
 
+    /// <summary>Print "frame N" after each frame, so a script or test can wait on the game instead of the clock.</summary>
+    public bool PrintFrames { get; init; }
+
     /// <summary>A fixed share of the window for the 3D view; none lets the renderer choose it.</summary>
     public float? RenderScale { get; init; }
 

@@ -26,6 +26,7 @@ internal static class HeadlessHost
             stats?.LogicDone();
             stats?.FrameDone(drawn: true, scale: null);
             frames++;
+            if (options.PrintFrames) Console.WriteLine($"frame {frames}");
         }
         // Leaving is like the window going to the background: components keep what they must.
         session.Scene.SetFocus(false);

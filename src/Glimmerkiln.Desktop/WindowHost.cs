@@ -215,6 +215,7 @@ internal static class WindowHost
                     PollInputEvents();
                 }
                 stats?.FrameDone(draw, renderer.Frame.ScaleNow);
+                if (options.PrintFrames) Console.WriteLine($"frame {frames} {Screen.width}x{Screen.height}");
                 double work = Stopwatch.GetElapsedTime(start).TotalSeconds;
                 if (draw)
                 {

@@ -5,6 +5,7 @@ using Glimmerkiln.Workshop;
 namespace Glimmerkiln.Desktop.Tests;
 
 /// <summary>The code a round first runs at a phase change is compiled ahead, on a thread of its own.</summary>
+[Collection("Scene")]
 public sealed class CodeWarmupTests
 {
     [Fact]

@@ -10,14 +10,19 @@ namespace Glimmerkiln.Desktop.Tests;
 /// </summary>
 public sealed class AutoplayedRound : IDisposable
 {
-    /// <summary>Each station, the outbox line that says the round is there, and how long to wait after it.</summary>
-    public static readonly (string station, string @event, string name, int afterMs)[] Stations =
+    /// <summary>
+    /// Each station, the outbox line that says the round is there, and how many frames after it to take the
+    /// picture: the game plays itself at 1/60 s of game time a frame, so that is game time, however busy the machine.
+    /// </summary>
+    public static readonly (string station, string @event, string name, int afterFrames)[] Stations =
     [
-        ("shovel", "Stage Started", "Shovel", 1500),
-        ("blow", "Stage Started", "Blow", 600),
-        ("shape", "Stage Started", "Shape", 2500),
-        ("showoff", "Stage Complete", "Cure", 1800),
+        ("shovel", "Stage Started", "Shovel", 90),
+        ("blow", "Stage Started", "Blow", 36),
+        ("shape", "Stage Started", "Shape", 150),
+        ("showoff", "Stage Complete", "Cure", 108),
     ];
+
+    private static readonly TimeSpan StationLimit = TimeSpan.FromSeconds(90);
 
     private static readonly TimeSpan Limit = TimeSpan.FromMinutes(4);
 
@@ -75,25 +80,26 @@ public sealed class AutoplayedRound : IDisposable
     private void Photograph(GameWindow window, RunningGame game)
     {
         var folder = Path.Combine(Data, "screenshots");
-        foreach (var (station, @event, name, afterMs) in Stations)
+        foreach (var (station, @event, name, afterFrames) in Stations)
         {
+            // The outbox is looked at once a frame until the round gets there.
             var watch = Stopwatch.StartNew();
             while (!Outbox.Has(Data, @event, name))
             {
-                if (game.HasExited || watch.Elapsed > TimeSpan.FromSeconds(90))
-                    throw new TimeoutException($"The round never reached the {station} station ({@event} {name}).");
-                Thread.Sleep(100);
+                if (watch.Elapsed > StationLimit) throw new TimeoutException($"The round never reached the {station} station ({@event} {name}).");
+                game.WaitForFrames(1, StationLimit);
             }
-            Thread.Sleep(afterMs);
+            game.WaitForFrames(afterFrames, StationLimit);
             var before = Directory.Exists(folder) ? Directory.GetFiles(folder).ToHashSet() : new HashSet<string>();
             window.Key("F12");
+            // The picture is written in the frame that takes it, so it is there a frame or two later.
             watch.Restart();
             string? shot = null;
             while (shot == null)
             {
-                if (watch.Elapsed > TimeSpan.FromSeconds(20)) throw new TimeoutException($"F12 at the {station} station wrote no screenshot.");
-                Thread.Sleep(100);
+                if (watch.Elapsed > StationLimit) throw new TimeoutException($"F12 at the {station} station wrote no screenshot.");
                 shot = Directory.Exists(folder) ? Directory.GetFiles(folder, "*.png").FirstOrDefault(f => !before.Contains(f) && new FileInfo(f).Length > 0) : null;
+                if (shot == null) game.WaitForFrames(1, StationLimit);
             }
             Shots[station] = shot;
         }
@@ -210,7 +216,7 @@ public sealed class EndToEndTests(AutoplayedRound played) : IClassFixture<Autopl
 
         using var game = GameProcess.Launch(played.X.Display, "--autoplay", "--seed", "2", "--mute", "--data-dir", data);
         var window = GameWindow.Find(played.X.Display!, game, WindowLimit);
-        WaitFor(() => Outbox.Count(data, "Stage Started", "Color") > colourStages, "the autoplayer's round to reach the colour station");
+        WaitFor(game, () => Outbox.Count(data, "Stage Started", "Color") > colourStages, "the autoplayer's round to reach the colour station");
 
         window.RequestClose();
         var run = game.WaitForExit(WindowLimit);
@@ -233,12 +239,10 @@ public sealed class EndToEndTests(AutoplayedRound played) : IClassFixture<Autopl
 
         using var game = GameProcess.Launch(played.X.Display, "--mute", "--data-dir", data);
         var window = GameWindow.Find(played.X.Display!, game, WindowLimit);
-        Thread.Sleep(2000);
-        // xdotool's clicks press and release at once, between two frames.
+        // xdotool's clicks press and release at once, between two frames; each waits for the frames that take it.
         window.Click(270, 300);
-        Thread.Sleep(700);
         window.Click(270, 845);
-        WaitFor(() => Outbox.Count(data, "Stage Started", "Shovel") > startsBefore, "the round that Start begins");
+        WaitFor(game, () => Outbox.Count(data, "Stage Started", "Shovel") > startsBefore, "the round that Start begins");
 
         window.RequestClose();
         var run = game.WaitForExit(WindowLimit);
@@ -252,13 +256,14 @@ public sealed class EndToEndTests(AutoplayedRound played) : IClassFixture<Autopl
         return JsonDocument.Parse(run.Stdout).RootElement.Clone();
     }
 
-    private static void WaitFor(Func<bool> condition, string what)
+    // Looks once a frame until the condition holds.
+    private static void WaitFor(RunningGame game, Func<bool> condition, string what)
     {
         var watch = Stopwatch.StartNew();
         while (!condition())
         {
             if (watch.Elapsed > WindowLimit) Assert.Fail($"Waited {WindowLimit.TotalSeconds} s for {what}.");
-            Thread.Sleep(200);
+            game.WaitForFrames(1, WindowLimit);
         }
     }
 

@@ -46,8 +46,12 @@ public static class GameProcess
         return Process.Start(start) ?? throw new InvalidOperationException("dotnet did not start.");
     }
 
-    /// <summary>Starts the game and leaves it running, for a test that drives its window; disposing it ends it.</summary>
-    public static RunningGame Launch(string? display, params string[] args) => new(Start(display, args), string.Join(' ', args));
+    /// <summary>
+    /// Starts the game and leaves it running, for a test that drives its window; disposing it ends it. The game
+    /// prints its frames, so the test can wait on them.
+    /// </summary>
+    public static RunningGame Launch(string? display, params string[] args) =>
+        new(Start(display, ["--print-frames", .. args]), string.Join(' ', args));
 
     // The test runs from tests/<project>/bin/<configuration>/<framework>; the game is built to the same pair under src.
     private static string FindGameDll()
@@ -66,25 +70,61 @@ public static class GameProcess
     }
 }
 
-/// <summary>A game process still running; disposing it ends it if the test did not.</summary>
+/// <summary>
+/// A game process still running; disposing it ends it if the test did not. Started with --print-frames, it
+/// says when each frame is done, and a test waits for the frames it needs instead of for the clock.
+/// </summary>
 public sealed class RunningGame : IDisposable
 {
     private readonly Process process;
     private readonly string args;
     private readonly Task<string> stdout;
     private readonly Task<string> stderr;
+    private readonly object gate = new();
+    private long frame;
+    private (int width, int height) windowSize;
 
     internal RunningGame(Process process, string args)
     {
         this.process = process;
         this.args = args;
-        stdout = process.StandardOutput.ReadToEndAsync();
+        stdout = ReadOutput(process.StandardOutput);
         stderr = process.StandardError.ReadToEndAsync();
     }
 
     public int Id => process.Id;
 
     public bool HasExited => process.HasExited;
+
+    /// <summary>The last frame the game said was done; 0 before the first.</summary>
+    public long Frame
+    {
+        get { lock (gate) return frame; }
+    }
+
+    /// <summary>
+    /// Waits until the game has finished frame <paramref name="target"/> and, if <paramref name="window"/> is
+    /// given, until its window's size (width, height) satisfies it; returns the frame the game has got to.
+    /// </summary>
+    public long WaitForFrame(long target, TimeSpan limit, Func<(int width, int height), bool>? window = null)
+    {
+        var deadline = DateTime.UtcNow + limit;
+        lock (gate)
+        {
+            while (frame < target || (window != null && !window(windowSize)))
+            {
+                if (stdout.IsCompleted) throw new InvalidOperationException($"The game ended at frame {frame}, before frame {target}:\n{Ended()}");
+                var left = deadline - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero)
+                    throw new TimeoutException($"The game did not get to frame {target} as asked within {limit.TotalSeconds} s: it is at frame {frame}, {windowSize.width} x {windowSize.height}.");
+                Monitor.Wait(gate, left);
+            }
+            return frame;
+        }
+    }
+
+    /// <summary>Waits for <paramref name="count"/> more frames than the game has done now.</summary>
+    public long WaitForFrames(long count, TimeSpan limit) => WaitForFrame(Frame + count, limit);
 
     public GameRun WaitForExit(TimeSpan limit)
     {
@@ -97,6 +137,9 @@ public sealed class RunningGame : IDisposable
         return new GameRun(process.ExitCode, stdout.Result, stderr.Result);
     }
 
+    /// <summary>Ends the game at once, as a power cut or the task manager would.</summary>
+    public void Kill() => process.Kill(entireProcessTree: true);
+
     public void Dispose()
     {
         try
@@ -108,5 +151,41 @@ public sealed class RunningGame : IDisposable
             // It had already gone.
         }
         process.Dispose();
+    }
+
+    // Everything the game printed but its frame lines, which only say how far it has got.
+    private async Task<string> ReadOutput(StreamReader output)
+    {
+        var kept = new System.Text.StringBuilder();
+        try
+        {
+            for (var line = await output.ReadLineAsync(); line != null; line = await output.ReadLineAsync())
+            {
+                var parts = line.Split(' ');
+                if (parts.Length is 2 or 3 && parts[0] == "frame" && long.TryParse(parts[1], out long n))
+                {
+                    var size = parts.Length == 3 ? parts[2].Split('x') : [];
+                    lock (gate)
+                    {
+                        frame = n;
+                        if (size.Length == 2 && int.TryParse(size[0], out int w) && int.TryParse(size[1], out int h)) windowSize = (w, h);
+                        Monitor.PulseAll(gate);
+                    }
+                    continue;
+                }
+                kept.AppendLine(line);
+            }
+        }
+        finally
+        {
+            lock (gate) Monitor.PulseAll(gate);
+        }
+        return kept.ToString();
+    }
+
+    private string Ended()
+    {
+        process.WaitForExit(5000);
+        return stderr.IsCompleted ? stderr.Result : "";
     }
 }

@@ -9,11 +9,15 @@ namespace Glimmerkiln.Desktop.Tests;
 /// </summary>
 public sealed class GameWindow
 {
-    private readonly string display;
+    private static readonly TimeSpan FrameLimit = TimeSpan.FromSeconds(60);
 
-    private GameWindow(string display, ulong id)
+    private readonly string display;
+    private readonly RunningGame game;
+
+    private GameWindow(string display, RunningGame game, ulong id)
     {
         this.display = display;
+        this.game = game;
         Id = id;
     }
 
@@ -22,29 +26,38 @@ public sealed class GameWindow
     /// <summary>Why the window cannot be driven here (no xdotool), or null when it can.</summary>
     public static string? Unavailable { get; } = OnPath("xdotool") ? null : "xdotool is not installed; install it to drive the game's window.";
 
-    /// <summary>Waits for the game process's window to appear.</summary>
+    /// <summary>Waits for the game process's window to appear and draw its first frame.</summary>
     public static GameWindow Find(string display, RunningGame game, TimeSpan limit)
     {
         var watch = Stopwatch.StartNew();
-        while (watch.Elapsed < limit)
+        // A frame is drawn only in a window that is open; each try after that waits for the next frame.
+        for (long frame = 1; watch.Elapsed < limit; frame = game.Frame + 1)
         {
-            if (game.HasExited) throw new InvalidOperationException("The game ended before its window appeared:\n" + game.WaitForExit(TimeSpan.FromSeconds(5)));
+            game.WaitForFrame(frame, limit - watch.Elapsed);
             var (exit, output) = Xdotool(display, "search", "--onlyvisible", "--pid", game.Id.ToString(), "--name", "^Glimmerkiln$");
             if (exit == 0 && ulong.TryParse(output.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault(), out var id))
-                return new GameWindow(display, id);
-            Thread.Sleep(200);
+                return new GameWindow(display, game, id);
         }
         throw new TimeoutException($"No game window appeared within {limit.TotalSeconds} s.");
     }
 
-    public void Key(string key) => Run("key", "--window", Id.ToString(), key);
+    /// <summary>Presses and releases a key, then waits until the game has done a frame with it.</summary>
+    public void Key(string key)
+    {
+        Run("key", "--window", Id.ToString(), key);
+        game.WaitForFrames(2, FrameLimit);
+    }
 
-    /// <summary>A press and release with nothing in between, quicker than any frame.</summary>
+    /// <summary>
+    /// A press and release with nothing in between, quicker than any frame, where the game has seen the pointer
+    /// arrive; then waits until the game has done a frame with the click.
+    /// </summary>
     public void Click(int x, int y)
     {
         Run("mousemove", "--window", Id.ToString(), x.ToString(), y.ToString());
-        Thread.Sleep(300);
+        game.WaitForFrames(2, FrameLimit);
         Run("click", "1");
+        game.WaitForFrames(2, FrameLimit);
     }
 
     /// <summary>What the window manager sends when the player clicks the close button.</summary>

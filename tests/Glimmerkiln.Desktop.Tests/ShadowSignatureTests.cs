@@ -8,6 +8,7 @@ namespace Glimmerkiln.Desktop.Tests;
 /// What makes the shadow map draw again: a glass ball's outline. Its spin about the rod and its colour and heat
 /// change no shadow, so they must not cost a redraw; a move, a new shape or a tilt must.
 /// </summary>
+[Collection("Scene")]
 public sealed class ShadowSignatureTests
 {
     private const float Tolerance = 0.002f;

@@ -37,9 +37,9 @@ public sealed class WindowPlaceTests : IClassFixture<XServer>, IDisposable
         using (var game = GameProcess.Launch(x.Display, "--mute", "--data-dir", data))
         {
             var window = GameWindow.Find(x.Display!, game, TimeSpan.FromSeconds(60));
-            Thread.Sleep(1500);
             window.Key("F11");
-            Thread.Sleep(1500);
+            // Full screen is the whole of the virtual screen, larger than the window was.
+            game.WaitForFrame(game.Frame + 1, TimeSpan.FromSeconds(60), size => size.width > 640 && size.height > 480);
             window.RequestClose();
             var run = game.WaitForExit(TimeSpan.FromSeconds(60));
             Assert.True(run.ExitCode == 0, run.ToString());
