@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.Globalization;
+using Glimmerkiln.Engine;
 using Glimmerkiln.Workshop;
 using SaveManager;
 
@@ -61,6 +62,19 @@ internal static class CommandLine
             },
         };
 
+        var device = new Option<InputDevice?>("--device")
+        {
+            Description = "Show the pointer and the prompts of a device from the start, as if the player had just used it: mouse, keyboard or gamepad.",
+            HelpName = "DEVICE",
+            CustomParser = result =>
+            {
+                string text = result.Tokens[0].Value;
+                if (Enum.TryParse(text, ignoreCase: true, out InputDevice d) && Enum.IsDefined(d) && !int.TryParse(text, out _)) return d;
+                result.AddError($"--device takes mouse, keyboard or gamepad; got '{text}'.");
+                return null;
+            },
+        };
+
         dataDir.Validators.Add(result =>
         {
             // An empty name would quietly mean the default folder, and so the player's own save.
@@ -80,7 +94,7 @@ internal static class CommandLine
 
         var root = new RootCommand("Glimmerkiln, a glass-blowing game.")
         {
-            dataDir, frames, screenshot, headless, seed, autoplay, rounds, station, stopAt, mute, clockOffset, demo, stats, printFrames, renderScale,
+            dataDir, frames, screenshot, headless, seed, autoplay, rounds, station, stopAt, mute, clockOffset, demo, stats, printFrames, renderScale, device,
         };
         root.SetAction(parsed =>
         {
@@ -113,6 +127,7 @@ internal static class CommandLine
                     Rounds = parsed.GetValue(rounds),
                     StopAt = stop,
                     Demo = parsed.GetValue(demo),
+                    Device = parsed.GetValue(device),
                 },
             });
         });

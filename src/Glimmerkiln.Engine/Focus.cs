@@ -89,6 +89,7 @@ public sealed class FocusNavigator
             Current = null;
             return;
         }
+        if (Input.capturingBinding) return;
         bool next = Input.GetActionDown(InputAction.FocusNext), previous = Input.GetActionDown(InputAction.FocusPrevious);
         bool enter = Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.KeypadEnter);
         // Nothing to do while no focus shows, none is asked for and no menu waits for one: the frame stays cheap.

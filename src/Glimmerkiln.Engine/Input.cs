@@ -66,6 +66,12 @@ public static class Input
     /// <summary>The device the player used last: its pointer shows and its glyphs stand in the prompts.</summary>
     public static InputDevice device { get; private set; } = InputDevice.Mouse;
 
+    /// <summary>
+    /// A page waits for the key or button to bind: no action fires (Esc still goes back), the focus stands
+    /// still, and the hold key holds nothing, so the key pressed is only the new binding.
+    /// </summary>
+    public static bool capturingBinding { get; set; }
+
     /// <summary>A hold that the toggle keeps after the press that began it was let go.</summary>
     public static bool holdLatched => latched;
 
@@ -108,6 +114,8 @@ public static class Input
     /// </summary>
     public static bool GetActionDown(InputAction action)
     {
+        // A page waiting for a new binding takes every key itself; only Esc still goes back.
+        if (capturingBinding) return action == InputAction.Back && GetKeyDown(Key.Escape);
         var key = InputBindings.KeyFor(action);
         bool shiftedNext = action == InputAction.FocusPrevious && ShiftHeld && GetKeyDown(InputBindings.KeyFor(InputAction.FocusNext));
         bool byKey = key != Key.None && GetKeyDown(key) && (action is not InputAction.FocusNext || !ShiftHeld);
@@ -239,7 +247,8 @@ public static class Input
         bool keyHeld = GetKey(holdKey);
         bool padHeld = GetButton(holdButton);
         // A tap of the hold key too quick for the held state: a press and a release, as a quick click is.
-        if (GetKeyDown(holdKey) && !keyHeld && !keyHoldTaken) bounces[0]++;
+        if (GetKeyDown(holdKey) && !keyHeld && !keyHoldTaken && !capturingBinding) bounces[0]++;
+        if (capturingBinding) keyHeld = padHeld = false;
         bool primaryPending = pending[0] || (keyHeld && !keyHoldTaken) || (padHeld && !padHoldTaken);
         if (!keyHeld) keyHoldTaken = false;
         if (!padHeld) padHoldTaken = false;
@@ -307,11 +316,16 @@ public static class Input
         LatchEndedNow = false;
         device = InputDevice.Mouse;
         PointerOptions.Reset();
+        capturingBinding = false;
         InputBindings.Forget();
     }
 
     /// <summary>Makes the device the one in use, as if the player had just touched it (a screenshot, a demonstration).</summary>
-    public static void UseDevice(InputDevice used) => device = used;
+    public static void UseDevice(InputDevice used)
+    {
+        if (used != InputDevice.Mouse) Switch(used);
+        else device = used;
+    }
 
     // The bounce logic of one button: a quick click shows as a press one frame and a release the next.
     private static bool NextHeld(int i, bool wanted, bool now)
@@ -375,9 +389,16 @@ public static class Input
 
     private static void Switch(InputDevice to)
     {
-        // The drawn pointer starts where the mouse left it.
-        if (device == InputDevice.Mouse) pointer = mouseRaw;
+        if (device == InputDevice.Mouse) pointer = StartingPointer();
         device = to;
+    }
+
+    // The drawn pointer starts where the mouse left it, or in the middle of the window if the mouse is not over it.
+    private static Vector2 StartingPointer()
+    {
+        bool over = mouseBefore != null && mouseRaw.X >= 0 && mouseRaw.Y >= 0 && mouseRaw.X < Screen.width && mouseRaw.Y < Screen.height
+            && mouseRaw != Vector2.Zero;
+        return over ? mouseRaw : new Vector2(Screen.width / 2f, Screen.height / 2f);
     }
 
     private static bool KeyboardActionDown()

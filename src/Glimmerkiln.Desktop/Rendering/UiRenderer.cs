@@ -24,6 +24,7 @@ internal sealed class UiRenderer : IDisposable
     private readonly List<RectTransform> drawOrder = new();
     private readonly List<RectTransform> worldWidgets = new();
     private Rl.Font font;
+    private readonly GlyphPainter glyphs;
 
     public UiRenderer(GpuCache cache, FontAtlas atlas)
     {
@@ -31,6 +32,7 @@ internal sealed class UiRenderer : IDisposable
         font = atlas.Finish();
         SetTextureFilter(font.Texture, Rl.TextureFilter.Trilinear);
         Measurer = new FontTextMeasurer(font);
+        glyphs = new GlyphPainter(font);
         if (atlas.White is Rl.Rectangle white) SetShapesTexture(font.Texture, white);
     }
 
@@ -53,6 +55,8 @@ internal sealed class UiRenderer : IDisposable
             if (slider != null && slider.enabled) DrawSlider(slider, rt.ScreenRect, screenHeight);
             var label = rt.gameObject.GetComponent<RichLabel>();
             if (label != null && label.enabled) DrawLabel(label, Vector2.Zero, k, screenHeight);
+            var glyph = rt.gameObject.GetComponent<UIGlyph>();
+            if (glyph != null && glyph.enabled) glyphs.Draw(glyph.Current, ToWindow(rt.ScreenRect, screenHeight));
         }
         DrawFocusRing(scene, screenHeight);
         DrawPointer(scene, screenHeight);
@@ -62,7 +66,7 @@ internal sealed class UiRenderer : IDisposable
     }
 
     // A bright ring with a dark rim around the focused stop, readable on the light buttons and the dark panels.
-    private static void DrawFocusRing(Scene scene, int screenHeight)
+    private void DrawFocusRing(Scene scene, int screenHeight)
     {
         if (scene.Focus.Current is not { } stop) return;
         var r = stop.screenRect;
@@ -72,6 +76,14 @@ internal sealed class UiRenderer : IDisposable
         var inner = new Rl.Rectangle(r.x - pad, screenHeight - r.yMax - pad, r.width + 2 * pad, r.height + 2 * pad);
         DrawRectangleRoundedLinesEx(outer, 0.3f, 10, thick * 0.6f, new Rl.Color(20, 14, 10, 220));
         DrawRectangleRoundedLinesEx(inner, 0.3f, 10, thick, new Rl.Color(255, 240, 150, 255));
+        // What activates it, just outside the ring on its left (on its right where the left is off the window).
+        if (stop.target is UISlider) return;
+        var glyph = InputGlyphs.For(Prompt.Activate, Engine.Input.device);
+        float gh = MathF.Min(r.height * 0.7f, MathF.Max(24, MathF.Min(Screen.width, Screen.height) * 0.05f));
+        float gw = GlyphPainter.Width(glyph, gh);
+        float gx = outer.X - gw - pad;
+        if (gx < 0) gx = outer.X + outer.Width + pad;
+        glyphs.Draw(glyph, new Rl.Rectangle(gx, inner.Y + inner.Height / 2 - gh / 2, gw, gh));
     }
 
     // The keys' and the gamepad's pointer: a ring with a dot that fills while held. The mouse has the system's arrow.
@@ -80,7 +92,7 @@ internal sealed class UiRenderer : IDisposable
         if (Engine.Input.device == InputDevice.Mouse || scene.Focus.Shown) return;
         var p = Engine.Input.mousePosition;
         var c = new Vector2(p.X, screenHeight - p.Y);
-        float radius = MathF.Max(9, MathF.Min(Screen.width, Screen.height) * 0.018f);
+        float radius = MathF.Max(10, MathF.Min(Screen.width, Screen.height) * 0.022f);
         bool held = Engine.Input.GetMouseButton(0) || Engine.Input.holdLatched;
         if (held) DrawCircleV(c, radius, new Rl.Color(255, 170, 60, 150));
         DrawRing(c, radius - 1.5f, radius + 2.5f, 0, 360, 32, new Rl.Color(20, 14, 10, 230));
@@ -261,7 +273,7 @@ internal sealed class UiRenderer : IDisposable
         var list = new List<int>();
         for (int c = 32; c < 127; c++) list.Add(c);
         for (int c = 160; c < 384; c++) list.Add(c);
-        list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122, 0x2190, 0x2192, 0x2605, 0x2713 });
+        list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122, 0x2190, 0x2191, 0x2192, 0x2193, 0x2630, 0x2605, 0x2713 });
         return list.ToArray();
     }
 }

@@ -53,6 +53,9 @@ public sealed class UIHandler : Component
     /// <summary>The options page inside the settings menu; it shuts with it.</summary>
     public OptionsMenu? optionsMenu;
 
+    /// <summary>The controls page inside the settings menu; it shuts with it.</summary>
+    public ControlsMenu? controlsMenu;
+
     // The money ticks up every frame; its text is rebuilt only when the short form can have changed.
     private readonly ShortAmountText moneyAmount = new("<sprite=0>", "", forceTwoPlaces: true);
     private readonly ShortAmountText incomeAmount = new("", "/sec", forceTwoPlaces: false);
@@ -218,6 +221,7 @@ public sealed class UIHandler : Component
     {
         privacyMenu?.Close();
         optionsMenu?.Close();
+        controlsMenu?.Close();
         settingsMenu.SetActive(false);
     }
 
@@ -237,7 +241,7 @@ public sealed class UIHandler : Component
 
     public void HideWelcomeBack() => welcomeBackInfo.SetActive(false);
 
-    /// <summary>The back key (Esc): an open panel (welcome back, a piece's, the privacy menu, the options page) closes first; otherwise the settings menu opens or shuts.</summary>
+    /// <summary>The back key (Esc): an open panel (welcome back, a piece's, the privacy menu, the controls or the options page) closes first; otherwise the settings menu opens or shuts.</summary>
     public void Back()
     {
         if (welcomeBackInfo.activeSelf)
@@ -253,6 +257,11 @@ public sealed class UIHandler : Component
         if (privacyMenu != null && privacyMenu.IsOpen)
         {
             privacyMenu.Close();
+            return;
+        }
+        if (controlsMenu != null && controlsMenu.IsOpen)
+        {
+            controlsMenu.Back();
             return;
         }
         if (optionsMenu != null && optionsMenu.IsOpen)

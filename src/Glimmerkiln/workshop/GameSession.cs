@@ -21,6 +21,9 @@ public sealed record SessionOptions
     /// <summary>Run the renderer's still demonstration scene in place of the workshop.</summary>
     public bool Demo { get; init; }
 
+    /// <summary>The pointer and the prompts start as this device's, as if the player had just used it.</summary>
+    public InputDevice? Device { get; init; }
+
     /// <summary>The run is finished this many seconds into the first time the round reaches this phase.</summary>
     public (GameStageHandler.Phase phase, float seconds)? StopAt { get; init; }
 }
@@ -82,6 +85,7 @@ public sealed class GameSession
         }
         Workshop = WorkshopBuilder.Build(Scene);
         Scene.Start();
+        if (options.Device is InputDevice device) Input.UseDevice(device);
         if (options.Station is CamPosition station) Workshop.rig.SnapToPosition(station);
         if (options.Autoplay)
         {

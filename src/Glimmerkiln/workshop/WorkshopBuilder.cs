@@ -82,6 +82,7 @@ public static class WorkshopBuilder
         var patternImage = new RenderTexture(PatternImageSize, PatternImageSize);
         w.hud = HudBuilder.Build(scene, patternImage);
         OptionsMenuBuilder.Build(scene, w.hud);
+        ControlsMenuBuilder.Build(scene, w.hud);
         w.consent = ConsentMenuBuilder.Build(scene, w.hud);
         BuildCamera(scene, w);
         BuildBallAndPattern(scene, w, patternImage);
@@ -90,6 +91,7 @@ public static class WorkshopBuilder
         WireButtons(w);
         // After the phase machine and the camera rig, so a hand changes in the very frame its phase does.
         w.tutorialHands = TutorialHandsBuilder.Build(scene);
+        PromptGlyphsBuilder.Build(scene, w.hud, w.tutorialHands);
 
         // Created last, so every other component has started (the camera's station table among them)
         // before the start-up sequence runs.

@@ -24,7 +24,8 @@ public class HudPressTests
         using var _ = host;
         var stage = w.stage;
         var ui = w.hud;
-        var workshop = new Vector2(TestHost.ScreenWidth / 2f, TestHost.ScreenHeight * 0.3f);
+        // Beside the menu, which grows downward with each row it has.
+        var workshop = new Vector2(TestHost.ScreenWidth * 0.05f, TestHost.ScreenHeight * 0.3f);
         Assert.False(Ui.BlocksPointer(host.Scene, workshop));
 
         void Slowly(Vector2 at)

@@ -1,0 +1,162 @@
+namespace Glimmerkiln.Engine;
+
+/// <summary>What a prompt asks of the player, whatever device they hold.</summary>
+public enum Prompt
+{
+    /// <summary>Hold the pointer down (the primary mouse button, the hold key, the hold button).</summary>
+    Hold,
+    /// <summary>Move the pointer (the mouse, the arrows, the left stick).</summary>
+    Move,
+    /// <summary>Activate what is pointed at or focused (a click, Enter, the hold button).</summary>
+    Activate,
+    /// <summary>Open the settings (Esc, the gamepad's Start).</summary>
+    Settings,
+}
+
+/// <summary>How a glyph is drawn: the renderer draws each shape in code, with the glyph's label in it.</summary>
+public enum GlyphShape
+{
+    None,
+    /// <summary>A mouse with its left button lit.</summary>
+    MouseButton,
+    /// <summary>A mouse with arrows beside it: move it.</summary>
+    MouseMove,
+    /// <summary>A key cap with the key's name.</summary>
+    Key,
+    /// <summary>A round face button in its common colour (south green, east red, west blue, north yellow).</summary>
+    FaceButton,
+    /// <summary>A rounded pill with the button's name (shoulders, Select, Start, the stick clicks).</summary>
+    PadButton,
+    /// <summary>The left stick seen from above.</summary>
+    Stick,
+}
+
+/// <summary>One glyph: its shape, the text in it, and for a gamepad button which button it is.</summary>
+public readonly record struct Glyph(GlyphShape shape, string label, PadButton button = PadButton.None)
+{
+    /// <summary>Its width over its height: a key cap or a pill widens with its name, the rest are round.</summary>
+    public float aspect => shape is GlyphShape.Key or GlyphShape.PadButton && label.Length > 1 ? 0.45f + 0.3f * label.Length : 1f;
+}
+
+/// <summary>The glyph of each prompt on each device, from the player's bindings, and the names of keys and buttons.</summary>
+public static class InputGlyphs
+{
+    public static Glyph For(Prompt prompt, InputDevice device) => device switch
+    {
+        InputDevice.Keyboard => prompt switch
+        {
+            Prompt.Hold => KeyGlyph(InputBindings.KeyFor(InputAction.Hold)),
+            Prompt.Move => new Glyph(GlyphShape.Key, "\u2190\u2191\u2192"),
+            Prompt.Activate => new Glyph(GlyphShape.Key, "Enter"),
+            Prompt.Settings => new Glyph(GlyphShape.Key, "Esc"),
+            _ => default,
+        },
+        InputDevice.Gamepad => prompt switch
+        {
+            Prompt.Hold or Prompt.Activate => ButtonGlyph(InputBindings.ButtonFor(InputAction.Hold)),
+            Prompt.Move => new Glyph(GlyphShape.Stick, "L"),
+            Prompt.Settings => ButtonGlyph(PadButton.Start),
+            _ => default,
+        },
+        _ => prompt switch
+        {
+            Prompt.Hold or Prompt.Activate => new Glyph(GlyphShape.MouseButton, ""),
+            Prompt.Move => new Glyph(GlyphShape.MouseMove, ""),
+            Prompt.Settings => new Glyph(GlyphShape.Key, "Esc"),
+            _ => default,
+        },
+    };
+
+    public static Glyph KeyGlyph(Key key) => key == Key.None ? default : new Glyph(GlyphShape.Key, KeyName(key));
+
+    public static Glyph ButtonGlyph(PadButton button) => button switch
+    {
+        PadButton.None => default,
+        PadButton.South or PadButton.East or PadButton.West or PadButton.North => new Glyph(GlyphShape.FaceButton, ButtonName(button), button),
+        _ => new Glyph(GlyphShape.PadButton, ButtonName(button), button),
+    };
+
+    private static readonly string?[] keyNames = new string?[KeyboardState.Codes];
+
+    /// <summary>A key's name as its cap shows it; worked out once per key, so drawing a prompt makes no garbage.</summary>
+    public static string KeyName(Key key)
+    {
+        if (!KeyboardState.InRange(key)) return NameOf(key);
+        return keyNames[(int)key] ??= NameOf(key);
+    }
+
+    private static string NameOf(Key key) => key switch
+    {
+        Key.None => "\u2014",
+        >= Key.A and <= Key.Z => ((char)key).ToString(),
+        >= Key.D0 and <= Key.D9 => ((char)key).ToString(),
+        >= Key.F1 and <= Key.F12 => "F" + (key - Key.F1 + 1),
+        >= Key.Keypad0 and <= Key.Keypad9 => "Num " + (key - Key.Keypad0),
+        Key.Space => "Space",
+        Key.Escape => "Esc",
+        Key.Enter or Key.KeypadEnter => "Enter",
+        Key.Tab => "Tab",
+        Key.Backspace => "Backspace",
+        Key.Insert => "Insert",
+        Key.Delete => "Delete",
+        Key.Left => "\u2190",
+        Key.Right => "\u2192",
+        Key.Up => "\u2191",
+        Key.Down => "\u2193",
+        Key.PageUp => "Page Up",
+        Key.PageDown => "Page Down",
+        Key.Home => "Home",
+        Key.End => "End",
+        Key.LeftShift or Key.RightShift => "Shift",
+        Key.LeftControl or Key.RightControl => "Ctrl",
+        Key.LeftAlt or Key.RightAlt => "Alt",
+        Key.Apostrophe => "'",
+        Key.Comma => ",",
+        Key.Minus => "-",
+        Key.Period => ".",
+        Key.Slash => "/",
+        Key.Semicolon => ";",
+        Key.Equal => "=",
+        Key.LeftBracket => "[",
+        Key.Backslash => "\\",
+        Key.RightBracket => "]",
+        Key.Grave => "`",
+        _ => "Key " + (int)key,
+    };
+
+    /// <summary>The common layout's names: A, B, X, Y on the face, LB and RB on the shoulders.</summary>
+    public static string ButtonName(PadButton button) => button switch
+    {
+        PadButton.None => "\u2014",
+        PadButton.South => "A",
+        PadButton.East => "B",
+        PadButton.West => "X",
+        PadButton.North => "Y",
+        PadButton.DpadUp => "D-pad up",
+        PadButton.DpadDown => "D-pad down",
+        PadButton.DpadLeft => "D-pad left",
+        PadButton.DpadRight => "D-pad right",
+        PadButton.LeftShoulder => "LB",
+        PadButton.RightShoulder => "RB",
+        PadButton.Select => "Select",
+        PadButton.Start => "Start",
+        PadButton.LeftStick => "LS",
+        PadButton.RightStick => "RS",
+        _ => button.ToString(),
+    };
+}
+
+/// <summary>
+/// A prompt's glyph on the HUD: the renderer draws, in the widget's rectangle, the glyph of the device the
+/// player used last, so the same prompt shows a mouse button, a key or a gamepad button.
+/// </summary>
+public sealed class UIGlyph : Component
+{
+    public Prompt prompt { get; set; }
+
+    /// <summary>Shown only for the keys and the gamepad (a shortcut a mouse player does not need).</summary>
+    public bool hideForMouse { get; set; }
+
+    /// <summary>The glyph to draw now; <see cref="GlyphShape.None"/> for none.</summary>
+    public Glyph Current => hideForMouse && Input.device == InputDevice.Mouse ? default : InputGlyphs.For(prompt, Input.device);
+}

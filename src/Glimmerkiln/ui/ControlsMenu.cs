@@ -1,0 +1,138 @@
+using Glimmerkiln.Engine;
+
+/// <summary>
+/// The controls page: the key and the gamepad button of each action the player can bind. Choosing one waits
+/// for the next key or button pressed and binds it (a key the game keeps for itself is refused with a word);
+/// Esc gives up the wait, and Esc goes back whatever is bound.
+/// </summary>
+public sealed class ControlsMenu : Component
+{
+    public const string ChooseText = "Choose a key or a button to change it. Esc always goes back.";
+    public const string RefusedText = "That one is kept for the game. Press another, or Esc.";
+
+    public RichLabel[] keyCaptions = Array.Empty<RichLabel>();
+    public RichLabel[] buttonCaptions = Array.Empty<RichLabel>();
+    public RichLabel prompt = null!;
+
+    private InputAction? waitingFor;
+    private bool waitingForButton;
+    private long waitingSince;
+
+    public bool IsOpen => gameObject.activeSelf;
+
+    /// <summary>The page waits for the new key or button of this action.</summary>
+    public InputAction? WaitingFor => waitingFor;
+
+    protected override void Update()
+    {
+        if (waitingFor is not InputAction action) return;
+        // The press that chose the row is not the new binding.
+        if (gameObject.scene.FrameCount <= waitingSince) return;
+        if (Input.GetKeyDown(Key.Escape))
+        {
+            StopWaiting();
+            return;
+        }
+        bool bound;
+        if (waitingForButton)
+        {
+            var button = Input.FirstButtonDown();
+            if (button == PadButton.None) return;
+            bound = InputBindings.Bind(action, button);
+        }
+        else
+        {
+            var key = Input.FirstKeyDown();
+            if (key == Key.None) return;
+            bound = InputBindings.Bind(action, key);
+        }
+        if (!bound)
+        {
+            prompt.text = RefusedText;
+            return;
+        }
+        StopWaiting();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (waitingFor != null) Input.capturingBinding = false;
+    }
+
+    public static string ActionName(InputAction action) => action switch
+    {
+        InputAction.Hold => "Hold",
+        InputAction.FocusNext => "Next item",
+        InputAction.FocusPrevious => "Previous item",
+        InputAction.Back => "Back",
+        InputAction.Pause => "Pause",
+        _ => action.ToString(),
+    };
+
+    public void Open()
+    {
+        gameObject.SetActive(true);
+        Refresh();
+    }
+
+    public void Close()
+    {
+        StopWaiting();
+        gameObject.SetActive(false);
+    }
+
+    /// <summary>Esc on the page: a wait ends first, then the page closes.</summary>
+    public void Back()
+    {
+        if (waitingFor != null) StopWaiting();
+        else Close();
+    }
+
+    public void WaitForKey(InputAction action) => Wait(action, button: false);
+
+    public void WaitForButton(InputAction action) => Wait(action, button: true);
+
+    public void ResetToDefaults()
+    {
+        StopWaiting();
+        InputBindings.ResetToDefaults();
+        Refresh();
+    }
+
+    /// <summary>Shows every action's key and button as bound now.</summary>
+    public void Refresh()
+    {
+        foreach (var action in InputBindings.Actions)
+        {
+            int i = (int)action;
+            if (i < keyCaptions.Length) keyCaptions[i].text = KeyText(action);
+            if (i < buttonCaptions.Length) buttonCaptions[i].text = InputGlyphs.ButtonName(InputBindings.ButtonFor(action));
+        }
+        if (waitingFor == null) prompt.text = ChooseText;
+    }
+
+    // The focus goes back with Shift and the next key, bound or not.
+    private static string KeyText(InputAction action)
+    {
+        var key = InputBindings.KeyFor(action);
+        if (action == InputAction.FocusPrevious && key == Key.None)
+            return "Shift+" + InputGlyphs.KeyName(InputBindings.KeyFor(InputAction.FocusNext));
+        return InputGlyphs.KeyName(key);
+    }
+
+    private void Wait(InputAction action, bool button)
+    {
+        waitingFor = action;
+        waitingForButton = button;
+        waitingSince = gameObject.scene.FrameCount;
+        Input.capturingBinding = true;
+        prompt.text = (button ? "Press the new gamepad button for " : "Press the new key for ") + ActionName(action);
+    }
+
+    private void StopWaiting()
+    {
+        waitingFor = null;
+        Input.capturingBinding = false;
+        Refresh();
+    }
+}

@@ -1,0 +1,70 @@
+using System.Numerics;
+using Glimmerkiln.Engine;
+
+/// <summary>
+/// Keeps a prompt's glyph just left of the first line of a label's text, wherever the text's length puts that
+/// line, and hidden while the label is empty. A second glyph (the gesture's move) stands left of the first
+/// while <see cref="showSecond"/> says so.
+/// </summary>
+public sealed class GlyphBesideLabel : Component
+{
+    public RichLabel label = null!;
+    public RectTransform glyph = null!;
+    public RectTransform? second;
+    public Func<bool>? showSecond;
+
+    /// <summary>Room between the text and the glyph, and between two glyphs, in layout units.</summary>
+    public float gap = 24;
+
+    protected override void Update()
+    {
+        bool shown = !label.TextSpan.IsEmpty && label.gameObject.activeInHierarchy;
+        bool both = shown && second != null && (showSecond?.Invoke() ?? false);
+        if (glyph.gameObject.activeSelf != shown) glyph.gameObject.SetActive(shown);
+        if (second != null && second.gameObject.activeSelf != both) second.gameObject.SetActive(both);
+        if (!shown) return;
+
+        // The first line's left end and its middle height, in the label's own rectangle.
+        var runs = label.Layout();
+        float left = float.MaxValue, bottom = 0, top = 0;
+        for (int i = 0; i < runs.Count; i++)
+        {
+            if (runs[i].line != 0) continue;
+            var r = runs[i].rect;
+            if (r.x < left)
+            {
+                left = r.x;
+                bottom = r.y;
+                top = r.yMax;
+            }
+        }
+        if (left == float.MaxValue) return;
+        var own = label.GetComponent<RectTransform>()!.UnscaledCanvasRect;
+        float width = Width(glyph), secondWidth = both ? Width(second!) + gap : 0;
+        float x = left - own.x - gap - width / 2;
+        float y = (bottom + top) / 2 - own.y;
+        // No room beside the line (a long hint in a narrow window): the glyphs stand centred above it.
+        if (own.x + x - width / 2 - secondWidth < Margin)
+        {
+            x = own.width / 2 + secondWidth / 2;
+            y = top - own.y + glyph.sizeDelta.Y * 0.6f;
+        }
+        Place(glyph, new Vector2(x, y));
+        if (both) Place(second!, new Vector2(x - width / 2 - gap - Width(second!) / 2, y));
+    }
+
+    private const float Margin = 8;
+
+    // As wide as the renderer draws it: a key cap with a long name is wider than it is high.
+    private static float Width(RectTransform rt)
+    {
+        var g = rt.GetComponent<UIGlyph>();
+        return rt.sizeDelta.Y * (g?.Current.aspect ?? 1f);
+    }
+
+    private static void Place(RectTransform rt, Vector2 position)
+    {
+        rt.anchorMin = rt.anchorMax = Vector2.Zero;
+        if (rt.anchoredPosition != position) rt.anchoredPosition = position;
+    }
+}

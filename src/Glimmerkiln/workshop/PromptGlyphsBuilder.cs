@@ -1,0 +1,61 @@
+using System.Numerics;
+using Glimmerkiln.Engine;
+using Phase = GameStageHandler.Phase;
+
+namespace Glimmerkiln.Workshop;
+
+/// <summary>
+/// The glyphs that tell a player how to act on the device in their hands: beside the hint line (the hold, and
+/// in the drag phases the move), at each tutorial hand, beside the welcome back's "click anywhere", and at the
+/// cog for the settings' key or button. The renderer draws whichever device's glyph is in use.
+/// </summary>
+public static class PromptGlyphsBuilder
+{
+    private const float HintGlyphSize = 84;
+    private const float HandGlyphSize = 96;
+
+    public static void Build(Scene scene, UIHandler ui, TutorialHands hands)
+    {
+        var hint = ui.roundEndTutorialText;
+        var beside = hint.gameObject.AddComponent<GlyphBesideLabel>();
+        beside.label = hint;
+        beside.glyph = Glyph(scene, "HintHoldGlyph", hint.transform, Prompt.Hold, HintGlyphSize);
+        beside.second = Glyph(scene, "HintMoveGlyph", hint.transform, Prompt.Move, HintGlyphSize);
+        beside.showSecond = () => GameStageHandler.instance?.currentPhase is Phase.Color or Phase.Shape or Phase.Cure;
+
+        // At the hand's upper right, clear of the finger that presses.
+        foreach (var hand in new[] { hands.shovelHand, hands.colorHand, hands.blowHand, hands.shapeHand, hands.cureHand })
+        {
+            var glyph = Glyph(scene, hand.gameObject.name + "Glyph", hand.transform, Prompt.Hold, HandGlyphSize);
+            glyph.anchorMin = glyph.anchorMax = new Vector2(1, 1);
+            glyph.anchoredPosition = new Vector2(HandGlyphSize * 0.1f, -HandGlyphSize * 0.2f);
+        }
+
+        if (scene.Find("WelcomeBackHint")?.GetComponent<RichLabel>() is { } welcome)
+        {
+            var click = welcome.gameObject.AddComponent<GlyphBesideLabel>();
+            click.label = welcome;
+            click.glyph = Glyph(scene, "WelcomeBackGlyph", welcome.transform, Prompt.Activate, 56);
+            click.gap = 16;
+        }
+
+        // The cog's shortcut, for the keys and the gamepad only: a mouse player clicks the cog.
+        if (scene.Find("SettingsButton") is { } cog)
+        {
+            var glyph = Glyph(scene, "SettingsGlyph", cog.transform, Prompt.Settings, 56);
+            glyph.anchorMin = glyph.anchorMax = new Vector2(0, 0);
+            glyph.anchoredPosition = new Vector2(-8, 4);
+            glyph.GetComponent<UIGlyph>()!.hideForMouse = true;
+        }
+    }
+
+    private static RectTransform Glyph(Scene scene, string name, Transform parent, Prompt prompt, float size)
+    {
+        var go = new GameObject(scene, name);
+        go.transform.SetParent(parent, false);
+        var rt = go.AddComponent<RectTransform>();
+        rt.sizeDelta = new Vector2(size, size);
+        go.AddComponent<UIGlyph>().prompt = prompt;
+        return rt;
+    }
+}
