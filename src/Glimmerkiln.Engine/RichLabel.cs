@@ -114,8 +114,22 @@ public sealed class RichLabel : Component
     /// </summary>
     public bool followsTextSize { get; set; } = true;
 
-    /// <summary>The letter height the text is laid out and drawn at: the font size times the player's text size.</summary>
-    public float ScaledFontSize => followsTextSize ? fontSizeValue * Ui.TextScale : fontSizeValue;
+    /// <summary>
+    /// The letter height the text asks for: its font size times the player's text size, or times the zoom of
+    /// the panel it lies in when that is larger.
+    /// </summary>
+    public float ScaledFontSize => fontSizeValue * MathF.Max(Zoom, followsTextSize ? Ui.TextScale : 1f);
+
+    /// <summary>
+    /// A text that would overflow its rectangle at <see cref="ScaledFontSize"/> is laid out at the largest size
+    /// that fits, though never below its font size times its panel's zoom.
+    /// </summary>
+    public bool fitsText { get; set; } = true;
+
+    /// <summary>The letter height of the last <see cref="Layout"/>, the one the text is drawn at.</summary>
+    public float LayoutFontSize { get; private set; }
+
+    private float Zoom => GetComponent<RectTransform>()?.ZoomInHierarchy ?? 1f;
 
     public Color color { get; set; } = Color.White;
 
@@ -206,11 +220,38 @@ public sealed class RichLabel : Component
     /// </summary>
     public IReadOnlyList<RichLayoutRun> Layout()
     {
-        var key = new LayoutKey(version, LayoutRect, Measurer, ScaledFontSize);
+        var key = new LayoutKey(version, LayoutRect, Measurer, ScaledFontSize, fontSizeValue * Zoom, fitsText);
         if (key == laidOutFor) return laidOut;
-        laidOut = RichText.Layout(Runs, key.rect, key.size, alignmentValue, Measurer, wordWrapValue);
         laidOutFor = key;
+        float size = key.size;
+        laidOut = RichText.Layout(Runs, key.rect, size, alignmentValue, Measurer, wordWrapValue);
+        if (key.fits && key.floor < size && !Fits(laidOut, key.rect, size))
+        {
+            // The largest size between the floor and the wanted one at which the text stays in its rectangle.
+            float low = key.floor, high = size;
+            var best = RichText.Layout(Runs, key.rect, low, alignmentValue, Measurer, wordWrapValue);
+            for (int i = 0; i < 7 && high - low > 0.25f; i++)
+            {
+                float mid = (low + high) / 2;
+                var tried = RichText.Layout(Runs, key.rect, mid, alignmentValue, Measurer, wordWrapValue);
+                if (Fits(tried, key.rect, mid)) (low, best) = (mid, tried);
+                else high = mid;
+            }
+            size = low;
+            laidOut = best;
+        }
+        LayoutFontSize = size;
         return laidOut;
+    }
+
+    private static bool Fits(List<RichLayoutRun> runs, Rect box, float size)
+    {
+        if (runs.Count == 0) return true;
+        int lines = runs[^1].line + 1;
+        if (lines * Measurer.LineHeight(size) > box.height + 0.5f) return false;
+        foreach (var run in runs)
+            if (run.rect.x < box.x - 0.5f || run.rect.xMax > box.xMax + 0.5f) return false;
+        return true;
     }
 
     /// <summary>The id of the link under a screen point (pixels, origin bottom left), or null.</summary>
@@ -229,5 +270,5 @@ public sealed class RichLabel : Component
     }
 
     // The version covers the text, its size, alignment and wrapping.
-    private readonly record struct LayoutKey(int version, Rect rect, ITextMeasurer? measurer, float size);
+    private readonly record struct LayoutKey(int version, Rect rect, ITextMeasurer? measurer, float size, float floor, bool fits);
 }

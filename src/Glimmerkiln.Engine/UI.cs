@@ -37,6 +37,16 @@ public sealed class RectTransform : Component
     public Vector2 sizeDelta { get; set; } = new(100, 100);
     public Vector2 pivot { get; set; } = new(0.5f, 0.5f);
 
+    /// <summary>
+    /// Draws this widget and everything under it this many times larger about its pivot (the player's text
+    /// size grows a panel this way): its own size, and its descendants' sizes, offsets and letters. Unlike the
+    /// transform's scale it is inherited.
+    /// </summary>
+    public float zoom { get; set; } = 1f;
+
+    /// <summary>The product of this widget's zoom and its ancestors'.</summary>
+    public float ZoomInHierarchy => zoom * ParentZoom();
+
     /// <summary>The lower-left corner's offset from the lower-left anchor; setting it moves that corner only.</summary>
     public Vector2 offsetMin
     {
@@ -84,8 +94,9 @@ public sealed class RectTransform : Component
         var pSize = new Vector2(parentRect.width, parentRect.height);
         var aMin = pMin + anchorMin * pSize;
         var aMax = pMin + anchorMax * pSize;
-        var size = (aMax - aMin) + sizeDelta;
-        var pivotPos = Vector2.Lerp(aMin, aMax, pivot) + anchoredPosition;
+        float outer = ParentZoom();
+        var size = (aMax - aMin) + sizeDelta * (outer * zoom);
+        var pivotPos = Vector2.Lerp(aMin, aMax, pivot) + anchoredPosition * outer;
         if (scaled)
         {
             // A world canvas carries its scale into the world instead.
@@ -108,6 +119,17 @@ public sealed class RectTransform : Component
     }
 
     private bool IsWorldCanvas => gameObject.GetComponent<Canvas>() is { worldSpace: true };
+
+    private float ParentZoom()
+    {
+        float z = 1f;
+        for (var p = transform.parent; p != null; p = p.parent)
+        {
+            var rt = p.gameObject.GetComponent<RectTransform>();
+            if (rt != null) z *= rt.zoom;
+        }
+        return z;
+    }
 
     // A world canvas is laid out about its own origin.
     private Rect ParentRect()

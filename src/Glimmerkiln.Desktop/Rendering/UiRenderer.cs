@@ -214,9 +214,9 @@ internal sealed class UiRenderer : IDisposable
         // A scaled label (the pulsing hint line) keeps its layout and grows about its pivot.
         float scale = label.DrawScale;
         var pivot = label.ScaleOrigin;
-        float size = label.ScaledFontSize * k * scale;
-        float spacing = FontTextMeasurer.Spacing(size);
         var runs = label.Layout();
+        float size = label.LayoutFontSize * k * scale;
+        float spacing = FontTextMeasurer.Spacing(size);
         for (int i = 0; i < runs.Count; i++)
         {
             var run = runs[i];

@@ -36,14 +36,22 @@ public sealed class HudLayout : Component
     public Vector2 portraitFinishedNextPosition = new(0, 220);
     public Vector2 landscapeFinishedNextPosition = new(460, 125);
 
+    /// <summary>Grows the HUD with the player's text size, once the window's layout is made.</summary>
+    public TextSizeLayout? textSize;
+
+    /// <summary>Where the hint line's middle and the pattern view's top stand below the canvas's top at the usual text size.</summary>
+    public float hintLineTop = -336;
+    public float patternViewTop = -480;
+
     private int laidOutForWidth;
     private int laidOutForHeight;
+    private float laidOutForTextScale;
 
     protected override void Start() => Apply();
 
     protected override void Update()
     {
-        if (Screen.width != laidOutForWidth || Screen.height != laidOutForHeight) Apply();
+        if (Screen.width != laidOutForWidth || Screen.height != laidOutForHeight || Ui.TextScale != laidOutForTextScale) Apply();
     }
 
     /// <summary>Lays the HUD out for the window's current size.</summary>
@@ -51,12 +59,19 @@ public sealed class HudLayout : Component
     {
         laidOutForWidth = Screen.width;
         laidOutForHeight = Screen.height;
+        laidOutForTextScale = Ui.TextScale;
         float canvasWidth = Ui.CanvasWidth;
         bool landscape = canvasWidth >= Ui.CanvasHeight;
+        // Taller labels above push the hint line and the pattern view down; the hint's box grows with its text.
+        float scale = Ui.TextScale;
+        float lower = TextSizeLayout.TopGrowth(scale);
+        float hintHeight = 200 * scale;
+        hintLine.anchoredPosition = new Vector2(hintLine.anchoredPosition.X, hintLineTop - lower - (hintHeight - 200) / 2);
+        patternView.anchoredPosition = new Vector2(patternView.anchoredPosition.X, patternViewTop - lower - (hintHeight - 200));
 
         // In landscape it grows with the width, but stops short of the Next button below it.
         float side = landscape
-            ? Math.Clamp(MathF.Min(landscapePatternWidthShare * canvasWidth, Ui.CanvasHeight - landscapeRoomAboveAndBelow), portraitPatternSize, landscapePatternSize)
+            ? Math.Clamp(MathF.Min(landscapePatternWidthShare * canvasWidth, Ui.CanvasHeight - landscapeRoomAboveAndBelow - lower - (hintHeight - 200)), portraitPatternSize, landscapePatternSize)
             : portraitPatternSize;
         patternView.sizeDelta = new Vector2(side, side);
         patternPicture.FitToParent();
@@ -65,11 +80,12 @@ public sealed class HudLayout : Component
         float hintWidth = landscape
             ? Math.Clamp(canvasWidth - 2 * (side + 80), portraitHintWidth, landscapeHintWidth)
             : portraitHintWidth;
-        hintLine.sizeDelta = new Vector2(hintWidth, hintLine.sizeDelta.Y);
+        hintLine.sizeDelta = new Vector2(hintWidth, hintHeight);
 
         finishedItemPanel.anchoredPosition = landscape ? landscapeFinishedPanelPosition : portraitFinishedPanelPosition;
         finishedItemNextButton.anchoredPosition = landscape ? landscapeFinishedNextPosition : portraitFinishedNextPosition;
 
+        textSize?.Apply();
         StretchPanelController.UpdatePanels();
     }
 }

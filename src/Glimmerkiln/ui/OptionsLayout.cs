@@ -12,6 +12,8 @@ public sealed class OptionsLayout : Component
     public const float CaptionSize = 44;
     public const float SwitchSize = 48;
     public const float SliderHeight = 64;
+    private const float TwoColumnRowWidth = 800;
+    private const float TwoColumnWidth = 2 * TwoColumnRowWidth + ColumnGap + 2 * 60;
     private const float Margin = 40;
     private const float Gap = 22;
     private const float ColumnGap = 60;
@@ -50,10 +52,11 @@ public sealed class OptionsLayout : Component
 
         float one = Column(heights, 0, list.Count);
         float chrome = Margin + titleHeight + Gap + Gap + BackHeight + Margin;
-        TwoColumns = chrome + one > Ui.CanvasHeight - 2 * Margin && Ui.CanvasWidth >= 2 * ColumnWidth;
+        TwoColumns = chrome + one > Ui.CanvasHeight - 2 * Margin && Ui.CanvasWidth >= TwoColumnWidth + 2 * Margin;
         int split = TwoColumns ? (list.Count + 1) / 2 : list.Count;
         float columnHeight = MathF.Max(Column(heights, 0, split), Column(heights, split, list.Count));
-        float pageWidth = TwoColumns ? 2 * RowWidth + ColumnGap + 2 * (ColumnWidth - RowWidth) / 2 : ColumnWidth;
+        float rowWidth = TwoColumns ? TwoColumnRowWidth : RowWidth;
+        float pageWidth = TwoColumns ? TwoColumnWidth : ColumnWidth;
 
         var page = GetComponent<RectTransform>()!;
         page.sizeDelta = new Vector2(pageWidth, chrome + columnHeight);
@@ -66,14 +69,15 @@ public sealed class OptionsLayout : Component
         for (int i = 0; i < list.Count; i++)
         {
             if (i == split) y = top;
-            float x = !TwoColumns ? 0 : i < split ? -(RowWidth + ColumnGap) / 2 : (RowWidth + ColumnGap) / 2;
+            float x = !TwoColumns ? 0 : i < split ? -(rowWidth + ColumnGap) / 2 : (rowWidth + ColumnGap) / 2;
             var row = list[i];
             row.rect.anchoredPosition = new Vector2(x, -y);
-            row.rect.sizeDelta = new Vector2(RowWidth, heights[i]);
+            row.rect.sizeDelta = new Vector2(rowWidth, heights[i]);
             if (row.slider)
             {
-                Line(row.caption, captionLine, RowWidth);
-                Line(row.value!, captionLine, RowWidth / 2);
+                // The caption and its figure each keep to their share of the line, so they never meet.
+                Line(row.caption, captionLine, rowWidth * 0.7f);
+                Line(row.value!, captionLine, rowWidth * 0.3f);
             }
             y += heights[i] + Gap;
         }

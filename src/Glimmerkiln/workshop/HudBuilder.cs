@@ -82,6 +82,17 @@ public static class HudBuilder
         BuildStoreItemPanel(scene, root.transform, ui);
         SettingsMenuBuilder.Build(scene, root.transform, ui);
         BuildWelcomeBack(scene, root.transform, ui);
+
+        var textSize = canvas.AddComponent<TextSizeLayout>();
+        textSize.money = ui.moneyText.GetComponent<RectTransform>()!;
+        textSize.moneyPerSec = ui.moneyPerSecText.GetComponent<RectTransform>()!;
+        textSize.level = ui.levelText.GetComponent<RectTransform>()!;
+        textSize.buttons = [ui.startBlowButton.GetComponent<RectTransform>()!, ui.shapeForceNextButton.GetComponent<RectTransform>()!];
+        textSize.panels = [ui.storeItemInfo.GetComponent<RectTransform>()!, ui.welcomeBackInfo.transform.Find("WelcomeBackPanel")!.gameObject.GetComponent<RectTransform>()!];
+        textSize.finishedItemPanel = layout.finishedItemPanel;
+        textSize.finishedItemNextButton = layout.finishedItemNextButton;
+        textSize.settingsMenu = ui.settingsMenu.GetComponent<RectTransform>()!;
+        layout.textSize = textSize;
         return ui;
     }
 
