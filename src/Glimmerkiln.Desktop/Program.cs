@@ -36,7 +36,17 @@ public static class Program
             Console.Error.WriteLine("--screenshot needs the window; it cannot be used with --headless.");
             return BadArguments;
         }
-        Paths.Use(options.DataDir);
+        // Before anything is read or written there: a second copy leaves the directory exactly as it found it.
+        string dataDir = Paths.Resolve(options.DataDir);
+        var attempt = DataDirectoryLock.Take(dataDir);
+        if (attempt.HeldElsewhere)
+        {
+            Console.Error.WriteLine(DataDirectoryLock.Message(attempt.Holder));
+            return 1;
+        }
+        using var dataLock = attempt.Lock;
+        Paths.Use(dataDir);
+        if (attempt.Failure != null) Log.Warning($"The data directory {dataDir} cannot be locked ({attempt.Failure}); another copy of the game could use it at the same time.");
         if (options.Seed is int seed) GameRandom.Seed(seed);
         if (options.ClockOffset != TimeSpan.Zero) Clock.Current = new ShiftedClock(new SystemClock(), options.ClockOffset);
         Sound.Muted = options.Mute;

@@ -20,13 +20,17 @@ public static class Paths
         return Path.Combine(home, ".local", "share", "glimmerkiln");
     }
 
+    /// <summary>The full path of <paramref name="directory"/>, or of the default when none is given; nothing is created.</summary>
+    public static string Resolve(string? directory) =>
+        Path.GetFullPath(string.IsNullOrWhiteSpace(directory) ? DefaultDirectory(Environment.GetEnvironmentVariable) : directory);
+
     /// <summary>
     /// Makes <paramref name="directory"/> (or the default) the data directory and creates it. A directory that
     /// cannot be created or written gives a warning; the game goes on and its writes fail softly.
     /// </summary>
     public static void Use(string? directory)
     {
-        persistentData = Path.GetFullPath(string.IsNullOrWhiteSpace(directory) ? DefaultDirectory(Environment.GetEnvironmentVariable) : directory);
+        persistentData = Resolve(directory);
         try
         {
             Directory.CreateDirectory(persistentData);

@@ -55,6 +55,27 @@ public sealed class WindowPlaceTests : IClassFixture<XServer>, IDisposable
         Assert.True(w > 640 && h > 480, $"a full-screen start drew {w} x {h}");
     }
 
+    [Theory]
+    [InlineData(100_000_000, 960)]
+    [InlineData(960, int.MaxValue)]
+    [InlineData(20_000, 20_000)]
+    public void A_kept_size_no_monitor_can_show_opens_the_window_cut_to_the_monitor_with_a_warning(int width, int height)
+    {
+        if (x.Unavailable is string noDisplay) Assert.Skip(noDisplay);
+        File.WriteAllText(Path.Combine(data, "preferences.json"),
+            $$"""{ "WindowWidth": {{width}}, "WindowHeight": {{height}}, "WindowX": 2000000000, "WindowY": -2000000000 }""");
+
+        var shot = Path.Combine(data, "shot.png");
+        var run = GameProcess.Run(x.Display, "--frames", "10", "--mute", "--screenshot", shot, "--data-dir", data);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Contains($"The window's kept size {width} x {height} does not fit the monitor (", run.Stderr);
+        Assert.Contains("The window's kept place (2000000000, -2000000000) is on no monitor", run.Stderr);
+        var (w, h) = Size(shot);
+        Assert.True(w <= 8192 && h <= 8192, $"the window opened at {w} x {h}");
+        var kept = Preferences();
+        Assert.Equal((w, h), (kept.GetProperty("WindowWidth").GetInt32(), kept.GetProperty("WindowHeight").GetInt32()));
+    }
+
     private JsonElement Preferences() =>
         JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "preferences.json"))).RootElement.Clone();
 

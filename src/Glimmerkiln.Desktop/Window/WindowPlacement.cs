@@ -18,6 +18,8 @@ internal sealed class WindowPlacement
     public const string FullScreenKey = "WindowFullScreen";
 
     private const int MinimumSize = 200;
+    // Larger than any screen made (an 8K monitor is 7680 x 4320); a kept size past it is no window a player left.
+    private const int MaximumSize = 16384;
     // Enough of the title bar must stay on some monitor for the player to grab the window.
     private const int GrabMargin = 60;
 
@@ -55,10 +57,17 @@ internal sealed class WindowPlacement
         return placement;
     }
 
-    /// <summary>The window's size once restored (before full screen).</summary>
-    public (int width, int height) Size => storedSize ?? (width, height);
+    /// <summary>
+    /// The window's size once restored (before full screen), as far as it is known before the window opens: the
+    /// workshop is laid out for it then, so never for more than a screen can show.
+    /// </summary>
+    public (int width, int height) Size => storedSize is var (w, h) ? (Math.Min(w, MaximumSize), Math.Min(h, MaximumSize)) : (width, height);
 
-    /// <summary>Puts the open window where the last run left it; a place off every monitor is not restored.</summary>
+    /// <summary>
+    /// Puts the open window where the last run left it, as far as the monitor it opened on allows: a size larger
+    /// than the monitor is cut to it, and a place off every monitor is not restored, each with a warning. A window
+    /// far larger than its screen takes the windowing system down with the game.
+    /// </summary>
     public void Restore()
     {
         (width, height) = (GetScreenWidth(), GetScreenHeight());
@@ -66,13 +75,21 @@ internal sealed class WindowPlacement
         (x, y) = ((int)position.X, (int)position.Y);
         if (storedSize is var (w, h))
         {
+            (w, h) = FitMonitor(w, h);
             SetWindowSize(w, h);
             (width, height) = (w, h);
         }
-        if (storedPosition is var (px, py) && OnSomeMonitor(px, py, width))
+        if (storedPosition is var (px, py))
         {
-            SetWindowPosition(px, py);
-            (x, y) = (px, py);
+            if (OnSomeMonitor(px, py, width))
+            {
+                SetWindowPosition(px, py);
+                (x, y) = (px, py);
+            }
+            else
+            {
+                Log.Warning($"The window's kept place ({px}, {py}) is on no monitor; it opens where the system puts it.");
+            }
         }
         if (storedFullScreen) ToggleBorderlessWindowed();
     }
@@ -107,14 +124,26 @@ internal sealed class WindowPlacement
         if (!Preferences.HasKey(key) || Preferences.GetInt(key, value + 1) != value) Preferences.SetInt(key, value);
     }
 
+    // The size cut to the monitor the window opened on; a monitor that reports no size leaves it as it is.
+    private static (int w, int h) FitMonitor(int w, int h)
+    {
+        int monitor = GetCurrentMonitor();
+        int mw = GetMonitorWidth(monitor), mh = GetMonitorHeight(monitor);
+        if (mw <= 0 || mh <= 0 || (w <= mw && h <= mh)) return (w, h);
+        var fit = (Math.Max(Math.Min(w, mw), MinimumSize), Math.Max(Math.Min(h, mh), MinimumSize));
+        Log.Warning($"The window's kept size {w} x {h} does not fit the monitor ({mw} x {mh}); it opens at {fit.Item1} x {fit.Item2}.");
+        return fit;
+    }
+
     private static bool OnSomeMonitor(int px, int py, int w)
     {
         for (int i = 0; i < GetMonitorCount(); i++)
         {
             var m = GetMonitorPosition(i);
-            int mw = GetMonitorWidth(i), mh = GetMonitorHeight(i);
-            bool across = px + w - GrabMargin >= m.X && px + GrabMargin <= m.X + mw;
-            bool down = py + GrabMargin >= m.Y && py + GrabMargin <= m.Y + mh;
+            long mw = GetMonitorWidth(i), mh = GetMonitorHeight(i);
+            // In long: a kept place near the end of the int range must not wrap round onto a monitor.
+            bool across = (long)px + w - GrabMargin >= m.X && (long)px + GrabMargin <= m.X + mw;
+            bool down = (long)py + GrabMargin >= m.Y && (long)py + GrabMargin <= m.Y + mh;
             if (across && down) return true;
         }
         return false;
