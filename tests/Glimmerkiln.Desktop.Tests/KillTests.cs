@@ -4,9 +4,10 @@ using SaveManager;
 namespace Glimmerkiln.Desktop.Tests;
 
 // The game killed outright, again and again, while it plays and saves: every next start still finds its
-// progress, less at most the last few seconds of play. GLIMMERKILN_KILLS sets how many times (20 by default).
+// progress, less at most the last few seconds of play. GLIMMERKILN_KILLS sets how many times headless (20 by
+// default), GLIMMERKILN_WINDOW_KILLS how many times in a window (3 by default).
 [Collection("Scene")]
-public sealed class KillTests(ITestOutputHelper output) : IDisposable
+public sealed class KillTests(ITestOutputHelper output, XServer x) : IClassFixture<XServer>, IDisposable
 {
     // Headless, a frame is 1/60 s of game time and the game saves every five seconds of play (300 frames). A kill
     // comes at a random frame from 900 on, so each run has made at least three saves by then; the one that
@@ -14,6 +15,11 @@ public sealed class KillTests(ITestOutputHelper output) : IDisposable
     private const int FirstKillFrame = 900;
     private const int LastKillFrame = 2700;
     private static readonly TimeSpan RunLimit = TimeSpan.FromMinutes(2);
+
+    // In a window the game keeps to 60 frames a second and a round takes over 2000 frames: a kill between these
+    // comes mid-round, after the run's first saves of the shelves' income.
+    private const int FirstWindowKillFrame = 400;
+    private const int LastWindowKillFrame = 1800;
 
     private readonly string data = Path.Combine(Path.GetTempPath(), "glimmerkiln-kill-" + Guid.NewGuid().ToString("N"));
 
@@ -60,6 +66,39 @@ public sealed class KillTests(ITestOutputHelper output) : IDisposable
         Assert.True(calm.ExitCode == 0, calm.ToString());
         Assert.DoesNotContain("Error loading save file", calm.Stderr);
         output.WriteLine($"{kills} kills; the save itself loaded {kills - backups} times, the backup {backups} times; level {last!.level}, money {last.money:0}.");
+    }
+
+    [Fact]
+    public void A_game_in_a_window_killed_mid_round_starts_again_from_its_save()
+    {
+        if (x.Unavailable is string noDisplay) Assert.Skip(noDisplay);
+        int kills = int.TryParse(Environment.GetEnvironmentVariable("GLIMMERKILN_WINDOW_KILLS"), out int n) ? n : 3;
+        var random = new Random(20261225);
+        var first = GameProcess.Run(null, "--headless", "--autoplay", "--rounds", "1", "--seed", "1", "--data-dir", data);
+        Assert.True(first.ExitCode == 0, first.ToString());
+        var last = Load(out _)!;
+
+        for (int k = 0; k < kills; k++)
+        {
+            int after = FirstWindowKillFrame + random.Next(LastWindowKillFrame - FirstWindowKillFrame);
+            GameRun run;
+            using (var game = GameProcess.Launch(x.Display, "--autoplay", "--mute", "--seed", (k + 2).ToString(), "--data-dir", data))
+            {
+                game.WaitForFrame(after, RunLimit);
+                game.Kill();
+                run = game.WaitForExit(RunLimit);
+            }
+            Assert.DoesNotContain("round ", run.Stdout);
+
+            var now = Load(out bool fromBackup);
+            Assert.True(now != null, $"after window kill {k} at frame {after} neither the save nor its backup loads: {string.Join("; ", Log.Recent)}\n{run.Stderr}");
+            Assert.True(now.timestamp > last.timestamp, $"window kill {k} at frame {after} lost all of its run's play{(fromBackup ? " (from the backup)" : "")}");
+            Assert.True(now.level >= last.level && now.money >= last.money,
+                $"window kill {k} went back from level {last.level} and {last.money} to level {now.level} and {now.money}");
+            Assert.DoesNotContain("Error loading save file", run.Stderr);
+            last = now;
+        }
+        output.WriteLine($"{kills} kills of the window mid-round; level {last.level}, money {last.money:0}.");
     }
 
     // What the next start would load: the save, or the backup when the save cannot be read.
