@@ -83,7 +83,8 @@ public sealed class WindowTests : IClassFixture<XServer>, IDisposable
         var run = GameProcess.Run(display, "--frames", "2", "--data-dir", data);
         Assert.True(run.ExitCode == 1, run.ToString());
         Assert.Contains("The window could not be opened", run.Stderr);
-        Assert.False(Directory.Exists(data) && Directory.EnumerateFileSystemEntries(data).Any(e => !e.EndsWith(".log")), run.ToString());
+        // Only the log, and the lock taken before anything else so that a second copy touches nothing.
+        Assert.False(Directory.Exists(data) && Directory.EnumerateFileSystemEntries(data).Any(e => !e.EndsWith(".log") && !Path.GetFileName(e).StartsWith(DataDirectoryLock.FileName, StringComparison.Ordinal)), run.ToString());
     }
 
     [Fact]

@@ -52,6 +52,7 @@ internal sealed class WindowPlacement
         int w = Preferences.GetInt(WidthKey, defaultWidth);
         int h = Preferences.GetInt(HeightKey, defaultHeight);
         if (w >= MinimumSize && h >= MinimumSize) placement.storedSize = (w, h);
+        else Log.Warning($"The window's kept size {w} x {h} is too small to use; it opens at {defaultWidth} x {defaultHeight}.");
         if (Preferences.HasKey(XKey)) placement.storedPosition = (Preferences.GetInt(XKey), Preferences.GetInt(YKey));
         placement.storedFullScreen = Preferences.GetInt(FullScreenKey) == 1;
         return placement;

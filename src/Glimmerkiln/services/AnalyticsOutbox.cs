@@ -128,8 +128,9 @@ public static class AnalyticsOutbox
             }
             if (length > MaxBytes) MoveAside(path);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
+        catch (Exception ex)
         {
+            // An event that cannot be kept never stops the game, least of all its start.
             WarnUnwritable(path, ex);
         }
     }
