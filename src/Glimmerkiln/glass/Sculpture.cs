@@ -38,7 +38,10 @@ public sealed class Sculpture
     }
 
     /// <summary>Best at exactly the dotted circle's size (1.0), falling off either way.</summary>
-    public float GetBlowScore() => MathF.Pow(1f - MathF.Abs(1f - blowSize), 1.5f);
+    public float GetBlowScore() => BlowScoreOf(blowSize);
+
+    /// <summary>The blow score a ball of this size earns.</summary>
+    public static float BlowScoreOf(float blowSize) => MathF.Pow(1f - MathF.Abs(1f - blowSize), 1.5f);
 
     public float GetShapeScore() => MathF.Pow(shapeScore, 1.5f);
 

@@ -43,6 +43,8 @@ internal sealed class BlowPhase(GameStageHandler stage)
         else
         {
             stage.dottedLine.SetActive(false);
+            // The size the shape station will record: no work runs on the ball during the move.
+            BlowResult.instance?.Show(GlassBall.instance!.transform.localScale.X);
             stage.currentPhase = Phase.Transition;
             GameStageHandler.Move(CamPosition.Shape, 0.5f, () => BlowToShapeTransitionEnd());
             return;

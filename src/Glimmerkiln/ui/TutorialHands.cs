@@ -47,8 +47,10 @@ public sealed class TutorialHands : Component
         tongsAwaySeconds = shaping && GlassBall.instance is { TongsOnBall: false } ? tongsAwaySeconds + Time.deltaTime : 0;
         // An open settings menu has the player's attention; the hand waits behind it.
         bool menuOpen = UIHandler.instance?.settingsMenu is { activeSelf: true };
+        // The blow's verdict is read first; the next gesture follows it.
+        bool verdictShown = BlowResult.instance is { Showing: true };
         TappingHand? wanted = null;
-        if (stage != null && !menuOpen)
+        if (stage != null && !menuOpen && !verdictShown)
             wanted = Master.Tutorial ? HandFor(stage.currentPhase) : ReminderFor(stage);
         if (wanted == shown) return;
         shown?.gameObject.SetActive(false);

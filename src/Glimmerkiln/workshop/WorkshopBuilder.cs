@@ -22,6 +22,7 @@ public sealed class WorkshopScene
     public ShovelAnim shovel = null!;
     public Camera patternCamera = null!;
     public TutorialHands tutorialHands = null!;
+    public BlowResult blowResult = null!;
     public ConsentControls consent = null!;
 }
 
@@ -70,6 +71,7 @@ public static class WorkshopBuilder
         StretchPanelController.ResetStatics();
         GlassBlowingRod.ResetStatics();
         Blowtorch.ResetStatics();
+        BlowResult.instance = null;
     }
 
     public static WorkshopScene Build(Scene scene, ColorMaterial[]? materialTable = null)
@@ -92,6 +94,7 @@ public static class WorkshopBuilder
         // After the phase machine and the camera rig, so a hand changes in the very frame its phase does.
         w.tutorialHands = TutorialHandsBuilder.Build(scene);
         PromptGlyphsBuilder.Build(scene, w.hud, w.tutorialHands);
+        w.blowResult = BlowResultBuilder.Build(scene, w.stage.dottedLine.transform);
 
         // Created last, so every other component has started (the camera's station table among them)
         // before the start-up sequence runs.

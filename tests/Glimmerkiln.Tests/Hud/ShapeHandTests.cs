@@ -115,6 +115,8 @@ public sealed class ShapeHandTests
             host.StepUntil(() => w.stage.currentPhase == Phase.Shape, 5, "the shape station", Frame);
         }
         host.Release();
+        // The hand follows the blow's verdict.
+        host.StepUntil(() => !w.blowResult.Showing, 3, "the blow's verdict to go", Frame);
         host.Step(Frame);
     }
 
