@@ -15,6 +15,7 @@ namespace Glimmerkiln.Bench;
 /// </summary>
 [MemoryDiagnoser]
 [GameRuntime]
+[MedianColumn]
 public class SaveBench
 {
     private PlayerData data = null!;

@@ -1,0 +1,114 @@
+using System.Diagnostics;
+using System.Globalization;
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Engines;
+using BenchmarkDotNet.Jobs;
+using Glimmerkiln.Engine;
+using Glimmerkiln.Workshop;
+using Phase = GameStageHandler.Phase;
+
+namespace Glimmerkiln.Bench;
+
+/// <summary>
+/// Whole seeded rounds of play, as a player gives them: a workshop built in a fresh data directory, then twenty
+/// rounds played through the pointer by the autoplayer, every phase change and every store (with its save)
+/// included, the first round being the tutorial. Besides the time of the twenty rounds, each frame's logic is
+/// timed and its allocations counted, and at the end the rounds print a table per phase: frames, p50, p99 and
+/// worst in microseconds, the worst after the first second of the run, and bytes allocated per frame; then the
+/// collections that ran while the rounds were played. The process runs as the game does (quick first
+/// compilation, no tiered profiling), so the first frames pay for compiling the code they meet first.
+/// </summary>
+[MemoryDiagnoser]
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 0, iterationCount: 3, invocationCount: 1)]
+[RoundRuntime]
+public class RoundBench
+{
+    private const float FrameTime = 1 / 60f;
+    private const int Rounds = 20;
+    // Frames before this count as the run's first second, in which code meets its first use.
+    private const int FirstSecond = 60;
+
+    private static readonly Phase[] Phases = Enum.GetValues<Phase>();
+
+    private readonly List<double>[] micros = Phases.Select(_ => new List<double>(1 << 16)).ToArray();
+    private readonly double[] worstAfterFirstSecond = new double[Phases.Length];
+    private readonly long[] bytes = new long[Phases.Length];
+    private readonly List<string> collections = new();
+    private string runDirectory = null!;
+    private int iteration;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Log.EchoToStderr = false;
+        runDirectory = Path.Combine(Path.GetTempPath(), "glimmerkiln-bench-round-" + Guid.NewGuid().ToString("N"));
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        Report(Console.Out);
+        if (Directory.Exists(runDirectory)) Directory.Delete(runDirectory, recursive: true);
+    }
+
+    [Benchmark]
+    public int TwentyRounds()
+    {
+        Paths.Use(Path.Combine(runDirectory, (iteration++).ToString(CultureInfo.InvariantCulture)));
+        Clock.Current = new FakeClock(new DateTime(2026, 12, 23, 12, 0, 0, DateTimeKind.Utc));
+        GameRandom.Seed(1);
+        Screen.width = 540;
+        Screen.height = 960;
+        var scene = new Scene();
+        var w = WorkshopBuilder.Build(scene);
+        scene.Start();
+        var player = new Autoplayer(w);
+        var gcBefore = new[] { GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2) };
+
+        int frame = 0;
+        for (; player.RoundsStored < Rounds && frame < 60 * 60 * 60; frame++)
+        {
+            var intent = player.Next(FrameTime);
+            int phase = (int)w.stage.currentPhase;
+            long allocated = GC.GetAllocatedBytesForCurrentThread();
+            long start = Stopwatch.GetTimestamp();
+            Input.SetState(intent.position, intent.held, false);
+            scene.Frame(FrameTime);
+            long end = Stopwatch.GetTimestamp();
+            bytes[phase] += GC.GetAllocatedBytesForCurrentThread() - allocated;
+            double us = (end - start) * 1e6 / Stopwatch.Frequency;
+            micros[phase].Add(us);
+            if (frame >= FirstSecond) worstAfterFirstSecond[phase] = Math.Max(worstAfterFirstSecond[phase], us);
+        }
+        collections.Add(string.Create(CultureInfo.InvariantCulture,
+            $"gen0 {GC.CollectionCount(0) - gcBefore[0]}, gen1 {GC.CollectionCount(1) - gcBefore[1]}, gen2 {GC.CollectionCount(2) - gcBefore[2]}"));
+        if (player.RoundsStored < Rounds) throw new InvalidOperationException($"Only {player.RoundsStored} rounds were stored in an hour of play.");
+        return frame;
+    }
+
+    private void Report(TextWriter output)
+    {
+        var c = CultureInfo.InvariantCulture;
+        output.WriteLine($"Rounds played: {Rounds} per run, {collections.Count} runs; collections while each run played: {string.Join("; ", collections)}.");
+        output.WriteLine("Logic per frame by phase, every run's frames together (microseconds; worst after the first second of a run; bytes allocated per frame):");
+        output.WriteLine(string.Format(c, "| {0,-16} | {1,8} | {2,8} | {3,8} | {4,10} | {5,14} | {6,9} |", "Phase", "frames", "p50", "p99", "worst", "worst after 1 s", "B/frame"));
+        output.WriteLine("|------------------|---------:|---------:|---------:|-----------:|---------------:|----------:|");
+        for (int i = 0; i < Phases.Length; i++)
+        {
+            var sorted = micros[i].ToArray();
+            if (sorted.Length == 0) continue;
+            Array.Sort(sorted);
+            output.WriteLine(string.Format(c, "| {0,-16} | {1,8} | {2,8:0.0} | {3,8:0.0} | {4,10:0.0} | {5,14:0.0} | {6,9:0.0} |",
+                Phases[i], sorted.Length, FrameStats.Percentile(sorted, 50), FrameStats.Percentile(sorted, 99), sorted[^1],
+                worstAfterFirstSecond[i], bytes[i] / (double)sorted.Length));
+        }
+    }
+}
+
+/// <summary>The runtime as the game has it: no tiered profiling, quick first compilation left on.</summary>
+public sealed class RoundRuntimeAttribute : JobMutatorConfigBaseAttribute
+{
+    public RoundRuntimeAttribute() : base(Job.Default.WithEnvironmentVariables(new EnvironmentVariable("DOTNET_TieredPGO", "0")))
+    {
+    }
+}
