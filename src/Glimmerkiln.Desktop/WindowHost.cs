@@ -272,7 +272,7 @@ internal static class WindowHost
             bool targetsDrawn = renderer.RenderTargets(scene);
             clock?.Done("camera images", targetsDrawn);
             BeginDrawing();
-            renderer.RenderMain(scene, Screen.width, Screen.height);
+            renderer.RenderMain(scene, Screen.width, Screen.height, picture.BackdropStill);
             ui.Render(scene, Screen.height);
             clock?.Done("HUD");
             controls.DrawOver(Screen.width, Screen.height);

@@ -114,6 +114,44 @@ public sealed class PictureSignatureTests
         Assert.Equal(drawn, picture.Changed);
     }
 
+    // The kept backdrop (the room and what stands in it, without particles or trails) serves only while the
+    // camera, the renderers in view and their light are as they were.
+    [Theory]
+    [InlineData("a coin rises in view", true)]
+    [InlineData("the money label counts up", true)]
+    [InlineData("the pointer moves", true)]
+    [InlineData("a piece moves", false)]
+    [InlineData("the camera is nudged", false)]
+    [InlineData("the window is resized", false)]
+    [InlineData("the fire's light flickers on what is in view", false)]
+    public void The_kept_backdrop_is_laid_down_only_while_the_room_stands_still(string change, bool still)
+    {
+        var w = new Workshop();
+        var picture = new PictureSignature();
+        Take(picture, w);
+        picture.Keep();
+        int width = Width;
+        var pointer = new Vector2(10, 10);
+        switch (change)
+        {
+            case "a coin rises in view": w.Coins.Emit(1); break;
+            case "the money label counts up": w.Money.SetText("1.32K"); break;
+            case "the pointer moves": pointer = new Vector2(30, 10); break;
+            case "a piece moves": w.Piece.transform.position += new Vector3(0, 0.01f, 0); break;
+            case "the camera is nudged": w.Camera.nudge = new Vector3(0, 0.002f, 0); break;
+            case "the window is resized": width = 700; break;
+            case "the fire's light flickers on what is in view":
+                w.Fire.transform.position = new Vector3(0, 1, 4);
+                Take(picture, w);
+                picture.Keep();
+                w.Frame(0.02f);
+                break;
+        }
+        picture.Take(w.Scene, width, Height, 1f, pointer, paused: false);
+        Assert.True(picture.Changed);
+        Assert.Equal(still, picture.BackdropStill);
+    }
+
     [Fact]
     public void Particles_moving_keep_every_frame_drawn_and_a_still_scene_is_drawn_once()
     {

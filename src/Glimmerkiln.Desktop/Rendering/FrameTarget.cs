@@ -27,6 +27,9 @@ internal sealed class FrameTarget : IDisposable
     private readonly int texelSizeLocation;
     private readonly RenderSettings settings;
     private Rl.RenderTexture2D target;
+    // The 3D view without its particles and trails, colour and depth, as last drawn in full.
+    private Rl.RenderTexture2D backdrop;
+    private bool backdropKept;
 
     public FrameTarget(Rl.Shader antialias, RenderSettings settings)
     {
@@ -43,20 +46,65 @@ internal sealed class FrameTarget : IDisposable
     public int Width => target.Texture.Width;
     public int Height => target.Texture.Height;
 
-    public void Begin(int windowWidth, int windowHeight)
+    /// <summary>Whether a kept view of the size the next frame is drawn at can be laid down.</summary>
+    public bool CanRestore(int windowWidth, int windowHeight)
+    {
+        var (width, height) = SizeFor(windowWidth, windowHeight);
+        return backdropKept && target.Texture.Width == width && target.Texture.Height == height;
+    }
+
+    private (int width, int height) SizeFor(int windowWidth, int windowHeight)
     {
         float scale = ScaleNow;
-        int width = Math.Max(1, (int)MathF.Round(windowWidth * scale));
-        int height = Math.Max(1, (int)MathF.Round(windowHeight * scale));
+        return (Math.Max(1, (int)MathF.Round(windowWidth * scale)), Math.Max(1, (int)MathF.Round(windowHeight * scale)));
+    }
+
+    public void Begin(int windowWidth, int windowHeight)
+    {
+        var (width, height) = SizeFor(windowWidth, windowHeight);
         if (target.Id == 0 || target.Texture.Width != width || target.Texture.Height != height)
         {
             if (target.Id != 0) UnloadRenderTexture(target);
+            if (backdrop.Id != 0) UnloadRenderTexture(backdrop);
             target = LoadRenderTexture(width, height);
             SetTextureFilter(target.Texture, Rl.TextureFilter.Bilinear);
             SetTextureWrap(target.Texture, Rl.TextureWrap.Clamp);
+            backdrop = LoadRenderTexture(width, height);
+            backdropKept = false;
         }
         BeginTextureMode(target);
     }
+
+    /// <summary>Keeps the view as drawn so far, colour and depth; call while drawing into it.</summary>
+    public void KeepBackdrop()
+    {
+        Copy(target.Id, backdrop.Id);
+        backdropKept = true;
+    }
+
+    /// <summary>Lays the kept view down again, colour and depth (see <see cref="CanRestore"/>).</summary>
+    public void RestoreBackdrop() => Copy(backdrop.Id, target.Id);
+
+    /// <summary>The kept view no longer shows the room as it is.</summary>
+    public void ForgetBackdrop() => backdropKept = false;
+
+    private void Copy(uint from, uint to)
+    {
+        Rl.Rlgl.DrawRenderBatchActive();
+        Rl.Rlgl.BindFramebuffer(ReadFramebuffer, from);
+        Rl.Rlgl.BindFramebuffer(DrawFramebuffer, to);
+        BlitFramebuffer(0, 0, target.Texture.Width, target.Texture.Height, 0, 0, target.Texture.Width, target.Texture.Height,
+            ColorBufferBit | DepthBufferBit);
+        // The view's target is the one drawn into from here on.
+        Rl.Rlgl.EnableFramebuffer(target.Id);
+    }
+
+    private const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9;
+
+    // rlgl's copy between the bound read and draw framebuffers (the binding offers it without its arguments).
+    [System.Runtime.InteropServices.DllImport("raylib", EntryPoint = "rlBlitFramebuffer", CallingConvention = System.Runtime.InteropServices.CallingConvention.Cdecl)]
+    private static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
+    private const int ColorBufferBit = 0x4000, DepthBufferBit = 0x100;
 
     public void End(int windowWidth, int windowHeight)
     {
@@ -81,7 +129,8 @@ internal sealed class FrameTarget : IDisposable
     public void Dispose()
     {
         if (target.Id != 0) UnloadRenderTexture(target);
-        target = default;
+        if (backdrop.Id != 0) UnloadRenderTexture(backdrop);
+        target = backdrop = default;
     }
 }
 

@@ -14,14 +14,26 @@ internal sealed class PictureSignature
 {
     private readonly ViewSignature now = new();
     private readonly ViewSignature drawn = new();
+    private readonly ViewSignature scenePart = new();
+    private readonly ViewSignature sceneDrawn = new();
+    // The one of the two being written.
+    private ViewSignature sig;
     private readonly List<MeshRenderer> visible = new();
     private readonly List<MeshRenderer> casters = new();
     private readonly List<MeshRenderer> inRegion = new();
     private readonly List<RectTransform> widgets = new();
     private bool anyDrawn;
 
+    public PictureSignature() => sig = now;
+
     /// <summary>Whether the picture last kept (see <see cref="Keep"/>) differs from the one last taken.</summary>
     public bool Changed => !anyDrawn || !now.SameAs(drawn);
+
+    /// <summary>
+    /// Whether the 3D view's room and everything standing in it, lit as it is, are as when the picture was last
+    /// kept: then only particles, trails or the HUD changed, and the renderer's kept backdrop still holds.
+    /// </summary>
+    public bool BackdropStill => anyDrawn && scenePart.SameAs(sceneDrawn);
 
     /// <summary>Reads what a frame drawn now would show.</summary>
     /// <param name="scale">The share of the window the 3D view is drawn at.</param>
@@ -29,25 +41,41 @@ internal sealed class PictureSignature
     /// <param name="paused">The pause veil is over the game.</param>
     public void Take(Scene scene, int width, int height, float scale, Vector2 pointer, bool paused)
     {
-        now.Clear();
-        now.Add(width);
-        now.Add(height);
-        now.Add(scale);
+        float aspect = width / (float)Math.Max(1, height);
+        var main = Camera.main;
+        // First what the backdrop is made of: the main camera, what it sees and the light on it.
+        sig = scenePart;
+        sig.Clear();
+        sig.Add(width);
+        sig.Add(height);
+        sig.Add(scale);
+        if (main != null)
+        {
+            AddCamera(scene, main, aspect);
+            // Light a picture receives is part of it; the furnace's flicker moves with the clock wherever it reaches.
+            if (FlickerReaches(scene, main, aspect)) sig.Add(Time.time);
+            AddLights(scene);
+            AddShadowCasters(scene, main, aspect);
+        }
+
+        // Then what is drawn over it.
+        sig = now;
+        now.CopyFrom(scenePart);
         now.Add(pointer.X);
         now.Add(pointer.Y);
         now.Add(paused ? 1 : 0);
-        // Light a picture receives is part of it; the furnace's flicker moves with the clock wherever it reaches.
-        bool flickerSeen = false;
+        if (main != null)
+        {
+            AddParticles(scene, main, aspect);
+            AddTrails(scene, main, aspect);
+        }
         foreach (var camera in scene.FindAll<Camera>())
         {
-            bool main = camera == Camera.main;
-            if (!main && (camera.targetTexture == null || !camera.enabled || !camera.gameObject.activeInHierarchy)) continue;
-            AddCamera(scene, camera, main ? width / (float)Math.Max(1, height) : camera.aspect);
-            flickerSeen |= main && FlickerReaches(scene, camera, width / (float)Math.Max(1, height));
+            if (camera == main || camera.targetTexture == null || !camera.enabled || !camera.gameObject.activeInHierarchy) continue;
+            AddCamera(scene, camera, camera.aspect);
+            AddParticles(scene, camera, camera.aspect);
+            AddTrails(scene, camera, camera.aspect);
         }
-        AddLights(scene);
-        if (flickerSeen) now.Add(Time.time);
-        if (Camera.main is Camera mainCamera) AddShadowCasters(scene, mainCamera, width / (float)Math.Max(1, height));
         AddWidgets(scene);
     }
 
@@ -55,6 +83,7 @@ internal sealed class PictureSignature
     public void Keep()
     {
         drawn.CopyFrom(now);
+        sceneDrawn.CopyFrom(scenePart);
         anyDrawn = true;
     }
 
@@ -63,20 +92,18 @@ internal sealed class PictureSignature
 
     private void AddCamera(Scene scene, Camera camera, float aspect)
     {
-        now.Add(RuntimeHelpers.GetHashCode(camera));
-        now.Add(camera.transform.localToWorldMatrix);
-        now.Add(camera.nudge);
-        now.Add(camera.fieldOfView);
-        now.Add(camera.nearClipPlane);
-        now.Add(camera.farClipPlane);
-        now.Add(camera.cullingMask);
+        sig.Add(RuntimeHelpers.GetHashCode(camera));
+        sig.Add(camera.transform.localToWorldMatrix);
+        sig.Add(camera.nudge);
+        sig.Add(camera.fieldOfView);
+        sig.Add(camera.nearClipPlane);
+        sig.Add(camera.farClipPlane);
+        sig.Add(camera.cullingMask);
         AddColor(camera.backgroundColor);
         Culling.Gather(scene, camera, aspect, visible, null);
-        now.Add(visible.Count);
+        sig.Add(visible.Count);
         // Glass that wobbles moves with the clock, frame by frame.
-        foreach (var renderer in visible) now.Add(renderer, Time.time);
-        AddParticles(scene, camera, aspect);
-        AddTrails(scene, camera, aspect);
+        foreach (var renderer in visible) sig.Add(renderer, Time.time);
     }
 
     private void AddLights(Scene scene)
@@ -84,13 +111,13 @@ internal sealed class PictureSignature
         foreach (var light in scene.FindAll<Light>())
         {
             if (!light.enabled || !light.gameObject.activeInHierarchy) continue;
-            now.Add((float)light.type);
-            now.Add(light.transform.localToWorldMatrix);
+            sig.Add((float)light.type);
+            sig.Add(light.transform.localToWorldMatrix);
             AddColor(light.color);
-            now.Add(light.intensity);
-            now.Add(light.range);
-            now.Add(light.flicker);
-            now.Add(light.shadows ? 1 : 0);
+            sig.Add(light.intensity);
+            sig.Add(light.range);
+            sig.Add(light.flicker);
+            sig.Add(light.shadows ? 1 : 0);
         }
     }
 
@@ -124,7 +151,7 @@ internal sealed class PictureSignature
         Culling.Gather(scene, camera, aspect, visible, casters);
         var direction = Vector3.Transform(Vector3.UnitZ, key.transform.rotation);
         var (min, max, _) = ShadowMap.CastersInRegion(camera, aspect, direction, casters, inRegion);
-        ShadowMap.AddOutlines(now, min, max, direction, inRegion);
+        ShadowMap.AddOutlines(sig, min, max, direction, inRegion);
     }
 
     // Only particles and trail pieces inside the view are in the picture: a fire burning behind the camera is not.
@@ -142,13 +169,13 @@ internal sealed class PictureSignature
                 if (!Culling.InView(camera, aspect, p.position, size * 0.71f)) continue;
                 if (!any)
                 {
-                    now.Add(RuntimeHelpers.GetHashCode(emitter));
-                    now.Add(emitter.additive ? 1 : 0);
-                    now.Add(emitter.texture == null ? 0 : RuntimeHelpers.GetHashCode(emitter.texture));
+                    sig.Add(RuntimeHelpers.GetHashCode(emitter));
+                    sig.Add(emitter.additive ? 1 : 0);
+                    sig.Add(emitter.texture == null ? 0 : RuntimeHelpers.GetHashCode(emitter.texture));
                     any = true;
                 }
-                now.Add(p.position);
-                now.Add(size);
+                sig.Add(p.position);
+                sig.Add(size);
                 AddColor(p.color);
             }
         }
@@ -160,15 +187,15 @@ internal sealed class PictureSignature
         {
             if (!trail.enabled || !Culling.Visible(trail.gameObject, camera)) continue;
             var points = trail.PointSpan;
-            now.Add(RuntimeHelpers.GetHashCode(trail));
+            sig.Add(RuntimeHelpers.GetHashCode(trail));
             for (int i = 1; i < points.Length; i++)
             {
                 var a = points[i - 1].position;
                 var b = points[i].position;
                 if (!Culling.InView(camera, aspect, (a + b) / 2, Vector3.Distance(a, b) / 2)) continue;
-                now.Add(i);
-                now.Add(a);
-                now.Add(b);
+                sig.Add(i);
+                sig.Add(a);
+                sig.Add(b);
                 AddColor(trail.ColorAt(points[i].age));
             }
         }
@@ -176,28 +203,28 @@ internal sealed class PictureSignature
 
     private void AddWidgets(Scene scene)
     {
-        now.Add(Ui.ScaleFactor);
+        sig.Add(Ui.ScaleFactor);
         Ui.DrawOrder(scene, widgets);
         foreach (var rt in widgets) AddWidget(rt, rt.ScreenRect);
         // The focus ring, and the pointer the keys and the gamepad move (the mouse has the system's arrow).
         if (scene.Focus.Current is { } stop)
         {
-            now.Add(stop.screenRect.x);
-            now.Add(stop.screenRect.y);
-            now.Add(stop.screenRect.width);
-            now.Add(stop.screenRect.height);
+            sig.Add(stop.screenRect.x);
+            sig.Add(stop.screenRect.y);
+            sig.Add(stop.screenRect.width);
+            sig.Add(stop.screenRect.height);
         }
-        now.Add((int)Engine.Input.device);
-        now.Add(Engine.Input.mousePosition.X);
-        now.Add(Engine.Input.mousePosition.Y);
-        now.Add(Engine.Input.GetMouseButton(0) || Engine.Input.holdLatched ? 1 : 0);
+        sig.Add((int)Engine.Input.device);
+        sig.Add(Engine.Input.mousePosition.X);
+        sig.Add(Engine.Input.mousePosition.Y);
+        sig.Add(Engine.Input.GetMouseButton(0) || Engine.Input.holdLatched ? 1 : 0);
 
         // The price tags face the camera, so their place on screen follows it (covered by the camera's pose).
         foreach (var canvas in scene.FindAll<Canvas>())
         {
             if (!canvas.worldSpace || !canvas.gameObject.activeInHierarchy) continue;
-            now.Add(canvas.transform.localToWorldMatrix);
-            now.Add(canvas.gameObject.layer);
+            sig.Add(canvas.transform.localToWorldMatrix);
+            sig.Add(canvas.gameObject.layer);
             widgets.Clear();
             Ui.Widgets(canvas, widgets);
             foreach (var rt in widgets) AddWidget(rt, rt.CanvasRect);
@@ -206,26 +233,26 @@ internal sealed class PictureSignature
 
     private void AddWidget(RectTransform rt, Rect rect)
     {
-        now.Add(RuntimeHelpers.GetHashCode(rt));
-        now.Add(rect.x);
-        now.Add(rect.y);
-        now.Add(rect.width);
-        now.Add(rect.height);
+        sig.Add(RuntimeHelpers.GetHashCode(rt));
+        sig.Add(rect.x);
+        sig.Add(rect.y);
+        sig.Add(rect.width);
+        sig.Add(rect.height);
         var image = rt.gameObject.GetComponent<UIImage>();
         if (image != null && image.enabled)
         {
             AddColor(image.color);
-            now.Add(image.fillAmount);
-            now.Add((float)image.fillMethod);
-            now.Add(image.sprite?.GetHashCode() ?? 0);
-            now.Add(image.texture == null ? 0 : RuntimeHelpers.GetHashCode(image.texture));
-            now.Add(image.texture?.version ?? -1);
-            now.Add(image.renderTexture == null ? 0 : RuntimeHelpers.GetHashCode(image.renderTexture));
+            sig.Add(image.fillAmount);
+            sig.Add((float)image.fillMethod);
+            sig.Add(image.sprite?.GetHashCode() ?? 0);
+            sig.Add(image.texture == null ? 0 : RuntimeHelpers.GetHashCode(image.texture));
+            sig.Add(image.texture?.version ?? -1);
+            sig.Add(image.renderTexture == null ? 0 : RuntimeHelpers.GetHashCode(image.renderTexture));
         }
         var slider = rt.gameObject.GetComponent<UISlider>();
         if (slider != null && slider.enabled)
         {
-            now.Add(slider.value);
+            sig.Add(slider.value);
             AddColor(slider.trackColor);
             AddColor(slider.fillColor);
             AddColor(slider.knobColor);
@@ -233,20 +260,20 @@ internal sealed class PictureSignature
         var label = rt.gameObject.GetComponent<RichLabel>();
         if (label != null && label.enabled)
         {
-            now.Add(label.version);
+            sig.Add(label.version);
             AddColor(label.color);
-            now.Add(label.shadowed ? 1 : 0);
-            now.Add(label.DrawScale);
-            now.Add(label.ScaleOrigin.X);
-            now.Add(label.ScaleOrigin.Y);
+            sig.Add(label.shadowed ? 1 : 0);
+            sig.Add(label.DrawScale);
+            sig.Add(label.ScaleOrigin.X);
+            sig.Add(label.ScaleOrigin.Y);
         }
     }
 
     private void AddColor(Engine.Color c)
     {
-        now.Add(c.r);
-        now.Add(c.g);
-        now.Add(c.b);
-        now.Add(c.a);
+        sig.Add(c.r);
+        sig.Add(c.g);
+        sig.Add(c.b);
+        sig.Add(c.a);
     }
 }

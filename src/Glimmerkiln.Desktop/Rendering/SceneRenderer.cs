@@ -84,7 +84,9 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>The main camera's view over the whole window.</summary>
-    public void RenderMain(Scene scene, int width, int height)
+    /// <param name="backdropStill">Nothing but particles and trails moved in the view since the backdrop was kept:
+    /// the kept picture of the room and what stands in it is laid down again and only those are drawn over it.</param>
+    public void RenderMain(Scene scene, int width, int height, bool backdropStill = false)
     {
         var camera = Camera.main;
         if (camera == null)
@@ -93,17 +95,33 @@ internal sealed class SceneRenderer : IDisposable
             return;
         }
         float aspect = width / (float)Math.Max(1, height);
-        Gather(scene, camera, aspect);
-        var lights = FindLights(scene);
-        int redraws = ShadowRedraws;
-        if (shadowMap != null && lights.shadows)
-            shadowMap.Update(camera, aspect, lights.keyDirection, casters, DrawCaster);
-        Clock?.Done("shadow map", ShadowRedraws != redraws);
+        bool restore = backdropStill && frame.CanRestore(width, height);
+        if (!restore)
+        {
+            Gather(scene, camera, aspect);
+            var lights = FindLights(scene);
+            int redraws = ShadowRedraws;
+            if (shadowMap != null && lights.shadows)
+                shadowMap.Update(camera, aspect, lights.keyDirection, casters, DrawCaster);
+            Clock?.Done("shadow map", ShadowRedraws != redraws);
+        }
 
         frame.Begin(width, height);
-        ClearBackground(ToRl(camera.backgroundColor));
-        Draw(scene, camera, aspect, mainView: true);
-        Clock?.Done("3D view");
+        if (restore)
+        {
+            frame.RestoreBackdrop();
+            Clock?.Done("kept backdrop laid down");
+            Begin3D(GlSpace.Projection(camera.fieldOfView, aspect, camera.nearClipPlane, camera.farClipPlane), GlSpace.View(camera.transform.position + camera.nudge, camera.transform.rotation));
+            DrawMoving(scene, camera);
+            End3D();
+            Clock?.Done("particles and trails");
+        }
+        else
+        {
+            ClearBackground(ToRl(camera.backgroundColor));
+            Draw(scene, camera, aspect, mainView: true);
+            Clock?.Done("3D view");
+        }
         frame.End(width, height);
         Clock?.Done("copy to the window");
     }
@@ -166,10 +184,18 @@ internal sealed class SceneRenderer : IDisposable
 
         foreach (var (_, renderer) in opaque) DrawRenderer(renderer);
         foreach (var (_, renderer) in transparent) DrawRenderer(renderer);
+        // The room and what stands in it, before the particles: kept, so that frames in which only particles
+        // move lay it down again instead of drawing it.
+        if (mainView) frame.KeepBackdrop();
 
-        DrawParticles(scene, camera, rotation);
-        DrawTrails(scene, camera);
+        DrawMoving(scene, camera);
         End3D();
+    }
+
+    private void DrawMoving(Scene scene, Camera camera)
+    {
+        DrawParticles(scene, camera, camera.transform.rotation);
+        DrawTrails(scene, camera);
     }
 
     private static (Vector3 keyDirection, Vector3 keyColor, bool shadows, Vector3 pointPosition, Vector3 pointColor, float pointRange, float pointFlicker) FindLights(Scene scene)
