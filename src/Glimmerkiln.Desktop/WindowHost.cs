@@ -209,6 +209,8 @@ internal static class WindowHost
                 {
                     saved = Draw(last ? options.Screenshot : null);
                     picture.Keep();
+                    // What was left a frame behind is drawn next frame, whatever else happens.
+                    if (renderer.Behind) picture.Forget();
                 }
                 else
                 {

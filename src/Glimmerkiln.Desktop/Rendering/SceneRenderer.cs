@@ -48,6 +48,12 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Times the passes of the frames it measures (--stats).</summary>
     public PassClock? Clock { get; set; }
 
+    /// <summary>
+    /// Something the frame just drawn shows was left a frame behind (the shadow map follows moving casters every
+    /// other frame): the next frame must be drawn even if nothing else changes.
+    /// </summary>
+    public bool Behind => shadowMap?.Behind ?? false;
+
     /// <summary>How many times the key light's shadow map has been drawn.</summary>
     public int ShadowRedraws => shadowMap?.Redraws ?? 0;
 

@@ -38,6 +38,9 @@ internal sealed class ShadowMap : IDisposable
 
     public Rl.Texture2D Depth => new() { Id = depthTexture, Width = Size, Height = Size, Mipmaps = 1, Format = Rl.PixelFormat.UncompressedR32 };
 
+    /// <summary>The casters moved but the map was left for the next frame: that frame must be drawn.</summary>
+    public bool Behind { get; private set; }
+
     /// <summary>How many times the map has been drawn; the map is left alone while nothing moves.</summary>
     public int Redraws { get; private set; }
 
@@ -69,10 +72,15 @@ internal sealed class ShadowMap : IDisposable
         float texel = (max.X - min.X) / Size;
         bool drawnJustNow = drawnLastFrame;
         drawnLastFrame = false;
+        Behind = false;
         if (next.SameAs(drawn, texel / 4)) return;
         // While things move the map follows them every other frame, at 30 a second: a shadow one frame behind
         // is not seen, and the map stays true to its light matrix, so nothing is misplaced meanwhile.
-        if (drawnJustNow) return;
+        if (drawnJustNow)
+        {
+            Behind = true;
+            return;
+        }
         drawn.CopyFrom(next);
         drawnLastFrame = true;
 
