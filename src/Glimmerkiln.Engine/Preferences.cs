@@ -18,6 +18,9 @@ public static class Preferences
 
     private static Dictionary<string, JsonElement>? values;
     private static string? loadedFrom;
+    // Set when the file is there but could not be read at all (no permission, a failing disk): what it holds,
+    // a consent withdrawn say, is not written over with the defaults in this run.
+    private static bool unreadable;
 
     private static string FilePath => Path.Combine(Paths.PersistentData, FileName);
 
@@ -43,6 +46,7 @@ public static class Preferences
     {
         values = null;
         loadedFrom = null;
+        unreadable = false;
     }
 
     private static void Set(string key, JsonElement value)
@@ -55,6 +59,7 @@ public static class Preferences
     {
         if (values != null && loadedFrom == FilePath) return values;
         loadedFrom = FilePath;
+        unreadable = false;
         values = Read(FilePath);
         return values;
     }
@@ -77,9 +82,16 @@ public static class Preferences
             foreach (var property in document.RootElement.EnumerateObject()) read[property.Name] = property.Value.Clone();
             return read;
         }
+        catch (Exception e) when (e is JsonException or InvalidDataException)
+        {
+            // What is there is no preferences file of ours: the next change replaces it.
+            Log.Warning($"The preferences file {path} cannot be read ({e.Message}); using the defaults.");
+            return new();
+        }
         catch (Exception e)
         {
-            Log.Warning($"The preferences file {path} cannot be read ({e.Message}); using the defaults.");
+            unreadable = true;
+            Log.Warning($"The preferences file {path} cannot be read ({e.Message}); using the defaults, and changes are not written over it in this run.");
             return new();
         }
     }
@@ -102,6 +114,7 @@ public static class Preferences
 
     private static void Save()
     {
+        if (unreadable) return;
         var path = FilePath;
         var temp = path + ".tmp";
         try

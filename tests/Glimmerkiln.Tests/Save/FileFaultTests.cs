@@ -110,6 +110,25 @@ public class FileFaultTests
     }
 
     [Fact]
+    public void A_preferences_file_that_cannot_be_opened_is_not_written_over_with_the_defaults()
+    {
+        using var host = new TestHost(_ => { });
+        var file = Path.Combine(Paths.PersistentData, Preferences.FileName);
+        const string kept = "{\"GDPRConsentRevoked\": 1, \"Vibration\": 0}";
+        File.WriteAllText(file, kept);
+        Preferences.Unload();
+        using (new FileStream(file, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+        {
+            // Held by another program: the run goes on with the defaults and keeps its changes in memory.
+            Assert.Equal(0, Preferences.GetInt("GDPRConsentRevoked"));
+            Preferences.SetInt("Vibration", 1);
+            Assert.Equal(1, Preferences.GetInt("Vibration"));
+        }
+        Assert.Equal(kept, File.ReadAllText(file));
+        Assert.EndsWith("using the defaults, and changes are not written over it in this run.", Assert.Single(Log.Recent));
+    }
+
+    [Fact]
     public void A_preferences_file_an_editor_saved_with_a_byte_order_mark_keeps_its_values()
     {
         using var host = new TestHost(_ => { });
