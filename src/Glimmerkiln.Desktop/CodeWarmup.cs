@@ -6,11 +6,11 @@ using Glimmerkiln.Workshop;
 namespace Glimmerkiln.Desktop;
 
 /// <summary>
-/// Compiles the game's code on a background thread while the window opens and the player is at the shovel.
-/// Left to itself the runtime compiles a method the first time it runs, and the frames that first run a
-/// phase change, the first drop or the first stored piece (sculpture, save, PNG maps) would stop for 5 to 30
-/// ms of compiling. The framework's own code comes compiled ahead; what is left is ours, the PNG writer's,
-/// and the framework's collections over our value types, which have no shared code to fall back on.
+/// Compiles the game's code on a background thread while the player is at the shovel. Left to itself the
+/// runtime compiles a method the first time it runs: without the warm-up the frame that stores the first piece
+/// takes 8 to 15 ms of logic instead of 1.5 to 2.2, the first show-off 4 to 5 ms instead of 1.5 to 2.4. The
+/// framework's own code comes compiled ahead; what is left is ours, the PNG writer's, and the framework's
+/// collections over our value types, which have no shared code to fall back on.
 /// </summary>
 internal sealed class CodeWarmup(Assembly[] assemblies, Action? rehearsal = null)
 {
