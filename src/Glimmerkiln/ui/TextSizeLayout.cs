@@ -19,8 +19,6 @@ public sealed class TextSizeLayout : Component
     public RectTransform finishedItemPanel = null!;
     public RectTransform finishedItemNextButton = null!;
     public RectTransform settingsMenu = null!;
-    public RectTransform? privacyMenu;
-    public RectTransform? optionsMenu;
 
     /// <summary>Where the money's line below the coin count starts at the usual text size, from the top.</summary>
     public Vector2 moneyPerSecPosition = new(40, -150);
@@ -51,20 +49,17 @@ public sealed class TextSizeLayout : Component
             Fit(finishedItemPanel, next, z => { if (sideBySide) finishedItemPanel.anchoredPosition = new Vector2(panelAt.X * z, panelAt.Y); });
         }
 
-        // The pages inside the settings menu stand centred on the canvas, at a size of their own.
+        // The pages inside the settings menu (privacy, options, controls) stand centred on the canvas, each at a
+        // size of its own: the options page lays itself out for the text size, the others grow as they fit.
         float settings = Fit(settingsMenu, s, null);
         var centred = new Vector2(0, -settingsMenu.anchoredPosition.Y / settings);
-        if (privacyMenu != null)
+        foreach (var child in settingsMenu.transform.Children)
         {
-            privacyMenu.anchoredPosition = centred;
-            privacyMenu.zoom = 1f / settings;
-            float own = Fit(privacyMenu, s / settings, null, settings);
-            privacyMenu.zoom = own;
-        }
-        if (optionsMenu != null)
-        {
-            optionsMenu.anchoredPosition = centred;
-            optionsMenu.zoom = 1f / settings;
+            if (child.gameObject.GetComponent<ModalPanel>() == null) continue;
+            var page = child.gameObject.GetComponent<RectTransform>()!;
+            page.anchoredPosition = centred;
+            if (child.gameObject.GetComponent<OptionsLayout>() != null) page.zoom = 1f / settings;
+            else Fit(page, s / settings, null, settings);
         }
     }
 

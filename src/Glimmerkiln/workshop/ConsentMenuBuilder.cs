@@ -28,7 +28,6 @@ public static class ConsentMenuBuilder
         rootRect.anchorMin = rootRect.anchorMax = new Vector2(0.5f, 1);
         rootRect.anchoredPosition = new Vector2(0, -settings.anchoredPosition.Y);
         rootRect.sizeDelta = PageSize;
-        ui.GetComponent<TextSizeLayout>()!.privacyMenu = rootRect;
         root.AddComponent<ModalPanel>();
         var menu = root.AddComponent<GDPRMenu>();
         var controls = root.AddComponent<ConsentControls>();

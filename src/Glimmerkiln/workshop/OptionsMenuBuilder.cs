@@ -21,7 +21,6 @@ public static class OptionsMenuBuilder
         var settings = ui.settingsMenu.GetComponent<RectTransform>()!;
         var page = HudBuilder.Image(scene, "OptionsMenu", settings.transform, new Vector2(0.5f, 1), new Vector2(0, -settings.anchoredPosition.Y), new Vector2(OptionsLayout.ColumnWidth, 1500), PageColor, "rounded");
         page.AddComponent<ModalPanel>();
-        ui.GetComponent<TextSizeLayout>()!.optionsMenu = page.GetComponent<RectTransform>()!;
         var title = HudBuilder.Label(scene, "OptionsTitle", page.transform, new Vector2(0.5f, 1), Vector2.Zero, new Vector2(900, 100), 64, TextAlignment.Center, pivot: new Vector2(0.5f, 1));
         title.text = "Options";
         var rows = new GameObject(scene, RowsName);

@@ -185,7 +185,7 @@ public sealed class TextSizeTests
         if (label != null && label.enabled && !label.TextSpan.IsEmpty) yield return label;
         foreach (var child in root.transform.Children)
         {
-            if (root.name == "SettingsMenu" && child.gameObject.name is "PrivacyMenu" or "OptionsMenu") continue;
+            if (root.name == "SettingsMenu" && child.gameObject.GetComponent<ModalPanel>() != null) continue;
             foreach (var l in Labels(child.gameObject)) yield return l;
         }
     }
