@@ -25,7 +25,7 @@ internal static class Sprites
             case "gear": Gear(r, tint); return true;
             case "stars": Stars(r, tint); return true;
             case "hand-press": HandPressing(r, tint); return true;
-            default: return false;
+            default: return Emblems.TryDraw(name, r, tint);
         }
     }
 
@@ -40,10 +40,12 @@ internal static class Sprites
         DrawCircleV(c + new Vector2(-radius * 0.38f, -radius * 0.4f), radius * 0.14f, Multiply(CoinShine, tint));
     }
 
-    private static void Star(Rl.Rectangle r, Rl.Color tint)
+    private static void Star(Rl.Rectangle r, Rl.Color tint) =>
+        DrawStar(new Vector2(r.X + r.Width / 2, r.Y + r.Height * 0.53f), MathF.Min(r.Width, r.Height) / 2, tint);
+
+    /// <summary>A five-pointed star about a centre, its points this far out.</summary>
+    public static void DrawStar(Vector2 c, float outer, Rl.Color tint)
     {
-        var c = new Vector2(r.X + r.Width / 2, r.Y + r.Height * 0.53f);
-        float outer = MathF.Min(r.Width, r.Height) / 2;
         float inner = outer * 0.45f;
         for (int i = 0; i < 10; i++)
         {

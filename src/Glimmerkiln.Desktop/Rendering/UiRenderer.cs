@@ -225,7 +225,9 @@ internal sealed class UiRenderer : IDisposable
             if (run.kind == RichRunKind.Sprite)
             {
                 var icon = new Rl.Rectangle(box.X + box.Width * 0.06f, box.Y + box.Height * 0.06f, box.Width * 0.88f, box.Height * 0.88f);
-                Sprites.Coin(icon, new Rl.Color(255, 255, 255, (int)color.A));
+                // Sprite 0 is the coin; the next ones are the materials' emblems, in the text's colour.
+                if (run.sprite == 0) Sprites.Coin(icon, new Rl.Color(255, 255, 255, (int)color.A));
+                else Emblems.Draw(run.sprite - 1, icon, color);
                 continue;
             }
             if (run.kind != RichRunKind.Text || run.text.Length == 0) continue;

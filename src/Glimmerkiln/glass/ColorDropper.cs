@@ -81,6 +81,7 @@ public sealed class ColorDropper : Component
         }
 
         drop.GetComponent<ColorDrop>()!.color = m;
+        drop.GetComponent<DropLabel>()?.Show(m);
         activeDrops.Add(drop);
     }
 

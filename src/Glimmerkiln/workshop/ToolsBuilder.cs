@@ -17,6 +17,9 @@ public sealed record RodSettings(float moveLineRadius, float telescopingLineRadi
 // part the workshop may want to place or wire.
 public static class ToolsBuilder
 {
+    /// <summary>How tall, in metres, the card with a drop's emblem and material name stands.</summary>
+    public const float DropCardHeight = 0.15f;
+
     public const float IdleLength = 2f;
     public const float StrokeLength = 1.2f;
     public const string ShovelParameter = "Shovel";
@@ -165,7 +168,52 @@ public static class ToolsBuilder
         collider.radius = 0.5f;
         collider.isTrigger = true;
         drop.AddComponent<ColorDrop>();
+        BuildDropCard(scene, drop, size);
         return drop;
+    }
+
+    // Beside the drop, to its right, the card with its material's emblem and name: a small world canvas that
+    // faces the camera, about as tall as the drop is wide.
+    private static void BuildDropCard(Scene scene, GameObject drop, float size)
+    {
+        const float unitsHigh = 90;
+        var card = new GameObject(scene, "DropCard");
+        card.transform.SetParent(drop.transform, false);
+        card.transform.localPosition = new Vector3(0.9f, 0, 0);
+        card.transform.localScale = new Vector3(DropCardHeight / unitsHigh / size);
+        card.AddComponent<Canvas>().worldSpace = true;
+        var rect = card.AddComponent<RectTransform>();
+        rect.pivot = new Vector2(0, 0.5f);
+        rect.sizeDelta = new Vector2(420, unitsHigh);
+        var back = card.AddComponent<UIImage>();
+        back.color = new Color(0.08f, 0.07f, 0.1f, 0.8f);
+        back.sprite = "rounded";
+        back.raycastTarget = false;
+
+        var emblem = new GameObject(scene, "DropEmblem");
+        emblem.transform.SetParent(card.transform, false);
+        var emblemRect = emblem.AddComponent<RectTransform>();
+        emblemRect.anchorMin = emblemRect.anchorMax = new Vector2(0, 0.5f);
+        emblemRect.pivot = new Vector2(0, 0.5f);
+        emblemRect.anchoredPosition = new Vector2(14, 0);
+        emblemRect.sizeDelta = new Vector2(62, 62);
+        var emblemImage = emblem.AddComponent<UIImage>();
+        emblemImage.raycastTarget = false;
+
+        var name = new GameObject(scene, "DropMaterialName");
+        name.transform.SetParent(card.transform, false);
+        name.AddComponent<RectTransform>().Stretch(90, 0, 14, 0);
+        var label = name.AddComponent<RichLabel>();
+        label.fontSize = 50;
+        label.alignment = TextAlignment.Left;
+        label.wordWrap = false;
+        label.followsTextSize = false;
+
+        var shown = drop.AddComponent<DropLabel>();
+        shown.card = card;
+        shown.emblem = emblemImage;
+        shown.materialName = label;
+        card.SetActive(false);
     }
 
     public static GlassBlowingRod BuildRod(Scene scene, Vector3 position, Quaternion rotation, RodSettings settings)
