@@ -138,6 +138,7 @@ public sealed class UIHandler : Component
         {
             var (material, share) = composition.GetAt(i);
             if (i > 0) lines.Append('\n');
+            AppendEmblem(lines, material);
             lines.Append(material.name).Append(": ").Append(Percent(share)).Append('%');
         }
         finishedItemMaterialPercentText.text = lines.ToString();
@@ -169,6 +170,7 @@ public sealed class UIHandler : Component
                 names.Append('\n');
                 shares.Append('\n');
             }
+            AppendEmblem(names, material);
             names.Append(material.name);
             shares.Append(Percent(share)).Append('%');
         }
@@ -270,6 +272,12 @@ public sealed class UIHandler : Component
             return;
         }
         ToggleSettingsMenu();
+    }
+
+    // With material names on, each material is marked with the emblem its drops carried.
+    private static void AppendEmblem(StringBuilder line, ColorMaterial material)
+    {
+        if (PlayerOptions.ShowMaterialNames) line.Append(MaterialEmblems.InText(material)).Append(' ');
     }
 
     private float StarFill(Sculpture s) => 0.2f * s.GetBlowScore() + 0.2f * s.GetShapeScore() + 0.6f * GetStarValueMultiplier(s);

@@ -24,7 +24,7 @@ public sealed class TextSizeTests
     {
         var windows = new[] { (360, 640), (1280, 800), (540, 960), (1920, 1080), (800, 600), (1280, 720) };
         foreach (var (w, h) in windows)
-            foreach (int size in new[] { 150, 125 })
+            foreach (int size in new[] { 150, 125, 100 })
                 foreach (var page in Pages)
                     yield return [w, h, size, page];
     }
@@ -142,10 +142,13 @@ public sealed class TextSizeTests
                 hud.shapeForceNextButton.gameObject.SetActive(true);
                 return [.. top, Named("RoundEndTutorialText"), Named("ShapeForceNextButton")];
             case "showoff":
+                // With material names on, the widest the material lists get.
+                PlayerOptions.Toggle(PlayerOptions.MaterialNamesKey);
                 hud.SetRoundEndTutorialText("Success!", pulse: false);
                 hud.DisplayFinishedItemUI(EightMaterials());
                 return [.. top, Named("RoundEndTutorialText"), Named("FinishedItemInfo"), Named("FinishedItemNextButton")];
             case "store":
+                PlayerOptions.Toggle(PlayerOptions.MaterialNamesKey);
                 hud.DisplayStoreItemUI(EightMaterials());
                 return [Named("StoreItemInfo")];
             case "settings":
