@@ -22,6 +22,9 @@ public static class ShelvesBuilder
     private const float Height = 2f;
 
     private static readonly Color BoardColor = new(0.66f, 0.45f, 0.28f);
+    private static readonly Color DisplayLight = new(0.74f, 0.8f, 0.86f);
+    // The workshop's own bottles stand back in the dim: the player's pieces are the ones in the light.
+    private const float BottleShade = 0.55f;
     private static readonly Color[] BottleColors =
     {
         new(0.25f, 0.55f, 0.45f), new(0.55f, 0.22f, 0.2f), new(0.3f, 0.38f, 0.62f), new(0.78f, 0.6f, 0.25f), new(0.5f, 0.5f, 0.52f),
@@ -107,7 +110,12 @@ public static class ShelvesBuilder
         var darkWood = SurfaceTextures.Lit(SceneKit.Shade(BoardColor, 0.62f), SurfaceTextures.Planks, 1.2f);
         SceneKit.Shape(scene, "Board", SceneKit.Cube, wood, new Vector3(0, 0, -0.05f), new Vector3(width, Depth, 0.1f), shelf);
         SceneKit.Shape(scene, "Lip", SceneKit.Cube, SceneKit.Lit(SceneKit.Shade(BoardColor, 0.8f)), new Vector3(0, Depth / 2 - 0.02f, -0.03f), new Vector3(width, 0.05f, 0.16f), shelf);
-        SceneKit.Shape(scene, "Back", SceneKit.Cube, darkWood, new Vector3(0, -Depth / 2 - 0.04f, Height / 2 - 0.05f), new Vector3(width, 0.08f, Height), shelf);
+        // The pieces' bay is lit from behind, like a display case; the bays of bottles either side stay dim.
+        float sideWidth = (width - BayWidth) / 2;
+        foreach (float side in new[] { -1f, 1f })
+            SceneKit.Shape(scene, "Back", SceneKit.Cube, darkWood, new Vector3(side * (BayWidth + sideWidth) / 2, -Depth / 2 - 0.04f, Height / 2 - 0.05f), new Vector3(sideWidth, 0.08f, Height), shelf);
+        SceneKit.Shape(scene, "DisplayBack", SceneKit.Cube, SceneKit.Unlit(DisplayLight), new Vector3(0, -Depth / 2 - 0.04f, Height / 2 - 0.05f), new Vector3(BayWidth, 0.08f, Height), shelf)
+            .GetComponent<MeshRenderer>()!.castShadows = false;
         for (int i = 0; i <= Bays; i++)
         {
             float x = (i - Bays / 2f) * BayWidth;
@@ -119,7 +127,7 @@ public static class ShelvesBuilder
             float centre = (bay - Bays / 2) * BayWidth;
             for (int k = 0; k < 4; k++)
             {
-                var color = BottleColors[(bay * 3 + k) % BottleColors.Length];
+                var color = SceneKit.Shade(BottleColors[(bay * 3 + k) % BottleColors.Length], BottleShade);
                 float x = centre - 0.95f + k * 0.62f + (bay % 2) * 0.12f;
                 float height = 0.35f + 0.18f * ((bay + k * 2) % 3);
                 float girth = k % 2 == 0 ? 0.26f : 0.36f;

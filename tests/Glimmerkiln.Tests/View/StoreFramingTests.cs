@@ -50,6 +50,38 @@ public class StoreFramingTests
         }
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(540, 960)]
+    public void EveryPieceStandsBeforeTheLitBayAndNoBottleStandsInIt(int width, int height)
+    {
+        var pieces = Enumerable.Range(0, 8).Select(slot => Piece(slot, 1.25f, 1f, 1e7, DragonFire)).ToArray();
+        using var game = new Shelved(0, pieces);
+        Screen.width = width;
+        Screen.height = height;
+        game.Host.Step(2);
+        var w = game.W;
+        w.rig.SnapToPosition(CamTransitionController.CamPosition.Store);
+        game.Host.Step();
+
+        var shelfParts = w.shelves.gameObject.GetComponentsInChildren<MeshRenderer>();
+        var lit = shelfParts.Where(r => r.gameObject.name == "DisplayBack").Select(r => ScreenBounds.OfBoxes(w.mainCamera, r.transform)).ToList();
+        var bottles = shelfParts.Where(r => r.gameObject.name.StartsWith("Bottle", StringComparison.Ordinal)).ToList();
+        Assert.Equal(4, lit.Count);
+        Assert.NotEmpty(bottles);
+        for (int slot = 0; slot < 8; slot++)
+        {
+            var centre = w.mainCamera.WorldToScreenPoint(game.Shown(slot).transform.position);
+            Assert.True(lit.Any(r => r.Contains(new Vector2(centre.X, centre.Y))), $"{width} x {height}: the piece in slot {slot} at {centre} stands before no lit bay");
+        }
+        foreach (var bottle in bottles)
+        {
+            var rect = ScreenBounds.OfBoxes(w.mainCamera, bottle.transform);
+            Assert.False(lit.Any(r => ScreenBounds.Overlap(rect, r)), $"{width} x {height}: a bottle at {rect} stands in the lit bay");
+        }
+    }
+
     // Where a label's text stands: as wide as its words, aligned in its rectangle.
     private static Glimmerkiln.Engine.Rect TextRect(RichLabel label)
     {
