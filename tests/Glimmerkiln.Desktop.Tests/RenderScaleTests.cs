@@ -8,11 +8,15 @@ public sealed class RenderScaleTests
     private const float Frame = 1f / 60;
     private const int Small = 540 * 960;
     private const int Big = 1080 * 1920;
+    private const int Huge = 3840 * 2160;
 
     [Theory]
-    [InlineData(Small, 0.5f)]
-    [InlineData(Big, 0.35f)]
-    public void Frames_that_stay_slow_take_the_view_down_to_half_the_window_or_further_in_a_big_one(int pixels, float lowest)
+    [InlineData(Small, 0.75f)]
+    [InlineData(1280 * 800, 0.75f)]
+    [InlineData(Big, 0.75f)]
+    [InlineData(2560 * 1440, 0.35f)]
+    [InlineData(Huge, 0.35f)]
+    public void Frames_that_stay_slow_take_the_view_down_to_three_quarters_up_to_full_hd_and_further_only_beyond(int pixels, float lowest)
     {
         var scale = new RenderScale();
         Run(scale, 600, 0.05f, pixels);
@@ -23,7 +27,7 @@ public sealed class RenderScaleTests
     public void A_sudden_heavy_view_is_answered_within_a_few_frames_and_by_as_many_steps_as_it_needs()
     {
         var scale = new RenderScale();
-        Run(scale, 3, 0.04f, Big);
+        Run(scale, 3, 0.04f, Huge);
         // Three times over the budget: the pixels must shrink by about three, not one step of the seven.
         Assert.True(scale.Value <= 0.6f, $"after three frames of 40 ms the share is {scale.Value}");
     }

@@ -139,14 +139,16 @@ internal sealed class FrameTarget : IDisposable
 /// watches the work of each frame (not the wait for the next): a few slow frames step the scale down at once, as
 /// far as their cost says is needed; a calm steps it back up one step, but only when even the slowest recent frame
 /// would still fit at the larger share, and a step up that proves too much waits longer before it is tried again.
-/// A big window may go below half its size, as long as the 3D view keeps a picture of some detail.
+/// It is a safety net: a window of up to full HD keeps at least three quarters of its size, so the picture never
+/// turns coarse; only a bigger one may go further, down to about a third, where its 3D view still has the pixels
+/// of a small window.
 /// </summary>
 internal sealed class RenderScale
 {
-    private static readonly float[] Steps = { 1f, 0.85f, 0.72f, 0.6f, 0.5f, 0.42f, 0.35f };
-    // Every window may go down to half its size; below that, only while the view keeps this many pixels.
-    private const float HalfSize = 0.5f;
-    private const int LeastPixels = 250_000;
+    private static readonly float[] Steps = { 1f, 0.875f, 0.75f, 0.6f, 0.5f, 0.42f, 0.35f };
+    // Windows of up to this many pixels (1920 x 1080 either way up, with room) go no lower than three quarters.
+    private const int FullHdPixels = 2_100_000;
+    private const float ThreeQuarters = 0.75f;
     // A frame's work above this is slow: it leaves no room to keep 60 frames a second on a busy machine.
     private const float SlowFrame = 0.0135f;
     private const int SlowFramesToStepDown = 3;
@@ -213,12 +215,8 @@ internal sealed class RenderScale
         calm = 0;
     }
 
-    private static int LowestStep(int windowPixels)
-    {
-        int lowest = Array.IndexOf(Steps, HalfSize);
-        while (lowest + 1 < Steps.Length && Cost(Steps[lowest + 1]) * windowPixels >= LeastPixels) lowest++;
-        return lowest;
-    }
+    private static int LowestStep(int windowPixels) =>
+        windowPixels <= FullHdPixels ? Array.IndexOf(Steps, ThreeQuarters) : Steps.Length - 1;
 
     private static float Cost(float share) => share * share;
 
