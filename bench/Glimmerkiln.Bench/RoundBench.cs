@@ -5,7 +5,7 @@ using BenchmarkDotNet.Engines;
 using BenchmarkDotNet.Jobs;
 using Glimmerkiln.Engine;
 using Glimmerkiln.Workshop;
-using Phase = GameStageHandler.Phase;
+using Phase = Glimmerkiln.Production.GameStageHandler.Phase;
 
 namespace Glimmerkiln.Bench;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Glimmerkiln.Engine;
 
+namespace Glimmerkiln.Glass;
+
 /// <summary>
 /// The tongs at the shape station: they follow the player's drag, and wherever their tip is deeper than the
 /// glass the rings under it are pressed to the tip's depth. Depth is measured against the undeformed ball.

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Glimmerkiln.Engine;
 
+namespace Glimmerkiln.Glass;
+
 public sealed class Blowtorch : Component
 {
     public static bool On;

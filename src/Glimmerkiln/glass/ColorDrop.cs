@@ -3,6 +3,8 @@ using GlassClasses;
 using Glimmerkiln.Engine;
 using Color = Glimmerkiln.Engine.Color;
 
+namespace Glimmerkiln.Glass;
+
 public sealed class ColorDrop : Component
 {
     private const float RayLength = 0.3f;

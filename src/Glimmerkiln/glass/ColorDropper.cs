@@ -2,6 +2,8 @@ using System.Numerics;
 using Glimmerkiln.Engine;
 using Color = Glimmerkiln.Engine.Color;
 
+namespace Glimmerkiln.Glass;
+
 public sealed class ColorDropper : Component
 {
     public static ColorDropper? instance;

@@ -1,6 +1,8 @@
 using GlassClasses;
 using Glimmerkiln.Engine;
 
+namespace Glimmerkiln.Glass;
+
 /// <summary>The table of colour materials that can fall as drops.</summary>
 public sealed class ColorMaterialDatabase : Component
 {

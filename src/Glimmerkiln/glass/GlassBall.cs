@@ -3,6 +3,8 @@ using GlassClasses;
 using Glimmerkiln.Engine;
 using Color = Glimmerkiln.Engine.Color;
 
+namespace Glimmerkiln.Glass;
+
 /// <summary>
 /// The molten ball being worked. Its colour map says which colour sits on each ring, its shape map how far each
 /// ring is pressed in; a row of either one-pixel-wide map is a ring around the ball's local z axis.

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Glimmerkiln.Engine;
 
+namespace Glimmerkiln.Glass;
+
 public sealed class GlassBlowingRod : Component
 {
     public static GlassBlowingRod? instance;

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Glimmerkiln.Engine;
-using CamPosition = CamTransitionController.CamPosition;
-using Phase = GameStageHandler.Phase;
+using CamPosition = Glimmerkiln.Production.CamTransitionController.CamPosition;
+using Phase = Glimmerkiln.Production.GameStageHandler.Phase;
+
+namespace Glimmerkiln.Production;
 
 /// <summary>
 /// Inflating the ball toward the dotted circle. Air goes on flowing from the rod for a while after release;

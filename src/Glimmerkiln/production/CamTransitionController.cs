@@ -1,6 +1,8 @@
 using System.Numerics;
 using Glimmerkiln.Engine;
 
+namespace Glimmerkiln.Production;
+
 /// <summary>Moves the camera between the workshop's stations at constant speed, then calls back once.</summary>
 public sealed class CamTransitionController : Component
 {

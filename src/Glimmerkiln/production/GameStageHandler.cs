@@ -1,6 +1,8 @@
 using System.Numerics;
 using Glimmerkiln.Engine;
-using CamPosition = CamTransitionController.CamPosition;
+using CamPosition = Glimmerkiln.Production.CamTransitionController.CamPosition;
+
+namespace Glimmerkiln.Production;
 
 /// <summary>
 /// Runs one round at a time: each working phase, the camera move between stations that ends it, and the

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Glimmerkiln.Engine;
-using CamPosition = CamTransitionController.CamPosition;
-using Phase = GameStageHandler.Phase;
+using CamPosition = Glimmerkiln.Production.CamTransitionController.CamPosition;
+using Phase = Glimmerkiln.Production.GameStageHandler.Phase;
+
+namespace Glimmerkiln.Production;
 
 /// <summary>
 /// Pressing the spinning ball toward the target outline, curing it with the torch, showing it off and

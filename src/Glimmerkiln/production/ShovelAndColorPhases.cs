@@ -1,7 +1,9 @@
 using System.Numerics;
 using Glimmerkiln.Engine;
-using CamPosition = CamTransitionController.CamPosition;
-using Phase = GameStageHandler.Phase;
+using CamPosition = Glimmerkiln.Production.CamTransitionController.CamPosition;
+using Phase = Glimmerkiln.Production.GameStageHandler.Phase;
+
+namespace Glimmerkiln.Production;
 
 /// <summary>Shovelling sand until the ball has grown, then gathering eight colour drops on the rod.</summary>
 internal sealed class ShovelAndColorPhases(GameStageHandler stage)

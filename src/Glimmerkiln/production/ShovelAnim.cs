@@ -1,5 +1,7 @@
 using Glimmerkiln.Engine;
 
+namespace Glimmerkiln.Production;
+
 public sealed class ShovelAnim : Component
 {
     public GameObject[] sandPileAlters = Array.Empty<GameObject>();

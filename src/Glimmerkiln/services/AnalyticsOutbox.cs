@@ -3,6 +3,8 @@ using System.Globalization;
 using System.Text.Json;
 using Glimmerkiln.Engine;
 
+namespace Glimmerkiln.Services;
+
 /// <summary>One analytics event as it leaves the game; a value to sum of null means the event has none.</summary>
 public sealed record AnalyticsEvent(string service, string eventName, float? valueToSum, IReadOnlyDictionary<string, object> parameters, bool deviceTracking);
 

@@ -1,6 +1,8 @@
 using System.Text.Json;
 using Glimmerkiln.Engine;
 
+namespace Glimmerkiln.Services;
+
 /// <summary>
 /// What the attribution service needs to know of this build: its developer key and the store package
 /// identifier. They come with the installation, never with the code: from the environment variables

@@ -1,3 +1,5 @@
+namespace Glimmerkiln.Services;
+
 /// <summary>The attribution service: started with the build's settings, one login event per run.</summary>
 public static class AppsFlyerHandler
 {

@@ -1,6 +1,8 @@
 using System.Text.RegularExpressions;
 using Glimmerkiln.Engine;
 
+namespace Glimmerkiln.Services;
+
 /// <summary>
 /// The attribution service's client: started with the game's developer key and package identifier, it records
 /// events into the analytics outbox. Without a usable key or identifier it records nothing and says once why.

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Glimmerkiln.Engine;
 
+namespace Glimmerkiln.Services;
+
 /// <summary>
 /// Shakes the main camera's drawn view slightly while a haptic pulse lasts, so a desktop player without a
 /// gamepad still feels the tools; never with reduced motion. Only the picture moves: rays through the pointer

@@ -1,5 +1,7 @@
 using Glimmerkiln.Engine;
 
+namespace Glimmerkiln.Services;
+
 /// <summary>
 /// The event-analytics service's client. Like a real one it takes a moment to start: it is initialised a few
 /// frames after <see cref="Init"/>, on the main thread, and then calls the completion callback once. It records

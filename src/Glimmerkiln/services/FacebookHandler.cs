@@ -1,5 +1,7 @@
 using Glimmerkiln.Engine;
 
+namespace Glimmerkiln.Services;
+
 /// <summary>An event logged before the event-analytics client was ready, waiting to be replayed.</summary>
 public readonly record struct FBEvent(string eventName, float sumValue, Dictionary<string, object> parameters);
 

@@ -1,5 +1,7 @@
 using Glimmerkiln.Engine;
 
+namespace Glimmerkiln.Services;
+
 public enum HapticPreset { Selection, Success, Warning, Failure, LightImpact, MediumImpact, HeavyImpact, RigidImpact, SoftImpact }
 
 /// <summary>One rumble: how strong (0..1), how sharp (0..1: a short buzz rather than a long thud) and how long.</summary>

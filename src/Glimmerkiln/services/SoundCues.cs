@@ -1,5 +1,7 @@
 using Glimmerkiln.Engine;
 
+namespace Glimmerkiln.Services;
+
 /// <summary>The names of the workshop's sounds, as the game raises them through <see cref="Sound"/>.</summary>
 public static class SoundCues
 {

@@ -1,5 +1,7 @@
 using Glimmerkiln.Engine;
 
+namespace Glimmerkiln.Services;
+
 /// <summary>Every haptic cue of the game, under one shared cooldown and the player's vibration switch.</summary>
 public static class Vibrator
 {

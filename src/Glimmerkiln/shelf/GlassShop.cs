@@ -1,5 +1,7 @@
 using Glimmerkiln.Engine;
 
+namespace Glimmerkiln.Shelves;
+
 /// <summary>The shop's registration: which shelf system the scene's shop shows.</summary>
 public sealed class GlassShop : Component
 {

@@ -1,5 +1,7 @@
 using Glimmerkiln.Engine;
 
+namespace Glimmerkiln.Shelves;
+
 /// <summary>A shelf of two slots; shelf k holds slots 2k and 2k + 1.</summary>
 public sealed class Shelf : Component
 {

@@ -2,6 +2,8 @@ using System.Numerics;
 using GlassClasses;
 using Glimmerkiln.Engine;
 
+namespace Glimmerkiln.Shelves;
+
 /// <summary>The shelves of finished sculptures, their total value and the income it gives.</summary>
 public sealed class ShelfSystem : Component
 {

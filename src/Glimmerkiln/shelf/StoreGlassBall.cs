@@ -3,6 +3,8 @@ using GlassClasses;
 using Glimmerkiln.Engine;
 using SystemExtensions;
 
+namespace Glimmerkiln.Shelves;
+
 /// <summary>A sculpture standing on a shelf: its own maps on its own material, a price tag above it, and a click that opens its panel.</summary>
 public sealed class StoreGlassBall : Component
 {

@@ -1,6 +1,8 @@
 using Glimmerkiln.Engine;
 using SaveManager;
 
+namespace Glimmerkiln.State;
+
 // The save file and its backup in the data directory.
 public static class DataSerialization
 {

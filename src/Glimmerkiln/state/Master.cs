@@ -2,6 +2,8 @@ using System.Globalization;
 using Glimmerkiln.Engine;
 using SaveManager;
 
+namespace Glimmerkiln.State;
+
 /// <summary>
 /// The game's root: runs the start-up sequence, owns money and level, earns the shelves' income every frame
 /// and for the time away, and saves every five seconds.

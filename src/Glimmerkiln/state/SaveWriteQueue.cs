@@ -1,6 +1,8 @@
 using Glimmerkiln.Engine;
 using SaveManager;
 
+namespace Glimmerkiln.State;
+
 /// <summary>
 /// Writes save files away from the frame: one worker at a time writes them in the order they were saved, so two
 /// writes of one file never overlap and a later save never lands before an earlier one. At most one save of a

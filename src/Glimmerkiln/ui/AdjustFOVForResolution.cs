@@ -1,5 +1,7 @@
 using Glimmerkiln.Engine;
 
+namespace Glimmerkiln.UI;
+
 /// <summary>
 /// Widens the camera's vertical field of view on screens narrower than 9:16, so each station keeps the width
 /// it was framed for. A landscape window keeps 60 degrees: it already shows more than the station's width, and

@@ -1,5 +1,7 @@
 using System.Globalization;
 
+namespace Glimmerkiln.UI;
+
 /// <summary>A time away in words a player reads at a glance: its two largest units, "2 days 4 hours", "45 seconds".</summary>
 public static class AwayTime
 {

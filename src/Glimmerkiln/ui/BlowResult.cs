@@ -4,6 +4,8 @@ using GlassClasses;
 using Glimmerkiln.Engine;
 using Color = Glimmerkiln.Engine.Color;
 
+namespace Glimmerkiln.UI;
+
 /// <summary>
 /// Tells the player how the blow went the moment it ends: the dotted circle flashes in the verdict's colour
 /// and a short verdict with the inflate quality stands under the ball, following it through the camera's move

@@ -1,5 +1,7 @@
 using Glimmerkiln.Engine;
 
+namespace Glimmerkiln.UI;
+
 /// <summary>
 /// The privacy menu's own controls: opening and closing it, the line that says whether analytics are on, and
 /// the opt-out and its reversal. Either choice is stored in the preferences and applied to the event-analytics

@@ -1,5 +1,7 @@
 using Glimmerkiln.Engine;
 
+namespace Glimmerkiln.UI;
+
 /// <summary>
 /// The controls page: the key and the gamepad button of each action the player can bind. Choosing one waits
 /// for the next key or button pressed and binds it (a key the game keeps for itself is refused with a word);

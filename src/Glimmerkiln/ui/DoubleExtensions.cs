@@ -35,7 +35,7 @@ public static class DoubleExtensions
     private static readonly string[] shortNames = BuildNames(baseShort, groupShort, unitShort);
     private static readonly string[] longNames = BuildNames(baseLong, groupLong, unitLong);
 
-    public static string MakeString(double d, bool forceTwoPlaces)
+    public static string MakeString(this double d, bool forceTwoPlaces)
     {
         Span<char> buffer = stackalloc char[MaxLength];
         return TryMakeString(d, forceTwoPlaces, buffer, out var written)
@@ -44,7 +44,7 @@ public static class DoubleExtensions
     }
 
     // MakeString into a caller's buffer, so a label can format every frame and rebuild its text only on change.
-    public static bool TryMakeString(double d, bool forceTwoPlaces, Span<char> destination, out int charsWritten)
+    public static bool TryMakeString(this double d, bool forceTwoPlaces, Span<char> destination, out int charsWritten)
     {
         var culture = CultureInfo.CurrentCulture;
         var writer = new SpanWriter(destination);
@@ -90,7 +90,7 @@ public static class DoubleExtensions
 
     // The long form rounded to a whole leading group: 1234567 gives "1 million", 999999 gives "1000 thousand".
     // Meant for zero and for values of one and above.
-    public static string MakeRoundedString(double d)
+    public static string MakeRoundedString(this double d)
     {
         var culture = CultureInfo.CurrentCulture;
         if (double.IsNaN(d) || double.IsInfinity(d)) return d.ToString(culture);
@@ -108,7 +108,7 @@ public static class DoubleExtensions
     }
 
     // Reads a plain number or the long form "1.5 tredecillion" in the current culture; short suffixes are not read.
-    public static bool TryExtendedParse(string s, ref double d)
+    public static bool TryExtendedParse(this string s, ref double d)
     {
         ArgumentNullException.ThrowIfNull(s);
         const NumberStyles styles = NumberStyles.Float | NumberStyles.AllowThousands;

@@ -1,5 +1,7 @@
 using Glimmerkiln.Engine;
 
+namespace Glimmerkiln.UI;
+
 /// <summary>Switches between the pages of the privacy menu and shows its warning page.</summary>
 public sealed class GDPRMenu : Component
 {

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Glimmerkiln.Engine;
 
+namespace Glimmerkiln.UI;
+
 /// <summary>
 /// Keeps a prompt's glyph just left of the first line of a label's text, wherever the text's length puts that
 /// line, and hidden while the label is empty. A second glyph (the gesture's move) stands left of the first

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Glimmerkiln.Engine;
 
+namespace Glimmerkiln.UI;
+
 /// <summary>
 /// Keeps the HUD readable in any window shape: whenever the window's size changes it sizes the pattern view
 /// and the hint line for a portrait or a landscape window, fits the pattern's picture to its frame again and

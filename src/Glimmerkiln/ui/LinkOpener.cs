@@ -1,6 +1,8 @@
 using System.Numerics;
 using Glimmerkiln.Engine;
 
+namespace Glimmerkiln.UI;
+
 /// <summary>
 /// Opens the address behind a link of its label in the browser when the player clicks the link. The label's
 /// object carries a button, so a click on it reaches here; a click beside every link opens nothing.

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Glimmerkiln.Engine;
 
+namespace Glimmerkiln.UI;
+
 /// <summary>
 /// Lays the options page out for the text size and the window: each row as tall as its text needs, the rows
 /// in one column where the canvas is tall enough, else in two side by side, and the page sized to hold them.

@@ -1,6 +1,8 @@
 using System.Globalization;
 using Glimmerkiln.Engine;
 
+namespace Glimmerkiln.UI;
+
 /// <summary>
 /// The options page inside the settings menu: three volume sliders, hold to toggle, the pointer's speed, the
 /// text size, reduced motion and the material names. Each control writes its option the moment it moves, and

@@ -1,5 +1,7 @@
 using Glimmerkiln.Engine;
 
+namespace Glimmerkiln.UI;
+
 /// <summary>
 /// The options page's settings, kept in the preferences and applied the moment they change: the three volumes
 /// (the sound switch stays the master mute), hold to toggle and the pointer's speed, the text size, reduced

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Glimmerkiln.Engine;
 
+namespace Glimmerkiln.UI;
+
 /// <summary>
 /// Makes a label swell and shrink rhythmically while <see cref="pulse"/> is set, unless the player chose reduced
 /// motion; the HUD's hint line carries one.

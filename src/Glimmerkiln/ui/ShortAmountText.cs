@@ -1,6 +1,8 @@
 using Glimmerkiln.Engine;
 using SystemExtensions;
 
+namespace Glimmerkiln.UI;
+
 /// <summary>
 /// An amount written into a label in the short big-number form between a fixed prefix and suffix. The text is
 /// formatted into a kept buffer and copied into the label only when it reads differently; no string is made, so

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Glimmerkiln.Engine;
 
+namespace Glimmerkiln.UI;
+
 /// <summary>Makes its rectangle the largest square that fits the parent's rectangle, less a margin on each side.</summary>
 public sealed class SizeTransformToParent : Component
 {

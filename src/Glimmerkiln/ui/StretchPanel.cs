@@ -1,6 +1,8 @@
 using System.Numerics;
 using Glimmerkiln.Engine;
 
+namespace Glimmerkiln.UI;
+
 /// <summary>Glues one edge of a panel to the opposite edge of another rectangle, so the panel follows it when it moves.</summary>
 public sealed class StretchPanel : Component
 {

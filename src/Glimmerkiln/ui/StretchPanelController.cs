@@ -1,3 +1,5 @@
+namespace Glimmerkiln.UI;
+
 /// <summary>Every stretch panel of the HUD, re-glued together when the HUD moves its bottom area.</summary>
 public static class StretchPanelController
 {

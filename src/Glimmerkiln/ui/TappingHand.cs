@@ -1,6 +1,8 @@
 using System.Numerics;
 using Glimmerkiln.Engine;
 
+namespace Glimmerkiln.UI;
+
 /// <summary>
 /// A hand on the HUD that shows the player what to do: tapping in place, pressing, dragging along
 /// <see cref="moveDir"/> and letting go, or pressing at the first point of <see cref="path"/>, dragging through

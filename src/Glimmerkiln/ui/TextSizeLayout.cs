@@ -1,6 +1,8 @@
 using System.Numerics;
 using Glimmerkiln.Engine;
 
+namespace Glimmerkiln.UI;
+
 /// <summary>
 /// Grows the HUD with the player's text size: the labels along the top by the whole size, and each button and
 /// panel as far toward it as the window holds it whole; a label's text then grows as far as its box holds it.

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Glimmerkiln.Engine;
 
+namespace Glimmerkiln.UI;
+
 /// <summary>
 /// Lays the shape hand's gesture over the tongs as the player sees them: press on the tongs, drag across to the
 /// middle of the ball, then up into it. The tongs go at their own pace whatever the pointer's, so the hand

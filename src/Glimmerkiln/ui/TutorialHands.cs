@@ -1,5 +1,7 @@
 using Glimmerkiln.Engine;
-using Phase = GameStageHandler.Phase;
+using Phase = Glimmerkiln.Production.GameStageHandler.Phase;
+
+namespace Glimmerkiln.UI;
 
 /// <summary>
 /// In the tutorial round, shows the hand that mimes the current working phase's gesture (hold at the shovel

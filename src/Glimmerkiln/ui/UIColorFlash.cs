@@ -1,5 +1,7 @@
 using Glimmerkiln.Engine;
 
+namespace Glimmerkiln.UI;
+
 /// <summary>Runs an image's colour back and forth along a gradient, to draw the eye to it; with reduced motion it glows steadily.</summary>
 public sealed class UIColorFlash : Component
 {

@@ -5,6 +5,8 @@ using GlassClasses;
 using Glimmerkiln.Engine;
 using SystemExtensions;
 
+namespace Glimmerkiln.UI;
+
 /// <summary>The HUD: money, income and level labels, the hint line, the item panels and the vibration and sound switches.</summary>
 public sealed class UIHandler : Component
 {

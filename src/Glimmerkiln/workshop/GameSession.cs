@@ -1,6 +1,6 @@
 using System.Numerics;
 using Glimmerkiln.Engine;
-using CamPosition = CamTransitionController.CamPosition;
+using CamPosition = Glimmerkiln.Production.CamTransitionController.CamPosition;
 
 namespace Glimmerkiln.Workshop;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Glimmerkiln.Engine;
 using Color = Glimmerkiln.Engine.Color;
-using AnimationType = TappingHand.HandAnimationType;
+using AnimationType = Glimmerkiln.UI.TappingHand.HandAnimationType;
 
 namespace Glimmerkiln.Workshop;
 

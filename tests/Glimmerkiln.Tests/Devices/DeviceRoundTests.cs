@@ -1,7 +1,7 @@
 using Glimmerkiln.Engine;
 using Glimmerkiln.Tests.Game;
 using Glimmerkiln.Workshop;
-using Phase = GameStageHandler.Phase;
+using Phase = Glimmerkiln.Production.GameStageHandler.Phase;
 
 namespace Glimmerkiln.Tests.Devices;
 

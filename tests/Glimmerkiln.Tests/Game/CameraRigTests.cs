@@ -1,7 +1,7 @@
 using System.Numerics;
 using Glimmerkiln.Engine;
 using Glimmerkiln.Workshop;
-using CamPosition = CamTransitionController.CamPosition;
+using CamPosition = Glimmerkiln.Production.CamTransitionController.CamPosition;
 
 namespace Glimmerkiln.Tests.Game;
 

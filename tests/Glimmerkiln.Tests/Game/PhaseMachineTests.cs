@@ -3,8 +3,8 @@ using Glimmerkiln.Engine;
 using Glimmerkiln.Tests.Round;
 using Glimmerkiln.Workshop;
 using SaveManager;
-using CamPosition = CamTransitionController.CamPosition;
-using Phase = GameStageHandler.Phase;
+using CamPosition = Glimmerkiln.Production.CamTransitionController.CamPosition;
+using Phase = Glimmerkiln.Production.GameStageHandler.Phase;
 
 namespace Glimmerkiln.Tests.Game;
 

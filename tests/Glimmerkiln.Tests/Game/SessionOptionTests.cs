@@ -1,6 +1,6 @@
 using Glimmerkiln.Workshop;
-using CamPosition = CamTransitionController.CamPosition;
-using Phase = GameStageHandler.Phase;
+using CamPosition = Glimmerkiln.Production.CamTransitionController.CamPosition;
+using Phase = Glimmerkiln.Production.GameStageHandler.Phase;
 
 namespace Glimmerkiln.Tests.Game;
 

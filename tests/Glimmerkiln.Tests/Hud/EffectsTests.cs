@@ -1,7 +1,7 @@
 using System.Numerics;
 using Glimmerkiln.Engine;
 using Color = Glimmerkiln.Engine.Color;
-using Stage = TappingHand.HandAnimationStage;
+using Stage = Glimmerkiln.UI.TappingHand.HandAnimationStage;
 
 namespace Glimmerkiln.Tests.Hud;
 

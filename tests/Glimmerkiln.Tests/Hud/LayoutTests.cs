@@ -1,6 +1,6 @@
 using System.Numerics;
 using Glimmerkiln.Engine;
-using Mode = StretchPanel.GlueMode;
+using Mode = Glimmerkiln.UI.StretchPanel.GlueMode;
 
 namespace Glimmerkiln.Tests.Hud;
 

@@ -1,8 +1,8 @@
 using Glimmerkiln.Engine;
 using Glimmerkiln.Tests.Game;
 using Glimmerkiln.Workshop;
-using Phase = GameStageHandler.Phase;
-using AnimationType = TappingHand.HandAnimationType;
+using Phase = Glimmerkiln.Production.GameStageHandler.Phase;
+using AnimationType = Glimmerkiln.UI.TappingHand.HandAnimationType;
 
 namespace Glimmerkiln.Tests.Hud;
 

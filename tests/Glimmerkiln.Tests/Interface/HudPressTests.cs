@@ -1,7 +1,7 @@
 using System.Numerics;
 using Glimmerkiln.Engine;
 using Glimmerkiln.Tests.Round;
-using Phase = GameStageHandler.Phase;
+using Phase = Glimmerkiln.Production.GameStageHandler.Phase;
 
 namespace Glimmerkiln.Tests.Interface;
 

@@ -1,6 +1,6 @@
 using Glimmerkiln.Tests.Game;
 using Glimmerkiln.Workshop;
-using Phase = GameStageHandler.Phase;
+using Phase = Glimmerkiln.Production.GameStageHandler.Phase;
 
 namespace Glimmerkiln.Tests.Round;
 

@@ -3,7 +3,7 @@ using Glimmerkiln.Engine;
 using Glimmerkiln.Tests.Game;
 using Glimmerkiln.Tests.View;
 using Glimmerkiln.Workshop;
-using Phase = GameStageHandler.Phase;
+using Phase = Glimmerkiln.Production.GameStageHandler.Phase;
 
 namespace Glimmerkiln.Tests.Round;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Glimmerkiln.Engine;
-using Phase = GameStageHandler.Phase;
+using Phase = Glimmerkiln.Production.GameStageHandler.Phase;
 
 namespace Glimmerkiln.Tests.Round;
 

@@ -2,7 +2,7 @@ using Glimmerkiln.Engine;
 using Glimmerkiln.Tests.Game;
 using Glimmerkiln.Workshop;
 using static Glimmerkiln.Tests.Round.RoundPlay;
-using Phase = GameStageHandler.Phase;
+using Phase = Glimmerkiln.Production.GameStageHandler.Phase;
 
 namespace Glimmerkiln.Tests.Round;
 
