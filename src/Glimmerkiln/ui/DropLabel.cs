@@ -1,6 +1,8 @@
 using GlassClasses;
 using Glimmerkiln.Engine;
 
+namespace Glimmerkiln.UI;
+
 /// <summary>
 /// The card beside a falling drop with its material's emblem and name, so the material is told by more than
 /// its colour; it shows while the player's "material names" option is on, and follows the option as it falls.

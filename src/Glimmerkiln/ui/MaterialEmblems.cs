@@ -1,5 +1,7 @@
 using GlassClasses;
 
+namespace Glimmerkiln.UI;
+
 /// <summary>
 /// Each material's emblem, a shape of its own, so a material is told by more than its colour: on a falling drop
 /// beside its name, and before its name in a piece's panel, while the player's "material names" option is on.
