@@ -66,6 +66,24 @@ public sealed class DataDirectoryLockTests : IClassFixture<XServer>, IDisposable
     }
 
     [Fact]
+    public void Of_two_copies_started_together_one_plays_and_the_other_is_turned_away()
+    {
+        var first = GameProcess.Run(null, "--headless", "--autoplay", "--rounds", "1", "--seed", "6", "--data-dir", data);
+        Assert.True(first.ExitCode == 0, first.ToString());
+        var runs = Enumerable.Range(0, 2)
+            .Select(i => Task.Run(() => GameProcess.Run(null, "--headless", "--autoplay", "--rounds", "1", "--seed", (7 + i).ToString(), "--data-dir", data)))
+            .ToArray();
+        var ended = runs.Select(r => r.GetAwaiter().GetResult()).OrderBy(r => r.ExitCode).ToArray();
+
+        Assert.True(ended[0].ExitCode == 0, ended[0].ToString());
+        Assert.True(ended[1].ExitCode == 1, ended[1].ToString());
+        Assert.StartsWith("Glimmerkiln is already running with this data directory (process ", ended[1].Stderr);
+        // The one that played stored its piece on top of the first run's: nothing of it was written over.
+        var inspect = GameProcess.Run(null, "save", "inspect", Path.Combine(data, "glimmerkiln.vbsv"));
+        Assert.Contains("\"level\": 3", inspect.Stdout);
+    }
+
+    [Fact]
     public void Inspecting_a_save_needs_no_lock()
     {
         var first = GameProcess.Run(null, "--headless", "--autoplay", "--rounds", "1", "--seed", "5", "--data-dir", data);
