@@ -19,6 +19,9 @@ public sealed class BlowResult : Component
     public GameObject ring = null!;
     public MeshRenderer ringRenderer = null!;
 
+    /// <summary>The dotted circle the ring stands in for.</summary>
+    public Transform circle = null!;
+
     public float showSeconds = 2f;
     public float fadeSeconds = 0.4f;
     public float popSeconds = 0.15f;
@@ -37,6 +40,7 @@ public sealed class BlowResult : Component
     // Within this much of the circle's size a blow is perfect; within the second it is a bit off.
     private const float PerfectWithin = 0.025f;
     private const float NearWithin = 0.1f;
+    private const float RingClearance = 0.05f;
 
     private float shownFor = -1;
     private Color color;
@@ -85,6 +89,7 @@ public sealed class BlowResult : Component
         label.color = color;
         qualityLabel.color = Color.White;
         ringRenderer.material.color = color;
+        PlaceRing();
         panel.gameObject.SetActive(true);
         ring.SetActive(true);
         shownFor = 0;
@@ -110,6 +115,21 @@ public sealed class BlowResult : Component
         shownFor = -1;
         panel.gameObject.SetActive(false);
         ring.SetActive(false);
+    }
+
+    // The circle lies inside a ball blown past it, so the ring stands just in front of the ball instead, toward
+    // the camera, and shrinks by as much as it came nearer: on screen it is the circle, drawn over the glass.
+    private void PlaceRing()
+    {
+        var cam = Camera.main;
+        var ball = GlassBall.instance;
+        if (cam == null || ball == null) return;
+        var toCamera = cam.transform.position - circle.position;
+        float distance = toCamera.Length();
+        if (distance <= 0) return;
+        float lift = MathF.Min(0.5f * ball.transform.lossyScale.X + RingClearance, 0.5f * distance);
+        ring.transform.SetPositionAndRotation(circle.position + toCamera / distance * lift, circle.rotation);
+        ring.transform.localScale = circle.localScale * ((distance - lift) / distance);
     }
 
     // Under the ball as the main camera sees it now, inside the window.

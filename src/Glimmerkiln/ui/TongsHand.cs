@@ -12,8 +12,8 @@ public sealed class TongsHand : Component
 {
     public TappingHand hand = null!;
 
-    /// <summary>Where on the tongs the hand presses, from their origin: the middle of the prongs.</summary>
-    public Vector3 pressPoint = new(0, 0, 0.15f);
+    /// <summary>Where on the tongs the hand presses, from their origin: toward the prongs' tips, so the hand hides little of them.</summary>
+    public Vector3 pressPoint = new(0, 0, 0.3f);
 
     /// <summary>How far the hand pushes the tongs toward the ball after the way across, in world units.</summary>
     public float intoReach = 0.45f;

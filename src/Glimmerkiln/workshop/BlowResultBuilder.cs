@@ -6,7 +6,7 @@ namespace Glimmerkiln.Workshop;
 
 /// <summary>
 /// The blow's verdict: a label on a canvas of its own beneath the HUD, and a bolder copy of the dotted circle
-/// at the circle's place that flashes in the verdict's colour when the blow ends.
+/// that flashes in the verdict's colour over the ball when the blow ends.
 /// </summary>
 public static class BlowResultBuilder
 {
@@ -35,6 +35,7 @@ public static class BlowResultBuilder
         renderer.castShadows = false;
         result.ring = ring;
         result.ringRenderer = renderer;
+        result.circle = dottedLine;
         return result;
     }
 

@@ -50,7 +50,7 @@ public sealed class ShapeHandTests
         using var _ = host;
         ToShape(host, w, largestBlow: true);
         var hand = w.tutorialHands.shapeHand;
-        var tongs = RoundPlay.ScreenOf(w, w.ball.tongs.transform.position + new Vector3(0, 0, 0.15f));
+        var tongs = RoundPlay.ScreenOf(w, w.ball.tongs.transform.position + hand.GetComponent<TongsHand>()!.pressPoint);
         var ball = RoundPlay.ScreenOf(w, w.ball.transform.position);
 
         // One whole gesture, from the hand's first press to its next.

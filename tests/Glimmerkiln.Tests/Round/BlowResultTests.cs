@@ -66,6 +66,14 @@ public class BlowResultTests
         float size = w.ball.transform.localScale.X;
         Assert.Equal(BlowResult.Verdict(size), result.label.text);
         string quality = result.qualityLabel.text;
+        // The flashing circle is drawn over the ball however big it grew, and looks the size of the dotted circle.
+        var cam = w.mainCamera;
+        var ring = result.ring.transform;
+        var circle = w.stage.dottedLine.transform;
+        float Across(Transform t) => cam.WorldToScreenPoint(t.position + t.right * 0.5f * t.lossyScale.X).X - cam.WorldToScreenPoint(t.position - t.right * 0.5f * t.lossyScale.X).X;
+        Assert.Equal(Across(circle), Across(ring), Across(circle) * 0.03f);
+        float ballNear = Vector3.Distance(cam.transform.position, w.ball.transform.position) - 0.5f * w.ball.transform.lossyScale.X;
+        Assert.True(Vector3.Distance(cam.transform.position, ring.position) < ballNear, "the ring stands inside the ball");
 
         bool ringLit = result.ring.activeSelf, ringDark = false;
         float seen = 0;
