@@ -64,17 +64,17 @@ public sealed class HudLayout : Component
         laidOutForTextScale = Ui.TextScale;
         float canvasWidth = Ui.CanvasWidth;
         bool landscape = canvasWidth >= Ui.CanvasHeight;
-        // Taller labels above push the hint line and the pattern view down; the hint's box grows with its text.
-        float scale = Ui.TextScale;
-        float lower = TextSizeLayout.TopGrowth(scale);
-        float hintHeight = 200 * scale;
-        hintLine.anchoredPosition = new Vector2(hintLine.anchoredPosition.X, hintLineTop - lower - (hintHeight - 200) / 2);
-        patternView.anchoredPosition = new Vector2(patternView.anchoredPosition.X, patternViewTop - lower - (hintHeight - 200));
+        // Taller labels above push the hint line and the pattern view's top down; below the pattern view the
+        // ball must stay in sight. The hint's text grows as far as its box holds it.
+        float lower = TextSizeLayout.TopGrowth(Ui.TextScale);
+        hintLine.anchoredPosition = new Vector2(hintLine.anchoredPosition.X, hintLineTop - lower);
+        patternView.anchoredPosition = new Vector2(patternView.anchoredPosition.X, patternViewTop - lower);
 
         // In landscape it grows with the width, but stops short of the Next button below it.
-        float side = landscape
-            ? Math.Clamp(MathF.Min(landscapePatternWidthShare * canvasWidth, Ui.CanvasHeight - landscapeRoomAboveAndBelow - lower - (hintHeight - 200)), portraitPatternSize, landscapePatternSize)
-            : portraitPatternSize;
+        // With a larger text size it gives up the room the labels above take, so its bottom edge stays put.
+        float side = (landscape
+            ? Math.Clamp(MathF.Min(landscapePatternWidthShare * canvasWidth, Ui.CanvasHeight - landscapeRoomAboveAndBelow), portraitPatternSize, landscapePatternSize)
+            : portraitPatternSize) - lower;
         patternView.sizeDelta = new Vector2(side, side);
         patternPicture.FitToParent();
 
@@ -82,7 +82,7 @@ public sealed class HudLayout : Component
         float hintWidth = landscape
             ? Math.Clamp(canvasWidth - 2 * (side + 80), portraitHintWidth, landscapeHintWidth)
             : portraitHintWidth;
-        hintLine.sizeDelta = new Vector2(hintWidth, hintHeight);
+        hintLine.sizeDelta = new Vector2(hintWidth, hintLine.sizeDelta.Y);
 
         finishedItemPanel.anchoredPosition = landscape ? landscapeFinishedPanelPosition : portraitFinishedPanelPosition;
         finishedItemNextButton.anchoredPosition = landscape ? landscapeFinishedNextPosition : portraitFinishedNextPosition;

@@ -108,6 +108,35 @@ public sealed class TextSizeTests
         if (width > height) Assert.True(Size(w.hud.storeItemValueText) >= 1.3f * valueBefore);
     }
 
+    [Theory]
+    [InlineData(360, 640)]
+    [InlineData(540, 960)]
+    [InlineData(720, 1600)]
+    [InlineData(1280, 720)]
+    [InlineData(1280, 800)]
+    [InlineData(1920, 1080)]
+    [InlineData(800, 600)]
+    [InlineData(1080, 1080)]
+    public void At_150_per_cent_the_largest_ball_at_the_shape_station_stays_clear_of_the_moved_pattern_view(int width, int height)
+    {
+        var (host, w) = Games.Start();
+        using var _ = host;
+        Screen.width = width;
+        Screen.height = height;
+        Preferences.SetInt(PlayerOptions.TextSizeKey, 150);
+        PlayerOptions.Apply();
+        w.hud.ShowPatternCamDisplay();
+        host.Step();
+
+        var camera = w.mainCamera;
+        camera.transform.SetPositionAndRotation(w.rig.shapePos.transform.position, w.rig.shapePos.transform.rotation);
+        // The largest ball a blow leaves: scale 1.25, diameter 1 at scale 1.
+        var ball = Glimmerkiln.Tests.View.ScreenBounds.OfSphere(camera, Stations.BallBlowPosition, 0.625f);
+        var pattern = w.hud.patternCamDisplay.GetComponent<RectTransform>()!.ScreenRect;
+        Assert.False(Glimmerkiln.Tests.View.ScreenBounds.Overlap(ball, pattern), $"the ball at {ball} meets the pattern view at {pattern}");
+        Assert.True(pattern.y >= 0, $"the pattern view {pattern} leaves the window");
+    }
+
     private static float Size(RichLabel label)
     {
         label.Layout();
