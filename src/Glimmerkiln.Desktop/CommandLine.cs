@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.CommandLine.Invocation;
 using System.Globalization;
 using Glimmerkiln.Engine;
 using Glimmerkiln.Workshop;
@@ -96,6 +97,9 @@ internal static class CommandLine
         {
             dataDir, frames, screenshot, headless, seed, autoplay, rounds, station, stopAt, mute, clockOffset, demo, stats, printFrames, renderScale, device,
         };
+        // --version answers with the game's name, as a player or a script reading it expects.
+        foreach (var option in root.Options)
+            if (option is VersionOption version) version.Action = new PrintVersion();
         root.SetAction(parsed =>
         {
             if (parsed.GetValue(rounds) != null && !parsed.GetValue(autoplay))
@@ -137,6 +141,17 @@ internal static class CommandLine
         inspect.SetAction(parsed => Inspect(parsed.GetValue(file)!));
         var save = new Command("save", "Work with save files.") { inspect };
         root.Subcommands.Add(save);
+
+        // For the release: the icon files of every system, painted by the same code as the window's icon.
+        var iconFolder = new Argument<string>("DIR") { Description = "Where the icon files go." };
+        var icons = new Command("icons", "Write the game's icon files (PNGs, .ico, .icns) into DIR.") { iconFolder };
+        icons.Hidden = true;
+        icons.SetAction(parsed =>
+        {
+            GameIcon.WriteAll(parsed.GetValue(iconFolder)!);
+            return 0;
+        });
+        root.Subcommands.Add(icons);
         return root;
     }
 
@@ -156,6 +171,15 @@ internal static class CommandLine
             return null;
         },
     };
+
+    private sealed class PrintVersion : SynchronousCommandLineAction
+    {
+        public override int Invoke(ParseResult parseResult)
+        {
+            Console.Out.WriteLine(BuildInfo.NameAndVersion);
+            return 0;
+        }
+    }
 
     private static int Inspect(string path)
     {

@@ -5,12 +5,24 @@ using Glimmerkiln.Workshop;
 
 namespace Glimmerkiln.Desktop;
 
-public static class Program
+public static partial class Program
 {
     public const int BadArguments = 2;
 
+    /// <summary>The exit code of a run that a fault nobody caught ended (the report is written first).</summary>
+    public const int Crashed = 70;
+
+    /// <summary>What the start has to tell the player once the window is up (where the last crash's report is).</summary>
+    internal static string? StartNotice { get; private set; }
+
     public static int Main(string[] args)
     {
+        // A windowed program on Windows has no console: started from one, it writes into that one.
+        if (OperatingSystem.IsWindows()) AttachConsole(AttachParentProcess);
+        AppDomain.CurrentDomain.UnhandledException += (_, e) =>
+        {
+            if (e.ExceptionObject is Exception fault) ReportCrash(fault);
+        };
         var root = CommandLine.Build(Play);
         var parsed = root.Parse(args);
         if (parsed.Errors.Count > 0)
@@ -19,7 +31,15 @@ public static class Program
             Console.Error.WriteLine("Run with --help to see the options.");
             return BadArguments;
         }
-        return parsed.Invoke();
+        try
+        {
+            return parsed.Invoke(new InvocationConfiguration { EnableDefaultExceptionHandler = false });
+        }
+        catch (Exception fault)
+        {
+            ReportCrash(fault);
+            return Crashed;
+        }
     }
 
     private static void QuitCleanly(PosixSignalContext context)
@@ -46,15 +66,49 @@ public static class Program
         }
         using var dataLock = attempt.Lock;
         Paths.Use(dataDir);
+        Application.Version = BuildInfo.Version;
+        Log.Begin($"{BuildInfo.NameAndVersion} on {BuildInfo.System}, started {DateTime.UtcNow:u}");
         if (attempt.Failure != null) Log.Warning($"The data directory {dataDir} cannot be locked ({attempt.Failure}); another copy of the game could use it at the same time.");
+        if (CrashReport.TakeNotice() is string report)
+        {
+            StartNotice = $"The last run stopped on a fault. Its report: {report}";
+            Log.Info(StartNotice);
+        }
         if (options.Seed is int seed) GameRandom.Seed(seed);
         if (options.ClockOffset != TimeSpan.Zero) Clock.Current = new ShiftedClock(new SystemClock(), options.ClockOffset);
         Sound.Muted = options.Mute;
         // Logging out, a terminal's Ctrl+C or a kill ends the run as closing the window does, saving first.
-        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitCleanly);
-        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitCleanly);
-        using var hangUp = PosixSignalRegistration.Create(PosixSignal.SIGHUP, QuitCleanly);
+        using var term = OnSignal(PosixSignal.SIGTERM);
+        using var interrupt = OnSignal(PosixSignal.SIGINT);
+        using var hangUp = OnSignal(PosixSignal.SIGHUP);
         var warmup = new CodeWarmup(CodeWarmup.GameAssemblies, Rehearsal.Run);
         return options.Headless ? HeadlessHost.Run(options, warmup) : WindowHost.Run(options, warmup);
     }
+
+    // A signal the system does not have (Windows knows only its console's few) is simply not listened for.
+    private static PosixSignalRegistration? OnSignal(PosixSignal signal)
+    {
+        try
+        {
+            return PosixSignalRegistration.Create(signal, QuitCleanly);
+        }
+        catch (Exception e) when (e is PlatformNotSupportedException or IOException)
+        {
+            return null;
+        }
+    }
+
+    private static void ReportCrash(Exception fault)
+    {
+        var path = CrashReport.Write(fault, DateTime.UtcNow, CrashReport.Secrets());
+        Console.Error.WriteLine(path == null
+            ? $"{BuildInfo.Name} stopped on a fault it did not expect, and could not write its report: {fault.Message}"
+            : $"{BuildInfo.Name} stopped on a fault it did not expect. A report is in {path}");
+    }
+
+    private const int AttachParentProcess = -1;
+
+    [LibraryImport("kernel32.dll")]
+    [return: MarshalAs(UnmanagedType.Bool)]
+    private static partial bool AttachConsole(int processId);
 }

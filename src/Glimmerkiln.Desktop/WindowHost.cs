@@ -24,6 +24,9 @@ internal static class WindowHost
     public const float LongestFrame = 0.1f;
     public const double TargetFrameTime = 1.0 / 60;
 
+    // The window's icon: the task bar and the window switcher scale it to what they show.
+    public const int IconSize = 64;
+
     public static int Run(GameOptions options, CodeWarmup warmup)
     {
         SetTraceLogLevel(Rl.TraceLogLevel.Warning);
@@ -40,6 +43,7 @@ internal static class WindowHost
         MouseButtonEvents.StartLookup();
         var soundOpening = Task.Run(() => Sound.Muted ? null : RaylibSound.Open());
         var placementReading = Task.Run(() => WindowPlacement.Read(StartWidth, StartHeight));
+        var iconPainting = Task.Run(() => GameIcon.Paint(IconSize));
         var measurerBefore = RichLabel.Measurer;
         var openerBefore = Application.UrlOpener;
         var rumbleBefore = Haptics.Device;
@@ -71,6 +75,7 @@ internal static class WindowHost
             InitWindow(StartWidth, StartHeight, Title);
             XServerProbe.Release();
             if (!IsWindowReady()) return NoWindow();
+            SetIcon(iconPainting.GetAwaiter().GetResult());
             StartupTimeline.Done("window open");
             // The loop keeps its own pace of 60 frames a second, so it knows how long each frame's work took apart
             // from the wait for the next: the render scale and --stats go by the work.
@@ -92,6 +97,7 @@ internal static class WindowHost
             var stats = options.Stats ? new StatsRecorder { Passes = PassClock.TryCreate() } : null;
             renderer.Clock = stats?.Passes;
             var controls = new DesktopControls(new Overlay(ui.Font));
+            if (Program.StartNotice is string notice) controls.Notify(notice);
             bool pictureKept = new FrameLoop(session, renderer, ui, cache, controls, sound, stats, options, warmup).Run();
             placement.Store();
             session.Scene.SetFocus(false);
@@ -118,6 +124,15 @@ internal static class WindowHost
             shaders?.Dispose();
             cache?.Dispose();
             if (IsWindowReady()) CloseWindow();
+        }
+    }
+
+    // The windowing library copies the pixels; macOS shows the bundle's icon instead.
+    private static unsafe void SetIcon(Color32[] pixels)
+    {
+        fixed (Color32* data = pixels)
+        {
+            SetWindowIcon(new Rl.Image { Data = data, Width = IconSize, Height = IconSize, Mipmaps = 1, Format = Rl.PixelFormat.UncompressedR8G8B8A8 });
         }
     }
 

@@ -23,6 +23,9 @@ public static class Application
 {
     public static IUrlOpener UrlOpener { get; set; } = new LoggingUrlOpener();
 
+    /// <summary>The game's version as the build stamped it (0.1.1-dev+1a2b3c4 between releases); the host sets it.</summary>
+    public static string Version { get; set; } = "0.0.0-dev";
+
     /// <summary>Set by <see cref="Quit"/>; the host ends the loop after the frame.</summary>
     public static bool QuitRequested { get; private set; }
 

@@ -18,6 +18,9 @@ public static class Log
     // Lines kept in memory for tests and the headless report.
     private const int RecentLimit = 256;
 
+    // The last lines of any kind, for a crash report.
+    private const int TailLimit = 40;
+
     private sealed class Repeat
     {
         public TimeSpan lastWritten;
@@ -27,6 +30,7 @@ public static class Log
     // A background file writer may warn too.
     private static readonly Lock gate = new();
     private static readonly List<string> recent = new();
+    private static readonly Queue<string> tail = new();
     private static readonly Dictionary<string, Repeat> repeats = new(StringComparer.Ordinal);
 
     /// <summary>The warnings written in this run, oldest first (kept for tests and the headless report).</summary>
@@ -35,6 +39,15 @@ public static class Log
         get
         {
             lock (gate) return recent.ToArray();
+        }
+    }
+
+    /// <summary>The last lines this run wrote, of every kind, oldest first, as the log file has them.</summary>
+    public static IReadOnlyList<string> Tail
+    {
+        get
+        {
+            lock (gate) return tail.ToArray();
         }
     }
 
@@ -67,6 +80,12 @@ public static class Log
         lock (gate) Append("info: ", message);
     }
 
+    /// <summary>The first line of a run (which game, which version, when): the log file only.</summary>
+    public static void Begin(string line)
+    {
+        lock (gate) Append("", line, echo: false);
+    }
+
     /// <summary>Writes the counts of repeats not yet written, as the game closes.</summary>
     public static void FlushRepeats()
     {
@@ -84,6 +103,7 @@ public static class Log
         lock (gate)
         {
             recent.Clear();
+            tail.Clear();
             repeats.Clear();
         }
     }
@@ -116,9 +136,11 @@ public static class Log
         Append("warning: ", line);
     }
 
-    private static void Append(string kind, string line)
+    private static void Append(string kind, string line, bool echo = true)
     {
-        if (EchoToStderr) Console.Error.WriteLine(kind + line);
+        if (tail.Count == TailLimit) tail.Dequeue();
+        tail.Enqueue(kind + line);
+        if (echo && EchoToStderr) Console.Error.WriteLine(kind + line);
         if (FilePath == null) return;
         try
         {

@@ -1,5 +1,14 @@
 namespace Glimmerkiln.Engine;
 
+/// <summary>The operating systems whose conventions decide where the game keeps its files.</summary>
+public enum DataSystem
+{
+    /// <summary>Linux and the other Unix desktops: the XDG base directories.</summary>
+    Unix,
+    Windows,
+    MacOS,
+}
+
 /// <summary>The persistent data directory that holds the save, its backup, the preferences and the log.</summary>
 public static class Paths
 {
@@ -8,16 +17,35 @@ public static class Paths
     /// <summary>The data directory; <see cref="Use"/> sets it, otherwise the platform default.</summary>
     public static string PersistentData => persistentData ??= DefaultDirectory(Environment.GetEnvironmentVariable);
 
+    /// <summary>The system the game runs on.</summary>
+    public static DataSystem CurrentSystem =>
+        OperatingSystem.IsWindows() ? DataSystem.Windows : OperatingSystem.IsMacOS() ? DataSystem.MacOS : DataSystem.Unix;
+
+    /// <summary>The default data directory of the system the game runs on.</summary>
+    public static string DefaultDirectory(Func<string, string?> env) => DefaultDirectory(CurrentSystem, env, HomeOfThisUser);
+
     /// <summary>
-    /// The default: $XDG_DATA_HOME/glimmerkiln, else ~/.local/share/glimmerkiln.
+    /// The default data directory on <paramref name="system"/>, from its environment: on Unix
+    /// $XDG_DATA_HOME/glimmerkiln, else ~/.local/share/glimmerkiln; on Windows %APPDATA%\Glimmerkiln, else the
+    /// roaming application data under %USERPROFILE%; on macOS ~/Library/Application Support/Glimmerkiln.
+    /// <paramref name="home"/> answers where neither the environment nor the rule names a home.
     /// </summary>
-    public static string DefaultDirectory(Func<string, string?> env)
+    public static string DefaultDirectory(DataSystem system, Func<string, string?> env, Func<string> home)
     {
-        var xdg = env("XDG_DATA_HOME");
-        if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "glimmerkiln");
-        var home = env("HOME");
-        if (string.IsNullOrWhiteSpace(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        return Path.Combine(home, ".local", "share", "glimmerkiln");
+        switch (system)
+        {
+            case DataSystem.Windows:
+                var appData = env("APPDATA");
+                if (IsRooted(appData, system)) return Join('\\', appData!, "Glimmerkiln");
+                var profile = env("USERPROFILE");
+                return Join('\\', IsRooted(profile, system) ? profile! : home(), "AppData", "Roaming", "Glimmerkiln");
+            case DataSystem.MacOS:
+                return Join('/', UnixHome(env, home), "Library", "Application Support", "Glimmerkiln");
+            default:
+                var xdg = env("XDG_DATA_HOME");
+                if (IsRooted(xdg, system)) return Join('/', xdg!, "glimmerkiln");
+                return Join('/', UnixHome(env, home), ".local", "share", "glimmerkiln");
+        }
     }
 
     /// <summary>The full path of <paramref name="directory"/>, or of the default when none is given; nothing is created.</summary>
@@ -44,5 +72,29 @@ public static class Paths
             Log.FilePath = null;
             Log.Warning($"The data directory {persistentData} cannot be written ({e.Message}); progress will not be kept.");
         }
+    }
+
+    private static string HomeOfThisUser() => Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+
+    private static string UnixHome(Func<string, string?> env, Func<string> home)
+    {
+        var fromEnv = env("HOME");
+        return IsRooted(fromEnv, DataSystem.Unix) ? fromEnv! : home();
+    }
+
+    // A relative setting would put the save wherever the game happened to be started from: it is passed over.
+    private static bool IsRooted(string? path, DataSystem system)
+    {
+        if (string.IsNullOrWhiteSpace(path)) return false;
+        if (system != DataSystem.Windows) return path[0] == '/';
+        return path.StartsWith(@"\\", StringComparison.Ordinal)
+            || (path.Length >= 3 && char.IsAsciiLetter(path[0]) && path[1] == ':' && path[2] is '\\' or '/');
+    }
+
+    private static string Join(char separator, string root, params string[] parts)
+    {
+        var path = root.TrimEnd('/', separator);
+        foreach (var part in parts) path += separator + part;
+        return path;
     }
 }

@@ -20,6 +20,9 @@ internal sealed class DesktopControls(Overlay overlay)
     /// <summary>What is drawn over the game changes from frame to frame: a notice fading, a screenshot to take.</summary>
     public bool OverlayMoving => screenshotWanted || overlay.NoticeShowing;
 
+    /// <summary>A short notice over the game, such as where the last crash's report is.</summary>
+    public void Notify(string text) => overlay.Notify(text);
+
     public void BeforeFrame(KeyCommand commands, GameSession session)
     {
         if (commands.HasFlag(KeyCommand.Back)) Back(session);

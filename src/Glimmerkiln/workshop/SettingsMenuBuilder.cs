@@ -12,6 +12,7 @@ namespace Glimmerkiln.Workshop;
 public static class SettingsMenuBuilder
 {
     public const string RowsName = "SettingsRows";
+    public const string VersionName = "SettingsVersion";
     private const float HeaderHeight = 170;
     private const float RowPitch = 150;
     private const float FooterHeight = 190;
@@ -36,6 +37,10 @@ public static class SettingsMenuBuilder
         rows.AddComponent<RectTransform>().Stretch(0, FooterHeight, 0, HeaderHeight);
         var close = HudBuilder.Button(scene, "SettingsCloseButton", panel.transform, new Vector2(0.5f, 0), new Vector2(0, FooterHeight / 2), new Vector2(360, 120), "Close");
         close.onClick += ui.CloseSettingsMenu;
+        // Which build this is, small under Close, for a player writing to say what they saw.
+        var version = HudBuilder.Label(scene, VersionName, panel.transform, new Vector2(0.5f, 0), new Vector2(0, 4), new Vector2(700, 28), 24, TextAlignment.Center, pivot: new Vector2(0.5f, 0));
+        version.text = "Glimmerkiln " + Application.Version;
+        version.color = new Color(0.78f, 0.74f, 0.7f, 0.75f);
         panel.AddComponent<ModalPanel>();
         ui.settingsMenu = panel;
 

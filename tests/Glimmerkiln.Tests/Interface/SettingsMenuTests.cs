@@ -36,6 +36,31 @@ public class SettingsMenuTests
         Assert.False(UIHandler.BlockingMenuOpen);
     }
 
+    [Fact]
+    public void The_menu_names_the_game_and_its_version_small_under_Close()
+    {
+        var before = Application.Version;
+        Application.Version = "1.2.3-dev+abc1234";
+        try
+        {
+            var (host, w) = Games.Start();
+            using var _ = host;
+            host.Click(Cog(w));
+
+            var label = w.hud.settingsMenu.scene.Find(SettingsMenuBuilder.VersionName)!.GetComponent<RichLabel>()!;
+            Assert.True(label.gameObject.activeInHierarchy);
+            Assert.Equal("Glimmerkiln 1.2.3-dev+abc1234", label.text);
+            var close = w.hud.settingsMenu.scene.Find("SettingsCloseButton")!.GetComponent<RectTransform>()!;
+            Assert.True(label.fontSize < 40, $"the version is set in {label.fontSize} points");
+            Assert.True(label.GetComponent<RectTransform>()!.anchoredPosition.Y + 28 <= close.anchoredPosition.Y - close.sizeDelta.Y / 2,
+                "the version must sit below the Close button, not over it");
+        }
+        finally
+        {
+            Application.Version = before;
+        }
+    }
+
     [Theory]
     [InlineData(null, true, 0)]
     [InlineData(1, true, 0)]

@@ -1,0 +1,81 @@
+using Glimmerkiln.Engine;
+
+namespace Glimmerkiln.Desktop.Tests;
+
+/// <summary>What a fault nobody caught leaves for the player to send, and what the next start says of it.</summary>
+[Collection("Scene")]
+public sealed class CrashReportTests : IDisposable
+{
+    private const string Key = "AbCdEfGhIjKlMnOpQrStUv";
+    private readonly string data = Path.Combine(Path.GetTempPath(), "glimmerkiln-crash-" + Guid.NewGuid().ToString("N"));
+
+    public CrashReportTests()
+    {
+        Log.EchoToStderr = false;
+        Paths.Use(data);
+    }
+
+    public void Dispose()
+    {
+        Log.ClearRecent();
+        Log.EchoToStderr = true;
+        Log.FilePath = null;
+        if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
+    }
+
+    [Fact]
+    public void TheReportNamesTheBuildTheSystemTheStackAndTheLastLogLinesButNeverTheKey()
+    {
+        Log.Warning($"The service answered for {Key}.");
+        Log.Info("the shovel is ready");
+        var fault = Thrown(() => throw new InvalidOperationException($"The renderer failed with key {Key} in hand."));
+
+        var report = CrashReport.Compose(fault, new DateTime(2026, 12, 25, 8, 30, 0, DateTimeKind.Utc), Log.Tail, [Key, null, ""]);
+
+        Assert.Contains(BuildInfo.NameAndVersion, report);
+        Assert.Contains(BuildInfo.System, report);
+        Assert.Contains("2026-12-25 08:30:00Z", report);
+        Assert.Contains("InvalidOperationException: The renderer failed", report);
+        Assert.Contains(nameof(Thrown), report);
+        Assert.Contains("info: the shovel is ready", report);
+        Assert.Contains("warning: The service answered for", report);
+        Assert.DoesNotContain(Key, report);
+    }
+
+    [Fact]
+    public void AReportGoesIntoTheDataDirectoryAndTheNextStartSaysWhereOnce()
+    {
+        var fault = Thrown(() => throw new IOException("disk gone"));
+        var path = CrashReport.Write(fault, new DateTime(2026, 12, 25, 8, 30, 5, DateTimeKind.Utc), [Key]);
+
+        Assert.Equal(Path.Combine(data, "crash-2026-12-25T08-30-05Z.txt"), path);
+        Assert.Contains("IOException: disk gone", File.ReadAllText(path!));
+        Assert.Equal(path, CrashReport.TakeNotice());
+        Assert.Null(CrashReport.TakeNotice());
+        Assert.True(File.Exists(path), "the report stays for the player to send");
+    }
+
+    [Fact]
+    public void TheKeyOfTheSettingsFileIsHiddenToo()
+    {
+        File.WriteAllText(Path.Combine(data, AnalyticsSettings.FileName), $"{{\"{AnalyticsSettings.KeyProperty}\": \"{Key}\"}}");
+        var fault = Thrown(() => throw new InvalidOperationException($"bad key {Key}"));
+
+        var path = CrashReport.Write(fault, DateTime.UnixEpoch, CrashReport.Secrets());
+
+        Assert.DoesNotContain(Key, File.ReadAllText(path!));
+    }
+
+    private static Exception Thrown(Action fail)
+    {
+        try
+        {
+            fail();
+        }
+        catch (Exception e)
+        {
+            return e;
+        }
+        throw new InvalidOperationException("nothing was thrown");
+    }
+}
