@@ -67,7 +67,7 @@ public static partial class Program
         using var dataLock = attempt.Lock;
         Paths.Use(dataDir);
         Application.Version = BuildInfo.Version;
-        Log.Begin($"{BuildInfo.NameAndVersion} on {BuildInfo.System}, started {DateTime.UtcNow:u}");
+        Log.Begin($"{BuildInfo.NameAndVersion} on {BuildInfo.System}, started {new SystemClock().UtcNow:u}");
         if (attempt.Failure != null) Log.Warning($"The data directory {dataDir} cannot be locked ({attempt.Failure}); another copy of the game could use it at the same time.");
         if (CrashReport.TakeNotice() is string report)
         {
@@ -100,7 +100,7 @@ public static partial class Program
 
     private static void ReportCrash(Exception fault)
     {
-        var path = CrashReport.Write(fault, DateTime.UtcNow, CrashReport.Secrets());
+        var path = CrashReport.Write(fault, new SystemClock().UtcNow, CrashReport.Secrets());
         Console.Error.WriteLine(path == null
             ? $"{BuildInfo.Name} stopped on a fault it did not expect, and could not write its report: {fault.Message}"
             : $"{BuildInfo.Name} stopped on a fault it did not expect. A report is in {path}");

@@ -89,12 +89,12 @@ public sealed class IconTests : IClassFixture<XServer>
         }
     }
 
-    [SkippableFact]
+    [Fact]
     public void TheWindowShowsThePaintedIcon()
     {
-        Skip.If(x.Unavailable != null, x.Unavailable);
-        Skip.If(GameWindow.Unavailable != null, GameWindow.Unavailable);
-        Skip.If(!OnPath("xprop"), "xprop is not installed (x11-utils); it reads the window's icon.");
+        if (x.Unavailable != null) Assert.Skip(x.Unavailable);
+        if (GameWindow.Unavailable != null) Assert.Skip(GameWindow.Unavailable);
+        if (!OnPath("xprop")) Assert.Skip("xprop is not installed (x11-utils); it reads the window's icon.");
         var data = Path.Combine(Path.GetTempPath(), "glimmerkiln-icon-" + Guid.NewGuid().ToString("N"));
         try
         {

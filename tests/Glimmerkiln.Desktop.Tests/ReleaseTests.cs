@@ -1,0 +1,399 @@
+using System.Buffers.Binary;
+using System.Diagnostics;
+using System.IO.Compression;
+using System.Reflection.PortableExecutable;
+using System.Security.Cryptography;
+using System.Text.Json;
+using System.Xml.Linq;
+using StbImageSharp;
+
+namespace Glimmerkiln.Desktop.Tests;
+
+/// <summary>
+/// The archives scripts/release left under artifacts/, as a player gets them. The Linux one is unpacked and
+/// played with no .NET to be found; the Windows and macOS ones cannot run here, so their layout, the bundle's
+/// Info.plist, the program's icon resource and the executables' kind are read instead.
+/// </summary>
+[Collection("Scene")]
+public sealed class ReleaseTests(ReleaseArchives release) : IClassFixture<ReleaseArchives>
+{
+    [Fact]
+    public void TheLinuxArchiveHoldsTheGameItsMenuEntryIconsAndScripts()
+    {
+        var game = release.Require("linux-x64");
+        release.AssertChecksum("linux-x64");
+
+        Assert.True(IsExecutable(Path.Combine(game, "glimmerkiln")), "glimmerkiln must be executable");
+        foreach (var file in new[] { "Glimmerkiln.Desktop.dll", "libraylib.so", "libhostfxr.so", "libcoreclr.so", "assets/shaders", "README.txt", "LICENSE.txt" })
+            Assert.True(Path.Exists(Path.Combine(game, file)), $"{file} is missing from the archive");
+        Assert.True(IsExecutable(Path.Combine(game, "install.sh")) && IsExecutable(Path.Combine(game, "uninstall.sh")));
+        Assert.Contains(release.Version, File.ReadAllText(Path.Combine(game, "README.txt")));
+
+        var entry = DesktopEntry(Path.Combine(game, "glimmerkiln.desktop"));
+        Assert.Equal("Application", entry["Type"]);
+        Assert.Equal("Glimmerkiln", entry["Name"]);
+        Assert.Equal("glimmerkiln", entry["Icon"]);
+        Assert.Contains("Game;", entry["Categories"]);
+        foreach (int size in GameIcon.DesktopSizes)
+        {
+            var png = Path.Combine(game, "icons", "hicolor", $"{size}x{size}", "apps", "glimmerkiln.png");
+            Assert.True(File.Exists(png), $"no {size} pixel icon");
+            Assert.Equal(GameIcon.Png(size), File.ReadAllBytes(png));
+        }
+    }
+
+    [Fact]
+    public void TheUnpackedGameRunsPlaysAndLoadsItsSaveWithNoDotnetAround()
+    {
+        var game = Path.Combine(release.Require("linux-x64"), "glimmerkiln");
+        var home = release.Scratch("run");
+
+        var version = release.Run(game, home, null, null, "--version");
+        Assert.True(version.ExitCode == 0, version.ToString());
+        Assert.Equal($"Glimmerkiln {release.Version}", version.Stdout.Trim());
+
+        // Two rounds in two runs: the second run's save holds both pieces only if it read the first's.
+        for (int round = 1; round <= 2; round++)
+        {
+            var played = release.Run(game, home, null, null, "--headless", "--autoplay", "--rounds", "1", "--seed", round.ToString(), "--mute");
+            Assert.True(played.ExitCode == 0, played.ToString());
+            Assert.Contains("round 1:", played.Stdout);
+        }
+        var data = Path.Combine(home, ".local", "share", "glimmerkiln");
+        var inspected = release.Run(game, home, null, null, "save", "inspect", Path.Combine(data, "glimmerkiln.vbsv"));
+        Assert.True(inspected.ExitCode == 0, inspected.ToString());
+        using (var save = JsonDocument.Parse(inspected.Stdout))
+            Assert.Equal(2, save.RootElement.GetProperty("sculptures").GetArrayLength());
+
+        if (release.X.Unavailable != null) Assert.Skip(release.X.Unavailable);
+        var shot = Path.Combine(home, "shot.png");
+        var framed = release.Run(game, home, null, release.X.Display, "--frames", "30", "--screenshot", shot, "--mute");
+        Assert.True(framed.ExitCode == 0, framed.ToString());
+        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+        Assert.Equal((540, 960), (image.Width, image.Height));
+        Assert.True(image.Data.Where((_, i) => i % 4 != 3).Distinct().Count() > 32, "the screenshot is blank");
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void InstallPutsTheGameInTheMenuAndUninstallTakesItAwayButNotTheSave(bool ownDataHome)
+    {
+        var game = release.Require("linux-x64");
+        var home = release.Scratch("install " + ownDataHome);
+        string? dataHome = ownDataHome ? Path.Combine(home, "xdg data") : null;
+        var dataHomeOrDefault = dataHome ?? Path.Combine(home, ".local", "share");
+
+        var installed = release.Run(Path.Combine(game, "install.sh"), home, dataHome, null);
+        Assert.True(installed.ExitCode == 0, installed.ToString());
+        var entryFile = Path.Combine(dataHomeOrDefault, "applications", "glimmerkiln.desktop");
+        var entry = DesktopEntry(entryFile);
+        Assert.Equal("glimmerkiln", entry["Icon"]);
+        foreach (int size in GameIcon.DesktopSizes)
+            Assert.True(File.Exists(Path.Combine(dataHomeOrDefault, "icons", "hicolor", $"{size}x{size}", "apps", "glimmerkiln.png")), $"no {size} pixel icon installed");
+
+        // The menu runs what its Exec line names, which must be the installed game outside the unpacked folder.
+        var exec = ExecProgram(entry["Exec"]);
+        Assert.StartsWith(Path.Combine(home, ".local", "lib", "glimmerkiln"), exec);
+        var version = release.Run(exec, home, dataHome, null, "--version");
+        Assert.Equal($"Glimmerkiln {release.Version}", version.Stdout.Trim());
+        var played = release.Run(exec, home, dataHome, null, "--headless", "--autoplay", "--rounds", "1", "--seed", "3", "--mute");
+        Assert.True(played.ExitCode == 0, played.ToString());
+        Assert.True(File.Exists(Path.Combine(home, ".local", "bin", "glimmerkiln")), "no glimmerkiln command");
+
+        var data = Path.Combine(dataHomeOrDefault, "glimmerkiln");
+        var before = Snapshot(data);
+        Assert.Contains("glimmerkiln.vbsv", before.Keys);
+
+        var removed = release.Run(Path.Combine(game, "uninstall.sh"), home, dataHome, null);
+        Assert.True(removed.ExitCode == 0, removed.ToString());
+        Assert.False(File.Exists(entryFile), "the menu entry is still there");
+        Assert.False(Directory.Exists(Path.Combine(home, ".local", "lib", "glimmerkiln")), "the game is still installed");
+        Assert.False(File.Exists(Path.Combine(home, ".local", "bin", "glimmerkiln")), "the command is still there");
+        Assert.Empty(Directory.GetFiles(Path.Combine(dataHomeOrDefault, "icons"), "glimmerkiln.png", SearchOption.AllDirectories));
+        Assert.Equal(before, Snapshot(data));
+    }
+
+    [Fact]
+    public void TheWindowsArchiveHoldsAWindowedProgramWithTheGamesIcon()
+    {
+        using var zip = release.OpenZip("win-x64");
+        string top = $"glimmerkiln-{release.Version}-win-x64/";
+        var names = zip.Entries.Select(e => e.FullName).ToHashSet();
+        foreach (var file in new[] { "Glimmerkiln.exe", "Glimmerkiln.Desktop.dll", "raylib.dll", "coreclr.dll", "assets/shaders/", "README.txt", "LICENSE.txt" })
+            Assert.True(names.Any(n => n.StartsWith(top + file, StringComparison.Ordinal)), $"{file} is missing from the archive");
+        Assert.DoesNotContain(top + "Glimmerkiln.Desktop.exe", names);
+
+        var exe = Bytes(zip.GetEntry(top + "Glimmerkiln.exe")!);
+        using var pe = new PEReader(new MemoryStream(exe));
+        Assert.Equal(Subsystem.WindowsGui, pe.PEHeaders.PEHeader!.Subsystem);
+        Assert.Equal(Machine.Amd64, pe.PEHeaders.CoffHeader.Machine);
+
+        var icons = IconResources(pe);
+        Assert.Equal(GameIcon.WindowsSizes, icons.Keys.Order());
+        foreach (var (size, image) in icons) Assert.Equal(GameIcon.Png(size), image);
+    }
+
+    [Theory]
+    [InlineData("osx-arm64", 0x0100000C)]
+    [InlineData("osx-x64", 0x01000007)]
+    public void TheMacArchiveHoldsAnAppBundleForItsProcessor(string rid, int cpuType)
+    {
+        using var zip = release.OpenZip(rid);
+        string top = $"glimmerkiln-{release.Version}-{rid}/";
+        string contents = top + "Glimmerkiln.app/Contents/";
+        var names = zip.Entries.Select(e => e.FullName).ToHashSet();
+        foreach (var file in new[] { "MacOS/Glimmerkiln.Desktop.dll", "MacOS/libraylib.dylib", "MacOS/libcoreclr.dylib", "MacOS/assets/shaders/" })
+            Assert.True(names.Any(n => n.StartsWith(contents + file, StringComparison.Ordinal)), $"{file} is missing from the bundle");
+        Assert.Contains(top + "README.txt", names);
+        Assert.Contains(top + "LICENSE.txt", names);
+
+        var plist = Plist(Bytes(zip.GetEntry(contents + "Info.plist")!));
+        Assert.Equal("APPL", plist["CFBundlePackageType"]);
+        Assert.Equal("Glimmerkiln", plist["CFBundleName"]);
+        Assert.Matches(@"^[a-z]+(\.[A-Za-z0-9-]+){2,}$", plist["CFBundleIdentifier"]);
+        Assert.Equal(release.Version.Split('-')[0], plist["CFBundleShortVersionString"]);
+        Assert.Matches(@"^\d+\.\d+\.\d+$", plist["CFBundleVersion"]);
+
+        var executable = zip.GetEntry(contents + "MacOS/" + plist["CFBundleExecutable"]);
+        Assert.NotNull(executable);
+        Assert.True(((executable.ExternalAttributes >> 16) & 0b001_001_001) != 0, "the bundle's program is not executable");
+        var program = MachO(Bytes(executable));
+        Assert.Equal(cpuType, program.CpuType);
+        // Apple silicon runs no code without a signature; an ad-hoc one is enough for a downloaded app.
+        Assert.True(program.Signed, "the program carries no code signature");
+        Assert.Equal(cpuType, MachO(Bytes(zip.GetEntry(contents + "MacOS/libraylib.dylib")!)).CpuType);
+
+        var icon = zip.GetEntry(contents + "Resources/" + plist["CFBundleIconFile"] + ".icns");
+        Assert.NotNull(icon);
+        Assert.Equal(GameIcon.Icns(), Bytes(icon));
+    }
+
+    private static bool IsExecutable(string path) =>
+        !OperatingSystem.IsWindows() && File.Exists(path) && (File.GetUnixFileMode(path) & UnixFileMode.UserExecute) != 0;
+
+    private static Dictionary<string, string> DesktopEntry(string path)
+    {
+        var lines = File.ReadAllLines(path);
+        Assert.Equal("[Desktop Entry]", lines[0]);
+        return lines.Skip(1).Where(l => l.Contains('=') && !l.StartsWith('#'))
+            .Select(l => l.Split('=', 2)).ToDictionary(kv => kv[0], kv => kv[1]);
+    }
+
+    // The program an Exec line starts: its first word, unquoted as the desktop entry rules say.
+    private static string ExecProgram(string exec)
+    {
+        if (!exec.StartsWith('"')) return exec.Split(' ')[0];
+        var program = new System.Text.StringBuilder();
+        for (int i = 1; i < exec.Length && exec[i] != '"'; i++)
+        {
+            if (exec[i] == '\\' && i + 1 < exec.Length) i++;
+            program.Append(exec[i]);
+        }
+        return program.ToString();
+    }
+
+    private static Dictionary<string, string> Snapshot(string directory) =>
+        Directory.GetFiles(directory, "*", SearchOption.AllDirectories)
+            .ToDictionary(f => Path.GetRelativePath(directory, f), f => Convert.ToHexString(SHA256.HashData(File.ReadAllBytes(f))));
+
+    private static byte[] Bytes(ZipArchiveEntry entry)
+    {
+        using var stream = entry.Open();
+        using var copy = new MemoryStream();
+        stream.CopyTo(copy);
+        return copy.ToArray();
+    }
+
+    private static Dictionary<string, string> Plist(byte[] xml)
+    {
+        var dict = XDocument.Load(new MemoryStream(xml)).Root!.Element("dict")!.Elements().ToList();
+        var values = new Dictionary<string, string>();
+        for (int i = 0; i + 1 < dict.Count; i += 2)
+            if (dict[i].Name == "key") values[dict[i].Value] = dict[i + 1].Name == "string" ? dict[i + 1].Value : dict[i + 1].Name.LocalName;
+        return values;
+    }
+
+    private static (int CpuType, bool Signed) MachO(byte[] file)
+    {
+        Assert.Equal(0xFEEDFACFu, BinaryPrimitives.ReadUInt32LittleEndian(file));
+        int cpu = BinaryPrimitives.ReadInt32LittleEndian(file.AsSpan(4));
+        int commands = BinaryPrimitives.ReadInt32LittleEndian(file.AsSpan(16));
+        bool signed = false;
+        for (int i = 0, at = 32; i < commands; i++)
+        {
+            uint command = BinaryPrimitives.ReadUInt32LittleEndian(file.AsSpan(at));
+            signed |= command == 0x1D; // LC_CODE_SIGNATURE
+            at += BinaryPrimitives.ReadInt32LittleEndian(file.AsSpan(at + 4));
+        }
+        return (cpu, signed);
+    }
+
+    // The images of the program's icon group, by size: the group (resource type 14) names each image
+    // (type 3) by its id.
+    private static Dictionary<int, byte[]> IconResources(PEReader pe)
+    {
+        var table = pe.PEHeaders.PEHeader!.ResourceTableDirectory;
+        Assert.True(table.Size > 0, "the program has no resources");
+        var rsrc = pe.GetSectionData(table.RelativeVirtualAddress).GetContent().ToArray();
+        byte[] Leaf(int offset)
+        {
+            // A leaf's data is addressed by its RVA, counted from the resource section's start here.
+            int rva = BinaryPrimitives.ReadInt32LittleEndian(rsrc.AsSpan(offset));
+            int size = BinaryPrimitives.ReadInt32LittleEndian(rsrc.AsSpan(offset + 4));
+            return rsrc.AsSpan(rva - table.RelativeVirtualAddress, size).ToArray();
+        }
+        IEnumerable<(int Id, int Offset, bool Directory)> Entries(int directory)
+        {
+            int count = BinaryPrimitives.ReadUInt16LittleEndian(rsrc.AsSpan(directory + 12)) + BinaryPrimitives.ReadUInt16LittleEndian(rsrc.AsSpan(directory + 14));
+            for (int i = 0; i < count; i++)
+            {
+                int at = directory + 16 + 8 * i;
+                uint target = BinaryPrimitives.ReadUInt32LittleEndian(rsrc.AsSpan(at + 4));
+                yield return (BinaryPrimitives.ReadInt32LittleEndian(rsrc.AsSpan(at)), (int)(target & 0x7FFFFFFF), (target & 0x80000000) != 0);
+            }
+        }
+        // Each resource of a type: its id and the data of its first language.
+        Dictionary<int, byte[]> OfType(int type)
+        {
+            var found = new Dictionary<int, byte[]>();
+            foreach (var t in Entries(0).Where(e => e.Id == type && e.Directory))
+                foreach (var name in Entries(t.Offset).Where(e => e.Directory))
+                    found[name.Id] = Leaf(Entries(name.Offset).First().Offset);
+            return found;
+        }
+
+        var images = OfType(3);
+        var group = Assert.Single(OfType(14)).Value;
+        var bySize = new Dictionary<int, byte[]>();
+        int entries = BinaryPrimitives.ReadUInt16LittleEndian(group.AsSpan(4));
+        for (int i = 0; i < entries; i++)
+        {
+            var entry = group.AsSpan(6 + 14 * i, 14);
+            int size = entry[0] == 0 ? 256 : entry[0];
+            bySize[size] = images[BinaryPrimitives.ReadUInt16LittleEndian(entry[12..])];
+        }
+        return bySize;
+    }
+}
+
+/// <summary>
+/// Finds the newest archives under artifacts/ and unpacks the Linux one once. Without them the tests are
+/// skipped (run scripts/release first), except on CI, which builds them first and must not pass without them.
+/// </summary>
+public sealed class ReleaseArchives : IDisposable
+{
+    private static readonly string[] Tools =
+        ["sh", "bash", "cp", "mkdir", "ln", "rm", "grep", "sed", "printf", "dirname", "basename", "readlink", "cat", "chmod", "ls"];
+
+    private readonly string root = Path.Combine(Path.GetTempPath(), "glimmerkiln-release-" + Guid.NewGuid().ToString("N"));
+    private readonly Dictionary<string, string> unpacked = new();
+    private readonly Lazy<XServer> x = new(() => new XServer());
+
+    public ReleaseArchives()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            if (!File.Exists(Path.Combine(dir.FullName, "Glimmerkiln.slnx"))) continue;
+            Artifacts = Path.Combine(dir.FullName, "artifacts");
+            break;
+        }
+        Directory.CreateDirectory(root);
+        // A PATH with the shell's tools and nothing else: no dotnet anywhere on it.
+        ToolPath = Path.Combine(root, "tools");
+        Directory.CreateDirectory(ToolPath);
+        foreach (var tool in Tools)
+        {
+            var found = new[] { "/usr/bin", "/bin" }.Select(d => Path.Combine(d, tool)).FirstOrDefault(File.Exists);
+            if (found != null) File.CreateSymbolicLink(Path.Combine(ToolPath, tool), found);
+        }
+    }
+
+    public string Artifacts { get; } = "";
+
+    public string ToolPath { get; }
+
+    /// <summary>The version the archives were made for, as their names say.</summary>
+    public string Version { get; private set; } = "";
+
+    public XServer X => x.Value;
+
+    /// <summary>The archive for <paramref name="rid"/>, the newest if there are several; the test is skipped if there is none.</summary>
+    public string Archive(string rid)
+    {
+        var found = Directory.Exists(Artifacts)
+            ? Directory.GetFiles(Artifacts, $"glimmerkiln-*-{rid}.*").Where(f => !f.EndsWith(".sha256", StringComparison.Ordinal))
+                .OrderByDescending(File.GetLastWriteTimeUtc).FirstOrDefault()
+            : null;
+        if (found == null)
+        {
+            var why = $"No {rid} archive under {Artifacts}: run scripts/release first.";
+            if (Environment.GetEnvironmentVariable("CI") == "true") Assert.Fail(why);
+            Assert.Skip(why);
+        }
+        var name = Path.GetFileName(found)!;
+        Version = name["glimmerkiln-".Length..name.IndexOf("-" + rid, StringComparison.Ordinal)];
+        return found!;
+    }
+
+    /// <summary>The unpacked folder of a tar archive, unpacked by tar as a player would.</summary>
+    public string Require(string rid)
+    {
+        var archive = Archive(rid);
+        lock (unpacked)
+        {
+            if (unpacked.TryGetValue(rid, out var done)) return done;
+            var into = Path.Combine(root, rid);
+            Directory.CreateDirectory(into);
+            var tar = Process.Start(new ProcessStartInfo("tar") { ArgumentList = { "-xzf", archive, "-C", into }, UseShellExecute = false })!;
+            tar.WaitForExit();
+            Assert.Equal(0, tar.ExitCode);
+            return unpacked[rid] = Assert.Single(Directory.GetDirectories(into));
+        }
+    }
+
+    public ZipArchive OpenZip(string rid) => ZipFile.OpenRead(Archive(rid));
+
+    public void AssertChecksum(string rid)
+    {
+        var archive = Archive(rid);
+        var line = File.ReadAllText(archive + ".sha256").Trim();
+        var hash = Convert.ToHexStringLower(SHA256.HashData(File.ReadAllBytes(archive)));
+        Assert.Equal($"{hash}  {Path.GetFileName(archive)}", line);
+    }
+
+    /// <summary>A fresh folder to be a player's home.</summary>
+    public string Scratch(string name)
+    {
+        var dir = Path.Combine(root, "home-" + name);
+        Directory.CreateDirectory(dir);
+        return dir;
+    }
+
+    /// <summary>Runs a program of the release as a player's desktop would: HOME, a PATH without .NET, no DOTNET_ROOT.</summary>
+    public GameRun Run(string program, string home, string? dataHome, string? display, params string[] args)
+    {
+        var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) start.ArgumentList.Add(a);
+        start.Environment.Clear();
+        start.Environment["PATH"] = ToolPath;
+        start.Environment["HOME"] = home;
+        if (dataHome != null) start.Environment["XDG_DATA_HOME"] = dataHome;
+        if (display != null) start.Environment["DISPLAY"] = display;
+        using var process = Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"{program} {string.Join(' ', args)} ran longer than 2 minutes.\n{stderr.Result}");
+        }
+        return new GameRun(process.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    public void Dispose()
+    {
+        if (x.IsValueCreated) x.Value.Dispose();
+        if (Directory.Exists(root)) Directory.Delete(root, recursive: true);
+    }
+}
