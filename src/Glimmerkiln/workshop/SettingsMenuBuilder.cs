@@ -15,7 +15,9 @@ public static class SettingsMenuBuilder
     public const string VersionName = "SettingsVersion";
     private const float HeaderHeight = 170;
     private const float RowPitch = 150;
-    private const float FooterHeight = 190;
+    // Close, and under it the version line.
+    private const float FooterHeight = 230;
+    private const float VersionHeight = 42;
     private static readonly Vector2 RowSize = new(640, 120);
     private static readonly Color PanelColor = new(0.08f, 0.07f, 0.1f, 0.92f);
     private static readonly Color RowColor = new(0.22f, 0.2f, 0.26f, 1f);
@@ -35,12 +37,12 @@ public static class SettingsMenuBuilder
         var rows = new GameObject(scene, RowsName);
         rows.transform.SetParent(panel.transform, false);
         rows.AddComponent<RectTransform>().Stretch(0, FooterHeight, 0, HeaderHeight);
-        var close = HudBuilder.Button(scene, "SettingsCloseButton", panel.transform, new Vector2(0.5f, 0), new Vector2(0, FooterHeight / 2), new Vector2(360, 120), "Close");
+        var close = HudBuilder.Button(scene, "SettingsCloseButton", panel.transform, new Vector2(0.5f, 0), new Vector2(0, FooterHeight - 95), new Vector2(360, 120), "Close");
         close.onClick += ui.CloseSettingsMenu;
         // Which build this is, small under Close, for a player writing to say what they saw.
-        var version = HudBuilder.Label(scene, VersionName, panel.transform, new Vector2(0.5f, 0), new Vector2(0, 4), new Vector2(700, 28), 24, TextAlignment.Center, pivot: new Vector2(0.5f, 0));
+        var version = HudBuilder.Label(scene, VersionName, panel.transform, new Vector2(0.5f, 0), new Vector2(0, 8), new Vector2(700, VersionHeight), 36, TextAlignment.Center, pivot: new Vector2(0.5f, 0));
         version.text = "Glimmerkiln " + Application.Version;
-        version.color = new Color(0.78f, 0.74f, 0.7f, 0.75f);
+        version.color = new Color(0.78f, 0.74f, 0.7f, 0.8f);
         panel.AddComponent<ModalPanel>();
         ui.settingsMenu = panel;
 

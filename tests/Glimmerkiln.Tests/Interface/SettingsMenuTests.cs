@@ -51,8 +51,10 @@ public class SettingsMenuTests
             Assert.True(label.gameObject.activeInHierarchy);
             Assert.Equal("Glimmerkiln 1.2.3-dev+abc1234", label.text);
             var close = w.hud.settingsMenu.scene.Find("SettingsCloseButton")!.GetComponent<RectTransform>()!;
-            Assert.True(label.fontSize < 40, $"the version is set in {label.fontSize} points");
-            Assert.True(label.GetComponent<RectTransform>()!.anchoredPosition.Y + 28 <= close.anchoredPosition.Y - close.sizeDelta.Y / 2,
+            var title = w.hud.settingsMenu.scene.Find("SettingsTitle")!.GetComponent<RichLabel>()!;
+            Assert.True(label.fontSize < title.fontSize / 1.5f, $"the version is set in {label.fontSize} points, the title in {title.fontSize}");
+            var box = label.GetComponent<RectTransform>()!;
+            Assert.True(box.anchoredPosition.Y + box.sizeDelta.Y <= close.anchoredPosition.Y - close.sizeDelta.Y / 2,
                 "the version must sit below the Close button, not over it");
         }
         finally
