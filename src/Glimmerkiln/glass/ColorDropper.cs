@@ -4,9 +4,8 @@ using Color = Glimmerkiln.Engine.Color;
 
 namespace Glimmerkiln.Glass;
 
-public sealed class ColorDropper : Component
+public sealed class ColorDropper : SingleInstanceComponent<ColorDropper>
 {
-    public static ColorDropper? instance;
     public static bool On;
 
     public GameObject dropPrefab = null!;
@@ -17,12 +16,6 @@ public sealed class ColorDropper : Component
     public List<GameObject> activeDrops = new();
 
     private const float FloorY = -1f;
-
-    protected override void Awake()
-    {
-        if (instance != null && instance != this) { Destroy(gameObject); return; }
-        instance = this;
-    }
 
     protected override void Update()
     {
@@ -50,11 +43,6 @@ public sealed class ColorDropper : Component
             }
             i++;
         }
-    }
-
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
     }
 
     internal static void ResetStatics()

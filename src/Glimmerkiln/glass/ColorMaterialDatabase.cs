@@ -4,26 +4,13 @@ using Glimmerkiln.Engine;
 namespace Glimmerkiln.Glass;
 
 /// <summary>The table of colour materials that can fall as drops.</summary>
-public sealed class ColorMaterialDatabase : Component
+public sealed class ColorMaterialDatabase : SingleInstanceComponent<ColorMaterialDatabase>
 {
     public ColorMaterial[] colorMaterials = Array.Empty<ColorMaterial>();
     public Dictionary<string, int> colorMaterialNameDictionary = new();
 
-    public static ColorMaterialDatabase? instance;
-
     /// <summary>The largest worth in the table, or 0 when none is above 0; the star rating divides by it.</summary>
     public static double HighestValueMaterial;
-
-    protected override void Awake()
-    {
-        if (instance != null && instance != this) { Destroy(gameObject); return; }
-        instance = this;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-    }
 
     public void Initialize()
     {

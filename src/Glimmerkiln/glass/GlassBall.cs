@@ -9,13 +9,12 @@ namespace Glimmerkiln.Glass;
 /// The molten ball being worked. Its colour map says which colour sits on each ring, its shape map how far each
 /// ring is pressed in; a row of either one-pixel-wide map is a ring around the ball's local z axis.
 /// </summary>
-public sealed class GlassBall : Component
+public sealed class GlassBall : SingleInstanceComponent<GlassBall>
 {
     public const float paintRingHeightPercentage = 0.075f;
     public const float shapeSpeed = 0.3f;
     public const float minThickness = 0.125f;
 
-    public static GlassBall? instance;
     public static List<ColorMaterial> CurrentColors = new();
     public static bool ShapingOn;
     public static int PaintTextureResolution = 32;
@@ -48,12 +47,6 @@ public sealed class GlassBall : Component
         handling = new BallHandling(this);
     }
 
-    protected override void Awake()
-    {
-        if (instance != null && instance != this) { Destroy(gameObject); return; }
-        instance = this;
-    }
-
     protected override void Start()
     {
         ResetBall();
@@ -61,11 +54,6 @@ public sealed class GlassBall : Component
     }
 
     protected override void FixedUpdate() => handling.Step();
-
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-    }
 
     internal static void ResetStatics()
     {

@@ -3,9 +3,8 @@ using Glimmerkiln.Engine;
 
 namespace Glimmerkiln.Glass;
 
-public sealed class GlassBlowingRod : Component
+public sealed class GlassBlowingRod : SingleInstanceComponent<GlassBlowingRod>
 {
-    public static GlassBlowingRod? instance;
     public static bool On;
 
     public float moveLineRadius;
@@ -18,12 +17,6 @@ public sealed class GlassBlowingRod : Component
     private const float FollowSharpness = 10f;
     // Two turns a second about the rod's long axis.
     private const float SpinDegreesPerSecond = -720f;
-
-    protected override void Awake()
-    {
-        if (instance != null && instance != this) { Destroy(gameObject); return; }
-        instance = this;
-    }
 
     protected override void Start()
     {
@@ -56,11 +49,6 @@ public sealed class GlassBlowingRod : Component
         float z = MathUtil.Lerp(startPosition.Z - telescopingLineRadius, startPosition.Z + telescopingLineRadius, telescopeProgress);
         var pos = transform.position;
         transform.position = new Vector3(pos.X, pos.Y, z);
-    }
-
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
     }
 
     internal static void ResetStatics()

@@ -4,14 +4,13 @@ using Glimmerkiln.Engine;
 namespace Glimmerkiln.Production;
 
 /// <summary>Moves the camera between the workshop's stations at constant speed, then calls back once.</summary>
-public sealed class CamTransitionController : Component
+public sealed class CamTransitionController : SingleInstanceComponent<CamTransitionController>
 {
     public enum CamPosition { Shovel, Color, Blow, Shape, Cure, ShowOff, Store, Unknown }
 
     private const float SamePositionSq = 1e-10f;
     private const float SameRotationDot = 0.999999f;
 
-    public static CamTransitionController? instance;
     public static bool transitioning;
     public static float transitionProgress;
 
@@ -28,12 +27,6 @@ public sealed class CamTransitionController : Component
     public float curTransitionTime = 1;
     public List<GameObject> tempTransList = new();
     public Action? transitionCallback;
-
-    protected override void Awake()
-    {
-        if (instance != null && instance != this) { Destroy(gameObject); return; }
-        instance = this;
-    }
 
     protected override void Start()
     {
@@ -66,11 +59,6 @@ public sealed class CamTransitionController : Component
         // Cleared only after it returns, so a callback must not itself ask for a move with a callback.
         transitionCallback();
         transitionCallback = null;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
     }
 
     internal static void ResetStatics()

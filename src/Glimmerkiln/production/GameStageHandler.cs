@@ -8,7 +8,7 @@ namespace Glimmerkiln.Production;
 /// Runs one round at a time: each working phase, the camera move between stations that ends it, and the
 /// completion handler that sets up the next. The phases' own work lives in the phase classes it calls.
 /// </summary>
-public sealed class GameStageHandler : Component
+public sealed class GameStageHandler : SingleInstanceComponent<GameStageHandler>
 {
     public enum Phase { Shovel, ShovelToColor, Color, ColorToBlow, Blow, Shape, ShapeToCure, Cure, CureToShowOff, ShowOff, ShowOffToStore, Store, Transition }
 
@@ -17,8 +17,6 @@ public sealed class GameStageHandler : Component
     public const float shapeNoInputTimeout = 6f;
     public const float cureSpeed = 0.32f;
     public const float cureProgresssMax = 1.0f;
-
-    public static GameStageHandler? instance;
 
     public ShovelAnim shovelAnim = null!;
     public GlassBlowingRod glassBlowingRod = null!;
@@ -70,12 +68,6 @@ public sealed class GameStageHandler : Component
         shapeCureShowOff = new ShapeCureAndShowOffPhases(this);
     }
 
-    protected override void Awake()
-    {
-        if (instance != null && instance != this) { Destroy(gameObject); return; }
-        instance = this;
-    }
-
     protected override void Update()
     {
         switch (currentPhase)
@@ -92,11 +84,6 @@ public sealed class GameStageHandler : Component
             case Phase.ShowOff: shapeCureShowOff.ShowOff(); break;
             case Phase.ShowOffToStore: shapeCureShowOff.ShowOffToStoreTransition(); break;
         }
-    }
-
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
     }
 
     internal static void ResetStatics() => instance = null;

@@ -8,7 +8,7 @@ namespace Glimmerkiln.Services;
 /// gamepad still feels the tools; never with reduced motion. Only the picture moves: rays through the pointer
 /// keep the camera's pose.
 /// </summary>
-public sealed class CameraNudge : Component
+public sealed class CameraNudge : SingleInstanceComponent<CameraNudge>
 {
     /// <summary>How far, in metres, a pulse of full intensity moves the eye.</summary>
     public float maxOffset = 0.012f;
@@ -16,23 +16,10 @@ public sealed class CameraNudge : Component
     /// <summary>Fast enough to read as a shudder, not as the camera drifting.</summary>
     public float shakeFrequency = 18f;
 
-    public static CameraNudge? instance;
-
     private Camera? camera;
     private float amplitude;
     private float duration;
     private float elapsed;
-
-    protected override void Awake()
-    {
-        if (instance != null && instance != this) { Destroy(gameObject); return; }
-        instance = this;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-    }
 
     protected override void Update()
     {

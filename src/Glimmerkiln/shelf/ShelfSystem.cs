@@ -5,25 +5,12 @@ using Glimmerkiln.Engine;
 namespace Glimmerkiln.Shelves;
 
 /// <summary>The shelves of finished sculptures, their total value and the income it gives.</summary>
-public sealed class ShelfSystem : Component
+public sealed class ShelfSystem : SingleInstanceComponent<ShelfSystem>
 {
-    public static ShelfSystem? instance;
-
     public ParticleEmitter coinSystem = null!;
     public List<Shelf> shelves = new();
     public List<Sculpture> sculptures = new();
     public double currentTotalValue;
-
-    protected override void Awake()
-    {
-        if (instance != null && instance != this) { Destroy(gameObject); return; }
-        instance = this;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-    }
 
     internal static void ResetStatics() => instance = null;
 

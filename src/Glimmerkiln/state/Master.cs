@@ -8,7 +8,7 @@ namespace Glimmerkiln.State;
 /// The game's root: runs the start-up sequence, owns money and level, earns the shelves' income every frame
 /// and for the time away, and saves every five seconds.
 /// </summary>
-public sealed class Master : Component
+public sealed class Master : SingleInstanceComponent<Master>
 {
     public const string saveFileName = "glimmerkiln.vbsv";
     public const string InstallTimeStampKey = "InstallTimeStamp";
@@ -18,7 +18,6 @@ public sealed class Master : Component
     private const double ShortPauseSeconds = 300;
     private static readonly long[] milestoneLevels = [5, 10, 15, 20, 25, 30, 50, 75, 100];
 
-    public static Master? instance;
     public static bool SkipNextSave;
     public static bool Loading;
     public static bool SuspendSave;
@@ -39,12 +38,6 @@ public sealed class Master : Component
     // may hold progress this run never saw, so nothing of this run is written over them.
     private string? savesHeldBecause;
     private bool loadDone;
-
-    protected override void Awake()
-    {
-        if (instance != null && instance != this) { Destroy(gameObject); return; }
-        instance = this;
-    }
 
     protected override void Start()
     {
@@ -95,11 +88,6 @@ public sealed class Master : Component
         // events of its first moments, which wait while the outbox is looked after.
         DataSerialization.WaitForWrites();
         AnalyticsOutbox.WaitForUpkeep();
-    }
-
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
     }
 
     internal static void ResetStatics()

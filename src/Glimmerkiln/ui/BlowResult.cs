@@ -11,7 +11,7 @@ namespace Glimmerkiln.UI;
 /// and a short verdict with the inflate quality stands under the ball, following it through the camera's move
 /// to the shape station, long enough to be read there.
 /// </summary>
-public sealed class BlowResult : Component
+public sealed class BlowResult : SingleInstanceComponent<BlowResult>
 {
     public RectTransform panel = null!;
     public RichLabel label = null!;
@@ -35,8 +35,6 @@ public sealed class BlowResult : Component
     public static readonly Color NearColor = new(1f, 0.9f, 0.35f, 1f);
     public static readonly Color FarColor = new(1f, 0.45f, 0.35f, 1f);
 
-    public static BlowResult? instance;
-
     // Within this much of the circle's size a blow is perfect; within the second it is a bit off.
     private const float PerfectWithin = 0.025f;
     private const float NearWithin = 0.1f;
@@ -47,12 +45,6 @@ public sealed class BlowResult : Component
 
     /// <summary>Whether the verdict is on screen.</summary>
     public bool Showing => shownFor >= 0;
-
-    protected override void Awake()
-    {
-        if (instance != null && instance != this) { Destroy(gameObject); return; }
-        instance = this;
-    }
 
     protected override void Start() => Hide();
 
@@ -72,11 +64,6 @@ public sealed class BlowResult : Component
 
         bool lit = shownFor < flashSeconds && (int)(shownFor * flashesPerSecond * 2) % 2 == 0;
         if (ring.activeSelf != lit) ring.SetActive(lit);
-    }
-
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
     }
 
     /// <summary>Shows the verdict on a ball of this size, at once.</summary>

@@ -8,12 +8,11 @@ using SystemExtensions;
 namespace Glimmerkiln.UI;
 
 /// <summary>The HUD: money, income and level labels, the hint line, the item panels and the vibration and sound switches.</summary>
-public sealed class UIHandler : Component
+public sealed class UIHandler : SingleInstanceComponent<UIHandler>
 {
     public const string VibrationKey = "Vibration";
     public const string SoundKey = "Sound";
 
-    public static UIHandler? instance;
     public static int CurrentPixelOffsetForBanner;
 
     public RectTransform adSafeArea = null!;
@@ -61,17 +60,6 @@ public sealed class UIHandler : Component
     // The money ticks up every frame; its text is rebuilt only when the short form can have changed.
     private readonly ShortAmountText moneyAmount = new("<sprite=0>", "", forceTwoPlaces: true);
     private readonly ShortAmountText incomeAmount = new("", "/sec", forceTwoPlaces: false);
-
-    protected override void Awake()
-    {
-        if (instance != null && instance != this) { Destroy(gameObject); return; }
-        instance = this;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
-    }
 
     internal static void ResetStatics()
     {
