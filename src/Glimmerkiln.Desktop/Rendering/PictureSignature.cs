@@ -261,6 +261,8 @@ internal sealed class PictureSignature
         if (label != null && label.enabled)
         {
             sig.Add(label.version);
+            // The player's text size and a panel's zoom change the letters without changing the text.
+            sig.Add(label.ScaledFontSize);
             AddColor(label.color);
             sig.Add(label.shadowed ? 1 : 0);
             sig.Add(label.DrawScale);

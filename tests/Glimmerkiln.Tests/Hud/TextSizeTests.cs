@@ -22,7 +22,7 @@ public sealed class TextSizeTests
 
     public static IEnumerable<object[]> Cases()
     {
-        var windows = new[] { (360, 640), (1280, 800), (540, 960), (1920, 1080), (800, 600), (1280, 720) };
+        var windows = new[] { (360, 640), (1280, 800), (540, 960), (720, 1600), (1080, 1080), (1920, 1080), (800, 600), (1280, 720) };
         foreach (var (w, h) in windows)
             foreach (int size in new[] { 150, 125, 100 })
                 foreach (var page in Pages)
