@@ -1,3 +1,6 @@
+using GlassClasses;
+using Glimmerkiln.Engine;
+
 namespace SaveManager;
 
 /// <summary>
@@ -20,9 +23,12 @@ public static class SavedValues
     {
         if (!double.IsFinite(data.money) || data.money < 0) return $"The money of the save is {data.money}.";
         if (data.level < 1) return $"The level of the save is {data.level}.";
+        var pieces = new HashSet<Sculpture>(data.sculptures.Count, ReferenceEqualityComparer.Instance);
         foreach (var s in data.sculptures)
         {
             if (s == null) return "The save lists an empty sculpture.";
+            if (!pieces.Add(s)) return "The save lists one sculpture more than once.";
+            if (TooLarge(s.colorMap) || TooLarge(s.shapeMap)) return $"A sculpture's map has more than {SaveStreamReader.MaxMapPixels} pixels.";
             if (PieceRefusal(s.value) is string value) return value;
             if (!float.IsFinite(s.blowSize)) return $"A sculpture's blowSize is {s.blowSize}.";
             if (!float.IsFinite(s.shapeScore)) return $"A sculpture's shapeScore is {s.shapeScore}.";
@@ -31,6 +37,8 @@ public static class SavedValues
         }
         return null;
     }
+
+    private static bool TooLarge(Texture2D? map) => map != null && (long)map.width * map.height > SaveStreamReader.MaxMapPixels;
 
     /// <summary>Why a piece's base value is none the game can make, or null.</summary>
     public static string? PieceRefusal(double value) =>

@@ -38,6 +38,8 @@ public class RunawayValueTests
     [InlineData("value", 1e308)]
     [InlineData("value", double.NaN)]
     [InlineData("shapeScore", double.PositiveInfinity)]
+    [InlineData("the same piece twice", 0)]
+    [InlineData("a map too large", 0)]
     public void A_record_the_reader_would_refuse_is_never_written_and_the_save_before_stays(string field, double bad)
     {
         using var dir = new SaveDirectory();
@@ -53,6 +55,8 @@ public class RunawayValueTests
             case "level": data.level = (long)bad; break;
             case "value": data.sculptures[1].value = bad; break;
             case "shapeScore": data.sculptures[0].shapeScore = (float)bad; break;
+            case "the same piece twice": data.sculptures.Add(data.sculptures[0]); break;
+            case "a map too large": data.sculptures[1].shapeMap = new Texture2D(1, SaveStreamReader.MaxMapPixels + 1); break;
         }
         Assert.Throws<InvalidDataException>(() => DataSerialization.BinarySave(Master.saveFileName, data));
         DataSerialization.WaitForWrites();
