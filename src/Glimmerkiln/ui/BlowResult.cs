@@ -54,7 +54,9 @@ public sealed class BlowResult : SingleInstanceComponent<BlowResult>
         shownFor += Time.deltaTime;
         if (shownFor >= showSeconds) { Hide(); return; }
 
-        float pop = popSeconds > 0 ? MathUtil.Clamp01(shownFor / popSeconds) : 1;
+        // Reduced motion: the verdict stands at its size and the circle glows steadily instead of flashing.
+        bool still = PlayerOptions.ReducedMotion;
+        float pop = popSeconds > 0 && !still ? MathUtil.Clamp01(shownFor / popSeconds) : 1;
         float scale = 1.25f - 0.25f * pop;
         panel.transform.localScale = new Vector3(scale, scale, 1);
         float fade = fadeSeconds > 0 ? MathUtil.Clamp01((showSeconds - shownFor) / fadeSeconds) : 1;
@@ -62,7 +64,7 @@ public sealed class BlowResult : SingleInstanceComponent<BlowResult>
         qualityLabel.color = Color.White with { a = fade };
         Place();
 
-        bool lit = shownFor < flashSeconds && (int)(shownFor * flashesPerSecond * 2) % 2 == 0;
+        bool lit = shownFor < flashSeconds && (still || (int)(shownFor * flashesPerSecond * 2) % 2 == 0);
         if (ring.activeSelf != lit) ring.SetActive(lit);
     }
 

@@ -9,7 +9,7 @@ public sealed class ReducedMotionTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void Reduced_motion_stills_the_hint_s_pulse_the_start_button_s_flashing_and_the_camera_s_shudder(bool reduced)
+    public void Reduced_motion_stills_the_hint_s_pulse_the_start_button_s_flashing_the_camera_s_shudder_and_the_blow_verdict_s_flashing(bool reduced)
     {
         var (host, w) = Games.Start();
         using var _ = host;
@@ -40,6 +40,29 @@ public sealed class ReducedMotionTests
             Assert.True(largest > 1.1f, $"the hint grew only to {largest}");
             Assert.True(colours.Count > 10, $"the start button showed {colours.Count} colours");
             Assert.True(shudder > 0.001f, $"the view moved {shudder}");
+        }
+
+        // The blow's verdict: with reduced motion it neither pops nor flashes its circle.
+        w.blowResult.Show(1.1f);
+        var ringStates = new List<bool>();
+        var scales = new HashSet<float>();
+        for (int i = 0; i < 60; i++)
+        {
+            host.Step();
+            ringStates.Add(w.blowResult.ring.activeSelf);
+            scales.Add(w.blowResult.panel.transform.localScale.X);
+        }
+        int switches = ringStates.Zip(ringStates.Skip(1)).Count(p => p.First != p.Second);
+        if (reduced)
+        {
+            Assert.Equal(1, switches);
+            Assert.True(ringStates[0], "the circle does not glow at first");
+            Assert.Equal(new[] { 1f }, scales);
+        }
+        else
+        {
+            Assert.True(switches >= 4, $"the circle switched {switches} times");
+            Assert.True(scales.Count > 3);
         }
 
         // Turned off again, the hint pulses from where it stood.
