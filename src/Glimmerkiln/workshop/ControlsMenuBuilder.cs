@@ -26,7 +26,7 @@ public static class ControlsMenuBuilder
         var title = HudBuilder.Label(scene, "ControlsTitle", page.transform, new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(900, 100), 64, TextAlignment.Center, pivot: new Vector2(0.5f, 1));
         title.text = "Controls";
         var menu = page.AddComponent<ControlsMenu>();
-        menu.prompt = HudBuilder.Label(scene, "ControlsPrompt", page.transform, new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(880, 110), 38, TextAlignment.Center, pivot: new Vector2(0.5f, 1));
+        menu.prompt = HudBuilder.Label(scene, "ControlsPrompt", page.transform, new Vector2(0.5f, 1), new Vector2(0, -145), new Vector2(880, 105), 38, TextAlignment.Center, pivot: new Vector2(0.5f, 1));
         menu.prompt.color = new Color(0.85f, 0.82f, 0.78f, 1f);
         Heading(scene, page.transform, "ControlsKeyHeading", 90, "Key");
         Heading(scene, page.transform, "ControlsPadHeading", 350, "Gamepad");

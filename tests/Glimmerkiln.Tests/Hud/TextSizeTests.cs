@@ -18,7 +18,7 @@ public sealed class TextSizeTests
     private const string LongestHint = "Hold & Drag to gather color! Some are more valuable than others!";
 
     // Each page: what is shown, and the widgets whose texts are looked at (the rest of the HUD lies under it).
-    public static readonly TheoryData<string> Pages = new() { "play", "shape", "showoff", "store", "settings", "options", "privacy", "privacy details", "privacy warning", "welcome back" };
+    public static readonly TheoryData<string> Pages = new() { "play", "shape", "showoff", "store", "settings", "options", "privacy", "privacy details", "privacy warning", "controls", "welcome back" };
 
     public static IEnumerable<object[]> Cases()
     {
@@ -201,6 +201,10 @@ public sealed class TextSizeTests
                 hud.privacyMenu!.Open();
                 host.Scene.Find("OptOutButton")!.GetComponent<UIButton>()!.Click();
                 return [Named("PrivacyWarningPage")];
+            case "controls":
+                hud.OpenSettingsMenu();
+                host.Scene.Find("ControlsButton")!.GetComponent<UIButton>()!.Click();
+                return [Named("ControlsMenu")];
             case "welcome back":
                 hud.DisplayWelcomeBack(88_888_888, 3 * 86400 + 7 * 3600 + 5 * 60 + 9);
                 return [Named("WelcomeBackPanel")];
