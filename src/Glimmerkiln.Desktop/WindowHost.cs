@@ -92,6 +92,7 @@ internal static class WindowHost
             StartupTimeline.Done("renderer ready");
             var session = starting.GetAwaiter().GetResult()!;
             sound = soundOpening.GetAwaiter().GetResult();
+            Sound.NoDevice = sound == null && !Sound.Muted;
             Sound.Output = sound;
             UpdateScreen();
             var stats = options.Stats ? new StatsRecorder { Passes = PassClock.TryCreate() } : null;
@@ -115,6 +116,7 @@ internal static class WindowHost
             XServerProbe.Release();
             sound ??= Settle(soundOpening);
             Sound.Output = null;
+            Sound.NoDevice = false;
             sound?.Dispose();
             RichLabel.Measurer = measurerBefore;
             Application.UrlOpener = openerBefore;

@@ -97,4 +97,23 @@ public static class Paths
         foreach (var part in parts) path += separator + part;
         return path;
     }
+
+    /// <summary>
+    /// A full path as a player can type it into a file manager or a shell: the home directory (from HOME, else
+    /// the user profile) written as <c>~</c>.
+    /// </summary>
+    public static string ForPlayer(string path, string? home = null)
+    {
+        var full = Path.GetFullPath(path);
+        home ??= Environment.GetEnvironmentVariable("HOME");
+        if (string.IsNullOrWhiteSpace(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (string.IsNullOrWhiteSpace(home)) return full;
+        home = Path.TrimEndingDirectorySeparator(Path.GetFullPath(home));
+        // The root as home would turn every path into ~; a path beside home ("/home/ann2") is not inside it.
+        if (Path.GetPathRoot(home) == home) return full;
+        var comparison = OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
+        if (full.Equals(home, comparison)) return "~";
+        if (full.StartsWith(home + Path.DirectorySeparatorChar, comparison)) return "~" + full[home.Length..];
+        return full;
+    }
 }

@@ -55,6 +55,12 @@ public static class Sound
     /// <summary>Silenced for this run whatever the switch says (--mute).</summary>
     public static bool Muted { get; set; }
 
+    /// <summary>
+    /// The host looked for an audio device and found none: nothing can be heard whatever the switch says, and
+    /// the switch says so.
+    /// </summary>
+    public static bool NoDevice { get; set; }
+
     public static bool Audible => On && !Muted;
 
     /// <summary>The volume of everything, 0 to 1; the sound switch still mutes it all.</summary>
@@ -134,5 +140,6 @@ public static class Sound
         master = effects = ambience = 1f;
         On = true;
         Muted = false;
+        NoDevice = false;
     }
 }

@@ -69,7 +69,7 @@ internal sealed class DesktopControls(Overlay overlay)
         var path = FreeName(folder, DateTime.Now);
 #pragma warning restore RS0030
         if (Screenshot.Save(path, width, height))
-            overlay.Notify($"Screenshot saved: {Path.Combine(ScreenshotFolder, Path.GetFileName(path))}");
+            overlay.Notify($"Screenshot saved: {Paths.ForPlayer(path)}");
         else
             overlay.Notify("The screenshot could not be saved.");
     }

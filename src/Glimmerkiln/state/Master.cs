@@ -16,6 +16,8 @@ public sealed class Master : SingleInstanceComponent<Master>
     public const int ShelvesOnLoad = 4;
     private const float SaveInterval = 5f;
     private const double ShortPauseSeconds = 300;
+    // An absence shorter than this is paid without a word: a welcome back after a quick restart is a nuisance.
+    public const double WelcomeBackSeconds = 60;
     private static readonly long[] milestoneLevels = [5, 10, 15, 20, 25, 30, 50, 75, 100];
 
     public static bool SkipNextSave;
@@ -244,8 +246,8 @@ public sealed class Master : SingleInstanceComponent<Master>
         if (elapsed > ShortPauseSeconds || !fromPause)
         {
             lastAwayTimeEarnings = earnings;
-            // A counted absence is worth a word: the player sees what the shelves earned meanwhile.
-            UIHandler.instance?.DisplayWelcomeBack(earnings, elapsed);
+            // A counted absence of a minute or more is worth a word: the player sees what the shelves earned meanwhile.
+            if (elapsed >= WelcomeBackSeconds) UIHandler.instance?.DisplayWelcomeBack(earnings, elapsed);
         }
     }
 }

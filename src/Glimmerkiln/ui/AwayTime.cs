@@ -2,13 +2,17 @@ using System.Globalization;
 
 namespace Glimmerkiln.UI;
 
-/// <summary>A time away in words a player reads at a glance: its two largest units, "2 days 4 hours", "45 seconds".</summary>
+/// <summary>
+/// A time away in words a player reads at a glance: its two largest units, "2 days 4 hours", "45 seconds", of
+/// the time rounded to the nearest whole second (4.9 s reads "5 seconds").
+/// </summary>
 public static class AwayTime
 {
     public static string Describe(double seconds)
     {
         if (!(seconds >= 0)) seconds = 0;
-        long whole = seconds >= long.MaxValue ? long.MaxValue : (long)seconds;
+        double rounded = Math.Round(seconds, MidpointRounding.AwayFromZero);
+        long whole = rounded >= long.MaxValue ? long.MaxValue : (long)rounded;
         long days = whole / 86400, hours = whole / 3600 % 24, minutes = whole / 60 % 60, secs = whole % 60;
         if (days > 0) return Join(Unit(days, "day"), hours, "hour");
         if (hours > 0) return Join(Unit(hours, "hour"), minutes, "minute");

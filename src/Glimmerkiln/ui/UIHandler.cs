@@ -61,6 +61,14 @@ public sealed class UIHandler : SingleInstanceComponent<UIHandler>
     private readonly ShortAmountText moneyAmount = new("<sprite=0>", "", forceTwoPlaces: true);
     private readonly ShortAmountText incomeAmount = new("", "/sec", forceTwoPlaces: false);
 
+    // The audio device opens beside the workshop's start, so the sound switch learns late that there is none.
+    private bool captionSaysNoDevice;
+
+    protected override void Update()
+    {
+        if (Sound.NoDevice != captionSaysNoDevice) RefreshSoundToggleStatus();
+    }
+
     internal static void ResetStatics()
     {
         instance = null;
@@ -198,7 +206,9 @@ public sealed class UIHandler : SingleInstanceComponent<UIHandler>
     public void RefreshSoundToggleStatus()
     {
         Sound.On = Preferences.GetInt(SoundKey, 1) == 1;
-        soundToggleButtonText.text = "Sound: " + (Sound.On ? "On" : "Off");
+        // Without a device the switch still keeps the player's choice for a later run, but "On" would be untrue.
+        captionSaysNoDevice = Sound.NoDevice;
+        soundToggleButtonText.text = "Sound: " + (Sound.NoDevice ? "no device" : Sound.On ? "On" : "Off");
     }
 
     /// <summary>Opens the settings menu in place of a shelved piece's panel, so one panel stands at a time.</summary>

@@ -6,6 +6,20 @@ namespace Glimmerkiln.Tests.Engine;
 [Collection("Scene")]
 public sealed class PlatformTests
 {
+    // What F12's notice shows: the whole path, with the home directory as ~ and nothing else shortened.
+    [Theory]
+    [InlineData("/home/ann/.local/share/glimmerkiln/screenshots/a.png", "/home/ann", "~/.local/share/glimmerkiln/screenshots/a.png")]
+    [InlineData("/home/ann/.local/share/glimmerkiln/screenshots/a.png", "/home/ann/", "~/.local/share/glimmerkiln/screenshots/a.png")]
+    [InlineData("/home/ann", "/home/ann", "~")]
+    [InlineData("/home/ann2/shots/a.png", "/home/ann", "/home/ann2/shots/a.png")]
+    [InlineData("/tmp/data/screenshots/a.png", "/home/ann", "/tmp/data/screenshots/a.png")]
+    [InlineData("/srv/game/../data/a.png", "/home/ann", "/srv/data/a.png")]
+    [InlineData("/root/shots/a.png", "/", "/root/shots/a.png")]
+    public void A_path_shown_to_the_player_is_whole_with_the_home_directory_as_a_tilde(string path, string home, string shown)
+    {
+        Assert.Equal(shown, Paths.ForPlayer(path, home));
+    }
+
     [Fact]
     public void Preferences_survive_a_restart()
     {

@@ -44,6 +44,31 @@ public class SoundSwitchAndBackTests
         }
     }
 
+    // The device is found missing as the workshop starts, or only a few frames later (it opens beside it).
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Without_an_audio_device_the_sound_switch_says_so_and_still_keeps_the_players_choice(bool knownAtStart)
+    {
+        Sound.NoDevice = knownAtStart;
+        var (host, w) = Games.Start();
+        using var _ = host;
+        Sound.NoDevice = true;
+        host.Step();
+        Assert.Equal("Sound: no device", w.hud.soundToggleButtonText.text);
+
+        w.hud.OpenSettingsMenu();
+        host.Click(SoundSwitch(w.hud));
+        Assert.Equal(0, Preferences.GetInt(UIHandler.SoundKey, -1));
+        Assert.False(Sound.On);
+        Assert.Equal("Sound: no device", w.hud.soundToggleButtonText.text);
+
+        // A device that turns up (the next run's) gives the switch its word back.
+        Sound.NoDevice = false;
+        host.Step();
+        Assert.Equal("Sound: Off", w.hud.soundToggleButtonText.text);
+    }
+
     [Fact]
     public void Back_closes_the_welcome_back_then_an_open_pieces_panel_then_opens_and_shuts_the_settings_menu()
     {

@@ -44,9 +44,32 @@ public class WelcomeBackTests
         Assert.Equal("While you were away for\n5 minutes 1 second\nyour shelves earned\n<sprite=0>4.51K", ui.welcomeBackText.text);
     }
 
+    // Every start pays the time away; only an absence of a minute or more says so.
+    [Theory]
+    [InlineData(20, false, "")]
+    [InlineData(59.4, false, "")]
+    [InlineData(60, true, "1 minute")]
+    [InlineData(64.6, true, "1 minute 5 seconds")]
+    [InlineData(7199.5, true, "2 hours")]
+    public void A_start_shows_the_welcome_back_only_after_a_minute_away_and_rounds_the_time_to_whole_seconds(double secondsAway, bool shown, string time)
+    {
+        // 15 a second on the shelf.
+        using var game = new Shelved(secondsAway, Piece(0, 1f, 1f, 100, Amber));
+        var (master, ui) = (game.W.master, game.W.hud);
+
+        Assert.Equal(15 * secondsAway, master.lastAwayTimeEarnings, 1e-3);
+        Assert.Equal(shown, ui.welcomeBackInfo.activeSelf);
+        if (shown) Assert.StartsWith("While you were away for\n" + time + "\n", ui.welcomeBackText.text);
+    }
+
     [Theory]
     [InlineData(0, "0 seconds")]
-    [InlineData(1.9, "1 second")]
+    [InlineData(0.49, "0 seconds")]
+    [InlineData(0.5, "1 second")]
+    [InlineData(1.9, "2 seconds")]
+    [InlineData(4.9, "5 seconds")]
+    [InlineData(59.6, "1 minute")]
+    [InlineData(3599.5, "1 hour")]
     [InlineData(59, "59 seconds")]
     [InlineData(60, "1 minute")]
     [InlineData(61, "1 minute 1 second")]
