@@ -133,7 +133,7 @@ public sealed class RichLabel : Component
 
     public Color color { get; set; } = Color.White;
 
-    /// <summary>A soft dark shadow under the text, for a label that stands straight on the 3D view.</summary>
+    /// <summary>A dark outline and shadow round the text, for a label that stands straight on the 3D view, so it reads over any background.</summary>
     public bool shadowed { get; set; }
 
     public TextAlignment alignment

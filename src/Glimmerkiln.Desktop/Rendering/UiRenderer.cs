@@ -15,9 +15,15 @@ internal sealed class UiRenderer : IDisposable
     private const int FontLoadSize = 96;
     private const int MaxCachedStrings = 512;
     private static readonly Rl.Color LinkColor = new(120, 200, 255, 255);
-    // A shadowed label's rim: this share of its opacity, this share of its size off the text.
-    private const float ShadowOpacity = 0.45f;
-    private const float ShadowOffset = 0.03f;
+    // A shadowed label's rim: this share of its opacity, this share of its size wide; its shadow fainter.
+    private const float OutlineOpacity = 0.8f;
+    private const float OutlineWidth = 0.045f;
+    private const float ShadowOpacity = 0.5f;
+    private static readonly Vector2[] RimDirections =
+    {
+        new(1, 0), new(-1, 0), new(0, 1), new(0, -1),
+        new(0.71f, 0.71f), new(-0.71f, 0.71f), new(0.71f, -0.71f), new(-0.71f, -0.71f),
+    };
 
     private readonly GpuCache cache;
     private readonly Dictionary<string, byte[]> utf8 = new();
@@ -238,13 +244,14 @@ internal sealed class UiRenderer : IDisposable
             {
                 if (label.shadowed)
                 {
-                    // Four copies a little off each diagonal make a soft dark rim, the lower right one a shadow.
+                    // A dark rim all round (eight copies a little off the text) and a drop shadow below right:
+                    // the letters keep their edge over a bright window as well as over dark wood.
+                    float o = MathF.Max(1.5f, size * OutlineWidth);
+                    var rim = new Rl.Color(12, 8, 6, (int)(runColor.A * OutlineOpacity));
                     var shadow = new Rl.Color(0, 0, 0, (int)(runColor.A * ShadowOpacity));
-                    float o = MathF.Max(1f, size * ShadowOffset);
-                    DrawTextEx(font, (sbyte*)text, position + new Vector2(-o, -o), size, spacing, shadow);
-                    DrawTextEx(font, (sbyte*)text, position + new Vector2(o, -o), size, spacing, shadow);
-                    DrawTextEx(font, (sbyte*)text, position + new Vector2(-o, o), size, spacing, shadow);
-                    DrawTextEx(font, (sbyte*)text, position + new Vector2(1.5f * o, 1.5f * o), size, spacing, shadow);
+                    DrawTextEx(font, (sbyte*)text, position + new Vector2(1.6f * o, 1.6f * o), size, spacing, shadow);
+                    for (int d = 0; d < RimDirections.Length; d++)
+                        DrawTextEx(font, (sbyte*)text, position + RimDirections[d] * o, size, spacing, rim);
                 }
                 DrawTextEx(font, (sbyte*)text, position, size, spacing, runColor);
             }

@@ -53,4 +53,31 @@ public sealed class StoreGlassBall : Component
     }
 
     public void SetBallSize(float size) => transform.localScale = new Vector3(size);
+
+    /// <summary>
+    /// The screen rectangle (pixels, origin bottom left) the piece and its price tag cover as the camera sees
+    /// them: the ball's bounding box at its size, and the tag as the renderer draws it, facing the camera.
+    /// </summary>
+    public Rect ScreenRect(Camera camera)
+    {
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        var centre = transform.position;
+        float r = 0.5f * transform.lossyScale.X;
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = centre + r * new Vector3((i & 1) == 0 ? -1 : 1, (i & 2) == 0 ? -1 : 1, (i & 4) == 0 ? -1 : 1);
+            var s = camera.WorldToScreenPoint(corner);
+            (minX, maxX, minY, maxY) = (MathF.Min(minX, s.X), MathF.Max(maxX, s.X), MathF.Min(minY, s.Y), MathF.Max(maxY, s.Y));
+        }
+        var tag = camera.WorldToScreenPoint(canvasTransform.transform.position);
+        if (tag.Z > camera.nearClipPlane)
+        {
+            float focal = camera.PixelHeight / (2 * MathF.Tan(camera.fieldOfView * MathUtil.Deg2Rad / 2));
+            float k = canvasTransform.transform.lossyScale.X * focal / tag.Z;
+            var t = canvasTransform.CanvasRect;
+            (minX, maxX) = (MathF.Min(minX, tag.X + t.x * k), MathF.Max(maxX, tag.X + t.xMax * k));
+            (minY, maxY) = (MathF.Min(minY, tag.Y + t.y * k), MathF.Max(maxY, tag.Y + t.yMax * k));
+        }
+        return new Rect(minX, minY, maxX - minX, maxY - minY);
+    }
 }

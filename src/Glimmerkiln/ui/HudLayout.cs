@@ -6,7 +6,9 @@ namespace Glimmerkiln.UI;
 /// <summary>
 /// Keeps the HUD readable in any window shape: whenever the window's size changes it sizes the pattern view
 /// and the hint line for a portrait or a landscape window, fits the pattern's picture to its frame again and
-/// re-glues the stretch panels.
+/// re-glues the stretch panels. It sizes the menus and the pieces' panels from what they say and places them
+/// where they hide nothing they must leave in sight: the settings menu off the pattern view, the privacy menu
+/// off the Start button, a shelved piece's panel off the piece.
 /// </summary>
 public sealed class HudLayout : Component
 {
@@ -15,6 +17,28 @@ public sealed class HudLayout : Component
     public RectTransform hintLine = null!;
     public RectTransform finishedItemPanel = null!;
     public RectTransform finishedItemNextButton = null!;
+    public RectTransform finishedItemStars = null!;
+    public RichLabel[] finishedItemMaterials = [];
+    public RichLabel[] finishedItemScores = [];
+    public RectTransform settingsMenu = null!;
+
+    /// <summary>Sizes the settings menu's rows and the menu for their captions, closer together if asked; the workshop sets it.</summary>
+    public Action<RectTransform, bool>? layOutSettingsRows;
+    public RectTransform settingsButton = null!;
+    public RectTransform startButton = null!;
+    public RectTransform? privacyMenu;
+    public MenuPage[] privacyPages = [];
+
+    /// <summary>The settings menu's top edge stands this far above the canvas's middle, where nothing is in the way.</summary>
+    public float settingsMenuTop = 560;
+
+    public float portraitMenuWidth = 980;
+    public float landscapeMenuWidth = 1760;
+    public float stackedButtonWidth = 600;
+    public float rowButtonWidth = 520;
+
+    /// <summary>The places for buttons at the foot of the privacy menu's pages.</summary>
+    public int privacyButtonPlaces = 3;
 
     /// <summary>The pattern view's side in a portrait window, in layout units.</summary>
     public float portraitPatternSize = 420;
@@ -45,15 +69,28 @@ public sealed class HudLayout : Component
     public float hintLineTop = -336;
     public float patternViewTop = -480;
 
+    private const float FinishedNextGap = 40;
+    private const float CaptionPadding = 40;
+
     private int laidOutForWidth;
     private int laidOutForHeight;
-    private float laidOutForTextScale;
+    private float laidOutForTextSize;
+    private bool placedWithPatternShown;
+    private Vector2 placedSettingsSize;
+    private Vector2 placedPagesSize;
+    private readonly List<Rect> keepClear = new();
+    private readonly List<RichLabel> settingsCaptions = new();
+    private int placedCaptionsVersion;
 
     protected override void Start() => Apply();
 
     protected override void Update()
     {
-        if (Screen.width != laidOutForWidth || Screen.height != laidOutForHeight || Ui.TextScale != laidOutForTextScale) Apply();
+        if (Screen.width != laidOutForWidth || Screen.height != laidOutForHeight || Ui.TextScale != laidOutForTextSize) Apply();
+        // The pattern view can come up under an open menu, and a menu can gain rows.
+        else if (settingsMenu.gameObject.activeSelf && (patternView.gameObject.activeSelf != placedWithPatternShown
+            || settingsMenu.sizeDelta != placedSettingsSize || CaptionsVersion() != placedCaptionsVersion
+            || PagesSize() != placedPagesSize)) PlaceMenus();
     }
 
     /// <summary>Lays the HUD out for the window's current size.</summary>
@@ -61,7 +98,7 @@ public sealed class HudLayout : Component
     {
         laidOutForWidth = Screen.width;
         laidOutForHeight = Screen.height;
-        laidOutForTextScale = Ui.TextScale;
+        laidOutForTextSize = Ui.TextScale;
         float canvasWidth = Ui.CanvasWidth;
         bool landscape = canvasWidth >= Ui.CanvasHeight;
         // Taller labels above push the hint line and the pattern view's top down; below the pattern view the
@@ -84,10 +121,139 @@ public sealed class HudLayout : Component
             : portraitHintWidth;
         hintLine.sizeDelta = new Vector2(hintWidth, hintLine.sizeDelta.Y);
 
-        finishedItemPanel.anchoredPosition = landscape ? landscapeFinishedPanelPosition : portraitFinishedPanelPosition;
-        finishedItemNextButton.anchoredPosition = landscape ? landscapeFinishedNextPosition : portraitFinishedNextPosition;
-
         textSize?.Apply();
+        LayOutFinishedItem();
         StretchPanelController.UpdatePanels();
+        PlaceMenus();
+        UIHandler.instance?.PlaceStoreItemPanel();
+    }
+
+    /// <summary>
+    /// Sizes the finished piece's panel for its texts. In a portrait window the panel stands above its Next
+    /// button; in a landscape one the two stand side by side along the bottom, centred together.
+    /// </summary>
+    public void LayOutFinishedItem()
+    {
+        ItemPanelLayout.Apply(finishedItemPanel, finishedItemStars, finishedItemMaterials, finishedItemScores, null);
+        bool landscape = Ui.CanvasWidth >= Ui.CanvasHeight;
+        if (!landscape)
+        {
+            finishedItemPanel.anchoredPosition = portraitFinishedPanelPosition;
+            finishedItemNextButton.anchoredPosition = portraitFinishedNextPosition;
+            return;
+        }
+        float panelWidth = finishedItemPanel.sizeDelta.X, nextWidth = finishedItemNextButton.sizeDelta.X;
+        float both = panelWidth + FinishedNextGap + nextWidth;
+        finishedItemPanel.anchoredPosition = new Vector2(-both / 2 + panelWidth / 2, landscapeFinishedPanelPosition.Y);
+        finishedItemNextButton.anchoredPosition = new Vector2(both / 2 - nextWidth / 2, landscapeFinishedNextPosition.Y);
+    }
+
+    /// <summary>
+    /// Places the settings menu clear of the cog and of the pattern view while that shows, and sizes the privacy
+    /// menu within it for its pages and places it clear of the cog and the Start button.
+    /// </summary>
+    public void PlaceMenus()
+    {
+        placedWithPatternShown = patternView.gameObject.activeSelf;
+        layOutSettingsRows?.Invoke(settingsMenu, false);
+        placedSettingsSize = settingsMenu.sizeDelta;
+        settingsCaptions.Clear();
+        settingsCaptions.AddRange(settingsMenu.gameObject.GetComponentsInChildren<RichLabel>());
+        placedCaptionsVersion = CaptionsVersion();
+        var bounds = PanelPlacement.Canvas;
+
+        keepClear.Clear();
+        keepClear.Add(settingsButton.CanvasRect);
+        if (placedWithPatternShown) keepClear.Add(patternView.CanvasRect);
+        var size = settingsMenu.sizeDelta;
+        var preferred = new Vector2(Ui.CanvasWidth / 2, Ui.CanvasHeight / 2 + settingsMenuTop - size.Y / 2);
+        var place = PanelPlacement.Find(size, preferred, bounds, keepClear);
+        if (PanelPlacement.Hidden(place, keepClear) > 0 && layOutSettingsRows != null)
+        {
+            // Closer rows where the full menu finds no room clear of the pattern view.
+            layOutSettingsRows(settingsMenu, true);
+            size = settingsMenu.sizeDelta;
+            placedSettingsSize = size;
+            preferred = new Vector2(Ui.CanvasWidth / 2, Ui.CanvasHeight / 2 + settingsMenuTop - size.Y / 2);
+            place = PanelPlacement.Find(size, preferred, bounds, keepClear);
+        }
+        PanelPlacement.MoveTo(settingsMenu, place);
+
+        var settings = settingsMenu.CanvasRect;
+        keepClear.Clear();
+        keepClear.Add(settingsButton.CanvasRect);
+        keepClear.Add(startButton.CanvasRect);
+        // The other pages inside the settings menu (options, controls) size themselves; each goes where it hides
+        // neither Start nor the cog, over the settings menu.
+        placedPagesSize = PagesSize();
+        foreach (var child in settingsMenu.transform.Children)
+        {
+            if (child.gameObject.GetComponent<ModalPanel>() == null) continue;
+            var page = child.gameObject.GetComponent<RectTransform>()!;
+            if (page == privacyMenu) continue;
+            PanelPlacement.MoveTo(page, PanelPlacement.Find(new Vector2(page.sizeDelta.X, page.sizeDelta.Y) * page.ZoomInHierarchy, settings.center, bounds, keepClear));
+        }
+
+        if (privacyMenu == null) return;
+        bool landscape = Ui.CanvasWidth >= Ui.CanvasHeight;
+        float width = MathF.Min(landscape ? landscapeMenuWidth : portraitMenuWidth, bounds.width);
+        // Buttons as wide as their captions need at the player's text size.
+        float caption = 0;
+        foreach (var page in privacyPages) caption = MathF.Max(caption, page.WidestCaption + CaptionPadding);
+        float buttonWidth = MathF.Max(landscape ? rowButtonWidth : stackedButtonWidth, caption);
+        // A landscape window has the buttons side by side, the page as wide as they need if the canvas allows.
+        float row = privacyButtonPlaces * buttonWidth + (privacyButtonPlaces - 1) * MenuPage.Gap + 2 * MenuPage.Margin;
+        bool inRow = landscape && row <= bounds.width;
+        if (inRow) width = MathF.Max(width, row);
+        if (!inRow) buttonWidth = MathF.Min(MathF.Max(stackedButtonWidth, caption), width - 2 * MenuPage.Margin);
+        // It lies over the settings menu and hides it whole where there is room.
+        width = MathF.Max(width, settings.width);
+        // Between Start and the cog; at a large text size a long page's texts give up some of their size (never
+        // below the game's own) rather than reach over Start.
+        float room = MathF.Min(bounds.yMax, settingsButton.CanvasRect.y - PanelPlacement.Gap) - MathF.Max(bounds.y, startButton.CanvasRect.yMax + PanelPlacement.Gap);
+        float smallest = MathF.Min(1, 1 / MathF.Max(Ui.TextScale, 1e-3f));
+        float height = 0;
+        for (float share = 1; ; share = MathF.Max(smallest, share - 0.05f))
+        {
+            height = 0;
+            foreach (var page in privacyPages)
+            {
+                page.FitTexts(share);
+                height = MathF.Max(height, page.Measure(width, inRow, privacyButtonPlaces));
+            }
+            if (height <= room || share <= smallest) break;
+        }
+        if (settings.height <= room) height = MathF.Max(height, settings.height);
+        PanelPlacement.MoveTo(privacyMenu, PanelPlacement.Find(new Vector2(width, height), settings.center, bounds, keepClear));
+        foreach (var page in privacyPages) page.Apply(width, height, inRow, privacyButtonPlaces, buttonWidth);
+    }
+
+    // The sizes of the pages inside the settings menu, added up: a page that lays itself out anew is placed anew.
+    private Vector2 PagesSize()
+    {
+        var sum = Vector2.Zero;
+        var children = settingsMenu.transform.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i].gameObject.GetComponent<ModalPanel>() != null && children[i].gameObject.GetComponent<RectTransform>() is { } page) sum += page.sizeDelta;
+        return sum;
+    }
+
+    // Rises when a caption in the settings menu changes ("Sound: no device" comes late), so the rows grow to hold it.
+    private int CaptionsVersion()
+    {
+        int sum = 0;
+        for (int i = 0; i < settingsCaptions.Count; i++) sum += settingsCaptions[i].version;
+        return sum;
+    }
+
+    /// <summary>
+    /// Places a shelved piece's panel, already sized, clear of the piece it describes (its screen rectangle, in
+    /// canvas units): where it would stand anyway if that hides nothing, else beside, above or below the piece.
+    /// </summary>
+    public static Rect PlaceBeside(RectTransform panel, Rect piece, Vector2 preferredCentre)
+    {
+        var place = PanelPlacement.Find(panel.sizeDelta, preferredCentre, PanelPlacement.Canvas, [piece]);
+        PanelPlacement.MoveTo(panel, place);
+        return place;
     }
 }

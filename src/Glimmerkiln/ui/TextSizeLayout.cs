@@ -18,9 +18,10 @@ public sealed class TextSizeLayout : Component
     public RectTransform level = null!;
     public RectTransform[] buttons = [];
     public RectTransform[] panels = [];
-    public RectTransform finishedItemPanel = null!;
-    public RectTransform finishedItemNextButton = null!;
-    public RectTransform settingsMenu = null!;
+    // The pieces' panels and the menus that are sized from their texts (by the HUD's layout) are left out.
+    public RectTransform? finishedItemPanel;
+    public RectTransform? finishedItemNextButton;
+    public RectTransform? settingsMenu;
 
     /// <summary>Where the money's line below the coin count starts at the usual text size, from the top.</summary>
     public Vector2 moneyPerSecPosition = new(40, -150);
@@ -40,6 +41,12 @@ public sealed class TextSizeLayout : Component
         foreach (var button in buttons) Fit(button, s, null);
         foreach (var panel in panels) Fit(panel, s, null);
 
+        if (finishedItemPanel != null && finishedItemNextButton != null) FitFinishedItem(s, finishedItemPanel, finishedItemNextButton);
+        if (settingsMenu != null) FitMenus(s, settingsMenu);
+    }
+
+    private static void FitFinishedItem(float s, RectTransform finishedItemPanel, RectTransform finishedItemNextButton)
+    {
         // Side by side in a landscape window: both grow about the canvas's bottom centre, so they keep apart.
         var panelAt = finishedItemPanel.anchoredPosition;
         var nextAt = finishedItemNextButton.anchoredPosition;
@@ -50,7 +57,10 @@ public sealed class TextSizeLayout : Component
         {
             Fit(finishedItemPanel, next, z => { if (sideBySide) finishedItemPanel.anchoredPosition = new Vector2(panelAt.X * z, panelAt.Y); });
         }
+    }
 
+    private static void FitMenus(float s, RectTransform settingsMenu)
+    {
         // The pages inside the settings menu (privacy, options, controls) stand centred on the canvas, each at a
         // size of its own: the options page lays itself out for the text size, the others grow as they fit.
         float settings = Fit(settingsMenu, s, null);

@@ -57,6 +57,16 @@ public sealed class UIHandler : SingleInstanceComponent<UIHandler>
     /// <summary>The controls page inside the settings menu; it shuts with it.</summary>
     public ControlsMenu? controlsMenu;
 
+    /// <summary>Sizes the panels from their texts and places them clear of what they must leave in sight.</summary>
+    public HudLayout? layout;
+    public RectTransform storeItemStars = null!;
+    public RectTransform storeItemCloseButton = null!;
+
+    /// <summary>Where a shelved piece's panel stands when it hides nothing there, as a share of the canvas.</summary>
+    public Vector2 storeItemPanelPlace = new(0.5f, 0.665f);
+
+    private Sculpture? storeItemShown;
+
     // The money ticks up every frame; its text is rebuilt only when the short form can have changed.
     private readonly ShortAmountText moneyAmount = new("<sprite=0>", "", forceTwoPlaces: true);
     private readonly ShortAmountText incomeAmount = new("", "/sec", forceTwoPlaces: false);
@@ -143,6 +153,7 @@ public sealed class UIHandler : SingleInstanceComponent<UIHandler>
         finishedItemQualityText.text = QualityText(sculpture);
         finishedItemValueText.text = ValueText(sculpture);
         finishedItemNextButton.SetActive(true);
+        layout?.LayOutFinishedItem();
     }
 
     public void HideFinishedItemUI()
@@ -176,12 +187,55 @@ public sealed class UIHandler : SingleInstanceComponent<UIHandler>
         storeItemMaterialPercentText.text = shares.ToString();
         storeItemQualityText.text = QualityText(sculpture);
         storeItemValueText.text = ValueText(sculpture);
+        storeItemShown = sculpture;
+        PlaceStoreItemPanel();
     }
+
+    /// <summary>
+    /// Lays an open shelved piece's panel out and puts it where it leaves the piece (and its tag) in sight, as
+    /// the camera sees it now: at its own place, else beside, above or below the piece; where the canvas has no
+    /// room that wide, narrowed to the room beside the piece, its scores under its materials.
+    /// </summary>
+    public void PlaceStoreItemPanel()
+    {
+        if (!storeItemInfo.activeSelf) return;
+        var panel = storeItemInfo.GetComponent<RectTransform>()!;
+        var preferred = storeItemPanelPlace * new Vector2(Ui.CanvasWidth, Ui.CanvasHeight);
+        var shown = storeItemShown?.instance?.GetComponent<StoreGlassBall>();
+        var camera = Camera.main;
+        var bounds = PanelPlacement.Canvas;
+        if (shown == null || camera == null)
+        {
+            LayOutStoreItemPanel(float.MaxValue);
+            PanelPlacement.MoveTo(panel, PanelPlacement.Find(panel.sizeDelta, preferred, bounds, []));
+            return;
+        }
+        var seen = shown.ScreenRect(camera);
+        float k = Ui.ScaleFactor;
+        var piece = new Rect(seen.x / k, seen.y / k, seen.width / k, seen.height / k);
+        Span<float> widths = [float.MaxValue, piece.x - bounds.x - PanelPlacement.Gap, bounds.xMax - piece.xMax - PanelPlacement.Gap];
+        float bestWidth = float.MaxValue, leastHidden = float.MaxValue;
+        foreach (float width in widths)
+        {
+            if (width <= 0) continue;
+            LayOutStoreItemPanel(width);
+            float hidden = PanelPlacement.Hidden(HudLayout.PlaceBeside(panel, piece, preferred), [piece]);
+            if (hidden < leastHidden) (leastHidden, bestWidth) = (hidden, width);
+            if (hidden <= 0) return;
+        }
+        LayOutStoreItemPanel(bestWidth);
+        HudLayout.PlaceBeside(panel, piece, preferred);
+    }
+
+    private void LayOutStoreItemPanel(float maxWidth) =>
+        ItemPanelLayout.Apply(storeItemInfo.GetComponent<RectTransform>()!, storeItemStars,
+            [storeItemMaterialNameText, storeItemMaterialPercentText], [storeItemQualityText, storeItemValueText], storeItemCloseButton, maxWidth);
 
     public void HideStoreItemUI()
     {
         BlockingMenuOpen = false;
         storeItemInfo.SetActive(false);
+        storeItemShown = null;
     }
 
     public void ToggleVibration()
@@ -216,6 +270,7 @@ public sealed class UIHandler : SingleInstanceComponent<UIHandler>
     {
         if (storeItemInfo.activeSelf) HideStoreItemUI();
         settingsMenu.SetActive(true);
+        layout?.PlaceMenus();
     }
 
     /// <summary>Shuts the settings menu and the pages within it, so the next opening starts at the settings.</summary>

@@ -66,6 +66,16 @@ public static class ConsentMenuBuilder
         var cancel = Button(scene, warning.transform, "CancelOptOutButton", new Vector2(0, -390), "Cancel", QuietButton);
         var confirm = Button(scene, warning.transform, "ConfirmOptOutButton", new Vector2(0, -550), "Opt out", null);
 
+        // Pages are laid out from their texts; a button keeps its place from page to page.
+        Lay(start, [body, controls.statusText], (details, 0), (optOut, 1), (optIn, 1), (back, 2));
+        Lay(list, [list.transform.Find("PrivacyEvents")!.gameObject.GetComponent<RichLabel>()!], (listBack, 2));
+        Lay(warning, [warning.transform.Find("PrivacyWarningText")!.gameObject.GetComponent<RichLabel>()!], (cancel, 1), (confirm, 2));
+        if (ui.layout != null)
+        {
+            ui.layout.privacyMenu = rootRect;
+            ui.layout.privacyPages = [start.GetComponent<MenuPage>()!, list.GetComponent<MenuPage>()!, warning.GetComponent<MenuPage>()!];
+        }
+
         menu.allMenus = new[] { start, list };
         menu.settingChangeWarningMenu = warning;
 
@@ -87,6 +97,18 @@ public static class ConsentMenuBuilder
         list.SetActive(false);
         root.SetActive(false);
         return controls;
+    }
+
+    private static void Lay(GameObject page, RichLabel[] texts, params (UIButton button, int place)[] buttons)
+    {
+        var layout = page.AddComponent<MenuPage>();
+        layout.title = page.transform.Find(page.name + "Title")!.gameObject.GetComponent<RectTransform>()!;
+        layout.texts.AddRange(texts);
+        foreach (var (button, place) in buttons)
+        {
+            layout.buttons.Add(button.GetComponent<RectTransform>()!);
+            layout.places.Add(place);
+        }
     }
 
     private static GameObject Page(Scene scene, Transform root, string name, string title)

@@ -8,6 +8,7 @@ namespace Glimmerkiln.Workshop;
 public static class HudBuilder
 {
     private static readonly Color PanelColor = new(0.08f, 0.07f, 0.1f, 0.82f);
+    private static readonly Color OpaquePanelColor = new(0.08f, 0.07f, 0.1f, 1f);
     private static readonly Color ButtonColor = new(0.98f, 0.55f, 0.18f, 1f);
     private static readonly Color Gold = new(1f, 0.82f, 0.25f, 1f);
 
@@ -78,9 +79,17 @@ public static class HudBuilder
         layout.hintLine = ui.roundEndTutorialText.GetComponent<RectTransform>()!;
         layout.finishedItemPanel = ui.finishedItemInfo.GetComponent<RectTransform>()!;
         layout.finishedItemNextButton = ui.finishedItemNextButton.GetComponent<RectTransform>()!;
+        layout.finishedItemStars = ui.finishedItemStarsFill.transform.parent!.gameObject.GetComponent<RectTransform>()!;
+        layout.finishedItemMaterials = [ui.finishedItemMaterialPercentText];
+        layout.finishedItemScores = [ui.finishedItemQualityText, ui.finishedItemValueText];
+        layout.startButton = ui.startBlowButton.GetComponent<RectTransform>()!;
+        ui.layout = layout;
 
         BuildStoreItemPanel(scene, root.transform, ui);
         SettingsMenuBuilder.Build(scene, root.transform, ui);
+        layout.settingsMenu = ui.settingsMenu.GetComponent<RectTransform>()!;
+        layout.layOutSettingsRows = SettingsMenuBuilder.LayOutRows;
+        layout.settingsButton = scene.Find("SettingsButton")!.GetComponent<RectTransform>()!;
         BuildWelcomeBack(scene, root.transform, ui);
 
         var textSize = canvas.AddComponent<TextSizeLayout>();
@@ -88,10 +97,8 @@ public static class HudBuilder
         textSize.moneyPerSec = ui.moneyPerSecText.GetComponent<RectTransform>()!;
         textSize.level = ui.levelText.GetComponent<RectTransform>()!;
         textSize.buttons = [ui.startBlowButton.GetComponent<RectTransform>()!, ui.shapeForceNextButton.GetComponent<RectTransform>()!];
-        textSize.panels = [ui.storeItemInfo.GetComponent<RectTransform>()!, ui.welcomeBackInfo.transform.Find("WelcomeBackPanel")!.gameObject.GetComponent<RectTransform>()!];
-        textSize.finishedItemPanel = layout.finishedItemPanel;
-        textSize.finishedItemNextButton = layout.finishedItemNextButton;
-        textSize.settingsMenu = ui.settingsMenu.GetComponent<RectTransform>()!;
+        // The pieces' panels and the settings menu (with its pages) are sized from their texts by the layout.
+        textSize.panels = [ui.welcomeBackInfo.transform.Find("WelcomeBackPanel")!.gameObject.GetComponent<RectTransform>()!];
         layout.textSize = textSize;
         return ui;
     }
@@ -125,6 +132,10 @@ public static class HudBuilder
         ui.storeItemValueText = Label(scene, "Value", panel.transform, new Vector2(0.76f, 0.36f), Vector2.Zero, new Vector2(420, 100), 56, TextAlignment.Center);
         var close = Button(scene, "StoreItemCloseButton", panel.transform, new Vector2(0.5f, 0), new Vector2(0, 90), new Vector2(360, 120), "Close");
         close.onClick += ui.HideStoreItemUI;
+        ui.storeItemStars = ui.storeItemStarsFill.transform.parent!.gameObject.GetComponent<RectTransform>()!;
+        ui.storeItemCloseButton = close.GetComponent<RectTransform>()!;
+        // Opaque: neither the pieces' price tags nor the shelves behind show through what it says.
+        panel.GetComponent<UIImage>()!.color = OpaquePanelColor;
         panel.AddComponent<ModalPanel>();
         ui.storeItemInfo = panel;
         panel.SetActive(false);
@@ -138,7 +149,7 @@ public static class HudBuilder
         shade.GetComponent<RectTransform>()!.Stretch();
         shade.AddComponent<UIButton>().onClick += ui.HideWelcomeBack;
         shade.AddComponent<ModalPanel>();
-        var panel = Image(scene, "WelcomeBackPanel", shade.transform, new Vector2(0.5f, 0.58f), Vector2.Zero, new Vector2(900, 620), PanelColor, "rounded");
+        var panel = Image(scene, "WelcomeBackPanel", shade.transform, new Vector2(0.5f, 0.58f), Vector2.Zero, new Vector2(900, 620), OpaquePanelColor, "rounded");
         panel.GetComponent<UIImage>()!.raycastTarget = false;
         var title = Label(scene, "WelcomeBackTitle", panel.transform, new Vector2(0.5f, 1), new Vector2(0, -50), new Vector2(820, 110), 76, TextAlignment.Center, pivot: new Vector2(0.5f, 1));
         title.text = "Welcome back!";

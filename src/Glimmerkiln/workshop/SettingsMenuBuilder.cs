@@ -18,8 +18,13 @@ public static class SettingsMenuBuilder
     // Close, and under it the version line.
     private const float FooterHeight = 230;
     private const float VersionHeight = 42;
+    private const float CompactHeaderHeight = 140;
+    private const float CompactFooterHeight = 200;
+    private const float CompactRowGap = 12;
+    private const float PanelWidth = 760;
     private static readonly Vector2 RowSize = new(640, 120);
-    private static readonly Color PanelColor = new(0.08f, 0.07f, 0.1f, 0.92f);
+    // Opaque, so the price tags and the shelves do not show through it.
+    private static readonly Color PanelColor = new(0.08f, 0.07f, 0.1f, 1f);
     private static readonly Color RowColor = new(0.22f, 0.2f, 0.26f, 1f);
 
     public static void Build(Scene scene, Transform root, UIHandler ui)
@@ -67,5 +72,39 @@ public static class SettingsMenuBuilder
         var rect = panel.GetComponent<RectTransform>()!;
         rect.sizeDelta = new Vector2(rect.sizeDelta.X, HeaderHeight + FooterHeight + (index + 1) * RowPitch - (RowPitch - RowSize.Y));
         return button;
+    }
+
+    /// <summary>
+    /// Sizes the rows for their captions at the player's text size: as wide as the widest caption needs (within
+    /// the canvas), each as high as its caption's lines, and the panel around them; <paramref name="compact"/>
+    /// draws header, rows and Close closer together, for a window with little room to spare.
+    /// </summary>
+    public static void LayOutRows(RectTransform panel, bool compact)
+    {
+        var rows = panel.transform.Find(RowsName);
+        if (rows == null) return;
+        float header = compact ? CompactHeaderHeight : HeaderHeight, footer = compact ? CompactFooterHeight : FooterHeight;
+        float gap = compact ? CompactRowGap : RowPitch - RowSize.Y;
+        float widest = RowSize.X;
+        foreach (var row in rows.Children)
+            if (row.gameObject.GetComponentsInChildren<RichLabel>() is [var caption, ..]) widest = MathF.Max(widest, caption.PreferredWidth + 80);
+        float sideRoom = PanelWidth - RowSize.X;
+        float rowWidth = MathF.Min(widest, PanelPlacement.Canvas.width - sideRoom);
+        float y = 0;
+        foreach (var row in rows.Children)
+        {
+            var rect = row.gameObject.GetComponent<RectTransform>()!;
+            rect.sizeDelta = new Vector2(rowWidth, RowSize.Y);
+            float height = RowSize.Y;
+            if (row.gameObject.GetComponentsInChildren<RichLabel>() is [var caption, ..]) height = MathF.Max(height, PanelPlacement.TextHeight(caption) + 24);
+            rect.sizeDelta = new Vector2(rowWidth, height);
+            rect.anchoredPosition = new Vector2(0, -y);
+            y += height + gap;
+        }
+        if (rows.childCount > 0) y -= gap;
+        rows.gameObject.GetComponent<RectTransform>()!.Stretch(0, footer, 0, header);
+        if (panel.transform.Find("SettingsCloseButton")?.gameObject.GetComponent<RectTransform>() is { } close)
+            close.anchoredPosition = new Vector2(0, footer - (compact ? 85 : 95));
+        panel.sizeDelta = new Vector2(rowWidth + sideRoom, header + footer + y);
     }
 }

@@ -103,7 +103,8 @@ public sealed class TextSizeTests
         Assert.Equal(1.5f * money.fontSize, Size(money), 2);
         Assert.Equal(1.5f * w.hud.levelText.fontSize, Size(w.hud.levelText), 2);
         var panel = w.hud.storeItemInfo.GetComponent<RectTransform>()!.CanvasRect;
-        Assert.True(panel.width > panelBefore.width && panel.height > panelBefore.height, $"the piece's panel stayed {panel}");
+        // It grows to hold the larger text; a narrow window may stack its columns, so it grows taller if not wider.
+        Assert.True(panel.height > panelBefore.height && panel.width * panel.height > panelBefore.width * panelBefore.height, $"the piece's panel stayed {panel} from {panelBefore}");
         Assert.True(Size(w.hud.storeItemValueText) > 1.05f * valueBefore, $"the piece's value grew from {valueBefore} to {Size(w.hud.storeItemValueText)}");
         if (width > height) Assert.True(Size(w.hud.storeItemValueText) >= 1.3f * valueBefore);
     }

@@ -42,4 +42,14 @@ internal static class ScreenBounds
     public static bool Inside(Glimmerkiln.Engine.Rect a, Glimmerkiln.Engine.Rect b) => a.x >= b.x && a.xMax <= b.xMax && a.y >= b.y && a.yMax <= b.yMax;
 
     public static bool Overlap(Glimmerkiln.Engine.Rect a, Glimmerkiln.Engine.Rect b) => a.x < b.xMax && a.xMax > b.x && a.y < b.yMax && a.yMax > b.y;
+
+    /// <summary>The screen rectangle of a world canvas (a price tag) as the renderer draws it: at its anchor's screen point, scaled by its distance.</summary>
+    public static Glimmerkiln.Engine.Rect OfWorldCanvas(Camera camera, RectTransform canvas)
+    {
+        float focal = camera.PixelHeight / (2 * MathF.Tan(camera.fieldOfView * MathUtil.Deg2Rad / 2));
+        var s = camera.WorldToScreenPoint(canvas.transform.position);
+        float k = canvas.transform.lossyScale.X * focal / s.Z;
+        var r = canvas.CanvasRect;
+        return new Glimmerkiln.Engine.Rect(s.X + r.x * k, s.Y + r.y * k, r.width * k, r.height * k);
+    }
 }

@@ -41,7 +41,7 @@ public class StoreFramingTests
         for (int slot = 0; slot < 8; slot++)
         {
             var shown = game.Shown(slot);
-            foreach (var (what, rect) in new[] { ("piece", Ball(w.mainCamera, shown.transform.position)), ("tag", Tag(w.mainCamera, shown.canvasTransform)) })
+            foreach (var (what, rect) in new[] { ("piece", Ball(w.mainCamera, shown.transform.position)), ("tag", ScreenBounds.OfWorldCanvas(w.mainCamera, shown.canvasTransform)) })
             {
                 Assert.True(Inside(rect, screen), $"{width} x {height}: the {what} in slot {slot} spans {rect}");
                 foreach (var (name, widget) in hud)
@@ -90,16 +90,6 @@ public class StoreFramingTests
         float minX = runs.Min(r => r.rect.x), minY = runs.Min(r => r.rect.y);
         float maxX = runs.Max(r => r.rect.xMax), maxY = runs.Max(r => r.rect.yMax);
         return new Glimmerkiln.Engine.Rect(minX * k, minY * k, (maxX - minX) * k, (maxY - minY) * k);
-    }
-
-    // As the renderer draws a world canvas: at its anchor's screen point, scaled by its distance.
-    private static Glimmerkiln.Engine.Rect Tag(Camera camera, RectTransform tag)
-    {
-        float focal = camera.PixelHeight / (2 * MathF.Tan(camera.fieldOfView * MathUtil.Deg2Rad / 2));
-        var s = camera.WorldToScreenPoint(tag.transform.position);
-        float k = tag.transform.lossyScale.X * focal / s.Z;
-        var r = tag.CanvasRect;
-        return new Glimmerkiln.Engine.Rect(s.X + r.x * k, s.Y + r.y * k, r.width * k, r.height * k);
     }
 
     private static Glimmerkiln.Engine.Rect Ball(Camera camera, Vector3 centre) => ScreenBounds.OfSphere(camera, centre, LargestPieceRadius);

@@ -1,0 +1,107 @@
+using System.Numerics;
+using Glimmerkiln.Engine;
+
+/// <summary>
+/// Where a panel goes on the canvas: inside the canvas, clear of what it must not hide (the piece it describes,
+/// the Start button, the pattern view), as near to where it would stand on its own as that allows. Panels are
+/// sized from their content first; this only moves them.
+/// </summary>
+public static class PanelPlacement
+{
+    /// <summary>The room kept between a panel and the canvas's edge or what it keeps clear of, in canvas units.</summary>
+    public const float Gap = 24;
+
+    /// <summary>The canvas, less the gap all round.</summary>
+    public static Rect Canvas => new(Gap, Gap, Ui.CanvasWidth - 2 * Gap, Ui.CanvasHeight - 2 * Gap);
+
+    /// <summary>
+    /// A place for a panel of this size, centred on <paramref name="preferred"/> if that hides nothing; else the
+    /// nearest place just beside, above or below one of the rectangles to keep clear that lies inside
+    /// <paramref name="bounds"/> and meets none of them; where there is none, the place that hides least.
+    /// </summary>
+    public static Rect Find(Vector2 size, Vector2 preferred, Rect bounds, IReadOnlyList<Rect> keepClear)
+    {
+        var best = Clamp(At(preferred, size), bounds);
+        float bestHidden = Hidden(best, keepClear);
+        if (bestHidden <= 0) return best;
+        float bestDistance = float.MaxValue;
+        foreach (var clear in keepClear)
+        {
+            // Just off each side of it, in line with where the panel would rather be.
+            Span<Vector2> beside =
+            [
+                new(preferred.X, clear.yMax + Gap + size.Y / 2),
+                new(preferred.X, clear.y - Gap - size.Y / 2),
+                new(clear.x - Gap - size.X / 2, preferred.Y),
+                new(clear.xMax + Gap + size.X / 2, preferred.Y),
+            ];
+            foreach (var centre in beside)
+            {
+                var candidate = Clamp(At(centre, size), bounds);
+                float hidden = Hidden(candidate, keepClear);
+                float distance = Vector2.DistanceSquared(candidate.center, preferred);
+                bool better = hidden < bestHidden - 0.5f || (MathF.Abs(hidden - bestHidden) <= 0.5f && distance < bestDistance);
+                if (!better) continue;
+                (best, bestHidden, bestDistance) = (candidate, hidden, distance);
+            }
+        }
+        return best;
+    }
+
+    /// <summary>Moves and sizes a widget so that its canvas rectangle is <paramref name="target"/>, whatever its anchors, pivot and zoom.</summary>
+    public static void MoveTo(RectTransform rt, Rect target)
+    {
+        var parent = ParentRect(rt);
+        var pMin = new Vector2(parent.x, parent.y);
+        var pSize = new Vector2(parent.width, parent.height);
+        var aMin = pMin + rt.anchorMin * pSize;
+        var aMax = pMin + rt.anchorMax * pSize;
+        var size = new Vector2(target.width, target.height);
+        // A zoomed widget (or one inside a zoomed panel) has its size and offset grown by the zoom.
+        float outer = rt.ZoomInHierarchy / MathF.Max(rt.zoom, 1e-3f), zoom = MathF.Max(rt.ZoomInHierarchy, 1e-3f);
+        rt.sizeDelta = (size - (aMax - aMin)) / zoom;
+        rt.anchoredPosition = (new Vector2(target.x, target.y) + rt.pivot * size - Vector2.Lerp(aMin, aMax, rt.pivot)) / MathF.Max(outer, 1e-3f);
+    }
+
+    /// <summary>How high a label's text stands when laid out at its rectangle's width and the player's text size, in canvas units.</summary>
+    public static float TextHeight(RichLabel label)
+    {
+        var runs = label.Layout();
+        if (runs.Count == 0) return 0;
+        int lines = runs[^1].line + 1;
+        return lines * RichLabel.Measurer.LineHeight(label.ScaledFontSize);
+    }
+
+    /// <summary>How much of the rectangles to keep clear a panel would hide (overlapping area, canvas units squared).</summary>
+    public static float Hidden(Rect panel, IReadOnlyList<Rect> keepClear)
+    {
+        float area = 0;
+        foreach (var r in keepClear)
+        {
+            float w = MathF.Min(panel.xMax, r.xMax) - MathF.Max(panel.x, r.x);
+            float h = MathF.Min(panel.yMax, r.yMax) - MathF.Max(panel.y, r.y);
+            if (w > 0 && h > 0) area += w * h;
+        }
+        return area;
+    }
+
+    private static Rect At(Vector2 centre, Vector2 size) => new(centre.X - size.X / 2, centre.Y - size.Y / 2, size.X, size.Y);
+
+    // Pushed back inside the bounds; a panel larger than them keeps its top edge in, where its title is.
+    private static Rect Clamp(Rect r, Rect bounds)
+    {
+        float x = r.width >= bounds.width ? bounds.center.X - r.width / 2 : Math.Clamp(r.x, bounds.x, bounds.xMax - r.width);
+        float y = r.height >= bounds.height ? bounds.yMax - r.height : Math.Clamp(r.y, bounds.y, bounds.yMax - r.height);
+        return new Rect(x, y, r.width, r.height);
+    }
+
+    private static Rect ParentRect(RectTransform rt)
+    {
+        for (var p = rt.transform.parent; p != null; p = p.parent)
+        {
+            var parent = p.gameObject.GetComponent<RectTransform>();
+            if (parent != null) return parent.CanvasRect;
+        }
+        return new Rect(0, 0, Ui.CanvasWidth, Ui.CanvasHeight);
+    }
+}
