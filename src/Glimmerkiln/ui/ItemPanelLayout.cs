@@ -1,6 +1,8 @@
 using System.Numerics;
 using Glimmerkiln.Engine;
 
+namespace Glimmerkiln.UI;
+
 /// <summary>
 /// A piece's panel (the finished piece's and a shelved one's), sized from what it says: the stars along the top,
 /// the materials in a column on the left, the scores over the value on the right, a button (Close) at the foot.

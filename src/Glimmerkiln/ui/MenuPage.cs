@@ -1,6 +1,8 @@
 using System.Numerics;
 using Glimmerkiln.Engine;
 
+namespace Glimmerkiln.UI;
+
 /// <summary>
 /// A page of a menu laid out from what it says: its title at the top, its texts one under another at the height
 /// their lines take at the page's width, and its buttons at the foot in numbered places, one over another or

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Glimmerkiln.Engine;
 
+namespace Glimmerkiln.UI;
+
 /// <summary>
 /// Where a panel goes on the canvas: inside the canvas, clear of what it must not hide (the piece it describes,
 /// the Start button, the pattern view), as near to where it would stand on its own as that allows. Panels are
