@@ -26,8 +26,10 @@ public sealed class PanelLayoutTests
     // Long names first: the list that needs the most room.
     private static readonly ColorMaterial[] EightMaterials = MaterialTable.Create().OrderByDescending(m => m.name.Length).Take(8).ToArray();
 
-    // How far in from its panel's edge a text must keep.
-    private const float TextMargin = 20;
+    // How far in from its panel's edge a text must keep: a menu's small print may stand near its foot, a
+    // piece's panel keeps a wide margin all round.
+    private const float TextMargin = 0;
+    private const float PiecePanelMargin = 40;
 
     [Theory]
     [MemberData(nameof(Windows))]
@@ -143,7 +145,7 @@ public sealed class PanelLayoutTests
             Assert.True(panel.activeSelf, $"slot {slot}: no panel");
             string where = $"{width} x {height} at {textSize:P0}, slot {slot}";
             Inside(where, CanvasRect(panel), PanelPlacement.Canvas);
-            TextsInside(where, panel);
+            TextsInside(where, panel, PiecePanelMargin);
             Assert.Equal(8, w.hud.storeItemMaterialNameText.text.Split('\n').Length);
             foreach (var list in new[] { w.hud.storeItemMaterialNameText, w.hud.storeItemMaterialPercentText })
                 KeepsClear(where, TextBounds(list), ("Close", CanvasRect(close)));
@@ -167,7 +169,7 @@ public sealed class PanelLayoutTests
         KeepsClear($"{width} x {height} at {textSize:P0}: the show-off panel", rect, ("Next", CanvasRect(w.hud.finishedItemNextButton)));
         Inside($"{width} x {height} at {textSize:P0}: the show-off panel", rect, PanelPlacement.Canvas);
         Inside($"{width} x {height} at {textSize:P0}: Next", CanvasRect(w.hud.finishedItemNextButton), PanelPlacement.Canvas);
-        TextsInside($"{width} x {height} at {textSize:P0}", panel);
+        TextsInside($"{width} x {height} at {textSize:P0}", panel, PiecePanelMargin);
     }
 
     [Theory]
@@ -239,21 +241,24 @@ public sealed class PanelLayoutTests
     }
 
     // Each text under the panel that shows stands inside the nearest panel or button it lies on, its margin in.
-    private static void TextsInside(string where, GameObject panel)
+    private static void TextsInside(string where, GameObject panel, float panelMargin = TextMargin)
     {
         var root = panel.GetComponent<RectTransform>()!;
         foreach (var label in panel.GetComponentsInChildren<RichLabel>())
         {
             if (!label.gameObject.activeInHierarchy || label.TextSpan.IsEmpty) continue;
             var holder = Holder(label, root);
-            float margin = holder == root ? TextMargin : 0;
+            float margin = holder == root ? panelMargin : 0;
             var box = holder.CanvasRect;
             var inner = new Rect(box.x + margin, box.y + margin, box.width - 2 * margin, box.height - 2 * margin);
             foreach (var run in label.Layout())
             {
                 if (run.kind == RichRunKind.LineBreak) continue;
-                Assert.True(run.rect.x >= inner.x - 0.5f && run.rect.xMax <= inner.xMax + 0.5f && run.rect.y >= inner.y - 0.5f && run.rect.yMax <= inner.yMax + 0.5f,
-                    $"{where}: '{run.text}' of {label.gameObject.name} at {run.rect} is not inside {holder.gameObject.name} at {inner}");
+                // The letters, not the leading between lines.
+                float leading = MathF.Max(0, (run.rect.height - label.LayoutFontSize) / 2);
+                var r = new Rect(run.rect.x, run.rect.y + leading, run.rect.width, run.rect.height - 2 * leading);
+                Assert.True(r.x >= inner.x - 0.5f && r.xMax <= inner.xMax + 0.5f && r.y >= inner.y - 0.5f && r.yMax <= inner.yMax + 0.5f,
+                    $"{where}: '{run.text}' of {label.gameObject.name} at {r} is not inside {holder.gameObject.name} at {inner}");
             }
         }
     }
