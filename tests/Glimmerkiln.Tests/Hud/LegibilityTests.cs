@@ -43,4 +43,35 @@ public sealed class LegibilityTests
         Assert.True(pixels * font.CapShare >= 12, $"'{smallest.gameObject.name}' has capitals {pixels * font.CapShare:0.0} px high");
         Assert.True(pixels * font.SmallShare >= 9, $"'{smallest.gameObject.name}' has small letters {pixels * font.SmallShare:0.0} px high");
     }
+    // The card beside a falling drop stands in the world: its letters are as large as its distance makes them.
+    [Theory]
+    [InlineData(1280, 800)]
+    [InlineData(540, 960)]
+    public void A_falling_drop_s_material_name_is_at_least_12_pixels_high_all_the_way_down(int width, int height)
+    {
+        var font = BundledFont.Load();
+        var (host, w) = Games.Start();
+        using var run = host;
+        Screen.width = width;
+        Screen.height = height;
+        PlayerOptions.Toggle(PlayerOptions.MaterialNamesKey);
+        host.Step();
+        var camera = w.mainCamera;
+        camera.transform.SetPositionAndRotation(w.rig.colorPos.transform.position, w.rig.colorPos.transform.rotation);
+
+        w.dropper.Drop();
+        var drop = w.dropper.activeDrops[^1];
+        var card = drop.transform.Find("DropCard")!;
+        var name = card.Find("DropMaterialName")!.gameObject.GetComponent<RichLabel>()!;
+        float focal = camera.PixelHeight / (2 * MathF.Tan(camera.fieldOfView * MathF.PI / 360));
+        float smallest = float.MaxValue;
+        for (int i = 0; i < 120 && drop.activeInHierarchy && !drop.IsDestroyed; i++)
+        {
+            var seen = camera.WorldToScreenPoint(card.position);
+            if (seen.Z > 0) smallest = MathF.Min(smallest, name.fontSize * card.lossyScale.X * focal / seen.Z);
+            host.Step();
+        }
+        Assert.True(smallest < float.MaxValue, "the drop was never in front of the camera");
+        Assert.True(smallest * font.CapShare >= 12, $"the drop's name has capitals {smallest * font.CapShare:0.0} px high");
+    }
 }
