@@ -52,6 +52,8 @@ public static class Input
     private static readonly List<Key> keyPressed = new(8);
     private static GamepadState pad;
     private static PadButton padWasHeld;
+    private static bool keyboardFresh;
+    private static bool gamepadFresh;
 
     private static Vector2 pointer;
     private static float movingFor;
@@ -170,14 +172,24 @@ public static class Input
     /// <summary>Written by the host before the frame runs: the keys held and pressed since the last frame.</summary>
     public static void SetKeyboard(KeyboardState keys)
     {
-        for (int i = 1; i < KeyboardState.Codes; i++) keyDown[i] = keys.IsDown((Key)i);
+        for (int i = 1; i < KeyboardState.Codes; i++)
+        {
+            keyWasDown[i] = keyDown[i];
+            keyDown[i] = keys.IsDown((Key)i);
+        }
+        keyboardFresh = true;
         keyPressed.Clear();
         var pressed = keys.Pressed;
         for (int i = 0; i < pressed.Count; i++) keyPressed.Add(pressed[i]);
     }
 
     /// <summary>Written by the host before the frame runs: the first gamepad, or <see cref="GamepadState.None"/>.</summary>
-    public static void SetGamepad(GamepadState state) => pad = state;
+    public static void SetGamepad(GamepadState state)
+    {
+        padWasHeld = pad.held;
+        pad = state;
+        gamepadFresh = true;
+    }
 
     /// <summary>
     /// Written by the host when the button went down and back up (or up and back down) since the last frame,
@@ -197,6 +209,14 @@ public static class Input
     /// </summary>
     internal static void BeginFrame(float dt, bool menuShows)
     {
+        // A host that wrote no keys or gamepad since the last frame leaves them as they were: no new presses.
+        if (!keyboardFresh)
+        {
+            Array.Copy(keyDown, keyWasDown, keyDown.Length);
+            keyPressed.Clear();
+        }
+        if (!gamepadFresh) padWasHeld = pad.held;
+        keyboardFresh = gamepadFresh = false;
         TrackDevice();
         var digital = menuShows ? Vector2.Zero : DigitalDirection();
         var stick = StickPush();
@@ -262,10 +282,6 @@ public static class Input
         bool raw = NextHeld(0, primaryPending, rawPrimaryBefore);
         for (int i = 1; i < Buttons; i++) held[i] = NextHeld(i, pending[i], held[i]);
         ApplyToggle(raw);
-
-        for (int i = 1; i < KeyboardState.Codes; i++) keyWasDown[i] = keyDown[i];
-        keyPressed.Clear();
-        padWasHeld = pad.held;
     }
 
     /// <summary>Runs a click with the pointer at <paramref name="at"/> for its length: a focused link is clicked where it stands.</summary>
@@ -306,6 +322,7 @@ public static class Input
         keyPressed.Clear();
         pad = default;
         padWasHeld = PadButton.None;
+        keyboardFresh = gamepadFresh = false;
         pointer = mouseRaw = Vector2.Zero;
         mouseBefore = null;
         mouseButtonWentDown = false;

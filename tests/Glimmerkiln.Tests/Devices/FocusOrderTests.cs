@@ -1,0 +1,217 @@
+using System.Numerics;
+using Glimmerkiln.Engine;
+using Glimmerkiln.Tests.Interface;
+using Glimmerkiln.Tests.Round;
+using Glimmerkiln.Workshop;
+using static Glimmerkiln.Tests.Interface.Shelved;
+using Phase = GameStageHandler.Phase;
+
+namespace Glimmerkiln.Tests.Devices;
+
+/// <summary>
+/// Every menu page, panel and station button is reached by the focus, in reading order, and the focus works
+/// them: Tab and the d-pad move it, Enter and the south button activate, left and right step a slider.
+/// </summary>
+[Collection("Scene")]
+public class FocusOrderTests
+{
+    private const string Policies = "PrivacyText:" + ConsentMenuBuilder.AttributionPolicy + ", PrivacyText:" + ConsentMenuBuilder.EventsPolicy;
+
+    // The stops by name; a shelved piece by its slot, as the three look alike.
+    private static string Order(TestHost host, Shelved game) => string.Join(", ", host.Scene.Focus.Stops.Select(s =>
+        s.target.GetComponent<StoreGlassBall>() is { } piece ? "piece " + game.W.shelves.sculptures.IndexOf(piece.sculpture!) : s.Name));
+
+    [Theory]
+    [InlineData("welcome back", "WelcomeBackInfo")]
+    [InlineData("store", "SettingsButton, piece 2, piece 0, piece 1, StartBlowButton")]
+    [InlineData("settings", "VibrationToggleButton, SoundToggleButton, OptionsButton, ControlsButton, PrivacyButton, SettingsCloseButton")]
+    [InlineData("options", "MasterVolumeSlider, EffectsVolumeSlider, AmbienceVolumeSlider, HoldToToggleButton, PointerSpeedSlider, TextSizeButton, ReducedMotionButton, MaterialNamesButton, OptionsBackButton")]
+    [InlineData("controls", "HoldKeyButton, HoldPadButton, FocusNextKeyButton, FocusNextPadButton, FocusPreviousKeyButton, FocusPreviousPadButton, BackKeyButton, BackPadButton, PauseKeyButton, PausePadButton, ControlsResetButton, ControlsBackButton")]
+    [InlineData("privacy", Policies + ", PrivacyDetailsButton, OptOutButton, PrivacyBackButton")]
+    [InlineData("privacy details", "PrivacyDetailsBackButton")]
+    [InlineData("privacy warning", "CancelOptOutButton, ConfirmOptOutButton")]
+    [InlineData("piece panel", "StoreItemCloseButton")]
+    public void Each_page_offers_its_stops_in_reading_order(string page, string order)
+    {
+        // Three pieces on two shelves, and time away to be welcomed back for.
+        using var game = new Shelved(1000, Piece(0, 1f, 1f, 100, Amber), Piece(1, 1f, 1f, 100, Amber), Piece(2, 1f, 1f, 100, Amber));
+        var (host, ui) = (game.Host, game.W.hud);
+        if (page != "welcome back") ui.HideWelcomeBack();
+        if (page is not ("welcome back" or "store" or "piece panel")) ui.OpenSettingsMenu();
+        switch (page)
+        {
+            case "options": ui.optionsMenu!.Open(); break;
+            case "controls": ui.controlsMenu!.Open(); break;
+            case "privacy": ui.privacyMenu!.Open(); break;
+            case "privacy details": ui.privacyMenu!.Open(); host.Step(); host.Click(Button(host, "PrivacyDetailsButton")); break;
+            case "privacy warning": ui.privacyMenu!.Open(); host.Step(); host.Click(Button(host, "OptOutButton")); break;
+            case "piece panel": host.Tap(game.Shown(0).gameObject); break;
+        }
+        host.Step();
+
+        Assert.Equal(order, Order(host, game));
+    }
+
+    [Fact]
+    public void The_keys_walk_the_settings_menu_round_and_back_and_Enter_or_Space_works_a_switch_without_holding()
+    {
+        using var game = new Shelved(0, Piece(0, 1f, 1f, 100, Amber));
+        var (host, ui) = (game.Host, game.W.hud);
+        var focus = host.Scene.Focus;
+        ui.OpenSettingsMenu();
+        host.Step();
+        // Opened with the mouse in use: no ring until a key is touched.
+        Assert.Null(focus.Current);
+
+        host.TapKey(Key.Tab);
+        Assert.Equal("VibrationToggleButton", focus.Current?.Name);
+        host.TapKey(Key.Tab);
+        Assert.Equal("SoundToggleButton", focus.Current?.Name);
+        host.TapShifted(Key.Tab);
+        host.TapShifted(Key.Tab);
+        Assert.Equal("SettingsCloseButton", focus.Current?.Name);
+        host.TapKey(Key.Down);
+        host.TapKey(Key.S);
+        Assert.Equal("SoundToggleButton", focus.Current?.Name);
+
+        Assert.True(Sound.On);
+        host.TapKey(Key.Enter);
+        Assert.False(Sound.On);
+        host.HoldKey(Key.Space);
+        host.Step(10, 1 / 60f);
+        Assert.True(Sound.On);
+        Assert.False(Input.GetMouseButton(0), "the press that worked the switch holds nothing");
+        host.ReleaseKey(Key.Space);
+        host.Step();
+        Assert.True(ui.settingsMenu.activeSelf);
+    }
+
+    [Fact]
+    public void The_gamepad_opens_a_menu_with_its_first_stop_focused_steps_sliders_and_presses_switches()
+    {
+        using var game = new Shelved(0, Piece(0, 1f, 1f, 100, Amber));
+        var (host, ui) = (game.Host, game.W.hud);
+        var focus = host.Scene.Focus;
+        host.PressButton(PadButton.DpadDown);
+        Assert.Equal(InputDevice.Gamepad, Input.device);
+        ui.OpenSettingsMenu();
+        ui.optionsMenu!.Open();
+        host.Step();
+        Assert.Equal("MasterVolumeSlider", focus.Current?.Name);
+
+        var master = (UISlider)focus.Current!.Value.target;
+        float before = master.value;
+        host.PressButton(PadButton.DpadLeft);
+        host.PressButton(PadButton.DpadLeft);
+        Assert.Equal(before - 2 * master.step, master.value, 1e-4f);
+
+        for (int i = 0; i < 3; i++) host.PressButton(PadButton.DpadDown);
+        Assert.Equal("HoldToToggleButton", focus.Current?.Name);
+        host.PressButton(PadButton.South);
+        Assert.True(PointerOptions.HoldToToggle);
+        // The shoulders move the focus too.
+        host.PressButton(PadButton.RightShoulder);
+        Assert.Equal("PointerSpeedSlider", focus.Current?.Name);
+        host.PressButton(PadButton.LeftShoulder);
+        Assert.Equal("HoldToToggleButton", focus.Current?.Name);
+    }
+
+    [Fact]
+    public void A_shelved_piece_panel_opens_from_the_focus_and_closes_from_it()
+    {
+        using var game = new Shelved(0, Piece(0, 1f, 1f, 100, Amber), Piece(1, 1f, 1f, 100, Amber));
+        var (host, ui) = (game.Host, game.W.hud);
+        var focus = host.Scene.Focus;
+
+        host.TapKey(Key.Tab);
+        Assert.Equal("SettingsButton", focus.Current?.Name);
+        host.TapKey(Key.Tab);
+        Assert.Same(game.Shown(0), focus.Current?.target.GetComponent<StoreGlassBall>());
+        host.TapKey(Key.Enter);
+        Assert.True(ui.storeItemInfo.activeSelf);
+        host.Step();
+        // The panel is a menu: its one stop has the focus at once.
+        Assert.Equal("StoreItemCloseButton", focus.Current?.Name);
+        host.TapKey(Key.Enter);
+        Assert.False(ui.storeItemInfo.activeSelf);
+        Assert.False(UIHandler.BlockingMenuOpen);
+    }
+
+    [Fact]
+    public void The_pointer_moved_takes_the_lead_from_the_focus_until_the_focus_is_moved_again()
+    {
+        using var game = new Shelved(0, Piece(0, 1f, 1f, 100, Amber));
+        var (host, ui) = (game.Host, game.W.hud);
+        var focus = host.Scene.Focus;
+        host.TapKey(Key.Tab);
+        Assert.NotNull(focus.Current);
+
+        host.Gamepad = new GamepadState(new Vector2(0.8f, 0), PadButton.None);
+        host.Step(5, 1 / 60f);
+        host.Gamepad = GamepadState.None;
+        host.Step();
+        Assert.Null(focus.Current);
+        // A menu opened focuses its first stop; in it too the stick's pointer takes the lead, and the d-pad gives it back.
+        ui.OpenSettingsMenu();
+        host.Step();
+        Assert.Equal("VibrationToggleButton", focus.Current?.Name);
+        host.Gamepad = new GamepadState(new Vector2(0, -0.8f), PadButton.None);
+        host.Step(5, 1 / 60f);
+        host.Gamepad = GamepadState.None;
+        host.Step(5, 1 / 60f);
+        Assert.Null(focus.Current);
+        host.PressButton(PadButton.DpadDown);
+        Assert.NotNull(focus.Current);
+        // The mouse's hand needs no ring.
+        host.MovePointer(new Vector2(10, 10));
+        host.Step();
+        Assert.Null(focus.Current);
+    }
+
+    [Fact]
+    public void A_focused_link_opens_its_own_address()
+    {
+        using var game = new Shelved(0, Piece(0, 1f, 1f, 100, Amber));
+        var (host, ui) = (game.Host, game.W.hud);
+        var before = Application.UrlOpener;
+        var opener = new LoggingUrlOpener();
+        Application.UrlOpener = opener;
+        try
+        {
+            ui.OpenSettingsMenu();
+            ui.privacyMenu!.Open();
+            host.TapKey(Key.Tab);
+            host.TapKey(Key.Tab);
+            Assert.Equal("PrivacyText:" + ConsentMenuBuilder.EventsPolicy, host.Scene.Focus.Current?.Name);
+            host.TapKey(Key.Enter);
+            Assert.Equal(new[] { new Uri(ConsentMenuBuilder.EventsPolicy) }, opener.Opened);
+        }
+        finally
+        {
+            Application.UrlOpener = before;
+        }
+    }
+
+    [Theory]
+    [InlineData(Phase.ShowOff, "FinishedItemNextButton")]
+    [InlineData(Phase.Shape, "ShapeForceNextButton")]
+    public void A_station_button_takes_the_focus_and_Enter_presses_it(Phase phase, string button)
+    {
+        var (host, w, player) = RoundPlay.StartAt(phase);
+        using var _ = host;
+        var target = host.Scene.Find(button)!;
+        RoundPlay.Autoplay(host, player, () => target.activeInHierarchy, 120, button);
+        host.Release();
+        host.Step();
+
+        host.TapKey(Key.Tab);
+        host.TapKey(Key.Tab);
+        Assert.Equal(new[] { "SettingsButton", button }, host.Scene.Focus.Stops.Select(s => s.Name));
+        Assert.Equal(button, host.Scene.Focus.Current?.Name);
+        host.TapKey(Key.Enter);
+        host.Step();
+        Assert.NotEqual(phase, w.stage.currentPhase);
+    }
+
+    private static UIButton Button(TestHost host, string name) => host.Scene.Find(name)!.GetComponent<UIButton>()!;
+}
