@@ -267,7 +267,15 @@ public static class Input
         bool keyHeld = GetKey(holdKey);
         bool padHeld = GetButton(holdButton);
         // A tap of the hold key too quick for the held state: a press and a release, as a quick click is.
-        if (GetKeyDown(holdKey) && !keyHeld && !keyHoldTaken && !capturingBinding) bounces[0]++;
+        // Each tap counts: two quick taps between two frames are two presses, seen over the next frames.
+        if (!capturingBinding)
+        {
+            int taps = 0;
+            for (int i = 0; i < keyPressed.Count; i++)
+                if (keyPressed[i] == holdKey) taps++;
+            if (keyHeld || keyHoldTaken) taps--;
+            if (taps > 0) bounces[0] += taps;
+        }
         if (capturingBinding) keyHeld = padHeld = false;
         bool primaryPending = pending[0] || (keyHeld && !keyHoldTaken) || (padHeld && !padHoldTaken);
         if (!keyHeld) keyHoldTaken = false;

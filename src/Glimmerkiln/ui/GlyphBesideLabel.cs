@@ -15,12 +15,15 @@ public sealed class GlyphBesideLabel : Component
     public RectTransform? second;
     public Func<bool>? showSecond;
 
+    /// <summary>Whether the glyphs belong beside the text now; always, if not told.</summary>
+    public Func<bool>? showAtAll;
+
     /// <summary>Room between the text and the glyph, and between two glyphs, in layout units.</summary>
     public float gap = 24;
 
     protected override void Update()
     {
-        bool shown = !label.TextSpan.IsEmpty && label.gameObject.activeInHierarchy;
+        bool shown = !label.TextSpan.IsEmpty && label.gameObject.activeInHierarchy && (showAtAll?.Invoke() ?? true);
         bool both = shown && second != null && (showSecond?.Invoke() ?? false);
         if (glyph.gameObject.activeSelf != shown) glyph.gameObject.SetActive(shown);
         if (second != null && second.gameObject.activeSelf != both) second.gameObject.SetActive(both);

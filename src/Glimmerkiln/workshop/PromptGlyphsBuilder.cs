@@ -22,6 +22,8 @@ public static class PromptGlyphsBuilder
         beside.glyph = Glyph(scene, "HintHoldGlyph", hint.transform, Prompt.Hold, HintGlyphSize);
         beside.second = Glyph(scene, "HintMoveGlyph", hint.transform, Prompt.Move, HintGlyphSize);
         beside.showSecond = () => GameStageHandler.instance?.currentPhase is Phase.Color or Phase.Shape or Phase.Cure;
+        // Only the working phases' hints tell a gesture; "Success!" and the like stand alone.
+        beside.showAtAll = () => GameStageHandler.instance?.currentPhase is Phase.Shovel or Phase.Color or Phase.Blow or Phase.Shape or Phase.Cure;
 
         // At the hand's upper right, clear of the finger that presses.
         foreach (var hand in new[] { hands.shovelHand, hands.colorHand, hands.blowHand, hands.shapeHand, hands.cureHand })

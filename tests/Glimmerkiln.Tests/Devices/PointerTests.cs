@@ -191,6 +191,30 @@ public sealed class PointerTests
         Assert.Equal(2, fixture.clicks);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Two_taps_of_the_hold_key_between_two_frames_are_two_presses(bool toggle)
+    {
+        using var host = new Fixture().Start();
+        PointerOptions.HoldToToggle = toggle;
+        host.Keyboard.AddPress(Key.Space);
+        host.Keyboard.AddPress(Key.Space);
+        var seen = new List<bool>();
+        int presses = 0;
+        for (int i = 0; i < 6; i++)
+        {
+            host.Step();
+            seen.Add(Input.GetMouseButton(0));
+            if (Input.GetMouseButtonDown(0)) presses++;
+        }
+
+        Assert.Equal(toggle ? 1 : 2, presses);
+        // With the toggle, the second tap ends the hold the first began.
+        Assert.False(seen[^1]);
+        Assert.False(Input.holdLatched);
+    }
+
     [Fact]
     public void A_menu_that_opens_over_a_toggled_hold_ends_it()
     {
