@@ -4,7 +4,7 @@ using Glimmerkiln.Tests.Interface;
 using Glimmerkiln.Tests.Round;
 using Glimmerkiln.Workshop;
 using static Glimmerkiln.Tests.Interface.Shelved;
-using Phase = GameStageHandler.Phase;
+using Phase = Glimmerkiln.Production.GameStageHandler.Phase;
 
 namespace Glimmerkiln.Tests.Devices;
 
