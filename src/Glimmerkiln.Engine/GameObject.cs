@@ -67,6 +67,14 @@ public sealed class GameObject
         return c;
     }
 
+    /// <summary>Adds a component made by the caller, its settings given in an initializer; one component has one object.</summary>
+    public T AddComponent<T>(T component) where T : Component
+    {
+        if (component.gameObject is not null) throw new InvalidOperationException($"The {typeof(T).Name} is on '{component.gameObject.name}' already.");
+        AttachComponent(component);
+        return component;
+    }
+
     internal void AttachComponent(Component c)
     {
         c.gameObject = this;

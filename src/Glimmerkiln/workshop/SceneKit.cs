@@ -41,6 +41,10 @@ public static class SceneKit
         return go;
     }
 
+    /// <summary>A particle emitter of its own object at a pose, its look given in the emitter's initializer.</summary>
+    public static ParticleEmitter Emitter(Scene scene, string name, Vector3 position, Quaternion rotation, ParticleEmitter look, Transform? parent = null) =>
+        Marker(scene, name, position, rotation, parent).AddComponent(look);
+
     /// <summary>A camera station: a marker at a position, turned to look at a point.</summary>
     public static GameObject Station(Scene scene, string name, (Vector3 position, Vector3 lookAt) pose, Transform parent)
     {

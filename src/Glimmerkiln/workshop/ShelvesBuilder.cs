@@ -48,20 +48,12 @@ public static class ShelvesBuilder
         // A first game offers the room a loaded one has, so its third piece takes a free slot.
         system.SetShelfSize(Master.ShelvesOnLoad);
 
-        var coins = new GameObject(scene, "Coins");
-        coins.transform.SetParent(root.transform, false);
-        coins.transform.localPosition = new Vector3(0, -0.5f, 0.3f);
-        var coinEmitter = coins.AddComponent<ParticleEmitter>();
-        coinEmitter.rateOverTime = 0;
-        coinEmitter.spread = 35;
         // Coins rise from the shelves and fade as the pieces earn.
-        coinEmitter.startSpeed = 0.7f;
-        coinEmitter.startLifetime = 1.8f;
-        coinEmitter.startSize = 0.16f;
-        coinEmitter.gravity = new Vector3(0, 0.3f, 0);
-        coinEmitter.texture = SurfaceTextures.Coin;
-        coinEmitter.startColor = Color.White;
-        coinEmitter.endColor = new Color(1f, 1f, 1f, 0f);
+        var coinEmitter = SceneKit.Emitter(scene, "Coins", new Vector3(0, -0.5f, 0.3f), Quaternion.Identity, new()
+        {
+            rateOverTime = 0, spread = 35, startSpeed = 0.7f, startLifetime = 1.8f, startSize = 0.16f, gravity = new Vector3(0, 0.3f, 0),
+            texture = SurfaceTextures.Coin, startColor = Color.White, endColor = new Color(1f, 1f, 1f, 0f),
+        }, root.transform);
         coinEmitter.Play();
         system.coinSystem = coinEmitter;
 

@@ -77,42 +77,25 @@ public static class ToolsBuilder
         };
         for (int i = 1; i < piles.Length; i++) piles[i].SetActive(false);
 
-        var sand = Emitter(scene, "ShovelSand", arm.transform, new Vector3(0, -0.02f, 0.16f), MathUtil.AngleAxis(90f, Vector3.UnitX));
-        sand.rateOverTime = 45f;
-        sand.startLifetime = 0.8f;
-        sand.startSpeed = 0.25f;
-        sand.startSize = 0.015f;
-        sand.spread = 25f;
-        sand.gravity = new Vector3(0, -4f, 0);
-        sand.startColor = SandColors[0];
-        sand.endColor = SandColors[1] with { a = 0 };
+        var sand = SceneKit.Emitter(scene, "ShovelSand", new Vector3(0, -0.02f, 0.16f), MathUtil.AngleAxis(90f, Vector3.UnitX), new()
+        {
+            rateOverTime = 45f, startLifetime = 0.8f, startSpeed = 0.25f, startSize = 0.015f, spread = 25f,
+            gravity = new Vector3(0, -4f, 0), startColor = SandColors[0], endColor = SandColors[1] with { a = 0 },
+        }, arm.transform);
 
         // Grains that spill off the heaped load while it is carried; the stroke sets how many.
-        var subSand = Emitter(scene, "ShovelSubSand", load.transform, Vector3.Zero, Quaternion.Identity);
-        subSand.shape = EmitterShape.Sphere;
-        subSand.spread = 0.1f;
-        subSand.rateOverTime = 0f;
-        subSand.startLifetime = 0.5f;
-        subSand.startSpeed = 0.1f;
-        subSand.startSize = 0.01f;
-        subSand.gravity = new Vector3(0, -3f, 0);
-        subSand.startColor = SandColors[2];
-        subSand.endColor = SandColors[2] with { a = 0 };
-        subSand.playOnAwake = true;
+        var subSand = SceneKit.Emitter(scene, "ShovelSubSand", Vector3.Zero, Quaternion.Identity, new()
+        {
+            shape = EmitterShape.Sphere, spread = 0.1f, rateOverTime = 0f, startLifetime = 0.5f, startSpeed = 0.1f, startSize = 0.01f,
+            gravity = new Vector3(0, -3f, 0), startColor = SandColors[2], endColor = SandColors[2] with { a = 0 }, playOnAwake = true,
+        }, load.transform);
 
         var inward = Horizontal(placement.furnaceMouth - placement.rest);
-        var dump = Emitter(scene, "SandDump", null, placement.furnaceMouth, MathUtil.LookRotation(inward + new Vector3(0, -0.3f, 0)));
-        dump.loop = false;
-        dump.duration = 0.15f;
-        dump.burstCount = 60;
-        dump.rateOverTime = 0f;
-        dump.startLifetime = 0.9f;
-        dump.startSpeed = 0.9f;
-        dump.startSize = 0.02f;
-        dump.spread = 30f;
-        dump.gravity = new Vector3(0, -3f, 0);
-        dump.startColor = SandColors[1];
-        dump.endColor = new Color(1f, 0.55f, 0.15f, 0);
+        var dump = SceneKit.Emitter(scene, "SandDump", placement.furnaceMouth, MathUtil.LookRotation(inward + new Vector3(0, -0.3f, 0)), new()
+        {
+            loop = false, duration = 0.15f, burstCount = 60, rateOverTime = 0f, startLifetime = 0.9f, startSpeed = 0.9f, startSize = 0.02f,
+            spread = 30f, gravity = new Vector3(0, -3f, 0), startColor = SandColors[1], endColor = new Color(1f, 0.55f, 0.15f, 0),
+        });
 
         var animator = root.AddComponent<Animator>();
         var stroke = new ShovelStroke(placement, arm.transform, load.transform, subSand);
@@ -243,41 +226,25 @@ public static class ToolsBuilder
         SceneKit.Shape(scene, "TorchNozzle", SceneKit.Cylinder, SceneKit.Lit(BrassColor), new Vector3(0, 0, 0.06f), new Vector3(0.022f, 0.022f, 0.12f), bend.transform);
         var nozzle = SceneKit.Marker(scene, "TorchRaycastPosition", new Vector3(0, 0, 0.12f), Quaternion.Identity, bend.transform);
 
-        var flame = Emitter(scene, "TorchFlame", nozzle.transform, Vector3.Zero, Quaternion.Identity);
-        flame.rateOverTime = 120f;
-        flame.startLifetime = 0.22f;
-        flame.startSpeed = 1.8f;
         // A blue cone at the nozzle that narrows and turns orange toward its tip.
-        flame.startSize = 0.075f;
-        flame.endSizeScale = 0.35f;
-        flame.spread = 7f;
-        flame.additive = true;
-        flame.startColor = new Color(0.4f, 0.6f, 1f, 0.95f);
-        flame.endColor = new Color(1f, 0.5f, 0.12f, 0);
+        var flame = SceneKit.Emitter(scene, "TorchFlame", Vector3.Zero, Quaternion.Identity, new()
+        {
+            rateOverTime = 120f, startLifetime = 0.22f, startSpeed = 1.8f, startSize = 0.075f, endSizeScale = 0.35f, spread = 7f,
+            additive = true, startColor = new Color(0.4f, 0.6f, 1f, 0.95f), endColor = new Color(1f, 0.5f, 0.12f, 0),
+        }, nozzle.transform);
 
         // Not a child of the torch: it stays where the flame last met the glass.
-        var smoke = Emitter(scene, "TorchSmoke", null, position, Quaternion.Identity);
-        smoke.rateOverTime = 30f;
-        smoke.startLifetime = 0.9f;
-        smoke.startSpeed = 0.3f;
-        smoke.startSize = 0.07f;
-        smoke.endSizeScale = 3f;
-        smoke.spread = 35f;
-        smoke.gravity = new Vector3(0, 0.6f, 0);
-        smoke.startColor = new Color(0.55f, 0.55f, 0.58f, 0.35f);
-        smoke.endColor = new Color(0.7f, 0.7f, 0.72f, 0);
+        var smoke = SceneKit.Emitter(scene, "TorchSmoke", position, Quaternion.Identity, new()
+        {
+            rateOverTime = 30f, startLifetime = 0.9f, startSpeed = 0.3f, startSize = 0.07f, endSizeScale = 3f, spread = 35f,
+            gravity = new Vector3(0, 0.6f, 0), startColor = new Color(0.55f, 0.55f, 0.58f, 0.35f), endColor = new Color(0.7f, 0.7f, 0.72f, 0),
+        });
 
         var torch = go.AddComponent<Blowtorch>();
         torch.flame = flame;
         torch.smoke = smoke;
         torch.raycastPosition = nozzle.transform;
         return torch;
-    }
-
-    private static ParticleEmitter Emitter(Scene scene, string name, Transform? parent, Vector3 position, Quaternion rotation)
-    {
-        var go = SceneKit.Marker(scene, name, position, rotation, parent);
-        return go.AddComponent<ParticleEmitter>();
     }
 
     private static Vector3 Horizontal(Vector3 v)

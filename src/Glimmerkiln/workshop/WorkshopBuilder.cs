@@ -179,19 +179,12 @@ public static class WorkshopBuilder
     // Sparks that drift up out of the furnace's mouth all the time.
     private static void BuildFurnaceEmbers(Scene scene)
     {
-        var embers = SceneKit.Marker(scene, "FurnaceEmbers", Stations.FurnacePosition + new Vector3(0, 0.25f, -0.75f), MathUtil.AngleAxis(-90, Vector3.UnitX));
-        var emitter = embers.AddComponent<ParticleEmitter>();
-        emitter.rateOverTime = 14;
-        emitter.startLifetime = 1.4f;
-        emitter.startSpeed = 0.35f;
-        emitter.startSize = 0.03f;
-        emitter.endSizeScale = 0.3f;
-        emitter.spread = 30;
-        emitter.gravity = new Vector3(0, 0.15f, 0);
-        emitter.startColor = new Color(1f, 0.75f, 0.3f, 1f);
-        emitter.endColor = new Color(1f, 0.3f, 0.05f, 0f);
-        emitter.additive = true;
-        emitter.playOnAwake = true;
+        SceneKit.Emitter(scene, "FurnaceEmbers", Stations.FurnacePosition + new Vector3(0, 0.25f, -0.75f), MathUtil.AngleAxis(-90, Vector3.UnitX), new()
+        {
+            rateOverTime = 14, startLifetime = 1.4f, startSpeed = 0.35f, startSize = 0.03f, endSizeScale = 0.3f, spread = 30,
+            gravity = new Vector3(0, 0.15f, 0), startColor = new Color(1f, 0.75f, 0.3f, 1f), endColor = new Color(1f, 0.3f, 0.05f, 0f),
+            additive = true, playOnAwake = true,
+        });
     }
 
     private static void BuildCamera(Scene scene, WorkshopScene w)
@@ -307,20 +300,11 @@ public static class WorkshopBuilder
         guide.SetActive(false);
         stage.guideBall = guide;
 
-        var sparkles = new GameObject(scene, "GlassBallSparkles");
-        sparkles.transform.position = Stations.BallShowOffPosition;
-        var sparkleEmitter = sparkles.AddComponent<ParticleEmitter>();
-        sparkleEmitter.shape = EmitterShape.Sphere;
-        sparkleEmitter.spread = 0.75f;
-        sparkleEmitter.rateOverTime = 28;
-        sparkleEmitter.startLifetime = 0.9f;
-        sparkleEmitter.startSpeed = 0.25f;
-        sparkleEmitter.startSize = 0.045f;
-        sparkleEmitter.endSizeScale = 0.2f;
-        sparkleEmitter.additive = true;
-        sparkleEmitter.startColor = new Color(1f, 0.97f, 0.8f, 1f);
-        sparkleEmitter.endColor = new Color(1f, 0.85f, 0.4f, 0f);
-        stage.glassBallSparkles = sparkleEmitter;
+        stage.glassBallSparkles = SceneKit.Emitter(scene, "GlassBallSparkles", Stations.BallShowOffPosition, Quaternion.Identity, new()
+        {
+            shape = EmitterShape.Sphere, spread = 0.75f, rateOverTime = 28, startLifetime = 0.9f, startSpeed = 0.25f, startSize = 0.045f,
+            endSizeScale = 0.2f, additive = true, startColor = new Color(1f, 0.97f, 0.8f, 1f), endColor = new Color(1f, 0.85f, 0.4f, 0f),
+        });
 
         var (shelves, prefab) = ShelvesBuilder.Build(scene);
         stage.shelfSystemObject = shelves.gameObject;

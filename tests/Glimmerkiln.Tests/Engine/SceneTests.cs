@@ -22,6 +22,23 @@ public sealed class SceneTests
     }
 
     [Fact]
+    public void A_component_made_with_its_settings_wakes_and_starts_like_one_added_bare_and_belongs_to_one_object_only()
+    {
+        Recorder.Log.Clear();
+        var made = new Recorder();
+        using var host = new TestHost(scene =>
+        {
+            var first = new GameObject(scene, "First");
+            Assert.Same(made, first.AddComponent(made));
+            Assert.Throws<InvalidOperationException>(() => new GameObject(scene, "Second").AddComponent(made));
+        });
+        host.Step(0.02f);
+
+        Assert.Equal(["Awake First", "Start First", "Update First"], Recorder.Log);
+        Assert.Same(made, host.Scene.Find("First")!.GetComponent<Recorder>());
+    }
+
+    [Fact]
     public void Every_awake_runs_before_any_start_and_a_later_object_starts_before_its_first_update()
     {
         Recorder.Log.Clear();
