@@ -97,6 +97,9 @@ internal static class CommandLine
         {
             dataDir, frames, screenshot, headless, seed, autoplay, rounds, station, stopAt, mute, clockOffset, demo, stats, printFrames, renderScale, device,
         };
+        // The help names the program as the player started it (glimmerkiln, Glimmerkiln.exe), not the assembly inside.
+        var program = Path.GetFileName(Environment.ProcessPath);
+        if (!string.IsNullOrEmpty(program) && !program.StartsWith("dotnet", StringComparison.OrdinalIgnoreCase)) root.HelpName = program;
         // --version answers with the game's name, as a player or a script reading it expects.
         foreach (var option in root.Options)
             if (option is VersionOption version) version.Action = new PrintVersion();

@@ -51,6 +51,8 @@ public sealed class ReleaseTests(ReleaseArchives release) : IClassFixture<Releas
         var version = release.Run(game, home, null, null, "--version");
         Assert.True(version.ExitCode == 0, version.ToString());
         Assert.Equal($"Glimmerkiln {release.Version}", version.Stdout.Trim());
+        var help = release.Run(game, home, null, null, "--help");
+        Assert.Contains("glimmerkiln [command] [options]", help.Stdout);
 
         // Two rounds in two runs: the second run's save holds both pieces only if it read the first's.
         for (int round = 1; round <= 2; round++)
