@@ -156,6 +156,8 @@ public sealed class ReleaseTests(ReleaseArchives release) : IClassFixture<Releas
         Assert.Matches(@"^[a-z]+(\.[A-Za-z0-9-]+){2,}$", plist["CFBundleIdentifier"]);
         Assert.Equal(release.Version.Split('-')[0], plist["CFBundleShortVersionString"]);
         Assert.Matches(@"^\d+\.\d+\.\d+$", plist["CFBundleVersion"]);
+        // The oldest macOS that .NET 10 runs on.
+        Assert.Equal("14.0", plist["LSMinimumSystemVersion"]);
 
         var executable = zip.GetEntry(contents + "MacOS/" + plist["CFBundleExecutable"]);
         Assert.NotNull(executable);
