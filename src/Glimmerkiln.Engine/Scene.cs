@@ -418,6 +418,7 @@ public sealed class Scene
             try
             {
                 slider.DragTo(Input.mousePosition);
+                if (Input.ReleasedNow(0)) slider.EndDrag();
             }
             catch (Exception e)
             {

@@ -187,6 +187,12 @@ public sealed class UISlider : Component
     /// <summary>Called with the new value whenever the value changes, however it was moved.</summary>
     public event Action<float>? onValueChanged;
 
+    /// <summary>Called with the value where the pointer let go, at the end of a drag.</summary>
+    public event Action<float>? onDragEnded;
+
+    /// <summary>The pointer holds the knob: between the press on the slider and the release.</summary>
+    public bool dragging { get; private set; }
+
     public bool interactable { get; set; } = true;
 
     /// <summary>How far one <see cref="Step"/> moves the value.</summary>
@@ -241,7 +247,16 @@ public sealed class UISlider : Component
         var rt = GetComponent<RectTransform>();
         if (rt == null) return;
         var (from, to) = TrackSpan(rt.ScreenRect);
+        dragging = true;
         value = to > from ? (screenPoint.X - from) / (to - from) : 0f;
+    }
+
+    /// <summary>The pointer let go of the knob.</summary>
+    public void EndDrag()
+    {
+        if (!dragging) return;
+        dragging = false;
+        onDragEnded?.Invoke(valueField);
     }
 }
 

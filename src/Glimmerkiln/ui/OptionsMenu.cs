@@ -27,6 +27,7 @@ public sealed class OptionsMenu : Component
     public const float SpeedStep = (float)PlayerOptions.PointerSpeedStep / (PlayerOptions.MaxPointerSpeed - PlayerOptions.MinPointerSpeed);
 
     private int shownVersion = -1;
+    private (string key, int percent)? dragged;
 
     public bool IsOpen => gameObject.activeSelf;
 
@@ -42,15 +43,27 @@ public sealed class OptionsMenu : Component
         Refresh();
     }
 
-    public void Close() => gameObject.SetActive(false);
+    public void Close()
+    {
+        KeepDragged();
+        gameObject.SetActive(false);
+    }
 
-    public void SetMasterVolume(float v) => PlayerOptions.SetPercent(PlayerOptions.MasterVolumeKey, VolumePercent(v));
+    public void SetMasterVolume(float v) => Change(masterVolume, masterVolumeValue, PlayerOptions.MasterVolumeKey, VolumePercent(v));
 
-    public void SetEffectsVolume(float v) => PlayerOptions.SetPercent(PlayerOptions.EffectsVolumeKey, VolumePercent(v));
+    public void SetEffectsVolume(float v) => Change(effectsVolume, effectsVolumeValue, PlayerOptions.EffectsVolumeKey, VolumePercent(v));
 
-    public void SetAmbienceVolume(float v) => PlayerOptions.SetPercent(PlayerOptions.AmbienceVolumeKey, VolumePercent(v));
+    public void SetAmbienceVolume(float v) => Change(ambienceVolume, ambienceVolumeValue, PlayerOptions.AmbienceVolumeKey, VolumePercent(v));
 
-    public void SetPointerSpeed(float v) => PlayerOptions.SetPercent(PlayerOptions.PointerSpeedKey, SpeedPercent(v));
+    public void SetPointerSpeed(float v) => Change(pointerSpeed, pointerSpeedValue, PlayerOptions.PointerSpeedKey, SpeedPercent(v));
+
+    /// <summary>Keeps what a drag left a slider at; the page calls it as the drag ends and as it closes.</summary>
+    public void KeepDragged()
+    {
+        if (dragged is not var (key, percent)) return;
+        dragged = null;
+        PlayerOptions.SetPercent(key, percent);
+    }
 
     public void ToggleHoldToToggle() => PlayerOptions.Toggle(PlayerOptions.HoldToToggleKey);
 
@@ -86,6 +99,20 @@ public sealed class OptionsMenu : Component
     {
         float percent = PlayerOptions.MinPointerSpeed + Math.Clamp(v, 0f, 1f) * (PlayerOptions.MaxPointerSpeed - PlayerOptions.MinPointerSpeed);
         return (int)MathF.Round(percent / PlayerOptions.PointerSpeedStep) * PlayerOptions.PointerSpeedStep;
+    }
+
+    // A drag is heard and shown at once, and kept when it ends; a step is kept at once.
+    private void Change(UISlider slider, RichLabel value, string key, int percent)
+    {
+        value.text = PercentText(percent);
+        if (slider.dragging)
+        {
+            PlayerOptions.Preview(key, percent);
+            dragged = (key, percent);
+            return;
+        }
+        KeepDragged();
+        PlayerOptions.SetPercent(key, percent);
     }
 
     private static void ShowVolume(UISlider slider, RichLabel value, int percent)

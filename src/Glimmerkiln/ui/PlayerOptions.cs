@@ -58,12 +58,29 @@ public static class PlayerOptions
         Version++;
     }
 
+    /// <summary>Keeps a volume or the pointer's speed, in per cent, and puts it into effect.</summary>
     public static void SetPercent(string key, int percent)
     {
-        int clamped = key == PointerSpeedKey ? Math.Clamp(percent, MinPointerSpeed, MaxPointerSpeed) : Math.Clamp(percent, 0, 100);
+        int clamped = Clamped(key, percent);
         if (Preferences.GetInt(key, -1) == clamped) return;
         Preferences.SetInt(key, clamped);
         Apply();
+    }
+
+    /// <summary>
+    /// Puts a volume or the pointer's speed into effect without keeping it, while a slider is being dragged:
+    /// the preferences file is written once, when the drag ends (<see cref="SetPercent"/>).
+    /// </summary>
+    public static void Preview(string key, int percent)
+    {
+        float share = Clamped(key, percent) / 100f;
+        switch (key)
+        {
+            case MasterVolumeKey: Sound.MasterVolume = share; break;
+            case EffectsVolumeKey: Sound.EffectsVolume = share; break;
+            case AmbienceVolumeKey: Sound.AmbienceVolume = share; break;
+            case PointerSpeedKey: PointerOptions.PointerSpeed = share; break;
+        }
     }
 
     public static void Toggle(string key)
@@ -86,6 +103,9 @@ public static class PlayerOptions
         ShowMaterialNames = false;
         Version = 0;
     }
+
+    private static int Clamped(string key, int percent) =>
+        key == PointerSpeedKey ? Math.Clamp(percent, MinPointerSpeed, MaxPointerSpeed) : Math.Clamp(percent, 0, 100);
 
     private static int Percent(string key) => Math.Clamp(Preferences.GetInt(key, 100), 0, 100);
 }

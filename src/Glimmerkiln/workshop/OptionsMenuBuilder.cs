@@ -47,6 +47,8 @@ public static class OptionsMenuBuilder
         menu.effectsVolume.onValueChanged += menu.SetEffectsVolume;
         menu.ambienceVolume.onValueChanged += menu.SetAmbienceVolume;
         menu.pointerSpeed.onValueChanged += menu.SetPointerSpeed;
+        foreach (var slider in new[] { menu.masterVolume, menu.effectsVolume, menu.ambienceVolume, menu.pointerSpeed })
+            slider.onDragEnded += _ => menu.KeepDragged();
         back.onClick += menu.Close;
 
         var row = SettingsMenuBuilder.AddRow(ui, "OptionsButton", out var caption);

@@ -92,6 +92,38 @@ public sealed class OptionsMenuTests
         }
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_drag_is_heard_at_once_and_written_once_when_it_ends_or_the_page_closes_under_it(bool closedMidDrag)
+    {
+        var (host, w) = Games.Start();
+        using var _ = host;
+        OpenOptions(host);
+        string file = Path.Combine(host.DataDirectory, Preferences.FileName);
+        string Stored() => File.Exists(file) ? File.ReadAllText(file) : "";
+        var rect = host.Scene.Find("MasterVolumeSlider")!.GetComponent<RectTransform>()!.ScreenRect;
+        var (from, to) = UISlider.TrackSpan(rect);
+
+        host.MovePointer(rect.center);
+        host.Hold();
+        host.Step();
+        foreach (float place in new[] { 0.4f, 0.3f, 0.2f })
+        {
+            host.MovePointer(new System.Numerics.Vector2(from + (to - from) * place, rect.center.Y));
+            host.Step();
+            Assert.Equal(place, Sound.MasterVolume, 2);
+            Assert.Equal(OptionsMenu.VolumePercent(place) + " %", host.Scene.Find("MasterVolumeValue")!.GetComponent<RichLabel>()!.text);
+        }
+        Assert.DoesNotContain(PlayerOptions.MasterVolumeKey, Stored());
+
+        if (closedMidDrag) w.hud.Back();
+        host.Release();
+        host.Step();
+        Assert.Contains($"\"{PlayerOptions.MasterVolumeKey}\": 20", Stored());
+        Assert.Equal(0.2f, Sound.MasterVolume, 2);
+    }
+
     [Fact]
     public void Back_and_Esc_leave_the_page_for_the_settings_and_closing_the_settings_shuts_it_too()
     {
