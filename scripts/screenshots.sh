@@ -35,6 +35,8 @@ shot() {
 shot shovel 540 960 --seed 7 --autoplay --stop-at shovel:1.8
 shot color 540 960 --seed 7 --autoplay --stop-at color:2.6
 shot blow 540 960 --seed 7 --autoplay --stop-at blow:2.05
+# The blow's verdict, the moment the rod has drained.
+shot blow-result 540 960 --seed 7 --autoplay --stop-at transition:0.02
 shot shape 540 960 --seed 7 --autoplay --stop-at shape:9
 shot cure 540 960 --seed 7 --autoplay --stop-at cure:1.2
 shot showoff 540 960 --seed 7 --autoplay --stop-at showoff:1.2

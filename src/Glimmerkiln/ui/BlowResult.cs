@@ -66,6 +66,7 @@ public sealed class BlowResult : SingleInstanceComponent<BlowResult>
 
         bool lit = shownFor < flashSeconds && (still || (int)(shownFor * flashesPerSecond * 2) % 2 == 0);
         if (ring.activeSelf != lit) ring.SetActive(lit);
+        if (lit) PlaceRing();
     }
 
     /// <summary>Shows the verdict on a ball of this size, at once.</summary>
@@ -106,8 +107,9 @@ public sealed class BlowResult : SingleInstanceComponent<BlowResult>
         ring.SetActive(false);
     }
 
-    // The circle lies inside a ball blown past it, so the ring stands just in front of the ball instead, toward
-    // the camera, and shrinks by as much as it came nearer: on screen it is the circle, drawn over the glass.
+    // The circle lies inside a ball blown past it, so the ring stands just in front of the ball instead, facing
+    // the camera as it moves off, and shrinks by as much as it came nearer: on screen it is the circle's size,
+    // drawn over the glass.
     private void PlaceRing()
     {
         var cam = Camera.main;
@@ -117,7 +119,7 @@ public sealed class BlowResult : SingleInstanceComponent<BlowResult>
         float distance = toCamera.Length();
         if (distance <= 0) return;
         float lift = MathF.Min(0.5f * ball.transform.lossyScale.X + RingClearance, 0.5f * distance);
-        ring.transform.SetPositionAndRotation(circle.position + toCamera / distance * lift, circle.rotation);
+        ring.transform.SetPositionAndRotation(circle.position + toCamera / distance * lift, MathUtil.LookRotation(-toCamera, cam.transform.up));
         ring.transform.localScale = circle.localScale * ((distance - lift) / distance);
     }
 
