@@ -105,7 +105,7 @@ public sealed class IconTests : IClassFixture<XServer>
             var (exit, output) = (1, "");
             while (watch.Elapsed < TimeSpan.FromSeconds(20) && !(exit == 0 && output.Contains('=')))
             {
-                Thread.Sleep(exit == 1 && output.Length == 0 ? 0 : 200);
+                if (exit != 1 || output.Length != 0) game.WaitForFrames(1, TimeSpan.FromSeconds(20));
                 (exit, output) = Run("xprop", x.Display!, "-id", window.Id.ToString(), "-notype", "-f", "_NET_WM_ICON", "32c", "_NET_WM_ICON");
             }
             Assert.True(exit == 0 && output.Contains('='), output);
