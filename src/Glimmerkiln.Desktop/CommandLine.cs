@@ -65,7 +65,7 @@ internal static class CommandLine
 
         var device = new Option<InputDevice?>("--device")
         {
-            Description = "Show the pointer and the prompts of a device from the start, as if the player had just used it: mouse, keyboard or gamepad.",
+            Description = "Show the pointer and the prompts of a device for the whole run, whatever is used (for screenshots): mouse, keyboard or gamepad.",
             HelpName = "DEVICE",
             CustomParser = result =>
             {

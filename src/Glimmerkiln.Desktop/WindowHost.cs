@@ -211,7 +211,7 @@ internal static class WindowHost
                 float realSeconds = MathF.Min(frameSeconds, LongestFrame);
                 float dt = session.Autoplaying ? HeadlessHost.FrameTime : realSeconds;
                 session.Frame(dt, new Vector2(mouse.X, Screen.height - mouse.Y), left, right);
-                ShowCursorOf(Engine.Input.device);
+                ShowCursorOf(Engine.Input.shownDevice);
                 sound?.Update(realSeconds, !scene.Paused);
                 stats?.LogicDone();
                 frames++;

@@ -68,6 +68,12 @@ public static class Input
     /// <summary>The device the player used last: its pointer shows and its glyphs stand in the prompts.</summary>
     public static InputDevice device { get; private set; } = InputDevice.Mouse;
 
+    /// <summary>A device whose pointer and prompts show whatever is used (a screenshot of a device's prompts, a demonstration).</summary>
+    public static InputDevice? shownDeviceOverride { get; set; }
+
+    /// <summary>The device whose pointer and glyphs show: the one used last, unless another is to be shown.</summary>
+    public static InputDevice shownDevice => shownDeviceOverride ?? device;
+
     /// <summary>
     /// A page waits for the key or button to bind: no action fires (Esc still goes back), the focus stands
     /// still, and the hold key holds nothing, so the key pressed is only the new binding.
@@ -340,6 +346,7 @@ public static class Input
         rawPrimaryBefore = latched = false;
         LatchEndedNow = false;
         device = InputDevice.Mouse;
+        shownDeviceOverride = null;
         PointerOptions.Reset();
         capturingBinding = false;
         InputBindings.Forget();

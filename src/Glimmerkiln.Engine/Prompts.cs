@@ -158,5 +158,5 @@ public sealed class UIGlyph : Component
     public bool hideForMouse { get; set; }
 
     /// <summary>The glyph to draw now; <see cref="GlyphShape.None"/> for none.</summary>
-    public Glyph Current => hideForMouse && Input.device == InputDevice.Mouse ? default : InputGlyphs.For(prompt, Input.device);
+    public Glyph Current => hideForMouse && Input.shownDevice == InputDevice.Mouse ? default : InputGlyphs.For(prompt, Input.shownDevice);
 }

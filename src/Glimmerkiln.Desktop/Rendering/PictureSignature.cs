@@ -214,7 +214,7 @@ internal sealed class PictureSignature
             sig.Add(stop.screenRect.width);
             sig.Add(stop.screenRect.height);
         }
-        sig.Add((int)Engine.Input.device);
+        sig.Add((int)Engine.Input.shownDevice);
         sig.Add(Engine.Input.mousePosition.X);
         sig.Add(Engine.Input.mousePosition.Y);
         sig.Add(Engine.Input.GetMouseButton(0) || Engine.Input.holdLatched ? 1 : 0);

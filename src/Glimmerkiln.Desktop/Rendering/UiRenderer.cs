@@ -84,18 +84,32 @@ internal sealed class UiRenderer : IDisposable
         DrawRectangleRoundedLinesEx(inner, 0.3f, 10, thick, new Rl.Color(255, 240, 150, 255));
         // What activates it, just outside the ring on its left (on its right where the left is off the window).
         if (stop.target is UISlider) return;
-        var glyph = InputGlyphs.For(Prompt.Activate, Engine.Input.device);
+        var glyph = InputGlyphs.For(Prompt.Activate, Engine.Input.shownDevice);
         float gh = MathF.Min(r.height * 0.7f, MathF.Max(24, MathF.Min(Screen.width, Screen.height) * 0.05f));
         float gw = GlyphPainter.Width(glyph, gh);
-        float gx = outer.X - gw - pad;
-        if (gx < 0) gx = outer.X + outer.Width + pad;
-        glyphs.Draw(glyph, new Rl.Rectangle(gx, inner.Y + inner.Height / 2 - gh / 2, gw, gh));
+        float gy = inner.Y + inner.Height / 2 - gh / 2;
+        var left = new Rl.Rectangle(outer.X - gw - pad, gy, gw, gh);
+        var right = new Rl.Rectangle(outer.X + outer.Width + pad, gy, gw, gh);
+        // Where it would cover the window's edge or another stop (a row of buttons side by side), the ring alone shows the focus.
+        if (Clear(scene, left, screenHeight)) glyphs.Draw(glyph, left);
+        else if (Clear(scene, right, screenHeight)) glyphs.Draw(glyph, right);
+    }
+
+    private static bool Clear(Scene scene, Rl.Rectangle r, int screenHeight)
+    {
+        if (r.X < 0 || r.X + r.Width > Screen.width) return false;
+        foreach (var stop in scene.Focus.Stops)
+        {
+            var s = ToWindow(stop.screenRect, screenHeight);
+            if (r.X < s.X + s.Width && s.X < r.X + r.Width && r.Y < s.Y + s.Height && s.Y < r.Y + r.Height) return false;
+        }
+        return true;
     }
 
     // The keys' and the gamepad's pointer: a ring with a dot that fills while held. The mouse has the system's arrow.
     private static void DrawPointer(Scene scene, int screenHeight)
     {
-        if (Engine.Input.device == InputDevice.Mouse || scene.Focus.Shown) return;
+        if (Engine.Input.shownDevice == InputDevice.Mouse || scene.Focus.Shown) return;
         var p = Engine.Input.mousePosition;
         var c = new Vector2(p.X, screenHeight - p.Y);
         float radius = MathF.Max(10, MathF.Min(Screen.width, Screen.height) * 0.022f);

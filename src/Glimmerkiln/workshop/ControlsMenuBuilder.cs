@@ -47,10 +47,10 @@ public static class ControlsMenuBuilder
             button.onClick += () => menu.WaitForButton(action);
         }
 
-        var reset = HudBuilder.Button(scene, "ControlsResetButton", page.transform, new Vector2(0.5f, 0), new Vector2(0, 330), new Vector2(600, 130), "Reset to defaults");
+        var reset = HudBuilder.Button(scene, "ControlsResetButton", page.transform, new Vector2(0.5f, 0), new Vector2(0, 305), new Vector2(600, 130), "Reset to defaults");
         reset.GetComponent<UIImage>()!.color = QuietButton;
         reset.onClick += menu.ResetToDefaults;
-        var back = HudBuilder.Button(scene, "ControlsBackButton", page.transform, new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(600, 130), "Back");
+        var back = HudBuilder.Button(scene, "ControlsBackButton", page.transform, new Vector2(0.5f, 0), new Vector2(0, 140), new Vector2(600, 130), "Back");
         back.GetComponent<UIImage>()!.color = QuietButton;
         back.onClick += menu.Close;
 

@@ -21,7 +21,7 @@ public sealed record SessionOptions
     /// <summary>Run the renderer's still demonstration scene in place of the workshop.</summary>
     public bool Demo { get; init; }
 
-    /// <summary>The pointer and the prompts start as this device's, as if the player had just used it.</summary>
+    /// <summary>The pointer and the prompts are this device's for the whole run, whatever is used.</summary>
     public InputDevice? Device { get; init; }
 
     /// <summary>The run is finished this many seconds into the first time the round reaches this phase.</summary>
@@ -85,7 +85,12 @@ public sealed class GameSession
         }
         Workshop = WorkshopBuilder.Build(Scene);
         Scene.Start();
-        if (options.Device is InputDevice device) Input.UseDevice(device);
+        if (options.Device is InputDevice device)
+        {
+            Input.UseDevice(device);
+            // Shown for the whole run, an autoplayer's mouse included, so a screenshot can show any moment.
+            Input.shownDeviceOverride = device;
+        }
         if (options.Station is CamPosition station) Workshop.rig.SnapToPosition(station);
         if (options.Autoplay)
         {
