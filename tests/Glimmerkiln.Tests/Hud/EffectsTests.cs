@@ -74,6 +74,45 @@ public sealed class EffectsTests
     }
 
     [Fact]
+    public void A_hand_on_a_path_presses_at_its_start_runs_each_leg_in_its_time_and_follows_a_path_that_moves()
+    {
+        TappingHand hand = null!;
+        var (host, go) = Widget(g =>
+        {
+            hand = AddHand(g, TappingHand.HandAnimationType.HoldAndDragAlongPath);
+            hand.path = new[] { new Vector2(100, 100), new Vector2(400, 100), new Vector2(400, 300) };
+            hand.legSeconds = new[] { 1.2f, 0.6f };
+        });
+        using var _ = host;
+        var rt = go.GetComponent<RectTransform>()!;
+        hand.ResetHandToStart();
+        Assert.Equal(hand.path[0], rt.anchoredPosition);
+
+        // The press at the start: 0.4 seconds from full size to pressed.
+        float pressed = host.StepUntil(() => hand.animationStage == Stage.Moving, 1, "the press");
+        Assert.InRange(pressed, 0.38f, 0.42f);
+        Assert.Equal("hand-press", hand.handImg.sprite);
+        Assert.Equal(hand.path[0], rt.anchoredPosition);
+
+        // Half way along the first leg, the path moves down by 50: the hand moves with it.
+        host.Step(36);
+        for (int i = 0; i < hand.path.Length; i++) hand.path[i] -= new Vector2(0, 50);
+        host.Step();
+        Assert.Equal(250f + 300f / 72, rt.anchoredPosition.X, 0);
+        Assert.Equal(50f, rt.anchoredPosition.Y, 3);
+
+        // Across, then up, and it lets go at the end: 1.8 seconds of dragging in all.
+        float dragged = 37 / 60f + host.StepUntil(() => hand.animationStage == Stage.Growing, 3, "the end of the path");
+        Assert.InRange(dragged, 1.78f, 1.83f);
+        Assert.Equal("hand", hand.handImg.sprite);
+        Assert.Equal(hand.path[^1], rt.anchoredPosition);
+
+        // Lifted, it goes back to where the path starts to press again.
+        host.StepUntil(() => hand.animationStage == Stage.Shrinking, 1, "the lift");
+        Assert.Equal(hand.path[0], rt.anchoredPosition);
+    }
+
+    [Fact]
     public void A_tapping_hand_presses_in_0_4_seconds_and_lets_go_in_0_4_more()
     {
         TappingHand hand = null!;
