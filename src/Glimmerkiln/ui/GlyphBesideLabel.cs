@@ -44,7 +44,14 @@ public sealed class GlyphBesideLabel : Component
             }
         }
         if (left == float.MaxValue) return;
-        var own = label.GetComponent<RectTransform>()!.UnscaledCanvasRect;
+        // A pulse grows the text about the label's pivot, and the glyphs stand in the grown rectangle.
+        var rt = label.GetComponent<RectTransform>()!;
+        var own = rt.CanvasRect;
+        var origin = label.ScaleOrigin;
+        float s = label.DrawScale;
+        left = origin.X + (left - origin.X) * s;
+        bottom = origin.Y + (bottom - origin.Y) * s;
+        top = origin.Y + (top - origin.Y) * s;
         float width = Width(glyph), secondWidth = both ? Width(second!) + gap : 0;
         float x = left - own.x - gap - width / 2;
         float y = (bottom + top) / 2 - own.y;
