@@ -80,6 +80,28 @@ public sealed class TextSizeTests
     }
 
     [Theory]
+    [MemberData(nameof(Cases))]
+    public void No_two_buttons_of_a_page_run_into_each_other(int width, int height, int textSize, string page)
+    {
+        using var culture = new EnglishCulture();
+        var (host, w) = Games.Start();
+        using var _ = host;
+        RichLabel.Measurer = BundledFont.Load();
+        Screen.width = width;
+        Screen.height = height;
+        Preferences.SetInt(PlayerOptions.TextSizeKey, textSize);
+        PlayerOptions.Apply();
+        host.Step();
+        var roots = Show(host, w, page);
+        host.Step();
+
+        var buttons = roots.SelectMany(Buttons).Select(b => (b.gameObject.name, rect: b.GetComponent<RectTransform>()!.CanvasRect)).ToList();
+        for (int i = 0; i < buttons.Count; i++)
+            for (int j = i + 1; j < buttons.Count; j++)
+                Assert.False(Overlap(buttons[i].rect, buttons[j].rect), $"{buttons[i].name} at {buttons[i].rect} runs into {buttons[j].name} at {buttons[j].rect}");
+    }
+
+    [Theory]
     [InlineData(1280, 800)]
     [InlineData(360, 640)]
     public void At_150_per_cent_the_HUD_s_own_texts_are_half_as_large_again_and_the_panels_grow_as_far_as_the_window_lets_them(int width, int height)
@@ -224,6 +246,19 @@ public sealed class TextSizeTests
         {
             if (root.name == "SettingsMenu" && child.gameObject.GetComponent<ModalPanel>() != null) continue;
             foreach (var l in Labels(child.gameObject)) yield return l;
+        }
+    }
+
+    // The visible buttons under a widget, the settings menu's pages apart as for the labels.
+    private static IEnumerable<UIButton> Buttons(GameObject root)
+    {
+        if (!root.activeInHierarchy) yield break;
+        var button = root.GetComponent<UIButton>();
+        if (button != null && button.enabled) yield return button;
+        foreach (var child in root.transform.Children)
+        {
+            if (root.name == "SettingsMenu" && child.gameObject.GetComponent<ModalPanel>() != null) continue;
+            foreach (var b in Buttons(child.gameObject)) yield return b;
         }
     }
 
