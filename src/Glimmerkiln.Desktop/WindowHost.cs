@@ -91,6 +91,13 @@ internal static class WindowHost
             renderer = new SceneRenderer(cache, shaders, new RenderSettings { FixedScale = options.RenderScale });
             StartupTimeline.Done("renderer ready");
             var session = starting.GetAwaiter().GetResult()!;
+            // A window destroyed by another X client ends the loop as a close does; a lost X server ends the
+            // game once its last save is written.
+            XErrors.Install(() =>
+            {
+                session.Scene.Quit();
+                Glimmerkiln.State.DataSerialization.WaitForWrites();
+            });
             sound = soundOpening.GetAwaiter().GetResult();
             Sound.NoDevice = sound == null && !Sound.Muted;
             Sound.Output = sound;
@@ -100,7 +107,8 @@ internal static class WindowHost
             var controls = new DesktopControls(new Overlay(ui.Font));
             if (Program.StartNotice is string notice) controls.Notify(notice);
             bool pictureKept = new FrameLoop(session, renderer, ui, cache, controls, sound, stats, options, warmup).Run();
-            placement.Store();
+            // A destroyed window has no place left to keep; the last one stored stands.
+            if (!XErrors.WindowGone) placement.Store();
             session.Scene.SetFocus(false);
             session.Scene.Quit();
             stats?.Report(Console.Out);
@@ -189,7 +197,7 @@ internal static class WindowHost
             bool focusedBefore = false;
             float sinceDrawn = 0;
             long previousStart = Stopwatch.GetTimestamp();
-            while (!WindowShouldClose())
+            while (!WindowShouldClose() && !XErrors.WindowGone)
             {
                 long start = Stopwatch.GetTimestamp();
                 float frameSeconds = (float)Stopwatch.GetElapsedTime(previousStart, start).TotalSeconds;
@@ -248,7 +256,7 @@ internal static class WindowHost
                 WaitUntil(start, TargetFrameTime);
             }
             // Closed by the window manager: draw once more so the screenshot is the last thing seen.
-            if (options.Screenshot != null && !captured) saved = Draw(options.Screenshot);
+            if (options.Screenshot != null && !captured && !XErrors.WindowGone) saved = Draw(options.Screenshot);
             return saved;
         }
 #pragma warning restore RS0030

@@ -230,6 +230,32 @@ public sealed class EndToEndTests(AutoplayedRound played) : IClassFixture<Autopl
     }
 
     [Fact]
+    public void A_window_destroyed_without_a_close_request_ends_the_game_as_a_close_does_with_no_crash_report()
+    {
+        if (played.Unavailable is string noDisplay) Assert.Skip(noDisplay);
+        if (GameWindow.Unavailable is string noXdotool) Assert.Skip(noXdotool);
+        var data = played.CopyOfData("destroyed");
+        var before = Inspect(data);
+
+        using var game = GameProcess.Launch(played.X.Display, "--mute", "--data-dir", data);
+        var window = GameWindow.Find(played.X.Display!, game, WindowLimit);
+        game.WaitForFrames(10, WindowLimit);
+        window.Destroy();
+        var run = game.WaitForExit(WindowLimit);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Contains("window was destroyed without a close request", run.Stderr);
+        Assert.Contains("window was destroyed without a close request", File.ReadAllText(Path.Combine(data, "glimmerkiln.log")));
+        Assert.DoesNotContain("X Error", run.Stderr);
+        Assert.Empty(Directory.GetFiles(data, "crash-*.txt"));
+        Assert.False(File.Exists(Path.Combine(data, "last-crash.txt")), "a crash report was left for the next start");
+        // The save is whole and holds what it held, brought up to the moment the game ended.
+        var after = Inspect(data);
+        Assert.Equal(before.GetProperty("level").GetInt64(), after.GetProperty("level").GetInt64());
+        Assert.Equal(before.GetProperty("sculptures").ToString(), after.GetProperty("sculptures").ToString());
+    }
+
+    [Fact]
     public void Quick_clicks_close_the_welcome_back_and_press_Start()
     {
         if (played.Unavailable is string noDisplay) Assert.Skip(noDisplay);

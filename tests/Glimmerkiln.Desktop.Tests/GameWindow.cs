@@ -60,6 +60,12 @@ public sealed class GameWindow
         game.WaitForFrames(2, FrameLimit);
     }
 
+    /// <summary>
+    /// The window destroyed by another X client with no close request first, as a window manager's kill or
+    /// <c>xdotool windowclose</c> does.
+    /// </summary>
+    public void Destroy() => Run("windowclose", Id.ToString());
+
     /// <summary>What the window manager sends when the player clicks the close button.</summary>
     public void RequestClose()
     {
