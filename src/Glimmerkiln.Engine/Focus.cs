@@ -309,5 +309,38 @@ public sealed class FocusNavigator
         }
         stops.Clear();
         stops.AddRange(scratch);
+        KeepColumnsTogether();
+    }
+
+    // A column's stops follow one another from where its first one stands in the order.
+    private void KeepColumnsTogether()
+    {
+        bool any = false;
+        foreach (var stop in stops) any |= ColumnOf(stop) != 0;
+        if (!any) return;
+        scratch.Clear();
+        for (int i = 0; i < stops.Count; i++)
+        {
+            int column = ColumnOf(stops[i]);
+            if (column == 0)
+            {
+                scratch.Add(stops[i]);
+                continue;
+            }
+            bool seen = false;
+            for (int j = 0; j < i && !seen; j++) seen = ColumnOf(stops[j]) == column;
+            if (seen) continue;
+            for (int j = i; j < stops.Count; j++)
+                if (ColumnOf(stops[j]) == column) scratch.Add(stops[j]);
+        }
+        stops.Clear();
+        stops.AddRange(scratch);
+    }
+
+    private static int ColumnOf(FocusStop stop)
+    {
+        for (var t = stop.target.transform; t != null; t = t.parent)
+            if (t.gameObject.GetComponent<RectTransform>() is { focusColumn: not 0 } rt) return rt.focusColumn;
+        return 0;
     }
 }

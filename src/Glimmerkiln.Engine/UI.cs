@@ -44,6 +44,12 @@ public sealed class RectTransform : Component
     /// </summary>
     public float zoom { get; set; } = 1f;
 
+    /// <summary>
+    /// A column of a menu (0 for none): the focus reads the stops under rectangles of one column together, down
+    /// the column, where its first stop stands, instead of row by row across the columns beside it.
+    /// </summary>
+    public int focusColumn { get; set; }
+
     /// <summary>The product of this widget's zoom and its ancestors'.</summary>
     public float ZoomInHierarchy => zoom * ParentZoom();
 

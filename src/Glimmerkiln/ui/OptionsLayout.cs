@@ -74,6 +74,8 @@ public sealed class OptionsLayout : Component
             float x = !TwoColumns ? 0 : i < split ? -(rowWidth + ColumnGap) / 2 : (rowWidth + ColumnGap) / 2;
             var row = list[i];
             row.rect.anchoredPosition = new Vector2(x, -y);
+            // The keys and the gamepad walk down one column, then the other.
+            row.rect.focusColumn = !TwoColumns ? 0 : i < split ? 1 : 2;
             row.rect.sizeDelta = new Vector2(rowWidth, heights[i]);
             if (row.slider)
             {

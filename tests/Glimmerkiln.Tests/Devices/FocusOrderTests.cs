@@ -2,6 +2,7 @@ using System.Numerics;
 using Glimmerkiln.Engine;
 using Glimmerkiln.Tests.Interface;
 using Glimmerkiln.Tests.Round;
+using Glimmerkiln.UI;
 using Glimmerkiln.Workshop;
 using static Glimmerkiln.Tests.Interface.Shelved;
 using Phase = Glimmerkiln.Production.GameStageHandler.Phase;
@@ -50,6 +51,31 @@ public class FocusOrderTests
         host.Step();
 
         Assert.Equal(order, Order(host, game));
+    }
+
+    // A landscape window stands the options in two columns whose rows do not line up: each column is read
+    // down before the next, so Down from a slider goes to the one under it, never across.
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(1280, 800)]
+    public void Two_columns_of_options_are_read_one_column_after_the_other(int width, int height)
+    {
+        using var game = new Shelved(0, Piece(0, 1f, 1f, 100, Amber));
+        var (host, ui) = (game.Host, game.W.hud);
+        Screen.width = width;
+        Screen.height = height;
+        ui.OpenSettingsMenu();
+        ui.optionsMenu!.Open();
+        host.Step();
+        Assert.True(host.Scene.Find("OptionsMenu")!.GetComponent<OptionsLayout>()!.TwoColumns);
+
+        Assert.Equal("MasterVolumeSlider, EffectsVolumeSlider, AmbienceVolumeSlider, HoldToToggleButton, PointerSpeedSlider, TextSizeButton, ReducedMotionButton, MaterialNamesButton, OptionsBackButton", Order(host, game));
+        host.TapKey(Key.Tab);
+        Assert.Equal("MasterVolumeSlider", host.Scene.Focus.Current?.Name);
+        host.TapKey(Key.Down);
+        host.TapKey(Key.Down);
+        Assert.Equal("AmbienceVolumeSlider", host.Scene.Focus.Current?.Name);
     }
 
     [Fact]
