@@ -199,19 +199,31 @@ public sealed class WindowTests : IClassFixture<XServer>, IDisposable
         Assert.True(button.GetValueOrDefault(0) + button.GetValueOrDefault(1) > 5000, $"hue buckets at the start button: {Describe(button)}");
     }
 
-    [Fact]
-    public void InspectingAPipeOrADeviceRefusesItAtOnce()
+    [Theory]
+    [InlineData("pipe", "it is a pipe, not a regular file")]
+    [InlineData("link to pipe", "it is a pipe, not a regular file")]
+    [InlineData("/dev/zero", "it is a device, not a regular file")]
+    [InlineData("link to /dev/zero", "it is a device, not a regular file")]
+    [InlineData("empty", "it is empty")]
+    public void InspectingAPipeADeviceOrAnEmptyFileRefusesItAtOnceAndSaysWhich(string what, string says)
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) Assert.Skip("pipes and devices are files only on Linux and macOS");
         var pipe = Path.Combine(work, "pipe.vbsv");
         using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", pipe)) mkfifo.WaitForExit();
-        // Opened, a pipe with no writer would keep the command waiting for ever.
-        foreach (var file in new[] { pipe, "/dev/zero" })
+        var file = Path.Combine(work, "inspected.vbsv");
+        switch (what)
         {
-            var run = GameProcess.Run(null, "save", "inspect", file);
-            Assert.True(run.ExitCode == 1, run.ToString());
-            Assert.Contains($"{file} is not a readable save: it is empty, or no regular file", run.Stderr);
+            case "pipe": file = pipe; break;
+            case "/dev/zero": file = "/dev/zero"; break;
+            // A relative link, as `ln -s pipe.vbsv` makes: its target is found from the link's own folder.
+            case "link to pipe": File.CreateSymbolicLink(file, "pipe.vbsv"); break;
+            case "link to /dev/zero": File.CreateSymbolicLink(file, "/dev/zero"); break;
+            case "empty": File.WriteAllBytes(file, []); break;
         }
+        // Opened, a pipe with no writer would keep the command waiting for ever.
+        var run = GameProcess.Run(null, "save", "inspect", file);
+        Assert.True(run.ExitCode == 1, run.ToString());
+        Assert.Contains($"{file} is not a readable save: {says}", run.Stderr);
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using System.Formats.Tar;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
@@ -11,12 +12,7 @@ public static class SaveInspector
 {
     public static string ToJson(string path)
     {
-        if (Directory.Exists(path))
-            throw new FileNotFoundException($"{path} is a folder, not a save file; the game's save in it is {Path.Combine(path, Master.saveFileName)}.", path);
-        if (!File.Exists(path)) throw new FileNotFoundException($"There is no save file at {path}.", path);
-        // A pipe or a device has no length, and opening it could wait for ever: only a file with bytes is read.
-        if (new FileInfo(path).Length == 0)
-            throw new InvalidDataException($"{path} is not a readable save: it is empty, or no regular file (a pipe or a device).");
+        RefuseAllButARegularFile(path);
         PlayerData? data;
         try
         {
@@ -42,6 +38,59 @@ public static class SaveInspector
             json.WriteEndObject();
         }
         return Encoding.UTF8.GetString(buffer.ToArray());
+    }
+
+    // Only a regular file is read, reached through any links: opening a pipe or a device could wait for ever.
+    private static void RefuseAllButARegularFile(string path)
+    {
+        if (Directory.Exists(path))
+            throw new FileNotFoundException($"{path} is a folder, not a save file; the game's save in it is {Path.Combine(path, Master.saveFileName)}.", path);
+        if (!File.Exists(path)) throw new FileNotFoundException($"There is no save file at {path}.", path);
+        string target;
+        try
+        {
+            // From the full path: a link's relative target is taken from the link's own folder.
+            string full = Path.GetFullPath(path);
+            target = File.ResolveLinkTarget(full, returnFinalTarget: true)?.FullName ?? full;
+        }
+        catch (IOException e)
+        {
+            throw new InvalidDataException($"{path} is not a readable save: {e.Message}", e);
+        }
+        if (Directory.Exists(target))
+            throw new FileNotFoundException($"{path} leads to a folder, not a save file; the game's save in it is {Path.Combine(target, Master.saveFileName)}.", path);
+        if (!File.Exists(target)) throw new FileNotFoundException($"There is no save file at {path}.", path);
+        // A pipe, a device or a socket shows no length; one with bytes waiting has a writer, so it opens at once.
+        if (new FileInfo(target).Length > 0) return;
+        string? kind = SpecialFileKind(target);
+        if (kind != null) throw new InvalidDataException($"{path} is not a readable save: it is {kind}, not a regular file.");
+        throw new InvalidDataException($"{path} is not a readable save: it is empty.");
+    }
+
+    // The file's type as the system keeps it, null for a regular file. The archive writer reads it without opening
+    // anything that is not a regular file, and an empty file gives it nothing to copy.
+    private static string? SpecialFileKind(string path)
+    {
+        TarEntryType type;
+        try
+        {
+            using var archive = new MemoryStream();
+            using (var writer = new TarWriter(archive, leaveOpen: true)) writer.WriteEntry(path, "entry");
+            archive.Position = 0;
+            using var reader = new TarReader(archive);
+            type = reader.GetNextEntry()!.EntryType;
+        }
+        catch (IOException)
+        {
+            return "a socket or another special file";
+        }
+        return type switch
+        {
+            TarEntryType.RegularFile or TarEntryType.V7RegularFile => null,
+            TarEntryType.Fifo => "a pipe",
+            TarEntryType.CharacterDevice or TarEntryType.BlockDevice => "a device",
+            _ => "a special file",
+        };
     }
 
     private static void WriteSculpture(Utf8JsonWriter json, Sculpture s)

@@ -93,6 +93,34 @@ public class UtilityTests
     }
 
     [Fact]
+    public void The_inspector_reads_a_save_through_a_link_and_calls_an_empty_file_empty()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "glimmerkiln-inspect-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            File.WriteAllBytes(Path.Combine(dir, "real.vbsv"), Stream(TwoPiecesSharingRuby()));
+            string link = Path.Combine(dir, "link.vbsv");
+            File.CreateSymbolicLink(link, "real.vbsv");
+            using var json = JsonDocument.Parse(SaveInspector.ToJson(link));
+            Assert.Equal(7, json.RootElement.GetProperty("level").GetInt64());
+
+            string empty = Path.Combine(dir, "empty.vbsv");
+            File.WriteAllBytes(empty, []);
+            var e = Assert.Throws<InvalidDataException>(() => SaveInspector.ToJson(empty));
+            Assert.Equal($"{empty} is not a readable save: it is empty.", e.Message);
+
+            string dangling = Path.Combine(dir, "dangling.vbsv");
+            File.CreateSymbolicLink(dangling, "gone.vbsv");
+            Assert.Throws<FileNotFoundException>(() => SaveInspector.ToJson(dangling));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
     public void The_inspector_given_a_data_folder_names_the_save_inside_it()
     {
         string dir = Path.Combine(Path.GetTempPath(), "glimmerkiln-inspect-" + Guid.NewGuid().ToString("N"));
