@@ -66,6 +66,14 @@ public sealed class GameWindow
     /// </summary>
     public void Destroy() => Run("windowclose", Id.ToString());
 
+    /// <summary>Presses a key and keeps it down, as a player's finger does, until <see cref="KeyUp"/>; the focused window gets it.</summary>
+    public void KeyDown(string key) => Run("keydown", key);
+
+    public void KeyUp(string key) => Run("keyup", key);
+
+    /// <summary>A press and a release at once, to the focused window; returns without waiting for a frame.</summary>
+    public void Tap(string key) => Run("key", key);
+
     /// <summary>What the window manager sends when the player clicks the close button.</summary>
     public void RequestClose()
     {

@@ -1,0 +1,181 @@
+using System.Diagnostics;
+
+namespace Glimmerkiln.Desktop.Tests;
+
+/// <summary>
+/// A whole round in the real window with the keyboard alone, as a player with no mouse plays it: the arrows
+/// move the drawn pointer, Space holds it, Tab and Enter press Next. Once with Space held down, once with the
+/// hold toggle on, where each hold is a tap to begin it and a tap to end it. The hand watches the stages the
+/// game records in its outbox, as a player watches the screen. The mouse is never touched.
+/// </summary>
+[Collection("Scene")]
+public sealed class KeyboardRoundTests : IDisposable
+{
+    private static readonly TimeSpan RoundLimit = TimeSpan.FromMinutes(4);
+
+    private readonly XServer x = new();
+    private readonly string work = Path.Combine(Path.GetTempPath(), "glimmerkiln-keys-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        x.Dispose();
+        try
+        {
+            if (Directory.Exists(work)) Directory.Delete(work, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_round_played_with_the_keys_alone_puts_a_piece_on_the_shelf(bool holdToToggle)
+    {
+        if (x.Unavailable is string noDisplay) Assert.Skip(noDisplay);
+        if (GameWindow.Unavailable is string noXdotool) Assert.Skip(noXdotool);
+        var data = Path.Combine(work, "D");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "preferences.json"), holdToToggle ? "{\"HoldToToggle\":1}" : "{}");
+
+        using var game = GameProcess.Launch(x.Display, "--data-dir", data, "--seed", "1", "--mute");
+        var window = GameWindow.Find(x.Display!, game, TimeSpan.FromSeconds(60));
+        var hand = new KeyHand(window, holdToToggle);
+        try
+        {
+            Play(hand, data, game);
+        }
+        finally
+        {
+            hand.LetGoOfEverything();
+        }
+        window.RequestClose();
+        var run = game.WaitForExit(TimeSpan.FromSeconds(30));
+        Assert.True(run.ExitCode == 0, run.ToString());
+
+        var inspect = GameProcess.Run(null, "save", "inspect", Path.Combine(data, "glimmerkiln.vbsv"));
+        Assert.True(inspect.ExitCode == 0, inspect.ToString());
+        Assert.Contains("\"level\": 2", inspect.Stdout);
+        Assert.Contains("\"blowSize\"", inspect.Stdout);
+    }
+
+    // Each stage's gesture, from the moment the outbox says it started.
+    private static void Play(KeyHand hand, string data, RunningGame game)
+    {
+        var watch = Stopwatch.StartNew();
+        string? stage = null;
+        var since = Stopwatch.StartNew();
+        while (!Outbox.Has(data, "Stage Complete", "Cure"))
+        {
+            Assert.True(watch.Elapsed < RoundLimit, $"the round did not finish in {RoundLimit.TotalMinutes} minutes; it stood at {stage}");
+            Assert.False(game.HasExited, "the game ended during the round");
+            var now = Current(data);
+            if (now != stage)
+            {
+                hand.LetGoOfEverything();
+                stage = now;
+                since.Restart();
+            }
+            double t = since.Elapsed.TotalSeconds;
+            switch (stage)
+            {
+                case "Shovel":
+                    hand.Hold(true);
+                    break;
+                case "Color":
+                    // Sweep the rod under the drops.
+                    hand.Hold(true);
+                    hand.Arrows((int)(t / 0.5) % 2 == 0 ? "Left" : "Right");
+                    break;
+                case "Blow":
+                    // Blow for a moment; the air left in the rod does the rest.
+                    hand.Hold(t < 1.3);
+                    break;
+                case "Shape":
+                    // Bring the pointer down to the left, then press into the ball up and to the right and along it,
+                    // in short presses so the pointer stays slow; then let go, and the shaping ends by itself.
+                    var plan = new (double until, string[] keys)[]
+                    {
+                        (1.0, ["Left", "Down"]), (3.2, ["Up", "Right"]), (4.2, ["Right"]), (5.4, ["Left"]), (6.6, ["Right"]), (7.4, ["Down"]),
+                    };
+                    var step = plan.FirstOrDefault(p => t < p.until);
+                    hand.Hold(step.keys != null && t >= 1.0);
+                    hand.Arrows(step.keys != null && t % 0.35 < 0.22 ? step.keys : []);
+                    break;
+                case "Cure":
+                    hand.Hold(true);
+                    hand.Arrows((int)(t / 0.35) % 2 == 0 ? "Left" : "Right");
+                    break;
+            }
+            Thread.Sleep(40);
+        }
+        hand.LetGoOfEverything();
+        // The show-off: a look at the piece, then the focus goes to the cog, then to Next, and Enter presses it.
+        game.WaitForFrames(180, TimeSpan.FromSeconds(30));
+        hand.Tap("Tab");
+        game.WaitForFrames(10, TimeSpan.FromSeconds(10));
+        hand.Tap("Tab");
+        game.WaitForFrames(10, TimeSpan.FromSeconds(10));
+        hand.Tap("Return");
+        // The piece's way to its shelf.
+        game.WaitForFrames(240, TimeSpan.FromSeconds(30));
+    }
+
+    // The stage most recently started, as the outbox has it.
+    private static string? Current(string data)
+    {
+        string? last = null;
+        foreach (var name in new[] { "Shovel", "Color", "Blow", "Shape", "Cure" })
+            if (Outbox.Has(data, "Stage Started", name)) last = name;
+        return last;
+    }
+
+    /// <summary>Keys held down and let go as the stage asks; with the toggle a hold is a tap to begin and a tap to end.</summary>
+    private sealed class KeyHand(GameWindow window, bool toggle)
+    {
+        private readonly HashSet<string> down = new();
+        private bool holding;
+
+        public void Hold(bool want)
+        {
+            if (want == holding) return;
+            holding = want;
+            if (toggle)
+            {
+                window.Tap("space");
+                // A player's taps are never closer than a few frames apart.
+                Thread.Sleep(150);
+            }
+            else if (want) Press("space");
+            else Lift("space");
+        }
+
+        public void Arrows(params string[] keys)
+        {
+            foreach (var k in new[] { "Left", "Right", "Up", "Down" })
+            {
+                if (keys.Contains(k)) Press(k);
+                else Lift(k);
+            }
+        }
+
+        public void Tap(string key) => window.Tap(key);
+
+        public void LetGoOfEverything()
+        {
+            Hold(false);
+            foreach (var k in down.ToArray()) Lift(k);
+        }
+
+        private void Press(string key)
+        {
+            if (down.Add(key)) window.KeyDown(key);
+        }
+
+        private void Lift(string key)
+        {
+            if (down.Remove(key)) window.KeyUp(key);
+        }
+    }
+}
