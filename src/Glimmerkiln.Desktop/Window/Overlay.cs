@@ -1,4 +1,5 @@
 using System.Numerics;
+using Glimmerkiln.Engine;
 using Glimmerkiln.Desktop.Rendering;
 using static Raylib_cs.Raylib;
 using Rl = Raylib_cs;
@@ -12,7 +13,6 @@ namespace Glimmerkiln.Desktop.Window;
 internal sealed class Overlay(Rl.Font font)
 {
     public const string PausedText = "Paused";
-    public const string ResumeHint = "Press P to resume";
     private const double NoticeSeconds = 3;
     private const double FadeSeconds = 0.5;
 
@@ -36,7 +36,7 @@ internal sealed class Overlay(Rl.Font font)
         float plateWidth = MathF.Min(width * 0.8f, size * 5.2f), plateHeight = size * 2.3f;
         DrawRectangleRounded(new Rl.Rectangle(centre.X - plateWidth / 2, centre.Y - plateHeight * 0.45f, plateWidth, plateHeight), 0.3f, 12, new Rl.Color(20, 14, 10, 215));
         DrawCentred(PausedText, centre + new Vector2(0, size * 0.1f), size, new Rl.Color(255, 236, 210, 255));
-        DrawCentred(ResumeHint, centre + new Vector2(0, size * 1.05f), size * 0.32f, new Rl.Color(235, 215, 190, 230));
+        DrawCentred(ResumeHint(Engine.Input.shownDevice), centre + new Vector2(0, size * 1.05f), size * 0.32f, new Rl.Color(235, 215, 190, 230));
     }
 
     public void DrawNotice(int width, int height)
@@ -62,6 +62,15 @@ internal sealed class Overlay(Rl.Font font)
         var box = new Rl.Rectangle((width - text.X) / 2 - pad, height - text.Y - pad * 4, text.X + pad * 2, text.Y + pad * 1.4f);
         DrawRectangleRounded(box, 0.4f, 8, new Rl.Color(20, 14, 10, (int)(200 * alpha)));
         DrawCentred(notice, new Vector2(width / 2f, box.Y + box.Height / 2), size, new Rl.Color(255, 240, 220, (int)(255 * alpha)));
+    }
+
+    /// <summary>Names the pause binding of the device in use, so a player who moved Pause to another key reads that key.</summary>
+    public static string ResumeHint(InputDevice device)
+    {
+        string name = device == InputDevice.Gamepad
+            ? InputGlyphs.ButtonName(InputBindings.ButtonFor(InputAction.Pause))
+            : InputGlyphs.KeyName(InputBindings.KeyFor(InputAction.Pause));
+        return "Press " + name + " to resume";
     }
 
     private void DrawCentred(string text, Vector2 centre, float size, Rl.Color color)
