@@ -52,7 +52,11 @@ internal sealed class StatsRecorder
             firstFrameAfter = DateTime.Now - Process.GetCurrentProcess().StartTime;
             StartupTimeline.Done("first frame done");
         }
-        stats.Record(phase, Milliseconds(frameStart, logicEnd), Milliseconds(frameStart, end), drawn);
+        // A frame measured pass by pass waits for the GPU after each pass, which slows it: its whole time would
+        // say more of the measuring than of the game, so only its logic is counted. It is one drawn frame in ten,
+        // whatever it shows, so the rest stay a fair sample.
+        bool measured = drawn && Passes is { Measuring: true };
+        stats.Record(phase, Milliseconds(frameStart, logicEnd), Milliseconds(frameStart, end), drawn && !measured);
         if (drawn && scale is float k) framesAtScale[k] = framesAtScale.GetValueOrDefault(k) + 1;
     }
 

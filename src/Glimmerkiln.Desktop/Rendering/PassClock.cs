@@ -8,7 +8,7 @@ namespace Glimmerkiln.Desktop.Rendering;
 /// What each pass of a drawn frame costs the renderer, for --stats. The GPU works behind the program's back, so a
 /// measured frame waits for it to finish at the end of every pass (glFinish) and reads the clock there. That wait
 /// takes away the overlap of the passes, so only one drawn frame in <see cref="Every"/> is measured; those frames
-/// still count in the frame times, a little slower than the rest.
+/// are left out of the whole-frame times (<see cref="StatsRecorder"/>).
 /// </summary>
 #pragma warning disable RS0030 // the machine's own clock: the real cost of each pass is what is measured
 internal sealed unsafe class PassClock
@@ -71,7 +71,7 @@ internal sealed unsafe class PassClock
     {
         var c = CultureInfo.InvariantCulture;
         int measured = byPass.Count == 0 ? 0 : byPass.Values.Max(s => s.Count);
-        output.WriteLine(string.Create(c, $"Drawing by pass in ms, GPU included, over {measured} measured frames (one drawn frame in {Every}):"));
+        output.WriteLine(string.Create(c, $"Drawing by pass in ms, GPU included, over {measured} measured frames (one drawn frame in {Every}, left out of the whole-frame times above):"));
         output.WriteLine(string.Format(c, "{0,-22}{1,8}{2,8}{3,8}{4,8}{5,8}", "pass", "frames", "mean", "p50", "p95", "p99"));
         foreach (var pass in order)
         {
