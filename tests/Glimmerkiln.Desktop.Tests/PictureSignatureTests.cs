@@ -181,6 +181,20 @@ public sealed class PictureSignatureTests
         Assert.Equal(1, drawn);
     }
 
+    // A material's version rises with every parameter set, several a frame: after some hours of play it is past
+    // what a float holds exactly, and one more change must still read as a change.
+    [Theory]
+    [InlineData(1 << 24)]
+    [InlineData(int.MaxValue - 1)]
+    public void A_version_counted_past_what_a_float_holds_still_tells_one_change_from_the_next(int version)
+    {
+        var before = new ViewSignature();
+        before.Add(version);
+        var after = new ViewSignature();
+        after.Add(version + 1);
+        Assert.False(after.SameAs(before));
+    }
+
     [Fact]
     public void A_forgotten_picture_is_drawn_again()
     {
