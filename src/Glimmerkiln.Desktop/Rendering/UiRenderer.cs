@@ -71,39 +71,16 @@ internal sealed class UiRenderer : IDisposable
         Rl.Rlgl.EnableBackfaceCulling();
     }
 
-    // A bright ring with a dark rim around the focused stop, readable on the light buttons and the dark panels.
+    // A bright ring with a dark rim around the focused stop, readable on the light buttons and the dark panels,
+    // and what activates it where that covers no text, no other stop and no window edge.
     private void DrawFocusRing(Scene scene, int screenHeight)
     {
         if (scene.Focus.Current is not { } stop) return;
-        var r = stop.screenRect;
-        float pad = MathF.Max(4, MathF.Min(Screen.width, Screen.height) * 0.008f);
-        float thick = MathF.Max(3, pad * 0.8f);
-        var outer = new Rl.Rectangle(r.x - pad - thick, screenHeight - r.yMax - pad - thick, r.width + 2 * (pad + thick), r.height + 2 * (pad + thick));
-        var inner = new Rl.Rectangle(r.x - pad, screenHeight - r.yMax - pad, r.width + 2 * pad, r.height + 2 * pad);
-        DrawRectangleRoundedLinesEx(outer, 0.3f, 10, thick * 0.6f, new Rl.Color(20, 14, 10, 220));
-        DrawRectangleRoundedLinesEx(inner, 0.3f, 10, thick, new Rl.Color(255, 240, 150, 255));
-        // What activates it, just outside the ring on its left (on its right where the left is off the window).
-        if (stop.target is UISlider) return;
-        var glyph = InputGlyphs.For(Prompt.Activate, Engine.Input.shownDevice);
-        float gh = MathF.Min(r.height * 0.7f, MathF.Max(24, MathF.Min(Screen.width, Screen.height) * 0.05f));
-        float gw = GlyphPainter.Width(glyph, gh);
-        float gy = inner.Y + inner.Height / 2 - gh / 2;
-        var left = new Rl.Rectangle(outer.X - gw - pad, gy, gw, gh);
-        var right = new Rl.Rectangle(outer.X + outer.Width + pad, gy, gw, gh);
-        // Where it would cover the window's edge or another stop (a row of buttons side by side), the ring alone shows the focus.
-        if (Clear(scene, left, screenHeight)) glyphs.Draw(glyph, left);
-        else if (Clear(scene, right, screenHeight)) glyphs.Draw(glyph, right);
-    }
-
-    private static bool Clear(Scene scene, Rl.Rectangle r, int screenHeight)
-    {
-        if (r.X < 0 || r.X + r.Width > Screen.width) return false;
-        foreach (var stop in scene.Focus.Stops)
-        {
-            var s = ToWindow(stop.screenRect, screenHeight);
-            if (r.X < s.X + s.Width && s.X < r.X + r.Width && r.Y < s.Y + s.Height && s.Y < r.Y + r.Height) return false;
-        }
-        return true;
+        Glyph? activate = stop.target is UISlider ? null : InputGlyphs.For(Prompt.Activate, Engine.Input.shownDevice);
+        var place = FocusRing.Place(scene, stop, activate);
+        DrawRectangleRoundedLinesEx(ToWindow(place.outer, screenHeight), 0.3f, 10, place.thickness * 0.6f, new Rl.Color(20, 14, 10, 220));
+        DrawRectangleRoundedLinesEx(ToWindow(place.inner, screenHeight), 0.3f, 10, place.thickness, new Rl.Color(255, 240, 150, 255));
+        if (activate is { } glyph && place.glyph is { } at) glyphs.Draw(glyph, ToWindow(at, screenHeight));
     }
 
     // The keys' and the gamepad's pointer: a ring with a dot that fills while held. The mouse has the system's arrow.

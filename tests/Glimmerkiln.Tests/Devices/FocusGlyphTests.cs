@@ -1,0 +1,82 @@
+using Glimmerkiln.Engine;
+using Glimmerkiln.Tests.Interface;
+using static Glimmerkiln.Tests.Interface.Shelved;
+
+namespace Glimmerkiln.Tests.Devices;
+
+/// <summary>
+/// The glyph of what activates the focused stop stands where the player can read both it and the HUD:
+/// inside the window, over no label's text.
+/// </summary>
+[Collection("Scene")]
+public class FocusGlyphTests
+{
+    private static void AssertReadable(Rect glyph, Scene scene)
+    {
+        Assert.True(glyph.x >= 0 && glyph.y >= 0 && glyph.xMax <= Screen.width && glyph.yMax <= Screen.height, $"the glyph {glyph} leaves the {Screen.width} x {Screen.height} window");
+        foreach (var text in FocusRing.VisibleTexts(scene))
+            Assert.False(glyph.x < text.xMax && text.x < glyph.xMax && glyph.y < text.yMax && text.y < glyph.yMax, $"the glyph {glyph} covers text at {text}");
+    }
+
+    // The cog sits in the top right corner with the level beside it: the glyph goes elsewhere, not over "Lvl".
+    [Theory]
+    [InlineData(1280, 720, InputDevice.Keyboard, 1f)]
+    [InlineData(1920, 1080, InputDevice.Keyboard, 1f)]
+    [InlineData(1920, 1080, InputDevice.Gamepad, 1f)]
+    [InlineData(1280, 800, InputDevice.Keyboard, 1.5f)]
+    [InlineData(2560, 1080, InputDevice.Gamepad, 1.25f)]
+    [InlineData(800, 600, InputDevice.Keyboard, 1f)]
+    [InlineData(540, 960, InputDevice.Keyboard, 1f)]
+    [InlineData(360, 640, InputDevice.Gamepad, 1.5f)]
+    [InlineData(1080, 1920, InputDevice.Keyboard, 1f)]
+    public void With_the_cog_focused_the_glyph_covers_no_text_and_stays_in_the_window(int width, int height, InputDevice device, float textScale)
+    {
+        using var game = new Shelved(0, Piece(0, 1f, 1f, 100, Amber));
+        var host = game.Host;
+        Screen.width = width;
+        Screen.height = height;
+        Ui.TextScale = textScale;
+        try
+        {
+            game.W.hud.UpdateLevelText(1234);
+            host.Step();
+            var cog = host.Scene.Find("SettingsButton")!.GetComponent<UIButton>()!;
+            Assert.True(host.Scene.Focus.FocusOn(cog));
+            var at = cog.GetComponent<RectTransform>()!.ScreenRect;
+            // The level's text stands on the cog's row.
+            Assert.Contains(FocusRing.VisibleTexts(host.Scene), t => t.y < at.yMax && at.y < t.yMax && t.xMax <= at.x);
+
+            var place = FocusRing.Place(host.Scene, host.Scene.Focus.Current!.Value, InputGlyphs.For(Prompt.Activate, device));
+
+            Assert.NotNull(place.glyph);
+            AssertReadable(place.glyph.Value, host.Scene);
+        }
+        finally
+        {
+            Ui.TextScale = 1f;
+        }
+    }
+
+    // The welcome-back panel fills the window, so its ring runs along the window's edge: the glyph stands inside it.
+    [Theory]
+    [InlineData(360, 640)]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    public void A_stop_that_fills_the_window_has_its_glyph_inside_the_ring(int width, int height)
+    {
+        using var game = new Shelved(1000, Piece(0, 1f, 1f, 100, Amber));
+        var host = game.Host;
+        Screen.width = width;
+        Screen.height = height;
+        host.Step();
+        host.TapKey(Key.Tab);
+        Assert.Equal("WelcomeBackInfo", host.Scene.Focus.Current?.Name);
+
+        var place = FocusRing.Place(host.Scene, host.Scene.Focus.Current!.Value, InputGlyphs.For(Prompt.Activate, InputDevice.Keyboard));
+
+        Assert.NotNull(place.glyph);
+        AssertReadable(place.glyph.Value, host.Scene);
+        Assert.NotEmpty(FocusRing.VisibleTexts(host.Scene));
+    }
+}
