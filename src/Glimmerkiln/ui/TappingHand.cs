@@ -66,7 +66,13 @@ public sealed class TappingHand : Component
     /// <summary>Lifts the hand back to its start at full size, about to press.</summary>
     public void ResetHandToStart()
     {
-        if (!startDone) return;
+        if (!startDone)
+        {
+            // Shown before it has started: it is drawn this frame where its gesture begins, not where it was built.
+            if (animationType == HandAnimationType.HoldAndDragAlongPath && path.Length > 0 && GetComponent<RectTransform>() is { } placed)
+                placed.anchoredPosition = path[0];
+            return;
+        }
         handImg.sprite = up;
         SetScale(maxSize);
         rt.anchoredPosition = animationType == HandAnimationType.HoldAndDragAlongPath && path.Length > 0 ? path[0] : originalPos;

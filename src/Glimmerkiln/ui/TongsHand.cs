@@ -54,9 +54,12 @@ public sealed class TongsHand : Component
         float intoZ = MathF.Max(MathF.Min(tongs.Z + intoReach, nearest), tongs.Z + leastPush);
         var into = new Vector3(centre.X, tongs.Y, intoZ);
 
-        if (!OnCanvas(cam, tongs + pressPoint, out path[0])) return;
-        OnCanvas(cam, across + pressPoint, out path[1]);
-        OnCanvas(cam, into + pressPoint, out path[2]);
+        // A point behind the camera lands nowhere sensible: the gesture keeps where it last was until all three are seen.
+        if (!OnCanvas(cam, tongs + pressPoint, out var press) || !OnCanvas(cam, across + pressPoint, out var turn) || !OnCanvas(cam, into + pressPoint, out var end)) return;
+        (path[0], path[1], path[2]) = (press, turn, end);
+        // Shown for the first time, the hand is placed before it has started: it takes the gesture from here.
+        hand.path = path;
+        hand.legSeconds = legSeconds;
         legSeconds[0] = Math.Clamp(MathF.Abs(centre.X - tongs.X) / BallHandling.FreeSpeed, minAcrossSeconds, maxAcrossSeconds);
         legSeconds[1] = intoSeconds;
     }

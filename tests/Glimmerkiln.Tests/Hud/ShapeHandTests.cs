@@ -102,6 +102,47 @@ public sealed class ShapeHandTests
         Assert.Null(w.tutorialHands.Shown);
     }
 
+    // From the first frame it shows, through the verdict's going and two whole gestures, the hand stands in the window.
+    [Theory]
+    [InlineData(360, 640, false)]
+    [InlineData(540, 960, true)]
+    [InlineData(720, 1600, false)]
+    [InlineData(1080, 1920, false)]
+    [InlineData(800, 600, false)]
+    [InlineData(1280, 720, true)]
+    [InlineData(1920, 1080, false)]
+    [InlineData(1920, 1080, true)]
+    public void The_shape_hand_stays_in_the_window_throughout_its_gesture(int width, int height, bool largestBlow)
+    {
+        var (host, w) = Games.Start();
+        using var _ = host;
+        Screen.width = width;
+        Screen.height = height;
+        var player = new Autoplayer(w);
+        RoundPlay.Autoplay(host, player, () => w.stage.currentPhase == (largestBlow ? Phase.Blow : Phase.Shape), 200, "the blow station");
+        if (largestBlow)
+        {
+            host.Hold();
+            host.StepUntil(() => w.stage.blowProgress >= 1.5f, 5, "the largest ball", Frame);
+            host.Release();
+            host.StepUntil(() => w.stage.currentPhase == Phase.Shape, 5, "the shape station", Frame);
+        }
+        host.Release();
+        var hand = w.tutorialHands.shapeHand;
+        var window = new Rect(0, 0, width, height);
+        int shown = 0;
+        for (int frame = 0; frame < 8 * 60; frame++)
+        {
+            host.Step(Frame);
+            if (!hand.gameObject.activeInHierarchy) continue;
+            shown++;
+            var at = hand.rt.ScreenRect;
+            var tip = Fingertip(hand);
+            Assert.True(window.Contains(tip) && window.Contains(at.center), $"frame {shown} shown: the fingertip at {tip}, the hand at {at}, out of the {width} x {height} window");
+        }
+        Assert.True(shown > 60, $"the hand showed {shown} frames");
+    }
+
     // Blows at the circle as the autoplayer does, or holds on until the ball can grow no more.
     private static void ToShape(TestHost host, WorkshopScene w, bool largestBlow)
     {
