@@ -10,8 +10,10 @@ namespace Glimmerkiln.Desktop.Tests;
 public sealed class KillTests(ITestOutputHelper output, XServer x) : IClassFixture<XServer>, IDisposable
 {
     // Headless, a frame is 1/60 s of game time and the game saves every five seconds of play (300 frames). A kill
-    // comes at a random frame from 900 on, so each run has made at least three saves by then; the one that
-    // survives must be one of this run's, not one from before it.
+    // comes at a random frame from 900 on, so each run has made at least three saves by then. The saves reach the
+    // disk on a writer of their own, and headless play runs so far ahead of the clock that those frames can pass
+    // before the first of them is written on a busy machine: the kill waits for one to be on disk, and the one
+    // that survives must then be one of this run's, not one from before it.
     private const int FirstKillFrame = 900;
     private const int LastKillFrame = 2700;
     private static readonly TimeSpan RunLimit = TimeSpan.FromMinutes(2);
@@ -45,9 +47,11 @@ public sealed class KillTests(ITestOutputHelper output, XServer x) : IClassFixtu
         {
             int after = FirstKillFrame + random.Next(LastKillFrame - FirstKillFrame);
             string said;
+            var before = SaveWrittenAt();
             using (var game = GameProcess.Launch(null, "--headless", "--autoplay", "--seed", (k + 2).ToString(), "--data-dir", data))
             {
                 game.WaitForFrame(after, RunLimit);
+                after = (int)WaitForSaveSince(before, game);
                 game.Kill();
                 said = game.WaitForExit(RunLimit).Stderr;
             }
@@ -82,9 +86,11 @@ public sealed class KillTests(ITestOutputHelper output, XServer x) : IClassFixtu
         {
             int after = FirstWindowKillFrame + random.Next(LastWindowKillFrame - FirstWindowKillFrame);
             GameRun run;
+            var before = SaveWrittenAt();
             using (var game = GameProcess.Launch(x.Display, "--autoplay", "--mute", "--seed", (k + 2).ToString(), "--data-dir", data))
             {
                 game.WaitForFrame(after, RunLimit);
+                after = (int)WaitForSaveSince(before, game);
                 game.Kill();
                 run = game.WaitForExit(RunLimit);
             }
@@ -99,6 +105,24 @@ public sealed class KillTests(ITestOutputHelper output, XServer x) : IClassFixtu
             last = now;
         }
         output.WriteLine($"{kills} kills of the window mid-round; level {last.level}, money {last.money:0}.");
+    }
+
+    // When the save file on disk was written: the game writes a save whole beside it and renames it into place.
+    private DateTime SaveWrittenAt() => File.GetLastWriteTimeUtc(Path.Combine(data, Master.saveFileName));
+
+    // Lets the game play on, a few frames at a time, until a save of this run has replaced the one written before
+    // it; returns the frame it has got to.
+    private long WaitForSaveSince(DateTime before, RunningGame game)
+    {
+        var deadline = DateTime.UtcNow + RunLimit;
+        long frame = game.Frame;
+        while (SaveWrittenAt() == before)
+        {
+            var left = deadline - DateTime.UtcNow;
+            if (left <= TimeSpan.Zero) throw new TimeoutException($"No save of this run reached the disk by frame {frame}.");
+            frame = game.WaitForFrames(30, left);
+        }
+        return frame;
     }
 
     // What the next start would load: the save, or the backup when the save cannot be read.
