@@ -118,16 +118,7 @@ public sealed class ShapeHandTests
         using var _ = host;
         Screen.width = width;
         Screen.height = height;
-        var player = new Autoplayer(w);
-        RoundPlay.Autoplay(host, player, () => w.stage.currentPhase == (largestBlow ? Phase.Blow : Phase.Shape), 200, "the blow station");
-        if (largestBlow)
-        {
-            host.Hold();
-            host.StepUntil(() => w.stage.blowProgress >= 1.5f, 5, "the largest ball", Frame);
-            host.Release();
-            host.StepUntil(() => w.stage.currentPhase == Phase.Shape, 5, "the shape station", Frame);
-        }
-        host.Release();
+        ToShapeStation(host, w, largestBlow);
         var hand = w.tutorialHands.shapeHand;
         var window = new Rect(0, 0, width, height);
         int shown = 0;
@@ -143,8 +134,9 @@ public sealed class ShapeHandTests
         Assert.True(shown > 60, $"the hand showed {shown} frames");
     }
 
-    // Blows at the circle as the autoplayer does, or holds on until the ball can grow no more.
-    private static void ToShape(TestHost host, WorkshopScene w, bool largestBlow)
+    // Blows at the circle as the autoplayer does, or holds on until the ball can grow no more, and lets go at
+    // the shape station, the blow's verdict still up.
+    private static void ToShapeStation(TestHost host, WorkshopScene w, bool largestBlow)
     {
         var player = new Autoplayer(w);
         RoundPlay.Autoplay(host, player, () => w.stage.currentPhase == (largestBlow ? Phase.Blow : Phase.Shape), 200, "the blow station");
@@ -156,6 +148,12 @@ public sealed class ShapeHandTests
             host.StepUntil(() => w.stage.currentPhase == Phase.Shape, 5, "the shape station", Frame);
         }
         host.Release();
+    }
+
+    // The shape station once the blow's verdict has gone and the hand may show.
+    private static void ToShape(TestHost host, WorkshopScene w, bool largestBlow)
+    {
+        ToShapeStation(host, w, largestBlow);
         // The hand follows the blow's verdict.
         host.StepUntil(() => !w.blowResult.Showing, 3, "the blow's verdict to go", Frame);
         host.Step(Frame);

@@ -34,16 +34,8 @@ public sealed class TextSizeTests
     public void Every_text_stays_in_the_window_and_its_panel_and_clear_of_the_others(int width, int height, int textSize, string page)
     {
         using var culture = new EnglishCulture();
-        var (host, w) = Games.Start();
+        var (host, w, roots) = Open(width, height, textSize, page);
         using var _ = host;
-        RichLabel.Measurer = BundledFont.Load();
-        Screen.width = width;
-        Screen.height = height;
-        Preferences.SetInt(PlayerOptions.TextSizeKey, textSize);
-        PlayerOptions.Apply();
-        host.Step();
-        var roots = Show(host, w, page);
-        host.Step();
         // The hint line at the top of its pulse.
         w.hud.roundEndTutorialText.transform.localScale = new Vector3(1.2f + 1 / 60f, 1.2f + 1 / 60f, 1);
 
@@ -84,16 +76,8 @@ public sealed class TextSizeTests
     public void No_two_buttons_of_a_page_run_into_each_other(int width, int height, int textSize, string page)
     {
         using var culture = new EnglishCulture();
-        var (host, w) = Games.Start();
+        var (host, w, roots) = Open(width, height, textSize, page);
         using var _ = host;
-        RichLabel.Measurer = BundledFont.Load();
-        Screen.width = width;
-        Screen.height = height;
-        Preferences.SetInt(PlayerOptions.TextSizeKey, textSize);
-        PlayerOptions.Apply();
-        host.Step();
-        var roots = Show(host, w, page);
-        host.Step();
 
         var buttons = roots.SelectMany(Buttons).Select(b => (b.gameObject.name, rect: b.GetComponent<RectTransform>()!.CanvasRect)).ToList();
         for (int i = 0; i < buttons.Count; i++)
@@ -172,6 +156,29 @@ public sealed class TextSizeTests
         var eight = new[] { "Copper Green", "Dragon Fire", "Cobalt Blue", "Sand Glass", "Opal White", "Turquoise", "Gold Leaf", "Ruby Red" }
             .Select(n => table.First(m => m.name == n)).ToArray();
         return Shelved.Piece(0, 1f, 0.97f, 123456, eight);
+    }
+
+    // The workshop in a window of the given size at the given text size, measured with the bundled font, with the page shown.
+    private static (TestHost host, WorkshopScene w, IEnumerable<GameObject> roots) Open(int width, int height, int textSize, string page)
+    {
+        var (host, w) = Games.Start();
+        try
+        {
+            RichLabel.Measurer = BundledFont.Load();
+            Screen.width = width;
+            Screen.height = height;
+            Preferences.SetInt(PlayerOptions.TextSizeKey, textSize);
+            PlayerOptions.Apply();
+            host.Step();
+            var roots = Show(host, w, page);
+            host.Step();
+            return (host, w, roots);
+        }
+        catch
+        {
+            host.Dispose();
+            throw;
+        }
     }
 
     private static IEnumerable<GameObject> Show(TestHost host, WorkshopScene w, string page)

@@ -20,14 +20,8 @@ public class StoreFramingTests
     [InlineData(1920, 1200)]
     public void FullShelvesOfTheLargestPiecesStayInViewAndClearOfTheHud(int width, int height)
     {
-        var pieces = Enumerable.Range(0, 8).Select(slot => Piece(slot, 1.25f, 1f, 1e7, DragonFire)).ToArray();
-        using var game = new Shelved(0, pieces);
-        Screen.width = width;
-        Screen.height = height;
-        game.Host.Step(2);
+        using var game = FullShelvesAtTheStore(width, height);
         var w = game.W;
-        w.rig.SnapToPosition(CamTransitionController.CamPosition.Store);
-        game.Host.Step();
 
         var hud = new (string name, Glimmerkiln.Engine.Rect rect)[]
         {
@@ -56,14 +50,8 @@ public class StoreFramingTests
     [InlineData(540, 960)]
     public void EveryPieceStandsBeforeTheLitBayAndNoBottleStandsInIt(int width, int height)
     {
-        var pieces = Enumerable.Range(0, 8).Select(slot => Piece(slot, 1.25f, 1f, 1e7, DragonFire)).ToArray();
-        using var game = new Shelved(0, pieces);
-        Screen.width = width;
-        Screen.height = height;
-        game.Host.Step(2);
+        using var game = FullShelvesAtTheStore(width, height);
         var w = game.W;
-        w.rig.SnapToPosition(CamTransitionController.CamPosition.Store);
-        game.Host.Step();
 
         var shelfParts = w.shelves.gameObject.GetComponentsInChildren<MeshRenderer>();
         var lit = shelfParts.Where(r => r.gameObject.name == "DisplayBack").Select(r => ScreenBounds.OfBoxes(w.mainCamera, r.transform)).ToList();
@@ -97,4 +85,17 @@ public class StoreFramingTests
     private static bool Inside(Glimmerkiln.Engine.Rect a, Glimmerkiln.Engine.Rect b) => a.x >= b.x && a.xMax <= b.xMax && a.y >= b.y && a.yMax <= b.yMax;
 
     private static bool Overlap(Glimmerkiln.Engine.Rect a, Glimmerkiln.Engine.Rect b) => a.x < b.xMax && a.xMax > b.x && a.y < b.yMax && a.yMax > b.y;
+
+    // Eight of the largest pieces on the shelves, the camera at the store, in a window of the given size.
+    private static Shelved FullShelvesAtTheStore(int width, int height)
+    {
+        var pieces = Enumerable.Range(0, 8).Select(slot => Piece(slot, 1.25f, 1f, 1e7, DragonFire)).ToArray();
+        var game = new Shelved(0, pieces);
+        Screen.width = width;
+        Screen.height = height;
+        game.Host.Step(2);
+        game.W.rig.SnapToPosition(CamTransitionController.CamPosition.Store);
+        game.Host.Step();
+        return game;
+    }
 }
