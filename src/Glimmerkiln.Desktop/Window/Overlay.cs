@@ -17,6 +17,9 @@ internal sealed class Overlay(Rl.Font font)
     private const double FadeSeconds = 0.5;
 
     private string? notice;
+    private string? resumeHint;
+    private InputDevice resumeHintDevice;
+    private int resumeHintBinding;
     private double noticeShownAt;
 
     public bool NoticeShowing => notice != null;
@@ -36,7 +39,7 @@ internal sealed class Overlay(Rl.Font font)
         float plateWidth = MathF.Min(width * 0.8f, size * 5.2f), plateHeight = size * 2.3f;
         DrawRectangleRounded(new Rl.Rectangle(centre.X - plateWidth / 2, centre.Y - plateHeight * 0.45f, plateWidth, plateHeight), 0.3f, 12, new Rl.Color(20, 14, 10, 215));
         DrawCentred(PausedText, centre + new Vector2(0, size * 0.1f), size, new Rl.Color(255, 236, 210, 255));
-        DrawCentred(ResumeHint(Engine.Input.shownDevice), centre + new Vector2(0, size * 1.05f), size * 0.32f, new Rl.Color(235, 215, 190, 230));
+        DrawCentred(CurrentResumeHint(), centre + new Vector2(0, size * 1.05f), size * 0.32f, new Rl.Color(235, 215, 190, 230));
     }
 
     public void DrawNotice(int width, int height)
@@ -62,6 +65,20 @@ internal sealed class Overlay(Rl.Font font)
         var box = new Rl.Rectangle((width - text.X) / 2 - pad, height - text.Y - pad * 4, text.X + pad * 2, text.Y + pad * 1.4f);
         DrawRectangleRounded(box, 0.4f, 8, new Rl.Color(20, 14, 10, (int)(200 * alpha)));
         DrawCentred(notice, new Vector2(width / 2f, box.Y + box.Height / 2), size, new Rl.Color(255, 240, 220, (int)(255 * alpha)));
+    }
+
+    // The hint is made again only when the device or the binding it names changes, not in every paused frame.
+    private string CurrentResumeHint()
+    {
+        var device = Engine.Input.shownDevice;
+        int binding = device == InputDevice.Gamepad ? (int)InputBindings.ButtonFor(InputAction.Pause) : (int)InputBindings.KeyFor(InputAction.Pause);
+        if (resumeHint == null || device != resumeHintDevice || binding != resumeHintBinding)
+        {
+            resumeHint = ResumeHint(device);
+            resumeHintDevice = device;
+            resumeHintBinding = binding;
+        }
+        return resumeHint;
     }
 
     /// <summary>Names the pause binding of the device in use, so a player who moved Pause to another key reads that key.</summary>
