@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Reflection;
 
 namespace Glimmerkiln.Engine;
@@ -86,28 +87,40 @@ public abstract class Component
         return copy;
     }
 
+    // The fields of each component type that can hold an object of a hierarchy, looked up once per type: a copy
+    // made in play (a drop, a piece on the shelf) then asks reflection for nothing, and no field of a value type
+    // is boxed to be looked at.
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> referenceFields = new();
+
     /// <summary>Fields whose values are objects of a copied hierarchy are pointed at the copies.</summary>
     internal void RemapReferences(Dictionary<object, object> map)
     {
-        for (var type = GetType(); type != null && type != typeof(Component); type = type.BaseType)
+        foreach (var f in referenceFields.GetOrAdd(GetType(), static t => ReferenceFieldsOf(t)))
         {
-            foreach (var f in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            var value = f.GetValue(this);
+            if (value == null) continue;
+            if (map.TryGetValue(value, out var mapped)) { f.SetValue(this, mapped); continue; }
+            if (value is Array arr && IsSceneType(arr.GetType().GetElementType()))
             {
-                var value = f.GetValue(this);
-                if (value == null) continue;
-                if (map.TryGetValue(value, out var mapped)) { f.SetValue(this, mapped); continue; }
-                if (value is Array arr && IsSceneType(arr.GetType().GetElementType()))
+                var copy = (Array)arr.Clone();
+                for (int i = 0; i < copy.Length; i++)
                 {
-                    var copy = (Array)arr.Clone();
-                    for (int i = 0; i < copy.Length; i++)
-                    {
-                        var e = copy.GetValue(i);
-                        if (e != null && map.TryGetValue(e, out var me)) copy.SetValue(me, i);
-                    }
-                    f.SetValue(this, copy);
+                    var e = copy.GetValue(i);
+                    if (e != null && map.TryGetValue(e, out var me)) copy.SetValue(me, i);
                 }
+                f.SetValue(this, copy);
             }
         }
+    }
+
+    // A value type holds no object of a hierarchy, nor does text: only the other fields are looked at.
+    private static FieldInfo[] ReferenceFieldsOf(Type type)
+    {
+        var fields = new List<FieldInfo>();
+        for (var t = type; t != null && t != typeof(Component); t = t.BaseType)
+            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                if (!f.FieldType.IsValueType && f.FieldType != typeof(string)) fields.Add(f);
+        return fields.ToArray();
     }
 
     private static bool IsSceneType(Type? t) =>

@@ -23,6 +23,10 @@ public sealed class Scene
     private readonly List<Component> players = new();
     private readonly List<Component> unstarted = new();
     private readonly List<Camera> cameras = new();
+    // Looked at every frame (is a menu open?) and at every press (what is under the pointer?): kept apart, so
+    // those questions walk a handful of components rather than the whole scene.
+    private readonly List<Component> modalPanels = new();
+    private readonly List<Component> canvases = new();
     private static readonly ConcurrentDictionary<Type, (bool update, bool fixedUpdate)> passesOfType = new();
     private readonly List<Collider> colliders = new();
     // Two lists taking turns: what the destroys of a frame end with, and what their OnDestroy destroys for the next.
@@ -71,6 +75,12 @@ public sealed class Scene
     internal IReadOnlyList<Collider> Colliders => colliders;
     internal IReadOnlyList<Component> AllComponents => components;
     internal IReadOnlyList<Camera> Cameras => cameras;
+
+    /// <summary>The live modal panels in creation order, as <see cref="FindAll{T}"/> would find them.</summary>
+    internal ComponentsOf<ModalPanel> ModalPanels => new(modalPanels);
+
+    /// <summary>The live canvases in creation order, as <see cref="FindAll{T}"/> would find them.</summary>
+    internal ComponentsOf<Canvas> Canvases => new(canvases);
 
     /// <summary>Runs Start of every component created so far; call once after the scene is built.</summary>
     public void Start()
@@ -171,6 +181,8 @@ public sealed class Scene
         startsMayBeDue = true;
         if (c is IPlayback) players.Add(c);
         if (c is Camera camera) cameras.Add(camera);
+        if (c is ModalPanel) modalPanels.Add(c);
+        if (c is Canvas) canvases.Add(c);
         var (update, fixedUpdate) = passesOfType.GetOrAdd(c.GetType(), static t => (Overrides(t, nameof(Component.Update)), Overrides(t, nameof(Component.FixedUpdate))));
         if (update) updaters.Add(c);
         if (fixedUpdate) fixedUpdaters.Add(c);
@@ -181,10 +193,34 @@ public sealed class Scene
     internal void AwakeHierarchy(GameObject root)
     {
         if (!root.activeInHierarchy) return;
-        foreach (var c in root.Components.ToArray())
-            if (!c.awoken) RunAwake(c);
-        foreach (var child in root.transform.Children.ToArray())
+        // A hierarchy shown again (the shelves, a panel) has nothing left to wake: it is walked without copies.
+        if (HasUnawoken(root.Components))
+            foreach (var c in root.Components.ToArray())
+                if (!c.awoken) RunAwake(c);
+        var children = root.transform.Children;
+        if (!HasUnawokenBelow(root.transform)) return;
+        foreach (var child in children.ToArray())
             AwakeHierarchy(child.gameObject);
+    }
+
+    private static bool HasUnawoken(IReadOnlyList<Component> list)
+    {
+        for (int i = 0; i < list.Count; i++)
+            if (!list[i].awoken) return true;
+        return false;
+    }
+
+    // Whether an Awake is due anywhere under the object, among the children an activation reaches.
+    private static bool HasUnawokenBelow(Transform t)
+    {
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i].gameObject;
+            if (!child.activeInHierarchy) continue;
+            if (HasUnawoken(child.Components) || HasUnawokenBelow(child.transform)) return true;
+        }
+        return false;
     }
 
     // A component created after scene start gets its Start in the next frame's update pass.
@@ -550,6 +586,8 @@ public sealed class Scene
         players.RemoveAll(c => c.destroyed);
         unstarted.RemoveAll(c => c.destroyed);
         cameras.RemoveAll(c => c.destroyed);
+        modalPanels.RemoveAll(c => c.destroyed);
+        canvases.RemoveAll(c => c.destroyed);
         colliders.RemoveAll(c => c.destroyed);
         objects.RemoveAll(o => o.IsDestroyed);
         timers.RemoveAll(t => t.Owner.destroyed);

@@ -315,10 +315,10 @@ public static class Ui
         while (true)
         {
             long next = long.MaxValue;
-            foreach (var canvas in scene.FindAll<Canvas>())
+            foreach (var canvas in scene.Canvases)
                 if (IsScreenCanvas(canvas) && canvas.sortingOrder > drawn && canvas.sortingOrder < next) next = canvas.sortingOrder;
             if (next == long.MaxValue) return;
-            foreach (var canvas in scene.FindAll<Canvas>())
+            foreach (var canvas in scene.Canvases)
                 if (IsScreenCanvas(canvas) && canvas.sortingOrder == next) Walk(canvas.transform, into);
             drawn = next;
         }
@@ -336,7 +336,7 @@ public static class Ui
     /// <summary>The button or slider drawn uppermost under the point, unless a widget that catches the pointer lies over it.</summary>
     public static Component? TopmostControlAt(Scene scene, Vector2 screenPoint)
     {
-        var order = DrawOrder(scene);
+        var order = HitTestOrder(scene);
         for (int i = order.Count - 1; i >= 0; i--)
         {
             var rt = order[i];
@@ -354,7 +354,7 @@ public static class Ui
     /// <summary>Whether a modal panel shows, so that every press is the HUD's wherever it lands.</summary>
     public static bool ModalPanelShows(Scene scene)
     {
-        foreach (var panel in scene.FindAll<ModalPanel>())
+        foreach (var panel in scene.ModalPanels)
             if (panel.enabled && panel.gameObject.activeInHierarchy) return true;
         return false;
     }
@@ -362,13 +362,24 @@ public static class Ui
     /// <summary>Whether a widget that catches the pointer lies under the point.</summary>
     public static bool BlocksPointer(Scene scene, Vector2 screenPoint)
     {
-        foreach (var rt in DrawOrder(scene))
+        foreach (var rt in HitTestOrder(scene))
         {
             if (!rt.ScreenRect.Contains(screenPoint)) continue;
             var image = rt.gameObject.GetComponent<UIImage>();
             if ((image != null && image.raycastTarget && image.enabled) || rt.gameObject.GetComponent<UIButton>() != null || rt.gameObject.GetComponent<UISlider>() != null) return true;
         }
         return false;
+    }
+
+    // The hit tests' draw order, in a list kept for them: a press makes no garbage. Nothing a hit test calls
+    // asks for another one while it walks the list.
+    [ThreadStatic] private static List<RectTransform>? hitTestOrder;
+
+    private static List<RectTransform> HitTestOrder(Scene scene)
+    {
+        var order = hitTestOrder ??= new List<RectTransform>(128);
+        DrawOrder(scene, order);
+        return order;
     }
 
     private static void Walk(Transform t, List<RectTransform> list)
