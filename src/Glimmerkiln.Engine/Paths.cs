@@ -17,6 +17,21 @@ public static class Paths
     /// <summary>The data directory; <see cref="Use"/> sets it, otherwise the platform default.</summary>
     public static string PersistentData => persistentData ??= DefaultDirectory(Environment.GetEnvironmentVariable);
 
+    /// <summary>
+    /// The path of a file in the data directory, as <see cref="Path.Combine(string, string)"/> gives it, kept
+    /// by <paramref name="kept"/> while the data directory stays the same: a file written during play (the
+    /// save, the analytics outbox) has its path made once, not at every write. Safe on any thread.
+    /// </summary>
+    public static string InData(ref DataFile? kept, string fileName, char separator = '\0')
+    {
+        string dir = PersistentData;
+        var known = Volatile.Read(ref kept);
+        if (known != null && ReferenceEquals(known.Directory, dir) && known.FileName == fileName) return known.Path;
+        string path = separator == '\0' ? System.IO.Path.Combine(dir, fileName) : dir + separator + fileName;
+        Volatile.Write(ref kept, new DataFile(dir, fileName, path));
+        return path;
+    }
+
     /// <summary>The system the game runs on.</summary>
     public static DataSystem CurrentSystem =>
         OperatingSystem.IsWindows() ? DataSystem.Windows : OperatingSystem.IsMacOS() ? DataSystem.MacOS : DataSystem.Unix;
@@ -117,3 +132,6 @@ public static class Paths
         return full;
     }
 }
+
+/// <summary>A file's path in a data directory, as <see cref="Paths.InData"/> keeps it.</summary>
+public sealed record DataFile(string Directory, string FileName, string Path);

@@ -10,9 +10,10 @@ public sealed record AnalyticsEvent(string service, string eventName, float? val
 
 /// <summary>
 /// Where the two analytics clients put what they record: one JSON object a line in "analytics.ndjson" in the
-/// data directory, for a sender to pick up. The last events of this run are also kept in memory. The outbox is
-/// looked after on a worker when a run first records into it (a line cut short by the last run mended, an
-/// outbox grown too big moved aside); the events of those first moments wait in memory meanwhile.
+/// data directory, for a sender to pick up. The last events of this run are also kept in memory. The frame
+/// only lays each event's line into a buffer; a worker appends the lines to the file, in order, one at a time.
+/// The outbox is looked after on a worker when a run first records into it (a line cut short by the last run
+/// mended, an outbox grown too big moved aside); the events of those first moments wait in memory meanwhile.
 /// </summary>
 public static class AnalyticsOutbox
 {
@@ -41,18 +42,28 @@ public static class AnalyticsOutbox
     private static readonly object gate = new();
     private static readonly List<AnalyticsEvent> recorded = new();
     private static readonly ArrayBufferWriter<byte> line = new(256);
-    private static readonly List<byte[]> held = new();
+    private static readonly Utf8JsonWriter json = new(line);
+    // The lines waiting for the worker, and those it is appending, taking turns: one buffer of lines and where
+    // each ends. Once they have grown to a busy moment's size, recording an event makes no garbage.
+    private static LineBuffer waiting = new();
+    private static LineBuffer appending = new();
     private static string? checkedPath;
     private static bool upkeepRunning;
+    private static bool draining;
     private static long length;
     private static bool warnedUnwritable;
     private static bool warnedFull;
 
     public static IReadOnlyList<AnalyticsEvent> Recorded => recorded;
 
-    public static string FilePath => Path.Combine(Paths.PersistentData, FileName);
+    private static DataFile? filePath;
 
-    /// <summary>Appends the event to the outbox; an outbox that cannot be written gives one warning and the game goes on.</summary>
+    public static string FilePath => Paths.InData(ref filePath, FileName);
+
+    /// <summary>
+    /// Appends the event to the outbox: its line is written there on a worker, after every event recorded before
+    /// it. An outbox that cannot be written gives one warning and the game goes on.
+    /// </summary>
     public static void Record(AnalyticsEvent e)
     {
         string path = FilePath;
@@ -60,25 +71,81 @@ public static class AnalyticsOutbox
         {
             if (recorded.Count == KeptInMemory) recorded.RemoveAt(0);
             recorded.Add(e);
-            WriteLine(e);
             if (checkedPath != path)
             {
+                // Another data directory: the lines of the one before go to its own outbox first.
+                while (upkeepRunning || draining) Monitor.Wait(gate);
                 checkedPath = path;
                 upkeepRunning = true;
-                held.Clear();
                 Task.Run(() => LookAfter(path));
             }
-            if (upkeepRunning) held.Add(line.WrittenSpan.ToArray());
-            else Append(path, line.WrittenSpan);
+            WriteLine(e);
+            waiting.Add(line.WrittenSpan);
+            if (upkeepRunning || draining) return;
+            draining = true;
         }
+        ThreadPool.UnsafeQueueUserWorkItem(Drainer.Instance, preferLocal: false);
     }
 
-    /// <summary>Returns once the outbox has been looked after and the events recorded meanwhile are in it.</summary>
+    // The one work item that appends the waiting lines, queued again whenever lines wait anew: no garbage per event.
+    private sealed class Drainer : IThreadPoolWorkItem
+    {
+        public static readonly Drainer Instance = new();
+
+        public void Execute() => Drain();
+    }
+
+    /// <summary>Returns once the outbox has been looked after and every event recorded so far is in it.</summary>
     public static void WaitForUpkeep()
     {
         lock (gate)
         {
-            while (upkeepRunning) Monitor.Wait(gate);
+            while (upkeepRunning || draining) Monitor.Wait(gate);
+        }
+    }
+
+    // The worker's part: the waiting lines, appended one by one in the order they were recorded, until none wait.
+    private static void Drain()
+    {
+        while (true)
+        {
+            string path;
+            lock (gate)
+            {
+                if (waiting.Count == 0)
+                {
+                    draining = false;
+                    Monitor.PulseAll(gate);
+                    return;
+                }
+                (waiting, appending) = (appending, waiting);
+                path = checkedPath!;
+            }
+            for (int i = 0; i < appending.Count; i++) Append(path, appending[i]);
+            appending.Clear();
+        }
+    }
+
+    // Lines one after another in one buffer, and where each ends.
+    private sealed class LineBuffer
+    {
+        private readonly ArrayBufferWriter<byte> bytes = new(4096);
+        private readonly List<int> ends = new(16);
+
+        public int Count => ends.Count;
+
+        public ReadOnlySpan<byte> this[int i] => bytes.WrittenSpan[(i == 0 ? 0 : ends[i - 1])..ends[i]];
+
+        public void Add(ReadOnlySpan<byte> text)
+        {
+            bytes.Write(text);
+            ends.Add(bytes.WrittenCount);
+        }
+
+        public void Clear()
+        {
+            bytes.ResetWrittenCount();
+            ends.Clear();
         }
     }
 
@@ -109,13 +176,13 @@ public static class AnalyticsOutbox
         }
         finally
         {
+            // The events recorded meanwhile waited for this; they go in now, on this worker.
             lock (gate)
             {
-                foreach (var bytes in held) Append(path, bytes);
-                held.Clear();
                 upkeepRunning = false;
-                Monitor.PulseAll(gate);
+                draining = true;
             }
+            Drain();
         }
     }
 
@@ -154,33 +221,41 @@ public static class AnalyticsOutbox
         Log.Warning($"The analytics outbox {path} cannot be written ({ex.Message}); events are not kept.");
     }
 
+    // The event's line into the one line buffer, through the one writer, both reused (under the gate).
     private static void WriteLine(AnalyticsEvent e)
     {
         line.ResetWrittenCount();
-        using (var json = new Utf8JsonWriter(line))
-        {
-            json.WriteStartObject();
-            json.WriteString("time", Clock.UtcNow.ToString("O", CultureInfo.InvariantCulture));
-            json.WriteString("service", e.service);
-            json.WriteString("event", e.eventName);
-            if (e.valueToSum is float sum) json.WriteNumber("valueToSum", sum);
-            json.WriteStartObject("parameters");
-            foreach (var (key, value) in e.parameters)
-            {
-                switch (value)
-                {
-                    case long n: json.WriteNumber(key, n); break;
-                    case int n: json.WriteNumber(key, n); break;
-                    case double n: json.WriteNumber(key, n); break;
-                    case float n: json.WriteNumber(key, n); break;
-                    default: json.WriteString(key, Convert.ToString(value, CultureInfo.InvariantCulture)); break;
-                }
-            }
-            json.WriteEndObject();
-            json.WriteBoolean("deviceTracking", e.deviceTracking);
-            json.WriteEndObject();
-        }
+        json.Reset(line);
+        json.WriteStartObject();
+        Span<char> time = stackalloc char[40];
+        if (!Clock.UtcNow.TryFormat(time, out int timeLength, "O", CultureInfo.InvariantCulture)) throw new FormatException("The event's time does not fit its buffer.");
+        json.WriteString("time", time[..timeLength]);
+        json.WriteString("service", e.service);
+        json.WriteString("event", e.eventName);
+        if (e.valueToSum is float sum) json.WriteNumber("valueToSum", sum);
+        json.WriteStartObject("parameters");
+        // The game's maps are dictionaries, walked without an enumerator on the heap.
+        if (e.parameters is Dictionary<string, object> map)
+            foreach (var (key, value) in map) WriteParameter(key, value);
+        else
+            foreach (var (key, value) in e.parameters) WriteParameter(key, value);
+        json.WriteEndObject();
+        json.WriteBoolean("deviceTracking", e.deviceTracking);
+        json.WriteEndObject();
+        json.Flush();
         line.Write("\n"u8);
+    }
+
+    private static void WriteParameter(string key, object value)
+    {
+        switch (value)
+        {
+            case long n: json.WriteNumber(key, n); break;
+            case int n: json.WriteNumber(key, n); break;
+            case double n: json.WriteNumber(key, n); break;
+            case float n: json.WriteNumber(key, n); break;
+            default: json.WriteString(key, Convert.ToString(value, CultureInfo.InvariantCulture)); break;
+        }
     }
 
     // A run that ended mid-line, or a file edited by hand, would glue the next event onto a broken line. What was

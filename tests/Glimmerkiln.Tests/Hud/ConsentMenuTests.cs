@@ -13,7 +13,12 @@ public sealed class ConsentMenuTests
 
     private static bool Shown(TestHost host, string name) => host.Scene.Find(name)!.activeInHierarchy;
 
-    private static int OutboxLines() => File.Exists(AnalyticsOutbox.FilePath) ? File.ReadAllLines(AnalyticsOutbox.FilePath).Length : 0;
+    private static int OutboxLines()
+    {
+        // Events reach the file on a worker; what was recorded so far is counted once it is there.
+        AnalyticsOutbox.WaitForUpkeep();
+        return File.Exists(AnalyticsOutbox.FilePath) ? File.ReadAllLines(AnalyticsOutbox.FilePath).Length : 0;
+    }
 
     [Fact]
     public void The_settings_menu_opens_the_privacy_pages_and_an_opt_out_there_stops_the_outbox_until_it_is_taken_back()

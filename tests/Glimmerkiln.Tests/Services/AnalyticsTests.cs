@@ -7,8 +7,10 @@ namespace Glimmerkiln.Tests.Services;
 [Collection("Scene")]
 public class AnalyticsTests
 {
+    // Events reach the file on a worker; what was recorded so far is read once it is there.
     private static List<JsonElement> OutboxLines()
     {
+        AnalyticsOutbox.WaitForUpkeep();
         if (!File.Exists(AnalyticsOutbox.FilePath)) return [];
         return File.ReadAllLines(AnalyticsOutbox.FilePath).Select(l => JsonDocument.Parse(l).RootElement.Clone()).ToList();
     }
