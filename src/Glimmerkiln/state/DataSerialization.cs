@@ -9,7 +9,9 @@ public static class DataSerialization
     private const string BackupSuffix = "bu";
     private const string TemporarySuffix = ".tmp";
 
-    public static string GetPathForFileName(string fileName) => Paths.PersistentData + "/" + fileName;
+    private static DataFile? lastPath;
+
+    public static string GetPathForFileName(string fileName) => Paths.InData(ref lastPath, fileName, '/');
 
     public static bool FileExists(string fileName)
     {
@@ -46,15 +48,18 @@ public static class DataSerialization
         SaveWriteQueue.Add(path, SaveStreamWriter.WriteForSave(data));
     }
 
-    // The background writer's part of a save: backup, then the new file in place by a rename.
-    internal static void WriteSaveFile(string path, byte[] bytes)
+    // The background writer's part of a save: the maps of a piece just stored waited for (a map that could not
+    // be encoded stops the save here, before anything is touched), the backup, then the new file in place by a
+    // rename.
+    internal static void WriteSaveFile(string path, SaveStreamWriter.PendingSave save)
     {
+        save.WaitForMaps();
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
         KeepBackup(path);
         ReplaceAtomically(path, tmp =>
         {
             using var file = TemporaryFile.Create(tmp);
-            file.Write(bytes);
+            save.WriteTo(file);
             file.Flush(flushToDisk: true);
         });
     }

@@ -40,6 +40,7 @@ public sealed class Master : SingleInstanceComponent<Master>
     // may hold progress this run never saw, so nothing of this run is written over them.
     private string? savesHeldBecause;
     private bool loadDone;
+    private PlayerData? saving;
 
     protected override void Start()
     {
@@ -143,7 +144,12 @@ public sealed class Master : SingleInstanceComponent<Master>
             // A game in the background has not been paid its time there yet (that happens on its return), so its
             // save is dated from the pause: closed from the background, the next start pays that time with the rest.
             var stamp = pauseStamp != default ? pauseStamp : Clock.UtcNow;
-            var data = new PlayerData(stamp, money, level, ShelfSystem.instance!.sculptures);
+            // One record, filled anew for each save: the writer reads it while it builds the stream and keeps nothing of it.
+            var data = saving ??= new PlayerData(stamp, money, level, ShelfSystem.instance!.sculptures);
+            data.timestamp = stamp;
+            data.money = money;
+            data.level = level;
+            data.sculptures = ShelfSystem.instance!.sculptures;
             DataSerialization.BinarySave(saveFileName, data);
         }
         catch (Exception e)

@@ -1,5 +1,7 @@
+using System.Buffers.Binary;
 using System.Collections;
 using System.Globalization;
+using System.Numerics;
 using System.Reflection.Metadata;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
@@ -92,38 +94,26 @@ internal sealed class SaveStreamWriter
         public override int GetHashCode() => RuntimeHelpers.GetHashCode(obj);
     }
 
-    // The element array of a list; a list's backing array is an object of its own in the stream.
-    private abstract class ListItems(int count, int capacity, string elementClass)
-    {
-        public int Count { get; } = count;
-        public int Capacity { get; } = Math.Max(capacity, count);
-        public string ElementClass { get; } = elementClass;
+    // What a record waiting for its turn in the stream stands for. Besides an object of the graph (by identity):
+    // a map, written as its PNG bytes, kept by the texture until its pixels change, one record per mention as a
+    // freshly encoded array would be; and a list's element array, an object of its own in the stream.
+    private enum Part : byte { Object, Map, SculptureItems, MaterialItems }
 
-        public abstract void WriteEntries(SaveStreamWriter writer);
-    }
+    private readonly record struct Waiting(object Obj, int Id, Part Part);
 
-    private sealed class ListItems<T>(List<T> list, string elementClass) : ListItems(list.Count, list.Capacity, elementClass) where T : class
-    {
-        public override void WriteEntries(SaveStreamWriter writer)
-        {
-            foreach (var entry in CollectionsMarshal.AsSpan(list)) writer.WriteReference(entry);
-        }
-    }
+    // The writer a thread keeps for its saves: its tables cleared and used again, so a save makes no garbage
+    // beyond the stream it hands over.
+    [ThreadStatic] private static SaveStreamWriter? forSaves;
 
-    // A map written as its PNG bytes, kept by the texture until its pixels change; one record per mention,
-    // as a freshly encoded array would be.
-    private sealed class EncodedMap(Texture2D texture)
-    {
-        public Texture2D Texture { get; } = texture;
-    }
+    private static readonly List<(int at, Task<byte[]> png)> NoMapsLater = new(0);
 
-    private readonly StreamOutput output;
+    private StreamOutput output;
     private readonly string library;
     private readonly GameShapes shapes;
     private readonly int[] describedGameShapes = new int[GameShapes.Count];
     private readonly Dictionary<Identity, int> ids = new(64);
     private readonly Dictionary<Identity, int> stringIds = new();
-    private readonly Queue<(object Obj, int Id)> pending = new();
+    private readonly Queue<Waiting> pending = new();
     private readonly Dictionary<string, int> described = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> libraryIds = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Type> carried = new(StringComparer.Ordinal);
@@ -179,19 +169,89 @@ internal sealed class SaveStreamWriter
         if (!CanWrite(root))
             throw new NotSupportedException($"{root?.GetType().FullName ?? "null"} has no saved form: only the player record, sculptures, materials and their lists are written.");
         using var output = StreamOutput.Rent();
-        var writer = new SaveStreamWriter(output, SaveFormat.Library, mapsLater: true);
+        var writer = forSaves ??= new SaveStreamWriter(output, SaveFormat.Library, mapsLater: true);
+        writer.Reset(output);
         writer.WriteGraph(root);
-        return new PendingSave(output.Written.ToArray(), writer.mapsLater!);
+        var maps = writer.mapsLater!.Count == 0 ? NoMapsLater : new List<(int at, Task<byte[]> png)>(writer.mapsLater);
+        return new PendingSave(SaveBuffers.CopyOf(output.Written), output.Written.Length, maps);
+    }
+
+    // Empties the tables of a writer kept for the next save, keeping their room.
+    private void Reset(StreamOutput into)
+    {
+        output = into;
+        Array.Clear(describedGameShapes);
+        ids.Clear();
+        stringIds.Clear();
+        pending.Clear();
+        described.Clear();
+        libraryIds.Clear();
+        carried.Clear();
+        mapsLater?.Clear();
+        libraryId = 0;
+        lastId = 0;
     }
 
     /// <summary>A save's stream with holes where maps still being encoded go.</summary>
-    internal sealed class PendingSave(byte[] stream, List<(int at, Task<byte[]> png)> maps)
+    internal sealed class PendingSave
     {
+        private readonly byte[] stream;
+        private readonly int length;
+        private readonly List<(int at, Task<byte[]> png)> maps;
+        private readonly bool pooled;
+
+        public PendingSave(byte[] stream, List<(int at, Task<byte[]> png)> maps) : this(stream, stream.Length, maps, pooled: false)
+        {
+        }
+
+        // A stream in a buffer of the save buffers' pool, given back by Release.
+        internal PendingSave(byte[] stream, int length, List<(int at, Task<byte[]> png)> maps) : this(stream, length, maps, pooled: true)
+        {
+        }
+
+        private PendingSave(byte[] stream, int length, List<(int at, Task<byte[]> png)> maps, bool pooled)
+        {
+            this.stream = stream;
+            this.length = length;
+            this.maps = maps;
+            this.pooled = pooled;
+        }
+
         /// <summary>The whole stream, byte for byte what <see cref="Write"/> gives; waits for the maps' encoding.</summary>
         public byte[] Complete()
         {
-            if (maps.Count == 0) return stream;
+            if (maps.Count == 0 && !pooled) return stream;
             using var whole = StreamOutput.Rent();
+            WriteTo(whole);
+            return whole.Written.ToArray();
+        }
+
+        /// <summary>Waits for the maps' encoding; a map that could not be encoded throws here.</summary>
+        public void WaitForMaps()
+        {
+            foreach (var (_, png) in maps) _ = png.Result;
+        }
+
+        /// <summary>The whole stream into the file, as <see cref="Complete"/> gives it, with no copy of it made.</summary>
+        public void WriteTo(Stream file)
+        {
+            int from = 0;
+            Span<byte> head = stackalloc byte[5];
+            foreach (var (at, png) in maps)
+            {
+                file.Write(stream.AsSpan(from, at - from));
+                var bytes = png.Result;
+                BinaryPrimitives.WriteInt32LittleEndian(head, bytes.Length);
+                head[4] = (byte)PrimitiveKind.Byte;
+                file.Write(head);
+                file.Write(bytes);
+                from = at;
+            }
+            file.Write(stream.AsSpan(from, length - from));
+        }
+
+        private void WriteTo(StreamOutput whole)
+        {
             int from = 0;
             foreach (var (at, png) in maps)
             {
@@ -199,8 +259,41 @@ internal sealed class SaveStreamWriter
                 WriteArrayBody(whole, png.Result);
                 from = at;
             }
-            whole.Write(stream.AsSpan(from));
-            return whole.Written.ToArray();
+            whole.Write(stream.AsSpan(from, length - from));
+        }
+
+        /// <summary>Done with: a pooled buffer goes back for a later save. The save is not used after this.</summary>
+        public void Release()
+        {
+            if (pooled) SaveBuffers.Return(stream);
+        }
+    }
+
+    // The buffers the frame copies a save's stream into for the writer, handed back once it is on disk: the
+    // writer holds at most one save being written and one waiting, so a few buffers serve every save.
+    private static class SaveBuffers
+    {
+        private const int Kept = 4;
+        private static readonly Stack<byte[]> free = new();
+
+        public static byte[] CopyOf(ReadOnlySpan<byte> bytes)
+        {
+            byte[]? buffer = null;
+            lock (free)
+            {
+                if (free.Count > 0 && free.Peek().Length >= bytes.Length) buffer = free.Pop();
+            }
+            buffer ??= new byte[Math.Max(8 << 10, (int)BitOperations.RoundUpToPowerOf2((uint)bytes.Length))];
+            bytes.CopyTo(buffer);
+            return buffer;
+        }
+
+        public static void Return(byte[] buffer)
+        {
+            lock (free)
+            {
+                if (free.Count < Kept) free.Push(buffer);
+            }
         }
     }
 
@@ -224,7 +317,16 @@ internal sealed class SaveStreamWriter
         output.Write(-1);
         output.Write(1);
         output.Write(0);
-        while (pending.TryDequeue(out var next)) WriteObject(next.Obj, next.Id);
+        while (pending.TryDequeue(out var next))
+        {
+            switch (next.Part)
+            {
+                case Part.Map: WriteMap(next.Id, (Texture2D)next.Obj); break;
+                case Part.SculptureItems: WriteElementArray(next.Id, (List<Sculpture>)next.Obj, SaveFormat.SculptureClass); break;
+                case Part.MaterialItems: WriteElementArray(next.Id, (List<ColorMaterial>)next.Obj, SaveFormat.MaterialClass); break;
+                default: WriteObject(next.Obj, next.Id); break;
+            }
+        }
         output.Write((byte)RecordKind.MessageEnd);
     }
 
@@ -245,8 +347,8 @@ internal sealed class SaveStreamWriter
                 output.Write(s.blowSize);
                 output.Write(s.shapeScore);
                 output.Write(s.value);
-                WriteReference(s.colorMap == null ? null : new EncodedMap(s.colorMap));
-                WriteReference(s.shapeMap == null ? null : new EncodedMap(s.shapeMap));
+                WriteMapReference(s.colorMap);
+                WriteMapReference(s.shapeMap);
                 WriteReference(s.colorMaterials);
                 break;
             case ColorMaterial m:
@@ -258,33 +360,49 @@ internal sealed class SaveStreamWriter
                 output.Write(m.value);
                 break;
             case List<Sculpture> list:
-                WriteList(id, shapes.SculptureList, list, SaveFormat.SculptureClass);
+                WriteList(id, shapes.SculptureList, list, SaveFormat.SculptureClass, Part.SculptureItems);
                 break;
             case List<ColorMaterial> list:
-                WriteList(id, shapes.MaterialList, list, SaveFormat.MaterialClass);
-                break;
-            case ListItems items:
-                WriteElementArray(id, items);
-                break;
-            case EncodedMap map when mapsLater != null:
-                var png = map.Texture.EncodedPngLater();
-                if (png.IsCompletedSuccessfully)
-                {
-                    WriteBytes(id, png.Result);
-                    break;
-                }
-                output.Write((byte)RecordKind.ArraySinglePrimitive);
-                output.Write(id);
-                mapsLater.Add((output.Written.Length, png));
-                break;
-            case EncodedMap map:
-                WriteBytes(id, map.Texture.EncodedPng);
+                WriteList(id, shapes.MaterialList, list, SaveFormat.MaterialClass, Part.MaterialItems);
                 break;
             default:
                 if (!carryAny) throw new NotSupportedException($"{obj.GetType().FullName} has no saved form.");
                 WriteCarried(id, obj);
                 break;
         }
+    }
+
+    private void WriteMap(int id, Texture2D texture)
+    {
+        if (mapsLater == null)
+        {
+            WriteBytes(id, texture.EncodedPng);
+            return;
+        }
+        var png = texture.EncodedPngLater();
+        if (png.IsCompletedSuccessfully)
+        {
+            WriteBytes(id, png.Result);
+            return;
+        }
+        output.Write((byte)RecordKind.ArraySinglePrimitive);
+        output.Write(id);
+        mapsLater.Add((output.Written.Length, png));
+    }
+
+    private void WriteMapReference(Texture2D? map)
+    {
+        if (map == null) output.Write((byte)RecordKind.ObjectNull);
+        else WriteReferenceToNew(map, Part.Map);
+    }
+
+    // A reference to a record of its own that nothing else refers to: a map's bytes, a list's element array.
+    private void WriteReferenceToNew(object obj, Part part)
+    {
+        int id = ++lastId;
+        pending.Enqueue(new Waiting(obj, id, part));
+        output.Write((byte)RecordKind.MemberReference);
+        output.Write(id);
     }
 
     private void WriteBytes(int id, ReadOnlySpan<byte> bytes)
@@ -302,31 +420,33 @@ internal sealed class SaveStreamWriter
         output.Write(bytes);
     }
 
-    private void WriteList<T>(int id, ClassShape shape, List<T> list, string elementClass) where T : class
+    private void WriteList<T>(int id, ClassShape shape, List<T> list, string elementClass, Part items) where T : class
     {
         var entries = CollectionsMarshal.AsSpan(list);
         for (int i = 0; i < entries.Length; i++)
             if (entries[i] is null) throw new NotSupportedException($"Entry {i} of a list of {elementClass} is empty; a saved list holds no empty entries.");
         BeginClass(id, shape);
-        WriteReference(new ListItems<T>(list, elementClass));
+        WriteReferenceToNew(list, items);
         output.Write(list.Count);
         // The change counter means nothing outside the running game.
         output.Write(0);
     }
 
-    private void WriteElementArray(int id, ListItems items)
+    // A list's element array, with the list's room to spare as empty entries.
+    private void WriteElementArray<T>(int id, List<T> list, string elementClass) where T : class
     {
+        int capacity = Math.Max(list.Capacity, list.Count);
         EnsureLibrary();
         output.Write((byte)RecordKind.BinaryArray);
         output.Write(id);
         output.Write((byte)0); // a single-dimensional array
         output.Write(1);
-        output.Write(items.Capacity);
+        output.Write(capacity);
         output.Write((byte)MemberKind.Class);
-        output.Write(items.ElementClass);
+        output.Write(elementClass);
         output.Write(libraryId);
-        items.WriteEntries(this);
-        WriteNulls(items.Capacity - items.Count);
+        foreach (var entry in CollectionsMarshal.AsSpan(list)) WriteReference(entry);
+        WriteNulls(capacity - list.Count);
     }
 
     private void WriteNulls(int count)
@@ -446,8 +566,6 @@ internal sealed class SaveStreamWriter
 
     private int IdOf(object obj)
     {
-        // A map's bytes and a list's element array are wrapped anew at each mention: never met before.
-        if (obj is EncodedMap or ListItems) return Enqueue(obj);
         ref int id = ref CollectionsMarshal.GetValueRefOrAddDefault(ids, new Identity(obj), out bool known);
         if (!known) id = Enqueue(obj);
         return id;
@@ -456,7 +574,7 @@ internal sealed class SaveStreamWriter
     private int Enqueue(object obj)
     {
         int id = ++lastId;
-        pending.Enqueue((obj, id));
+        pending.Enqueue(new Waiting(obj, id, Part.Object));
         return id;
     }
 

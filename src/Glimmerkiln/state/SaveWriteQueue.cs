@@ -27,15 +27,41 @@ internal static class SaveWriteQueue
     /// <summary>Queues the save to replace the file at <paramref name="path"/>, in place of one still waiting for it; returns at once.</summary>
     public static void Add(string path, SaveStreamWriter.PendingSave save)
     {
+        SaveStreamWriter.PendingSave? replaced = null;
         lock (gate)
         {
-            int i = waiting.FindIndex(w => w.path == path);
-            if (i >= 0) waiting[i] = (path, save);
-            else waiting.Add((path, save));
-            if (draining) return;
-            draining = true;
+            int i = IndexOf(path);
+            if (i >= 0)
+            {
+                replaced = waiting[i].save;
+                waiting[i] = (path, save);
+            }
+            else
+            {
+                waiting.Add((path, save));
+            }
+            if (!draining)
+            {
+                draining = true;
+                ThreadPool.UnsafeQueueUserWorkItem(Drainer.Instance, preferLocal: false);
+            }
         }
-        ThreadPool.UnsafeQueueUserWorkItem(static _ => Drain(), null);
+        replaced?.Release();
+    }
+
+    private static int IndexOf(string path)
+    {
+        for (int i = 0; i < waiting.Count; i++)
+            if (waiting[i].path == path) return i;
+        return -1;
+    }
+
+    // The one work item that drains the queue, queued again whenever the queue starts anew: no garbage per save.
+    private sealed class Drainer : IThreadPoolWorkItem
+    {
+        public static readonly Drainer Instance = new();
+
+        public void Execute() => Drain();
     }
 
     /// <summary>Returns once every queued file is written (or has failed): before quitting, or reading one.</summary>
@@ -66,11 +92,15 @@ internal static class SaveWriteQueue
             try
             {
                 // The stream waits here for any map of a newly stored piece still being encoded.
-                DataSerialization.WriteSaveFile(next.path, next.save.Complete());
+                DataSerialization.WriteSaveFile(next.path, next.save);
             }
             catch (Exception e)
             {
                 Log.Warning("The game could not be saved: " + e.Message);
+            }
+            finally
+            {
+                next.save.Release();
             }
         }
     }

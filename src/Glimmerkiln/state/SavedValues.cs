@@ -23,11 +23,14 @@ public static class SavedValues
     {
         if (!double.IsFinite(data.money) || data.money < 0) return $"The money of the save is {data.money}.";
         if (data.level < 1) return $"The level of the save is {data.level}.";
-        var pieces = new HashSet<Sculpture>(data.sculptures.Count, ReferenceEqualityComparer.Instance);
-        foreach (var s in data.sculptures)
+        // The shelves hold a handful of pieces: a set to find one listed twice only for a long list.
+        var list = data.sculptures;
+        var pieces = list.Count > SmallList ? new HashSet<Sculpture>(list.Count, ReferenceEqualityComparer.Instance) : null;
+        for (int i = 0; i < list.Count; i++)
         {
+            var s = list[i];
             if (s == null) return "The save lists an empty sculpture.";
-            if (!pieces.Add(s)) return "The save lists one sculpture more than once.";
+            if (pieces != null ? !pieces.Add(s) : ListedBefore(list, i)) return "The save lists one sculpture more than once.";
             if (TooLarge(s.colorMap) || TooLarge(s.shapeMap)) return $"A sculpture's map has more than {SaveStreamReader.MaxMapPixels} pixels.";
             if (PieceRefusal(s.value) is string value) return value;
             if (!float.IsFinite(s.blowSize)) return $"A sculpture's blowSize is {s.blowSize}.";
@@ -36,6 +39,15 @@ public static class SavedValues
                 if (m != null && !double.IsFinite(m.value)) return $"The material {m.name} is worth {m.value}.";
         }
         return null;
+    }
+
+    private const int SmallList = 32;
+
+    private static bool ListedBefore(List<Sculpture> list, int i)
+    {
+        for (int j = 0; j < i; j++)
+            if (ReferenceEquals(list[j], list[i])) return true;
+        return false;
     }
 
     private static bool TooLarge(Texture2D? map) => map != null && (long)map.width * map.height > SaveStreamReader.MaxMapPixels;
