@@ -193,32 +193,32 @@ public sealed class Scene
     internal void AwakeHierarchy(GameObject root)
     {
         if (!root.activeInHierarchy) return;
-        // A hierarchy shown again (the shelves, a panel) has nothing left to wake: it is walked without copies.
-        if (HasUnawoken(root.Components))
-            foreach (var c in root.Components.ToArray())
-                if (!c.awoken) RunAwake(c);
-        var children = root.transform.Children;
-        if (!HasUnawokenBelow(root.transform)) return;
-        foreach (var child in children.ToArray())
-            AwakeHierarchy(child.gameObject);
+        // A hierarchy shown again (the shelves, a panel) has nothing left to wake: looked through once, without
+        // copies, it is walked no further.
+        if (!HasUnawokenIn(root)) return;
+        AwakeEach(root);
     }
 
-    private static bool HasUnawoken(IReadOnlyList<Component> list)
+    private static void AwakeEach(GameObject root)
     {
-        for (int i = 0; i < list.Count; i++)
-            if (!list[i].awoken) return true;
-        return false;
+        if (!root.activeInHierarchy) return;
+        foreach (var c in root.Components.ToArray())
+            if (!c.awoken) RunAwake(c);
+        foreach (var child in root.transform.Children.ToArray())
+            AwakeEach(child.gameObject);
     }
 
-    // Whether an Awake is due anywhere under the object, among the children an activation reaches.
-    private static bool HasUnawokenBelow(Transform t)
+    // Whether an Awake is due on the object, which is shown, or on anything shown under it.
+    private static bool HasUnawokenIn(GameObject obj)
     {
-        var children = t.Children;
+        var own = obj.Components;
+        for (int i = 0; i < own.Count; i++)
+            if (!own[i].awoken) return true;
+        var children = obj.transform.Children;
         for (int i = 0; i < children.Count; i++)
         {
             var child = children[i].gameObject;
-            if (!child.activeInHierarchy) continue;
-            if (HasUnawoken(child.Components) || HasUnawokenBelow(child.transform)) return true;
+            if (child.activeSelf && HasUnawokenIn(child)) return true;
         }
         return false;
     }
