@@ -11,7 +11,8 @@ public sealed record AnalyticsEvent(string service, string eventName, float? val
 /// <summary>
 /// Where the two analytics clients put what they record: one JSON object a line in "analytics.ndjson" in the
 /// data directory, for a sender to pick up. The last events of this run are also kept in memory. The frame
-/// only lays each event's line into a buffer; a worker appends the lines to the file, in order, one at a time.
+/// only lays each event's line into a buffer; a thread of its own that the frame never wakes
+/// (<see cref="BackgroundWork"/>) appends the lines to the file, in order, one at a time.
 /// The outbox is looked after on a worker when a run first records into it (a line cut short by the last run
 /// mended, an outbox grown too big moved aside); the events of those first moments wait in memory meanwhile.
 /// </summary>
@@ -51,6 +52,7 @@ public static class AnalyticsOutbox
     private static bool upkeepRunning;
     private static bool draining;
     private static long length;
+    private static readonly BackgroundWork appender = new("analytics outbox", Drain);
     private static bool warnedUnwritable;
     private static bool warnedFull;
 
@@ -74,7 +76,7 @@ public static class AnalyticsOutbox
             if (checkedPath != path)
             {
                 // Another data directory: the lines of the one before go to its own outbox first.
-                while (upkeepRunning || draining) Monitor.Wait(gate);
+                WaitUnderGate();
                 checkedPath = path;
                 upkeepRunning = true;
                 Task.Run(() => LookAfter(path));
@@ -83,24 +85,22 @@ public static class AnalyticsOutbox
             waiting.Add(line.WrittenSpan);
             if (upkeepRunning || draining) return;
             draining = true;
+            appender.MarkDue();
         }
-        ThreadPool.UnsafeQueueUserWorkItem(Drainer.Instance, preferLocal: false);
-    }
-
-    // The one work item that appends the waiting lines, queued again whenever lines wait anew: no garbage per event.
-    private sealed class Drainer : IThreadPoolWorkItem
-    {
-        public static readonly Drainer Instance = new();
-
-        public void Execute() => Drain();
     }
 
     /// <summary>Returns once the outbox has been looked after and every event recorded so far is in it.</summary>
     public static void WaitForUpkeep()
     {
-        lock (gate)
+        lock (gate) WaitUnderGate();
+    }
+
+    private static void WaitUnderGate()
+    {
+        while (upkeepRunning || draining)
         {
-            while (upkeepRunning || draining) Monitor.Wait(gate);
+            appender.Hurry();
+            Monitor.Wait(gate);
         }
     }
 

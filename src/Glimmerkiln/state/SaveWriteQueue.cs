@@ -8,12 +8,14 @@ namespace Glimmerkiln.State;
 /// writes of one file never overlap and a later save never lands before an earlier one. At most one save of a
 /// file waits: a newer one takes its place, for only the latest state is worth writing, and a disk slower than
 /// the saves never lets them pile up in memory. A failed write is logged as a warning, as a failed save always was.
+/// The writer is a thread of its own that the frame never wakes (<see cref="BackgroundWork"/>).
 /// </summary>
 internal static class SaveWriteQueue
 {
     private static readonly object gate = new();
     private static readonly List<(string path, SaveStreamWriter.PendingSave save)> waiting = new();
     private static bool draining;
+    private static readonly BackgroundWork writer = new("save writer", Drain);
 
     /// <summary>The saves waiting behind the one being written (for tests).</summary>
     internal static int Waiting
@@ -43,7 +45,7 @@ internal static class SaveWriteQueue
             if (!draining)
             {
                 draining = true;
-                ThreadPool.UnsafeQueueUserWorkItem(Drainer.Instance, preferLocal: false);
+                writer.MarkDue();
             }
         }
         replaced?.Release();
@@ -56,20 +58,18 @@ internal static class SaveWriteQueue
         return -1;
     }
 
-    // The one work item that drains the queue, queued again whenever the queue starts anew: no garbage per save.
-    private sealed class Drainer : IThreadPoolWorkItem
-    {
-        public static readonly Drainer Instance = new();
 
-        public void Execute() => Drain();
-    }
 
     /// <summary>Returns once every queued file is written (or has failed): before quitting, or reading one.</summary>
     public static void WaitForAll()
     {
         lock (gate)
         {
-            while (draining) Monitor.Wait(gate);
+            while (draining)
+            {
+                writer.Hurry();
+                Monitor.Wait(gate);
+            }
         }
     }
 
