@@ -87,7 +87,7 @@ internal static class WindowHost
 
             cache = new GpuCache();
             shaders = new ShaderLibrary(Path.Combine(assets, "shaders"));
-            ui = new UiRenderer(cache, font);
+            ui = new UiRenderer(cache, font, shaders.TextRim);
             renderer = new SceneRenderer(cache, shaders, new RenderSettings { FixedScale = options.RenderScale });
             StartupTimeline.Done("renderer ready");
             var session = starting.GetAwaiter().GetResult()!;

@@ -12,13 +12,19 @@ internal sealed unsafe class FontAtlas
     // The spacing the font library leaves between packed glyphs.
     private const int GlyphPadding = 4;
 
+    /// <summary>
+    /// The spacing of the rim atlas: the widest rim's look-ups (<see cref="TextRim.WidestRim"/>) from a glyph's
+    /// grown rectangle, with the footprint of a small size's smaller images, stay clear of the next glyph.
+    /// </summary>
+    public const int RimPadding = 26;
+
     private readonly Task<Prepared> preparing;
 
-    private readonly record struct Prepared(nint glyphs, nint recs, Rl.Image atlas, int glyphCount, Rl.Rectangle? white);
+    private readonly record struct Prepared(nint glyphs, nint recs, Rl.Image atlas, int glyphCount, Rl.Rectangle? white, nint rimRecs, Rl.Image rimAtlas, int rimGlyphCount);
 
-    private FontAtlas(string path, int size, int[] codepoints)
+    private FontAtlas(string path, int size, int[] codepoints, int rimGlyphs)
     {
-        preparing = Task.Run(() => Prepare(path, size, codepoints));
+        preparing = Task.Run(() => Prepare(path, size, codepoints, rimGlyphs));
         Size = size;
     }
 
@@ -30,11 +36,14 @@ internal sealed unsafe class FontAtlas
     /// </summary>
     public Rl.Rectangle? White => preparing.GetAwaiter().GetResult().white;
 
-    /// <summary>Starts rasterising the font at <paramref name="size"/> pixels for the given characters.</summary>
-    public static FontAtlas Start(string path, int size, int[] codepoints)
+    /// <summary>
+    /// Starts rasterising the font at <paramref name="size"/> pixels for the given characters, the first
+    /// <paramref name="rimGlyphs"/> of them also into the widely spaced atlas shadowed labels' rims are drawn from.
+    /// </summary>
+    public static FontAtlas Start(string path, int size, int[] codepoints, int rimGlyphs)
     {
         if (!File.Exists(path)) throw new FileNotFoundException($"The font {path} is missing.");
-        return new FontAtlas(path, size, codepoints);
+        return new FontAtlas(path, size, codepoints, Math.Clamp(rimGlyphs, 0, codepoints.Length));
     }
 
     /// <summary>
@@ -71,10 +80,25 @@ internal sealed unsafe class FontAtlas
             Texture = LoadTextureFromImage(p.atlas),
         };
         UnloadImage(p.atlas);
+        // The same glyphs, with the rim atlas' places: only the rim is drawn from it.
+        RimFont = font with
+        {
+            GlyphCount = p.rimGlyphCount,
+            GlyphPadding = RimPadding,
+            Recs = (Rl.Rectangle*)p.rimRecs,
+            Texture = LoadTextureFromImage(p.rimAtlas),
+        };
+        UnloadImage(p.rimAtlas);
         return font;
     }
 
-    private static Prepared Prepare(string path, int size, int[] codepoints)
+    /// <summary>
+    /// After <see cref="Finish"/>: the first glyphs again, spaced far apart in an atlas of their own, for the
+    /// shadowed labels' rims. It shares the text font's glyph data; unload only its texture and places.
+    /// </summary>
+    public Rl.Font RimFont { get; private set; }
+
+    private static Prepared Prepare(string path, int size, int[] codepoints, int rimGlyphs)
     {
         var data = File.ReadAllBytes(path);
         fixed (byte* file = data)
@@ -87,7 +111,10 @@ internal sealed unsafe class FontAtlas
             var white = WhitePatch(atlas);
             // The smaller sizes for trilinear filtering, made here: the software renderer makes them slowly.
             ImageMipmaps(&atlas);
-            return new Prepared((nint)glyphs, (nint)recs, atlas, codepoints.Length, white);
+            Rl.Rectangle* rimRecs = null;
+            var rimAtlas = GenImageFontAtlas(glyphs, &rimRecs, rimGlyphs, size, RimPadding, 0);
+            ImageMipmaps(&rimAtlas);
+            return new Prepared((nint)glyphs, (nint)recs, atlas, codepoints.Length, white, (nint)rimRecs, rimAtlas, rimGlyphs);
         }
     }
 

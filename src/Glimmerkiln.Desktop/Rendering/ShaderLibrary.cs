@@ -126,6 +126,10 @@ internal sealed class ShaderLibrary : IDisposable
         // The default vertex stage of raylib draws the textured rectangle.
         Antialias = LoadShaderFromMemory(null, File.ReadAllText(post));
         if (!IsShaderValid(Antialias)) throw new InvalidOperationException("The anti-aliasing pass did not compile; see the log above.");
+        var rim = Path.Combine(shaderDirectory, "textrim.fs");
+        if (!File.Exists(rim)) throw new FileNotFoundException($"The labels' rims need {rim}.");
+        TextRim = LoadShaderFromMemory(null, File.ReadAllText(rim));
+        if (!IsShaderValid(TextRim)) throw new InvalidOperationException("The labels' rim shader did not compile; see the log above.");
         foreach (var (name, vertex, fragment) in Programs)
         {
             var vs = Path.Combine(shaderDirectory, vertex);
@@ -146,6 +150,9 @@ internal sealed class ShaderLibrary : IDisposable
 
     /// <summary>The pass that smooths edges while it copies the scene's picture to the window.</summary>
     public Rl.Shader Antialias { get; }
+
+    /// <summary>Draws a shadowed label's rim in one pass (see <see cref="Rendering.TextRim"/>).</summary>
+    public Rl.Shader TextRim { get; }
 
     // GLSL has no includes: a line #include "file" is replaced by that file of the same folder, so the
     // shaders share one lighting model.
@@ -175,6 +182,7 @@ internal sealed class ShaderLibrary : IDisposable
     {
         foreach (var p in all) p.Unload();
         UnloadShader(Antialias);
+        UnloadShader(TextRim);
         programs.Clear();
         all.Clear();
     }

@@ -31,12 +31,17 @@ internal sealed class UiRenderer : IDisposable
     private readonly List<RectTransform> worldWidgets = new();
     private Rl.Font font;
     private readonly GlyphPainter glyphs;
+    private Rl.Font rimFont;
+    private readonly TextRim rims;
 
-    public UiRenderer(GpuCache cache, FontAtlas atlas)
+    public UiRenderer(GpuCache cache, FontAtlas atlas, Rl.Shader rimShader)
     {
         this.cache = cache;
         font = atlas.Finish();
         SetTextureFilter(font.Texture, Rl.TextureFilter.Trilinear);
+        rimFont = atlas.RimFont;
+        SetTextureFilter(rimFont.Texture, Rl.TextureFilter.Trilinear);
+        rims = new TextRim(font, rimFont, rimShader);
         Measurer = new FontTextMeasurer(font);
         glyphs = new GlyphPainter(font);
         if (atlas.White is Rl.Rectangle white) SetShapesTexture(font.Texture, white);
@@ -97,12 +102,14 @@ internal sealed class UiRenderer : IDisposable
         DrawCircleV(c, MathF.Max(2, radius * 0.22f), new Rl.Color(255, 248, 235, 255));
     }
 
-    public void Dispose()
+    public unsafe void Dispose()
     {
         var plain = new Rl.Texture2D { Id = Rl.Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = Rl.PixelFormat.UncompressedR8G8B8A8 };
         SetShapesTexture(plain, new Rl.Rectangle(0, 0, 1, 1));
+        UnloadTexture(rimFont.Texture);
+        MemFree(rimFont.Recs);
         UnloadFont(font);
-        font = default;
+        font = rimFont = default;
     }
 
     // World canvases (the price tags) face the camera wherever it stands, at the size the distance gives them,
@@ -235,14 +242,18 @@ internal sealed class UiRenderer : IDisposable
             {
                 if (label.shadowed)
                 {
-                    // A dark rim all round (eight copies a little off the text) and a drop shadow below right:
-                    // the letters keep their edge over a bright window as well as over dark wood.
+                    // A dark rim all round (eight copies a little off the text, in one pass where it can) and a
+                    // drop shadow below right: the letters keep their edge over a bright window as well as over
+                    // dark wood.
                     float o = MathF.Max(1.5f, size * OutlineWidth);
                     var rim = new Rl.Color(12, 8, 6, (int)(runColor.A * OutlineOpacity));
                     var shadow = new Rl.Color(0, 0, 0, (int)(runColor.A * ShadowOpacity));
                     DrawTextEx(font, (sbyte*)text, position + new Vector2(1.6f * o, 1.6f * o), size, spacing, shadow);
-                    for (int d = 0; d < RimDirections.Length; d++)
-                        DrawTextEx(font, (sbyte*)text, position + RimDirections[d] * o, size, spacing, rim);
+                    if (!rims.TryDraw(text, position, size, spacing, o, rim))
+                    {
+                        for (int d = 0; d < RimDirections.Length; d++)
+                            DrawTextEx(font, (sbyte*)text, position + RimDirections[d] * o, size, spacing, rim);
+                    }
                 }
                 DrawTextEx(font, (sbyte*)text, position, size, spacing, runColor);
             }
@@ -265,7 +276,10 @@ internal sealed class UiRenderer : IDisposable
         new(screen.x, screenHeight - screen.yMax, screen.width, screen.height);
 
     /// <summary>Starts rasterising the text font, before the window is open.</summary>
-    public static FontAtlas StartFont(string fontPath) => FontAtlas.Start(fontPath, FontLoadSize, Codepoints());
+    public static FontAtlas StartFont(string fontPath) => FontAtlas.Start(fontPath, FontLoadSize, Codepoints(), RimGlyphs);
+
+    // The shadowed labels' rims are drawn in one pass for the printable ASCII letters, the first of the font's.
+    private const int RimGlyphs = 127 - 32;
 
     // Latin letters with accents, and the punctuation and signs the game's texts use.
     private static int[] Codepoints()
