@@ -21,6 +21,8 @@ internal sealed class StatsRecorder
     private long logicEnd;
     private int phase;
     private TimeSpan? firstFrameAfter;
+    private int framesComposed, framesInPart;
+    private double partShareSum;
 
     /// <summary>Call first thing in a frame, before the session runs.</summary>
     public void BeginFrame(GameSession session)
@@ -60,6 +62,15 @@ internal sealed class StatsRecorder
         if (drawn && scale is float k) framesAtScale[k] = framesAtScale.GetValueOrDefault(k) + 1;
     }
 
+    /// <summary>A frame was drawn; composed and drawn only in part or not, over this share of the window.</summary>
+    public void Drawn(bool inPart, double windowShare)
+    {
+        framesComposed++;
+        if (!inPart) return;
+        framesInPart++;
+        partShareSum += windowShare;
+    }
+
     public void Report(TextWriter output)
     {
         if (firstFrameAfter is TimeSpan wait)
@@ -72,6 +83,11 @@ internal sealed class StatsRecorder
         {
             var shares = framesAtScale.Reverse().Select(kv => string.Create(c, $"{kv.Key:0.00} {100.0 * kv.Value / drawnFrames:0.0} %"));
             output.WriteLine($"Render scale, share of the {drawnFrames} frames drawn: {string.Join(", ", shares)}.");
+        }
+        if (framesComposed > 0)
+        {
+            double mean = framesInPart > 0 ? partShareSum / framesInPart : 0;
+            output.WriteLine(string.Create(c, $"Drawn in part: {100.0 * framesInPart / framesComposed:0.0} % of the {framesComposed} frames drawn, over {100 * mean:0.0} % of the window on average."));
         }
         Passes?.Report(output);
         if (runStart != 0)

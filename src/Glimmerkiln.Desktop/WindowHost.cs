@@ -104,6 +104,7 @@ internal static class WindowHost
             UpdateScreen();
             var stats = options.Stats ? new StatsRecorder { Passes = PassClock.TryCreate() } : null;
             renderer.Clock = stats?.Passes;
+            renderer.Frame.InPlace = SubBufferCopy.TryCreate();
             var controls = new DesktopControls(new Overlay(ui.Font));
             if (Program.StartNotice is string notice) controls.Notify(notice);
             bool pictureKept = new FrameLoop(session, renderer, ui, cache, controls, sound, stats, options, warmup).Run();
@@ -185,7 +186,11 @@ internal static class WindowHost
         // miss (a window uncovered by another) stays wrong on screen for longer.
         private const float LongestStill = 1f;
 
-        private readonly PictureSignature picture = new();
+        private readonly PictureSignature picture = new()
+        {
+            // Every frame drawn whole, as a picture drawn in parts must look.
+            AlwaysWhole = Environment.GetEnvironmentVariable("GLIMMERKILN_WHOLE_FRAMES") == "1",
+        };
 
         /// <returns>False when a screenshot was asked for and could not be written.</returns>
 #pragma warning disable RS0030 // the window's frames keep pace with the machine's clock
@@ -235,7 +240,7 @@ internal static class WindowHost
                     saved = Draw(last ? options.Screenshot : null);
                     picture.Keep();
                     // What was left a frame behind is drawn next frame, whatever else happens.
-                    if (renderer.Behind) picture.Forget();
+                    if (renderer.Behind) picture.DrawNext();
                 }
                 else
                 {
@@ -290,6 +295,40 @@ internal static class WindowHost
             for (int i = 0; i < right; i++) Engine.Input.AddQuickClick(1);
         }
 
+        // Every frame drawn in part is drawn again whole, and the two compared: where they differ is written out.
+        private readonly bool checkParts = Environment.GetEnvironmentVariable("GLIMMERKILN_CHECK_PARTS") == "1";
+        private long framesChecked;
+
+        private unsafe void CheckPart(Glimmerkiln.Engine.Scene scene)
+        {
+            int width = Screen.width, height = Screen.height;
+            var part = ReadWindow(width, height);
+            renderer.RenderMain(scene, width, height, picture, again: true);
+            ui.Render(scene, height);
+            renderer.Frame.Present(width, height, renderer.WindowRegion);
+            var whole = ReadWindow(width, height);
+            framesChecked++;
+            int differ = 0, x0 = int.MaxValue, y0 = int.MaxValue, x1 = -1, y1 = -1;
+            for (int i = 0; i < part.Length; i++)
+            {
+                if ((part[i] & 0xFFFFFF) == (whole[i] & 0xFFFFFF)) continue;
+                differ++;
+                int x = i % width, y = i / width;
+                x0 = Math.Min(x0, x); y0 = Math.Min(y0, y); x1 = Math.Max(x1, x); y1 = Math.Max(y1, y);
+            }
+            if (differ > 0)
+                Console.Error.WriteLine($"frame drawn in part {framesChecked} at {Glimmerkiln.Engine.Time.time:0.000}: {differ} pixels differ from the whole, within x {x0}-{x1}, y {y0}-{y1} (from the top)");
+        }
+
+        private static unsafe uint[] ReadWindow(int width, int height)
+        {
+            Rl.Rlgl.DrawRenderBatchActive();
+            var image = LoadImageFromScreen();
+            var pixels = new ReadOnlySpan<uint>(image.Data, width * height).ToArray();
+            UnloadImage(image);
+            return pixels;
+        }
+
         /// <returns>False when <paramref name="screenshot"/> was given and could not be written.</returns>
         private bool Draw(string? screenshot)
         {
@@ -299,13 +338,38 @@ internal static class WindowHost
             bool targetsDrawn = renderer.RenderTargets(scene);
             clock?.Done("camera images", targetsDrawn);
             BeginDrawing();
-            renderer.RenderMain(scene, Screen.width, Screen.height, picture.BackdropStill);
-            ui.Render(scene, Screen.height);
-            clock?.Done("HUD");
+            // What is drawn over the game (the pause veil, a notice, a screenshot to take) goes straight to the
+            // window with a frame drawn whole.
+            bool over = controls.Paused || controls.OverlayMoving;
+            var drawing = renderer.RenderMain(scene, Screen.width, Screen.height, over ? null : picture);
+            if (drawing == FrameDrawing.Straight)
+            {
+                ui.Render(scene, Screen.height);
+                clock?.Done("HUD");
+            }
+            else
+            {
+                var region = renderer.WindowRegion;
+                foreach (var r in region.Rects)
+                {
+                    ui.Clip = r;
+                    Scissor.Set(r);
+                    ui.Render(scene, Screen.height);
+                }
+                Scissor.Off();
+                ui.Clip = null;
+                clock?.Done(drawing == FrameDrawing.Part ? "HUD, in part" : "HUD", !region.IsEmpty);
+                renderer.Frame.Present(Screen.width, Screen.height, region);
+                clock?.Done("composed window to the window");
+            }
+            if (checkParts && drawing == FrameDrawing.Part) CheckPart(scene);
+            stats?.Drawn(drawing == FrameDrawing.Part, renderer.WindowRegion.Area / (double)((long)Screen.width * Screen.height));
             controls.DrawOver(Screen.width, Screen.height);
             clock?.Done("over the game", controls.Paused);
             bool saved = screenshot == null || Screenshot.Save(screenshot, Screen.width, Screen.height);
-            EndDrawing();
+            // A back buffer shown in parts is kept by not swapping it away.
+            if (drawing != FrameDrawing.Straight && renderer.Frame.InPlace != null) PollInputEvents();
+            else EndDrawing();
             clock?.Done("swap and input");
             cache.EndFrame();
             return saved;

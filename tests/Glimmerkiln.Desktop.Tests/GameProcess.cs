@@ -16,9 +16,12 @@ public static class GameProcess
     public static string GameDll { get; } = FindGameDll();
 
     /// <summary>Runs the game; <paramref name="display"/> null runs it with no display at all.</summary>
-    public static GameRun Run(string? display, params string[] args)
+    public static GameRun Run(string? display, params string[] args) => RunWith(display, null, args);
+
+    /// <summary>Runs the game with these variables set in its environment.</summary>
+    public static GameRun RunWith(string? display, IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
-        using var process = Start(display, args);
+        using var process = Start(display, args, environment);
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
         if (!process.WaitForExit(Limit))
@@ -30,7 +33,9 @@ public static class GameProcess
     }
 
     /// <summary>Starts the game and leaves it running; the caller reads its output and ends it.</summary>
-    public static Process Start(string? display, params string[] args)
+    public static Process Start(string? display, params string[] args) => Start(display, args, null);
+
+    private static Process Start(string? display, string[] args, IReadOnlyDictionary<string, string>? environment)
     {
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
@@ -43,6 +48,7 @@ public static class GameProcess
         start.Environment.Remove("WAYLAND_DISPLAY");
         if (display == null) start.Environment.Remove("DISPLAY");
         else start.Environment["DISPLAY"] = display;
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) start.Environment[name] = value;
         return Process.Start(start) ?? throw new InvalidOperationException("dotnet did not start.");
     }
 

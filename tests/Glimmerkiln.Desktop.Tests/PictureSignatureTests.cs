@@ -114,42 +114,138 @@ public sealed class PictureSignatureTests
         Assert.Equal(drawn, picture.Changed);
     }
 
-    // The kept backdrop (the room and what stands in it, without particles or trails) serves only while the
-    // camera, the renderers in view and their light are as they were.
+    // Where a frame must be drawn again: the 3D view's pixels and the HUD's apart, or the whole window.
     [Theory]
-    [InlineData("a coin rises in view", true)]
-    [InlineData("the money label counts up", true)]
-    [InlineData("the pointer moves", true)]
-    [InlineData("a piece moves", false)]
-    [InlineData("the camera is nudged", false)]
-    [InlineData("the window is resized", false)]
-    [InlineData("the fire's light flickers on what is in view", false)]
-    public void The_kept_backdrop_is_laid_down_only_while_the_room_stands_still(string change, bool still)
+    [InlineData("a piece moves", "part", "none")]
+    [InlineData("a coin rises in view", "part", "none")]
+    [InlineData("the money label counts up", "none", "part")]
+    [InlineData("a button turns another colour", "none", "part")]
+    [InlineData("the pointer moves", "none", "none")]
+    [InlineData("the fire's light flickers on what is in view", "part", "none")]
+    [InlineData("a caster outside the view moves its shadow into it", "none", "none")]
+    [InlineData("the camera moves", "whole", "whole")]
+    [InlineData("the camera is nudged", "whole", "whole")]
+    [InlineData("the window is resized", "whole", "whole")]
+    [InlineData("the render scale steps down", "whole", "whole")]
+    [InlineData("the game is paused", "whole", "whole")]
+    public void A_change_dirties_only_what_it_touches(string change, string scene, string hud)
     {
         var w = new Workshop();
+        // Far enough that the piece covers a part of the window, not most of it.
+        w.Piece.transform.position = new Vector3(0, 1, 12);
         var picture = new PictureSignature();
         Take(picture, w);
         picture.Keep();
         int width = Width;
+        float scale = 1f;
         var pointer = new Vector2(10, 10);
+        bool paused = false;
         switch (change)
         {
+            case "a piece moves": w.Piece.transform.position += new Vector3(0.05f, 0, 0); break;
             case "a coin rises in view": w.Coins.Emit(1); break;
             case "the money label counts up": w.Money.SetText("1.32K"); break;
+            case "a button turns another colour": w.Button.color = new Engine.Color(0.9f, 0.9f, 0.9f); break;
             case "the pointer moves": pointer = new Vector2(30, 10); break;
-            case "a piece moves": w.Piece.transform.position += new Vector3(0, 0.01f, 0); break;
-            case "the camera is nudged": w.Camera.nudge = new Vector3(0, 0.002f, 0); break;
-            case "the window is resized": width = 700; break;
             case "the fire's light flickers on what is in view":
-                w.Fire.transform.position = new Vector3(0, 1, 4);
+                w.Fire.transform.position = new Vector3(0, 1, 12);
                 Take(picture, w);
                 picture.Keep();
                 w.Frame(0.02f);
                 break;
+            case "a caster outside the view moves its shadow into it": w.Overhead.transform.position += new Vector3(0, 0, 0.2f); break;
+            case "the camera moves": w.Camera.transform.position += new Vector3(0, 0.01f, 0); break;
+            case "the camera is nudged": w.Camera.nudge = new Vector3(0, 0.002f, 0); break;
+            case "the window is resized": width = 700; break;
+            case "the render scale steps down": scale = 0.85f; break;
+            case "the game is paused": paused = true; break;
         }
-        picture.Take(w.Scene, width, Height, 1f, pointer, paused: false);
+        picture.Take(w.Scene, width, Height, scale, pointer, paused);
         Assert.True(picture.Changed);
-        Assert.Equal(still, picture.BackdropStill);
+        Assert.Equal(scene, Extent(picture.SceneRegion));
+        Assert.Equal(hud, Extent(picture.HudRegion));
+    }
+
+    [Fact]
+    public void A_moving_piece_dirties_where_it_was_and_where_it_is_and_a_still_one_nothing()
+    {
+        var w = new Workshop();
+        w.Piece.transform.position = new Vector3(0, 1, 12);
+        var picture = new PictureSignature();
+        Take(picture, w);
+        picture.Keep();
+        var before = OnScreen(w, w.Piece.transform.position);
+        w.Piece.transform.position += new Vector3(0.6f, 0, 0);
+        Take(picture, w);
+        var after = OnScreen(w, w.Piece.transform.position);
+        Assert.True(Covered(picture.SceneRegion, before), "where the piece was is not drawn again");
+        Assert.True(Covered(picture.SceneRegion, after), "where the piece is is not drawn again");
+        // The far corner of the window shows neither.
+        Assert.False(Covered(picture.SceneRegion, new Vector2(5, 5)));
+        picture.Keep();
+
+        Take(picture, w);
+        Assert.False(picture.Changed);
+        Assert.True(picture.SceneRegion.IsEmpty);
+        Assert.True(picture.HudRegion.IsEmpty);
+    }
+
+    [Fact]
+    public void A_hidden_piece_dirties_where_it_was()
+    {
+        var w = new Workshop();
+        w.Piece.transform.position = new Vector3(0, 1, 12);
+        var picture = new PictureSignature();
+        Take(picture, w);
+        picture.Keep();
+        var at = OnScreen(w, w.Piece.transform.position);
+        w.Piece.gameObject.SetActive(false);
+        Take(picture, w);
+        Assert.True(Covered(picture.SceneRegion, at));
+        Assert.False(picture.SceneRegion.Whole);
+    }
+
+    // The shadow map follows its casters a frame behind at times: the shadow is drawn again once the map is,
+    // against the map's last picture, where it fell then and where it falls now.
+    [Fact]
+    public void A_moved_shadow_is_drawn_again_when_the_shadow_map_is()
+    {
+        var w = new Workshop();
+        var picture = new PictureSignature();
+        Take(picture, w);
+        picture.ShadowMapUpdated(redrawn: true);
+        picture.Keep();
+
+        w.Overhead.transform.position += new Vector3(0, 0, 0.2f);
+        Take(picture, w);
+        Assert.True(picture.Changed, "a moved shadow is not drawn");
+        // The map left for the next frame: its picture, and the shadows on screen, are as they were.
+        picture.ShadowMapUpdated(redrawn: false);
+        Assert.True(picture.SceneRegion.IsEmpty, "a shadow map left as it was dirties pixels");
+        picture.Keep();
+        picture.DrawNext();
+
+        Take(picture, w);
+        Assert.True(picture.Changed, "the frame after one left behind is not drawn");
+        picture.ShadowMapUpdated(redrawn: true);
+        Assert.False(picture.SceneRegion.IsEmpty, string.Join(" ", picture.SceneRegion.Rects.ToArray()));
+        // The shadow falls on the piece below the caster.
+        Assert.True(Covered(picture.SceneRegion, OnScreen(w, w.Piece.transform.position)), string.Join(" ", picture.SceneRegion.Rects.ToArray()) + " " + OnScreen(w, w.Piece.transform.position));
+    }
+
+    private static string Extent(DirtyRegion region) => region.Whole ? "whole" : region.IsEmpty ? "none" : "part";
+
+    private static Vector2 OnScreen(Workshop w, Vector3 world)
+    {
+        var p = w.Camera.WorldToScreenPoint(world);
+        return new Vector2(p.X, p.Y);
+    }
+
+    private static bool Covered(DirtyRegion region, Vector2 point)
+    {
+        foreach (var r in region.Rects)
+            if (point.X >= r.X && point.X < r.Right && point.Y >= r.Y && point.Y < r.Top) return true;
+        return false;
     }
 
     [Fact]

@@ -5,6 +5,17 @@ using Rl = Raylib_cs;
 
 namespace Glimmerkiln.Desktop.Rendering;
 
+/// <summary>How a frame's main view was drawn (see <see cref="SceneRenderer.RenderMain"/>).</summary>
+internal enum FrameDrawing
+{
+    /// <summary>Whole, straight into the window; the HUD goes over it there.</summary>
+    Straight,
+    /// <summary>Whole, into the composed window.</summary>
+    Whole,
+    /// <summary>Only where it changed, into the composed window.</summary>
+    Part,
+}
+
 /// <summary>
 /// Draws what the scene holds through its cameras: the key light's shadow map, every active mesh renderer with
 /// its material under the scene's lights, then the particles as camera-facing soft sprites and the trails as
@@ -24,6 +35,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly FrameTarget frame;
     private readonly Dictionary<Camera, ViewSignature> targetsDrawn = new(ReferenceEqualityComparer.Instance);
     private readonly ViewSignature targetNow = new();
+    private readonly DirtyRegion viewRegion = new();
     private readonly List<MeshRenderer> visible = new();
     private readonly List<MeshRenderer> casters = new();
     private readonly List<(float distance, MeshRenderer renderer)> opaque = new();
@@ -82,54 +94,86 @@ internal sealed class SceneRenderer : IDisposable
             var target = cache.TargetFor(image);
             BeginTextureMode(target);
             ClearBackground(ToRl(camera.backgroundColor));
-            Draw(scene, camera, image.width / (float)Math.Max(1, image.height), mainView: false);
+            Draw(scene, camera, image.width / (float)Math.Max(1, image.height), mainView: false, default, default);
             EndTextureMode();
             any = true;
         }
         return any;
     }
 
-    /// <summary>The main camera's view over the whole window.</summary>
-    /// <param name="backdropStill">Nothing but particles and trails moved in the view since the backdrop was kept:
-    /// the kept picture of the room and what stands in it is laid down again and only those are drawn over it.</param>
-    public void RenderMain(Scene scene, int width, int height, bool backdropStill = false)
+    /// <summary>The window's pixels the last frame composed drew again, the HUD's among them (see <see cref="RenderMain"/>).</summary>
+    public DirtyRegion WindowRegion { get; } = new();
+
+    /// <summary>
+    /// The main camera's view. Without <paramref name="picture"/>, or while what the whole picture stands on
+    /// moves (the camera, say), it is drawn whole straight into the window. Otherwise the frame is composed (see
+    /// <see cref="FrameTarget"/>): whole when it must be, else the view is drawn again only in the picture's
+    /// <see cref="PictureSignature.SceneRegion"/> (with the shadows moved since the shadow map's last picture),
+    /// and copied to the window there and in the HUD's region; <see cref="WindowRegion"/> says where, and the HUD
+    /// goes there before <see cref="FrameTarget.Present"/>.
+    /// </summary>
+    /// <param name="again">The frame is drawn a second time, whole into the composed window, its shadow map as it
+    /// is (to check a frame drawn in part against the whole).</param>
+    public FrameDrawing RenderMain(Scene scene, int width, int height, PictureSignature? picture = null, bool again = false)
     {
         var camera = Camera.main;
+        WindowRegion.Reset(width, height);
         if (camera == null)
         {
             ClearBackground(new Rl.Color(0, 0, 0, 255));
-            return;
+            frame.End(width, height);
+            return FrameDrawing.Straight;
         }
         float aspect = width / (float)Math.Max(1, height);
-        bool restore = backdropStill && frame.CanRestore(width, height);
-        if (!restore)
+        Gather(scene, camera, aspect);
+        var lights = FindLights(scene);
+        int redraws = ShadowRedraws;
+        if (shadowMap != null && lights.shadows && !again)
         {
-            Gather(scene, camera, aspect);
-            var lights = FindLights(scene);
-            int redraws = ShadowRedraws;
-            if (shadowMap != null && lights.shadows)
-                shadowMap.Update(camera, aspect, lights.keyDirection, casters, DrawCaster);
-            Clock?.Done("shadow map", ShadowRedraws != redraws);
+            shadowMap.Update(camera, aspect, lights.keyDirection, casters, DrawCaster);
+            picture?.ShadowMapUpdated(ShadowRedraws != redraws);
+        }
+        Clock?.Done("shadow map", ShadowRedraws != redraws);
+
+        if (picture != null && !again && !picture.SceneRegion.Whole && frame.CanDrawPart(width, height))
+        {
+            frame.ToView(picture.SceneRegion, viewRegion, width, height);
+            frame.ToWindow(viewRegion, WindowRegion, width, height);
+            WindowRegion.AddAll(picture.HudRegion);
+            bool drawn = !viewRegion.IsEmpty;
+            if (drawn)
+            {
+                frame.Begin(width, height);
+                var projection = new ViewProjection(camera, width, height);
+                foreach (var r in viewRegion.Rects)
+                {
+                    Scissor.Set(r);
+                    ClearBackground(ToRl(camera.backgroundColor));
+                    // What the view's pixels show lies within these window pixels.
+                    Draw(scene, camera, aspect, mainView: true, projection, frame.ViewToWindow(r, width, height).Grow(1));
+                }
+                Scissor.Off();
+            }
+            Clock?.Done("3D view, in part", drawn);
+            frame.Compose(width, height, WindowRegion, drawn);
+            Clock?.Done("copy to the composed window, in part", !WindowRegion.IsEmpty);
+            return FrameDrawing.Part;
         }
 
         frame.Begin(width, height);
-        if (restore)
+        ClearBackground(ToRl(camera.backgroundColor));
+        Draw(scene, camera, aspect, mainView: true, default, default);
+        Clock?.Done("3D view");
+        if (picture != null && (!picture.GlobalChanged || again))
         {
-            frame.RestoreBackdrop();
-            Clock?.Done("kept backdrop laid down");
-            Begin3D(GlSpace.Projection(camera.fieldOfView, aspect, camera.nearClipPlane, camera.farClipPlane), GlSpace.View(camera.transform.position + camera.nudge, camera.transform.rotation));
-            DrawMoving(scene, camera);
-            End3D();
-            Clock?.Done("particles and trails");
-        }
-        else
-        {
-            ClearBackground(ToRl(camera.backgroundColor));
-            Draw(scene, camera, aspect, mainView: true);
-            Clock?.Done("3D view");
+            WindowRegion.AddWhole();
+            frame.Compose(width, height, WindowRegion, viewDrawn: true);
+            Clock?.Done("copy to the composed window");
+            return FrameDrawing.Whole;
         }
         frame.End(width, height);
         Clock?.Done("copy to the window");
+        return FrameDrawing.Straight;
     }
 
     public void Dispose()
@@ -140,7 +184,8 @@ internal sealed class SceneRenderer : IDisposable
 
     private void Gather(Scene scene, Camera camera, float aspect) => Culling.Gather(scene, camera, aspect, visible, casters);
 
-    private void Draw(Scene scene, Camera camera, float aspect, bool mainView)
+    // Only what meets within (window pixels), when it is not empty.
+    private void Draw(Scene scene, Camera camera, float aspect, bool mainView, ViewProjection projection, PixelRect within)
     {
         var eye = camera.transform.position + camera.nudge;
         var rotation = camera.transform.rotation;
@@ -188,14 +233,21 @@ internal sealed class SceneRenderer : IDisposable
         opaque.Sort(nearestFirst);
         transparent.Sort(farthestFirst);
 
-        foreach (var (_, renderer) in opaque) DrawRenderer(renderer);
-        foreach (var (_, renderer) in transparent) DrawRenderer(renderer);
-        // The room and what stands in it, before the particles: kept, so that frames in which only particles
-        // move lay it down again instead of drawing it.
-        if (mainView) frame.KeepBackdrop();
+        // Sorted whole before any is left out, so a frame drawn in part draws in the order a whole one does.
+        foreach (var (_, renderer) in opaque)
+            if (Meets(renderer, projection, within)) DrawRenderer(renderer);
+        foreach (var (_, renderer) in transparent)
+            if (Meets(renderer, projection, within)) DrawRenderer(renderer);
 
         DrawMoving(scene, camera);
         End3D();
+    }
+
+    private static bool Meets(MeshRenderer renderer, ViewProjection projection, PixelRect within)
+    {
+        if (within.IsEmpty) return true;
+        var (centre, radius) = Culling.WorldSphere(renderer);
+        return projection.Sphere(centre, radius).Overlaps(within);
     }
 
     private void DrawMoving(Scene scene, Camera camera)

@@ -49,6 +49,12 @@ internal sealed class UiRenderer : IDisposable
 
     public FontTextMeasurer Measurer { get; }
 
+    /// <summary>
+    /// The window's pixels the HUD is drawn within (from the bottom left, as the scissor counts), when only part
+    /// of the frame is drawn again; its own clipping (a bar's fill) keeps inside them.
+    /// </summary>
+    public PixelRect? Clip { get; set; }
+
     /// <summary>The text font, for what the window draws over the game (the pause veil, notices).</summary>
     public Rl.Font Font => font;
 
@@ -153,7 +159,7 @@ internal sealed class UiRenderer : IDisposable
 
         if (fill < 1f && image.fillMethod == FillMethod.Radial360 && image.texture == null && image.renderTexture == null)
         {
-            DrawRadial(image, r, tint, fill);
+            DrawRadial(image, r, tint, fill, screenHeight);
             return;
         }
 
@@ -161,9 +167,9 @@ internal sealed class UiRenderer : IDisposable
         if (clipped)
         {
             if (image.fillMethod == FillMethod.Vertical)
-                BeginScissorMode((int)r.X, (int)MathF.Round(r.Y + r.Height * (1 - fill)), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height * fill));
+                BeginClip((int)r.X, (int)MathF.Round(r.Y + r.Height * (1 - fill)), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height * fill), screenHeight);
             else
-                BeginScissorMode((int)r.X, (int)r.Y, (int)MathF.Ceiling(r.Width * fill), (int)MathF.Ceiling(r.Height));
+                BeginClip((int)r.X, (int)r.Y, (int)MathF.Ceiling(r.Width * fill), (int)MathF.Ceiling(r.Height), screenHeight);
         }
 
         if (image.renderTexture != null)
@@ -173,7 +179,7 @@ internal sealed class UiRenderer : IDisposable
         else if (image.sprite == null || !Sprites.Draw(image.sprite, r, tint))
             DrawRectangleRec(r, tint);
 
-        if (clipped) EndScissorMode();
+        if (clipped) EndClip();
     }
 
     // A rounded groove across the slider's middle, filled up to the value, and a round knob with a dark rim
@@ -196,14 +202,28 @@ internal sealed class UiRenderer : IDisposable
     }
 
     // The pie runs clockwise from twelve o'clock, as a countdown ring does.
-    private static void DrawRadial(UIImage image, Rl.Rectangle r, Rl.Color tint, float fill)
+    private void DrawRadial(UIImage image, Rl.Rectangle r, Rl.Color tint, float fill, int screenHeight)
     {
         var centre = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
         bool round = image.sprite is "circle" or "coin";
         float radius = round ? MathF.Min(r.Width, r.Height) / 2 : MathF.Sqrt(r.Width * r.Width + r.Height * r.Height) / 2;
-        if (!round) BeginScissorMode((int)r.X, (int)r.Y, (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+        if (!round) BeginClip((int)r.X, (int)r.Y, (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height), screenHeight);
         DrawCircleSector(centre, radius, -90f, -90f + 360f * fill, 48, tint);
-        if (!round) EndScissorMode();
+        if (!round) EndClip();
+    }
+
+    // A widget's own clip (window pixels from the top left), inside the frame's.
+    private void BeginClip(int x, int y, int width, int height, int screenHeight)
+    {
+        var r = new PixelRect(x, screenHeight - (y + height), width, height);
+        if (Clip is PixelRect frame) r = r.Intersect(frame);
+        Scissor.Set(r);
+    }
+
+    private void EndClip()
+    {
+        if (Clip is PixelRect frame) Scissor.Set(frame);
+        else Scissor.Off();
     }
 
     // Engine images and camera images both keep their bottom row first, as OpenGL does.

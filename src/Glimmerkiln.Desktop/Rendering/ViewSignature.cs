@@ -13,6 +13,9 @@ internal sealed class ViewSignature
 
     public void Clear() => values.Clear();
 
+    /// <summary>How many numbers it holds.</summary>
+    public int Count => values.Count;
+
     public void Add(float value) => values.Add(value);
 
     // Whole numbers (versions, counts, identities) go in as two exact halves: a float holds only 24 bits, and a
@@ -97,6 +100,15 @@ internal sealed class ViewSignature
             float a = values[i], b = other.values[i];
             if (!a.Equals(b) && !(MathF.Abs(a - b) <= tolerance)) return false;
         }
+        return true;
+    }
+
+    /// <summary>Whether the numbers from <paramref name="start"/> to <paramref name="end"/> are those of the other's range.</summary>
+    public bool SameRange(int start, int end, ViewSignature other, int otherStart, int otherEnd)
+    {
+        if (end - start != otherEnd - otherStart) return false;
+        for (int i = 0; i < end - start; i++)
+            if (!values[start + i].Equals(other.values[otherStart + i])) return false;
         return true;
     }
 

@@ -1,0 +1,39 @@
+namespace Glimmerkiln.Desktop.Tests;
+
+/// <summary>
+/// A frame drawn only where its picture changed must show what a frame drawn whole shows. The built game, told to
+/// check, draws every such frame a second time whole and reports any pixel that differs.
+/// </summary>
+[Collection("Scene")]
+public sealed class PartialFrameTests : IClassFixture<XServer>, IDisposable
+{
+    private static readonly Dictionary<string, string> Checking = new() { ["GLIMMERKILN_CHECK_PARTS"] = "1" };
+    private readonly XServer x;
+    private readonly string work = Path.Combine(Path.GetTempPath(), "glimmerkiln-parts-" + Guid.NewGuid().ToString("N"));
+
+    public PartialFrameTests(XServer x)
+    {
+        this.x = x;
+        Directory.CreateDirectory(work);
+    }
+
+    public void Dispose() => Directory.Delete(work, recursive: true);
+
+    // The shelves with coins rising from a piece; the shape station (ball, tongs, pattern view); the colour
+    // station (drops); the furnace.
+    [Theory]
+    [InlineData("--station", "store", "--frames", "150")]
+    [InlineData("--autoplay", "--seed", "3", "--stop-at", "shape:3")]
+    [InlineData("--autoplay", "--seed", "3", "--stop-at", "color:2.6")]
+    [InlineData("--autoplay", "--seed", "3", "--stop-at", "blow:2")]
+    public void Frames_drawn_in_part_show_what_whole_frames_show(params string[] station)
+    {
+        if (x.Unavailable is string noDisplay) Assert.Skip(noDisplay);
+        var data = Path.Combine(work, "D");
+        var run = GameProcess.RunWith(x.Display, Checking, [.. station, "--mute", "--render-scale", "1", "--stats", "--data-dir", data]);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.DoesNotContain("differ from the whole", run.Stderr);
+        Assert.Contains("Drawn in part:", run.Stdout);
+    }
+}
