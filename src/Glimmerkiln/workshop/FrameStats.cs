@@ -13,9 +13,10 @@ public sealed class FrameStats
 {
     private readonly string[] phaseNames;
     private readonly Samples[] byPhase;
-    // Room for nine minutes of frames in all and two in each phase before a buffer grows: the recorder's own
-    // growth would otherwise be counted in the bytes allocated while frames ran.
-    private readonly Samples all = new(1 << 15);
+    // Room for eighteen minutes of frames in all and nine in each phase (twenty rounds of play, a third of them
+    // shaping) before a buffer grows: the recorder's own growth would otherwise be counted in the bytes
+    // allocated while frames ran, and its large arrays would bring on a full collection of their own.
+    private readonly Samples all = new(1 << 16);
     private readonly int[] collectionsAtStart = new int[3];
     private long allocatedAtStart;
 
@@ -23,7 +24,7 @@ public sealed class FrameStats
     {
         this.phaseNames = phaseNames.ToArray();
         byPhase = new Samples[this.phaseNames.Length];
-        for (int i = 0; i < byPhase.Length; i++) byPhase[i] = new Samples(1 << 13);
+        for (int i = 0; i < byPhase.Length; i++) byPhase[i] = new Samples(1 << 15);
         Restart();
     }
 
