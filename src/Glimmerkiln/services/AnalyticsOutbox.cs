@@ -121,7 +121,7 @@ public static class AnalyticsOutbox
                 (waiting, appending) = (appending, waiting);
                 path = checkedPath!;
             }
-            for (int i = 0; i < appending.Count; i++) Append(path, appending[i]);
+            AppendAll(path, appending);
             appending.Clear();
         }
     }
@@ -186,22 +186,32 @@ public static class AnalyticsOutbox
         }
     }
 
-    private static void Append(string path, ReadOnlySpan<byte> bytes)
+    // The lines one by one into the outbox, opened once for them all: each line is one write of its own, as
+    // when each was appended alone, and the outbox is moved aside as soon as a line takes it past its cap.
+    private static void AppendAll(string path, LineBuffer lines)
     {
-        try
+        FileStream? file = null;
+        for (int i = 0; i < lines.Count; i++)
         {
-            using (var file = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read))
+            try
             {
-                file.Write(bytes);
+                file ??= new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read, bufferSize: 0);
+                file.Write(lines[i]);
                 length = file.Position;
+                if (length <= MaxBytes) continue;
+                file.Dispose();
+                file = null;
+                MoveAside(path);
             }
-            if (length > MaxBytes) MoveAside(path);
+            catch (Exception ex)
+            {
+                // An event that cannot be kept never stops the game, least of all its start.
+                file?.Dispose();
+                file = null;
+                WarnUnwritable(path, ex);
+            }
         }
-        catch (Exception ex)
-        {
-            // An event that cannot be kept never stops the game, least of all its start.
-            WarnUnwritable(path, ex);
-        }
+        file?.Dispose();
     }
 
     // The events so far become the older ones, in place of those before them; the outbox starts again empty.
