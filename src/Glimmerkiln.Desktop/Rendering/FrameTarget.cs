@@ -40,6 +40,9 @@ internal sealed class FrameTarget : IDisposable
     private readonly int texelSizeLocation;
     private readonly RenderSettings settings;
     private Rl.RenderTexture2D target;
+    // The view without its particles and trails, colour and depth, as last drawn.
+    private Rl.RenderTexture2D backdrop;
+    private bool backdropHolds;
     // The window's picture as composed in the last frame drawn so.
     private Rl.RenderTexture2D composed;
     private bool composedHolds;
@@ -131,12 +134,49 @@ internal sealed class FrameTarget : IDisposable
         if (target.Id == 0 || target.Texture.Width != width || target.Texture.Height != height)
         {
             if (target.Id != 0) UnloadRenderTexture(target);
+            if (backdrop.Id != 0) UnloadRenderTexture(backdrop);
             target = LoadRenderTexture(width, height);
             SetTextureFilter(target.Texture, Rl.TextureFilter.Bilinear);
             SetTextureWrap(target.Texture, Rl.TextureWrap.Clamp);
+            backdrop = default;
             composedHolds = false;
+            backdropHolds = false;
         }
         BeginTextureMode(target);
+    }
+
+    /// <summary>Whether the kept view without particles (see <see cref="KeepBackdrop"/>) is that of the last frame.</summary>
+    public bool BackdropHolds => backdropHolds;
+
+    /// <summary>
+    /// Keeps the view as drawn so far (the room and what stands in it, before particles and trails), colour and
+    /// depth, within the view's pixels of <paramref name="r"/> (all of them when it is empty); call while
+    /// drawing into it. Part of the view kept while the rest is not leaves the rest as kept before, which holds
+    /// as long as every frame keeps what it drew (see <see cref="ForgetBackdrop"/>).
+    /// </summary>
+    public void KeepBackdrop(PixelRect r)
+    {
+        if (backdrop.Id == 0) backdrop = LoadRenderTexture(target.Texture.Width, target.Texture.Height);
+        if (r.IsEmpty) backdropHolds = true;
+        Copy(target.Id, backdrop.Id, r.IsEmpty ? new PixelRect(0, 0, target.Texture.Width, target.Texture.Height) : r);
+    }
+
+    /// <summary>Lays the kept view down again within the view's pixels of <paramref name="r"/>, colour and depth.</summary>
+    public void RestoreBackdrop(PixelRect r) => Copy(backdrop.Id, target.Id, r);
+
+    /// <summary>A frame drew the view without keeping it: the kept view no longer shows the room as it is.</summary>
+    public void ForgetBackdrop() => backdropHolds = false;
+
+    private void Copy(uint from, uint to, PixelRect r)
+    {
+        // The copy obeys the scissor as drawing does; it is given the rectangle itself.
+        Rl.Rlgl.DrawRenderBatchActive();
+        Rl.Rlgl.DisableScissorTest();
+        Rl.Rlgl.BindFramebuffer(ReadFramebuffer, from);
+        Rl.Rlgl.BindFramebuffer(DrawFramebuffer, to);
+        BlitFramebuffer(r.X, r.Y, r.Right, r.Top, r.X, r.Y, r.Right, r.Top, ColorBufferBit | DepthBufferBit);
+        // The view's target is the one drawn into from here on.
+        Rl.Rlgl.EnableFramebuffer(target.Id);
     }
 
     /// <summary>Copies the view to the window through the smoothing pass; the composed picture is left behind.</summary>
@@ -209,7 +249,7 @@ internal sealed class FrameTarget : IDisposable
     // rlgl's copy between the bound read and draw framebuffers (the binding offers it without its arguments).
     [System.Runtime.InteropServices.DllImport("raylib", EntryPoint = "rlBlitFramebuffer", CallingConvention = System.Runtime.InteropServices.CallingConvention.Cdecl)]
     private static extern void BlitFramebuffer(int srcX, int srcY, int srcWidth, int srcHeight, int dstX, int dstY, int dstWidth, int dstHeight, int bufferMask);
-    private const int ColorBufferBit = 0x4000;
+    private const int ColorBufferBit = 0x4000, DepthBufferBit = 0x100;
 
     // The view over the window, within the window's pixels of clip (all of them when it is empty).
     private void CopyView(int windowWidth, int windowHeight, PixelRect clip)
@@ -236,8 +276,9 @@ internal sealed class FrameTarget : IDisposable
     public void Dispose()
     {
         if (target.Id != 0) UnloadRenderTexture(target);
+        if (backdrop.Id != 0) UnloadRenderTexture(backdrop);
         if (composed.Id != 0) UnloadRenderTexture(composed);
-        target = composed = default;
+        target = backdrop = composed = default;
     }
 }
 

@@ -32,6 +32,9 @@ internal sealed class PictureSignature
     private readonly ViewSignature globalDrawn = new();
     private readonly PictureItems sceneItems = new();
     private readonly PictureItems sceneDrawn = new();
+    // Particles and trails, drawn over the room and what stands in it.
+    private readonly PictureItems movingItems = new();
+    private readonly PictureItems movingDrawn = new();
     private readonly PictureItems hudItems = new();
     private readonly PictureItems hudDrawn = new();
     private readonly PictureItems shadows = new();
@@ -71,6 +74,12 @@ internal sealed class PictureSignature
     /// next is likely to change whole again.</summary>
     public bool GlobalChanged => globalChanged;
 
+    /// <summary>
+    /// Of the 3D view only particles and trails changed: the room and what stands in it, lit as they are, are
+    /// as in the picture last drawn, so a kept picture of them can be laid down again under the particles.
+    /// </summary>
+    public bool OnlyMovingChanged { get; private set; }
+
     /// <summary>The window pixels of the 3D view to draw again.</summary>
     public DirtyRegion SceneRegion { get; } = new();
 
@@ -89,6 +98,7 @@ internal sealed class PictureSignature
         var main = Camera.main;
         global.Clear();
         sceneItems.Clear();
+        movingItems.Clear();
         hudItems.Clear();
         shadows.Clear();
         sig = global;
@@ -104,6 +114,7 @@ internal sealed class PictureSignature
             AddFlicker(scene, main, aspect);
             AddLights(scene);
             AddShadowCasters(scene, main, aspect);
+            items = movingItems;
             AddParticles(scene, main, aspect, true);
             AddTrails(scene, main, aspect, true);
         }
@@ -126,6 +137,7 @@ internal sealed class PictureSignature
     {
         globalDrawn.CopyFrom(global);
         sceneDrawn.CopyFrom(sceneItems);
+        movingDrawn.CopyFrom(movingItems);
         hudDrawn.CopyFrom(hudItems);
         anyDrawn = true;
         drawNext = false;
@@ -150,7 +162,7 @@ internal sealed class PictureSignature
     public void ShadowMapUpdated(bool redrawn)
     {
         if (!redrawn) return;
-        if (!SceneRegion.Whole) PictureItems.Differ(shadows, shadowsInMap, SceneRegion);
+        if (!SceneRegion.Whole && PictureItems.Differ(shadows, shadowsInMap, SceneRegion)) OnlyMovingChanged = false;
         shadowsInMap.CopyFrom(shadows);
     }
 
@@ -159,6 +171,7 @@ internal sealed class PictureSignature
         SceneRegion.Reset(width, height);
         HudRegion.Reset(width, height);
         globalChanged = !anyDrawn || !global.SameAs(globalDrawn);
+        OnlyMovingChanged = false;
         if (globalChanged)
         {
             SceneRegion.AddWhole();
@@ -167,8 +180,10 @@ internal sealed class PictureSignature
             return;
         }
         bool sceneChanged = PictureItems.Differ(sceneItems, sceneDrawn, SceneRegion);
+        bool movingChanged = PictureItems.Differ(movingItems, movingDrawn, SceneRegion);
         bool hudChanged = PictureItems.Differ(hudItems, hudDrawn, HudRegion);
-        Changed = sceneChanged || hudChanged || drawNext;
+        OnlyMovingChanged = !sceneChanged;
+        Changed = sceneChanged || movingChanged || hudChanged || drawNext;
         // The same frames are drawn, only whole.
         if (AlwaysWhole)
         {

@@ -141,30 +141,45 @@ internal sealed class SceneRenderer : IDisposable
             frame.ToWindow(viewRegion, WindowRegion, width, height);
             WindowRegion.AddAll(picture.HudRegion);
             bool drawn = !viewRegion.IsEmpty;
+            // Where only particles and trails moved, the room is laid down again from the kept view.
+            bool restore = picture.OnlyMovingChanged && frame.BackdropHolds;
             if (drawn)
             {
                 frame.Begin(width, height);
                 var projection = new ViewProjection(camera, width, height);
                 foreach (var r in viewRegion.Rects)
                 {
+                    if (restore)
+                    {
+                        frame.RestoreBackdrop(r);
+                        Scissor.Set(r);
+                        Begin3D(GlSpace.Projection(camera.fieldOfView, aspect, camera.nearClipPlane, camera.farClipPlane),
+                            GlSpace.View(camera.transform.position + camera.nudge, camera.transform.rotation));
+                        DrawMoving(scene, camera);
+                        End3D();
+                        continue;
+                    }
                     Scissor.Set(r);
                     ClearBackground(ToRl(camera.backgroundColor));
                     // What the view's pixels show lies within these window pixels.
-                    Draw(scene, camera, aspect, mainView: true, projection, frame.ViewToWindow(r, width, height).Grow(1));
+                    Draw(scene, camera, aspect, mainView: true, projection, frame.ViewToWindow(r, width, height).Grow(1), r);
                 }
                 Scissor.Off();
             }
-            Clock?.Done("3D view, in part", drawn);
+            Clock?.Done(restore ? "kept view and particles, in part" : "3D view, in part", drawn);
             frame.Compose(width, height, WindowRegion, drawn);
             Clock?.Done("copy to the composed window, in part", !WindowRegion.IsEmpty);
             return FrameDrawing.Part;
         }
 
+        // While the camera stands still the room is kept, for frames in which only particles move; while it
+        // moves, it is not kept, as the next frame draws it all anew.
+        bool composedWhole = picture != null && (!picture.GlobalChanged || again);
         frame.Begin(width, height);
         ClearBackground(ToRl(camera.backgroundColor));
-        Draw(scene, camera, aspect, mainView: true, default, default);
+        Draw(scene, camera, aspect, mainView: true, default, default, composedWhole ? new PixelRect() : null);
         Clock?.Done("3D view");
-        if (picture != null && (!picture.GlobalChanged || again))
+        if (composedWhole)
         {
             WindowRegion.AddWhole();
             frame.Compose(width, height, WindowRegion, viewDrawn: true);
@@ -185,7 +200,9 @@ internal sealed class SceneRenderer : IDisposable
     private void Gather(Scene scene, Camera camera, float aspect) => Culling.Gather(scene, camera, aspect, visible, casters);
 
     // Only what meets within (window pixels), when it is not empty.
-    private void Draw(Scene scene, Camera camera, float aspect, bool mainView, ViewProjection projection, PixelRect within)
+    // The room and what stands in it are kept, before the particles, within keep (the view's pixels; all of
+    // them when it is empty), and not at all without it.
+    private void Draw(Scene scene, Camera camera, float aspect, bool mainView, ViewProjection projection, PixelRect within, PixelRect? keep = null)
     {
         var eye = camera.transform.position + camera.nudge;
         var rotation = camera.transform.rotation;
@@ -238,6 +255,15 @@ internal sealed class SceneRenderer : IDisposable
             if (Meets(renderer, projection, within)) DrawRenderer(renderer);
         foreach (var (_, renderer) in transparent)
             if (Meets(renderer, projection, within)) DrawRenderer(renderer);
+        if (mainView)
+        {
+            if (keep is PixelRect r)
+            {
+                frame.KeepBackdrop(r);
+                if (!r.IsEmpty) Scissor.Set(r);
+            }
+            else frame.ForgetBackdrop();
+        }
 
         DrawMoving(scene, camera);
         End3D();
