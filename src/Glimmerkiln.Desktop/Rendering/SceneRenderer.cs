@@ -232,9 +232,8 @@ internal sealed class SceneRenderer : IDisposable
                 program.Bind(ShaderProgram.ShadowSlot, cache.White);
             }
             program.Set("pointLightPosition", lights.pointPosition);
-            program.Set("pointLightColor", mainView ? lights.pointColor : Vector3.Zero);
+            program.Set("pointLightColor", mainView ? lights.pointColor * FurnaceWaver(lights.pointFlicker, Time.time) : Vector3.Zero);
             program.Set("pointLightRange", lights.pointRange);
-            program.Set("pointLightFlicker", lights.pointFlicker);
         }
 
         opaque.Clear();
@@ -251,8 +250,22 @@ internal sealed class SceneRenderer : IDisposable
         transparent.Sort(farthestFirst);
 
         // Sorted whole before any is left out, so a frame drawn in part draws in the order a whole one does.
+        // An opaque surface that comes out fully opaque is written, not blended: the software renderer then
+        // neither reads the picture under it nor mixes the two.
+        bool blending = true;
         foreach (var (_, renderer) in opaque)
-            if (Meets(renderer, projection, within)) DrawRenderer(renderer);
+        {
+            if (!Meets(renderer, projection, within)) continue;
+            bool blend = !WritesOpaque(renderer.material);
+            if (blend != blending)
+            {
+                if (blend) Rl.Rlgl.EnableColorBlend();
+                else Rl.Rlgl.DisableColorBlend();
+                blending = blend;
+            }
+            DrawRenderer(renderer);
+        }
+        if (!blending) Rl.Rlgl.EnableColorBlend();
         foreach (var (_, renderer) in transparent)
             if (Meets(renderer, projection, within)) DrawRenderer(renderer);
         if (mainView)
@@ -299,6 +312,15 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     private static Vector3 Rgb(Engine.Color c) => new(c.r, c.g, c.b);
+
+    /// <summary>How bright the furnace's glow is at <paramref name="time"/>: it wavers like the fire inside, by
+    /// up to <paramref name="flicker"/> (0 is steady).</summary>
+    internal static float FurnaceWaver(float flicker, float time) =>
+        1f - flicker * (0.18f + 0.12f * MathF.Sin(time * 11f) + 0.08f * MathF.Sin(time * 23f + 1.7f));
+
+    /// <summary>A material whose every fragment has alpha 1, so blending it changes nothing: a lit one of opaque colour.</summary>
+    internal static bool WritesOpaque(Engine.Material material) =>
+        material.shader == "Lit" && material.GetColor("_Color", Engine.Color.White).a >= 1f;
 
     // Depth only, from the key light; the ball is shaped by its maps as it is on screen.
     private void DrawCaster(MeshRenderer renderer)

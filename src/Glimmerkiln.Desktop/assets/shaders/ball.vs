@@ -18,10 +18,14 @@ uniform float _Squish;
 uniform float _HeightOffset;
 uniform float _ZStretch;
 uniform float time;
+// The matrix from a world point to the key light's clip space, and one texel of its shadow map.
+uniform mat4 lightSpace;
+uniform float shadowTexel;
 
 out vec3 fragPosition;
 out vec2 fragTexCoord;
 out vec3 fragNormal;
+out vec3 fragShadowCoord;
 
 const float PI = 3.14159265;
 
@@ -92,6 +96,8 @@ void main()
     fragNormal = dot(n, n) > 1e-20 ? normalize(n) : normalize(vec3(matModel * vec4(vertexNormal, 0.0)));
 
     fragPosition = world;
+    // As for a plain mesh (mesh.vs): the light's projection is orthographic, so this is exact across a face.
+    fragShadowCoord = (lightSpace * vec4(world + fragNormal * (shadowTexel * 60.0), 1.0)).xyz * 0.5 + 0.5;
     fragTexCoord = vertexTexCoord;
     gl_Position = matProjection * matView * vec4(world, 1.0);
 }

@@ -1,9 +1,6 @@
 #version 330
 
-// Only the depth buffer is written while the key light's shadow map is drawn.
-out vec4 finalColor;
-
+// Only the depth buffer is written while the key light's shadow map is drawn: the map has no colour to write.
 void main()
 {
-    finalColor = vec4(1.0);
 }

@@ -3,23 +3,24 @@
 in vec3 fragPosition;
 in vec2 fragTexCoord;
 in vec3 fragNormal;
+// Where the fragment lies in the key light's shadow map (x, y) and its depth from the light (z), from the
+// vertex stage.
+in vec3 fragShadowCoord;
 
 uniform vec3 lightDirection;
 uniform vec3 lightColor;
 uniform vec3 ambientColor;
 uniform vec3 viewPosition;
-uniform float time;
 
-// The key light's depth as seen from the light, and the matrix that takes a world point there.
+// The key light's depth as seen from the light.
 uniform sampler2D texture2;
-uniform mat4 lightSpace;
 uniform float shadowTexel;
 uniform float shadowsOn;
 
+// The furnace's colour already carries its flicker for this frame.
 uniform vec3 pointLightPosition;
 uniform vec3 pointLightColor;
 uniform float pointLightRange;
-uniform float pointLightFlicker;
 
 out vec4 finalColor;
 
@@ -43,9 +44,7 @@ float Rim(vec3 n, float sharpness) { return pow(1.0 - max(dot(n, ToEye()), 0.0),
 float KeyLightReaches(vec3 n)
 {
     if (shadowsOn < 0.5) return 1.0;
-    // Pushing the point off the surface along its normal keeps a surface from shadowing itself.
-    vec4 ls = lightSpace * vec4(fragPosition + n * (shadowTexel * 60.0), 1.0);
-    vec3 p = ls.xyz / ls.w * 0.5 + 0.5;
+    vec3 p = fragShadowCoord;
     if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
     float bias = 0.0015;
     float lit = 0.0;
@@ -58,15 +57,14 @@ float KeyLightReaches(vec3 n)
     return lit / 5.0;
 }
 
-// The furnace's glow on what is near it, wavering like the fire inside.
+// The furnace's glow on what is near it.
 vec3 PointLight(vec3 n)
 {
     vec3 d = pointLightPosition - fragPosition;
     float dist = length(d);
     float fade = clamp(1.0 - dist / max(pointLightRange, 0.001), 0.0, 1.0);
-    float waver = 1.0 - pointLightFlicker * (0.18 + 0.12 * sin(time * 11.0) + 0.08 * sin(time * 23.0 + 1.7));
     float facing = max(dot(n, d / max(dist, 0.0001)), 0.0) * 0.8 + 0.2;
-    return pointLightColor * (fade * fade * facing * waver);
+    return pointLightColor * (fade * fade * facing);
 }
 
 // The whole light on a surface of this colour: ambient, the key light where it reaches (KeyLightReaches, looked
