@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using static Raylib_cs.Raylib;
 using Rl = Raylib_cs;
 
@@ -20,11 +21,14 @@ internal sealed unsafe class FontAtlas
 
     private readonly Task<Prepared> preparing;
 
-    private readonly record struct Prepared(nint glyphs, nint recs, Rl.Image atlas, int glyphCount, Rl.Rectangle? white, nint rimRecs, Rl.Image rimAtlas, int rimGlyphCount);
+    private readonly record struct Prepared(nint glyphs, nint recs, Rl.Image atlas, int glyphCount, Rl.Rectangle? white, nint rimRecs, Rl.Image rimAtlas, Rl.Image bakedRimAtlas, int rimGlyphCount);
 
-    private FontAtlas(string path, int size, int[] codepoints, int rimGlyphs)
+    private readonly RimShape rimShape;
+
+    private FontAtlas(string path, int size, int[] codepoints, RimShape rim)
     {
-        preparing = Task.Run(() => Prepare(path, size, codepoints, rimGlyphs));
+        rimShape = rim;
+        preparing = Task.Run(() => Prepare(path, size, codepoints, rim));
         Size = size;
     }
 
@@ -38,12 +42,13 @@ internal sealed unsafe class FontAtlas
 
     /// <summary>
     /// Starts rasterising the font at <paramref name="size"/> pixels for the given characters, the first
-    /// <paramref name="rimGlyphs"/> of them also into the widely spaced atlas shadowed labels' rims are drawn from.
+    /// <see cref="RimShape.Glyphs"/> of them also into the widely spaced atlases shadowed labels' rims are drawn
+    /// from.
     /// </summary>
-    public static FontAtlas Start(string path, int size, int[] codepoints, int rimGlyphs)
+    public static FontAtlas Start(string path, int size, int[] codepoints, RimShape rim)
     {
         if (!File.Exists(path)) throw new FileNotFoundException($"The font {path} is missing.");
-        return new FontAtlas(path, size, codepoints, Math.Clamp(rimGlyphs, 0, codepoints.Length));
+        return new FontAtlas(path, size, codepoints, rim with { Glyphs = Math.Clamp(rim.Glyphs, 0, codepoints.Length) });
     }
 
     /// <summary>
@@ -89,8 +94,22 @@ internal sealed unsafe class FontAtlas
             Texture = LoadTextureFromImage(p.rimAtlas),
         };
         UnloadImage(p.rimAtlas);
+        // The rim of the usual width and opacity, made once: drawn as text is, one look-up a pixel.
+        BakedRimFont = RimFont with
+        {
+            GlyphPadding = GlyphPadding + (int)MathF.Ceiling(rimShape.Width) + 1,
+            Texture = LoadTextureFromImage(p.bakedRimAtlas),
+        };
+        UnloadImage(p.bakedRimAtlas);
         return font;
     }
+
+    /// <summary>
+    /// After <see cref="Finish"/>: the rim atlas' glyphs each turned into its rim of <see cref="RimShape.Width"/>
+    /// texels at <see cref="RimShape.Opacity"/>, eight copies laid over one another. It shares the rim font's
+    /// places; unload only its texture.
+    /// </summary>
+    public Rl.Font BakedRimFont { get; private set; }
 
     /// <summary>
     /// After <see cref="Finish"/>: the first glyphs again, spaced far apart in an atlas of their own, for the
@@ -98,7 +117,7 @@ internal sealed unsafe class FontAtlas
     /// </summary>
     public Rl.Font RimFont { get; private set; }
 
-    private static Prepared Prepare(string path, int size, int[] codepoints, int rimGlyphs)
+    private static Prepared Prepare(string path, int size, int[] codepoints, RimShape rim)
     {
         var data = File.ReadAllBytes(path);
         fixed (byte* file = data)
@@ -112,11 +131,64 @@ internal sealed unsafe class FontAtlas
             // The smaller sizes for trilinear filtering, made here: the software renderer makes them slowly.
             ImageMipmaps(&atlas);
             Rl.Rectangle* rimRecs = null;
-            var rimAtlas = GenImageFontAtlas(glyphs, &rimRecs, rimGlyphs, size, RimPadding, 0);
+            var rimAtlas = GenImageFontAtlas(glyphs, &rimRecs, rim.Glyphs, size, RimPadding, 0);
+            var baked = BakedRim(rimAtlas, rim);
             ImageMipmaps(&rimAtlas);
-            return new Prepared((nint)glyphs, (nint)recs, atlas, codepoints.Length, white, (nint)rimRecs, rimAtlas, rimGlyphs);
+            ImageMipmaps(&baked);
+            return new Prepared((nint)glyphs, (nint)recs, atlas, codepoints.Length, white, (nint)rimRecs, rimAtlas, baked, rim.Glyphs);
         }
     }
+
+    // The rim atlas made from the widely spaced one: the same glyphs' rims, in place.
+    private static Rl.Image BakedRim(Rl.Image source, RimShape rim)
+    {
+        if (source.Format != Rl.PixelFormat.UncompressedGrayAlpha || source.Mipmaps != 1)
+            throw new InvalidDataException("The font atlas came out in a layout the rims cannot be made from.");
+        int bytes = source.Width * source.Height * 2;
+        var glyphs = new byte[bytes];
+        Marshal.Copy((nint)source.Data, glyphs, 0, bytes);
+        var rims = new byte[bytes];
+        BakeRim(glyphs, rims, source.Width, source.Height, rim.Width, rim.Opacity);
+        var baked = ImageCopy(source);
+        Marshal.Copy(rims, 0, (nint)baked.Data, bytes);
+        return baked;
+    }
+
+    /// <summary>
+    /// Each texel of the rim (grey and alpha, a byte each, as the font library lays out its atlas): white, its
+    /// alpha the glyph's coverage looked up as a filtered texture would be, <paramref name="width"/> texels off in
+    /// the eight directions, laid over one another at <paramref name="opacity"/>, as eight copies of the glyph
+    /// drawn that far off would be.
+    /// </summary>
+    internal static void BakeRim(byte[] glyphs, byte[] rim, int w, int h, float width, float opacity)
+    {
+        float d = width * 0.71f;
+        var offsets = new (float x, float y)[] { (width, 0), (-width, 0), (0, width), (0, -width), (d, d), (-d, d), (d, -d), (-d, -d) };
+        Parallel.For(0, h, y =>
+        {
+            for (int x = 0; x < w; x++)
+            {
+                float clear = 1;
+                foreach (var (ox, oy) in offsets) clear *= 1 - opacity * Coverage(glyphs, w, h, x - ox, y - oy);
+                int at = (y * w + x) * 2;
+                rim[at] = 255;
+                rim[at + 1] = (byte)MathF.Round((1 - clear) * 255);
+            }
+        });
+    }
+
+    // The alpha at a texel's position, filtered between the four nearest (nothing outside the image).
+    private static float Coverage(byte[] glyphs, int w, int h, float x, float y)
+    {
+        int x0 = (int)MathF.Floor(x), y0 = (int)MathF.Floor(y);
+        float tx = x - x0, ty = y - y0;
+        float top = At(glyphs, w, h, x0, y0) * (1 - tx) + At(glyphs, w, h, x0 + 1, y0) * tx;
+        float bottom = At(glyphs, w, h, x0, y0 + 1) * (1 - tx) + At(glyphs, w, h, x0 + 1, y0 + 1) * tx;
+        return top * (1 - ty) + bottom * ty;
+    }
+
+    private static float At(byte[] glyphs, int w, int h, int x, int y) =>
+        x < 0 || y < 0 || x >= w || y >= h ? 0 : glyphs[(y * w + x) * 2 + 1] / 255f;
 
     // The font library leaves a 3 x 3 block of white in the atlas' bottom right corner for shapes; its middle
     // texel is white under any filter. Checked, so a library that leaves none costs only the shared draws.
@@ -133,3 +205,9 @@ internal sealed unsafe class FontAtlas
         return new Rl.Rectangle(atlas.Width - 2, atlas.Height - 2, 1, 1);
     }
 }
+
+/// <summary>
+/// The shadowed labels' rim: drawn for the first <paramref name="Glyphs"/> characters of the font, baked at
+/// <paramref name="Width"/> texels of the font's size and <paramref name="Opacity"/>, its usual look.
+/// </summary>
+internal readonly record struct RimShape(int Glyphs, float Width, float Opacity);

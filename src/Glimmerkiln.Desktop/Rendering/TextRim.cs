@@ -6,11 +6,12 @@ namespace Glimmerkiln.Desktop.Rendering;
 
 /// <summary>
 /// Draws a shadowed label's dark rim in one quad per glyph, where eight copies of the text a little off in every
-/// direction would cost eight times the fill: a shader looks up the glyph eight times and lays the looks over one
-/// another as the copies would be. The glyphs come from an atlas of their own in which they stand far apart, so
-/// the looks off a glyph never reach its neighbours.
+/// direction would cost eight times the fill. The usual rim (full opacity, a size whose rim is its share wide) is
+/// drawn as text from an atlas of the glyphs' rims made once; any other, a shader looks up the glyph eight times
+/// and lays the looks over one another as the copies would be. The glyphs come from atlases of their own in which
+/// they stand far apart, so the looks off a glyph never reach its neighbours.
 /// </summary>
-internal sealed unsafe class TextRim(Rl.Font font, Rl.Font rimFont, Rl.Shader shader)
+internal sealed unsafe class TextRim(Rl.Font font, Rl.Font rimFont, Rl.Font bakedFont, RimShape baked, Rl.Shader shader)
 {
     private readonly int stepLocation = GetShaderLocation(shader, "rimStep");
 
@@ -30,6 +31,12 @@ internal sealed unsafe class TextRim(Rl.Font font, Rl.Font rimFont, Rl.Shader sh
         float scale = size / font.BaseSize;
         float rimTexels = width / scale;
         if (rimTexels > WidestRim || !Drawable(text)) return false;
+        if (MathF.Abs(rimTexels - baked.Width) < 0.01f && MathF.Abs(colour.A / 255f - baked.Opacity) < 0.001f)
+        {
+            // The usual rim, made once: drawn as text is.
+            DrawTextEx(bakedFont, (sbyte*)text, position, size, spacing, new Rl.Color(colour.R, colour.G, colour.B, (byte)255));
+            return true;
+        }
 
         BeginShaderMode(shader);
         var atlas = rimFont.Texture;

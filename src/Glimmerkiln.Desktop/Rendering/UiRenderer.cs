@@ -31,7 +31,7 @@ internal sealed class UiRenderer : IDisposable
     private readonly List<RectTransform> worldWidgets = new();
     private Rl.Font font;
     private readonly GlyphPainter glyphs;
-    private Rl.Font rimFont;
+    private Rl.Font rimFont, bakedRimFont;
     private readonly TextRim rims;
 
     public UiRenderer(GpuCache cache, FontAtlas atlas, Rl.Shader rimShader)
@@ -40,8 +40,10 @@ internal sealed class UiRenderer : IDisposable
         font = atlas.Finish();
         SetTextureFilter(font.Texture, Rl.TextureFilter.Trilinear);
         rimFont = atlas.RimFont;
+        bakedRimFont = atlas.BakedRimFont;
         SetTextureFilter(rimFont.Texture, Rl.TextureFilter.Trilinear);
-        rims = new TextRim(font, rimFont, rimShader);
+        SetTextureFilter(bakedRimFont.Texture, Rl.TextureFilter.Trilinear);
+        rims = new TextRim(font, rimFont, bakedRimFont, Rim, rimShader);
         Measurer = new FontTextMeasurer(font);
         glyphs = new GlyphPainter(font);
         if (atlas.White is Rl.Rectangle white) SetShapesTexture(font.Texture, white);
@@ -113,9 +115,10 @@ internal sealed class UiRenderer : IDisposable
         var plain = new Rl.Texture2D { Id = Rl.Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = Rl.PixelFormat.UncompressedR8G8B8A8 };
         SetShapesTexture(plain, new Rl.Rectangle(0, 0, 1, 1));
         UnloadTexture(rimFont.Texture);
+        UnloadTexture(bakedRimFont.Texture);
         MemFree(rimFont.Recs);
         UnloadFont(font);
-        font = rimFont = default;
+        font = rimFont = bakedRimFont = default;
     }
 
     // World canvases (the price tags) face the camera wherever it stands, at the size the distance gives them,
@@ -299,10 +302,11 @@ internal sealed class UiRenderer : IDisposable
         new(screen.x, screenHeight - screen.yMax, screen.width, screen.height);
 
     /// <summary>Starts rasterising the text font, before the window is open.</summary>
-    public static FontAtlas StartFont(string fontPath) => FontAtlas.Start(fontPath, FontLoadSize, Codepoints(), RimGlyphs);
+    public static FontAtlas StartFont(string fontPath) => FontAtlas.Start(fontPath, FontLoadSize, Codepoints(), Rim);
 
-    // The shadowed labels' rims are drawn in one pass for the printable ASCII letters, the first of the font's.
-    private const int RimGlyphs = 127 - 32;
+    // The shadowed labels' rims are drawn in one pass for the printable ASCII letters, the first of the font's;
+    // the rim of a label at full opacity, of a size whose rim is its share wide, is made once.
+    private static readonly RimShape Rim = new(127 - 32, OutlineWidth * FontLoadSize, (int)(255 * OutlineOpacity) / 255f);
 
     // Latin letters with accents, and the punctuation and signs the game's texts use.
     private static int[] Codepoints()
