@@ -16,7 +16,6 @@ internal sealed class GpuCache : IDisposable
     private readonly Dictionary<Mesh, Rl.Mesh> meshes = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Texture2D, Uploaded> textures = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<RenderTexture, Rl.RenderTexture2D> targets = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<RenderTexture, (float width, float height)> shown = new(ReferenceEqualityComparer.Instance);
     private readonly List<Texture2D> stale = new();
     private long frame;
 
@@ -57,59 +56,16 @@ internal sealed class GpuCache : IDisposable
         return up.gpu;
     }
 
-    /// <summary>A camera image's picture to read (the HUD shows it): as last drawn, or a new blank one.</summary>
-    public Rl.RenderTexture2D TargetFor(RenderTexture texture) =>
-        targets.TryGetValue(texture, out var target) ? target : TargetToDrawInto(texture);
-
-    /// <summary>
-    /// A camera image's picture to draw into, at the size it is shown (<see cref="TargetSize"/>): made anew when
-    /// that size changed, so a camera draws no more pixels than the window shows.
-    /// </summary>
-    public Rl.RenderTexture2D TargetToDrawInto(RenderTexture texture)
+    public Rl.RenderTexture2D TargetFor(RenderTexture texture)
     {
-        var (width, height) = WantedSize(texture);
-        if (targets.TryGetValue(texture, out var target))
-        {
-            if (target.Texture.Width == width && target.Texture.Height == height) return target;
-            UnloadRenderTexture(target);
-        }
-        target = LoadRenderTexture(width, height);
+        if (targets.TryGetValue(texture, out var target)) return target;
+        target = LoadRenderTexture(Math.Max(1, texture.width), Math.Max(1, texture.height));
         SetTextureFilter(target.Texture, Rl.TextureFilter.Bilinear);
         targets[texture] = target;
         return target;
     }
 
-    /// <summary>Whether the camera image has a picture at the size it is wanted now; only then may it stand.</summary>
-    public bool HasTarget(RenderTexture texture, out Rl.RenderTexture2D target)
-    {
-        var (width, height) = WantedSize(texture);
-        return targets.TryGetValue(texture, out target) && target.Texture.Width == width && target.Texture.Height == height;
-    }
-
-    /// <summary>The HUD shows the camera image over this many window pixels; its next picture is drawn to fit.</summary>
-    public void Shown(RenderTexture texture, float width, float height) => shown[texture] = (width, height);
-
-    /// <summary>
-    /// The pixels to draw a camera image in when it is shown over <paramref name="shownWidth"/> x
-    /// <paramref name="shownHeight"/> window pixels: each side rounded up to a step of <see cref="TargetStep"/>
-    /// pixels, so the picture is never stretched up and a size that moves by a pixel (a panel sliding in) does not
-    /// make the target anew each frame. Before it is first shown, the size the game gave it.
-    /// </summary>
-    internal static (int width, int height) TargetSize(int imageWidth, int imageHeight, float shownWidth, float shownHeight)
-    {
-        if (!(shownWidth > 0) || !(shownHeight > 0)) return (Math.Max(1, imageWidth), Math.Max(1, imageHeight));
-        return (Step(shownWidth), Step(shownHeight));
-
-        static int Step(float pixels) =>
-            (int)Math.Clamp(MathF.Ceiling(MathF.Min(pixels, MaxTarget) / TargetStep) * TargetStep, TargetStep, MaxTarget);
-    }
-
-    internal const int TargetStep = 32;
-    internal const int MaxTarget = 4096;
-
-    private (int width, int height) WantedSize(RenderTexture texture) =>
-        shown.TryGetValue(texture, out var size) ? TargetSize(texture.width, texture.height, size.width, size.height)
-            : TargetSize(texture.width, texture.height, 0, 0);
+    public bool HasTarget(RenderTexture texture, out Rl.RenderTexture2D target) => targets.TryGetValue(texture, out target);
 
     /// <summary>Called once a frame: frees textures that have not been drawn for a while.</summary>
     public void EndFrame()
@@ -137,7 +93,6 @@ internal sealed class GpuCache : IDisposable
         meshes.Clear();
         textures.Clear();
         targets.Clear();
-        shown.Clear();
     }
 
     // A trilinear texture carries its smaller copies, so a floor seen far off does not shimmer. They are made

@@ -71,7 +71,7 @@ internal sealed class SceneRenderer : IDisposable
 
     /// <summary>
     /// Cameras with a target texture draw into it, but only when what they see has changed since their last
-    /// picture, at the size the HUD shows it (GpuCache.TargetSize); call before the frame's screen drawing begins.
+    /// picture; call before the frame's screen drawing begins.
     /// </summary>
     /// <returns>Whether any camera drew.</returns>
     public bool RenderTargets(Scene scene)
@@ -91,7 +91,7 @@ internal sealed class SceneRenderer : IDisposable
             if (!known) targetsDrawn[camera] = drawn = new ViewSignature();
             drawn!.CopyFrom(targetNow);
 
-            var target = cache.TargetToDrawInto(image);
+            var target = cache.TargetFor(image);
             BeginTextureMode(target);
             ClearBackground(ToRl(camera.backgroundColor));
             Draw(scene, camera, image.width / (float)Math.Max(1, image.height), mainView: false, default, default);

@@ -176,10 +176,7 @@ internal sealed class UiRenderer : IDisposable
         }
 
         if (image.renderTexture != null)
-        {
-            cache.Shown(image.renderTexture, r.Width, r.Height);
             DrawFlipped(cache.TargetFor(image.renderTexture).Texture, r, tint);
-        }
         else if (image.texture != null)
             DrawFlipped(cache.TextureFor(image.texture), r, tint);
         else if (image.sprite == null || !Sprites.Draw(image.sprite, r, tint))
