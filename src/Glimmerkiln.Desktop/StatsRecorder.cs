@@ -21,7 +21,7 @@ internal sealed class StatsRecorder
     private long logicEnd;
     private int phase;
     private TimeSpan? firstFrameAfter;
-    private int framesComposed, framesInPart;
+    private int framesDrawn, framesInPart;
     private double partShareSum;
 
     /// <summary>Call first thing in a frame, before the session runs.</summary>
@@ -62,10 +62,10 @@ internal sealed class StatsRecorder
         if (drawn && scale is float k) framesAtScale[k] = framesAtScale.GetValueOrDefault(k) + 1;
     }
 
-    /// <summary>A frame was drawn; composed and drawn only in part or not, over this share of the window.</summary>
+    /// <summary>A frame was drawn in the window: in part (over this share of the window) or whole.</summary>
     public void Drawn(bool inPart, double windowShare)
     {
-        framesComposed++;
+        framesDrawn++;
         if (!inPart) return;
         framesInPart++;
         partShareSum += windowShare;
@@ -84,10 +84,10 @@ internal sealed class StatsRecorder
             var shares = framesAtScale.Reverse().Select(kv => string.Create(c, $"{kv.Key:0.00} {100.0 * kv.Value / drawnFrames:0.0} %"));
             output.WriteLine($"Render scale, share of the {drawnFrames} frames drawn: {string.Join(", ", shares)}.");
         }
-        if (framesComposed > 0)
+        if (framesDrawn > 0)
         {
             double mean = framesInPart > 0 ? partShareSum / framesInPart : 0;
-            output.WriteLine(string.Create(c, $"Drawn in part: {100.0 * framesInPart / framesComposed:0.0} % of the {framesComposed} frames drawn, over {100 * mean:0.0} % of the window on average."));
+            output.WriteLine(string.Create(c, $"Drawn in part: {100.0 * framesInPart / framesDrawn:0.0} % of the {framesDrawn} frames drawn, over {100 * mean:0.0} % of the window on average."));
         }
         Passes?.Report(output);
         if (runStart != 0)

@@ -200,7 +200,7 @@ internal static class WindowHost
             bool captured = false;
             bool saved = true;
             bool focusedBefore = false;
-            float sinceDrawn = 0;
+            float sinceDrawn = 0, sinceShownWhole = 0;
             long previousStart = Stopwatch.GetTimestamp();
             while (!WindowShouldClose() && !XErrors.WindowGone)
             {
@@ -235,9 +235,14 @@ internal static class WindowHost
                 picture.Take(scene, Screen.width, Screen.height, renderer.Frame.ScaleNow, mouse, controls.Paused);
                 bool draw = last || picture.Changed || controls.OverlayMoving || focused != focusedBefore || sinceDrawn >= LongestStill;
                 focusedBefore = focused;
+                // A window shown in parts is shown whole once a second all the same, so that nothing the
+                // parts miss (a window uncovered) stays wrong on screen for longer.
+                sinceShownWhole += frameSeconds;
+                if (sinceShownWhole >= LongestStill) renderer.Frame.ShowWhole = true;
                 if (draw)
                 {
                     saved = Draw(last ? options.Screenshot : null);
+                    if (!renderer.Frame.ShowWhole) sinceShownWhole = 0;
                     picture.Keep();
                     // What was left a frame behind is drawn next frame, whatever else happens.
                     if (renderer.Behind) picture.DrawNext();

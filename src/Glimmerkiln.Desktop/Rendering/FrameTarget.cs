@@ -66,6 +66,9 @@ internal sealed class FrameTarget : IDisposable
     /// </summary>
     public SubBufferCopy? InPlace { get; set; }
 
+    /// <summary>The next frame presented shows the whole window, though drawn in parts; cleared once it has.</summary>
+    public bool ShowWhole { get; set; }
+
     public int Width => target.Texture.Width;
     public int Height => target.Texture.Height;
 
@@ -184,6 +187,7 @@ internal sealed class FrameTarget : IDisposable
     {
         EndTextureMode();
         composedHolds = false;
+        ShowWhole = false;
         CopyView(windowWidth, windowHeight, default);
     }
 
@@ -231,11 +235,14 @@ internal sealed class FrameTarget : IDisposable
         if (InPlace != null)
         {
             Rl.Rlgl.DrawRenderBatchActive();
-            foreach (var r in region.Rects) InPlace.Show(r);
+            if (ShowWhole) InPlace.Show(new PixelRect(0, 0, windowWidth, windowHeight));
+            else foreach (var r in region.Rects) InPlace.Show(r);
+            ShowWhole = false;
             composedHolds = true;
             return;
         }
         EndTextureMode();
+        ShowWhole = false;
         Rl.Rlgl.DrawRenderBatchActive();
         Rl.Rlgl.BindFramebuffer(ReadFramebuffer, composed.Id);
         Rl.Rlgl.BindFramebuffer(DrawFramebuffer, 0);

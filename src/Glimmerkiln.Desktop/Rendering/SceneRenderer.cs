@@ -36,6 +36,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly Dictionary<Camera, ViewSignature> targetsDrawn = new(ReferenceEqualityComparer.Instance);
     private readonly ViewSignature targetNow = new();
     private readonly DirtyRegion viewRegion = new();
+    private bool lastWhole;
     private readonly List<MeshRenderer> visible = new();
     private readonly List<MeshRenderer> casters = new();
     private readonly List<(float distance, MeshRenderer renderer)> opaque = new();
@@ -169,15 +170,19 @@ internal sealed class SceneRenderer : IDisposable
             Clock?.Done(restore ? "kept view and particles, in part" : "3D view, in part", drawn);
             frame.Compose(width, height, WindowRegion, drawn);
             Clock?.Done("copy to the composed window, in part", !WindowRegion.IsEmpty);
+            lastWhole = false;
             return FrameDrawing.Part;
         }
 
         // While the camera stands still the room is kept, for frames in which only particles move; while it
-        // moves, it is not kept, as the next frame draws it all anew.
+        // moves, it is not kept, as the next frame draws it all anew, nor while frame after frame is drawn
+        // whole (the ball and the tools filling the view), as only a frame drawn in part can use it.
         bool composedWhole = picture != null && (!picture.GlobalChanged || again);
+        bool keep = composedWhole && (!lastWhole || again);
+        lastWhole = composedWhole;
         frame.Begin(width, height);
         ClearBackground(ToRl(camera.backgroundColor));
-        Draw(scene, camera, aspect, mainView: true, default, default, composedWhole ? new PixelRect() : null);
+        Draw(scene, camera, aspect, mainView: true, default, default, keep ? new PixelRect() : null);
         Clock?.Done("3D view");
         if (composedWhole)
         {
