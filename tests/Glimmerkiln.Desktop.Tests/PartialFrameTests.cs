@@ -19,10 +19,11 @@ public sealed class PartialFrameTests : IClassFixture<XServer>, IDisposable
 
     public void Dispose() => Directory.Delete(work, recursive: true);
 
-    // The shelves with coins rising from a piece; the shape station (ball, tongs, pattern view); the colour
-    // station (drops); the furnace.
+    // The shelves with coins rising from the pieces on them (three rounds played first, a day back so no
+    // welcome-back panel covers them); the shape station (ball, tongs, pattern view); the colour station
+    // (drops); the furnace.
     [Theory]
-    [InlineData("--station", "store", "--frames", "150")]
+    [InlineData("--station", "store", "--frames", "240", "--clock-offset", "-86400")]
     [InlineData("--autoplay", "--seed", "3", "--stop-at", "shape:3")]
     [InlineData("--autoplay", "--seed", "3", "--stop-at", "color:2.6")]
     [InlineData("--autoplay", "--seed", "3", "--stop-at", "blow:2")]
@@ -30,10 +31,19 @@ public sealed class PartialFrameTests : IClassFixture<XServer>, IDisposable
     {
         if (x.Unavailable is string noDisplay) Assert.Skip(noDisplay);
         var data = Path.Combine(work, "D");
+        if (station.Contains("store"))
+        {
+            var played = GameProcess.Run(null, "--headless", "--seed", "3", "--autoplay", "--rounds", "3", "--data-dir", data);
+            Assert.True(played.ExitCode == 0, played.ToString());
+        }
         var run = GameProcess.RunWith(x.Display, Checking, [.. station, "--mute", "--render-scale", "1", "--stats", "--data-dir", data]);
 
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.DoesNotContain("differ from the whole", run.Stderr);
-        Assert.Contains("Drawn in part:", run.Stdout);
+        var share = System.Text.RegularExpressions.Regex.Match(run.Stdout, @"Drawn in part: ([0-9.]+) %");
+        Assert.True(share.Success, run.ToString());
+        // At the shelves nothing but the coins, the Start button and the money moves: nearly every frame is drawn in part.
+        if (station.Contains("store"))
+            Assert.True(double.Parse(share.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) > 50, share.Value);
     }
 }
