@@ -21,14 +21,23 @@ internal sealed unsafe class FontAtlas
 
     private readonly Task<Prepared> preparing;
 
-    private readonly record struct Prepared(nint glyphs, nint recs, Rl.Image atlas, int glyphCount, Rl.Rectangle? white, nint rimRecs, Rl.Image rimAtlas, Rl.Image bakedRimAtlas, int rimGlyphCount);
+    // The rim atlases are made after the text font's, one thread's work while the window opens and the first
+    // frames are drawn, which show their rims as copies until then.
+    private readonly Task<PreparedRims> preparingRims;
+    private bool rimsTaken;
+
+    private readonly record struct Prepared(nint glyphs, nint recs, Rl.Image atlas, int glyphCount, Rl.Rectangle? white);
+
+    private readonly record struct PreparedRims(nint recs, Rl.Image atlas, Rl.Image baked, int glyphCount);
 
     private readonly RimShape rimShape;
 
     private FontAtlas(string path, int size, int[] codepoints, RimShape rim)
     {
         rimShape = rim;
-        preparing = Task.Run(() => Prepare(path, size, codepoints, rim));
+        preparing = Task.Run(() => Prepare(path, size, codepoints));
+        preparingRims = preparing.ContinueWith(done => PrepareRims(done.Result, size, rim), CancellationToken.None,
+            TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
         Size = size;
     }
 
@@ -85,39 +94,41 @@ internal sealed unsafe class FontAtlas
             Texture = LoadTextureFromImage(p.atlas),
         };
         UnloadImage(p.atlas);
-        // The same glyphs, with the rim atlas' places: only the rim is drawn from it.
-        RimFont = font with
-        {
-            GlyphCount = p.rimGlyphCount,
-            GlyphPadding = RimPadding,
-            Recs = (Rl.Rectangle*)p.rimRecs,
-            Texture = LoadTextureFromImage(p.rimAtlas),
-        };
-        UnloadImage(p.rimAtlas);
-        // The rim of the usual width and opacity, made once: drawn as text is, one look-up a pixel.
-        BakedRimFont = RimFont with
-        {
-            GlyphPadding = GlyphPadding + (int)MathF.Ceiling(rimShape.Width) + 1,
-            Texture = LoadTextureFromImage(p.bakedRimAtlas),
-        };
-        UnloadImage(p.bakedRimAtlas);
         return font;
     }
 
     /// <summary>
-    /// After <see cref="Finish"/>: the rim atlas' glyphs each turned into its rim of <see cref="RimShape.Width"/>
-    /// texels at <see cref="RimShape.Opacity"/>, eight copies laid over one another. It shares the rim font's
-    /// places; unload only its texture.
+    /// Once the rim atlases are made (false before, and after they were taken once), uploads them: call with the
+    /// window open, on its thread, after <see cref="Finish"/>. <paramref name="rim"/> holds the first glyphs of
+    /// <paramref name="font"/> again, spaced far apart; <paramref name="baked"/> the same places, each glyph
+    /// turned into its rim of <see cref="RimShape.Width"/> texels at <see cref="RimShape.Opacity"/>. Both share
+    /// the font's glyph data and one array of places: unload their textures and free the places once.
     /// </summary>
-    public Rl.Font BakedRimFont { get; private set; }
+    public bool TryFinishRims(Rl.Font font, out Rl.Font rim, out Rl.Font baked)
+    {
+        rim = baked = default;
+        if (rimsTaken || !preparingRims.IsCompletedSuccessfully) return false;
+        rimsTaken = true;
+        var p = preparingRims.Result;
+        rim = font with
+        {
+            GlyphCount = p.glyphCount,
+            GlyphPadding = RimPadding,
+            Recs = (Rl.Rectangle*)p.recs,
+            Texture = LoadTextureFromImage(p.atlas),
+        };
+        UnloadImage(p.atlas);
+        // Drawn as text is, its quads grown by the rim.
+        baked = rim with
+        {
+            GlyphPadding = GlyphPadding + (int)MathF.Ceiling(rimShape.Width) + 1,
+            Texture = LoadTextureFromImage(p.baked),
+        };
+        UnloadImage(p.baked);
+        return true;
+    }
 
-    /// <summary>
-    /// After <see cref="Finish"/>: the first glyphs again, spaced far apart in an atlas of their own, for the
-    /// shadowed labels' rims. It shares the text font's glyph data; unload only its texture and places.
-    /// </summary>
-    public Rl.Font RimFont { get; private set; }
-
-    private static Prepared Prepare(string path, int size, int[] codepoints, RimShape rim)
+    private static Prepared Prepare(string path, int size, int[] codepoints)
     {
         var data = File.ReadAllBytes(path);
         fixed (byte* file = data)
@@ -130,13 +141,18 @@ internal sealed unsafe class FontAtlas
             var white = WhitePatch(atlas);
             // The smaller sizes for trilinear filtering, made here: the software renderer makes them slowly.
             ImageMipmaps(&atlas);
-            Rl.Rectangle* rimRecs = null;
-            var rimAtlas = GenImageFontAtlas(glyphs, &rimRecs, rim.Glyphs, size, RimPadding, 0);
-            var baked = BakedRim(rimAtlas, rim);
-            ImageMipmaps(&rimAtlas);
-            ImageMipmaps(&baked);
-            return new Prepared((nint)glyphs, (nint)recs, atlas, codepoints.Length, white, (nint)rimRecs, rimAtlas, baked, rim.Glyphs);
+            return new Prepared((nint)glyphs, (nint)recs, atlas, codepoints.Length, white);
         }
+    }
+
+    private static PreparedRims PrepareRims(Prepared font, int size, RimShape rim)
+    {
+        Rl.Rectangle* recs = null;
+        var atlas = GenImageFontAtlas((Rl.GlyphInfo*)font.glyphs, &recs, rim.Glyphs, size, RimPadding, 0);
+        var baked = BakedRim(atlas, rim);
+        ImageMipmaps(&atlas);
+        ImageMipmaps(&baked);
+        return new PreparedRims((nint)recs, atlas, baked, rim.Glyphs);
     }
 
     // The rim atlas made from the widely spaced one: the same glyphs' rims, in place.
@@ -164,7 +180,7 @@ internal sealed unsafe class FontAtlas
     {
         float d = width * 0.71f;
         var offsets = new (float x, float y)[] { (width, 0), (-width, 0), (0, width), (0, -width), (d, d), (-d, d), (d, -d), (-d, -d) };
-        Parallel.For(0, h, y =>
+        for (int y = 0; y < h; y++)
         {
             for (int x = 0; x < w; x++)
             {
@@ -174,7 +190,7 @@ internal sealed unsafe class FontAtlas
                 rim[at] = 255;
                 rim[at + 1] = (byte)MathF.Round((1 - clear) * 255);
             }
-        });
+        }
     }
 
     // The alpha at a texel's position, filtered between the four nearest (nothing outside the image).

@@ -31,19 +31,19 @@ internal sealed class UiRenderer : IDisposable
     private readonly List<RectTransform> worldWidgets = new();
     private Rl.Font font;
     private readonly GlyphPainter glyphs;
+    private readonly FontAtlas atlas;
+    private readonly Rl.Shader rimShader;
     private Rl.Font rimFont, bakedRimFont;
-    private readonly TextRim rims;
+    // None until the rim atlases are made; shadowed labels draw their rims as copies until then.
+    private TextRim? rims;
 
     public UiRenderer(GpuCache cache, FontAtlas atlas, Rl.Shader rimShader)
     {
         this.cache = cache;
         font = atlas.Finish();
         SetTextureFilter(font.Texture, Rl.TextureFilter.Trilinear);
-        rimFont = atlas.RimFont;
-        bakedRimFont = atlas.BakedRimFont;
-        SetTextureFilter(rimFont.Texture, Rl.TextureFilter.Trilinear);
-        SetTextureFilter(bakedRimFont.Texture, Rl.TextureFilter.Trilinear);
-        rims = new TextRim(font, rimFont, bakedRimFont, Rim, rimShader);
+        this.atlas = atlas;
+        this.rimShader = rimShader;
         Measurer = new FontTextMeasurer(font);
         glyphs = new GlyphPainter(font);
         if (atlas.White is Rl.Rectangle white) SetShapesTexture(font.Texture, white);
@@ -63,6 +63,12 @@ internal sealed class UiRenderer : IDisposable
     public void Render(Scene scene, int screenHeight)
     {
         float k = Ui.ScaleFactor;
+        if (rims == null && atlas.TryFinishRims(font, out rimFont, out bakedRimFont))
+        {
+            SetTextureFilter(rimFont.Texture, Rl.TextureFilter.Trilinear);
+            SetTextureFilter(bakedRimFont.Texture, Rl.TextureFilter.Trilinear);
+            rims = new TextRim(font, rimFont, bakedRimFont, Rim, rimShader);
+        }
         Rl.Rlgl.DisableBackfaceCulling();
         RenderWorldCanvases(scene, screenHeight);
         Ui.DrawOrder(scene, drawOrder);
@@ -114,9 +120,13 @@ internal sealed class UiRenderer : IDisposable
     {
         var plain = new Rl.Texture2D { Id = Rl.Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = Rl.PixelFormat.UncompressedR8G8B8A8 };
         SetShapesTexture(plain, new Rl.Rectangle(0, 0, 1, 1));
-        UnloadTexture(rimFont.Texture);
-        UnloadTexture(bakedRimFont.Texture);
-        MemFree(rimFont.Recs);
+        if (rims != null)
+        {
+            UnloadTexture(rimFont.Texture);
+            UnloadTexture(bakedRimFont.Texture);
+            MemFree(rimFont.Recs);
+            rims = null;
+        }
         UnloadFont(font);
         font = rimFont = bakedRimFont = default;
     }
@@ -272,7 +282,7 @@ internal sealed class UiRenderer : IDisposable
                     var rim = new Rl.Color(12, 8, 6, (int)(runColor.A * OutlineOpacity));
                     var shadow = new Rl.Color(0, 0, 0, (int)(runColor.A * ShadowOpacity));
                     DrawTextEx(font, (sbyte*)text, position + new Vector2(1.6f * o, 1.6f * o), size, spacing, shadow);
-                    if (!rims.TryDraw(text, position, size, spacing, o, rim))
+                    if (rims == null || !rims.TryDraw(text, position, size, spacing, o, rim))
                     {
                         for (int d = 0; d < RimDirections.Length; d++)
                             DrawTextEx(font, (sbyte*)text, position + RimDirections[d] * o, size, spacing, rim);
