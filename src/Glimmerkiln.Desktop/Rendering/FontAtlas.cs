@@ -128,6 +128,29 @@ internal sealed unsafe class FontAtlas
         return true;
     }
 
+    /// <summary>
+    /// Waits for the rim atlases to be made (they read the font's glyph data, so before the font is unloaded) and
+    /// drops them where they were never taken.
+    /// </summary>
+    public void DropRims()
+    {
+        try
+        {
+            preparingRims.Wait();
+        }
+        catch (AggregateException)
+        {
+            // No rims were made: nothing to drop.
+            return;
+        }
+        if (rimsTaken) return;
+        rimsTaken = true;
+        var p = preparingRims.Result;
+        UnloadImage(p.atlas);
+        UnloadImage(p.baked);
+        MemFree((void*)p.recs);
+    }
+
     private static Prepared Prepare(string path, int size, int[] codepoints)
     {
         var data = File.ReadAllBytes(path);

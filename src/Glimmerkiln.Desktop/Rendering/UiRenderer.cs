@@ -120,6 +120,7 @@ internal sealed class UiRenderer : IDisposable
     {
         var plain = new Rl.Texture2D { Id = Rl.Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = Rl.PixelFormat.UncompressedR8G8B8A8 };
         SetShapesTexture(plain, new Rl.Rectangle(0, 0, 1, 1));
+        atlas.DropRims();
         if (rims != null)
         {
             UnloadTexture(rimFont.Texture);
