@@ -21,8 +21,8 @@ internal sealed unsafe class FontAtlas
 
     private readonly Task<Prepared> preparing;
 
-    // The rim atlases are made after the text font's, one thread's work while the window opens and the first
-    // frames are drawn, which show their rims as copies until then.
+    // The rim atlases are made after the text font's, on a few threads while the window opens and the renderer
+    // loads; the first frame waits for what is left of that.
     private readonly Task<PreparedRims> preparingRims;
     private bool rimsTaken;
 
@@ -98,8 +98,8 @@ internal sealed unsafe class FontAtlas
     }
 
     /// <summary>
-    /// Once the rim atlases are made (false before, and after they were taken once), uploads them: call with the
-    /// window open, on its thread, after <see cref="Finish"/>. <paramref name="rim"/> holds the first glyphs of
+    /// Waits for the rim atlases and uploads them (false where they could not be made, and after they were taken
+    /// once): call with the window open, on its thread, after <see cref="Finish"/>. <paramref name="rim"/> holds the first glyphs of
     /// <paramref name="font"/> again, spaced far apart; <paramref name="baked"/> the same places, each glyph
     /// turned into its rim of <see cref="RimShape.Width"/> texels at <see cref="RimShape.Opacity"/>. Both share
     /// the font's glyph data and one array of places: unload their textures and free the places once.
@@ -107,7 +107,16 @@ internal sealed unsafe class FontAtlas
     public bool TryFinishRims(Rl.Font font, out Rl.Font rim, out Rl.Font baked)
     {
         rim = baked = default;
-        if (rimsTaken || !preparingRims.IsCompletedSuccessfully) return false;
+        if (rimsTaken) return false;
+        try
+        {
+            preparingRims.Wait();
+        }
+        catch (AggregateException)
+        {
+            rimsTaken = true;
+            return false;
+        }
         rimsTaken = true;
         var p = preparingRims.Result;
         rim = font with
@@ -203,7 +212,8 @@ internal sealed unsafe class FontAtlas
     {
         float d = width * 0.71f;
         var offsets = new (float x, float y)[] { (width, 0), (-width, 0), (0, width), (0, -width), (d, d), (-d, d), (d, -d), (-d, -d) };
-        for (int y = 0; y < h; y++)
+        // A few threads: the window opens and the renderer loads beside them.
+        Parallel.For(0, h, new ParallelOptions { MaxDegreeOfParallelism = 4 }, y =>
         {
             for (int x = 0; x < w; x++)
             {
@@ -213,7 +223,7 @@ internal sealed unsafe class FontAtlas
                 rim[at] = 255;
                 rim[at + 1] = (byte)MathF.Round((1 - clear) * 255);
             }
-        }
+        });
     }
 
     // The alpha at a texel's position, filtered between the four nearest (nothing outside the image).

@@ -34,8 +34,10 @@ internal sealed class UiRenderer : IDisposable
     private readonly FontAtlas atlas;
     private readonly Rl.Shader rimShader;
     private Rl.Font rimFont, bakedRimFont;
-    // None until the rim atlases are made; shadowed labels draw their rims as copies until then.
+    // Taken in the first frame (the atlases are made while the window opens), the same in every frame after; none
+    // where they could not be made, and shadowed labels draw their rims as copies.
     private TextRim? rims;
+    private bool rimsAsked;
 
     public UiRenderer(GpuCache cache, FontAtlas atlas, Rl.Shader rimShader)
     {
@@ -63,7 +65,7 @@ internal sealed class UiRenderer : IDisposable
     public void Render(Scene scene, int screenHeight)
     {
         float k = Ui.ScaleFactor;
-        if (rims == null && atlas.TryFinishRims(font, out rimFont, out bakedRimFont))
+        if (!rimsAsked && (rimsAsked = true) && atlas.TryFinishRims(font, out rimFont, out bakedRimFont))
         {
             SetTextureFilter(rimFont.Texture, Rl.TextureFilter.Trilinear);
             SetTextureFilter(bakedRimFont.Texture, Rl.TextureFilter.Trilinear);
