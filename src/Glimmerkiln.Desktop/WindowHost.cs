@@ -186,6 +186,13 @@ internal static class WindowHost
         // miss (a window uncovered by another) stays wrong on screen for longer.
         private const float LongestStill = 1f;
 
+        // A game left alone at rest - no key, button, stick or pointer touched and nothing changing across the
+        // whole window for this long - draws what still moves in parts of it (coins rising, a pulsing button, the
+        // money) at half the rate: the picture looks the same, and a laptop left at the shelves stays cool. The
+        // first touch, or a change across the window, brings the full rate back in the same frame.
+        private const float RestAfter = 2f;
+        private const float RestFrameTime = 1f / 30;
+
         private readonly PictureSignature picture = new()
         {
             // Every frame drawn whole, as a picture drawn in parts must look.
@@ -200,7 +207,8 @@ internal static class WindowHost
             bool captured = false;
             bool saved = true;
             bool focusedBefore = false;
-            float sinceDrawn = 0, sinceShownWhole = 0;
+            float sinceDrawn = 0, sinceShownWhole = 0, sinceTouched = 0;
+            var pointerBefore = Vector2.Zero;
             long previousStart = Stopwatch.GetTimestamp();
             while (!WindowShouldClose() && !XErrors.WindowGone)
             {
@@ -235,6 +243,12 @@ internal static class WindowHost
                 picture.Take(scene, Screen.width, Screen.height, renderer.Frame.ScaleNow, mouse, controls.Paused);
                 bool draw = last || picture.Changed || controls.OverlayMoving || focused != focusedBefore || sinceDrawn >= LongestStill;
                 focusedBefore = focused;
+                bool touched = devices.Touched || left || right || quickLeft + quickRight > 0 || Engine.Input.mousePosition != pointerBefore
+                    || picture.Whole || controls.Paused;
+                pointerBefore = Engine.Input.mousePosition;
+                sinceTouched = touched ? 0 : sinceTouched + frameSeconds;
+                // Half a frame's slack, so that every other frame is drawn however the frames fall.
+                if (draw && !last && sinceTouched >= RestAfter && sinceDrawn < RestFrameTime - (float)TargetFrameTime / 2) draw = false;
                 // A window shown in parts is shown whole once a second all the same, so that nothing the
                 // parts miss (a window uncovered) stays wrong on screen for longer.
                 sinceShownWhole += frameSeconds;

@@ -35,6 +35,12 @@ internal sealed class DeviceReader
 
     private readonly KeyboardState keys = new();
 
+    /// <summary>Whether the player touched the keys or the gamepad in the frame last read.</summary>
+    public bool Touched { get; private set; }
+
+    // A stick left alone rests within this of its centre.
+    private const float RestingStick = 0.2f;
+
     /// <summary>Hands the engine this frame's keys and gamepad; returns the window's own commands pressed since the last frame.</summary>
     public KeyCommand Read()
     {
@@ -47,9 +53,17 @@ internal sealed class DeviceReader
             if (key == Key.F11) commands |= KeyCommand.FullScreen;
             if (key == Key.F12) commands |= KeyCommand.Screenshot;
         }
-        foreach (var key in watched) keys.SetDown(key, IsKeyDown((Rl.KeyboardKey)(int)key));
+        bool anyDown = false;
+        foreach (var key in watched)
+        {
+            bool down = IsKeyDown((Rl.KeyboardKey)(int)key);
+            keys.SetDown(key, down);
+            anyDown |= down;
+        }
         Engine.Input.SetKeyboard(keys);
-        Engine.Input.SetGamepad(ReadGamepad());
+        var pad = ReadGamepad();
+        Engine.Input.SetGamepad(pad);
+        Touched = anyDown || keys.Pressed.Count > 0 || pad.held != 0 || pad.leftStick.LengthSquared() > RestingStick * RestingStick;
 
         if (Engine.Input.GetActionDown(InputAction.Back)) commands |= KeyCommand.Back;
         if (Engine.Input.GetActionDown(InputAction.Pause)) commands |= KeyCommand.Pause;
