@@ -242,9 +242,10 @@ internal static class WindowHost
                 // A frame that would put the same pixels on screen is not drawn: the window keeps the last picture.
                 picture.Take(scene, Screen.width, Screen.height, renderer.Frame.ScaleNow, mouse, controls.Paused);
                 bool draw = last || picture.Changed || controls.OverlayMoving || focused != focusedBefore || sinceDrawn >= LongestStill;
-                focusedBefore = focused;
+                // A frame drawn for the focus or a notice over the game is drawn at once, never left for the next.
                 bool touched = devices.Touched || left || right || quickLeft + quickRight > 0 || Engine.Input.mousePosition != pointerBefore
-                    || picture.Whole || controls.Paused;
+                    || picture.Whole || controls.Paused || controls.OverlayMoving || focused != focusedBefore;
+                focusedBefore = focused;
                 pointerBefore = Engine.Input.mousePosition;
                 sinceTouched = touched ? 0 : sinceTouched + frameSeconds;
                 // Half a frame's slack, so that every other frame is drawn however the frames fall.
