@@ -61,6 +61,7 @@ public static class Input
     private static bool padHoldTaken;
     private static bool rawPrimaryBefore;
     private static bool latched;
+    private static bool holdCarried;
 
     /// <summary>The pointer's screen position, whichever device moves it.</summary>
     public static Vector2 mousePosition => pointer;
@@ -84,16 +85,31 @@ public static class Input
     public static bool holdLatched => latched;
 
     /// <summary>The touches on the screen; none while the HUD holds a press.</summary>
-    public static int touchCount => heldByHud[0] || heldByHud[1] || heldByHud[2] ? 0 : touches;
+    public static int touchCount => heldByHud[0] || heldByHud[1] || heldByHud[2] || holdCarried ? 0 : touches;
 
     /// <summary>The button is held: 0 primary, 1 secondary, 2 middle.</summary>
-    public static bool GetMouseButton(int button) => IsButton(button) && held[button] && !heldByHud[button];
+    public static bool GetMouseButton(int button) => IsButton(button) && held[button] && !Withheld(button);
 
     /// <summary>The button went down this frame.</summary>
-    public static bool GetMouseButtonDown(int button) => PressedNow(button) && !heldByHud[button];
+    public static bool GetMouseButtonDown(int button) => PressedNow(button) && !Withheld(button);
 
     /// <summary>The button went up this frame.</summary>
-    public static bool GetMouseButtonUp(int button) => ReleasedNow(button) && !heldByHud[button];
+    public static bool GetMouseButtonUp(int button) => ReleasedNow(button) && !Withheld(button);
+
+    /// <summary>
+    /// A new piece of work begins (a station's gesture): a primary hold that began before it no longer counts
+    /// until it is let go and pressed again, so a press carried over from the last station does nothing here.
+    /// A toggled hold ends; the next press starts a new one.
+    /// </summary>
+    public static void RenewHold()
+    {
+        if (!held[0] || heldByHud[0]) return;
+        holdCarried = true;
+        latched = false;
+    }
+
+    /// <summary>A primary hold carried over from before the work at hand began: the game does not see it.</summary>
+    public static bool holdIsCarried => holdCarried;
 
     /// <summary>The key is held now.</summary>
     public static bool GetKey(Key key) => KeyboardState.InRange(key) && keyDown[(int)key];
@@ -287,6 +303,8 @@ public static class Input
         if (!keyHeld) keyHoldTaken = false;
         if (!padHeld) padHoldTaken = false;
 
+        // A carried hold is over once the frame after its release has begun, as a press of the HUD's is.
+        if (!held[0]) holdCarried = false;
         for (int i = 0; i < Buttons; i++)
         {
             // A press of the HUD's is over once the frame after its release has begun.
@@ -343,7 +361,7 @@ public static class Input
         touches = 0;
         movingFor = 0;
         keyHoldTaken = padHoldTaken = false;
-        rawPrimaryBefore = latched = false;
+        rawPrimaryBefore = latched = holdCarried = false;
         LatchEndedNow = false;
         device = InputDevice.Mouse;
         shownDeviceOverride = null;
@@ -478,4 +496,6 @@ public static class Input
     }
 
     private static bool IsButton(int button) => button is >= 0 and < Buttons;
+
+    private static bool Withheld(int button) => heldByHud[button] || (button == 0 && holdCarried);
 }

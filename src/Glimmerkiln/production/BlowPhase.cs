@@ -75,6 +75,7 @@ internal sealed class BlowPhase(GameStageHandler stage)
 
         stage.lastBlow = stage.glassBall.transform.localScale.X;
         stage.currentPhase = Phase.Shape;
+        Input.RenewHold();
 
         var guide = stage.guideBall;
         var guideMaterial = guide.GetComponent<MeshRenderer>()!.material;

@@ -134,6 +134,7 @@ public sealed class GameStageHandler : SingleInstanceComponent<GameStageHandler>
 
         sandProgress = 0;
         currentPhase = Phase.Shovel;
+        Input.RenewHold();
         CamTransitionController.instance!.Transition(CamPosition.Shovel, 0.5f, () => StartToShovelTransitionEnd());
     }
 

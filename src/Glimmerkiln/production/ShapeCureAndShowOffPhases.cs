@@ -96,6 +96,7 @@ internal sealed class ShapeCureAndShowOffPhases(GameStageHandler stage)
         stage.cureProgress = 0;
         stage.nextSlot = null;
         stage.currentPhase = Phase.Cure;
+        Input.RenewHold();
         GameStageHandler.SendStageEvents("Shape", "Cure");
     }
 

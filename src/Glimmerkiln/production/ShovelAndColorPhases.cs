@@ -50,6 +50,8 @@ internal sealed class ShovelAndColorPhases(GameStageHandler stage)
     {
         stage.currentPhase = Phase.Color;
         ColorDropper.On = true;
+        // The hold that filled the furnace is not a drag at the drops.
+        Input.RenewHold();
 
         var rod = stage.glassBlowingRod.transform;
         stage.glassBlowingRod.gameObject.SetActive(true);
@@ -100,6 +102,8 @@ internal sealed class ShovelAndColorPhases(GameStageHandler stage)
     {
         stage.currentPhase = Phase.Blow;
         stage.dottedLine.SetActive(true);
+        // A drag still held when the last drop landed must not blow the ball before the player sees the circle.
+        Input.RenewHold();
 
         GlassBlowingRod.On = false;
         ColorDropper.On = false;
