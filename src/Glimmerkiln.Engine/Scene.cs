@@ -32,23 +32,19 @@ public sealed class Scene
     // Two lists taking turns: what the destroys of a frame end with, and what their OnDestroy destroys for the next.
     private List<GameObject> pendingDestroy = new(16);
     private List<GameObject> destroying = new(16);
-    private readonly List<Timer> timers = new();
-    // The pairs touching after the last step and during this one, taking turns; room for the contacts of a busy
-    // moment from the start, so catching a drop makes no garbage.
-    private HashSet<(Collider, Collider)> touching = new(16);
-    private HashSet<(Collider, Collider)> touchingNow = new(16);
-    private readonly List<Collider> triggerScratch = new(16);
-    private readonly List<Component> notifyScratch = new(16);
+    private readonly SceneTimers timers = new();
+    private readonly TriggerContacts triggers = new();
     private bool startsMayBeDue;
     private long nextOrder;
     private float stepAccumulator;
     private bool quitting;
-    private object? pressTarget;
+    private readonly PointerDispatch pointer;
 
     public Scene()
     {
         Active = this;
         Focus = new FocusNavigator(this);
+        pointer = new PointerDispatch(this);
     }
 
     /// <summary>The focus of the scene's widgets, for a player on the keys or a gamepad.</summary>
@@ -109,7 +105,7 @@ public sealed class Scene
             FlushDestroyed();
             return;
         }
-        DispatchPointer();
+        pointer.Dispatch();
 
         stepAccumulator += dt;
         int steps = 0;
@@ -119,7 +115,7 @@ public sealed class Scene
             if (steps++ >= MaxStepsPerFrame) { stepAccumulator = 0; break; }
             DeltaTime = Time.fixedDeltaTime;
             ForEachLive(fixedUpdaters, c => c.FixedUpdate(), nameof(Component.FixedUpdate));
-            DetectTriggers();
+            triggers.Detect(colliders);
         }
         DeltaTime = dt;
 
@@ -127,7 +123,7 @@ public sealed class Scene
         ForEachLive(updaters, c => c.Update(), nameof(Component.Update));
 
         GameTime += dt;
-        RunTimers();
+        timers.Run(GameTime);
         AdvancePlayback(dt);
 
         FlushDestroyed();
@@ -248,83 +244,12 @@ public sealed class Scene
             Destroy(children[i].gameObject);
     }
 
-    internal GameObject Instantiate(GameObject template)
-    {
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var root = CopyHierarchy(template, null, map);
-        root.transform.position = template.transform.position;
-        root.transform.rotation = template.transform.rotation;
-        root.transform.localScale = template.transform.lossyScale;
-
-        var pairs = new List<(Component original, Component copy)>();
-        CloneComponents(template, map, pairs);
-        foreach (var (_, copy) in pairs) copy.RemapReferences(map);
-        foreach (var (_, copy) in pairs) copy.OnCloned();
-        foreach (var (_, copy) in pairs) copy.gameObject.AttachComponent(copy);
-        return root;
-    }
-
-    private GameObject CopyHierarchy(GameObject source, GameObject? parent, Dictionary<object, object> map)
-    {
-        var copy = new GameObject(this, source.name) { layer = source.layer };
-        // The copy of a template comes out active; its children keep their own flags.
-        if (parent != null && !source.activeSelf) copy.SetActiveSilently(false);
-        map[source] = copy;
-        map[source.transform] = copy.transform;
-        if (parent != null)
-        {
-            copy.transform.SetParent(parent.transform, false);
-            copy.transform.localPosition = source.transform.localPosition;
-            copy.transform.localRotation = source.transform.localRotation;
-            copy.transform.localScale = source.transform.localScale;
-        }
-        foreach (var child in source.transform.Children)
-            CopyHierarchy(child.gameObject, copy, map);
-        return copy;
-    }
-
-    private static void CloneComponents(GameObject source, Dictionary<object, object> map, List<(Component, Component)> pairs)
-    {
-        var target = (GameObject)map[source];
-        foreach (var c in source.Components)
-        {
-            if (c.destroyed) continue;
-            var copy = c.CloneFor(target);
-            map[c] = copy;
-            pairs.Add((c, copy));
-        }
-        foreach (var child in source.transform.Children)
-            CloneComponents(child.gameObject, map, pairs);
-    }
+    internal GameObject Instantiate(GameObject template) => Instantiation.Copy(this, template);
 
     internal void AddTimer(Component owner, Action action, float first, float every) =>
-        timers.Add(new Timer(owner, action, GameTime + first, every));
+        timers.Add(owner, action, GameTime + first, every);
 
-    internal void CancelTimers(Component owner) => timers.RemoveAll(t => t.Owner == owner);
-
-    private void RunTimers()
-    {
-        for (int i = 0; i < timers.Count; i++)
-        {
-            var t = timers[i];
-            if (t.Owner.destroyed) continue;
-            // A long frame may owe several calls; each one runs.
-            while (timers.Count > i && timers[i] == t && GameTime >= t.Next - 1e-5f)
-            {
-                t.Next += t.Every > 0 ? t.Every : float.PositiveInfinity;
-                if (!t.Owner.gameObject.activeInHierarchy || !t.Owner.enabled || t.Owner.OutOfLifecycle) continue;
-                try
-                {
-                    t.Action();
-                }
-                catch (Exception e)
-                {
-                    Log.CallbackFailed(e, t.Owner, "A timer");
-                }
-            }
-        }
-        timers.RemoveAll(t => t.Owner.destroyed);
-    }
+    internal void CancelTimers(Component owner) => timers.Cancel(owner);
 
     /// <summary>Something that may let a component start happened: one was added, enabled, shown or moved under a shown parent.</summary>
     internal void StartsMayBeDue() => startsMayBeDue = true;
@@ -423,133 +348,6 @@ public sealed class Scene
         }
     }
 
-    private void DispatchPointer()
-    {
-        // The one place where a press is given to the HUD or left to the game: a press that begins on a widget
-        // that catches the pointer, or anywhere while a modal panel shows, is the HUD's until it comes up. A press
-        // that began on the workshop stays the game's wherever it goes.
-        // A menu opened over a toggled hold ends it: nobody is holding.
-        if (Input.holdLatched && !Input.PressedNow(0) && Ui.ModalPanelShows(this)) Input.DropLatch();
-        // The press that ends a toggled hold on a button clicks it, so the player needs no second press.
-        if (Input.LatchEndedNow && Ui.TopmostButtonAt(this, Input.mousePosition) is { interactable: true } ended)
-        {
-            try
-            {
-                ended.Click();
-            }
-            catch (Exception e)
-            {
-                Log.CallbackFailed(e, ended, "A click handler");
-            }
-        }
-        bool pressed = Input.PressedNow(0) || Input.PressedNow(1) || Input.PressedNow(2);
-        bool onHud = pressed && Ui.BlocksPointer(this, Input.mousePosition);
-        if (pressed && (onHud || Ui.ModalPanelShows(this)))
-            for (int b = 0; b < Input.Buttons; b++) Input.GiveToHud(b);
-        if (Input.PressedNow(0))
-            pressTarget = (object?)Ui.TopmostControlAt(this, Input.mousePosition) ?? (onHud ? null : PointerCollider());
-        // A slider follows the pointer from the press until the release, wherever the drag goes.
-        if (pressTarget is UISlider slider && slider.enabled && slider.gameObject.activeInHierarchy)
-        {
-            try
-            {
-                slider.DragTo(Input.mousePosition);
-                if (Input.ReleasedNow(0)) slider.EndDrag();
-            }
-            catch (Exception e)
-            {
-                Log.CallbackFailed(e, slider, "A slider's change handler");
-            }
-        }
-        if (!Input.ReleasedNow(0)) return;
-
-        var target = pressTarget;
-        pressTarget = null;
-        if (target is UIButton button)
-        {
-            if (Ui.TopmostButtonAt(this, Input.mousePosition) != button || !button.interactable) return;
-            try
-            {
-                button.Click();
-            }
-            catch (Exception e)
-            {
-                Log.CallbackFailed(e, button, "A click handler");
-            }
-        }
-        else if (target is Collider col && PointerCollider() == col)
-        {
-            foreach (var c in col.gameObject.Components.ToArray())
-            {
-                if (c.OutOfLifecycle) continue;
-                try
-                {
-                    c.OnMouseUpAsButton();
-                }
-                catch (Exception e)
-                {
-                    Log.CallbackFailed(e, c, nameof(Component.OnMouseUpAsButton));
-                }
-            }
-        }
-    }
-
-    private Collider? PointerCollider()
-    {
-        var cam = Camera.main;
-        if (cam == null) return null;
-        var ray = cam.ScreenPointToRay(Input.mousePosition);
-        return Physics.Raycast(ray.origin, ray.direction, out var hit, cam.farClipPlane) ? hit.collider : null;
-    }
-
-    private void DetectTriggers()
-    {
-        triggerScratch.Clear();
-        foreach (var c in colliders)
-            if (c.isTrigger && c.IsQueryable) triggerScratch.Add(c);
-
-        touchingNow.Clear();
-        foreach (var t in triggerScratch)
-        {
-            foreach (var other in colliders)
-            {
-                if (other == t || !other.IsQueryable || other.gameObject == t.gameObject) continue;
-                if (other.isTrigger && other.order < t.order) continue; // each trigger pair once
-                if (!t.Overlaps(other)) continue;
-                var key = t.order < other.order ? (t, other) : (other, t);
-                touchingNow.Add(key);
-            }
-        }
-
-        foreach (var pair in touchingNow)
-        {
-            if (touching.Contains(pair)) continue;
-            Notify(pair.Item1, pair.Item2);
-            Notify(pair.Item2, pair.Item1);
-        }
-        (touching, touchingNow) = (touchingNow, touching);
-    }
-
-    private void Notify(Collider self, Collider other)
-    {
-        if (self.destroyed || self.gameObject.IsDestroyPending) return;
-        // The components as they were when the contact began, in a reused list: a callback may add or remove some.
-        notifyScratch.Clear();
-        notifyScratch.AddRange(self.gameObject.Components);
-        foreach (var c in notifyScratch)
-        {
-            if (c.OutOfLifecycle || !c.gameObject.activeInHierarchy) continue;
-            try
-            {
-                c.OnTriggerEnter(other);
-            }
-            catch (Exception e)
-            {
-                Log.CallbackFailed(e, c, nameof(Component.OnTriggerEnter));
-            }
-        }
-    }
-
     private void FlushDestroyed()
     {
         if (pendingDestroy.Count == 0) return;
@@ -590,76 +388,9 @@ public sealed class Scene
         canvases.RemoveAll(c => c.destroyed);
         colliders.RemoveAll(c => c.destroyed);
         objects.RemoveAll(o => o.IsDestroyed);
-        timers.RemoveAll(t => t.Owner.destroyed);
-        touching.RemoveWhere(p => p.Item1.destroyed || p.Item2.destroyed);
-        if (pressTarget is Component pc && pc.destroyed) pressTarget = null;
+        timers.RemoveDestroyed();
+        triggers.RemoveDestroyed();
+        pointer.ForgetDestroyed();
         batch.Clear();
-    }
-
-    private sealed class Timer(Component owner, Action action, float next, float every)
-    {
-        public Component Owner { get; } = owner;
-        public Action Action { get; } = action;
-        public float Next { get; set; } = next;
-        public float Every { get; } = every;
-    }
-}
-
-/// <summary>Why the game is paused; several can hold at once.</summary>
-[Flags]
-public enum PauseReason
-{
-    None = 0,
-
-    /// <summary>The window lost focus or was minimised, as a phone game goes to the background.</summary>
-    Background = 1,
-
-    /// <summary>The player paused the game.</summary>
-    Player = 2,
-}
-
-/// <summary>Engine components that advance playback after the timers (animation, particles, trails).</summary>
-internal interface IPlayback
-{
-    void Advance(float dt);
-}
-
-/// <summary>
-/// The live components of one type in a scene, as <see cref="Scene.FindAll{T}"/> finds them. Walked with
-/// foreach it is a struct all the way, so a renderer that looks up its cameras, lights and emitters every frame
-/// makes no garbage; as an <see cref="IEnumerable{T}"/> (LINQ) it works as any sequence does.
-/// </summary>
-public readonly struct ComponentsOf<T>(List<Component> components) : IEnumerable<T> where T : Component
-{
-    public Enumerator GetEnumerator() => new(components);
-
-    IEnumerator<T> IEnumerable<T>.GetEnumerator() => GetEnumerator();
-
-    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
-
-    public struct Enumerator(List<Component> components) : IEnumerator<T>
-    {
-        private List<Component>.Enumerator inner = components.GetEnumerator();
-
-        public T Current { get; private set; } = null!;
-
-        readonly object System.Collections.IEnumerator.Current => Current;
-
-        public bool MoveNext()
-        {
-            while (inner.MoveNext())
-            {
-                if (inner.Current is T found && !found.destroyed)
-                {
-                    Current = found;
-                    return true;
-                }
-            }
-            return false;
-        }
-
-        public readonly void Reset() => throw new NotSupportedException("A scene's components are walked once, from the start.");
-
-        public void Dispose() => inner.Dispose();
     }
 }

@@ -1,0 +1,203 @@
+using System.Diagnostics;
+using System.Numerics;
+using Glimmerkiln.Desktop.Audio;
+using Glimmerkiln.Desktop.Rendering;
+using Glimmerkiln.Desktop.Window;
+using Glimmerkiln.Engine;
+using Glimmerkiln.Workshop;
+using static Raylib_cs.Raylib;
+using Rl = Raylib_cs;
+
+namespace Glimmerkiln.Desktop;
+
+/// <summary>
+/// The window's frames: each hands the scene the window size, the mouse and the focus, runs the scene's frame,
+/// then draws it whole, in part or not at all, and waits out the rest of the frame's time.
+/// </summary>
+internal sealed class FrameLoop(GameSession session, SceneRenderer renderer, UiRenderer ui, GpuCache cache,
+    DesktopControls controls, RaylibSound? sound, StatsRecorder? stats, GameOptions options, CodeWarmup warmup)
+{
+    private readonly DeviceReader devices = new();
+    // Every frame drawn in part is drawn again whole, and the two compared, when a developer asks.
+    private readonly PartCheck? partCheck = PartCheck.Asked ? new PartCheck(renderer, ui) : null;
+    private bool cursorShown = true;
+
+    // A picture left alone this long is drawn again all the same, so that nothing the picture's numbers
+    // miss (a window uncovered by another) stays wrong on screen for longer.
+    private const float LongestStill = 1f;
+
+    // A game left alone at rest - no key, button, stick or pointer touched and nothing changing across the
+    // whole window for this long - draws what still moves in parts of it (coins rising, a pulsing button, the
+    // money) at half the rate: the picture looks the same, and a laptop left at the shelves stays cool. The
+    // first touch, or a change across the window, brings the full rate back in the same frame.
+    private const float RestAfter = 2f;
+    private const float RestFrameTime = 1f / 30;
+
+    private readonly PictureSignature picture = new()
+    {
+        // Every frame drawn whole, as a picture drawn in parts must look.
+        AlwaysWhole = Environment.GetEnvironmentVariable("GLIMMERKILN_WHOLE_FRAMES") == "1",
+    };
+
+    /// <returns>False when a screenshot was asked for and could not be written.</returns>
+#pragma warning disable RS0030 // the window's frames keep pace with the machine's clock
+    public bool Run()
+    {
+        long frames = 0;
+        bool captured = false;
+        bool saved = true;
+        bool focusedBefore = false;
+        float sinceDrawn = 0, sinceShownWhole = 0, sinceTouched = 0;
+        var pointerBefore = Vector2.Zero;
+        long previousStart = Stopwatch.GetTimestamp();
+        while (!WindowShouldClose() && !XErrors.WindowGone)
+        {
+            long start = Stopwatch.GetTimestamp();
+            float frameSeconds = (float)Stopwatch.GetElapsedTime(previousStart, start).TotalSeconds;
+            previousStart = start;
+            sinceDrawn += frameSeconds;
+            stats?.BeginFrame(session);
+            WindowHost.UpdateScreen();
+            controls.BeforeFrame(devices.Read(), session);
+            // The player's pause, a minimised window and a window in the background all hold the game still.
+            var scene = session.Scene;
+            bool focused = IsWindowFocused() && !IsWindowMinimized();
+            scene.SetPaused(PauseReason.Player, controls.Paused);
+            scene.SetFocus(focused);
+            bool left = IsMouseButtonDown(Rl.MouseButton.Left), right = IsMouseButtonDown(Rl.MouseButton.Right);
+            int quickLeft = MouseButtonEvents.TakeQuickClicks(0, left), quickRight = MouseButtonEvents.TakeQuickClicks(1, right);
+            if (!scene.Paused && !session.Autoplaying) PassQuickClicks(quickLeft, quickRight);
+            var mouse = GetMousePosition();
+            // A game that plays itself runs at a steady 1/60 s, so a seeded run shows the same frames every time.
+            float realSeconds = MathF.Min(frameSeconds, WindowHost.LongestFrame);
+            float dt = session.Autoplaying ? HeadlessHost.FrameTime : realSeconds;
+            session.Frame(dt, new Vector2(mouse.X, Screen.height - mouse.Y), left, right);
+            ShowCursorOf(Engine.Input.shownDevice);
+            sound?.Update(realSeconds, !scene.Paused);
+            stats?.LogicDone();
+            frames++;
+
+            bool last = session.Finished || (options.Frames is int limit && frames >= limit);
+            captured = last && options.Screenshot != null;
+            // A frame that would put the same pixels on screen is not drawn: the window keeps the last picture.
+            picture.Take(scene, Screen.width, Screen.height, renderer.Frame.ScaleNow, mouse, controls.Paused);
+            bool draw = last || picture.Changed || controls.OverlayMoving || focused != focusedBefore || sinceDrawn >= LongestStill;
+            // A frame drawn for the focus or a notice over the game is drawn at once, never left for the next.
+            bool touched = devices.Touched || left || right || quickLeft + quickRight > 0 || Engine.Input.mousePosition != pointerBefore
+                || picture.Whole || controls.Paused || controls.OverlayMoving || focused != focusedBefore;
+            focusedBefore = focused;
+            pointerBefore = Engine.Input.mousePosition;
+            sinceTouched = touched ? 0 : sinceTouched + frameSeconds;
+            // Half a frame's slack, so that every other frame is drawn however the frames fall.
+            if (draw && !last && sinceTouched >= RestAfter && sinceDrawn < RestFrameTime - (float)WindowHost.TargetFrameTime / 2) draw = false;
+            // A window shown in parts is shown whole once a second all the same, so that nothing the
+            // parts miss (a window uncovered) stays wrong on screen for longer.
+            sinceShownWhole += frameSeconds;
+            if (sinceShownWhole >= LongestStill) renderer.Frame.ShowWhole = true;
+            if (draw)
+            {
+                saved = Draw(last ? options.Screenshot : null);
+                if (!renderer.Frame.ShowWhole) sinceShownWhole = 0;
+                picture.Keep();
+                // What was left a frame behind is drawn next frame, whatever else happens.
+                if (renderer.Behind) picture.DrawNext();
+            }
+            else
+            {
+                PollInputEvents();
+            }
+            stats?.FrameDone(draw, renderer.Frame.ScaleNow);
+            if (options.PrintFrames) Console.WriteLine($"frame {frames} {Screen.width}x{Screen.height}");
+            double work = Stopwatch.GetElapsedTime(start).TotalSeconds;
+            if (draw)
+            {
+                renderer.Frame.Scale.Observe((float)work, sinceDrawn, Screen.width * Screen.height);
+                sinceDrawn = 0;
+            }
+            if (last) break;
+            // Started only once the first frame is up, so it takes nothing from the start; it is done long
+            // before the first phase change.
+            warmup.Start();
+            WaitUntil(start, WindowHost.TargetFrameTime);
+        }
+        // Closed by the window manager: draw once more so the screenshot is the last thing seen.
+        if (options.Screenshot != null && !captured && !XErrors.WindowGone) saved = Draw(options.Screenshot);
+        return saved;
+    }
+#pragma warning restore RS0030
+
+    // The system's arrow is the mouse's; the keys and the gamepad have the pointer the game draws.
+    private void ShowCursorOf(InputDevice device)
+    {
+        bool mouse = device == InputDevice.Mouse;
+        if (mouse == cursorShown) return;
+        cursorShown = mouse;
+        if (mouse) ShowCursor(); else HideCursor();
+    }
+
+    // Sleeps out the rest of the frame. The last part of a millisecond is waited by yielding, not sleeping,
+    // as a sleep is only as fine as a millisecond; raylib's own wait spins longer, which a game at rest pays
+    // for in a core kept busy.
+#pragma warning disable RS0030 // the window's wait between frames is the one place the game sleeps
+    private static void WaitUntil(long start, double seconds)
+    {
+        long end = start + (long)(seconds * Stopwatch.Frequency);
+        long left = end - Stopwatch.GetTimestamp();
+        int wholeMilliseconds = (int)(left * 1000 / Stopwatch.Frequency);
+        if (wholeMilliseconds > 0) Thread.Sleep(wholeMilliseconds);
+        while (Stopwatch.GetTimestamp() < end) Thread.Yield();
+    }
+#pragma warning restore RS0030
+
+    private static void PassQuickClicks(int left, int right)
+    {
+        for (int i = 0; i < left; i++) Engine.Input.AddQuickClick(0);
+        for (int i = 0; i < right; i++) Engine.Input.AddQuickClick(1);
+    }
+
+    /// <returns>False when <paramref name="screenshot"/> was given and could not be written.</returns>
+    private bool Draw(string? screenshot)
+    {
+        var scene = session.Scene;
+        var clock = renderer.Clock;
+        clock?.BeginFrame();
+        bool targetsDrawn = renderer.RenderTargets(scene);
+        clock?.Done("camera images", targetsDrawn);
+        BeginDrawing();
+        // What is drawn over the game (the pause veil, a notice, a screenshot to take) goes straight to the
+        // window with a frame drawn whole.
+        bool over = controls.Paused || controls.OverlayMoving;
+        var drawing = renderer.RenderMain(scene, Screen.width, Screen.height, over ? null : picture);
+        if (drawing == FrameDrawing.Straight)
+        {
+            ui.Render(scene, Screen.height);
+            clock?.Done("HUD");
+        }
+        else
+        {
+            var region = renderer.WindowRegion;
+            foreach (var r in region.Rects)
+            {
+                ui.Clip = r;
+                Scissor.Set(r);
+                ui.Render(scene, Screen.height);
+            }
+            Scissor.Off();
+            ui.Clip = null;
+            clock?.Done(drawing == FrameDrawing.Part ? "HUD, in part" : "HUD", !region.IsEmpty);
+            renderer.Frame.Present(Screen.width, Screen.height, region);
+            clock?.Done("composed window to the window");
+        }
+        if (drawing == FrameDrawing.Part) partCheck?.Check(scene, picture);
+        stats?.Drawn(drawing == FrameDrawing.Part, renderer.WindowRegion.Area / (double)((long)Screen.width * Screen.height));
+        controls.DrawOver(Screen.width, Screen.height);
+        clock?.Done("over the game", controls.Paused);
+        bool saved = screenshot == null || Screenshot.Save(screenshot, Screen.width, Screen.height);
+        // A back buffer shown in parts is kept by not swapping it away.
+        if (drawing != FrameDrawing.Straight && renderer.Frame.InPlace != null) PollInputEvents();
+        else EndDrawing();
+        clock?.Done("swap and input");
+        cache.EndFrame();
+        return saved;
+    }
+}

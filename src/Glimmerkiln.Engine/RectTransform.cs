@@ -1,0 +1,129 @@
+using System.Numerics;
+
+namespace Glimmerkiln.Engine;
+
+/// <summary>
+/// The layout rectangle of a widget, resolved against its parent's rectangle (or the canvas):
+/// anchors as fractions of the parent, an offset of the pivot from the anchors, a size added to the anchors'
+/// span, and a pivot as a fraction of the own rectangle. Units are reference-canvas pixels.
+/// </summary>
+public sealed class RectTransform : Component
+{
+    public Vector2 anchorMin { get; set; } = new(0.5f, 0.5f);
+    public Vector2 anchorMax { get; set; } = new(0.5f, 0.5f);
+    public Vector2 anchoredPosition { get; set; }
+    public Vector2 sizeDelta { get; set; } = new(100, 100);
+    public Vector2 pivot { get; set; } = new(0.5f, 0.5f);
+
+    /// <summary>
+    /// Draws this widget and everything under it this many times larger about its pivot (the player's text
+    /// size grows a panel this way): its own size, and its descendants' sizes, offsets and letters. Unlike the
+    /// transform's scale it is inherited.
+    /// </summary>
+    public float zoom { get; set; } = 1f;
+
+    /// <summary>
+    /// A column of a menu (0 for none): the focus reads the stops under rectangles of one column together, down
+    /// the column, where its first stop stands, instead of row by row across the columns beside it.
+    /// </summary>
+    public int focusColumn { get; set; }
+
+    /// <summary>The product of this widget's zoom and its ancestors'.</summary>
+    public float ZoomInHierarchy => zoom * ParentZoom();
+
+    /// <summary>The lower-left corner's offset from the lower-left anchor; setting it moves that corner only.</summary>
+    public Vector2 offsetMin
+    {
+        get => anchoredPosition - sizeDelta * pivot;
+        set
+        {
+            var shift = value - offsetMin;
+            sizeDelta -= shift;
+            anchoredPosition += shift * (Vector2.One - pivot);
+        }
+    }
+
+    /// <summary>The upper-right corner's offset from the upper-right anchor; setting it moves that corner only.</summary>
+    public Vector2 offsetMax
+    {
+        get => anchoredPosition + sizeDelta * (Vector2.One - pivot);
+        set
+        {
+            var shift = value - offsetMax;
+            sizeDelta += shift;
+            anchoredPosition += shift * pivot;
+        }
+    }
+
+    /// <summary>Stretches to fill the parent with the given margins.</summary>
+    public void Stretch(float left = 0, float bottom = 0, float right = 0, float top = 0)
+    {
+        anchorMin = Vector2.Zero;
+        anchorMax = Vector2.One;
+        pivot = new Vector2(0.5f, 0.5f);
+        sizeDelta = new Vector2(-(left + right), -(bottom + top));
+        anchoredPosition = new Vector2((left - right) / 2, (bottom - top) / 2);
+    }
+
+    /// <summary>The rectangle in reference-canvas units; the transform's x and y scale grow it about its pivot.</summary>
+    public Rect CanvasRect => Resolve(scaled: true);
+
+    /// <summary>The rectangle in reference-canvas units as its anchors, offsets and size make it, before the transform's scale.</summary>
+    public Rect UnscaledCanvasRect => Resolve(scaled: false);
+
+    private Rect Resolve(bool scaled)
+    {
+        var parentRect = ParentRect();
+        var pMin = new Vector2(parentRect.x, parentRect.y);
+        var pSize = new Vector2(parentRect.width, parentRect.height);
+        var aMin = pMin + anchorMin * pSize;
+        var aMax = pMin + anchorMax * pSize;
+        float outer = ParentZoom();
+        var size = (aMax - aMin) + sizeDelta * (outer * zoom);
+        var pivotPos = Vector2.Lerp(aMin, aMax, pivot) + anchoredPosition * outer;
+        if (scaled)
+        {
+            // A world canvas carries its scale into the world instead.
+            var s = IsWorldCanvas ? Vector3.One : transform.localScale;
+            size = new Vector2(size.X * s.X, size.Y * s.Y);
+        }
+        var min = pivotPos - pivot * size;
+        return new Rect(min.X, min.Y, size.X, size.Y);
+    }
+
+    /// <summary>The rectangle in screen pixels, origin bottom left.</summary>
+    public Rect ScreenRect
+    {
+        get
+        {
+            var r = CanvasRect;
+            float k = Ui.ScaleFactor;
+            return new Rect(r.x * k, r.y * k, r.width * k, r.height * k);
+        }
+    }
+
+    private bool IsWorldCanvas => gameObject.GetComponent<Canvas>() is { worldSpace: true };
+
+    private float ParentZoom()
+    {
+        float z = 1f;
+        for (var p = transform.parent; p != null; p = p.parent)
+        {
+            var rt = p.gameObject.GetComponent<RectTransform>();
+            if (rt != null) z *= rt.zoom;
+        }
+        return z;
+    }
+
+    // A world canvas is laid out about its own origin.
+    private Rect ParentRect()
+    {
+        if (IsWorldCanvas) return new Rect(0, 0, 0, 0);
+        for (var p = transform.parent; p != null; p = p.parent)
+        {
+            var rt = p.gameObject.GetComponent<RectTransform>();
+            if (rt != null) return rt.CanvasRect;
+        }
+        return new Rect(0, 0, Ui.CanvasWidth, Ui.CanvasHeight);
+    }
+}
