@@ -11,7 +11,7 @@ public sealed record AnalyticsEvent(string service, string eventName, float? val
 /// <summary>
 /// Where the two analytics clients put what they record: one JSON object a line in "analytics.ndjson" in the
 /// data directory, for a sender to pick up. The last events of this run are also kept in memory. The frame
-/// only lays each event's line into a buffer; a thread of its own that the frame never wakes
+/// only lays each event's line into a buffer; a thread of its own, woken once for each batch of lines
 /// (<see cref="BackgroundWork"/>) appends the lines to the file, in order, one at a time.
 /// The outbox is looked after on a worker when a run first records into it (a line cut short by the last run
 /// mended, an outbox grown too big moved aside); the events of those first moments wait in memory meanwhile.
@@ -97,11 +97,7 @@ public static class AnalyticsOutbox
 
     private static void WaitUnderGate()
     {
-        while (upkeepRunning || draining)
-        {
-            appender.Hurry();
-            Monitor.Wait(gate);
-        }
+        while (upkeepRunning || draining) Monitor.Wait(gate);
     }
 
     // The worker's part: the waiting lines, appended one by one in the order they were recorded, until none wait.

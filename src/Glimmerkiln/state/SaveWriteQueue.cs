@@ -8,7 +8,7 @@ namespace Glimmerkiln.State;
 /// writes of one file never overlap and a later save never lands before an earlier one. At most one save of a
 /// file waits: a newer one takes its place, for only the latest state is worth writing, and a disk slower than
 /// the saves never lets them pile up in memory. A failed write is logged as a warning, as a failed save always was.
-/// The writer is a thread of its own that the frame never wakes (<see cref="BackgroundWork"/>).
+/// The writer is a thread of its own, woken once for each batch of saves (<see cref="BackgroundWork"/>).
 /// </summary>
 internal static class SaveWriteQueue
 {
@@ -65,11 +65,7 @@ internal static class SaveWriteQueue
     {
         lock (gate)
         {
-            while (draining)
-            {
-                writer.Hurry();
-                Monitor.Wait(gate);
-            }
+            while (draining) Monitor.Wait(gate);
         }
     }
 
