@@ -38,7 +38,7 @@ public class FrameBench
     [GlobalCleanup]
     public void Cleanup()
     {
-        if (Directory.Exists(runDirectory)) Directory.Delete(runDirectory, recursive: true);
+        RunDirectory.Delete(runDirectory);
     }
 
     [IterationSetup]

@@ -58,7 +58,7 @@ public class RoundBench
     public void Cleanup()
     {
         Report(Console.Out);
-        if (Directory.Exists(runDirectory)) Directory.Delete(runDirectory, recursive: true);
+        RunDirectory.Delete(runDirectory);
     }
 
     [Benchmark]

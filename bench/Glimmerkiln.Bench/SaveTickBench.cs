@@ -43,8 +43,7 @@ public class SaveTickBench
     [GlobalCleanup]
     public void Cleanup()
     {
-        DataSerialization.WaitForWrites();
-        if (Directory.Exists(directory)) Directory.Delete(directory, recursive: true);
+        RunDirectory.Delete(directory);
     }
 
     [Benchmark]
