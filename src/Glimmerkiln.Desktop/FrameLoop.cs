@@ -188,8 +188,9 @@ internal sealed class FrameLoop(GameSession session, SceneRenderer renderer, UiR
             renderer.Frame.Present(Screen.width, Screen.height, region);
             clock?.Done("composed window to the window");
         }
-        if (drawing == FrameDrawing.Part) partCheck?.Check(scene, picture);
+        // Counted before the check, which draws the frame again whole.
         stats?.Drawn(drawing == FrameDrawing.Part, renderer.WindowRegion.Area / (double)((long)Screen.width * Screen.height));
+        if (drawing == FrameDrawing.Part) partCheck?.Check(scene, picture);
         controls.DrawOver(Screen.width, Screen.height);
         clock?.Done("over the game", controls.Paused);
         bool saved = screenshot == null || Screenshot.Save(screenshot, Screen.width, Screen.height);
