@@ -95,7 +95,12 @@ internal sealed class StatsRecorder
             double seconds = Stopwatch.GetElapsedTime(runStart).TotalSeconds;
             double processor = (Process.GetCurrentProcess().TotalProcessorTime - processorAtStart).TotalSeconds;
             output.WriteLine(string.Create(c, $"Processor time of the whole process: {processor / Math.Max(seconds, 1e-9):0.00} s per second of the run ({processor:0.0} s over {seconds:0.0} s)."));
+            // The figure that holds at any load: what the whole process spent for each picture it put on screen.
+            if (framesDrawn > 0)
+                output.WriteLine(string.Create(c, $"Processor time per frame drawn: {processor * 1000 / framesDrawn:0.00} ms."));
         }
+        var heap = GC.GetGCMemoryInfo();
+        output.WriteLine(string.Create(c, $"Resident memory at the end: {ResidentMemory.Bytes() / 1048576.0:0.0} MB (managed heap {heap.HeapSizeBytes / 1048576.0:0.0} MB, committed {heap.TotalCommittedBytes / 1048576.0:0.0} MB)."));
     }
 
     private static double Milliseconds(long from, long to) => (to - from) * 1000.0 / Stopwatch.Frequency;
