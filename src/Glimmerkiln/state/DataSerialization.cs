@@ -48,6 +48,43 @@ public static class DataSerialization
         SaveWriteQueue.Add(path, SaveStreamWriter.WriteForSave(data));
     }
 
+    // The main saves this run has read or written itself, by path: only such a file is ever copied to the
+    // backup. A file that was refused, or never looked at, may be damaged, and copied over the backup it would
+    // take the last good save with it.
+    private static readonly HashSet<string> trusted = new(StringComparer.Ordinal);
+    private static readonly Lock trustGate = new();
+
+    private static void Trust(string path, bool trust)
+    {
+        lock (trustGate)
+        {
+            if (trust) trusted.Add(path);
+            else trusted.Remove(path);
+        }
+    }
+
+    private static bool IsTrusted(string path)
+    {
+        lock (trustGate) return trusted.Contains(path);
+    }
+
+    /// <summary>Forgets which saves were read or written, as a fresh start would (tests).</summary>
+    internal static void ForgetTrust()
+    {
+        lock (trustGate) trusted.Clear();
+    }
+
+    /// <summary>A save that could not be written: the file it was for, and why.</summary>
+    public sealed record WriteFailure(string Path, string Message);
+
+    // The latest save that could not be written, for the player to be told; taken once.
+    private static WriteFailure? unwritten;
+
+    /// <summary>The latest save that could not be written, once, or null when none failed since the last call.</summary>
+    public static WriteFailure? TakeWriteFailure() => Interlocked.Exchange(ref unwritten, null);
+
+    internal static void WriteFailed(string path, Exception e) => Volatile.Write(ref unwritten, new WriteFailure(path, e.Message));
+
     // The background writer's part of a save: the maps of a piece just stored waited for (a map that could not
     // be encoded stops the save here, before anything is touched), the backup, then the new file in place by a
     // rename.
@@ -56,19 +93,23 @@ public static class DataSerialization
         save.WaitForMaps();
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
         KeepBackup(path);
+        // Until the new file is in place, what stands there is not known to be whole.
+        Trust(path, false);
         ReplaceAtomically(path, tmp =>
         {
             using var file = TemporaryFile.Create(tmp);
             save.WriteTo(file);
             file.Flush(flushToDisk: true);
         });
+        Trust(path, true);
     }
 
-    // An empty save is never copied, so a good backup is not replaced by an empty one. A backup that cannot be
-    // made (its path taken by a directory, say) is warned about; the save itself still goes ahead.
+    // Only a save this run read or wrote itself becomes the backup; an empty one never does, so a good backup
+    // is not replaced by an empty save. A backup that cannot be made (its path taken by a directory, say) is
+    // warned about; the save itself still goes ahead.
     private static void KeepBackup(string path)
     {
-        if (!File.Exists(path) || new FileInfo(path).Length == 0) return;
+        if (!IsTrusted(path) || DataFiles.NotRegular(path) != null || !File.Exists(path) || new FileInfo(path).Length == 0) return;
         try
         {
             ReplaceAtomically(path + BackupSuffix, tmp =>
@@ -85,50 +126,81 @@ public static class DataSerialization
         }
     }
 
+    /// <summary>What came of reading a save or its backup.</summary>
+    public enum LoadOutcome
+    {
+        /// <summary>Read, or nothing there to read (no file, an empty one).</summary>
+        Read,
+        /// <summary>Read and refused (damaged, foreign, hostile, not a regular file): kept aside as damaged where it could be.</summary>
+        Refused,
+        /// <summary>There, but it could not be read at all (no permission, a failing disk, no memory).</summary>
+        Unreadable,
+    }
+
     // The stored record, or null when there is none or it cannot be read (with a warning).
-    public static PlayerData? BinaryLoad(string fileName, bool fromBackup) => BinaryLoad(fileName, fromBackup, out _);
+    public static PlayerData? BinaryLoad(string fileName, bool fromBackup) => BinaryLoad(fileName, fromBackup, out _, out _);
 
     /// <summary>
-    /// The stored record, or null. A missing file and a file refused by the reader's checks (kept aside as damaged)
-    /// leave <paramref name="unread"/> null; a file that is there but could not be read at all (no permission, a
-    /// failing disk, no memory) sets it to why, for the caller must not write over what it could not see.
+    /// The stored record, or null. A missing or empty file gives <see cref="LoadOutcome.Read"/>; a file refused
+    /// by the reader's checks is kept aside as damaged and gives <see cref="LoadOutcome.Refused"/>; a file that is
+    /// there but could not be read at all gives <see cref="LoadOutcome.Unreadable"/>, for the caller must not
+    /// write over what it could not see. <paramref name="why"/> says what went wrong.
     /// </summary>
-    internal static PlayerData? BinaryLoad(string fileName, bool fromBackup, out string? unread)
+    internal static PlayerData? BinaryLoad(string fileName, bool fromBackup, out LoadOutcome outcome, out string? why)
     {
         var path = GetPathForFileName(fileName) + (fromBackup ? BackupSuffix : "");
         WaitForWrites();
-        unread = null;
+        outcome = LoadOutcome.Read;
+        why = null;
+        if (!fromBackup) Trust(path, false);
         byte[] bytes;
         try
         {
-            if (!File.Exists(path) || new FileInfo(path).Length == 0) return null;
+            // A folder in the save's place cannot be written over either: nothing of the run could be kept.
+            if (Directory.Exists(path)) throw new IOException("it is a folder, not a file");
+            // Nothing but a regular file is opened: a pipe or a device there could hold the start for ever.
+            if (DataFiles.NotRegular(path) is string kind)
+                throw new InvalidDataException($"The file {Paths.ForPlayer(path)} is {kind}, not a save.");
+            if (!File.Exists(path) || new FileInfo(path).Length == 0)
+            {
+                // Nothing there to lose: the first save may replace it and then refresh the backup from itself.
+                return null;
+            }
             bytes = ReadWhole(path);
         }
         catch (InvalidDataException e)
         {
-            // Too long to be a save: refused unread, like any other file the checks turn down.
-            return Refused(path, e);
+            // Too long to be a save, or no file at all: refused unread, like any other file the checks turn down.
+            outcome = LoadOutcome.Refused;
+            why = e.Message;
+            return Refused(path, e.Message);
         }
         catch (Exception e)
         {
-            unread = e.Message;
-            Log.Warning($"The save file {path} could not be read: {e.Message}");
+            outcome = LoadOutcome.Unreadable;
+            why = e.Message;
+            Log.Warning("Error loading save file. " + e.Message);
             return null;
         }
         try
         {
             using var stream = new MemoryStream(bytes, writable: false);
-            return SaveStreamReader.ReadPlayerData(stream);
+            var data = SaveStreamReader.ReadPlayerData(stream)
+                ?? throw new InvalidDataException("The file holds no player's save.");
+            if (!fromBackup) Trust(path, true);
+            return data;
         }
         catch (Exception e)
         {
-            return Refused(path, e);
+            outcome = LoadOutcome.Refused;
+            why = e.Message;
+            return Refused(path, e.Message);
         }
     }
 
-    private static PlayerData? Refused(string path, Exception e)
+    private static PlayerData? Refused(string path, string message)
     {
-        Log.Warning("Error loading save file. " + e.Message);
+        Log.Warning("Error loading save file. " + message);
         KeepDamagedCopy(path);
         return null;
     }
@@ -142,24 +214,43 @@ public static class DataSerialization
     // The whole file, read once, so every length in it is checked against the bytes that are really there.
     internal static byte[] ReadWhole(string path)
     {
-        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-        if (file.Length > MaxSaveBytes)
-            throw new InvalidDataException($"The file is {file.Length} bytes long; a save is at most {MaxSaveBytes}.");
-        var bytes = new byte[file.Length];
-        file.ReadExactly(bytes);
-        return bytes;
+        long length = new FileInfo(path).Length;
+        if (length > MaxSaveBytes)
+            throw new InvalidDataException($"The file is {length} bytes long; a save is at most {MaxSaveBytes}.");
+        try
+        {
+            // Read to a bound, not to the length the system gave a moment ago: the file may have grown since.
+            return DataFiles.ReadBounded(path, MaxSaveBytes);
+        }
+        catch (InvalidDataException e)
+        {
+            throw new InvalidDataException($"The file {Paths.ForPlayer(path)} is no save: {e.Message}.", e);
+        }
     }
 
     /// <summary>The suffix of the copy kept of a save that could not be read.</summary>
     public const string DamagedSuffix = ".damaged";
 
-    // The next save would copy a damaged file over the backup, or replace it; keep what it held aside, once.
+    /// <summary>Where a refused save or backup is kept aside.</summary>
+    public static string DamagedPath(string fileName, bool fromBackup) => GetPathForFileName(fileName) + (fromBackup ? BackupSuffix : "") + DamagedSuffix;
+
+    // The next save replaces a refused file; keep what it held aside, once. Only a regular file is copied: a
+    // pipe or a device holds nothing of the player's.
     private static void KeepDamagedCopy(string path)
     {
         var keep = path + DamagedSuffix;
         try
         {
-            if (File.Exists(path) && !File.Exists(keep)) File.Copy(path, keep);
+            if (DataFiles.NotRegular(path) == null && File.Exists(path) && !File.Exists(keep))
+            {
+                ReplaceAtomically(keep, tmp =>
+                {
+                    using var source = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+                    using var copy = TemporaryFile.Create(tmp);
+                    source.CopyTo(copy);
+                    copy.Flush(flushToDisk: true);
+                });
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

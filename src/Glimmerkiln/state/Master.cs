@@ -69,7 +69,13 @@ public sealed class Master : SingleInstanceComponent<Master>
         AppsFlyerHandler.SendLoginEvent();
     }
 
-    protected override void Update() => AddMoney(GetMoneyPerSec() * Time.deltaTime);
+    protected override void Update()
+    {
+        AddMoney(GetMoneyPerSec() * Time.deltaTime);
+        // The writer works in the background; a save it could not write is told here, on the frame's thread.
+        if (DataSerialization.TakeWriteFailure() is { } failed)
+            UIHandler.instance?.saveNotice?.Show(SaveNoticeTexts.NotSaved(Paths.ForPlayer(failed.Path), failed.Message), false);
+    }
 
     protected override void OnApplicationPause(bool paused)
     {
@@ -103,6 +109,7 @@ public sealed class Master : SingleInstanceComponent<Master>
         SaveLoaded = false;
         Initialized = false;
         ValueToMoneyConversion = 0.1;
+        DataSerialization.TakeWriteFailure();
     }
 
     /// <summary>
@@ -197,9 +204,18 @@ public sealed class Master : SingleInstanceComponent<Master>
 
     internal void LoadGame(bool fromBackup)
     {
-        var data = DataSerialization.BinaryLoad(saveFileName, fromBackup, out string? unread);
+        var data = DataSerialization.BinaryLoad(saveFileName, fromBackup, out var outcome, out string? why);
         // The game still starts, from the backup or anew, but a file it could not read is never written over.
-        if (unread != null) HoldSaves($"the {(fromBackup ? "backup" : "save")} could not be read ({unread})");
+        if (outcome == DataSerialization.LoadOutcome.Unreadable)
+        {
+            HoldSaves($"the {(fromBackup ? "backup" : "save")} could not be read ({why})");
+            unreadableFile ??= (DataSerialization.GetPathForFileName(saveFileName) + (fromBackup ? "bu" : ""), why!);
+        }
+        if (outcome == DataSerialization.LoadOutcome.Refused)
+        {
+            if (fromBackup) backupRefused = true;
+            else saveRefused = true;
+        }
         if (data != null)
         {
             SaveLoaded = true;
@@ -210,6 +226,7 @@ public sealed class Master : SingleInstanceComponent<Master>
             // Income per second depends on the refreshed shelves, so this comes last.
             AwayTimeEarnings(data.timestamp, false);
             loadDone = true;
+            TellOfTheLoad();
             return;
         }
         if (!fromBackup && DataSerialization.FileBackupExists(saveFileName))
@@ -223,6 +240,38 @@ public sealed class Master : SingleInstanceComponent<Master>
         if (string.IsNullOrEmpty(Preferences.GetString(InstallTimeStampKey, "")))
             Preferences.SetString(InstallTimeStampKey, Clock.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss.fffffff'Z'", CultureInfo.InvariantCulture));
         loadDone = true;
+        TellOfTheLoad();
+    }
+
+    // The save and backup that were refused at the start (kept aside), and the first that could not be read.
+    private bool saveRefused, backupRefused;
+    private (string path, string why)? unreadableFile;
+
+    /// <summary>What the player was told of the save at the start, or null when all was well.</summary>
+    internal string? LoadNotice { get; private set; }
+
+    // A save that was set aside or could not be read is said on screen, not only in the log: a file that could
+    // not be read for the whole run, since nothing of the run is kept.
+    private void TellOfTheLoad()
+    {
+        string? notice = null;
+        bool lasts = false;
+        if (unreadableFile is var (path, why))
+        {
+            notice = SaveNoticeTexts.Unreadable(Paths.ForPlayer(path), why);
+            lasts = true;
+        }
+        else if (saveRefused && SaveLoaded)
+        {
+            notice = SaveNoticeTexts.FromBackup(Paths.ForPlayer(DataSerialization.DamagedPath(saveFileName, false)));
+        }
+        else if (saveRefused || backupRefused)
+        {
+            notice = SaveNoticeTexts.NewGame(Paths.ForPlayer(Paths.PersistentData));
+        }
+        if (notice == null) return;
+        LoadNotice = notice;
+        UIHandler.instance?.saveNotice?.Show(notice, lasts);
     }
 
     private void HoldSaves(string because)

@@ -93,6 +93,7 @@ internal static class SaveWriteQueue
             catch (Exception e)
             {
                 Log.Warning("The game could not be saved: " + e.Message);
+                DataSerialization.WriteFailed(next.path, e);
             }
             finally
             {

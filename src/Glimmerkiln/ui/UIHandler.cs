@@ -59,6 +59,8 @@ public sealed class UIHandler : SingleInstanceComponent<UIHandler>
 
     /// <summary>Sizes the panels from their texts and places them clear of what they must leave in sight.</summary>
     public HudLayout? layout;
+    /// <summary>The notice along the bottom that tells the player of a save in trouble.</summary>
+    public SaveNotice? saveNotice;
     public RectTransform storeItemStars = null!;
     public RectTransform storeItemCloseButton = null!;
 

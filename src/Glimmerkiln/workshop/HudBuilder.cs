@@ -91,6 +91,7 @@ public static class HudBuilder
         layout.layOutSettingsRows = SettingsMenuBuilder.LayOutRows;
         layout.settingsButton = scene.Find("SettingsButton")!.GetComponent<RectTransform>()!;
         BuildWelcomeBack(scene, root.transform, ui);
+        BuildSaveNotice(scene, safe.transform, ui);
 
         var textSize = canvas.AddComponent<TextSizeLayout>();
         textSize.money = ui.moneyText.GetComponent<RectTransform>()!;
@@ -160,6 +161,22 @@ public static class HudBuilder
         hint.color = new Color(0.8f, 0.78f, 0.74f, 1f);
         ui.welcomeBackInfo = shade;
         shade.SetActive(false);
+    }
+
+    // Along the bottom, under the buttons, where it covers neither the money nor the piece at work; only words,
+    // so a click goes through it.
+    private static void BuildSaveNotice(Scene scene, Transform root, UIHandler ui)
+    {
+        var panel = Image(scene, "SaveNotice", root, new Vector2(0.5f, 0), new Vector2(0, 16), new Vector2(1040, 124), OpaquePanelColor, "rounded", pivot: new Vector2(0.5f, 0));
+        panel.GetComponent<UIImage>()!.raycastTarget = false;
+        var label = Label(scene, "SaveNoticeText", panel.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1000, 112), 30, TextAlignment.Center);
+        label.GetComponent<RectTransform>()!.Stretch();
+        label.color = new Color(1f, 0.9f, 0.78f, 1f);
+        var notice = panel.AddComponent<SaveNotice>();
+        notice.panel = panel;
+        notice.label = label;
+        ui.saveNotice = notice;
+        panel.SetActive(false);
     }
 
     // Five grey stars with the gold ones over them, filled from the left by the rating.

@@ -149,8 +149,9 @@ public class FileFaultTests
         Directory.CreateDirectory(data);
         try
         {
-            // The save's own path is a directory, so every save fails; the backup starts the game.
-            Directory.CreateDirectory(Path.Combine(data, Master.saveFileName));
+            // The save's temporary name is taken by a folder with a file in it, so every save fails; the backup
+            // starts the game. (A folder at the save's own name holds every save of the run instead.)
+            Directory.CreateDirectory(Path.Combine(data, Master.saveFileName + ".tmp", "in the way"));
             File.WriteAllBytes(Path.Combine(data, Master.saveFileName + "bu"), Stream(new PlayerData(Games.Noon, 50, 3, [])));
             var (host, _) = Games.Start(dataDir: data);
             using (host)

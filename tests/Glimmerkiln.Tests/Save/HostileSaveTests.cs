@@ -106,9 +106,9 @@ public class HostileSaveTests
 
         var (loaded, allocated) = Load();
 
-        // The root is no player record, which the game turns down without a word.
+        // The root is no player record: turned down, and kept aside like any refused file.
         Assert.Null(loaded);
-        Assert.Empty(Log.Recent);
+        Assert.Equal("Error loading save file. The file holds no player's save.", Assert.Single(Log.Recent));
         Assert.True(allocated < MemoryBound, $"{allocated} bytes allocated");
     }
 

@@ -151,13 +151,15 @@ public class SaveFileTests
     }
 
     [Fact]
-    public void A_stream_whose_root_is_no_player_record_reads_as_nothing_quietly()
+    public void A_stream_whose_root_is_no_player_record_reads_as_nothing_and_is_kept_aside_with_a_warning()
     {
         using var dir = new SaveDirectory();
-        File.WriteAllBytes(dir.SavePath, Stream(Piece(1, Ruby())));
+        var foreign = Stream(Piece(1, Ruby()));
+        File.WriteAllBytes(dir.SavePath, foreign);
 
         Assert.Null(DataSerialization.BinaryLoad(Master.saveFileName, false));
-        Assert.Empty(Log.Recent);
+        Assert.Equal("Error loading save file. The file holds no player's save.", Assert.Single(Log.Recent));
+        Assert.Equal(foreign, File.ReadAllBytes(dir.SavePath + DataSerialization.DamagedSuffix));
     }
 
     [Fact]
