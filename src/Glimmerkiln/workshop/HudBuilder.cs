@@ -167,9 +167,9 @@ public static class HudBuilder
     // so a click goes through it.
     private static void BuildSaveNotice(Scene scene, Transform root, UIHandler ui)
     {
-        var panel = Image(scene, "SaveNotice", root, new Vector2(0.5f, 0), new Vector2(0, 16), new Vector2(1040, 124), OpaquePanelColor, "rounded", pivot: new Vector2(0.5f, 0));
+        var panel = Image(scene, "SaveNotice", root, new Vector2(0.5f, 0), new Vector2(0, 16), new Vector2(1040, 160), OpaquePanelColor, "rounded", pivot: new Vector2(0.5f, 0));
         panel.GetComponent<UIImage>()!.raycastTarget = false;
-        var label = Label(scene, "SaveNoticeText", panel.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1000, 112), 30, TextAlignment.Center);
+        var label = Label(scene, "SaveNoticeText", panel.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1000, 150), 38, TextAlignment.Center);
         label.GetComponent<RectTransform>()!.Stretch();
         label.color = new Color(1f, 0.9f, 0.78f, 1f);
         var notice = panel.AddComponent<SaveNotice>();
