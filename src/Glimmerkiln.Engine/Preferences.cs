@@ -4,7 +4,9 @@ namespace Glimmerkiln.Engine;
 
 /// <summary>
 /// A small key-value store of integers and texts, kept in one JSON file in the data directory and written
-/// at every change. A damaged file gives the defaults and one warning; the next change rewrites it.
+/// at every change. A file that is there but cannot be read (damaged, too long, not a regular file, no
+/// permission) gives the defaults and one warning, and is never written over in that run: what it holds, a
+/// consent withdrawn say, outlives the run. Changes then stay in memory.
 /// </summary>
 public static class Preferences
 {
@@ -18,9 +20,22 @@ public static class Preferences
 
     private static Dictionary<string, JsonElement>? values;
     private static string? loadedFrom;
-    // Set when the file is there but could not be read at all (no permission, a failing disk): what it holds,
-    // a consent withdrawn say, is not written over with the defaults in this run.
+    // Set when the file is there but could not be read: what it holds, a consent withdrawn say, is not written
+    // over with the defaults in this run.
     private static bool unreadable;
+
+    /// <summary>
+    /// The preferences file is there but could not be read, so its values are not known: changes are kept in
+    /// memory only, and whatever the file may say against (analytics, say) is taken as said.
+    /// </summary>
+    public static bool Unreadable
+    {
+        get
+        {
+            _ = Values();
+            return unreadable;
+        }
+    }
 
     private static string FilePath => Path.Combine(Paths.PersistentData, FileName);
 
@@ -68,25 +83,20 @@ public static class Preferences
     {
         if (Directory.Exists(path))
         {
+            unreadable = true;
             Log.Warning($"The preferences file {path} is a directory; using the defaults, and changes will not be kept.");
             return new();
         }
-        if (!File.Exists(path)) return new();
+        if (!File.Exists(path) && DataFiles.NotRegular(path) == null) return new();
         // Whatever goes wrong, the game goes on with the defaults; the failure is kept as the values read, so it
-        // is not met again at every read.
+        // is not met again at every read, and the file is left as it is.
         try
         {
-            using var document = JsonDocument.Parse(ReadCapped(path, MaxFileBytes));
-            if (document.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the file holds no object");
+            using var document = ParseCapped(path, MaxFileBytes);
+            if (document.RootElement.ValueKind != JsonValueKind.Object) throw new InvalidDataException("it holds no object");
             var read = new Dictionary<string, JsonElement>();
             foreach (var property in document.RootElement.EnumerateObject()) read[property.Name] = property.Value.Clone();
             return read;
-        }
-        catch (Exception e) when (e is JsonException or InvalidDataException)
-        {
-            // What is there is no preferences file of ours: the next change replaces it.
-            Log.Warning($"The preferences file {path} cannot be read ({e.Message}); using the defaults.");
-            return new();
         }
         catch (Exception e)
         {
@@ -97,19 +107,24 @@ public static class Preferences
     }
 
     /// <summary>
-    /// The text of a small JSON file, read whole and without a byte order mark an editor may have put first.
-    /// A file longer than <paramref name="maxBytes"/> is an <see cref="InvalidDataException"/> before a byte of it
-    /// is read; so is one of no length, which may be a pipe or a device that would never finish being read.
+    /// A small JSON file, read whole (without a byte order mark an editor may have put first) and only when it is
+    /// a regular file of at most <paramref name="maxBytes"/>. Whatever is wrong with it is an
+    /// <see cref="InvalidDataException"/> whose message quotes none of the file's bytes: the file may be a link to
+    /// anything at all.
     /// </summary>
-    public static ReadOnlyMemory<byte> ReadCapped(string path, int maxBytes)
+    public static JsonDocument ParseCapped(string path, int maxBytes)
     {
-        long length = new FileInfo(path).Length;
-        if (length > maxBytes) throw new InvalidDataException($"it is {length} bytes long, and at most {maxBytes} are read");
-        if (length == 0) throw new InvalidDataException("it is empty");
-        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-        var bytes = new byte[Math.Min(file.Length, maxBytes)];
-        file.ReadExactly(bytes);
-        return bytes.AsSpan().StartsWith("\uFEFF"u8) ? bytes.AsMemory(3) : bytes;
+        byte[] bytes = DataFiles.ReadBounded(path, maxBytes);
+        if (bytes.Length == 0) throw new InvalidDataException("it is empty");
+        var text = bytes.AsMemory(bytes.AsSpan().StartsWith("\uFEFF"u8) ? 3 : 0);
+        try
+        {
+            return JsonDocument.Parse(text);
+        }
+        catch (JsonException e)
+        {
+            throw new InvalidDataException($"it is not valid JSON at line {e.LineNumber + 1}, byte {e.BytePositionInLine + 1}");
+        }
     }
 
     private static void Save()

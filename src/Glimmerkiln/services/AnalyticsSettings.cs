@@ -51,9 +51,9 @@ public sealed record AnalyticsSettings(string? attributionDeveloperKey, string? 
         var none = new AnalyticsSettings(null, null);
         try
         {
-            if (!File.Exists(path)) return none;
-            using var doc = JsonDocument.Parse(Preferences.ReadCapped(path, MaxFileBytes));
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the file holds no object");
+            if (!File.Exists(path) && DataFiles.NotRegular(path) == null) return none;
+            using var doc = Preferences.ParseCapped(path, MaxFileBytes);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new InvalidDataException("the file holds no object");
             return new AnalyticsSettings(Text(doc.RootElement, KeyProperty), Text(doc.RootElement, PackageProperty));
         }
         catch (Exception e)

@@ -22,8 +22,11 @@ public static class FacebookHandler
     // One callback for every Init of the run.
     private static readonly Action initCallback = OnInitComplete;
 
-    /// <summary>The player has opted out of analytics: the preference reads 1.</summary>
-    public static bool ConsentRevoked => Preferences.GetInt(ConsentRevokedKey, 0) == 1;
+    /// <summary>
+    /// The player has opted out of analytics: the preference reads 1, or the preferences file is there but
+    /// cannot be read, so an opt-out it may hold is honoured until a readable file says otherwise.
+    /// </summary>
+    public static bool ConsentRevoked => Preferences.GetInt(ConsentRevokedKey, 0) == 1 || Preferences.Unreadable;
 
     public static void Init()
     {

@@ -43,7 +43,7 @@ public sealed class PlatformTests
     [InlineData("[1, 2, 3]")]
     [InlineData("null")]
     [InlineData("\u0000\u0001garbage")]
-    public void Damaged_preferences_give_the_defaults_with_one_warning_and_are_rewritten_at_the_next_change(string damaged)
+    public void Damaged_preferences_give_the_defaults_with_one_warning_withdraw_consent_and_are_never_written_over_in_that_run(string damaged)
     {
         using var host = new TestHost(_ => { });
         var file = Path.Combine(Paths.PersistentData, Preferences.FileName);
@@ -53,14 +53,17 @@ public sealed class PlatformTests
         Assert.Equal(1, Preferences.GetInt("Vibration", 1));
         Assert.Equal("", Preferences.GetString("InstallTimeStamp"));
         Assert.False(Preferences.HasKey("Vibration"));
+        // The file might have said the player opted out: until a readable one says otherwise, they did.
+        Assert.True(FacebookHandler.ConsentRevoked);
         Assert.Single(Log.Recent);
+        Assert.DoesNotContain("garbage", Log.Recent[0]);
 
+        // A change holds for the run, in memory; the file keeps what it held.
         Preferences.SetInt("Vibration", 0);
-        using (var doc = JsonDocument.Parse(File.ReadAllText(file)))
-            Assert.Equal(0, doc.RootElement.GetProperty("Vibration").GetInt32());
-        Preferences.Unload();
         Assert.Equal(0, Preferences.GetInt("Vibration", 1));
-        Assert.Single(Log.Recent);
+        Assert.Equal(damaged, File.ReadAllText(file));
+        Preferences.Unload();
+        Assert.Equal(1, Preferences.GetInt("Vibration", 1));
     }
 
     [Fact]

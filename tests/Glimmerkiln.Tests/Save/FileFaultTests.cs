@@ -36,11 +36,10 @@ public class FileFaultTests
         Assert.Equal(1, Preferences.GetInt("Vibration", 1));
         Assert.Equal($"The preferences file {file} is a directory; using the defaults, and changes will not be kept.", Assert.Single(Log.Recent));
 
-        // Each change fails to be written; the game says so once and leaves no temporary file behind.
+        // Changes are kept for the run, in memory: nothing is tried against the directory, and no temporary file is left.
         for (int i = 0; i < 5; i++) Preferences.SetInt("Vibration", i);
         Assert.Equal(4, Preferences.GetInt("Vibration", 1));
-        Assert.Equal(2, Log.Recent.Count);
-        Assert.StartsWith($"The preferences file {file} cannot be written: ", Log.Recent[1]);
+        Assert.Single(Log.Recent);
         Assert.False(File.Exists(file + ".tmp"));
     }
 
@@ -100,7 +99,7 @@ public class FileFaultTests
         Preferences.Unload();
 
         Assert.Equal(1, Preferences.GetInt("Vibration", 1));
-        Assert.Equal($"The preferences file {file} cannot be read (it is {new FileInfo(file).Length} bytes long, and at most {Preferences.MaxFileBytes} are read); using the defaults.", Assert.Single(Log.Recent));
+        Assert.Equal($"The preferences file {file} cannot be read (it is longer than {Preferences.MaxFileBytes} bytes, the most that are read); using the defaults, and changes are not written over it in this run.", Assert.Single(Log.Recent));
 
         // The refusal stands for the run: the file is not read again at the next look, even once it is small.
         File.WriteAllText(file, "{\"Vibration\": 0}");
