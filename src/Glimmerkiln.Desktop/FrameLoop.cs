@@ -22,16 +22,7 @@ internal sealed class FrameLoop(GameSession session, SceneRenderer renderer, UiR
     private readonly PartCheck? partCheck = PartCheck.Asked ? new PartCheck(renderer, ui) : null;
     private bool cursorShown = true;
 
-    // A picture left alone this long is drawn again all the same, so that nothing the picture's numbers
-    // miss (a window uncovered by another) stays wrong on screen for longer.
-    private const float LongestStill = 1f;
-
-    // A game left alone at rest - no key, button, stick or pointer touched and nothing changing across the
-    // whole window for this long - draws what still moves in parts of it (coins rising, a pulsing button, the
-    // money) at half the rate: the picture looks the same, and a laptop left at the shelves stays cool. The
-    // first touch, or a change across the window, brings the full rate back in the same frame.
-    private const float RestAfter = 2f;
-    private const float RestFrameTime = 1f / 30;
+    private readonly DrawPolicy policy = new();
 
     private readonly PictureSignature picture = new()
     {
@@ -46,16 +37,12 @@ internal sealed class FrameLoop(GameSession session, SceneRenderer renderer, UiR
         long frames = 0;
         bool captured = false;
         bool saved = true;
-        bool focusedBefore = false;
-        float sinceDrawn = 0, sinceShownWhole = 0, sinceTouched = 0;
-        var pointerBefore = Vector2.Zero;
         long previousStart = Stopwatch.GetTimestamp();
         while (!WindowShouldClose() && !XErrors.WindowGone)
         {
             long start = Stopwatch.GetTimestamp();
             float frameSeconds = (float)Stopwatch.GetElapsedTime(previousStart, start).TotalSeconds;
             previousStart = start;
-            sinceDrawn += frameSeconds;
             stats?.BeginFrame(session);
             WindowHost.UpdateScreen();
             controls.BeforeFrame(devices.Read(), session);
@@ -81,23 +68,23 @@ internal sealed class FrameLoop(GameSession session, SceneRenderer renderer, UiR
             captured = last && options.Screenshot != null;
             // A frame that would put the same pixels on screen is not drawn: the window keeps the last picture.
             picture.Take(scene, Screen.width, Screen.height, renderer.Frame.ScaleNow, mouse, controls.Paused);
-            bool draw = last || picture.Changed || controls.OverlayMoving || focused != focusedBefore || sinceDrawn >= LongestStill;
-            // A frame drawn for the focus or a notice over the game is drawn at once, never left for the next.
-            bool touched = devices.Touched || left || right || quickLeft + quickRight > 0 || Engine.Input.mousePosition != pointerBefore
-                || picture.Whole || controls.Paused || controls.OverlayMoving || focused != focusedBefore;
-            focusedBefore = focused;
-            pointerBefore = Engine.Input.mousePosition;
-            sinceTouched = touched ? 0 : sinceTouched + frameSeconds;
-            // Half a frame's slack, so that every other frame is drawn however the frames fall.
-            if (draw && !last && sinceTouched >= RestAfter && sinceDrawn < RestFrameTime - (float)WindowHost.TargetFrameTime / 2) draw = false;
-            // A window shown in parts is shown whole once a second all the same, so that nothing the
-            // parts miss (a window uncovered) stays wrong on screen for longer.
-            sinceShownWhole += frameSeconds;
-            if (sinceShownWhole >= LongestStill) renderer.Frame.ShowWhole = true;
+            var decision = policy.Decide(new FrameFacts
+            {
+                Seconds = frameSeconds,
+                Last = last,
+                PictureChanged = picture.Changed,
+                PictureWhole = picture.Whole,
+                Paused = controls.Paused,
+                OverlayMoving = controls.OverlayMoving,
+                Focused = focused,
+                Touched = devices.Touched || left || right || quickLeft + quickRight > 0,
+                Pointer = Engine.Input.mousePosition,
+            });
+            if (decision.ShowWhole) renderer.Frame.ShowWhole = true;
+            bool draw = decision.Draws;
             if (draw)
             {
-                saved = Draw(last ? options.Screenshot : null);
-                if (!renderer.Frame.ShowWhole) sinceShownWhole = 0;
+                saved = Draw(last ? options.Screenshot : null, decision.Draw == FrameDraw.Whole);
                 picture.Keep();
                 // What was left a frame behind is drawn next frame, whatever else happens.
                 if (renderer.Behind) picture.DrawNext();
@@ -111,8 +98,8 @@ internal sealed class FrameLoop(GameSession session, SceneRenderer renderer, UiR
             double work = Stopwatch.GetElapsedTime(start).TotalSeconds;
             if (draw)
             {
-                renderer.Frame.Scale.Observe((float)work, sinceDrawn, Screen.width * Screen.height);
-                sinceDrawn = 0;
+                renderer.Frame.Scale.Observe((float)work, policy.SinceDrawn, Screen.width * Screen.height);
+                policy.Drawn();
             }
             if (last) break;
             // Started only once the first frame is up, so it takes nothing from the start; it is done long
@@ -121,7 +108,8 @@ internal sealed class FrameLoop(GameSession session, SceneRenderer renderer, UiR
             WaitUntil(start, WindowHost.TargetFrameTime);
         }
         // Closed by the window manager: draw once more so the screenshot is the last thing seen.
-        if (options.Screenshot != null && !captured && !XErrors.WindowGone) saved = Draw(options.Screenshot);
+        if (options.Screenshot != null && !captured && !XErrors.WindowGone)
+            saved = Draw(options.Screenshot, controls.Paused || controls.OverlayMoving);
         return saved;
     }
 #pragma warning restore RS0030
@@ -156,7 +144,8 @@ internal sealed class FrameLoop(GameSession session, SceneRenderer renderer, UiR
     }
 
     /// <returns>False when <paramref name="screenshot"/> was given and could not be written.</returns>
-    private bool Draw(string? screenshot)
+    /// <param name="whole">Drawn whole straight to the window, with what is drawn over the game.</param>
+    private bool Draw(string? screenshot, bool whole)
     {
         var scene = session.Scene;
         var clock = renderer.Clock;
@@ -166,8 +155,7 @@ internal sealed class FrameLoop(GameSession session, SceneRenderer renderer, UiR
         BeginDrawing();
         // What is drawn over the game (the pause veil, a notice, a screenshot to take) goes straight to the
         // window with a frame drawn whole.
-        bool over = controls.Paused || controls.OverlayMoving;
-        var drawing = renderer.RenderMain(scene, Screen.width, Screen.height, over ? null : picture);
+        var drawing = renderer.RenderMain(scene, Screen.width, Screen.height, whole ? null : picture);
         if (drawing == FrameDrawing.Straight)
         {
             ui.Render(scene, Screen.height);

@@ -136,7 +136,9 @@ internal sealed class SceneRenderer : IDisposable
         }
         Clock?.Done("shadow map", ShadowRedraws != redraws);
 
-        if (picture != null && !again && !picture.SceneRegion.Whole && frame.CanDrawPart(width, height))
+        var drawing = DrawPolicy.MainView(picture != null, picture?.SceneRegion.Whole ?? true,
+            frame.CanDrawPart(width, height), picture?.GlobalChanged ?? true, again);
+        if (drawing == FrameDrawing.Part && picture != null)
         {
             frame.ToView(picture.SceneRegion, viewRegion, width, height);
             frame.ToWindow(viewRegion, WindowRegion, width, height);
@@ -177,7 +179,7 @@ internal sealed class SceneRenderer : IDisposable
         // While the camera stands still the room is kept, for frames in which only particles move; while it
         // moves, it is not kept, as the next frame draws it all anew, nor while frame after frame is drawn
         // whole (the ball and the tools filling the view), as only a frame drawn in part can use it.
-        bool composedWhole = picture != null && (!picture.GlobalChanged || again);
+        bool composedWhole = drawing == FrameDrawing.Whole;
         bool keep = composedWhole && (!lastWhole || again);
         lastWhole = composedWhole;
         frame.Begin(width, height);

@@ -1,0 +1,124 @@
+using System.Numerics;
+using Glimmerkiln.Desktop.Rendering;
+
+namespace Glimmerkiln.Desktop.Tests;
+
+/// <summary>Whether a window frame is drawn, and how, from what the frame knows.</summary>
+public sealed class DrawPolicyTests
+{
+    private const float Frame = 1f / 60;
+    private static readonly Vector2 Pointer = new(100, 100);
+
+    public enum Before
+    {
+        /// <summary>The window's first frame.</summary>
+        Start,
+        /// <summary>A frame was just drawn, with the player at the game.</summary>
+        Steady,
+        /// <summary>Left alone for seconds while something still moves: frames are drawn at the rest rate, and one was just drawn.</summary>
+        AtRest,
+    }
+
+    [Theory]
+    [InlineData(Before.Start, "", "Changes")] // the focus arrives
+    [InlineData(Before.Steady, "", "Skip")]
+    [InlineData(Before.Steady, "changed", "Changes")]
+    [InlineData(Before.Steady, "touched moved", "Skip")] // input that changes nothing on screen draws nothing
+    [InlineData(Before.Steady, "last", "Changes")]
+    [InlineData(Before.Steady, "unfocused", "Changes")]
+    [InlineData(Before.Steady, "late", "Changes")] // a picture left alone a second is drawn all the same
+    [InlineData(Before.Steady, "overlay", "Whole")]
+    [InlineData(Before.Steady, "paused", "Skip")]
+    [InlineData(Before.Steady, "paused changed", "Whole")]
+    [InlineData(Before.AtRest, "", "Skip")]
+    [InlineData(Before.AtRest, "changed", "SkipAtRest")]
+    [InlineData(Before.AtRest, "changed touched", "Changes")]
+    [InlineData(Before.AtRest, "changed moved", "Changes")]
+    [InlineData(Before.AtRest, "changed whole", "Changes")]
+    [InlineData(Before.AtRest, "changed last", "Changes")]
+    [InlineData(Before.AtRest, "unfocused", "Changes")]
+    [InlineData(Before.AtRest, "overlay", "Whole")]
+    public void A_frame_is_drawn_when_its_picture_would_differ_and_at_rest_only_every_other_one(Before before, string facts, string expected)
+    {
+        var policy = Prepared(before);
+        var decision = policy.Decide(Facts(facts));
+        Assert.Equal(expected, decision.Draw.ToString());
+    }
+
+    [Fact]
+    public void At_rest_what_moves_is_drawn_every_other_frame_and_the_first_touch_brings_the_full_rate_back()
+    {
+        var policy = Prepared(Before.AtRest);
+        var drawn = new List<bool>();
+        for (int i = 0; i < 6; i++) drawn.Add(Step(policy, Facts("changed")));
+        Assert.Equal([false, true, false, true, false, true], drawn);
+        drawn.Clear();
+        drawn.Add(Step(policy, Facts("changed touched")));
+        for (int i = 0; i < 3; i++) drawn.Add(Step(policy, Facts("changed")));
+        Assert.Equal([true, true, true, true], drawn);
+    }
+
+    [Fact]
+    public void A_window_that_draws_nothing_for_a_second_is_shown_whole_when_it_next_draws()
+    {
+        var policy = Prepared(Before.Steady);
+        bool showWhole = false;
+        for (int i = 0; i < 59; i++) showWhole |= policy.Decide(Facts("")).ShowWhole;
+        Assert.False(showWhole);
+        var decision = policy.Decide(Facts("late"));
+        Assert.True(decision.ShowWhole);
+        Assert.True(decision.Draws);
+    }
+
+    [Theory]
+    [InlineData(true, false, true, false, false, "Part")]
+    [InlineData(true, false, true, true, false, "Part")] // parts of a moving picture are still parts
+    [InlineData(true, true, true, false, false, "Whole")] // the 3D view changed whole: composed whole
+    [InlineData(true, false, false, false, false, "Whole")] // the composed window holds nothing to draw over
+    [InlineData(true, true, true, true, false, "Straight")] // the camera moves: the next is whole again
+    [InlineData(true, false, true, true, true, "Whole")] // the part check draws the frame again whole
+    [InlineData(false, false, true, false, false, "Straight")] // drawn over the game
+    public void The_main_view_is_drawn_in_part_where_it_can_and_composed_whole_while_the_camera_stands(
+        bool hasPicture, bool sceneWhole, bool canDrawPart, bool globalChanged, bool again, string expected) =>
+        Assert.Equal(expected, DrawPolicy.MainView(hasPicture, sceneWhole, canDrawPart, globalChanged, again).ToString());
+
+    private static DrawPolicy Prepared(Before before)
+    {
+        var policy = new DrawPolicy();
+        if (before == Before.Start) return policy;
+        Step(policy, Facts("changed"));
+        if (before == Before.Steady) return policy;
+        // Three seconds untouched with something moving, ending on a frame drawn.
+        for (int i = 0; i < 180; i++) Step(policy, Facts("changed"));
+        while (!Step(policy, Facts("changed"))) { }
+        return policy;
+    }
+
+    // One frame, drawn as decided; whether it was.
+    private static bool Step(DrawPolicy policy, FrameFacts facts)
+    {
+        bool draws = policy.Decide(facts).Draws;
+        if (draws) policy.Drawn();
+        return draws;
+    }
+
+    private static FrameFacts Facts(string words)
+    {
+        var set = words.Split(' ', StringSplitOptions.RemoveEmptyEntries).ToHashSet();
+        var facts = new FrameFacts
+        {
+            Seconds = set.Contains("late") ? 1f : Frame,
+            Last = set.Contains("last"),
+            PictureChanged = set.Contains("changed") || set.Contains("whole"),
+            PictureWhole = set.Contains("whole"),
+            Paused = set.Contains("paused"),
+            OverlayMoving = set.Contains("overlay"),
+            Focused = !set.Contains("unfocused"),
+            Touched = set.Contains("touched"),
+            Pointer = set.Contains("moved") ? Pointer + new Vector2(3, 0) : Pointer,
+        };
+        set.ExceptWith(["late", "last", "changed", "whole", "paused", "overlay", "unfocused", "touched", "moved"]);
+        Assert.True(set.Count == 0, $"unknown facts: {string.Join(' ', set)}");
+        return facts;
+    }
+}
