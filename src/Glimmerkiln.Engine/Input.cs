@@ -48,6 +48,8 @@ public static class Input
     private static readonly bool[] mousePendingBefore = new bool[Buttons];
 
     private static readonly bool[] keyDown = new bool[KeyboardState.Codes];
+    private static readonly bool[] keyTaken = new bool[KeyboardState.Codes];
+    private static PadButton padTaken;
     private static readonly bool[] keyWasDown = new bool[KeyboardState.Codes];
     private static readonly List<Key> keyPressed = new(8);
     private static GamepadState pad;
@@ -112,12 +114,12 @@ public static class Input
     public static bool holdIsCarried => holdCarried;
 
     /// <summary>The key is held now.</summary>
-    public static bool GetKey(Key key) => KeyboardState.InRange(key) && keyDown[(int)key];
+    public static bool GetKey(Key key) => KeyboardState.InRange(key) && keyDown[(int)key] && !keyTaken[(int)key];
 
     /// <summary>The key went down since the last frame (a tap too quick for the held state counts).</summary>
     public static bool GetKeyDown(Key key)
     {
-        if (!KeyboardState.InRange(key)) return false;
+        if (!KeyboardState.InRange(key) || keyTaken[(int)key]) return false;
         if (keyDown[(int)key] && !keyWasDown[(int)key]) return true;
         for (int i = 0; i < keyPressed.Count; i++)
             if (keyPressed[i] == key) return true;
@@ -125,7 +127,7 @@ public static class Input
     }
 
     /// <summary>The gamepad button is held now.</summary>
-    public static bool GetButton(PadButton button) => button != PadButton.None && (pad.held & button) == button;
+    public static bool GetButton(PadButton button) => button != PadButton.None && (pad.held & ~padTaken & button) == button;
 
     /// <summary>The gamepad button went down since the last frame.</summary>
     public static bool GetButtonDown(PadButton button) => GetButton(button) && (padWasHeld & button) != button;
@@ -150,17 +152,30 @@ public static class Input
     /// <summary>The first key that went down since the last frame, if any: what a "press the new key" page waits for.</summary>
     public static Key FirstKeyDown()
     {
-        if (keyPressed.Count > 0) return keyPressed[0];
+        foreach (var key in keyPressed)
+            if (!keyTaken[(int)key]) return key;
         for (int i = 1; i < KeyboardState.Codes; i++)
-            if (keyDown[i] && !keyWasDown[i]) return (Key)i;
+            if (keyDown[i] && !keyWasDown[i] && !keyTaken[i]) return (Key)i;
         return Key.None;
     }
 
     /// <summary>The first gamepad button that went down since the last frame, if any.</summary>
     public static PadButton FirstButtonDown()
     {
-        var down = pad.held & ~padWasHeld;
+        var down = pad.held & ~padWasHeld & ~padTaken;
         return down == PadButton.None ? PadButton.None : (PadButton)((int)down & -(int)down);
+    }
+
+    /// <summary>
+    /// A page took this frame's new key and button presses for itself (a new binding): nothing else sees them,
+    /// this frame or later, until each is let go. A hold they would start is no hold, and their release clicks nothing.
+    /// </summary>
+    public static void ConsumePresses()
+    {
+        foreach (var key in keyPressed) keyTaken[(int)key] = true;
+        for (int i = 1; i < KeyboardState.Codes; i++)
+            if (keyDown[i] && !keyWasDown[i]) keyTaken[i] = true;
+        padTaken |= pad.held & ~padWasHeld;
     }
 
     /// <summary>The button went down this frame, whoever it belongs to.</summary>
@@ -198,6 +213,8 @@ public static class Input
         {
             keyWasDown[i] = keyDown[i];
             keyDown[i] = keys.IsDown((Key)i);
+            // A taken key is free again once it is up.
+            if (!keyDown[i]) keyTaken[i] = false;
         }
         keyboardFresh = true;
         keyPressed.Clear();
@@ -210,6 +227,7 @@ public static class Input
     {
         padWasHeld = pad.held;
         pad = state;
+        padTaken &= state.held;
         gamepadFresh = true;
     }
 
@@ -351,6 +369,8 @@ public static class Input
         Array.Clear(mousePendingBefore);
         Array.Clear(keyDown);
         Array.Clear(keyWasDown);
+        Array.Clear(keyTaken);
+        padTaken = PadButton.None;
         keyPressed.Clear();
         pad = default;
         padWasHeld = PadButton.None;

@@ -32,6 +32,7 @@ public sealed class ControlsMenu : Component
         if (gameObject.scene.FrameCount <= waitingSince) return;
         if (Input.GetKeyDown(Key.Escape))
         {
+            Input.ConsumePresses();
             StopWaiting();
             return;
         }
@@ -48,6 +49,8 @@ public sealed class ControlsMenu : Component
             if (key == Key.None) return;
             bound = InputBindings.Bind(action, key);
         }
+        // The press was the page's answer: it must not also hold, click or go back.
+        Input.ConsumePresses();
         if (!bound)
         {
             prompt.text = RefusedText;
