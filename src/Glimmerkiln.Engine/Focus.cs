@@ -38,6 +38,11 @@ public sealed class FocusNavigator
     private readonly List<FocusStop> stops = new();
     private readonly List<RectTransform> order = new();
     private readonly List<FocusStop> scratch = new();
+    private readonly List<UIButton> mainButtons = new();
+    private UIButton? mainShown;
+    // Where the focus stood in each layer beneath the one it walks now, so going back puts it there again.
+    private readonly List<(object? layer, Component? target, string? link)> returns = new();
+    private Component? returnTarget;
     private object? layer;
     private Vector2 pointerBefore;
     private bool pointerLeads;
@@ -76,6 +81,19 @@ public sealed class FocusNavigator
         return false;
     }
 
+    /// <summary>
+    /// Makes the button a main button of its screen (Start, Next): while the keys or a gamepad are in use, no
+    /// menu shows and it is the only main button in sight, it has the focus by itself, so Enter or the hold
+    /// button presses it. Never one the player presses the hold on while at work.
+    /// </summary>
+    public void AddMainButton(UIButton button) => mainButtons.Add(button);
+
+    /// <summary>
+    /// The menu opening now was opened for this object (a shelved piece's panel for its piece): when it
+    /// closes, the focus goes back to it, however the menu was opened.
+    /// </summary>
+    public void ReturnTo(Component target) => returnTarget = target;
+
     /// <summary>Hides the focus, as moving the pointer does.</summary>
     public void Clear() => Current = null;
 
@@ -92,18 +110,28 @@ public sealed class FocusNavigator
         if (Input.capturingBinding) return;
         bool next = Input.GetActionDown(InputAction.FocusNext), previous = Input.GetActionDown(InputAction.FocusPrevious);
         bool enter = Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.KeypadEnter);
+        // A main button that comes into sight takes the focus, wherever the pointer was left.
+        var main = ShownMainButton();
+        bool mainCame = main != null && main != mainShown;
+        mainShown = main;
         // Nothing to do while no focus shows, none is asked for and no menu waits for one: the frame stays cheap.
-        if (Current == null && !next && !previous && !enter && !Ui.ModalPanelShows(scene)) return;
+        if (Current == null && !next && !previous && !enter && !mainCame && (main == null || pointerLeads) && !Ui.ModalPanelShows(scene)) return;
 
         var modal = Collect();
         bool inMenu = modal != null;
-        // A new menu, or a menu closed: the focus starts again.
+        // A new menu, or a menu closed: the focus starts again, or goes back to where it stood in the menu
+        // (or the screen) the player comes back to.
         if (!ReferenceEquals(modal, layer))
         {
+            var back = ChangeLayer(modal);
             layer = modal;
             Current = null;
             pointerLeads = false;
+            if (back is var (target, link))
+                foreach (var stop in stops)
+                    if (stop.target == target && stop.link == link) Current = stop;
         }
+        if (mainCame && !inMenu) pointerLeads = false;
         // The pointer moved: it leads now, and the focus ring goes until the focus is moved again.
         if (pointerMoved)
         {
@@ -113,27 +141,31 @@ public sealed class FocusNavigator
         if (Current is { } c) Current = Find(c);
 
         int move = (next ? 1 : 0) - (previous ? 1 : 0);
-        int adjust = 0;
+        var toward = Vector2.Zero;
         if (inMenu)
         {
-            if (Input.GetKeyDown(Key.Down) || Input.GetKeyDown(Key.S) || Input.GetButtonDown(PadButton.DpadDown)) move++;
-            if (Input.GetKeyDown(Key.Up) || Input.GetKeyDown(Key.W) || Input.GetButtonDown(PadButton.DpadUp)) move--;
-            if (Input.GetKeyDown(Key.Right) || Input.GetKeyDown(Key.D) || Input.GetButtonDown(PadButton.DpadRight)) adjust++;
-            if (Input.GetKeyDown(Key.Left) || Input.GetKeyDown(Key.A) || Input.GetButtonDown(PadButton.DpadLeft)) adjust--;
+            if (Input.GetKeyDown(Key.Down) || Input.GetKeyDown(Key.S) || Input.GetButtonDown(PadButton.DpadDown)) toward.Y -= 1;
+            if (Input.GetKeyDown(Key.Up) || Input.GetKeyDown(Key.W) || Input.GetButtonDown(PadButton.DpadUp)) toward.Y += 1;
+            if (Input.GetKeyDown(Key.Right) || Input.GetKeyDown(Key.D) || Input.GetButtonDown(PadButton.DpadRight)) toward.X += 1;
+            if (Input.GetKeyDown(Key.Left) || Input.GetKeyDown(Key.A) || Input.GetButtonDown(PadButton.DpadLeft)) toward.X -= 1;
         }
-        if (move != 0 || adjust != 0) pointerLeads = false;
-        // A menu opened from the keys or the gamepad has its first stop focused at once.
+        if (move != 0 || toward != Vector2.Zero) pointerLeads = false;
+        // A menu opened from the keys or the gamepad has its first stop focused at once; outside one, the
+        // page's main button (Start, Next) has it.
         bool fresh = false;
-        if (Current == null && inMenu && !pointerLeads && stops.Count > 0)
+        if (Current == null && !pointerLeads && stops.Count > 0)
         {
-            Current = stops[0];
-            fresh = true;
+            if (inMenu) Current = stops[0];
+            else Current = MainStop();
+            fresh = Current != null;
         }
         if (move != 0 && stops.Count > 0 && !(fresh && move > 0)) Move(move);
-        if (adjust != 0 && Current is { } focused)
+        if (toward != Vector2.Zero && Current is { } focused && !fresh)
         {
-            if (focused.target is UISlider slider) slider.Step(adjust);
-            else if (stops.Count > 0) Move(adjust);
+            // Left and right step a slider; every other press goes to the nearest stop that way.
+            if (toward.X != 0 && toward.Y == 0 && focused.target is UISlider slider) slider.Step((int)toward.X);
+            else if (Nearest(focused, toward) is { } near) Current = near;
+            else if (toward.Y != 0) Current = Wrapped(focused, toward.Y < 0);
         }
 
         bool activate = enter;
@@ -151,6 +183,95 @@ public sealed class FocusNavigator
         int n = stops.Count;
         if (at < 0) at = steps > 0 ? -1 : 0;
         Current = stops[(((at + steps) % n) + n) % n];
+    }
+
+    private (Component target, string? link)? ChangeLayer(object? to)
+    {
+        for (int i = returns.Count - 1; i >= 0; i--)
+        {
+            if (!ReferenceEquals(returns[i].layer, to)) continue;
+            var (_, target, link) = returns[i];
+            returns.RemoveRange(i, returns.Count - i);
+            returnTarget = null;
+            return target is { OutOfLifecycle: false } ? (target, link) : null;
+        }
+        // A few menus deep at most; a longer list is a path that never came back.
+        if (returns.Count >= 8) returns.RemoveAt(0);
+        returns.Add((layer, returnTarget ?? Current?.target, returnTarget != null ? null : Current?.link));
+        returnTarget = null;
+        return null;
+    }
+
+    // The nearest stop in the direction pressed (screen y up): distance along the way counts, and a stop off
+    // to the side counts three times its distance sideways, so a stop straight ahead wins over one nearer aslant.
+    private FocusStop? Nearest(FocusStop from, Vector2 toward)
+    {
+        var a = from.screenRect;
+        FocusStop? best = null;
+        float bestScore = float.MaxValue;
+        foreach (var stop in stops)
+        {
+            if (stop.target == from.target && stop.link == from.link) continue;
+            var b = stop.screenRect;
+            // Ahead: its near edge past the middle of the focused stop, its middle past the focused one's far edge
+            // or at least past the middle by a good part of the stop.
+            float along, aside;
+            if (toward.X != 0)
+            {
+                float d = (b.center.X - a.center.X) * toward.X;
+                if (d <= MathF.Min(a.width, b.width) * 0.25f) continue;
+                along = MathF.Max(0, toward.X > 0 ? b.x - a.xMax : a.x - b.xMax);
+                aside = Gap(a.y, a.yMax, b.y, b.yMax);
+            }
+            else
+            {
+                float d = (b.center.Y - a.center.Y) * toward.Y;
+                if (d <= MathF.Min(a.height, b.height) * 0.25f) continue;
+                along = MathF.Max(0, toward.Y > 0 ? b.y - a.yMax : a.y - b.yMax);
+                aside = Gap(a.x, a.xMax, b.x, b.xMax);
+            }
+            float score = along + 3 * aside;
+            if (score < bestScore)
+            {
+                bestScore = score;
+                best = stop;
+            }
+        }
+        return best;
+    }
+
+    // Down from the bottom goes round to the top of the same column, up from the top to its bottom.
+    private FocusStop Wrapped(FocusStop from, bool toTop)
+    {
+        var a = from.screenRect;
+        for (int k = 0; k < stops.Count; k++)
+        {
+            var stop = stops[toTop ? k : stops.Count - 1 - k];
+            if (Gap(a.x, a.xMax, stop.screenRect.x, stop.screenRect.xMax) == 0) return stop;
+        }
+        return toTop ? stops[0] : stops[^1];
+    }
+
+    private static float Gap(float a0, float a1, float b0, float b1) => MathF.Max(0, MathF.Max(b0 - a1, a0 - b1));
+
+    private UIButton? ShownMainButton()
+    {
+        UIButton? shown = null;
+        foreach (var b in mainButtons)
+        {
+            if (b.OutOfLifecycle || !b.enabled || !b.interactable || !b.gameObject.activeInHierarchy) continue;
+            if (shown != null) return null;
+            shown = b;
+        }
+        return shown;
+    }
+
+    // The one main button of the screen as a stop, if it shows.
+    private FocusStop? MainStop()
+    {
+        foreach (var stop in stops)
+            if (stop.target == mainShown) return stop;
+        return null;
     }
 
     private void Activate(FocusStop stop)

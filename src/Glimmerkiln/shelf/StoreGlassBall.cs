@@ -22,7 +22,10 @@ public sealed class StoreGlassBall : Component
         var ui = UIHandler.instance!;
         if (ui.settingsMenu.activeSelf) return;
         if (UIHandler.BlockingMenuOpen) return;
-        if (sculpture != null) ui.DisplayStoreItemUI(sculpture);
+        if (sculpture == null) return;
+        ui.DisplayStoreItemUI(sculpture);
+        // Closing the panel puts the focus on the piece it described.
+        if (GetComponent<Focusable>() is { } focusable) gameObject.scene.Focus.ReturnTo(focusable);
     }
 
     public void SetBallMaps(Texture2D colorMap, Texture2D shapeMap)

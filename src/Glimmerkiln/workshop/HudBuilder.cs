@@ -44,6 +44,7 @@ public static class HudBuilder
         glow.flashGradient = new Gradient(new GradientKey(0, ButtonColor), new GradientKey(1, new Color(1f, 0.76f, 0.36f, 1f)));
         glow.flashSpeed = 0.8f;
         ui.startBlowButton.gameObject.SetActive(false);
+        scene.Focus.AddMainButton(ui.startBlowButton);
 
         // The room a bottom banner would take, glued under the safe area; nothing shows there on the desktop.
         var bannerRoom = new GameObject(scene, "BannerRoom");
@@ -116,6 +117,7 @@ public static class HudBuilder
 
         var next = Button(scene, "FinishedItemNextButton", root, new Vector2(0.5f, 0), new Vector2(0, 220), new Vector2(560, 170), "Next");
         ui.finishedItemNextButton = next.gameObject;
+        scene.Focus.AddMainButton(next);
         next.gameObject.SetActive(false);
     }
 

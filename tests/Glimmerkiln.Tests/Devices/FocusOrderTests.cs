@@ -78,6 +78,94 @@ public class FocusOrderTests
         Assert.Equal("AmbienceVolumeSlider", host.Scene.Focus.Current?.Name);
     }
 
+    // The arrows go to the nearest stop the way they point, whatever the reading order: down a column of
+    // key cells, across to the pad cell beside, and from the bottom of one column of options across to the
+    // one beside it, not to the other column's top. Left and right still step a slider.
+    [Theory]
+    [InlineData("controls", "HoldKeyButton", "Down FocusNextKeyButton, Right FocusNextPadButton, Down FocusPreviousPadButton, Left FocusPreviousKeyButton, Up FocusNextKeyButton")]
+    [InlineData("controls", "PausePadButton", "Down ControlsResetButton, Down ControlsBackButton, Up ControlsResetButton, Up PauseKeyButton")]
+    [InlineData("options", "HoldToToggleButton", "Right MaterialNamesButton, Up ReducedMotionButton, Left AmbienceVolumeSlider, Right AmbienceVolumeSlider, Down HoldToToggleButton, Down OptionsBackButton, Up HoldToToggleButton")]
+    [InlineData("options", "PointerSpeedSlider", "Down TextSizeButton, Down ReducedMotionButton, Down MaterialNamesButton, Down OptionsBackButton")]
+    public void The_arrows_move_the_focus_to_the_nearest_stop_the_way_they_point(string page, string start, string path)
+    {
+        using var game = new Shelved(0, Piece(0, 1f, 1f, 100, Amber));
+        var (host, ui) = (game.Host, game.W.hud);
+        var focus = host.Scene.Focus;
+        Screen.width = 1280;
+        Screen.height = 800;
+        ui.OpenSettingsMenu();
+        if (page == "options") ui.optionsMenu!.Open(); else ui.controlsMenu!.Open();
+        host.TapKey(Key.Tab);
+        var at = host.Scene.Find(start)!;
+        Assert.True(focus.FocusOn((Component?)at.GetComponent<UIButton>() ?? at.GetComponent<UISlider>()!));
+        var walked = new List<string>();
+        foreach (var step in path.Split(", "))
+        {
+            var way = step.Split(' ')[0];
+            host.PressButton(way switch { "Down" => PadButton.DpadDown, "Up" => PadButton.DpadUp, "Left" => PadButton.DpadLeft, _ => PadButton.DpadRight });
+            walked.Add(way + " " + focus.Current?.Name);
+        }
+        Assert.Equal(path, string.Join(", ", walked));
+    }
+
+    // Going back puts the focus on the button the player came from, a page deeper or a panel closed.
+    [Fact]
+    public void Going_back_puts_the_focus_on_the_button_that_opened_the_page()
+    {
+        using var game = new Shelved(0, Piece(0, 1f, 1f, 100, Amber));
+        var (host, ui) = (game.Host, game.W.hud);
+        var focus = host.Scene.Focus;
+        ui.OpenSettingsMenu();
+        host.TapKey(Key.Tab);
+        foreach (var (button, first) in new[] { ("OptionsButton", "MasterVolumeSlider"), ("ControlsButton", "HoldKeyButton"), ("PrivacyButton", "PrivacyText:" + ConsentMenuBuilder.AttributionPolicy) })
+        {
+            Assert.True(focus.FocusOn(Button(host, button)));
+            host.TapKey(Key.Enter);
+            host.Step();
+            Assert.Equal(first, focus.Current?.Name);
+            host.TapKey(Key.Down);
+            ui.Back();
+            host.Step();
+            Assert.Equal(button, focus.Current?.Name);
+        }
+        // The menu opened from the cog and closed again leaves the focus on the cog.
+        ui.Back();
+        host.Step();
+        host.TapKey(Key.Tab);
+        Assert.True(focus.FocusOn(Button(host, "SettingsButton")));
+        host.TapKey(Key.Enter);
+        host.Step();
+        Assert.True(ui.settingsMenu.activeSelf);
+        ui.Back();
+        host.Step();
+        Assert.Equal("SettingsButton", focus.Current?.Name);
+    }
+
+    // After the tutorial, a round played by keys finds Next focused at the show-off and Start at the shelves,
+    // each with its glyph, without a Tab: Enter presses them.
+    [Fact]
+    public void The_main_button_has_the_focus_when_a_key_was_used_last()
+    {
+        var (host, w, player) = RoundPlay.StartAt(Phase.Cure);
+        using var _ = host;
+        RoundPlay.Autoplay(host, player, () => w.stage.currentPhase == Phase.CureToShowOff, 60, "the cured piece");
+        host.Release();
+        host.TapKey(Key.Left);
+        Assert.Equal(InputDevice.Keyboard, Input.device);
+        var next = host.Scene.Find("FinishedItemNextButton")!;
+        host.StepUntil(() => next.activeInHierarchy, 20, "Next");
+        host.Step();
+        Assert.Equal("FinishedItemNextButton", host.Scene.Focus.Current?.Name);
+        host.TapKey(Key.Enter);
+        host.StepUntil(() => w.stage.currentPhase == Phase.Store && w.hud.startBlowButton.gameObject.activeInHierarchy, 20, "the shelves");
+        host.Step();
+        Assert.Equal("StartBlowButton", host.Scene.Focus.Current?.Name);
+        // The mouse needs no ring: moved, it takes the focus away, and a key brings it back only with a focus move.
+        host.MovePointer(new Vector2(20, 20));
+        host.Step();
+        Assert.Null(host.Scene.Focus.Current);
+    }
+
     [Fact]
     public void The_keys_walk_the_settings_menu_round_and_back_and_Enter_or_Space_works_a_switch_without_holding()
     {
@@ -149,6 +237,9 @@ public class FocusOrderTests
         var (host, ui) = (game.Host, game.W.hud);
         var focus = host.Scene.Focus;
 
+        // The first key press finds Start focused, the screen's main button; the focus goes round from there.
+        host.TapKey(Key.Tab);
+        Assert.Equal("StartBlowButton", focus.Current?.Name);
         host.TapKey(Key.Tab);
         Assert.Equal("SettingsButton", focus.Current?.Name);
         host.TapKey(Key.Tab);
@@ -161,6 +252,9 @@ public class FocusOrderTests
         host.TapKey(Key.Enter);
         Assert.False(ui.storeItemInfo.activeSelf);
         Assert.False(UIHandler.BlockingMenuOpen);
+        host.Step();
+        // Closed, it leaves the focus on the piece it described.
+        Assert.Same(game.Shown(0), focus.Current?.target.GetComponent<StoreGlassBall>());
     }
 
     [Fact]
@@ -219,9 +313,11 @@ public class FocusOrderTests
     }
 
     [Theory]
-    [InlineData(Phase.ShowOff, "FinishedItemNextButton")]
-    [InlineData(Phase.Shape, "ShapeForceNextButton")]
-    public void A_station_button_takes_the_focus_and_Enter_presses_it(Phase phase, string button)
+    // Next at the show-off is the screen's main button: the first key press finds it focused. The shape
+    // station's Next is not, as the hold key works the tongs there.
+    [InlineData(Phase.ShowOff, "FinishedItemNextButton", 1)]
+    [InlineData(Phase.Shape, "ShapeForceNextButton", 2)]
+    public void A_station_button_takes_the_focus_and_Enter_presses_it(Phase phase, string button, int tabs)
     {
         var (host, w, player) = RoundPlay.StartAt(phase);
         using var _ = host;
@@ -230,8 +326,7 @@ public class FocusOrderTests
         host.Release();
         host.Step();
 
-        host.TapKey(Key.Tab);
-        host.TapKey(Key.Tab);
+        for (int i = 0; i < tabs; i++) host.TapKey(Key.Tab);
         Assert.Equal(new[] { "SettingsButton", button }, host.Scene.Focus.Stops.Select(s => s.Name));
         Assert.Equal(button, host.Scene.Focus.Current?.Name);
         host.TapKey(Key.Enter);

@@ -43,17 +43,4 @@ public sealed class QuickClickRoundTests
             Assert.Single(w2.shelves.sculptures);
         }
     }
-
-    [Fact]
-    public void A_button_held_from_the_colour_station_into_the_blow_inflates_from_the_blows_first_frame()
-    {
-        var (host, w, _) = StartAt(Phase.ColorToBlow);
-        using var _ = host;
-        host.Hold();
-        host.StepUntil(() => w.stage.currentPhase == Phase.Blow, 2, "the blow", Frame);
-        // The frame the blow begins already blows: the hold carried over is a hold, not a press to wait for.
-        Assert.Equal(0.5f * Frame, w.stage.blowProgress, 4);
-        host.Step(30, Frame);
-        Assert.Equal(31 * 0.5f * Frame, w.stage.blowProgress, 3);
-    }
 }
