@@ -105,11 +105,11 @@ internal sealed class DrawPolicy
         return new DrawDecision(facts.Paused || facts.OverlayMoving ? FrameDraw.Whole : FrameDraw.Changes, showWhole);
     }
 
-    /// <summary>The frame was drawn and shown.</summary>
-    public void Drawn()
+    /// <summary>The frame was drawn and shown: the whole window, or only the parts that changed.</summary>
+    public void Drawn(bool shownWhole)
     {
         SinceDrawn = 0;
-        sinceShownWhole = 0;
+        if (shownWhole) sinceShownWhole = 0;
     }
 
     /// <summary>

@@ -23,6 +23,7 @@ internal sealed class FrameLoop(GameSession session, SceneRenderer renderer, UiR
     private bool cursorShown = true;
 
     private readonly DrawPolicy policy = new();
+    private FrameDrawing drawnAs;
 
     private readonly PictureSignature picture = new()
     {
@@ -81,10 +82,12 @@ internal sealed class FrameLoop(GameSession session, SceneRenderer renderer, UiR
                 Pointer = Engine.Input.mousePosition,
             });
             if (decision.ShowWhole) renderer.Frame.ShowWhole = true;
-            bool draw = decision.Draws;
+            bool draw = decision.Draws, shownWhole = false;
             if (draw)
             {
+                bool showingWhole = renderer.Frame.ShowWhole;
                 saved = Draw(last ? options.Screenshot : null, decision.Draw == FrameDraw.Whole);
+                shownWhole = showingWhole || drawnAs != FrameDrawing.Part;
                 picture.Keep();
                 // What was left a frame behind is drawn next frame, whatever else happens.
                 if (renderer.Behind) picture.DrawNext();
@@ -99,7 +102,7 @@ internal sealed class FrameLoop(GameSession session, SceneRenderer renderer, UiR
             if (draw)
             {
                 renderer.Frame.Scale.Observe((float)work, policy.SinceDrawn, Screen.width * Screen.height);
-                policy.Drawn();
+                policy.Drawn(shownWhole);
             }
             if (last) break;
             // Started only once the first frame is up, so it takes nothing from the start; it is done long
@@ -156,6 +159,7 @@ internal sealed class FrameLoop(GameSession session, SceneRenderer renderer, UiR
         // What is drawn over the game (the pause veil, a notice, a screenshot to take) goes straight to the
         // window with a frame drawn whole.
         var drawing = renderer.RenderMain(scene, Screen.width, Screen.height, whole ? null : picture);
+        drawnAs = drawing;
         if (drawing == FrameDrawing.Straight)
         {
             ui.Render(scene, Screen.height);

@@ -70,6 +70,29 @@ public sealed class DrawPolicyTests
         Assert.True(decision.Draws);
     }
 
+    [Fact]
+    public void A_window_drawn_in_parts_frame_after_frame_is_shown_whole_once_a_second()
+    {
+        var policy = Prepared(Before.Steady);
+        int wholeAt = -1;
+        for (int i = 1; i <= 120 && wholeAt < 0; i++)
+        {
+            var decision = policy.Decide(Facts("changed"));
+            if (decision.ShowWhole) wholeAt = i;
+            policy.Drawn(shownWhole: decision.ShowWhole);
+        }
+        Assert.InRange(wholeAt, 59, 61);
+        for (int i = 0; i < 30; i++)
+        {
+            policy.Decide(Facts("changed"));
+            policy.Drawn(shownWhole: false);
+        }
+        // A frame shown whole for its own reasons starts the second again.
+        policy.Decide(Facts("changed"));
+        policy.Drawn(shownWhole: true);
+        for (int i = 0; i < 50; i++) Assert.False(policy.Decide(Facts("changed")).ShowWhole, $"frame {i}");
+    }
+
     [Theory]
     [InlineData(true, false, true, false, false, "Part")]
     [InlineData(true, false, true, true, false, "Part")] // parts of a moving picture are still parts
@@ -98,7 +121,7 @@ public sealed class DrawPolicyTests
     private static bool Step(DrawPolicy policy, FrameFacts facts)
     {
         bool draws = policy.Decide(facts).Draws;
-        if (draws) policy.Drawn();
+        if (draws) policy.Drawn(shownWhole: false);
         return draws;
     }
 
