@@ -136,6 +136,95 @@ public sealed class ReleaseTests(ReleaseArchives release) : IClassFixture<Releas
         foreach (var (size, image) in icons) Assert.Equal(GameIcon.Png(size), image);
     }
 
+    [Fact]
+    public void UnderWineTheWindowsBuildSaysItsVersionAndPlaysTheRoundsLinuxPlaysIntoItsAppDataFolder()
+    {
+        var exe = Path.Combine(release.Unzip("win-x64"), "Glimmerkiln.exe");
+        var linux = Path.Combine(release.Require("linux-x64"), "glimmerkiln");
+        var wine = release.Wine();
+
+        // Wine can end a program that died with exit code 0: what it printed is checked, not only how it ended.
+        var version = wine.Run(exe, "--version");
+        Assert.True(version.ExitCode == 0 && version.Stdout.Trim() == $"Glimmerkiln {release.Version}", version.ToString());
+
+        // The same seeded rounds as the Linux build: the same simulation, whose sums may part in the last digits
+        // where the systems' maths libraries round differently.
+        var home = release.Scratch("wine rounds, linux");
+        for (int round = 1; round <= 2; round++)
+        {
+            var args = new[] { "--headless", "--autoplay", "--rounds", "1", "--seed", round.ToString(), "--mute" };
+            var played = wine.Run(exe, args);
+            Assert.True(played.ExitCode == 0 && played.Stdout.Contains("round 1:"), played.ToString());
+            var onLinux = release.Run(linux, home, null, null, args);
+            var (expected, actual) = (RoundFigures(onLinux.Stdout), RoundFigures(played.Stdout));
+            Assert.True(Math.Abs(expected.Blow - actual.Blow) <= 0.005 && Math.Abs(expected.Shape - actual.Shape) <= 0.005
+                && Math.Abs(expected.Value - actual.Value) <= 0.005 * expected.Value,
+                $"seed {round}: Linux played {expected}, Windows {actual}");
+        }
+
+        var data = Path.Combine(wine.AppData, "Glimmerkiln");
+        Assert.True(File.Exists(Path.Combine(data, "glimmerkiln.vbsv")), $"no save in %APPDATA%\\Glimmerkiln ({data})");
+        var inspected = wine.Run(exe, "save", "inspect", wine.WindowsPathInPrefix(Path.Combine(data, "glimmerkiln.vbsv")));
+        Assert.True(inspected.ExitCode == 0, inspected.ToString());
+        using var save = JsonDocument.Parse(inspected.Stdout);
+        Assert.Equal(2, save.RootElement.GetProperty("sculptures").GetArrayLength());
+    }
+
+    [Fact]
+    public void UnderWineTheWindowsBuildDrawsTheWorkshopAsTheLinuxBuildDoes()
+    {
+        var exe = Path.Combine(release.Unzip("win-x64"), "Glimmerkiln.exe");
+        var linux = Path.Combine(release.Require("linux-x64"), "glimmerkiln");
+        var wine = release.Wine();
+        var home = release.Scratch("wine window");
+        string[] Args(string shot, string data) =>
+            ["--frames", "60", "--screenshot", shot, "--seed", "4", "--station", "shape", "--data-dir", data, "--mute"];
+
+        var windowsShot = Path.Combine(home, "windows.png");
+        var drawn = wine.Run(exe, Args(WinePrefix.WindowsPath(windowsShot), WinePrefix.WindowsPath(Path.Combine(home, "windows data"))));
+        Assert.True(drawn.ExitCode == 0 && File.Exists(windowsShot), drawn.ToString());
+        var linuxShot = Path.Combine(home, "linux.png");
+        var onLinux = release.Run(linux, home, null, release.X.Display, Args(linuxShot, Path.Combine(home, "linux data")));
+        Assert.True(onLinux.ExitCode == 0, onLinux.ToString());
+
+        var windows = ImageResult.FromMemory(File.ReadAllBytes(windowsShot), ColorComponents.RedGreenBlueAlpha);
+        var expected = ImageResult.FromMemory(File.ReadAllBytes(linuxShot), ColorComponents.RedGreenBlueAlpha);
+        Assert.Equal((expected.Width, expected.Height), (windows.Width, windows.Height));
+        var (mean, differing) = Difference(expected.Data, windows.Data);
+        // The tutorial hand moves by the clock, so the two pictures part a little where it is (0.7 % and 1.6 % here).
+        Assert.True(mean < 0.015 && differing < 0.03,
+            $"the Windows build's picture differs from the Linux build's: mean difference {mean:P2} of full scale, {differing:P2} of pixels off by more than an eighth");
+    }
+
+    // The figures of the line a headless round ends with ("round 1: blow 0.997  shape 0.980  value 127.01  35.7 s").
+    private static (double Blow, double Shape, double Value) RoundFigures(string stdout)
+    {
+        var match = System.Text.RegularExpressions.Regex.Match(stdout, @"round 1: blow ([0-9.]+)\s+shape ([0-9.]+)\s+value ([0-9.]+)");
+        Assert.True(match.Success, $"no round line in:\n{stdout}");
+        double At(int group) => double.Parse(match.Groups[group].Value, System.Globalization.CultureInfo.InvariantCulture);
+        return (At(1), At(2), At(3));
+    }
+
+    // Two RGBA pictures of one size: the mean difference of their colour channels (0 to 1), and the share of pixels
+    // where some channel differs by more than 32 of 255.
+    private static (double Mean, double Differing) Difference(byte[] a, byte[] b)
+    {
+        long sum = 0, differing = 0;
+        for (int i = 0; i < a.Length; i += 4)
+        {
+            int most = 0;
+            for (int c = 0; c < 3; c++)
+            {
+                int d = Math.Abs(a[i + c] - b[i + c]);
+                sum += d;
+                most = Math.Max(most, d);
+            }
+            if (most > 32) differing++;
+        }
+        long pixels = a.Length / 4;
+        return (sum / (255.0 * 3 * pixels), (double)differing / pixels);
+    }
+
     [Theory]
     [InlineData("osx-arm64", 0x0100000C)]
     [InlineData("osx-x64", 0x01000007)]
@@ -293,6 +382,7 @@ public sealed class ReleaseArchives : IDisposable
     private readonly string root = Path.Combine(Path.GetTempPath(), "glimmerkiln-release-" + Guid.NewGuid().ToString("N"));
     private readonly Dictionary<string, string> unpacked = new();
     private readonly Lazy<XServer> x = new(() => new XServer());
+    private readonly Lazy<(WinePrefix? Prefix, string? Missing)> wine;
 
     public ReleaseArchives()
     {
@@ -303,6 +393,7 @@ public sealed class ReleaseArchives : IDisposable
             break;
         }
         Directory.CreateDirectory(root);
+        wine = new(() => WinePrefix.Create(Path.Combine(root, "wine", "prefix"), X.Display!));
         // A PATH with the shell's tools and nothing else: no dotnet anywhere on it.
         ToolPath = Path.Combine(root, "tools");
         Directory.CreateDirectory(ToolPath);
@@ -358,6 +449,36 @@ public sealed class ReleaseArchives : IDisposable
 
     public ZipArchive OpenZip(string rid) => ZipFile.OpenRead(Archive(rid));
 
+    /// <summary>The unpacked folder of a zip archive, unpacked once.</summary>
+    public string Unzip(string rid)
+    {
+        var archive = Archive(rid);
+        lock (unpacked)
+        {
+            if (unpacked.TryGetValue(rid, out var done)) return done;
+            var into = Path.Combine(root, rid);
+            ZipFile.ExtractToDirectory(archive, into);
+            return unpacked[rid] = Assert.Single(Directory.GetDirectories(into));
+        }
+    }
+
+    /// <summary>
+    /// The Wine prefix the Windows build runs in, made on first use, its windows on the tests' X server. Without
+    /// Wine or a display the test is skipped, except on CI, which installs both and must not pass without them.
+    /// </summary>
+    public WinePrefix Wine()
+    {
+        var missing = X.Unavailable;
+        WinePrefix? prefix = null;
+        if (missing == null) (prefix, missing) = wine.Value;
+        if (missing != null)
+        {
+            if (Environment.GetEnvironmentVariable("CI") == "true") Assert.Fail(missing);
+            Assert.Skip(missing);
+        }
+        return prefix!;
+    }
+
     public void AssertChecksum(string rid)
     {
         var archive = Archive(rid);
@@ -397,6 +518,7 @@ public sealed class ReleaseArchives : IDisposable
 
     public void Dispose()
     {
+        if (wine.IsValueCreated && wine.Value.Prefix != null) wine.Value.Prefix.Dispose();
         if (x.IsValueCreated) x.Value.Dispose();
         if (Directory.Exists(root)) Directory.Delete(root, recursive: true);
     }
