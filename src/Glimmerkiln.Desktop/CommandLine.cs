@@ -50,6 +50,7 @@ internal static class CommandLine
         var demo = new Option<bool>("--demo") { Description = "Show the renderer's still demonstration scene instead of the workshop." };
         var stats = new Option<bool>("--stats") { Description = "At exit, print frame-time percentiles per phase and the garbage collections." };
         var printFrames = new Option<bool>("--print-frames") { Description = "Print a line 'frame N' (in the window 'frame N WIDTHxHEIGHT') once each frame is done, for a script waiting on the game." };
+        var printCues = new Option<bool>("--print-cues") { Description = "Print a line 'cue NAME SECONDS ...' for each sound as it is played and 'phase NAME SECONDS' as each phase begins, on the machine's steady clock, for a test listening to the game." };
         var renderScale = new Option<float?>("--render-scale")
         {
             Description = "Draw the 3D view at this share of the window (0.25 to 1) instead of choosing it frame by frame to keep 60 frames a second.",
@@ -95,7 +96,7 @@ internal static class CommandLine
 
         var root = new RootCommand("Glimmerkiln, a glass-blowing game.")
         {
-            dataDir, frames, screenshot, headless, seed, autoplay, rounds, station, stopAt, mute, clockOffset, demo, stats, printFrames, renderScale, device,
+            dataDir, frames, screenshot, headless, seed, autoplay, rounds, station, stopAt, mute, clockOffset, demo, stats, printFrames, printCues, renderScale, device,
         };
         // The help names the program as the player started it (glimmerkiln, Glimmerkiln.exe), not the assembly inside.
         var program = Path.GetFileName(Environment.ProcessPath);
@@ -123,6 +124,7 @@ internal static class CommandLine
                 Seed = parsed.GetValue(seed),
                 Stats = parsed.GetValue(stats),
                 PrintFrames = parsed.GetValue(printFrames),
+                PrintCues = parsed.GetValue(printCues),
                 RenderScale = parsed.GetValue(renderScale),
                 Mute = parsed.GetValue(mute),
                 ClockOffset = TimeSpan.FromSeconds(parsed.GetValue(clockOffset) ?? 0),

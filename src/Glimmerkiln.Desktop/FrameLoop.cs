@@ -15,12 +15,13 @@ namespace Glimmerkiln.Desktop;
 /// then draws it whole, in part or not at all, and waits out the rest of the frame's time.
 /// </summary>
 internal sealed class FrameLoop(GameSession session, SceneRenderer renderer, UiRenderer ui, GpuCache cache,
-    DesktopControls controls, RaylibSound? sound, StatsRecorder? stats, GameOptions options, CodeWarmup warmup)
+    DesktopControls controls, SoundDevice sound, StatsRecorder? stats, GameOptions options, CodeWarmup warmup)
 {
     private readonly DeviceReader devices = new();
     // Every frame drawn in part is drawn again whole, and the two compared, when a developer asks.
     private readonly PartCheck? partCheck = PartCheck.Asked ? new PartCheck(renderer, ui) : null;
     private bool cursorShown = true;
+    private GameStageHandler.Phase? phasePrinted;
 
     private readonly DrawPolicy policy = new();
     private FrameDrawing drawnAs;
@@ -61,7 +62,8 @@ internal sealed class FrameLoop(GameSession session, SceneRenderer renderer, UiR
             float dt = session.Autoplaying ? HeadlessHost.FrameTime : realSeconds;
             session.Frame(dt, new Vector2(mouse.X, Screen.height - mouse.Y), left, right);
             ShowCursorOf(Engine.Input.shownDevice);
-            sound?.Update(realSeconds, !scene.Paused);
+            sound.Update(realSeconds, !scene.Paused);
+            if (options.PrintCues) PrintPhase();
             stats?.LogicDone();
             frames++;
 
@@ -118,6 +120,15 @@ internal sealed class FrameLoop(GameSession session, SceneRenderer renderer, UiR
 #pragma warning restore RS0030
 
     // The system's arrow is the mouse's; the keys and the gamepad have the pointer the game draws.
+    // With --print-cues, the moment each phase of a round begins, on the clock the cues are timed by.
+    private void PrintPhase()
+    {
+        var phase = session.Workshop?.stage.currentPhase;
+        if (phase == phasePrinted) return;
+        phasePrinted = phase;
+        if (phase != null) Console.WriteLine(FormattableString.Invariant($"phase {phase.Value.ToString().ToLowerInvariant()} {RaylibSound.Now():0.00000}"));
+    }
+
     private void ShowCursorOf(InputDevice device)
     {
         bool mouse = device == InputDevice.Mouse;

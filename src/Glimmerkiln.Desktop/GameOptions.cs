@@ -28,6 +28,12 @@ internal sealed record GameOptions
     /// <summary>Print "frame N" after each frame, so a script or test can wait on the game instead of the clock.</summary>
     public bool PrintFrames { get; init; }
 
+    /// <summary>
+    /// Print each sound cue as it is handed to the audio device ("cue NAME SECONDS ..."), each phase as it begins
+    /// and the device's coming and going, timed on the machine's steady clock, so a test can find them in a recording.
+    /// </summary>
+    public bool PrintCues { get; init; }
+
     /// <summary>A fixed share of the window for the 3D view; none lets the renderer choose it.</summary>
     public float? RenderScale { get; init; }
 

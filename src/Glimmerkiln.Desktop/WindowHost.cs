@@ -11,7 +11,7 @@ namespace Glimmerkiln.Desktop;
 /// <summary>
 /// The game in a window: opens it, starts the workshop beside it and hands both to the <see cref="FrameLoop"/>.
 /// The desktop's keys, the pause and the window's place are <see cref="DesktopControls"/>' and
-/// <see cref="WindowPlacement"/>'s; the sound is <see cref="RaylibSound"/>'s. Everything loaded onto the GPU or
+/// <see cref="WindowPlacement"/>'s; the sound is <see cref="SoundDevice"/>'s. Everything loaded onto the GPU or
 /// the audio device is freed before the window closes.
 /// </summary>
 internal static class WindowHost
@@ -39,7 +39,7 @@ internal static class WindowHost
         SurfaceTextures.StartPainting();
         var font = UiRenderer.StartFont(Path.Combine(assets, "fonts", "DejaVuSans.ttf"));
         MouseButtonEvents.StartLookup();
-        var soundOpening = Task.Run(() => Sound.Muted ? null : RaylibSound.Open());
+        var sound = new SoundDevice(options.PrintCues ? Console.Out : null);
         var placementReading = Task.Run(() => WindowPlacement.Read(StartWidth, StartHeight));
         var iconPainting = Task.Run(() => GameIcon.Paint(IconSize));
         var measurerBefore = RichLabel.Measurer;
@@ -63,7 +63,6 @@ internal static class WindowHost
         ShaderLibrary? shaders = null;
         UiRenderer? ui = null;
         SceneRenderer? renderer = null;
-        RaylibSound? sound = null;
         try
         {
             // No multisampling: on a software renderer it costs more than the whole scene. The renderer smooths
@@ -96,9 +95,7 @@ internal static class WindowHost
                 session.Scene.Quit();
                 Glimmerkiln.State.DataSerialization.WaitForWrites();
             });
-            sound = soundOpening.GetAwaiter().GetResult();
-            Sound.NoDevice = sound == null && !Sound.Muted;
-            Sound.Output = sound;
+            sound.Settle();
             UpdateScreen();
             var stats = options.Stats ? new StatsRecorder { Passes = PassClock.TryCreate() } : null;
             renderer.Clock = stats?.Passes;
@@ -121,10 +118,7 @@ internal static class WindowHost
             Settle(starting);
             Settle(displayReached);
             XServerProbe.Release();
-            sound ??= Settle(soundOpening);
-            Sound.Output = null;
-            Sound.NoDevice = false;
-            sound?.Dispose();
+            sound.Dispose();
             RichLabel.Measurer = measurerBefore;
             Application.UrlOpener = openerBefore;
             Haptics.Device = rumbleBefore;

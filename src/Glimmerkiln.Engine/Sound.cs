@@ -25,10 +25,8 @@ public static class Sound
     /// <summary>The cue every button plays when clicked.</summary>
     public const string ButtonClick = "button.click";
 
-    // Loops the game started before the host's output was there (the workshop starts while the audio device
-    // opens), with their volumes: they start when it is set.
-    private static readonly Dictionary<string, float> loopsBeforeOutput = new();
-    // Every loop running, at the volume the game asked for, so a volume change reaches it at once.
+    // Every loop running, at the volume the game asked for, so a volume change reaches it at once and an output
+    // set later (the workshop starts while the audio device opens; a device found again) starts it.
     private static readonly Dictionary<string, float> runningLoops = new();
     private static ISoundOutput? output;
     private static float master = 1f, effects = 1f, ambience = 1f;
@@ -40,9 +38,7 @@ public static class Sound
         set
         {
             output = value;
-            if (value == null) return;
-            foreach (var (cue, volume) in loopsBeforeOutput) value.SetLooping(cue, true, volume);
-            loopsBeforeOutput.Clear();
+            ApplyToLoops();
         }
     }
 
@@ -113,20 +109,13 @@ public static class Sound
     {
         if (playing) runningLoops[cue] = volume;
         else runningLoops.Remove(cue);
-        float heard = volume * ambience * master;
-        if (output != null) output.SetLooping(cue, playing, heard);
-        else if (playing) loopsBeforeOutput[cue] = heard;
-        else loopsBeforeOutput.Remove(cue);
+        output?.SetLooping(cue, playing, volume * ambience * master);
     }
 
     private static void ApplyToLoops()
     {
-        foreach (var (cue, volume) in runningLoops)
-        {
-            float heard = volume * ambience * master;
-            if (output != null) output.SetLooping(cue, true, heard);
-            else loopsBeforeOutput[cue] = heard;
-        }
+        if (output == null) return;
+        foreach (var (cue, volume) in runningLoops) output.SetLooping(cue, true, volume * ambience * master);
     }
 
     private static float Unit(float v) => Math.Clamp(float.IsNaN(v) ? 1f : v, 0f, 1f);
@@ -135,7 +124,6 @@ public static class Sound
     public static void Reset()
     {
         output = null;
-        loopsBeforeOutput.Clear();
         runningLoops.Clear();
         master = effects = ambience = 1f;
         On = true;

@@ -7,8 +7,10 @@ namespace Glimmerkiln.Desktop.Audio;
 
 /// <summary>
 /// Plays the game's sound cues through Raylib's audio device. Effects are sounds with a few aliases each, so a
-/// quick run of chimes overlaps instead of cutting itself off; continuous sounds are looping streams whose
-/// volume glides toward what the frames ask for. Without an audio device the game runs silent.
+/// quick run of chimes overlaps instead of cutting itself off. Continuous sounds (the hum, a breath, the hiss,
+/// the roar) are mixed by the audio device's own thread from samples in memory, so a slow frame, a resize or a
+/// busy machine never leaves a gap in them; the frames only say how loud each should be. The mixing thread's
+/// pace also tells whether the device is still there.
 /// </summary>
 internal sealed unsafe class RaylibSound : ISoundOutput, IDisposable
 {
@@ -17,25 +19,60 @@ internal sealed unsafe class RaylibSound : ISoundOutput, IDisposable
     // flickers off the ball for a frame or a press between physics steps does not stutter.
     private const float SustainHold = 0.12f;
     private const float FadePerSecond = 6f;
-    private const float HumVolume = 0.35f;
+
+    /// <summary>
+    /// The mix's levels: each sound's peak is set where it is made (<see cref="Synth"/>); these set how loud it
+    /// sits beside the others, so that a round measures about -23 LUFS and never peaks above -1 dBTP, and the
+    /// hum stays under the effects.
+    /// </summary>
+    internal static class Levels
+    {
+        public const float Scrape = 0.85f;
+        public const float Chime = 0.85f;
+        public const float Tinkle = 0.85f;
+        public const float Click = 0.85f;
+        public const float Breath = 0.68f;
+        public const float Hiss = 0.5f;
+        public const float Roar = 0.76f;
+        public const float Hum = 0.3f;
+    }
+
+    // The device's thread mixes the loops through this one instance; there is one audio device per process.
+    private static volatile LoopMixer? mixing;
 
     private readonly Dictionary<string, Effect> effects = new();
     private readonly Dictionary<string, Loop> loops = new();
+    private readonly LoopMixer mixer;
+    private readonly Rl.AudioStream stream;
+    private readonly TextWriter? cueLog;
 
-    private RaylibSound()
+    private RaylibSound(TextWriter? cueLog)
     {
-        AddEffect(SoundCues.ShovelScrape, Synth.Scrape());
-        AddEffect(SoundCues.DropChime, Synth.Chime());
-        AddEffect(SoundCues.CoinTinkle, Synth.Tinkle());
-        AddEffect(SoundCues.ButtonClick, Synth.Click());
-        AddLoop(SoundCues.BlowBreath, Synth.Breath(), 0.8f);
-        AddLoop(SoundCues.TongsHiss, Synth.Hiss(), 0.6f);
-        AddLoop(SoundCues.TorchRoar, Synth.Roar(), 0.9f);
-        AddLoop(SoundCues.FurnaceHum, Synth.Hum(), HumVolume);
+        this.cueLog = cueLog;
+        AddEffect(SoundCues.ShovelScrape, Synth.Scrape(), Levels.Scrape);
+        AddEffect(SoundCues.DropChime, Synth.Chime(), Levels.Chime);
+        AddEffect(SoundCues.CoinTinkle, Synth.Tinkle(), Levels.Tinkle);
+        AddEffect(SoundCues.ButtonClick, Synth.Click(), Levels.Click);
+        var mixed = new List<LoopMixer.Voice>();
+        AddLoop(SoundCues.BlowBreath, Synth.Breath(), Levels.Breath, mixed);
+        AddLoop(SoundCues.TongsHiss, Synth.Hiss(), Levels.Hiss, mixed);
+        AddLoop(SoundCues.TorchRoar, Synth.Roar(), Levels.Roar, mixed);
+        AddLoop(SoundCues.FurnaceHum, Synth.Hum(), Levels.Hum, mixed);
+        mixer = new LoopMixer(mixed.ToArray());
+        mixing = mixer;
+        stream = LoadAudioStream(Synth.SampleRate, 32, 1);
+        SetAudioStreamCallback(stream, &Mix);
+        PlayAudioStream(stream);
     }
 
-    /// <summary>Opens the audio device; null, with one warning, where there is none.</summary>
-    public static RaylibSound? Open()
+    /// <summary>The continuous sounds' samples handed to the device so far: it stops counting when the device is gone.</summary>
+    public long FramesMixed => mixer.FramesMixed;
+
+    /// <summary>
+    /// Opens the audio device; null where there is none, with one warning unless <paramref name="quiet"/>.
+    /// With <paramref name="cueLog"/>, every cue heard is written there with the moment it was handed over.
+    /// </summary>
+    public static RaylibSound? Open(TextWriter? cueLog = null, bool quiet = false)
     {
         // The device's own complaint would be a second warning saying the same.
         SetTraceLogLevel(Rl.TraceLogLevel.Error);
@@ -43,10 +80,10 @@ internal sealed unsafe class RaylibSound : ISoundOutput, IDisposable
         SetTraceLogLevel(Rl.TraceLogLevel.Warning);
         if (!IsAudioDeviceReady())
         {
-            Log.Warning("No audio device could be opened; the game runs without sound.");
+            if (!quiet) Log.Warning("No audio device could be opened; the game runs without sound.");
             return null;
         }
-        return new RaylibSound();
+        return new RaylibSound(cueLog);
     }
 
     public void Play(string cue, float pitch, float volume)
@@ -54,9 +91,12 @@ internal sealed unsafe class RaylibSound : ISoundOutput, IDisposable
         if (!effects.TryGetValue(cue, out var effect)) return;
         var voice = effect.voices[effect.next];
         effect.next = (effect.next + 1) % effect.voices.Length;
-        SetSoundPitch(voice, Math.Clamp(pitch, 0.25f, 4f));
-        SetSoundVolume(voice, Math.Clamp(volume, 0f, 1f));
+        pitch = Math.Clamp(pitch, 0.25f, 4f);
+        volume = Math.Clamp(volume, 0f, 1f);
+        SetSoundPitch(voice, pitch);
+        SetSoundVolume(voice, volume * effect.level);
         PlaySound(voice);
+        cueLog?.WriteLine(FormattableString.Invariant($"cue {cue} {Now():0.00000} pitch {pitch:0.0000} volume {volume:0.000}"));
     }
 
     public void Sustain(string cue, float volume)
@@ -74,58 +114,49 @@ internal sealed unsafe class RaylibSound : ISoundOutput, IDisposable
     }
 
     /// <summary>
-    /// Once a frame, game running or not: feeds the streams and glides each loop's volume. A paused game, or
-    /// sound switched off, lets every loop fall silent.
+    /// Once a frame, game running or not: glides each loop's volume toward what the frames asked for. A paused
+    /// game, or sound switched off, lets every loop fall silent.
     /// </summary>
     public void Update(float realSeconds, bool gameRunning)
     {
         bool audible = Sound.Audible && gameRunning;
-        foreach (var loop in loops.Values)
+        foreach (var (cue, loop) in loops)
         {
             if (loop.holdLeft > 0)
             {
                 loop.holdLeft -= realSeconds;
                 if (loop.holdLeft <= 0 && !loop.running) loop.wanted = 0;
             }
-            float target = audible ? loop.wanted * loop.level : 0f;
+            float target = audible ? loop.wanted : 0f;
             float step = FadePerSecond * realSeconds;
+            float before = loop.volume;
             loop.volume = loop.volume < target ? MathF.Min(target, loop.volume + step) : MathF.Max(target, loop.volume - step);
-
-            bool playing = IsMusicStreamPlaying(loop.music);
-            if (loop.volume > 0 && !playing)
-            {
-                // A loop that faded out goes on where it stopped.
-                if (loop.started) ResumeMusicStream(loop.music);
-                else PlayMusicStream(loop.music);
-                loop.started = true;
-            }
-            else if (loop.volume <= 0 && playing)
-            {
-                PauseMusicStream(loop.music);
-            }
-            SetMusicVolume(loop.music, loop.volume);
-            if (loop.volume > 0) UpdateMusicStream(loop.music);
+            loop.voice.Volume = loop.volume * loop.voice.Level;
+            if (cueLog == null) continue;
+            if (before <= 0 && loop.volume > 0) cueLog.WriteLine(FormattableString.Invariant($"cue {cue} {Now():0.00000} start volume {target:0.000}"));
+            else if (before > 0 && loop.volume <= 0) cueLog.WriteLine(FormattableString.Invariant($"cue {cue} {Now():0.00000} stop"));
         }
     }
 
     public void Dispose()
     {
+        if (mixing == mixer) mixing = null;
+        StopAudioStream(stream);
+        UnloadAudioStream(stream);
         foreach (var effect in effects.Values)
         {
             for (int i = 1; i < effect.voices.Length; i++) UnloadSoundAlias(effect.voices[i]);
             UnloadSound(effect.voices[0]);
-        }
-        foreach (var loop in loops.Values)
-        {
-            UnloadMusicStream(loop.music);
-            NativeMemory.Free(loop.wav);
         }
         effects.Clear();
         loops.Clear();
         CloseAudioDevice();
     }
 
-    private void AddEffect(string cue, float[] samples)
+    /// <summary>Seconds on the machine's steady clock, the one the frames and a test's recording are timed by.</summary>
+    public static double Now() => Clock.Current.Monotonic.TotalSeconds;
+
+    private void AddEffect(string cue, float[] samples, float level)
     {
         var pcm = Synth.ToPcm16(samples);
         Rl.Sound sound;
@@ -137,56 +168,37 @@ internal sealed unsafe class RaylibSound : ISoundOutput, IDisposable
         var voices = new Rl.Sound[Voices];
         voices[0] = sound;
         for (int i = 1; i < Voices; i++) voices[i] = LoadSoundAlias(sound);
-        effects[cue] = new Effect(voices);
+        effects[cue] = new Effect(voices, level);
     }
 
-    // A loop streams from a WAV image in native memory, which must outlive the stream.
-    private void AddLoop(string cue, float[] samples, float level)
+    private void AddLoop(string cue, float[] samples, float level, List<LoopMixer.Voice> mixed)
     {
-        var bytes = WavImage(Synth.ToPcm16(samples));
-        var wav = (byte*)NativeMemory.Alloc((nuint)bytes.Length);
-        bytes.CopyTo(new Span<byte>(wav, bytes.Length));
-        Rl.Music music;
-        fixed (byte* type = ".wav\0"u8) music = LoadMusicStreamFromMemory((sbyte*)type, wav, bytes.Length);
-        music.Looping = true;
-        loops[cue] = new Loop(music, wav, level);
+        var voice = new LoopMixer.Voice(samples, level);
+        mixed.Add(voice);
+        loops[cue] = new Loop(voice);
     }
 
-    private static byte[] WavImage(short[] pcm)
+    // Called by the device's thread whenever it wants more of the loops, whatever the frames are doing.
+    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static void Mix(void* buffer, uint frames)
     {
-        using var stream = new MemoryStream();
-        using var w = new BinaryWriter(stream);
-        int dataBytes = pcm.Length * 2;
-        w.Write("RIFF"u8);
-        w.Write(36 + dataBytes);
-        w.Write("WAVEfmt "u8);
-        w.Write(16);
-        w.Write((short)1);
-        w.Write((short)1);
-        w.Write(Synth.SampleRate);
-        w.Write(Synth.SampleRate * 2);
-        w.Write((short)2);
-        w.Write((short)16);
-        w.Write("data"u8);
-        w.Write(dataBytes);
-        foreach (short s in pcm) w.Write(s);
-        w.Flush();
-        return stream.ToArray();
+        DeviceThread.Note();
+        var into = new Span<float>(buffer, (int)frames);
+        if (mixing is { } m) m.Mix(into);
+        else into.Clear();
     }
 
-    private sealed class Effect(Rl.Sound[] voices)
+    private sealed class Effect(Rl.Sound[] voices, float level)
     {
         public readonly Rl.Sound[] voices = voices;
+        public readonly float level = level;
         public int next;
     }
 
-    private sealed class Loop(Rl.Music music, byte* wav, float level)
+    private sealed class Loop(LoopMixer.Voice voice)
     {
-        public Rl.Music music = music;
-        public readonly byte* wav = wav;
-        public readonly float level = level;
+        public readonly LoopMixer.Voice voice = voice;
         public bool running;
-        public bool started;
         public float wanted;
         public float holdLeft;
         public float volume;

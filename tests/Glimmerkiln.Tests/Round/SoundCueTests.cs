@@ -62,7 +62,7 @@ public sealed class SoundCueTests
     }
 
     [Fact]
-    public void The_furnace_hum_the_workshop_starts_before_the_audio_device_is_open_is_heard_once_it_is()
+    public void The_furnace_hum_started_while_there_is_no_audio_device_is_heard_once_one_is_there()
     {
         var (host, _) = Games.Start();
         using var _ = host;
@@ -72,13 +72,14 @@ public sealed class SoundCueTests
         Sound.Output = sound;
         Assert.Equal([(SoundCues.FurnaceHum, true)], sound.loops);
 
-        // A loop the game stopped before the device opened stays quiet.
+        // A device found again later (one that went away and came back) hears the loops still running, and a
+        // loop the game stopped while there was no device stays quiet.
         Sound.Output = null;
         Sound.SetLooping(SoundCues.TorchRoar, true);
         Sound.SetLooping(SoundCues.TorchRoar, false);
         var later = new Recorder();
         Sound.Output = later;
-        Assert.Empty(later.loops);
+        Assert.Equal([(SoundCues.FurnaceHum, true)], later.loops);
     }
 
     [Fact]
