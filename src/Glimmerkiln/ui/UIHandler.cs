@@ -76,9 +76,13 @@ public sealed class UIHandler : SingleInstanceComponent<UIHandler>
     // The audio device opens beside the workshop's start, so the sound switch learns late that there is none.
     private bool captionSaysNoDevice;
 
+    // Whether a page (options, controls, privacy) lies over the settings menu, whose own rows are then hidden.
+    private bool settingsUnderPage;
+
     protected override void Update()
     {
         if (Sound.NoDevice != captionSaysNoDevice) RefreshSoundToggleStatus();
+        HideSettingsUnderPage();
     }
 
     internal static void ResetStatics()
@@ -281,7 +285,23 @@ public sealed class UIHandler : SingleInstanceComponent<UIHandler>
         privacyMenu?.Close();
         optionsMenu?.Close();
         controlsMenu?.Close();
+        HideSettingsUnderPage();
         settingsMenu.SetActive(false);
+    }
+
+    /// <summary>
+    /// A page opened from the settings menu is the only thing of it that shows: the menu's own title, rows and
+    /// Close are hidden beneath it (so no click can reach them around the page's edges) and come back with the
+    /// page's closing.
+    /// </summary>
+    public void HideSettingsUnderPage()
+    {
+        bool pageOpen = (privacyMenu?.IsOpen ?? false) || (optionsMenu?.IsOpen ?? false) || (controlsMenu?.IsOpen ?? false);
+        if (pageOpen == settingsUnderPage) return;
+        settingsUnderPage = pageOpen;
+        foreach (var child in settingsMenu.transform.Children)
+            if (child.gameObject.GetComponent<ModalPanel>() == null) child.gameObject.SetActive(!pageOpen);
+        if (settingsMenu.GetComponent<UIImage>() is { } back) back.enabled = !pageOpen;
     }
 
     /// <summary>The settings button opens the menu when it is shut and shuts it when it is open.</summary>

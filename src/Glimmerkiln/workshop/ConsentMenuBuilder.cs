@@ -87,10 +87,12 @@ public static class ConsentMenuBuilder
         cancel.onClick += () => { warning.SetActive(false); menu.ResetMenus(); };
         optIn.onClick += controls.OptBackIn;
         back.onClick += controls.Close;
+        back.onClick += ui.HideSettingsUnderPage;
 
         var row = SettingsMenuBuilder.AddRow(ui, "PrivacyButton", out var caption);
         caption.text = "Privacy";
         row.onClick += controls.Open;
+        row.onClick += ui.HideSettingsUnderPage;
         ui.privacyMenu = controls;
 
         warning.SetActive(false);

@@ -53,10 +53,12 @@ public static class ControlsMenuBuilder
         var back = HudBuilder.Button(scene, "ControlsBackButton", page.transform, new Vector2(0.5f, 0), new Vector2(0, 140), new Vector2(600, 130), "Back");
         back.GetComponent<UIImage>()!.color = QuietButton;
         back.onClick += menu.Close;
+        back.onClick += ui.HideSettingsUnderPage;
 
         var row = SettingsMenuBuilder.AddRow(ui, "ControlsButton", out var caption);
         caption.text = "Controls";
         row.onClick += menu.Open;
+        row.onClick += ui.HideSettingsUnderPage;
         ui.controlsMenu = menu;
         menu.Refresh();
         page.SetActive(false);

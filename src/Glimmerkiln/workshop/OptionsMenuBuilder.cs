@@ -50,10 +50,12 @@ public static class OptionsMenuBuilder
         foreach (var slider in new[] { menu.masterVolume, menu.effectsVolume, menu.ambienceVolume, menu.pointerSpeed })
             slider.onDragEnded += _ => menu.KeepDragged();
         back.onClick += menu.Close;
+        back.onClick += ui.HideSettingsUnderPage;
 
         var row = SettingsMenuBuilder.AddRow(ui, "OptionsButton", out var caption);
         caption.text = "Options";
         row.onClick += menu.Open;
+        row.onClick += ui.HideSettingsUnderPage;
         ui.optionsMenu = menu;
         menu.Refresh();
         page.SetActive(false);
