@@ -52,17 +52,19 @@ public sealed class GlyphBesideLabel : Component
         left = origin.X + (left - origin.X) * s;
         bottom = origin.Y + (bottom - origin.Y) * s;
         top = origin.Y + (top - origin.Y) * s;
-        float width = Width(glyph), secondWidth = both ? Width(second!) + gap : 0;
+        // Inside a zoomed panel the glyphs and their offsets grow with it: reckoned in canvas units, placed in the label's.
+        float z = MathF.Max(1e-3f, rt.ZoomInHierarchy);
+        float width = Width(glyph) * z, secondWidth = both ? Width(second!) * z + gap : 0;
         float x = left - own.x - gap - width / 2;
         float y = (bottom + top) / 2 - own.y;
         // No room beside the line (a long hint in a narrow window): the glyphs stand centred above it.
         if (own.x + x - width / 2 - secondWidth < Margin)
         {
             x = own.width / 2 + secondWidth / 2;
-            y = top - own.y + glyph.sizeDelta.Y * 0.6f;
+            y = top - own.y + glyph.sizeDelta.Y * z * 0.6f;
         }
-        Place(glyph, new Vector2(x, y));
-        if (both) Place(second!, new Vector2(x - width / 2 - gap - Width(second!) / 2, y));
+        Place(glyph, new Vector2(x, y) / z);
+        if (both) Place(second!, new Vector2(x - width / 2 - gap - Width(second!) * z / 2, y) / z);
     }
 
     private const float Margin = 8;

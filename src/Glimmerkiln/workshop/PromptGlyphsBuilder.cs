@@ -41,12 +41,14 @@ public static class PromptGlyphsBuilder
             click.gap = 16;
         }
 
-        // The cog's shortcut, for the keys and the gamepad only: a mouse player clicks the cog.
+        // The cog's shortcut, for the keys and the gamepad only: a mouse player clicks the cog. It hangs just
+        // under the cog, where it stays off the level beside it.
         if (scene.Find("SettingsButton") is { } cog)
         {
             var glyph = Glyph(scene, "SettingsGlyph", cog.transform, Prompt.Settings, 56);
-            glyph.anchorMin = glyph.anchorMax = new Vector2(0, 0);
-            glyph.anchoredPosition = new Vector2(-8, 4);
+            glyph.anchorMin = glyph.anchorMax = new Vector2(0.5f, 0);
+            glyph.pivot = new Vector2(0.5f, 1);
+            glyph.anchoredPosition = new Vector2(0, -8);
             glyph.GetComponent<UIGlyph>()!.hideForMouse = true;
         }
     }
