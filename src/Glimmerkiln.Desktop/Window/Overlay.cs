@@ -12,7 +12,6 @@ namespace Glimmerkiln.Desktop.Window;
 /// </summary>
 internal sealed class Overlay(Rl.Font font)
 {
-    public const string PausedText = "Paused";
     private const double NoticeSeconds = 3;
     private const double FadeSeconds = 0.5;
 
@@ -33,13 +32,11 @@ internal sealed class Overlay(Rl.Font font)
     public void DrawPaused(int width, int height)
     {
         DrawRectangle(0, 0, width, height, new Rl.Color(12, 8, 6, 160));
-        float size = MathF.Max(28, MathF.Min(width, height) * 0.12f);
-        var centre = new Vector2(width / 2f, height / 2f);
         // A plate behind the words keeps them readable over the brightest view.
-        float plateWidth = MathF.Min(width * 0.8f, size * 5.2f), plateHeight = size * 2.3f;
-        DrawRectangleRounded(new Rl.Rectangle(centre.X - plateWidth / 2, centre.Y - plateHeight * 0.45f, plateWidth, plateHeight), 0.3f, 12, new Rl.Color(20, 14, 10, 215));
-        DrawCentred(PausedText, centre + new Vector2(0, size * 0.1f), size, new Rl.Color(255, 236, 210, 255));
-        DrawCentred(CurrentResumeHint(), centre + new Vector2(0, size * 1.05f), size * 0.32f, new Rl.Color(235, 215, 190, 230));
+        var veil = OverlayLayout.Paused(width, height, CurrentResumeHint());
+        DrawRectangleRounded(ToWindow(veil.Plate, height), 0.3f, 12, new Rl.Color(20, 14, 10, 215));
+        DrawLine(veil.Title, height, new Rl.Color(255, 236, 210, 255));
+        DrawLine(veil.Hint, height, new Rl.Color(235, 215, 190, 230));
     }
 
     public void DrawNotice(int width, int height)
@@ -52,19 +49,9 @@ internal sealed class Overlay(Rl.Font font)
             return;
         }
         float alpha = (float)Math.Clamp((NoticeSeconds - age) / FadeSeconds, 0, 1);
-        float size = MathF.Max(12, MathF.Min(width, height) * 0.032f);
-        var text = MeasureTextEx(font, notice, size, FontTextMeasurer.Spacing(size));
-        // A long file name in a narrow window: smaller letters rather than a notice cut at the edges.
-        float fits = width * 0.9f / MathF.Max(1, text.X);
-        if (fits < 1)
-        {
-            size *= fits;
-            text = MeasureTextEx(font, notice, size, FontTextMeasurer.Spacing(size));
-        }
-        float pad = size * 0.6f;
-        var box = new Rl.Rectangle((width - text.X) / 2 - pad, height - text.Y - pad * 4, text.X + pad * 2, text.Y + pad * 1.4f);
-        DrawRectangleRounded(box, 0.4f, 8, new Rl.Color(20, 14, 10, (int)(200 * alpha)));
-        DrawCentred(notice, new Vector2(width / 2f, box.Y + box.Height / 2), size, new Rl.Color(255, 240, 220, (int)(255 * alpha)));
+        var shown = OverlayLayout.Notice(width, height, notice);
+        DrawRectangleRounded(ToWindow(shown.Box, height), 0.4f, 8, new Rl.Color(20, 14, 10, (int)(200 * alpha)));
+        DrawLine(shown.Line, height, new Rl.Color(255, 240, 220, (int)(255 * alpha)));
     }
 
     // The hint is made again only when the device or the binding it names changes, not in every paused frame.
@@ -90,10 +77,14 @@ internal sealed class Overlay(Rl.Font font)
         return "Press " + name + " to resume";
     }
 
-    private void DrawCentred(string text, Vector2 centre, float size, Rl.Color color)
+    private void DrawLine(OverlayLine line, int height, Rl.Color color)
     {
-        float spacing = FontTextMeasurer.Spacing(size);
-        var measured = MeasureTextEx(font, text, size, spacing);
-        DrawTextEx(font, text, centre - measured / 2, size, spacing, color);
+        float spacing = FontTextMeasurer.Spacing(line.Size);
+        var measured = MeasureTextEx(font, line.Text, line.Size, spacing);
+        var centre = new Vector2(line.Centre.X, height - line.Centre.Y);
+        DrawTextEx(font, line.Text, centre - measured / 2, line.Size, spacing, color);
     }
+
+    // The layout's rectangles have y up, as the HUD's; the window's run down from its top.
+    private static Rl.Rectangle ToWindow(Rect r, int height) => new(r.x, height - r.yMax, r.width, r.height);
 }
