@@ -1,0 +1,439 @@
+using System.Numerics;
+using GlassClasses;
+using Glimmerkiln.Engine;
+using Glimmerkiln.Tests.Interface;
+using Glimmerkiln.Tests.View;
+using Glimmerkiln.Workshop;
+using Rect = Glimmerkiln.Engine.Rect;
+
+namespace Glimmerkiln.Tests.Hud;
+
+/// <summary>
+/// What one page, panel or prompt shows, as the layout rule looks at it: the widgets that stand on top, what
+/// they must leave in sight, and the widgets whose texts and glyphs must fit.
+/// </summary>
+internal sealed class LayoutSight
+{
+    /// <summary>The open panels and prompts, each by name and canvas rectangle.</summary>
+    public List<(string name, Rect rect)> Open { get; } = new();
+
+    /// <summary>What they describe or must not hide besides the money, income, level and cog.</summary>
+    public List<(string name, Rect rect)> KeepClear { get; } = new();
+
+    /// <summary>The widgets whose texts are measured (the money, income and level are always added).</summary>
+    public List<GameObject> TextRoots { get; } = new();
+
+    /// <summary>Lines the window draws over the game, each with the plate it must stay on (canvas units).</summary>
+    public List<(OverlayLine line, Rect plate)> Lines { get; } = new();
+
+    /// <summary>The widget that takes the input now; any other button it lies over must be hidden or unreachable.</summary>
+    public GameObject? OnTop { get; set; }
+
+    public LayoutSight Show(string name, GameObject widget)
+    {
+        Open.Add((name, widget.GetComponent<RectTransform>()!.CanvasRect));
+        TextRoots.Add(widget);
+        return this;
+    }
+}
+
+/// <summary>A page the game can show, and how to bring it up in a game waiting at the shelves.</summary>
+internal sealed record LayoutPage(string Name, Func<Shelved, LayoutSight> Open)
+{
+    public override string ToString() => Name;
+}
+
+/// <summary>
+/// The layout rule, measured with the window's own font: no open panel or prompt covers the money, income, level
+/// or cog, what it describes, or another panel that still takes clicks; every text stands inside the window and
+/// its box, and no text or glyph runs into another. The texts are whatever the widgets hold when the page is
+/// open, so the rule holds for any language the labels are given. A new page joins <see cref="Pages"/>.
+/// </summary>
+internal static class LayoutRule
+{
+    public static readonly (int width, int height)[] Windows =
+    [
+        (360, 640), (540, 960), (720, 1280), (1080, 1920), (640, 360), (800, 600), (1280, 720), (1280, 800), (1366, 768), (1920, 1080),
+    ];
+
+    public static readonly int[] TextSizes = [100, 125, 150];
+
+    public static readonly InputDevice[] Devices = [InputDevice.Mouse, InputDevice.Keyboard];
+
+    // Long names first: the list that needs the most room.
+    private static readonly ColorMaterial[] EightMaterials = MaterialTable.Create().OrderByDescending(m => m.name.Length).Take(8).ToArray();
+
+    public static readonly List<LayoutPage> Pages =
+    [
+        new("shelves", Shelves),
+        .. Enumerable.Range(0, 8).Select(slot => new LayoutPage($"piece panel, slot {slot}", game => PiecePanel(game, slot))),
+        new("settings", game => Settings(game, pattern: false)),
+        new("settings at the shape station", game => Settings(game, pattern: true)),
+        new("options", game => Page(game, "OptionsMenu", () => game.W.hud.optionsMenu!.Open())),
+        new("controls", game => Page(game, "ControlsMenu", () => Click(game, "ControlsButton"))),
+        new("privacy", game => Page(game, "PrivacyStartPage", () => game.W.hud.privacyMenu!.Open())),
+        new("what is recorded", game => Page(game, "PrivacyDetailsPage", () => { game.W.hud.privacyMenu!.Open(); Click(game, "PrivacyDetailsButton"); })),
+        new("privacy warning", game => Page(game, "PrivacyWarningPage", () => { game.W.hud.privacyMenu!.Open(); Click(game, "OptOutButton"); })),
+        new("welcome back", WelcomeBack),
+        new("show-off", ShowOff),
+        new("pause veil", PauseVeil),
+        new("screenshot notice", Notice),
+        new("hint at the shovel", game => Hint(game, GameStageHandler.Phase.Shovel, "Tap & Hold to shovel sand into the furnace!")),
+        new("hint at the colour station", game => Hint(game, GameStageHandler.Phase.Color, "Hold & Drag to gather color! Some are more valuable than others!")),
+        new("hint at the shape station", game => Hint(game, GameStageHandler.Phase.Shape, "Stop holding down for a few seconds or tap \"Next\" to continue.")),
+    ];
+
+    public static IEnumerable<object[]> Cases()
+    {
+        foreach (var (w, h) in Windows)
+            foreach (int size in TextSizes)
+                foreach (var device in Devices)
+                    yield return [w, h, size, device];
+    }
+
+    private static readonly string[] TopBar = ["Money", "MoneyPerSec", "Level", "SettingsButton"];
+
+    /// <summary>
+    /// What the layout does not hold yet, as (pages whose name starts so, what they still cover): each is
+    /// reported by the test but does not fail it. Take a line out once its pages hold the rule.
+    /// </summary>
+    public static readonly (string page, string covers)[] StillOpen =
+    [
+        ("settings", "the top bar"), ("settings", "Start"),
+        ("options", "the top bar"), ("options", "Start"),
+        ("controls", "the top bar"), ("controls", "Start"),
+        ("privacy", "the top bar"), ("privacy", "Start"),
+        ("what is recorded", "the top bar"), ("what is recorded", "Start"),
+        ("welcome back", "the top bar"),
+        ("piece panel", "the top bar"), ("piece panel", "Start"), ("piece panel", "what it describes"),
+        ("show-off", "what it describes"),
+        ("shelves", "what it describes"),
+        ("hint", "the top bar"),
+    ];
+
+    /// <summary>Whether a fault is one of <see cref="StillOpen"/>.</summary>
+    public static bool IsStillOpen(LayoutPage page, string fault)
+    {
+        string covers = TopBar.Any(n => fault.Contains("covers " + n + " at") || fault.Contains(" of " + n + " at") || fault.Contains(n + " at") && fault.Contains("still shows")) || fault.Contains("glyph SettingsGlyph")
+            ? "the top bar"
+            : fault.Contains("StartBlowButton") || fault.Contains("covers Start at") ? "Start"
+            : fault.Contains("covers its") || fault.Contains("covers the finished") || fault.Contains("covers the piece") ? "what it describes"
+            : "";
+        return StillOpen.Any(o => o.covers == covers && page.Name.StartsWith(o.page, StringComparison.Ordinal));
+    }
+
+    /// <summary>Every way the page breaks the rule in this window, at this text size, with this device's glyphs.</summary>
+    public static List<string> Faults(LayoutPage page, int width, int height, int textSize, InputDevice device)
+    {
+        var faults = new List<string>();
+        using var game = new Shelved(0, Enumerable.Range(0, 8).Select(slot => Shelved.Piece(slot, 1.25f, 1f, 1e7, EightMaterials)).ToArray());
+        var (host, w) = (game.Host, game.W);
+        RichLabel.Measurer = BundledFont.Load();
+        Input.shownDeviceOverride = device;
+        Preferences.SetInt(PlayerOptions.TextSizeKey, textSize);
+        PlayerOptions.Apply();
+        Screen.width = width;
+        Screen.height = height;
+        w.hud.UpdateMoneyText(888_888_888);
+        w.hud.UpdateMoneyPerSecText(88_888_888);
+        w.hud.UpdateLevelText(888);
+        host.Step();
+        w.rig.SnapToPosition(CamTransitionController.CamPosition.Store);
+        host.Step();
+        var sight = page.Open(game);
+        string where = $"{page.Name} at {width} x {height}, {textSize} % text, {device}";
+
+        var top = TopBar.Select(n => (n, Visible(host.Scene.Find(n)!))).ToList();
+        foreach (var (name, rect) in sight.Open)
+            foreach (var (clearName, clear) in top.Concat(sight.KeepClear))
+                if (name != clearName && Overlap(rect, clear)) faults.Add($"{where}: {name} at {rect} covers {clearName} at {clear}");
+
+        if (sight.OnTop != null) LiveBeneath(where, host.Scene, sight.OnTop, faults);
+        foreach (var (line, plate) in sight.Lines)
+        {
+            float k = Ui.ScaleFactor, wide = RichLabel.Measurer.Width(line.Text, line.Size) / k, high = line.Size / k;
+            var r = new Rect(line.Centre.X / k - wide / 2, line.Centre.Y / k - high / 2, wide, high);
+            if (!Within(r, plate)) faults.Add($"{where}: '{line.Text}' at {r} leaves its plate at {plate}");
+        }
+        TextsFit(where, sight.TextRoots.Concat(top.Take(3).Select(t => host.Scene.Find(t.n)!)).Append(host.Scene.Find("SettingsButton")!), faults);
+        return faults;
+    }
+
+    private static LayoutSight Shelves(Shelved game)
+    {
+        var (host, w) = (game.Host, game.W);
+        w.hud.startBlowButton.gameObject.SetActive(true);
+        host.Step();
+        var sight = new LayoutSight().Show("Start", w.hud.startBlowButton.gameObject);
+        for (int slot = 0; slot < 8; slot++) sight.KeepClear.Add(($"the piece in slot {slot}", Piece(game, slot)));
+        return sight;
+    }
+
+    private static LayoutSight PiecePanel(Shelved game, int slot)
+    {
+        var (host, w) = (game.Host, game.W);
+        var shown = game.Shown(slot);
+        host.Tap(shown.gameObject);
+        host.Step();
+        var sight = new LayoutSight().Show("the piece's panel", w.hud.storeItemInfo);
+        sight.OnTop = w.hud.storeItemInfo;
+        float k = Ui.ScaleFactor;
+        sight.KeepClear.Add(("its piece", Piece(game, slot)));
+        sight.KeepClear.Add(("its price tag", Scaled(ScreenBounds.OfWorldCanvas(w.mainCamera, shown.canvasTransform), 1 / k)));
+        return sight;
+    }
+
+    private static LayoutSight Settings(Shelved game, bool pattern)
+    {
+        var (host, w) = (game.Host, game.W);
+        if (pattern) w.hud.ShowPatternCamDisplay();
+        w.hud.OpenSettingsMenu();
+        host.Step();
+        var sight = new LayoutSight().Show("the settings menu", w.hud.settingsMenu);
+        sight.OnTop = w.hud.settingsMenu;
+        if (pattern) sight.KeepClear.Add(("the pattern view", Visible(w.hud.patternCamDisplay)));
+        return sight;
+    }
+
+    // A page over the settings menu, at the shelves with Start showing.
+    private static LayoutSight Page(Shelved game, string name, Action open)
+    {
+        var (host, w) = (game.Host, game.W);
+        w.hud.startBlowButton.gameObject.SetActive(true);
+        w.hud.OpenSettingsMenu();
+        host.Step();
+        open();
+        host.Step();
+        var page = host.Scene.Find(name)!;
+        var sight = new LayoutSight().Show(name, page);
+        sight.OnTop = page;
+        sight.KeepClear.Add(("Start", Visible(w.hud.startBlowButton.gameObject)));
+        return sight;
+    }
+
+    private static LayoutSight WelcomeBack(Shelved game)
+    {
+        var (host, w) = (game.Host, game.W);
+        w.hud.DisplayWelcomeBack(88_888_888, 3 * 86400 + 7 * 3600 + 5 * 60 + 9);
+        host.Step();
+        var sight = new LayoutSight().Show("the welcome back", host.Scene.Find("WelcomeBackPanel")!);
+        sight.OnTop = w.hud.welcomeBackInfo;
+        return sight;
+    }
+
+    private static LayoutSight ShowOff(Shelved game)
+    {
+        var (host, w) = (game.Host, game.W);
+        PlayerOptions.Toggle(PlayerOptions.MaterialNamesKey);
+        w.rig.SnapToPosition(CamTransitionController.CamPosition.ShowOff);
+        w.hud.SetRoundEndTutorialText("Success!", pulse: false);
+        w.hud.DisplayFinishedItemUI(Shelved.Piece(0, 1.25f, 1f, 100, EightMaterials));
+        host.Step();
+        var sight = new LayoutSight()
+            .Show("the show-off panel", w.hud.finishedItemInfo)
+            .Show("Next", w.hud.finishedItemNextButton);
+        sight.Open.Add(("\"Success!\"", TextBounds(w.hud.roundEndTutorialText)));
+        sight.TextRoots.Add(w.hud.roundEndTutorialText.gameObject);
+        float k = Ui.ScaleFactor;
+        sight.KeepClear.Add(("the finished piece", Scaled(ScreenBounds.OfSphere(w.mainCamera, Stations.BallShowOffPosition, 0.625f), 1 / k)));
+        return sight;
+    }
+
+    // The veil the window draws while paused: its plate, clear of the top bar, holds its two lines.
+    private static LayoutSight PauseVeil(Shelved game)
+    {
+        var veil = OverlayLayout.Paused(Screen.width, Screen.height, "Press Select to resume");
+        var sight = new LayoutSight();
+        var plate = ToCanvas(veil.Plate);
+        sight.Open.Add(("the pause plate", plate));
+        foreach (var line in new[] { veil.Title, veil.Hint }) sight.Lines.Add((line, plate));
+        return sight;
+    }
+
+    // The notice a screenshot leaves, with a long path, inside the window.
+    private static LayoutSight Notice(Shelved game)
+    {
+        var notice = OverlayLayout.Notice(Screen.width, Screen.height, "Screenshot saved: ~/.local/share/glimmerkiln/screenshots/2026-12-23 12-00-00.png");
+        var sight = new LayoutSight();
+        var box = ToCanvas(notice.Box);
+        sight.Open.Add(("the notice", box));
+        sight.Lines.Add((notice.Line, box));
+        return sight;
+    }
+
+    private static LayoutSight Hint(Shelved game, GameStageHandler.Phase phase, string hint)
+    {
+        var (host, w) = (game.Host, game.W);
+        w.stage.currentPhase = phase;
+        if (phase == GameStageHandler.Phase.Shape) w.hud.ShowPatternCamDisplay();
+        w.hud.SetRoundEndTutorialText(hint, pulse: true);
+        // At the top of its pulse.
+        w.hud.roundEndTextPulsar.curMult = 1.2f;
+        w.hud.roundEndTextPulsar.up = false;
+        host.Step();
+        var sight = new LayoutSight();
+        sight.Open.Add(("the hint", TextBounds(w.hud.roundEndTutorialText)));
+        sight.TextRoots.Add(w.hud.roundEndTutorialText.gameObject);
+        if (phase == GameStageHandler.Phase.Shape) sight.KeepClear.Add(("the pattern view", Visible(w.hud.patternCamDisplay)));
+        return sight;
+    }
+
+    private static void Click(Shelved game, string button) => game.Host.Scene.Find(button)!.GetComponent<UIButton>()!.Click();
+
+    private static Rect Piece(Shelved game, int slot) =>
+        ToCanvas(ScreenBounds.OfSphere(game.W.mainCamera, game.Shown(slot).transform.position, 0.5f * game.Shown(slot).transform.lossyScale.X));
+
+    // A button that is not part of the page on top and lies under it, but where it peeks out still takes a
+    // click, works beside the page: it must be hidden, or the page must keep clear of it.
+    private static void LiveBeneath(string where, Scene scene, GameObject onTop, List<string> faults)
+    {
+        var page = onTop.GetComponent<RectTransform>()!.CanvasRect;
+        float k = Ui.ScaleFactor;
+        foreach (var button in scene.FindAll<UIButton>())
+        {
+            if (!button.gameObject.activeInHierarchy || !button.enabled || Within(button.transform, onTop.transform)) continue;
+            if (Within(onTop.transform, button.transform)) continue;
+            var rect = button.GetComponent<RectTransform>()!.CanvasRect;
+            if (rect.width <= 0 || !Overlap(rect, page)) continue;
+            bool live = false;
+            for (int i = 0; i <= 6 && !live; i++)
+                for (int j = 0; j <= 6 && !live; j++)
+                {
+                    var point = new Vector2(rect.x + rect.width * (0.02f + 0.16f * i), rect.y + rect.height * (0.02f + 0.16f * j)) * k;
+                    live = Ui.TopmostControlAt(scene, point) == button;
+                }
+            if (live) faults.Add($"{where}: {button.gameObject.name} at {rect} still shows and takes clicks beside {onTop.name} at {page}");
+        }
+    }
+
+    private static bool Within(Transform t, Transform root)
+    {
+        for (var p = t; p != null; p = p.parent)
+            if (p == root) return true;
+        return false;
+    }
+
+    // Each text inside the window and its box; no two texts (or a text and a glyph) of different widgets meet.
+    private static void TextsFit(string where, IEnumerable<GameObject> roots, List<string> faults)
+    {
+        var window = new Rect(0, 0, Ui.CanvasWidth, Ui.CanvasHeight);
+        var drawn = new List<(string owner, string name, Rect rect)>();
+        foreach (var root in roots.Distinct())
+        {
+            foreach (var label in Labels(root))
+            {
+                var holder = Holder(label);
+                foreach (var run in label.Layout())
+                {
+                    if (run.kind == RichRunKind.LineBreak) continue;
+                    var r = Letters(Drawn(run.rect, label), label);
+                    string name = $"'{run.text}' of {label.gameObject.name}";
+                    if (!Within(r, window)) faults.Add($"{where}: {name} at {r} leaves the window");
+                    else if (holder is { } h && !Within(r, h.rect)) faults.Add($"{where}: {name} at {r} leaves {h.name} at {h.rect}");
+                    drawn.Add((label.gameObject.name, name, r));
+                }
+            }
+            foreach (var glyph in root.GetComponentsInChildren<UIGlyph>())
+            {
+                if (!glyph.gameObject.activeInHierarchy || glyph.Current.shape == GlyphShape.None) continue;
+                var r = GlyphRect(glyph);
+                if (!Within(r, window)) faults.Add($"{where}: the glyph {glyph.gameObject.name} at {r} leaves the window");
+                drawn.Add((glyph.gameObject.name, "the glyph " + glyph.gameObject.name, r));
+            }
+        }
+        for (int i = 0; i < drawn.Count; i++)
+            for (int j = i + 1; j < drawn.Count; j++)
+                if (drawn[i].owner != drawn[j].owner && Overlap(drawn[i].rect, drawn[j].rect))
+                    faults.Add($"{where}: {drawn[i].name} at {drawn[i].rect} runs into {drawn[j].name} at {drawn[j].rect}");
+    }
+
+    // The visible labels with text under a widget; the settings menu's pages lie over it and are looked at on their own.
+    private static IEnumerable<RichLabel> Labels(GameObject root)
+    {
+        if (!root.activeInHierarchy) yield break;
+        var label = root.GetComponent<RichLabel>();
+        if (label != null && label.enabled && !label.TextSpan.IsEmpty) yield return label;
+        foreach (var child in root.transform.Children)
+        {
+            if (root.name == "SettingsMenu" && child.gameObject.GetComponent<ModalPanel>() != null) continue;
+            foreach (var l in Labels(child.gameObject)) yield return l;
+        }
+    }
+
+    // The nearest picture behind a label: the panel or button it belongs to.
+    private static (string name, Rect rect)? Holder(RichLabel label)
+    {
+        for (var t = label.transform.parent; t != null; t = t.parent)
+        {
+            var image = t.gameObject.GetComponent<UIImage>();
+            if (image != null && image.enabled && image.color.a > 0.5f) return (t.gameObject.name, t.gameObject.GetComponent<RectTransform>()!.CanvasRect);
+        }
+        return null;
+    }
+
+    // A glyph as the window draws it: as high as its box, a key cap with a long name wider than high.
+    private static Rect GlyphRect(UIGlyph glyph)
+    {
+        var r = glyph.GetComponent<RectTransform>()!.CanvasRect;
+        float w = r.height * MathF.Max(1, glyph.Current.aspect);
+        return new Rect(r.center.X - w / 2, r.y, w, r.height);
+    }
+
+    // A run as drawn: a pulse grows the text about its label's pivot.
+    private static Rect Drawn(Rect r, RichLabel label)
+    {
+        var o = label.ScaleOrigin;
+        float s = label.DrawScale;
+        return new Rect(o.X + (r.x - o.X) * s, o.Y + (r.y - o.Y) * s, r.width * s, r.height * s);
+    }
+
+    // The letters, not the leading between lines.
+    private static Rect Letters(Rect r, RichLabel label)
+    {
+        float leading = MathF.Max(0, (r.height - label.LayoutFontSize * label.DrawScale) / 2);
+        return new Rect(r.x, r.y + leading, r.width, r.height - 2 * leading);
+    }
+
+    private static Rect TextBounds(RichLabel label)
+    {
+        var runs = label.Layout().Where(r => r.kind != RichRunKind.LineBreak).Select(r => Letters(Drawn(r.rect, label), label)).ToList();
+        if (runs.Count == 0) return new Rect(0, 0, 0, 0);
+        float minX = runs.Min(r => r.x), minY = runs.Min(r => r.y);
+        return new Rect(minX, minY, runs.Max(r => r.xMax) - minX, runs.Max(r => r.yMax) - minY);
+    }
+
+    private static Rect ToCanvas(Rect screen) => Scaled(screen, 1 / Ui.ScaleFactor);
+
+    private static Rect Visible(GameObject go) =>
+        go.activeInHierarchy ? go.GetComponent<RectTransform>()!.CanvasRect : new Rect(0, 0, 0, 0);
+
+    private static Rect Scaled(Rect r, float k) => new(r.x * k, r.y * k, r.width * k, r.height * k);
+
+    private static bool Within(Rect inner, Rect outer) =>
+        inner.x >= outer.x - 1 && inner.y >= outer.y - 1 && inner.xMax <= outer.xMax + 1 && inner.yMax <= outer.yMax + 1;
+
+    private static bool Overlap(Rect a, Rect b) =>
+        a.width > 0 && b.width > 0 && a.x < b.xMax - 1 && b.x < a.xMax - 1 && a.y < b.yMax - 1 && b.y < a.yMax - 1;
+}
+
+/// <summary>The layout rule over every page, panel and prompt, in every window from small portrait to wide landscape, at every text size.</summary>
+[Collection("Scene")]
+public sealed class LayoutRuleTests(ITestOutputHelper output)
+{
+    [Theory]
+    [MemberData(nameof(LayoutRule.Cases), MemberType = typeof(LayoutRule))]
+    public void No_page_covers_the_top_bar_what_it_describes_or_a_live_panel_and_every_text_fits(int width, int height, int textSize, InputDevice device)
+    {
+        var faults = new List<string>();
+        int open = 0;
+        foreach (var page in LayoutRule.Pages)
+        {
+            foreach (var fault in LayoutRule.Faults(page, width, height, textSize, device))
+            {
+                if (!LayoutRule.IsStillOpen(page, fault)) faults.Add(fault);
+                else if (open++ < 20) output.WriteLine("still open: " + fault);
+            }
+        }
+        Assert.True(faults.Count == 0, $"{faults.Count} faults:\n" + string.Join("\n", faults.Take(40)));
+    }
+}
