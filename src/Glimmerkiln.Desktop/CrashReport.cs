@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Security.Cryptography;
 using System.Text;
 using Glimmerkiln.Engine;
 
@@ -13,29 +14,49 @@ internal static class CrashReport
 {
     public const string Pending = "last-crash.txt";
     private const string Hidden = "[hidden]";
+    private const int MaxNoteBytes = 4096;
 
     /// <summary>Writes the report for <paramref name="fault"/> and returns its path, or null when none could be written.</summary>
     public static string? Write(Exception fault, DateTime utcNow, IEnumerable<string?> secrets)
     {
         string text = Compose(fault, utcNow, Log.Tail, secrets);
-        string name = $"crash-{utcNow.ToString("yyyy-MM-dd'T'HH-mm-ss'Z'", CultureInfo.InvariantCulture)}.txt";
+        // The time says when; the random part makes the name one nobody can guess and plant a link at beforehand,
+        // in a temporary folder shared with other users.
+        string name = $"crash-{utcNow.ToString("yyyy-MM-dd'T'HH-mm-ss'Z'", CultureInfo.InvariantCulture)}-{Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(4))}.txt";
         // The data directory may be what failed; the temporary folder is the last place a report can go.
         foreach (var directory in new[] { Paths.PersistentData, Path.GetTempPath() })
         {
+            var path = Path.Combine(directory, name);
             try
             {
                 Directory.CreateDirectory(directory);
-                var path = Path.Combine(directory, name);
-                File.WriteAllText(path, text);
-                File.WriteAllText(Path.Combine(Paths.PersistentData, Pending), path);
-                return path;
+                // Made new, never opened through whatever stands at the name (a link is not followed).
+                using (var file = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+                    file.Write(Encoding.UTF8.GetBytes(text));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
-                if (File.Exists(Path.Combine(directory, name))) return Path.Combine(directory, name);
+                continue;
             }
+            NotePending(path);
+            return path;
         }
         return null;
+    }
+
+    // The note for the next start, put in place by a rename: a link planted at its name is replaced, not followed.
+    private static void NotePending(string reportPath)
+    {
+        var pending = Path.Combine(Paths.PersistentData, Pending);
+        try
+        {
+            using (var file = TemporaryFile.Create(pending + ".tmp")) file.Write(Encoding.UTF8.GetBytes(reportPath));
+            File.Move(pending + ".tmp", pending, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            // The report is written; only the next start will not point at it.
+        }
     }
 
     /// <summary>The report's text: what a player sends, with every secret hidden.</summary>
@@ -66,9 +87,18 @@ internal static class CrashReport
         try
         {
             if (!File.Exists(pending)) return null;
-            string path = File.ReadAllText(pending).Trim();
+            // A path, so a few hundred bytes; anything else at the name (a pipe, a link to a device) is not read.
+            string? path = null;
+            try
+            {
+                path = Encoding.UTF8.GetString(DataFiles.ReadBounded(pending, MaxNoteBytes)).Trim();
+            }
+            catch (InvalidDataException e)
+            {
+                Log.Warning($"The note of the last crash {pending} is not read: {e.Message}.");
+            }
             File.Delete(pending);
-            return path.Length == 0 ? null : path;
+            return string.IsNullOrEmpty(path) ? null : path;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -42,10 +42,23 @@ public static partial class Program
         }
     }
 
+    /// <summary>How long a signal waits for the game to begin closing before it ends the process.</summary>
+    internal static readonly TimeSpan SignalGrace = TimeSpan.FromSeconds(5);
+
+    private static readonly SignalGuard signals = new(
+        Application.Quit, () => Application.Quitting, Glimmerkiln.State.DataSerialization.WaitForWrites, Environment.Exit, SignalGrace);
+
     private static void QuitCleanly(PosixSignalContext context)
     {
         context.Cancel = true;
-        Application.Quit();
+        // The shell's way: 128 and the signal's number.
+        int number = context.Signal switch
+        {
+            PosixSignal.SIGINT => 2,
+            PosixSignal.SIGHUP => 1,
+            _ => 15,
+        };
+        signals.Received(context.Signal.ToString(), 128 + number);
     }
 
     private static int Play(GameOptions options)
@@ -102,8 +115,8 @@ public static partial class Program
     {
         var path = CrashReport.Write(fault, new SystemClock().UtcNow, CrashReport.Secrets());
         Console.Error.WriteLine(path == null
-            ? $"{BuildInfo.Name} stopped on a fault it did not expect, and could not write its report: {fault.Message}"
-            : $"{BuildInfo.Name} stopped on a fault it did not expect. A report is in {path}");
+            ? Log.Printable($"{BuildInfo.Name} stopped on a fault it did not expect, and could not write its report: {fault.Message}")
+            : Log.Printable($"{BuildInfo.Name} stopped on a fault it did not expect: {fault.Message} A report is in {path}"));
     }
 
     private const int AttachParentProcess = -1;

@@ -28,6 +28,7 @@ internal static class WindowHost
     public static int Run(GameOptions options, CodeWarmup warmup)
     {
         SetTraceLogLevel(Rl.TraceLogLevel.Warning);
+        NativeLog.Install();
         // Without a display the windowing library fails in ways that take the process down; say so first.
         if (!NamesADisplay()) return NoWindow();
         var displayReached = Task.Run(XServerProbe.Reach);

@@ -31,7 +31,17 @@ public static class Application
 
     public static void Quit() => QuitRequested = true;
 
-    public static void ResetQuit() => QuitRequested = false;
+    /// <summary>The game has begun closing: its components have been told, and the quit save made.</summary>
+    public static bool Quitting { get; private set; }
+
+    /// <summary>Marks the close begun (the scene does so as it tells its components).</summary>
+    public static void NoteQuitting() => Quitting = true;
+
+    public static void ResetQuit()
+    {
+        QuitRequested = false;
+        Quitting = false;
+    }
 
     /// <summary>Opens an http or https address; anything else is refused with a warning.</summary>
     public static bool OpenUrl(string address)

@@ -86,6 +86,12 @@ public static class Log
         lock (gate) Append("", line, echo: false);
     }
 
+    /// <summary>A message of a native library: the log file and the crash report's lines, not the terminal (the caller prints it).</summary>
+    public static void Native(string line)
+    {
+        lock (gate) Append("", line, echo: false);
+    }
+
     /// <summary>Writes the counts of repeats not yet written, as the game closes.</summary>
     public static void FlushRepeats()
     {
@@ -138,19 +144,55 @@ public static class Log
 
     private static void Append(string kind, string line, bool echo = true)
     {
+        string written = kind + Printable(line);
         if (tail.Count == TailLimit) tail.Dequeue();
-        tail.Enqueue(kind + line);
-        if (echo && EchoToStderr) Console.Error.WriteLine(kind + line);
+        tail.Enqueue(written);
+        if (echo && EchoToStderr) Console.Error.WriteLine(written);
         if (FilePath == null) return;
         try
         {
-            File.AppendAllText(FilePath, kind + line + Environment.NewLine);
+            // Only ever appended to a regular file: a pipe at the log's name would hold the game at its first line.
+            if (checkedFile != FilePath)
+            {
+                if (DataFiles.NotRegular(FilePath) is string what) throw new IOException($"it is {what}, not a regular file");
+                checkedFile = FilePath;
+            }
+            File.AppendAllText(FilePath, written + Environment.NewLine);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // The warning has reached stderr; a log file we cannot write must not stop the game.
-            if (EchoToStderr) Console.Error.WriteLine($"warning: cannot write the log file {FilePath}: {e.Message}");
+            if (EchoToStderr) Console.Error.WriteLine(Printable($"warning: cannot write the log file {FilePath}: {e.Message}"));
             FilePath = null;
         }
     }
+
+    // The log file last found to be a regular file.
+    private static string? checkedFile;
+
+    /// <summary>
+    /// A line as the log and the terminal get it. Text from files and the environment (a file name, a package
+    /// id, a note left by the last run) may hold control characters: each is written as an escape, so nothing
+    /// can move the terminal's cursor or colour it. A line feed stays, for a stack trace reads best on lines of
+    /// its own, but the lines after it are indented, so no text can pass for a line of the log of its own.
+    /// </summary>
+    public static string Printable(string line)
+    {
+        int i = 0;
+        while (i < line.Length && !NeedsEscape(line[i]) && line[i] != '\n') i++;
+        if (i == line.Length) return line;
+        var text = new System.Text.StringBuilder(line.Length + 16);
+        text.Append(line, 0, i);
+        for (; i < line.Length; i++)
+        {
+            char c = line[i];
+            if (c == '\n') text.Append("\n    ");
+            else if (c == '\r' && i + 1 < line.Length && line[i + 1] == '\n') continue;
+            else if (NeedsEscape(c)) text.Append("\\u").Append(((int)c).ToString("X4", System.Globalization.CultureInfo.InvariantCulture));
+            else text.Append(c);
+        }
+        return text.ToString();
+    }
+
+    private static bool NeedsEscape(char c) => c != '\n' && c != '\t' && (char.IsControl(c) || c is '\u2028' or '\u2029');
 }

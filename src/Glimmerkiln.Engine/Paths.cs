@@ -78,7 +78,8 @@ public static class Paths
         {
             Directory.CreateDirectory(persistentData);
             var probe = Path.Combine(persistentData, ".write-test");
-            File.WriteAllText(probe, "");
+            // Made new, never opened through what stands at the name (a link, a pipe left there).
+            TemporaryFile.Create(probe).Dispose();
             File.Delete(probe);
             Log.FilePath = Path.Combine(persistentData, Log.FileName);
         }

@@ -151,6 +151,7 @@ public sealed class Scene
     {
         if (quitting) return;
         quitting = true;
+        Application.NoteQuitting();
         Active = this;
         ForEachAwake(static (c, _) => c.OnApplicationQuit(), false, nameof(Component.OnApplicationQuit));
         // A warning still being counted gets its count into the log before the game goes.

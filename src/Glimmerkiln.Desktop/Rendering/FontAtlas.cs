@@ -163,6 +163,8 @@ internal sealed unsafe class FontAtlas
     private static Prepared Prepare(string path, int size, int[] codepoints)
     {
         var data = File.ReadAllBytes(path);
+        if (FontFile.Problem(data) is string problem)
+            throw new InvalidDataException($"The game's font {path} is damaged ({problem}); installing the game again should mend it.");
         fixed (byte* file = data)
         fixed (int* chars = codepoints)
         {

@@ -8,14 +8,14 @@ namespace Glimmerkiln.Desktop.Window;
 /// window destroyed by another client (a window manager's kill, <c>xdotool windowclose</c>) or taken down with
 /// its X server ends the game that way. This puts handlers of the game's own in Xlib's place: a window that has
 /// gone ends the frame loop as a close would, and a lost server is logged and the game ends after its save is
-/// written. Any other error is left to Xlib's handler, as before.
+/// written. Any other error (a shared-memory image refused as the window is resized, say) is logged and the
+/// game goes on: only a lost display ends it.
 /// </summary>
 internal static unsafe class XErrors
 {
     private const byte BadWindow = 3;
     private const byte BadDrawable = 9;
 
-    private static delegate* unmanaged[Cdecl]<nint, nint, int> previous;
     private static volatile bool windowGone;
     private static Action? onServerLost;
 
@@ -34,23 +34,35 @@ internal static unsafe class XErrors
             || !NativeLibrary.TryGetExport(x11, "XSetIOErrorHandler", out var setIoError))
             return;
         onServerLost = serverLost;
-        previous = ((delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<nint, nint, int>, delegate* unmanaged[Cdecl]<nint, nint, int>>)setError)(&OnError);
+        _ = ((delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<nint, nint, int>, delegate* unmanaged[Cdecl]<nint, nint, int>>)setError)(&OnError);
         ((delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<nint, int>, nint>)setIoError)(&OnServerLost);
     }
 
-    // XErrorEvent: int type; Display* display; XID resourceid; unsigned long serial; unsigned char error_code ...
+    // XErrorEvent: int type; Display* display; XID resourceid; unsigned long serial; unsigned char error_code,
+    // request_code, minor_code.
     [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
     private static int OnError(nint display, nint error)
     {
-        byte code = *((byte*)error + 4 * sizeof(nint));
-        if (windowGone) return 0;
+        byte* codes = (byte*)error + 4 * sizeof(nint);
+        Handle(codes[0], codes[1], codes[2]);
+        return 0;
+    }
+
+    /// <summary>
+    /// What an X error does to the game: a window that is gone ends the loop; any other is logged (each kind once,
+    /// then counted) and play goes on. Returns whether the window is gone.
+    /// </summary>
+    internal static bool Handle(byte code, byte request, byte minor)
+    {
+        if (windowGone) return true;
         if (code is BadWindow or BadDrawable)
         {
             windowGone = true;
             Log.Warning("The game's window was destroyed without a close request (by the window manager or another X client); the game ends as if closed.");
-            return 0;
+            return true;
         }
-        return previous != null ? previous(display, error) : 0;
+        Log.Warning($"The X server refused a request (error {code}, request {request}.{minor}); the game goes on.");
+        return false;
     }
 
     // Xlib ends the process when this returns, so the game's last save is written first.

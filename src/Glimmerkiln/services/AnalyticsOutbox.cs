@@ -154,6 +154,7 @@ public static class AnalyticsOutbox
             checkedPath = null;
             warnedUnwritable = false;
             warnedFull = false;
+            full = false;
         }
     }
 
@@ -162,6 +163,8 @@ public static class AnalyticsOutbox
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            // A pipe at the outbox's name would hold every append, and so the quit, until something read it.
+            if (DataFiles.NotRegular(path) is string what) throw new IOException($"it is {what}, not a regular file");
             RepairIfDamaged(path);
             length = File.Exists(path) ? new FileInfo(path).Length : 0;
             if (length > MaxBytes) MoveAside(path);
@@ -191,7 +194,9 @@ public static class AnalyticsOutbox
         {
             try
             {
-                file ??= new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read, bufferSize: 0);
+                // A full outbox whose events could not be moved aside takes no more: its cap holds.
+                if (full) continue;
+                file ??= DataFiles.OpenAppend(path);
                 file.Write(lines[i]);
                 length = file.Position;
                 if (length <= MaxBytes) continue;
@@ -211,14 +216,28 @@ public static class AnalyticsOutbox
     }
 
     // The events so far become the older ones, in place of those before them; the outbox starts again empty.
+    // Where they cannot go (a folder at that name, say), the outbox is full: the events after are dropped.
     private static void MoveAside(string path)
     {
-        File.Move(path, path + OlderSuffix, overwrite: true);
+        try
+        {
+            if (Directory.Exists(path + OlderSuffix)) throw new IOException($"{path + OlderSuffix} is a folder");
+            File.Move(path, path + OlderSuffix, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            full = true;
+            Log.Warning($"The analytics outbox {path} grew past {MaxBytes >> 20} MB with no sender to take its events, and they cannot be moved aside ({e.Message}); it keeps the events it has, and later ones are dropped.");
+            return;
+        }
         length = 0;
         if (warnedFull) return;
         warnedFull = true;
         Log.Warning($"The analytics outbox {path} grew past {MaxBytes >> 20} MB with no sender to take its events; they are moved to {path + OlderSuffix}, and the events kept there before are dropped.");
     }
+
+    // Set when the outbox reached its cap and could not be moved aside.
+    private static bool full;
 
     private static void WarnUnwritable(string path, Exception ex)
     {
@@ -283,7 +302,11 @@ public static class AnalyticsOutbox
         {
             // Most likely the middle of a line: the lines looked at start after it.
             int first = Array.IndexOf(looked, (byte)'\n');
-            if (first < 0) return;
+            if (first < 0)
+            {
+                CutBrokenEnd(file, path, looked);
+                return;
+            }
             from += first + 1;
             looked = looked[(first + 1)..];
         }
@@ -311,6 +334,29 @@ public static class AnalyticsOutbox
             whole.WriteTo(file);
         }
         Log.Warning($"The analytics outbox {path} was damaged ({damage}); {(fromStart ? "it" : "its end")} is kept as {kept} and the outbox goes on with its whole events.");
+    }
+
+    // The end of a big outbox holds no line feed at all: a line longer than its end is no event. The outbox is
+    // cut back to its last whole line (looked for back from the end, at most as far as the outbox's cap), or
+    // emptied when it has none; what is cut away is kept aside (its end, when it is long).
+    private static void CutBrokenEnd(FileStream file, string path, byte[] end)
+    {
+        long size = file.Length;
+        long cut = 0;
+        var chunk = new byte[TailBytes];
+        for (long at = size - end.Length; at > 0 && size - at <= MaxBytes && cut == 0;)
+        {
+            int n = (int)Math.Min(chunk.Length, at);
+            at -= n;
+            file.Position = at;
+            file.ReadExactly(chunk, 0, n);
+            int last = Array.LastIndexOf(chunk, (byte)'\n', n - 1);
+            if (last >= 0) cut = at + last + 1;
+        }
+        string kept = path + DamagedSuffix;
+        WriteReplacing(kept, end);
+        file.SetLength(cut);
+        Log.Warning($"The analytics outbox {path} was damaged (a line of more than {TailBytes >> 10} KB at its end is no event); its end is kept as {kept} and the outbox goes on with its whole events.");
     }
 
     private static string? FindDamage(byte[] looked, bool fromStart)
