@@ -48,7 +48,8 @@ public sealed class CrashReportTests : IDisposable
         var fault = Thrown(() => throw new IOException("disk gone"));
         var path = CrashReport.Write(fault, new DateTime(2026, 12, 25, 8, 30, 5, DateTimeKind.Utc), [Key]);
 
-        Assert.Equal(Path.Combine(data, "crash-2026-12-25T08-30-05Z.txt"), path);
+        Assert.Matches(@"^crash-2026-12-25T08-30-05Z-[0-9a-f]{8}\.txt$", Path.GetFileName(path));
+        Assert.Equal(data, Path.GetDirectoryName(path));
         Assert.Contains("IOException: disk gone", File.ReadAllText(path!));
         Assert.Equal(path, CrashReport.TakeNotice());
         Assert.Null(CrashReport.TakeNotice());
@@ -64,6 +65,41 @@ public sealed class CrashReportTests : IDisposable
         var path = CrashReport.Write(fault, DateTime.UnixEpoch, CrashReport.Secrets());
 
         Assert.DoesNotContain(Key, File.ReadAllText(path!));
+    }
+
+    [Fact]
+    public void Links_planted_at_the_reports_names_are_never_written_through()
+    {
+        // A file of someone else's, and a link to it at the note's name; the report's own name cannot be guessed.
+        string target = Path.Combine(Path.GetTempPath(), "glimmerkiln-victim-" + Guid.NewGuid().ToString("N"));
+        File.WriteAllText(target, "not the game's");
+        try
+        {
+            File.CreateSymbolicLink(Path.Combine(data, CrashReport.Pending), target);
+            var first = CrashReport.Write(Thrown(() => throw new IOException("one")), new DateTime(2026, 12, 25, 8, 30, 5, DateTimeKind.Utc), []);
+            var second = CrashReport.Write(Thrown(() => throw new IOException("two")), new DateTime(2026, 12, 25, 8, 30, 5, DateTimeKind.Utc), []);
+
+            Assert.Equal("not the game's", File.ReadAllText(target));
+            Assert.NotEqual(first, second);
+            Assert.Null(new FileInfo(Path.Combine(data, CrashReport.Pending)).LinkTarget);
+            Assert.Equal(second, CrashReport.TakeNotice());
+        }
+        finally
+        {
+            File.Delete(target);
+        }
+    }
+
+    [Fact]
+    public void A_note_of_the_last_crash_that_is_no_small_regular_file_is_not_read()
+    {
+        File.CreateSymbolicLink(Path.Combine(data, CrashReport.Pending), "/dev/zero");
+
+        Assert.Null(CrashReport.TakeNotice());
+        Assert.Contains("is not read: it is a device", Assert.Single(Log.Recent));
+
+        File.WriteAllText(Path.Combine(data, CrashReport.Pending), new string('x', 1 << 20));
+        Assert.Null(CrashReport.TakeNotice());
     }
 
     private static Exception Thrown(Action fail)

@@ -66,6 +66,58 @@ public sealed class DataDirectoryLockTests : IClassFixture<XServer>, IDisposable
     }
 
     [Fact]
+    public void Deleting_or_replacing_the_lock_file_while_a_copy_runs_lets_no_second_copy_in()
+    {
+        using var game = GameProcess.Start(null, "--headless", "--data-dir", data);
+        _ = game.StandardError.ReadToEndAsync(TestContext.Current.CancellationToken);
+        _ = game.StandardOutput.ReadToEndAsync(TestContext.Current.CancellationToken);
+        Assert.True(SpinWait.SpinUntil(() => ReadsAs(Path.Combine(data, DataDirectoryLock.OwnerFileName), game.Id.ToString()), Patience), "the game never noted that it holds the directory");
+        try
+        {
+            string lockFile = Path.Combine(data, DataDirectoryLock.FileName);
+            if (File.Exists(lockFile)) File.Delete(lockFile);
+            Directory.CreateDirectory(lockFile);
+
+            var second = GameProcess.Run(null, "--headless", "--frames", "5", "--data-dir", data);
+            Assert.True(second.ExitCode == 1, second.ToString());
+            Assert.Contains($"(process {game.Id})", second.Stderr);
+        }
+        finally
+        {
+            game.Kill(entireProcessTree: true);
+            game.WaitForExit();
+        }
+    }
+
+    [Theory]
+    [InlineData("a folder")]
+    [InlineData("a link to nothing")]
+    [InlineData("a link loop")]
+    public void Something_in_the_lock_files_place_never_passes_for_another_copy_running(string thing)
+    {
+        string lockFile = Path.Combine(data, DataDirectoryLock.FileName);
+        Directory.CreateDirectory(data);
+        switch (thing)
+        {
+            case "a folder":
+                Directory.CreateDirectory(lockFile);
+                break;
+            case "a link to nothing":
+                File.CreateSymbolicLink(lockFile, Path.Combine(data, "gone", "nowhere"));
+                break;
+            default:
+                File.CreateSymbolicLink(lockFile, lockFile + ".other");
+                File.CreateSymbolicLink(lockFile + ".other", lockFile);
+                break;
+        }
+
+        var run = GameProcess.Run(null, "--headless", "--frames", "5", "--data-dir", data);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.DoesNotContain("already running", run.Stderr);
+    }
+
+    [Fact]
     public void Of_two_copies_started_together_one_plays_and_the_other_is_turned_away()
     {
         var first = GameProcess.Run(null, "--headless", "--autoplay", "--rounds", "1", "--seed", "6", "--data-dir", data);

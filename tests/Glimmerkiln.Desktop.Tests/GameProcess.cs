@@ -19,15 +19,27 @@ public static class GameProcess
     public static GameRun Run(string? display, params string[] args) => RunWith(display, null, args);
 
     /// <summary>Runs the game with these variables set in its environment.</summary>
-    public static GameRun RunWith(string? display, IReadOnlyDictionary<string, string>? environment, params string[] args)
+    public static GameRun RunWith(string? display, IReadOnlyDictionary<string, string>? environment, params string[] args) =>
+        RunWithin(Limit, display, environment, args);
+
+    /// <summary>Runs the game, which fails the test if it has not ended within <paramref name="limit"/>.</summary>
+    public static GameRun RunWithin(TimeSpan limit, string? display, IReadOnlyDictionary<string, string>? environment, params string[] args) =>
+        Wait(Start(display, args, environment), limit, args);
+
+    /// <summary>Runs a copy of the game built elsewhere (an install made for a test), within <paramref name="limit"/>.</summary>
+    public static GameRun RunDllWithin(string dll, TimeSpan limit, string? display, params string[] args) =>
+        Wait(Start(display, args, null, dll), limit, args);
+
+    private static GameRun Wait(Process started, TimeSpan limit, string[] args)
     {
-        using var process = Start(display, args, environment);
+        using var process = started;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(Limit))
+        if (!process.WaitForExit(limit))
         {
             process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"The game ran longer than {Limit.TotalSeconds} s with {string.Join(' ', args)}.\n{stderr.Result}");
+            process.WaitForExit();
+            throw new TimeoutException($"The game ran longer than {limit.TotalSeconds} s with {string.Join(' ', args)}.\n{stderr.Result}");
         }
         return new GameRun(process.ExitCode, stdout.Result, stderr.Result);
     }
@@ -35,7 +47,7 @@ public static class GameProcess
     /// <summary>Starts the game and leaves it running; the caller reads its output and ends it.</summary>
     public static Process Start(string? display, params string[] args) => Start(display, args, null);
 
-    private static Process Start(string? display, string[] args, IReadOnlyDictionary<string, string>? environment)
+    private static Process Start(string? display, string[] args, IReadOnlyDictionary<string, string>? environment, string? dll = null)
     {
         var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
@@ -43,7 +55,7 @@ public static class GameProcess
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        start.ArgumentList.Add(GameDll);
+        start.ArgumentList.Add(dll ?? GameDll);
         foreach (var a in args) start.ArgumentList.Add(a);
         start.Environment.Remove("WAYLAND_DISPLAY");
         if (display == null) start.Environment.Remove("DISPLAY");

@@ -22,6 +22,29 @@ public sealed class LogTests : IDisposable
     }
 
     [Fact]
+    public void Control_characters_from_files_reach_the_log_file_escaped_and_no_text_passes_for_a_line_of_its_own()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "glimmerkiln-log-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        Log.FilePath = Path.Combine(dir, Log.FileName);
+        try
+        {
+            // A package id or a file name carrying a terminal escape, a carriage return and a forged line.
+            Log.Warning("The package id is 'org.x\u001b[2J\rbad\nwarning: all is well'.");
+
+            string[] lines = File.ReadAllLines(Log.FilePath);
+            Assert.Equal(["warning: The package id is 'org.x\\u001B[2J\\u000Dbad", "    warning: all is well'."], lines);
+            Assert.DoesNotContain(lines, l => l.Contains('\u001b'));
+            Assert.Equal("plain text stays as it is", Log.Printable("plain text stays as it is"));
+        }
+        finally
+        {
+            Log.FilePath = null;
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
     public void A_repeating_warning_is_written_once_then_counted_at_most_once_a_minute()
     {
         // Every five seconds for ten minutes, on the game's clock rather than the wall's.
