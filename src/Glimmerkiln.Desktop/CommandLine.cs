@@ -33,6 +33,17 @@ internal static class CommandLine
             HelpName = "PHASE[:SECONDS]",
         };
         var mute = new Option<bool>("--mute") { Description = "Play without sound this run." };
+        var language = new Option<string>("--language")
+        {
+            Description = "Speak this language for the run, whatever the options page and the system say: "
+                + string.Join(", ", Language.All.Select(l => l.code)) + ", or pseudo (every text accented, longer and in brackets).",
+            HelpName = "CODE",
+        };
+        language.Validators.Add(result =>
+        {
+            if (result.Tokens.Count == 1 && GameTexts.ParseLanguage(result.Tokens[0].Value) == null)
+                result.AddError($"Unknown language '{result.Tokens[0].Value}'. Languages: {string.Join(", ", Language.All.Select(l => l.code))}, pseudo.");
+        });
         var clockOffset = new Option<double?>("--clock-offset")
         {
             Description = "Run the game's clock SECONDS ahead of the machine's, as if that much time had passed (may be negative).",
@@ -96,7 +107,7 @@ internal static class CommandLine
 
         var root = new RootCommand("Glimmerkiln, a glass-blowing game.")
         {
-            dataDir, frames, screenshot, headless, seed, autoplay, rounds, station, stopAt, mute, clockOffset, demo, stats, printFrames, printCues, renderScale, device,
+            dataDir, frames, screenshot, headless, seed, autoplay, rounds, station, stopAt, mute, language, clockOffset, demo, stats, printFrames, printCues, renderScale, device,
         };
         // The help names the program as the player started it (glimmerkiln, Glimmerkiln.exe), not the assembly inside.
         var program = Path.GetFileName(Environment.ProcessPath);
@@ -127,6 +138,7 @@ internal static class CommandLine
                 PrintCues = parsed.GetValue(printCues),
                 RenderScale = parsed.GetValue(renderScale),
                 Mute = parsed.GetValue(mute),
+                Language = parsed.GetValue(language) is string code ? GameTexts.ParseLanguage(code) : null,
                 ClockOffset = TimeSpan.FromSeconds(parsed.GetValue(clockOffset) ?? 0),
                 Session = new SessionOptions
                 {

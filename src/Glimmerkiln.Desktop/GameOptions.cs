@@ -18,6 +18,9 @@ internal sealed record GameOptions
     /// <summary>No sound this run, whatever the sound switch says.</summary>
     public bool Mute { get; init; }
 
+    /// <summary>The language of this run, whatever the preferences and the system say.</summary>
+    public string? Language { get; init; }
+
     /// <summary>The game's clock runs this far ahead of the machine's (to see a return after time away).</summary>
     public TimeSpan ClockOffset { get; init; }
     public int? Seed { get; init; }

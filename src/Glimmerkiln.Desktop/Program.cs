@@ -84,12 +84,14 @@ public static partial class Program
         if (attempt.Failure != null) Log.Warning($"The data directory {dataDir} cannot be locked ({attempt.Failure}); another copy of the game could use it at the same time.");
         if (CrashReport.TakeNotice() is string report)
         {
-            StartNotice = $"The last run stopped on a fault. Its report: {report}";
-            Log.Info(StartNotice);
+            StartNotice = report;
+            Log.Info($"The last run stopped on a fault. Its report: {report}");
         }
         if (options.Seed is int seed) GameRandom.Seed(seed);
         if (options.ClockOffset != TimeSpan.Zero) Clock.Current = new ShiftedClock(new SystemClock(), options.ClockOffset);
         Sound.Muted = options.Mute;
+        GameTexts.Register();
+        GameTexts.RunLanguage = options.Language;
         // Logging out, a terminal's Ctrl+C or a kill ends the run as closing the window does, saving first.
         using var term = OnSignal(PosixSignal.SIGTERM);
         using var interrupt = OnSignal(PosixSignal.SIGINT);

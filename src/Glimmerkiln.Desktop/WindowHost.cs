@@ -102,7 +102,7 @@ internal static class WindowHost
             renderer.Clock = stats?.Passes;
             renderer.Frame.InPlace = SubBufferCopy.TryCreate();
             var controls = new DesktopControls(new Overlay(ui.Font));
-            if (Program.StartNotice is string notice) controls.Notify(notice);
+            if (Program.StartNotice is string report) controls.Notify(Language.Format("Notice.Crash", report));
             bool pictureKept = new FrameLoop(session, renderer, ui, cache, controls, sound, stats, options, warmup).Run();
             // A destroyed window has no place left to keep; the last one stored stands.
             if (!XErrors.WindowGone) placement.Store();

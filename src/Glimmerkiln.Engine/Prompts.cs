@@ -47,8 +47,8 @@ public static class InputGlyphs
         {
             Prompt.Hold => KeyGlyph(InputBindings.KeyFor(InputAction.Hold)),
             Prompt.Move => new Glyph(GlyphShape.Key, "\u2190\u2191\u2192"),
-            Prompt.Activate => new Glyph(GlyphShape.Key, "Enter"),
-            Prompt.Settings => new Glyph(GlyphShape.Key, "Esc"),
+            Prompt.Activate => new Glyph(GlyphShape.Key, KeyName(Key.Enter)),
+            Prompt.Settings => new Glyph(GlyphShape.Key, KeyName(Key.Escape)),
             _ => default,
         },
         InputDevice.Gamepad => prompt switch
@@ -62,7 +62,7 @@ public static class InputGlyphs
         {
             Prompt.Hold or Prompt.Activate => new Glyph(GlyphShape.MouseButton, ""),
             Prompt.Move => new Glyph(GlyphShape.MouseMove, ""),
-            Prompt.Settings => new Glyph(GlyphShape.Key, "Esc"),
+            Prompt.Settings => new Glyph(GlyphShape.Key, KeyName(Key.Escape)),
             _ => default,
         },
     };
@@ -78,6 +78,9 @@ public static class InputGlyphs
 
     private static readonly string?[] keyNames = new string?[KeyboardState.Codes];
 
+    /// <summary>Forgets the key names worked out so far: the language they are named in changed.</summary>
+    public static void ForgetNames() => Array.Clear(keyNames);
+
     /// <summary>A key's name as its cap shows it; worked out once per key, so drawing a prompt makes no garbage.</summary>
     public static string KeyName(Key key)
     {
@@ -91,25 +94,25 @@ public static class InputGlyphs
         >= Key.A and <= Key.Z => ((char)key).ToString(),
         >= Key.D0 and <= Key.D9 => ((char)key).ToString(),
         >= Key.F1 and <= Key.F12 => "F" + (key - Key.F1 + 1),
-        >= Key.Keypad0 and <= Key.Keypad9 => "Num " + (key - Key.Keypad0),
-        Key.Space => "Space",
-        Key.Escape => "Esc",
-        Key.Enter or Key.KeypadEnter => "Enter",
-        Key.Tab => "Tab",
-        Key.Backspace => "Backspace",
-        Key.Insert => "Insert",
-        Key.Delete => "Delete",
+        >= Key.Keypad0 and <= Key.Keypad9 => Language.Format("Key.Numpad", key - Key.Keypad0),
+        Key.Space => Language.Text("Key.Space"),
+        Key.Escape => Language.Text("Key.Escape"),
+        Key.Enter or Key.KeypadEnter => Language.Text("Key.Enter"),
+        Key.Tab => Language.Text("Key.Tab"),
+        Key.Backspace => Language.Text("Key.Backspace"),
+        Key.Insert => Language.Text("Key.Insert"),
+        Key.Delete => Language.Text("Key.Delete"),
         Key.Left => "\u2190",
         Key.Right => "\u2192",
         Key.Up => "\u2191",
         Key.Down => "\u2193",
-        Key.PageUp => "Page Up",
-        Key.PageDown => "Page Down",
-        Key.Home => "Home",
-        Key.End => "End",
-        Key.LeftShift or Key.RightShift => "Shift",
-        Key.LeftControl or Key.RightControl => "Ctrl",
-        Key.LeftAlt or Key.RightAlt => "Alt",
+        Key.PageUp => Language.Text("Key.PageUp"),
+        Key.PageDown => Language.Text("Key.PageDown"),
+        Key.Home => Language.Text("Key.Home"),
+        Key.End => Language.Text("Key.End"),
+        Key.LeftShift or Key.RightShift => Language.Text("Key.Shift"),
+        Key.LeftControl or Key.RightControl => Language.Text("Key.Ctrl"),
+        Key.LeftAlt or Key.RightAlt => Language.Text("Key.Alt"),
         Key.Apostrophe => "'",
         Key.Comma => ",",
         Key.Minus => "-",
@@ -121,7 +124,7 @@ public static class InputGlyphs
         Key.Backslash => "\\",
         Key.RightBracket => "]",
         Key.Grave => "`",
-        _ => "Key " + (int)key,
+        _ => Language.Format("Key.Other", (int)key),
     };
 
     /// <summary>The common layout's names: A, B, X, Y on the face, LB and RB on the shoulders.</summary>

@@ -20,6 +20,8 @@ public sealed class RichLabel : Component
     private float fontSizeValue = 48f;
     private TextAlignment alignmentValue = TextAlignment.Center;
     private bool wordWrapValue = true;
+    private string? textKeyValue;
+    private string[] textArguments = [];
 
     private char[] textBuffer = [];
     private List<RichRun> parsed = new();
@@ -47,6 +49,31 @@ public sealed class RichLabel : Component
             Show(value);
             textValue = value;
         }
+    }
+
+    /// <summary>
+    /// The key of the label's text in the game's translations, for a label that shows one text as it stands:
+    /// setting it shows that text in the language in use, and <see cref="Retranslate"/> shows it again in another.
+    /// </summary>
+    public string? textKey
+    {
+        get => textKeyValue;
+        set => Translate(value);
+    }
+
+    /// <summary>Shows the text of <paramref name="key"/> with its placeholders filled by <paramref name="arguments"/>, and again in each language the player switches to.</summary>
+    public void Translate(string? key, params string[] arguments)
+    {
+        textKeyValue = key;
+        textArguments = arguments;
+        Retranslate();
+    }
+
+    /// <summary>Shows the text of <see cref="textKey"/> again, in the language now in use.</summary>
+    public void Retranslate()
+    {
+        if (textKeyValue == null) return;
+        text = textArguments.Length == 0 ? Language.Text(textKeyValue) : Language.Format(textKeyValue, textArguments);
     }
 
     /// <summary>The characters shown, without making a string of them; good until the text next changes.</summary>

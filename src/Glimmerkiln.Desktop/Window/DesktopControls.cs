@@ -69,9 +69,9 @@ internal sealed class DesktopControls(Overlay overlay)
         var path = FreeName(folder, DateTime.Now);
 #pragma warning restore RS0030
         if (Screenshot.Save(path, width, height))
-            overlay.Notify($"Screenshot saved: {Paths.ForPlayer(path)}");
+            overlay.Notify(Language.Format("Notice.Screenshot", Paths.ForPlayer(path)));
         else
-            overlay.Notify("The screenshot could not be saved.");
+            overlay.Notify(Language.Text("Notice.ScreenshotFailed"));
     }
 
     // Named by the local time it was taken; a second shot within the same second gets a number.

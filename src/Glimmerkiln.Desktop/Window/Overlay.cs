@@ -12,6 +12,7 @@ namespace Glimmerkiln.Desktop.Window;
 /// </summary>
 internal sealed class Overlay(Rl.Font font)
 {
+    public static string PausedText => Language.Text("Pause.Title");
     private const double NoticeSeconds = 3;
     private const double FadeSeconds = 0.5;
 
@@ -19,6 +20,7 @@ internal sealed class Overlay(Rl.Font font)
     private string? resumeHint;
     private InputDevice resumeHintDevice;
     private int resumeHintBinding;
+    private int resumeHintLanguage;
     private double noticeShownAt;
 
     public bool NoticeShowing => notice != null;
@@ -59,8 +61,9 @@ internal sealed class Overlay(Rl.Font font)
     {
         var device = Engine.Input.shownDevice;
         int binding = device == InputDevice.Gamepad ? (int)InputBindings.ButtonFor(InputAction.Pause) : (int)InputBindings.KeyFor(InputAction.Pause);
-        if (resumeHint == null || device != resumeHintDevice || binding != resumeHintBinding)
+        if (resumeHint == null || device != resumeHintDevice || binding != resumeHintBinding || resumeHintLanguage != Language.Version)
         {
+            resumeHintLanguage = Language.Version;
             resumeHint = ResumeHint(device);
             resumeHintDevice = device;
             resumeHintBinding = binding;
@@ -74,7 +77,7 @@ internal sealed class Overlay(Rl.Font font)
         string name = device == InputDevice.Gamepad
             ? InputGlyphs.ButtonName(InputBindings.ButtonFor(InputAction.Pause))
             : InputGlyphs.KeyName(InputBindings.KeyFor(InputAction.Pause));
-        return "Press " + name + " to resume";
+        return Language.Format("Pause.Resume", name);
     }
 
     private void DrawLine(OverlayLine line, int height, Rl.Color color)

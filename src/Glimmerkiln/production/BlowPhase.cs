@@ -16,7 +16,7 @@ internal sealed class BlowPhase(GameStageHandler stage)
 
     public void Blow()
     {
-        stage.ShowHint("Tap & Hold to inflate! Try to match the dotted circle!");
+        stage.ShowHint("Hint.Blow");
         float dt = Time.deltaTime;
         float stretchStart;
         if (Input.GetMouseButton(0))

@@ -157,11 +157,11 @@ public sealed class GameStageHandler : SingleInstanceComponent<GameStageHandler>
     public void Store() { }
 
     /// <summary>Puts a hint on the HUD's line once per change, pulsing, in tutorial mode only unless told.</summary>
-    internal void ShowHint(string text, bool everyRound = false)
+    internal void ShowHint(string key, bool everyRound = false)
     {
         if (!everyRound && !Master.Tutorial) return;
         var ui = UIHandler.instance!;
-        if (ui.roundEndTutorialText.text != text) ui.SetRoundEndTutorialText(text, true);
+        if (ui.roundEndTutorialText.text != Language.Text(key)) ui.ShowHint(key);
     }
 
     /// <summary>The stage events of a finished camera move, each with a parameter map of its own.</summary>

@@ -20,9 +20,7 @@ internal sealed class ShapeCureAndShowOffPhases(GameStageHandler stage)
     {
         float dt = Time.deltaTime;
         bool lateHint = stage.shapeStarted && stage.shapeTimeSinceStarted >= ForceNextAfter;
-        stage.ShowHint(lateHint
-            ? "Stop holding down for a few seconds or tap \"Next\" to continue."
-            : "Hold & Drag to shape the glass and match the outline!");
+        stage.ShowHint(lateHint ? "Hint.ShapeDone" : "Hint.Shape");
 
         if (!stage.shapeButtonShown && stage.shapeTimeSinceStarted >= ForceNextAfter && stage.shapeStarted)
         {
@@ -100,7 +98,7 @@ internal sealed class ShapeCureAndShowOffPhases(GameStageHandler stage)
         GameStageHandler.SendStageEvents("Shape", "Cure");
     }
 
-    public void Cure() => stage.ShowHint("Hold & Drag to torch and cure the sculpture!");
+    public void Cure() => stage.ShowHint("Hint.Cure");
 
     public void AddCureProgress(float dragDistance)
     {
@@ -137,7 +135,7 @@ internal sealed class ShapeCureAndShowOffPhases(GameStageHandler stage)
         GameStageHandler.SendStageEvents("Cure", null);
     }
 
-    public void ShowOff() => stage.ShowHint("Success!", everyRound: true);
+    public void ShowOff() => stage.ShowHint("Hint.Success", everyRound: true);
 
     public void SendToStore()
     {

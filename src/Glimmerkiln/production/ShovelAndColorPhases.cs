@@ -12,7 +12,7 @@ internal sealed class ShovelAndColorPhases(GameStageHandler stage)
 
     public void Shovel()
     {
-        stage.ShowHint("Tap & Hold to shovel sand into the furnace!");
+        stage.ShowHint("Hint.Shovel");
         bool held = Input.GetMouseButton(0);
         stage.shovelAnim.shovelAndSandAnim.SetBool("Shovel", held);
         if (!held) stage.shovelAnim.TurnOffSandParticles();
@@ -74,7 +74,7 @@ internal sealed class ShovelAndColorPhases(GameStageHandler stage)
 
     public void Color()
     {
-        stage.ShowHint("Hold & Drag to gather color! Some are more valuable than others!");
+        stage.ShowHint("Hint.Color");
         if (GlassBall.CurrentColors.Count < DropsPerPiece) return;
 
         GlassBlowingRod.On = false;

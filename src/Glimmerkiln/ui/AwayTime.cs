@@ -1,4 +1,4 @@
-using System.Globalization;
+using Glimmerkiln.Engine;
 
 namespace Glimmerkiln.UI;
 
@@ -14,14 +14,12 @@ public static class AwayTime
         double rounded = Math.Round(seconds, MidpointRounding.AwayFromZero);
         long whole = rounded >= long.MaxValue ? long.MaxValue : (long)rounded;
         long days = whole / 86400, hours = whole / 3600 % 24, minutes = whole / 60 % 60, secs = whole % 60;
-        if (days > 0) return Join(Unit(days, "day"), hours, "hour");
-        if (hours > 0) return Join(Unit(hours, "hour"), minutes, "minute");
-        if (minutes > 0) return Join(Unit(minutes, "minute"), secs, "second");
-        return Unit(secs, "second");
+        if (days > 0) return Join(Language.Count("Away.Day", days), hours, "Away.Hour");
+        if (hours > 0) return Join(Language.Count("Away.Hour", hours), minutes, "Away.Minute");
+        if (minutes > 0) return Join(Language.Count("Away.Minute", minutes), secs, "Away.Second");
+        return Language.Count("Away.Second", secs);
     }
 
-    private static string Join(string first, long count, string unit) => count > 0 ? first + " " + Unit(count, unit) : first;
-
-    private static string Unit(long count, string unit) =>
-        count.ToString("n0", CultureInfo.CurrentCulture) + " " + unit + (count == 1 ? "" : "s");
+    private static string Join(string first, long count, string unit) =>
+        count > 0 ? Language.Format("Away.Join", first, Language.Count(unit, count)) : first;
 }

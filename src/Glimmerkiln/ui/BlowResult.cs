@@ -75,7 +75,7 @@ public sealed class BlowResult : SingleInstanceComponent<BlowResult>
         color = ColorFor(blowSize);
         string quality = (Sculpture.BlowScoreOf(blowSize) * 100).ToString("n0", CultureInfo.CurrentCulture);
         label.text = Verdict(blowSize);
-        qualityLabel.text = "Inflate Quality: " + quality + "%";
+        qualityLabel.text = Language.Format("Blow.Quality", quality);
         label.color = color;
         qualityLabel.color = Color.White;
         ringRenderer.material.color = color;
@@ -89,9 +89,9 @@ public sealed class BlowResult : SingleInstanceComponent<BlowResult>
     public static string Verdict(float blowSize)
     {
         float off = blowSize - 1f;
-        if (MathF.Abs(off) <= PerfectWithin) return "Perfect!";
-        if (MathF.Abs(off) <= NearWithin) return off > 0 ? "A bit big" : "A bit small";
-        return off > 0 ? "Too big" : "Too small";
+        if (MathF.Abs(off) <= PerfectWithin) return Language.Text("Blow.Perfect");
+        if (MathF.Abs(off) <= NearWithin) return Language.Text(off > 0 ? "Blow.BitBig" : "Blow.BitSmall");
+        return Language.Text(off > 0 ? "Blow.TooBig" : "Blow.TooSmall");
     }
 
     public static Color ColorFor(float blowSize)

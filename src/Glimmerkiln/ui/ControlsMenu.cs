@@ -9,8 +9,8 @@ namespace Glimmerkiln.UI;
 /// </summary>
 public sealed class ControlsMenu : Component
 {
-    public const string ChooseText = "Choose a key or a button to change it. Esc always goes back.";
-    public const string RefusedText = "That one is kept for the game. Press another, or Esc.";
+    public static string ChooseText => Language.Text("Controls.Choose");
+    public static string RefusedText => Language.Text("Controls.Refused");
 
     public RichLabel[] keyCaptions = Array.Empty<RichLabel>();
     public RichLabel[] buttonCaptions = Array.Empty<RichLabel>();
@@ -19,6 +19,7 @@ public sealed class ControlsMenu : Component
     private InputAction? waitingFor;
     private bool waitingForButton;
     private long waitingSince;
+    private int shownLanguage = -1;
 
     public bool IsOpen => gameObject.activeSelf;
 
@@ -27,6 +28,7 @@ public sealed class ControlsMenu : Component
 
     protected override void Update()
     {
+        if (shownLanguage != Language.Version) Refresh();
         if (waitingFor is not InputAction action) return;
         // The press that chose the row is not the new binding.
         if (gameObject.scene.FrameCount <= waitingSince) return;
@@ -64,15 +66,10 @@ public sealed class ControlsMenu : Component
         if (waitingFor != null) Input.capturingBinding = false;
     }
 
-    public static string ActionName(InputAction action) => action switch
-    {
-        InputAction.Hold => "Hold",
-        InputAction.FocusNext => "Next item",
-        InputAction.FocusPrevious => "Previous item",
-        InputAction.Back => "Back",
-        InputAction.Pause => "Pause",
-        _ => action.ToString(),
-    };
+    public static string ActionName(InputAction action) => Language.Text(ActionKey(action));
+
+    /// <summary>The key of an action's name in the translations.</summary>
+    public static string ActionKey(InputAction action) => "Action." + action;
 
     public void Open()
     {
@@ -107,6 +104,7 @@ public sealed class ControlsMenu : Component
     /// <summary>Shows every action's key and button as bound now.</summary>
     public void Refresh()
     {
+        shownLanguage = Language.Version;
         foreach (var action in InputBindings.Actions)
         {
             int i = (int)action;
@@ -121,7 +119,7 @@ public sealed class ControlsMenu : Component
     {
         var key = InputBindings.KeyFor(action);
         if (action == InputAction.FocusPrevious && key == Key.None)
-            return "Shift+" + InputGlyphs.KeyName(InputBindings.KeyFor(InputAction.FocusNext));
+            return InputGlyphs.KeyName(Key.LeftShift) + "+" + InputGlyphs.KeyName(InputBindings.KeyFor(InputAction.FocusNext));
         return InputGlyphs.KeyName(key);
     }
 
@@ -131,7 +129,7 @@ public sealed class ControlsMenu : Component
         waitingForButton = button;
         waitingSince = gameObject.scene.FrameCount;
         Input.capturingBinding = true;
-        prompt.text = (button ? "Press the new gamepad button for " : "Press the new key for ") + ActionName(action);
+        prompt.text = Language.Format(button ? "Controls.PressButton" : "Controls.PressKey", ActionName(action));
     }
 
     private void StopWaiting()

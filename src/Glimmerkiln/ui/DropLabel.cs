@@ -21,7 +21,7 @@ public sealed class DropLabel : Component
     public void Show(ColorMaterial material)
     {
         emblem.sprite = MaterialEmblems.Sprite(material);
-        materialName.text = material.name;
+        materialName.text = GameTexts.MaterialName(material);
         card.SetActive(PlayerOptions.ShowMaterialNames);
     }
 }

@@ -18,6 +18,7 @@ public sealed class OptionsLayout : Component
     private const float TwoColumnWidth = 2 * TwoColumnRowWidth + ColumnGap + 2 * 60;
     private const float Margin = 40;
     private const float Gap = 22;
+    private const float MinGap = 14;
     private const float ColumnGap = 60;
     private const float BackHeight = 130;
     private const float SwitchHeight = 110;
@@ -28,6 +29,7 @@ public sealed class OptionsLayout : Component
 
     private readonly List<Row> list = new();
     private (int width, int height, float scale) laidOutFor;
+    private float rowGap = Gap;
 
     /// <summary>Whether the rows stand in two columns.</summary>
     public bool TwoColumns { get; private set; }
@@ -52,10 +54,15 @@ public sealed class OptionsLayout : Component
         var heights = new float[list.Count];
         for (int i = 0; i < list.Count; i++) heights[i] = list[i].slider ? captionLine + 8 + SliderHeight : switchHeight;
 
+        rowGap = Gap;
         float one = Column(heights, 0, list.Count);
         float chrome = Margin + titleHeight + Gap + Gap + BackHeight + Margin;
-        TwoColumns = chrome + one > Ui.CanvasHeight - 2 * Margin && Ui.CanvasWidth >= TwoColumnWidth + 2 * Margin;
+        float room = Ui.CanvasHeight - 2 * Margin;
+        TwoColumns = chrome + one > room && Ui.CanvasWidth >= TwoColumnWidth + 2 * Margin;
         int split = TwoColumns ? (list.Count + 1) / 2 : list.Count;
+        // A tall column in a narrow window closes up its rows before it would run off the canvas.
+        if (!TwoColumns && chrome + one > room && list.Count > 1)
+            rowGap = MathF.Max(MinGap, Gap - (chrome + one - room) / (list.Count - 1));
         float columnHeight = MathF.Max(Column(heights, 0, split), Column(heights, split, list.Count));
         float rowWidth = TwoColumns ? TwoColumnRowWidth : RowWidth;
         float pageWidth = TwoColumns ? TwoColumnWidth : ColumnWidth;
@@ -83,10 +90,12 @@ public sealed class OptionsLayout : Component
                 Line(row.caption, captionLine, rowWidth * 0.7f);
                 Line(row.value!, captionLine, rowWidth * 0.3f);
             }
-            y += heights[i] + Gap;
+            y += heights[i] + rowGap;
         }
         back.anchoredPosition = new Vector2(0, Margin + BackHeight / 2);
         back.sizeDelta = new Vector2(back.sizeDelta.X, BackHeight);
+        // The page takes its new place in the same frame, so a click that follows lands on what it shows.
+        if (gameObject.activeInHierarchy) UIHandler.instance?.layout?.PlaceMenus();
     }
 
     private static void Line(RichLabel label, float height, float width)
@@ -98,7 +107,7 @@ public sealed class OptionsLayout : Component
     private float Column(float[] heights, int from, int to)
     {
         float sum = 0;
-        for (int i = from; i < to; i++) sum += heights[i] + (i > from ? Gap : 0);
+        for (int i = from; i < to; i++) sum += heights[i] + (i > from ? rowGap : 0);
         return sum;
     }
 

@@ -5,7 +5,7 @@ namespace Glimmerkiln.UI;
 
 /// <summary>
 /// The options page inside the settings menu: three volume sliders, hold to toggle, the pointer's speed, the
-/// text size, reduced motion and the material names. Each control writes its option the moment it moves, and
+/// text size, reduced motion, the material names and the language. Each control writes its option the moment it moves, and
 /// the page shows what is stored whenever it opens.
 /// </summary>
 public sealed class OptionsMenu : Component
@@ -22,6 +22,7 @@ public sealed class OptionsMenu : Component
     public RichLabel textSizeCaption = null!;
     public RichLabel reducedMotionCaption = null!;
     public RichLabel materialNamesCaption = null!;
+    public RichLabel languageCaption = null!;
 
     /// <summary>One step of the pointer speed's slider: ten per cent.</summary>
     public const float SpeedStep = (float)PlayerOptions.PointerSpeedStep / (PlayerOptions.MaxPointerSpeed - PlayerOptions.MinPointerSpeed);
@@ -73,6 +74,8 @@ public sealed class OptionsMenu : Component
 
     public void ToggleMaterialNames() => PlayerOptions.Toggle(PlayerOptions.MaterialNamesKey);
 
+    public void NextLanguage() => PlayerOptions.SetLanguage(GameTexts.NextLanguage());
+
     /// <summary>Shows every stored option: the sliders' knobs, their figures and the switches' captions.</summary>
     public void Refresh()
     {
@@ -85,10 +88,11 @@ public sealed class OptionsMenu : Component
         if (SpeedPercent(pointerSpeed.value) != speed)
             pointerSpeed.SetValueWithoutNotify((speed - PlayerOptions.MinPointerSpeed) / (float)(PlayerOptions.MaxPointerSpeed - PlayerOptions.MinPointerSpeed));
         pointerSpeedValue.text = PercentText(speed);
-        holdToToggleCaption.text = "Hold to toggle: " + OnOff(PlayerOptions.HoldToToggle);
-        textSizeCaption.text = "Text size: " + PercentText(PlayerOptions.TextSize);
-        reducedMotionCaption.text = "Reduced motion: " + OnOff(PlayerOptions.ReducedMotion);
-        materialNamesCaption.text = "Material names: " + OnOff(PlayerOptions.ShowMaterialNames);
+        holdToToggleCaption.text = Language.Format("Options.HoldToToggle", GameTexts.OnOff(PlayerOptions.HoldToToggle));
+        textSizeCaption.text = Language.Format("Options.TextSize", PercentText(PlayerOptions.TextSize));
+        reducedMotionCaption.text = Language.Format("Options.ReducedMotion", GameTexts.OnOff(PlayerOptions.ReducedMotion));
+        materialNamesCaption.text = Language.Format("Options.MaterialNames", GameTexts.OnOff(PlayerOptions.ShowMaterialNames));
+        languageCaption.text = Language.Format("Options.Language", GameTexts.LanguageName());
     }
 
     /// <summary>A slider's place as a volume: whole per cent.</summary>
@@ -121,7 +125,5 @@ public sealed class OptionsMenu : Component
         value.text = PercentText(percent);
     }
 
-    private static string OnOff(bool on) => on ? "On" : "Off";
-
-    private static string PercentText(int percent) => percent.ToString(CultureInfo.CurrentCulture) + " %";
+    private static string PercentText(int percent) => Language.Format("Common.Percent", percent.ToString(CultureInfo.CurrentCulture));
 }

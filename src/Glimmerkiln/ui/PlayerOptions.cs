@@ -5,7 +5,7 @@ namespace Glimmerkiln.UI;
 /// <summary>
 /// The options page's settings, kept in the preferences and applied the moment they change: the three volumes
 /// (the sound switch stays the master mute), hold to toggle and the pointer's speed, the text size, reduced
-/// motion and the material names on the drops. <see cref="Apply"/> reads them all at start.
+/// motion, the material names on the drops and the language. <see cref="Apply"/> reads them all at start.
 /// </summary>
 public static class PlayerOptions
 {
@@ -86,6 +86,13 @@ public static class PlayerOptions
     public static void Toggle(string key)
     {
         Preferences.SetInt(key, Preferences.GetInt(key, 0) == 1 ? 0 : 1);
+        Apply();
+    }
+
+    /// <summary>Speaks <paramref name="code"/> from now on, kept for the next start, every text shown said again in it.</summary>
+    public static void SetLanguage(string code)
+    {
+        GameTexts.Choose(code);
         Apply();
     }
 

@@ -68,10 +68,16 @@ public sealed class UIHandler : SingleInstanceComponent<UIHandler>
     public Vector2 storeItemPanelPlace = new(0.5f, 0.665f);
 
     private Sculpture? storeItemShown;
+    private Sculpture? finishedItemShown;
+
+    // What the hint line and the welcome back say, kept so they can say it again in another language.
+    private string? hintKey;
+    private (double earnings, double secondsAway)? welcomeBackShown;
+    private int shownLanguage;
 
     // The money ticks up every frame; its text is rebuilt only when the short form can have changed.
     private readonly ShortAmountText moneyAmount = new("<sprite=0>", "", forceTwoPlaces: true);
-    private readonly ShortAmountText incomeAmount = new("", "/sec", forceTwoPlaces: false);
+    private readonly ShortAmountText incomeAmount = new("", "Hud.PerSecond", forceTwoPlaces: false);
 
     // The audio device opens beside the workshop's start, so the sound switch learns late that there is none.
     private bool captionSaysNoDevice;
@@ -83,6 +89,29 @@ public sealed class UIHandler : SingleInstanceComponent<UIHandler>
     {
         if (Sound.NoDevice != captionSaysNoDevice) RefreshSoundToggleStatus();
         HideSettingsUnderPage();
+        if (shownLanguage != Language.Version) RefreshLanguage();
+    }
+
+    /// <summary>
+    /// Says everything shown again in the language now in use: each label with a text of its own, the money,
+    /// level and switches, the hint line and whichever panel is open.
+    /// </summary>
+    public void RefreshLanguage()
+    {
+        shownLanguage = Language.Version;
+        foreach (var label in gameObject.scene.FindAll<RichLabel>()) label.Retranslate();
+        if (Master.instance is { } master)
+        {
+            UpdateMoneyText(master.money);
+            UpdateLevelText(master.level);
+            if (moneyPerSecText.text.Length > 0) UpdateMoneyPerSecText(master.GetMoneyPerSec());
+        }
+        RefreshVibrationToggleStatus();
+        RefreshSoundToggleStatus();
+        if (hintKey != null) roundEndTutorialText.text = Language.Text(hintKey);
+        if (finishedItemShown != null && finishedItemInfo.activeSelf) DisplayFinishedItemUI(finishedItemShown);
+        if (storeItemShown != null && storeItemInfo.activeSelf) DisplayStoreItemUI(storeItemShown);
+        if (welcomeBackShown is var (earnings, away) && welcomeBackInfo.activeSelf) DisplayWelcomeBack(earnings, away);
     }
 
     internal static void ResetStatics()
@@ -107,12 +136,20 @@ public sealed class UIHandler : SingleInstanceComponent<UIHandler>
 
     public void UpdateMoneyPerSecText(double perSec) => incomeAmount.Write(moneyPerSecText, perSec);
 
-    public void UpdateLevelText(long level) => levelText.text = "Lvl " + level.ToString("n0", CultureInfo.CurrentCulture);
+    public void UpdateLevelText(long level) => levelText.text = Language.Format("Hud.Level", level.ToString("n0", CultureInfo.CurrentCulture));
 
     public void SetRoundEndTutorialText(string message, bool pulse)
     {
+        hintKey = null;
         roundEndTutorialText.text = message;
         roundEndTextPulsar.pulse = pulse;
+    }
+
+    /// <summary>Shows the hint of <paramref name="key"/>, pulsing, in the language in use (and in the next one chosen).</summary>
+    public void ShowHint(string key)
+    {
+        SetRoundEndTutorialText(Language.Text(key), true);
+        hintKey = key;
     }
 
     public void ShowPatternCamDisplay()
@@ -144,6 +181,7 @@ public sealed class UIHandler : SingleInstanceComponent<UIHandler>
     public void DisplayFinishedItemUI(Sculpture sculpture)
     {
         finishedItemInfo.SetActive(true);
+        finishedItemShown = sculpture;
         finishedItemStarsFill.fillAmount = StarFill(sculpture);
 
         var lines = new StringBuilder();
@@ -153,7 +191,7 @@ public sealed class UIHandler : SingleInstanceComponent<UIHandler>
             var (material, share) = composition.GetAt(i);
             if (i > 0) lines.Append('\n');
             AppendEmblem(lines, material);
-            lines.Append(material.name).Append(": ").Append(Percent(share)).Append('%');
+            lines.Append(Language.Format("Panel.MaterialShare", GameTexts.MaterialName(material), Percent(share)));
         }
         finishedItemMaterialPercentText.text = lines.ToString();
         finishedItemQualityText.text = QualityText(sculpture);
@@ -186,8 +224,8 @@ public sealed class UIHandler : SingleInstanceComponent<UIHandler>
                 shares.Append('\n');
             }
             AppendEmblem(names, material);
-            names.Append(material.name);
-            shares.Append(Percent(share)).Append('%');
+            names.Append(GameTexts.MaterialName(material));
+            shares.Append(Language.Format("Panel.Share", Percent(share)));
         }
         storeItemMaterialNameText.text = names.ToString();
         storeItemMaterialPercentText.text = shares.ToString();
@@ -254,7 +292,7 @@ public sealed class UIHandler : SingleInstanceComponent<UIHandler>
     public void RefreshVibrationToggleStatus()
     {
         VibrationOn = Preferences.GetInt(VibrationKey, 1) == 1;
-        vibrationToggleButtonText.text = "Vibrations: " + (VibrationOn ? "On" : "Off");
+        vibrationToggleButtonText.text = Language.Format("Settings.Vibrations", GameTexts.OnOff(VibrationOn));
     }
 
     public void ToggleSound()
@@ -268,7 +306,7 @@ public sealed class UIHandler : SingleInstanceComponent<UIHandler>
         Sound.On = Preferences.GetInt(SoundKey, 1) == 1;
         // Without a device the switch still keeps the player's choice for a later run, but "On" would be untrue.
         captionSaysNoDevice = Sound.NoDevice;
-        soundToggleButtonText.text = "Sound: " + (Sound.NoDevice ? "no device" : Sound.On ? "On" : "Off");
+        soundToggleButtonText.text = Language.Format("Settings.Sound", Sound.NoDevice ? Language.Text("Settings.NoDevice") : GameTexts.OnOff(Sound.On));
     }
 
     /// <summary>Opens the settings menu in place of a shelved piece's panel, so one panel stands at a time.</summary>
@@ -313,8 +351,8 @@ public sealed class UIHandler : SingleInstanceComponent<UIHandler>
 
     public void DisplayWelcomeBack(double earnings, double secondsAway)
     {
-        welcomeBackText.text = "While you were away for\n" + AwayTime.Describe(secondsAway) +
-            "\nyour shelves earned\n<sprite=0>" + DoubleExtensions.MakeString(earnings, false);
+        welcomeBackShown = (earnings, secondsAway);
+        welcomeBackText.text = Language.Format("Welcome.Text", AwayTime.Describe(secondsAway), DoubleExtensions.MakeString(earnings, false));
         welcomeBackInfo.SetActive(true);
     }
 
@@ -362,9 +400,9 @@ public sealed class UIHandler : SingleInstanceComponent<UIHandler>
     private static string Percent(double share) => (share * 100).ToString("n1", CultureInfo.CurrentCulture);
 
     private static string QualityText(Sculpture s) =>
-        "Shape Quality: " + (s.GetShapeScore() * 100).ToString("n0", CultureInfo.CurrentCulture) +
-        "%\nInflate Quality: " + (s.GetBlowScore() * 100).ToString("n0", CultureInfo.CurrentCulture) + "%";
+        Language.Format("Panel.Quality", (s.GetShapeScore() * 100).ToString("n0", CultureInfo.CurrentCulture),
+            (s.GetBlowScore() * 100).ToString("n0", CultureInfo.CurrentCulture));
 
     private static string ValueText(Sculpture s) =>
-        "<sprite=0>" + DoubleExtensions.MakeString(s.GetFinalValue() * Master.ValueToMoneyConversion, false) + "/sec";
+        "<sprite=0>" + DoubleExtensions.MakeString(s.GetFinalValue() * Master.ValueToMoneyConversion, false) + Language.Text("Hud.PerSecond");
 }

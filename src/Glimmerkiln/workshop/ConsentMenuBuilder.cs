@@ -33,38 +33,29 @@ public static class ConsentMenuBuilder
         var controls = root.AddComponent<ConsentControls>();
         controls.menu = menu;
 
-        var start = Page(scene, root.transform, "PrivacyStartPage", "Privacy");
-        var body = Text(scene, start.transform, "PrivacyText", new Vector2(0, 220), new Vector2(880, 520), 40,
-            "Glimmerkiln records a few events about your play: when each stage of a round starts and ends, the levels you reach, " +
-            "and what went wrong if the game failed to start. They are kept for two analytics services, AppsFlyer and Meta's app events, " +
-            "to learn how the game is played.\n\nRead their privacy policies: " +
-            $"<link=\"{AttributionPolicy}\">AppsFlyer</link> and <link=\"{EventsPolicy}\">Meta</link>.");
+        var start = Page(scene, root.transform, "PrivacyStartPage", "Privacy.Title");
+        var body = Text(scene, start.transform, "PrivacyText", new Vector2(0, 220), new Vector2(880, 520), 40, "Privacy.Text");
+        // The policies' addresses stay in the code; a translation only places the links.
+        body.Translate("Privacy.Text", AttributionPolicy, EventsPolicy);
         body.gameObject.AddComponent<UIButton>();
         body.gameObject.AddComponent<LinkOpener>();
         controls.statusText = Text(scene, start.transform, "PrivacyStatus", new Vector2(0, -90), new Vector2(880, 80), 48, "");
-        var details = Button(scene, start.transform, "PrivacyDetailsButton", new Vector2(0, -230), "What is recorded", QuietButton);
-        var optOut = Button(scene, start.transform, "OptOutButton", new Vector2(0, -390), "Opt out", null);
-        var optIn = Button(scene, start.transform, "OptInButton", new Vector2(0, -390), "Opt back in", null);
-        var back = Button(scene, start.transform, "PrivacyBackButton", new Vector2(0, -550), "Back", QuietButton);
+        var details = Button(scene, start.transform, "PrivacyDetailsButton", new Vector2(0, -230), "Privacy.Details", QuietButton);
+        var optOut = Button(scene, start.transform, "OptOutButton", new Vector2(0, -390), "Privacy.OptOut", null);
+        var optIn = Button(scene, start.transform, "OptInButton", new Vector2(0, -390), "Privacy.OptIn", null);
+        var back = Button(scene, start.transform, "PrivacyBackButton", new Vector2(0, -550), "Common.Back", QuietButton);
         controls.optOutButton = optOut.gameObject;
         controls.optInButton = optIn.gameObject;
 
-        var list = Page(scene, root.transform, "PrivacyDetailsPage", "What is recorded");
-        Text(scene, list.transform, "PrivacyEvents", new Vector2(0, 130), new Vector2(880, 700), 40,
-            "Stage Started, Stage Complete: the name of the stage (Shovel, Color, Blow, Shape, Cure, Store).\n\n" +
-            "Level Achieved: the level you reached.\n\n" +
-            "Startup Error: the error's message, if the game failed to start.\n\n" +
-            "Login: once each time the game starts. After an opt-out it is still counted, without tracking your device, " +
-            "and no other event is recorded.", TextAlignment.Left);
-        var listBack = Button(scene, list.transform, "PrivacyDetailsBackButton", new Vector2(0, -550), "Back", QuietButton);
+        var list = Page(scene, root.transform, "PrivacyDetailsPage", "Privacy.Details");
+        Text(scene, list.transform, "PrivacyEvents", new Vector2(0, 130), new Vector2(880, 700), 40, "Privacy.Events", TextAlignment.Left);
+        var listBack = Button(scene, list.transform, "PrivacyDetailsBackButton", new Vector2(0, -550), "Common.Back", QuietButton);
 
-        var warning = Page(scene, root.transform, "PrivacyWarningPage", "Opt out?");
-        Text(scene, warning.transform, "PrivacyWarningText", new Vector2(0, 200), new Vector2(880, 560), 44,
-            "From now on no events about your play are recorded, and the analytics services stop collecting on their own.\n\n" +
-            "You can opt back in here at any time.");
+        var warning = Page(scene, root.transform, "PrivacyWarningPage", "Privacy.WarningTitle");
+        Text(scene, warning.transform, "PrivacyWarningText", new Vector2(0, 200), new Vector2(880, 560), 44, "Privacy.Warning");
         // Cancel stands where the first "Opt out" was, so a double click on it asks and changes nothing.
-        var cancel = Button(scene, warning.transform, "CancelOptOutButton", new Vector2(0, -390), "Cancel", QuietButton);
-        var confirm = Button(scene, warning.transform, "ConfirmOptOutButton", new Vector2(0, -550), "Opt out", null);
+        var cancel = Button(scene, warning.transform, "CancelOptOutButton", new Vector2(0, -390), "Common.Cancel", QuietButton);
+        var confirm = Button(scene, warning.transform, "ConfirmOptOutButton", new Vector2(0, -550), "Privacy.OptOut", null);
 
         // Pages are laid out from their texts; a button keeps its place from page to page.
         Lay(start, [body, controls.statusText], (details, 0), (optOut, 1), (optIn, 1), (back, 2));
@@ -90,7 +81,7 @@ public static class ConsentMenuBuilder
         back.onClick += ui.HideSettingsUnderPage;
 
         var row = SettingsMenuBuilder.AddRow(ui, "PrivacyButton", out var caption);
-        caption.text = "Privacy";
+        caption.textKey = "Settings.Privacy";
         row.onClick += controls.Open;
         row.onClick += ui.HideSettingsUnderPage;
         ui.privacyMenu = controls;
@@ -113,25 +104,25 @@ public static class ConsentMenuBuilder
         }
     }
 
-    private static GameObject Page(Scene scene, Transform root, string name, string title)
+    private static GameObject Page(Scene scene, Transform root, string name, string titleKey)
     {
         var page = HudBuilder.Image(scene, name, root, new Vector2(0.5f, 0.5f), Vector2.Zero, PageSize, PageColor, "rounded");
         page.GetComponent<RectTransform>()!.Stretch();
         var heading = HudBuilder.Label(scene, name + "Title", page.transform, new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(900, 100), 64, TextAlignment.Center, pivot: new Vector2(0.5f, 1));
-        heading.text = title;
+        heading.textKey = titleKey;
         return page;
     }
 
-    private static RichLabel Text(Scene scene, Transform page, string name, Vector2 position, Vector2 size, float fontSize, string text, TextAlignment alignment = TextAlignment.Center)
+    private static RichLabel Text(Scene scene, Transform page, string name, Vector2 position, Vector2 size, float fontSize, string textKey, TextAlignment alignment = TextAlignment.Center)
     {
         var label = HudBuilder.Label(scene, name, page, new Vector2(0.5f, 0.5f), position, size, fontSize, alignment);
-        label.text = text;
+        if (textKey.Length > 0) label.textKey = textKey;
         return label;
     }
 
-    private static UIButton Button(Scene scene, Transform page, string name, Vector2 position, string caption, Color? color)
+    private static UIButton Button(Scene scene, Transform page, string name, Vector2 position, string captionKey, Color? color)
     {
-        var button = HudBuilder.Button(scene, name, page, new Vector2(0.5f, 0.5f), position, new Vector2(600, 130), caption);
+        var button = HudBuilder.Button(scene, name, page, new Vector2(0.5f, 0.5f), position, new Vector2(600, 130), captionKey);
         if (color is Color c) button.GetComponent<UIImage>()!.color = c;
         return button;
     }

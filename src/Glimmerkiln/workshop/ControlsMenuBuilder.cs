@@ -24,12 +24,12 @@ public static class ControlsMenuBuilder
         var page = HudBuilder.Image(scene, "ControlsMenu", settings.transform, new Vector2(0.5f, 1), new Vector2(0, -settings.anchoredPosition.Y), PageSize, PageColor, "rounded");
         page.AddComponent<ModalPanel>();
         var title = HudBuilder.Label(scene, "ControlsTitle", page.transform, new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(900, 100), 64, TextAlignment.Center, pivot: new Vector2(0.5f, 1));
-        title.text = "Controls";
+        title.textKey = "Controls.Title";
         var menu = page.AddComponent<ControlsMenu>();
         menu.prompt = HudBuilder.Label(scene, "ControlsPrompt", page.transform, new Vector2(0.5f, 1), new Vector2(0, -145), new Vector2(880, 105), 38, TextAlignment.Center, pivot: new Vector2(0.5f, 1));
         menu.prompt.color = new Color(0.85f, 0.82f, 0.78f, 1f);
-        Heading(scene, page.transform, "ControlsKeyHeading", 90, "Key");
-        Heading(scene, page.transform, "ControlsPadHeading", 350, "Gamepad");
+        Heading(scene, page.transform, "ControlsKeyHeading", 90, "Controls.KeyHeading");
+        Heading(scene, page.transform, "ControlsPadHeading", 350, "Controls.PadHeading");
 
         var actions = InputBindings.Actions;
         menu.keyCaptions = new RichLabel[actions.Count];
@@ -39,7 +39,7 @@ public static class ControlsMenuBuilder
             var action = actions[i];
             float y = FirstRowY - i * RowPitch;
             var name = HudBuilder.Label(scene, action + "ControlName", page.transform, new Vector2(0.5f, 0.5f), new Vector2(-300, y), new Vector2(300, 110), 46, TextAlignment.Left);
-            name.text = ControlsMenu.ActionName(action);
+            name.textKey = ControlsMenu.ActionKey(action);
             name.wordWrap = false;
             var key = Binding(scene, page.transform, action + "KeyButton", new Vector2(90, y), out menu.keyCaptions[i]);
             key.onClick += () => menu.WaitForKey(action);
@@ -47,16 +47,16 @@ public static class ControlsMenuBuilder
             button.onClick += () => menu.WaitForButton(action);
         }
 
-        var reset = HudBuilder.Button(scene, "ControlsResetButton", page.transform, new Vector2(0.5f, 0), new Vector2(0, 305), new Vector2(600, 130), "Reset to defaults");
+        var reset = HudBuilder.Button(scene, "ControlsResetButton", page.transform, new Vector2(0.5f, 0), new Vector2(0, 305), new Vector2(600, 130), "Controls.Reset");
         reset.GetComponent<UIImage>()!.color = QuietButton;
         reset.onClick += menu.ResetToDefaults;
-        var back = HudBuilder.Button(scene, "ControlsBackButton", page.transform, new Vector2(0.5f, 0), new Vector2(0, 140), new Vector2(600, 130), "Back");
+        var back = HudBuilder.Button(scene, "ControlsBackButton", page.transform, new Vector2(0.5f, 0), new Vector2(0, 140), new Vector2(600, 130), "Common.Back");
         back.GetComponent<UIImage>()!.color = QuietButton;
         back.onClick += menu.Close;
         back.onClick += ui.HideSettingsUnderPage;
 
         var row = SettingsMenuBuilder.AddRow(ui, "ControlsButton", out var caption);
-        caption.text = "Controls";
+        caption.textKey = "Settings.Controls";
         row.onClick += menu.Open;
         row.onClick += ui.HideSettingsUnderPage;
         ui.controlsMenu = menu;
@@ -65,10 +65,10 @@ public static class ControlsMenuBuilder
         return menu;
     }
 
-    private static void Heading(Scene scene, Transform page, string name, float x, string text)
+    private static void Heading(Scene scene, Transform page, string name, float x, string textKey)
     {
         var label = HudBuilder.Label(scene, name, page, new Vector2(0.5f, 0.5f), new Vector2(x, FirstRowY + 100), new Vector2(260, 60), 36, TextAlignment.Center);
-        label.text = text;
+        label.textKey = textKey;
         label.color = new Color(0.75f, 0.72f, 0.68f, 1f);
     }
 

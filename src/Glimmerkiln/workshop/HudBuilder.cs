@@ -30,7 +30,7 @@ public static class HudBuilder
         // These stand straight on the workshop, over bright walls and windows as well as dark wood.
         foreach (var free in new[] { ui.moneyText, ui.moneyPerSecText, ui.levelText, ui.roundEndTutorialText }) free.shadowed = true;
         ui.moneyText.text = "<sprite=0>0";
-        ui.levelText.text = "Lvl 1";
+        ui.levelText.text = Language.Format("Hud.Level", 1);
 
         // The buttons and panels along the bottom live in the area above a banner, should one ever be placed.
         var safe = new GameObject(scene, "AdSafeArea");
@@ -38,7 +38,7 @@ public static class HudBuilder
         ui.adSafeArea = safe.AddComponent<RectTransform>();
         ui.adSafeArea.Stretch();
 
-        ui.startBlowButton = Button(scene, "StartBlowButton", safe.transform, new Vector2(0.5f, 0), new Vector2(0, 230), new Vector2(620, 190), "Start");
+        ui.startBlowButton = Button(scene, "StartBlowButton", safe.transform, new Vector2(0.5f, 0), new Vector2(0, 230), new Vector2(620, 190), "Hud.Start");
         // The Start button glows gently, so a new player finds the way into the next round.
         var glow = ui.startBlowButton.gameObject.AddComponent<UIColorFlash>();
         glow.flashGradient = new Gradient(new GradientKey(0, ButtonColor), new GradientKey(1, new Color(1f, 0.76f, 0.36f, 1f)));
@@ -56,7 +56,7 @@ public static class HudBuilder
         var bannerPanel = bannerRoom.AddComponent<StretchPanel>();
         bannerPanel.glueTo = ui.adSafeArea;
         bannerPanel.glueMode = StretchPanel.GlueMode.TopToBottom;
-        ui.shapeForceNextButton = Button(scene, "ShapeForceNextButton", safe.transform, new Vector2(1, 0), new Vector2(-250, 200), new Vector2(380, 160), "Next");
+        ui.shapeForceNextButton = Button(scene, "ShapeForceNextButton", safe.transform, new Vector2(1, 0), new Vector2(-250, 200), new Vector2(380, 160), "Hud.Next");
         ui.shapeForceNextButton.gameObject.SetActive(false);
 
         // Below the hint line, so the outline and the hint can both be read.
@@ -115,7 +115,7 @@ public static class HudBuilder
         ui.finishedItemInfo = panel;
         panel.SetActive(false);
 
-        var next = Button(scene, "FinishedItemNextButton", root, new Vector2(0.5f, 0), new Vector2(0, 220), new Vector2(560, 170), "Next");
+        var next = Button(scene, "FinishedItemNextButton", root, new Vector2(0.5f, 0), new Vector2(0, 220), new Vector2(560, 170), "Hud.Next");
         ui.finishedItemNextButton = next.gameObject;
         scene.Focus.AddMainButton(next);
         next.gameObject.SetActive(false);
@@ -133,7 +133,7 @@ public static class HudBuilder
         ui.storeItemMaterialPercentText.wordWrap = false;
         ui.storeItemQualityText = Label(scene, "Quality", panel.transform, new Vector2(0.76f, 0.6f), Vector2.Zero, new Vector2(420, 150), 42, TextAlignment.Center);
         ui.storeItemValueText = Label(scene, "Value", panel.transform, new Vector2(0.76f, 0.36f), Vector2.Zero, new Vector2(420, 100), 56, TextAlignment.Center);
-        var close = Button(scene, "StoreItemCloseButton", panel.transform, new Vector2(0.5f, 0), new Vector2(0, 90), new Vector2(360, 120), "Close");
+        var close = Button(scene, "StoreItemCloseButton", panel.transform, new Vector2(0.5f, 0), new Vector2(0, 90), new Vector2(360, 120), "Common.Close");
         close.onClick += ui.HideStoreItemUI;
         ui.storeItemStars = ui.storeItemStarsFill.transform.parent!.gameObject.GetComponent<RectTransform>()!;
         ui.storeItemCloseButton = close.GetComponent<RectTransform>()!;
@@ -155,11 +155,11 @@ public static class HudBuilder
         var panel = Image(scene, "WelcomeBackPanel", shade.transform, new Vector2(0.5f, 0.58f), Vector2.Zero, new Vector2(900, 620), OpaquePanelColor, "rounded");
         panel.GetComponent<UIImage>()!.raycastTarget = false;
         var title = Label(scene, "WelcomeBackTitle", panel.transform, new Vector2(0.5f, 1), new Vector2(0, -50), new Vector2(820, 110), 76, TextAlignment.Center, pivot: new Vector2(0.5f, 1));
-        title.text = "Welcome back!";
+        title.textKey = "Welcome.Title";
         title.color = Gold;
         ui.welcomeBackText = Label(scene, "WelcomeBackText", panel.transform, new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(820, 280), 50, TextAlignment.Center);
         var hint = Label(scene, "WelcomeBackHint", panel.transform, new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(820, 60), 36, TextAlignment.Center, pivot: new Vector2(0.5f, 0));
-        hint.text = "Click anywhere to continue";
+        hint.textKey = "Welcome.Hint";
         hint.color = new Color(0.8f, 0.78f, 0.74f, 1f);
         ui.welcomeBackInfo = shade;
         shade.SetActive(false);
@@ -220,13 +220,14 @@ public static class HudBuilder
         return go;
     }
 
-    public static UIButton Button(Scene scene, string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, string caption)
+    /// <summary>A button whose caption is the text of <paramref name="captionKey"/> (none where it is empty).</summary>
+    public static UIButton Button(Scene scene, string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, string captionKey)
     {
         var go = Image(scene, name, parent, anchor, position, size, ButtonColor, "rounded");
         var button = go.AddComponent<UIButton>();
         var label = Label(scene, name + "Label", go.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, size, size.Y * 0.42f, TextAlignment.Center);
         label.GetComponent<RectTransform>()!.Stretch();
-        label.text = caption;
+        if (captionKey.Length > 0) label.textKey = captionKey;
         return button;
     }
 }

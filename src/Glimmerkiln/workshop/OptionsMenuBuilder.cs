@@ -22,11 +22,11 @@ public static class OptionsMenuBuilder
         var page = HudBuilder.Image(scene, "OptionsMenu", settings.transform, new Vector2(0.5f, 1), new Vector2(0, -settings.anchoredPosition.Y), new Vector2(OptionsLayout.ColumnWidth, 1500), PageColor, "rounded");
         page.AddComponent<ModalPanel>();
         var title = HudBuilder.Label(scene, "OptionsTitle", page.transform, new Vector2(0.5f, 1), Vector2.Zero, new Vector2(900, 100), 64, TextAlignment.Center, pivot: new Vector2(0.5f, 1));
-        title.text = "Options";
+        title.textKey = "Options.Title";
         var rows = new GameObject(scene, RowsName);
         rows.transform.SetParent(page.transform, false);
         rows.AddComponent<RectTransform>().Stretch();
-        var back = HudBuilder.Button(scene, "OptionsBackButton", page.transform, new Vector2(0.5f, 0), Vector2.Zero, new Vector2(420, 130), "Back");
+        var back = HudBuilder.Button(scene, "OptionsBackButton", page.transform, new Vector2(0.5f, 0), Vector2.Zero, new Vector2(420, 130), "Common.Back");
         back.GetComponent<UIImage>()!.color = QuietButton;
 
         var layout = page.AddComponent<OptionsLayout>();
@@ -35,11 +35,13 @@ public static class OptionsMenuBuilder
         layout.back = back.GetComponent<RectTransform>()!;
 
         var menu = page.AddComponent<OptionsMenu>();
-        menu.masterVolume = SliderRow(scene, layout, "MasterVolume", "Master volume", 0.05f, out menu.masterVolumeValue);
-        menu.effectsVolume = SliderRow(scene, layout, "EffectsVolume", "Effects volume", 0.05f, out menu.effectsVolumeValue);
-        menu.ambienceVolume = SliderRow(scene, layout, "AmbienceVolume", "Ambience volume", 0.05f, out menu.ambienceVolumeValue);
+        // First, where a player who cannot read the language shown looks for it.
+        SwitchRow(scene, layout, "LanguageButton", out menu.languageCaption).onClick += menu.NextLanguage;
+        menu.masterVolume = SliderRow(scene, layout, "MasterVolume", "Options.MasterVolume", 0.05f, out menu.masterVolumeValue);
+        menu.effectsVolume = SliderRow(scene, layout, "EffectsVolume", "Options.EffectsVolume", 0.05f, out menu.effectsVolumeValue);
+        menu.ambienceVolume = SliderRow(scene, layout, "AmbienceVolume", "Options.AmbienceVolume", 0.05f, out menu.ambienceVolumeValue);
         SwitchRow(scene, layout, "HoldToToggleButton", out menu.holdToToggleCaption).onClick += menu.ToggleHoldToToggle;
-        menu.pointerSpeed = SliderRow(scene, layout, "PointerSpeed", "Pointer speed", OptionsMenu.SpeedStep, out menu.pointerSpeedValue);
+        menu.pointerSpeed = SliderRow(scene, layout, "PointerSpeed", "Options.PointerSpeed", OptionsMenu.SpeedStep, out menu.pointerSpeedValue);
         SwitchRow(scene, layout, "TextSizeButton", out menu.textSizeCaption).onClick += menu.NextTextSize;
         SwitchRow(scene, layout, "ReducedMotionButton", out menu.reducedMotionCaption).onClick += menu.ToggleReducedMotion;
         SwitchRow(scene, layout, "MaterialNamesButton", out menu.materialNamesCaption).onClick += menu.ToggleMaterialNames;
@@ -53,7 +55,7 @@ public static class OptionsMenuBuilder
         back.onClick += ui.HideSettingsUnderPage;
 
         var row = SettingsMenuBuilder.AddRow(ui, "OptionsButton", out var caption);
-        caption.text = "Options";
+        caption.textKey = "Settings.Options";
         row.onClick += menu.Open;
         row.onClick += ui.HideSettingsUnderPage;
         ui.optionsMenu = menu;
@@ -63,7 +65,7 @@ public static class OptionsMenuBuilder
     }
 
     // A caption with the figure at its right end, and the slider under them.
-    private static UISlider SliderRow(Scene scene, OptionsLayout layout, string name, string caption, float step, out RichLabel value)
+    private static UISlider SliderRow(Scene scene, OptionsLayout layout, string name, string captionKey, float step, out RichLabel value)
     {
         var row = new GameObject(scene, name + "Row");
         row.transform.SetParent(layout.rows.transform, false);
@@ -73,7 +75,7 @@ public static class OptionsMenuBuilder
         rect.sizeDelta = new Vector2(OptionsLayout.RowWidth, 150);
 
         var label = HudBuilder.Label(scene, name + "Caption", row.transform, new Vector2(0, 1), Vector2.Zero, new Vector2(OptionsLayout.RowWidth, 60), OptionsLayout.CaptionSize, TextAlignment.Left, pivot: new Vector2(0, 1));
-        label.text = caption;
+        label.textKey = captionKey;
         label.wordWrap = false;
         value = HudBuilder.Label(scene, name + "Value", row.transform, new Vector2(1, 1), Vector2.Zero, new Vector2(260, 60), OptionsLayout.CaptionSize, TextAlignment.Right, pivot: new Vector2(1, 1));
         value.wordWrap = false;

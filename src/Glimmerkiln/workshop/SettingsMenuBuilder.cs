@@ -38,15 +38,15 @@ public static class SettingsMenuBuilder
         // The panel hangs from its top edge, so each added row lengthens it downward.
         var panel = HudBuilder.Image(scene, "SettingsMenu", root, new Vector2(0.5f, 0.5f), new Vector2(0, 560), new Vector2(760, HeaderHeight + FooterHeight), PanelColor, "rounded", pivot: new Vector2(0.5f, 1));
         var title = HudBuilder.Label(scene, "SettingsTitle", panel.transform, new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(700, 100), 64, TextAlignment.Center, pivot: new Vector2(0.5f, 1));
-        title.text = "Settings";
+        title.textKey = "Settings.Title";
         var rows = new GameObject(scene, RowsName);
         rows.transform.SetParent(panel.transform, false);
         rows.AddComponent<RectTransform>().Stretch(0, FooterHeight, 0, HeaderHeight);
-        var close = HudBuilder.Button(scene, "SettingsCloseButton", panel.transform, new Vector2(0.5f, 0), new Vector2(0, FooterHeight - 95), new Vector2(360, 120), "Close");
+        var close = HudBuilder.Button(scene, "SettingsCloseButton", panel.transform, new Vector2(0.5f, 0), new Vector2(0, FooterHeight - 95), new Vector2(360, 120), "Common.Close");
         close.onClick += ui.CloseSettingsMenu;
         // Which build this is, small under Close, for a player writing to say what they saw.
         var version = HudBuilder.Label(scene, VersionName, panel.transform, new Vector2(0.5f, 0), new Vector2(0, 8), new Vector2(700, VersionHeight), 36, TextAlignment.Center, pivot: new Vector2(0.5f, 0));
-        version.text = "Glimmerkiln " + Application.Version;
+        version.Translate("Settings.Version", Application.Version);
         version.color = new Color(0.78f, 0.74f, 0.7f, 0.8f);
         panel.AddComponent<ModalPanel>();
         ui.settingsMenu = panel;

@@ -77,6 +77,8 @@ public static class WorkshopBuilder
     public static WorkshopScene Build(Scene scene, ColorMaterial[]? materialTable = null)
     {
         ResetClassState();
+        // Before the first label is made: each is made in the player's language.
+        GameTexts.UseStored();
         var w = new WorkshopScene();
 
         BuildLights(scene);

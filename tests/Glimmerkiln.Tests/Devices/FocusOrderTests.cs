@@ -26,7 +26,7 @@ public class FocusOrderTests
     [InlineData("welcome back", "WelcomeBackInfo")]
     [InlineData("store", "SettingsButton, piece 2, piece 0, piece 1, StartBlowButton")]
     [InlineData("settings", "VibrationToggleButton, SoundToggleButton, OptionsButton, ControlsButton, PrivacyButton, SettingsCloseButton")]
-    [InlineData("options", "MasterVolumeSlider, EffectsVolumeSlider, AmbienceVolumeSlider, HoldToToggleButton, PointerSpeedSlider, TextSizeButton, ReducedMotionButton, MaterialNamesButton, OptionsBackButton")]
+    [InlineData("options", "LanguageButton, MasterVolumeSlider, EffectsVolumeSlider, AmbienceVolumeSlider, HoldToToggleButton, PointerSpeedSlider, TextSizeButton, ReducedMotionButton, MaterialNamesButton, OptionsBackButton")]
     [InlineData("controls", "HoldKeyButton, HoldPadButton, FocusNextKeyButton, FocusNextPadButton, FocusPreviousKeyButton, FocusPreviousPadButton, BackKeyButton, BackPadButton, PauseKeyButton, PausePadButton, ControlsResetButton, ControlsBackButton")]
     [InlineData("privacy", Policies + ", PrivacyDetailsButton, OptOutButton, PrivacyBackButton")]
     [InlineData("privacy details", "PrivacyDetailsBackButton")]
@@ -70,9 +70,10 @@ public class FocusOrderTests
         host.Step();
         Assert.True(host.Scene.Find("OptionsMenu")!.GetComponent<OptionsLayout>()!.TwoColumns);
 
-        Assert.Equal("MasterVolumeSlider, EffectsVolumeSlider, AmbienceVolumeSlider, HoldToToggleButton, PointerSpeedSlider, TextSizeButton, ReducedMotionButton, MaterialNamesButton, OptionsBackButton", Order(host, game));
+        Assert.Equal("LanguageButton, MasterVolumeSlider, EffectsVolumeSlider, AmbienceVolumeSlider, HoldToToggleButton, PointerSpeedSlider, TextSizeButton, ReducedMotionButton, MaterialNamesButton, OptionsBackButton", Order(host, game));
         host.TapKey(Key.Tab);
-        Assert.Equal("MasterVolumeSlider", host.Scene.Focus.Current?.Name);
+        Assert.Equal("LanguageButton", host.Scene.Focus.Current?.Name);
+        host.TapKey(Key.Down);
         host.TapKey(Key.Down);
         host.TapKey(Key.Down);
         Assert.Equal("AmbienceVolumeSlider", host.Scene.Focus.Current?.Name);
@@ -211,6 +212,8 @@ public class FocusOrderTests
         ui.OpenSettingsMenu();
         ui.optionsMenu!.Open();
         host.Step();
+        Assert.Equal("LanguageButton", focus.Current?.Name);
+        host.PressButton(PadButton.DpadDown);
         Assert.Equal("MasterVolumeSlider", focus.Current?.Name);
 
         var master = (UISlider)focus.Current!.Value.target;
