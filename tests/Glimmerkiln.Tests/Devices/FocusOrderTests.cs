@@ -85,8 +85,8 @@ public class FocusOrderTests
     [Theory]
     [InlineData("controls", "HoldKeyButton", "Down FocusNextKeyButton, Right FocusNextPadButton, Down FocusPreviousPadButton, Left FocusPreviousKeyButton, Up FocusNextKeyButton")]
     [InlineData("controls", "PausePadButton", "Down ControlsResetButton, Down ControlsBackButton, Up ControlsResetButton, Up PauseKeyButton")]
-    [InlineData("options", "HoldToToggleButton", "Right MaterialNamesButton, Up ReducedMotionButton, Left AmbienceVolumeSlider, Right AmbienceVolumeSlider, Down HoldToToggleButton, Down OptionsBackButton, Up HoldToToggleButton")]
-    [InlineData("options", "PointerSpeedSlider", "Down TextSizeButton, Down ReducedMotionButton, Down MaterialNamesButton, Down OptionsBackButton")]
+    [InlineData("options", "ReducedMotionButton", "Up TextSizeButton, Left MasterVolumeSlider, Up LanguageButton, Right PointerSpeedSlider, Down TextSizeButton, Down ReducedMotionButton, Down MaterialNamesButton")]
+    [InlineData("options", "AmbienceVolumeSlider", "Down HoldToToggleButton, Down OptionsBackButton, Up HoldToToggleButton")]
     public void The_arrows_move_the_focus_to_the_nearest_stop_the_way_they_point(string page, string start, string path)
     {
         using var game = new Shelved(0, Piece(0, 1f, 1f, 100, Amber));
@@ -118,7 +118,7 @@ public class FocusOrderTests
         var focus = host.Scene.Focus;
         ui.OpenSettingsMenu();
         host.TapKey(Key.Tab);
-        foreach (var (button, first) in new[] { ("OptionsButton", "MasterVolumeSlider"), ("ControlsButton", "HoldKeyButton"), ("PrivacyButton", "PrivacyText:" + ConsentMenuBuilder.AttributionPolicy) })
+        foreach (var (button, first) in new[] { ("OptionsButton", "LanguageButton"), ("ControlsButton", "HoldKeyButton"), ("PrivacyButton", "PrivacyText:" + ConsentMenuBuilder.AttributionPolicy) })
         {
             Assert.True(focus.FocusOn(Button(host, button)));
             host.TapKey(Key.Enter);
