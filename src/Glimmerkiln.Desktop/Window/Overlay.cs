@@ -12,7 +12,6 @@ namespace Glimmerkiln.Desktop.Window;
 /// </summary>
 internal sealed class Overlay(Rl.Font font)
 {
-    public static string PausedText => Language.Text("Pause.Title");
     private const double NoticeSeconds = 3;
     private const double FadeSeconds = 0.5;
 

@@ -19,7 +19,7 @@ public readonly record struct OverlayNotice(Rect Box, OverlayLine Line);
 /// </summary>
 public static class OverlayLayout
 {
-    public const string PausedText = "Paused";
+    public static string PausedText => Language.Text("Pause.Title");
 
     private const float MinTitleSize = 28;
     private const float MinNoticeSize = 12;
