@@ -8,22 +8,30 @@ public sealed class Camera : Component
     public const string MainCameraTag = "MainCamera";
 
     /// <summary>Vertical field of view in degrees.</summary>
-    public float fieldOfView { get; set; } = 60f;
-    public float nearClipPlane { get; set; } = 0.05f;
-    public float farClipPlane { get; set; } = 100f;
-    public Color backgroundColor { get; set; } = new(0.1f, 0.1f, 0.12f, 1f);
+    public float fieldOfView { get => fieldOfViewValue; set => SetVisual(ref fieldOfViewValue, value); }
+    private float fieldOfViewValue = 60f;
+    public float nearClipPlane { get => nearClipPlaneValue; set => SetVisual(ref nearClipPlaneValue, value); }
+    private float nearClipPlaneValue = 0.05f;
+    public float farClipPlane { get => farClipPlaneValue; set => SetVisual(ref farClipPlaneValue, value); }
+    private float farClipPlaneValue = 100f;
+    public Color backgroundColor { get => backgroundColorValue; set => SetVisual(ref backgroundColorValue, value); }
+    private Color backgroundColorValue = new(0.1f, 0.1f, 0.12f, 1f);
 
     /// <summary>A world offset of the drawn eye only (a haptic nudge); rays and projections ignore it.</summary>
-    public Vector3 nudge { get; set; }
+    public Vector3 nudge { get => nudgeValue; set => SetVisual(ref nudgeValue, value); }
+    private Vector3 nudgeValue;
 
     /// <summary>The main camera draws to the screen and turns the pointer into rays.</summary>
-    public bool isMain { get; set; }
+    public bool isMain { get => isMainValue; set => SetVisual(ref isMainValue, value); }
+    private bool isMainValue;
 
     /// <summary>When set the camera draws into this image instead of the screen.</summary>
-    public RenderTexture? targetTexture { get; set; }
+    public RenderTexture? targetTexture { get => targetTextureValue; set => SetVisual(ref targetTextureValue, value); }
+    private RenderTexture? targetTextureValue;
 
     /// <summary>Bit per layer that this camera draws.</summary>
-    public int cullingMask { get; set; } = ~0;
+    public int cullingMask { get => cullingMaskValue; set => SetVisual(ref cullingMaskValue, value); }
+    private int cullingMaskValue = ~0;
 
     public static Camera? main
     {

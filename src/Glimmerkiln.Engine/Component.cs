@@ -24,10 +24,28 @@ public abstract class Component
         {
             if (value == enabledValue) return;
             enabledValue = value;
+            visualVersion++;
             // A component that never started may start now.
             if (value) gameObject?.scene.StartsMayBeDue();
         }
     }
+
+    /// <summary>
+    /// Rises whenever a property of this component that shows on screen changes, so a renderer that kept the
+    /// number with its picture knows, by comparing one number, that the picture is stale.
+    /// </summary>
+    public int visualVersion { get; private set; }
+
+    /// <summary>Sets a property that shows on screen: the version rises when the value changes.</summary>
+    protected void SetVisual<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        visualVersion++;
+    }
+
+    /// <summary>Something this component shows changed in a way a single property does not tell.</summary>
+    protected void VisualChanged() => visualVersion++;
 
     internal bool awoken;
     internal bool started;

@@ -8,16 +8,22 @@ public enum LightType { Directional, Point }
 /// </summary>
 public sealed class Light : Component
 {
-    public LightType type { get; set; } = LightType.Directional;
-    public Color color { get; set; } = Color.White;
-    public float intensity { get; set; } = 1f;
+    public LightType type { get => typeValue; set => SetVisual(ref typeValue, value); }
+    private LightType typeValue = LightType.Directional;
+    public Color color { get => colorValue; set => SetVisual(ref colorValue, value); }
+    private Color colorValue = Color.White;
+    public float intensity { get => intensityValue; set => SetVisual(ref intensityValue, value); }
+    private float intensityValue = 1f;
 
     /// <summary>For a point light: the distance at which it has faded to nothing.</summary>
-    public float range { get; set; } = 5f;
+    public float range { get => rangeValue; set => SetVisual(ref rangeValue, value); }
+    private float rangeValue = 5f;
 
     /// <summary>For a point light: how much it wavers, 0 steady to 1 a lively fire.</summary>
-    public float flicker { get; set; }
+    public float flicker { get => flickerValue; set => SetVisual(ref flickerValue, value); }
+    private float flickerValue;
 
     /// <summary>For a directional light: whether objects whose renderers cast shadows darken what lies behind them.</summary>
-    public bool shadows { get; set; }
+    public bool shadows { get => shadowsValue; set => SetVisual(ref shadowsValue, value); }
+    private bool shadowsValue;
 }

@@ -25,13 +25,33 @@ public sealed class Material
         foreach (var kv in source.textures) textures[kv.Key] = kv.Value;
     }
 
-    /// <summary>Which shader draws it: "Lit", "Unlit", "GlassBall", "Preview", "Drop".</summary>
-    public string shader { get; set; }
+    /// <summary>Which shader draws it: one of <see cref="ShaderNames"/>.</summary>
+    public string shader
+    {
+        get => shaderValue;
+        set
+        {
+            if (value == shaderValue) return;
+            shaderValue = value;
+            version++;
+        }
+    }
+    private string shaderValue = null!;
 
     /// <summary>Drawn after the opaque objects, blended.</summary>
-    public bool renderQueueTransparent { get; set; }
+    public bool renderQueueTransparent
+    {
+        get => transparentValue;
+        set
+        {
+            if (value == transparentValue) return;
+            transparentValue = value;
+            version++;
+        }
+    }
+    private bool transparentValue;
 
-    /// <summary>Rises whenever a parameter is set, so a renderer can tell that a picture needs drawing again.</summary>
+    /// <summary>Rises whenever its shader, its queue or a parameter is set, so a renderer can tell that a picture needs drawing again.</summary>
     public int version { get; private set; }
 
     /// <summary>The main colour, "_Color".</summary>

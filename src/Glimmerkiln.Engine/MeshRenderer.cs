@@ -3,14 +3,21 @@ namespace Glimmerkiln.Engine;
 /// <summary>Draws a mesh with this renderer's own material instance.</summary>
 public sealed class MeshRenderer : Component
 {
-    private Material materialValue = new("Lit");
+    private Material materialValue = new(ShaderNames.Lit);
 
-    public Mesh? mesh { get; set; }
+    public Mesh? mesh { get => meshValue; set => SetVisual(ref meshValue, value); }
+    private Mesh? meshValue;
 
     /// <summary>This renderer's own material; assigning copies the given one.</summary>
-    public Material material { get => materialValue; set => materialValue = new Material(value); }
+    public Material material { get => materialValue; set
+        {
+            materialValue = new Material(value);
+            VisualChanged();
+        }
+    }
 
-    public bool castShadows { get; set; } = true;
+    public bool castShadows { get => castShadowsValue; set => SetVisual(ref castShadowsValue, value); }
+    private bool castShadowsValue = true;
 
     protected internal override void OnCloned() => materialValue = new Material(materialValue);
 }

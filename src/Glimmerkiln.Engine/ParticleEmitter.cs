@@ -52,19 +52,25 @@ public sealed class ParticleEmitter : Component, IPlayback
     public float startSpeed { get; set; } = 1f;
 
     /// <summary>Diameter in world units.</summary>
-    public float startSize { get; set; } = 0.05f;
+    public float startSize { get => startSizeValue; set => SetVisual(ref startSizeValue, value); }
+    private float startSizeValue = 0.05f;
 
     /// <summary>A particle's size at the end of its life, as a multiple of its start size: smoke swells, sparks shrink.</summary>
-    public float endSizeScale { get; set; } = 1f;
+    public float endSizeScale { get => endSizeScaleValue; set => SetVisual(ref endSizeScaleValue, value); }
+    private float endSizeScaleValue = 1f;
 
     /// <summary>Light that adds to what is behind it (flame, sparks) rather than covering it (sand, smoke).</summary>
-    public bool additive { get; set; }
+    public bool additive { get => additiveValue; set => SetVisual(ref additiveValue, value); }
+    private bool additiveValue;
 
     /// <summary>The picture of one particle; none draws a soft round dot.</summary>
-    public Texture2D? texture { get; set; }
+    public Texture2D? texture { get => textureValue; set => SetVisual(ref textureValue, value); }
+    private Texture2D? textureValue;
 
-    public Color startColor { get; set; } = Color.White;
-    public Color endColor { get; set; } = new(1, 1, 1, 0);
+    public Color startColor { get => startColorValue; set => SetVisual(ref startColorValue, value); }
+    private Color startColorValue = Color.White;
+    public Color endColor { get => endColorValue; set => SetVisual(ref endColorValue, value); }
+    private Color endColorValue = new(1, 1, 1, 0);
 
     /// <summary>World acceleration on every particle, units per second squared.</summary>
     public Vector3 gravity { get; set; }

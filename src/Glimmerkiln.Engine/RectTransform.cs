@@ -9,18 +9,24 @@ namespace Glimmerkiln.Engine;
 /// </summary>
 public sealed class RectTransform : Component
 {
-    public Vector2 anchorMin { get; set; } = new(0.5f, 0.5f);
-    public Vector2 anchorMax { get; set; } = new(0.5f, 0.5f);
-    public Vector2 anchoredPosition { get; set; }
-    public Vector2 sizeDelta { get; set; } = new(100, 100);
-    public Vector2 pivot { get; set; } = new(0.5f, 0.5f);
+    public Vector2 anchorMin { get => anchorMinValue; set => SetVisual(ref anchorMinValue, value); }
+    private Vector2 anchorMinValue = new(0.5f, 0.5f);
+    public Vector2 anchorMax { get => anchorMaxValue; set => SetVisual(ref anchorMaxValue, value); }
+    private Vector2 anchorMaxValue = new(0.5f, 0.5f);
+    public Vector2 anchoredPosition { get => anchoredPositionValue; set => SetVisual(ref anchoredPositionValue, value); }
+    private Vector2 anchoredPositionValue;
+    public Vector2 sizeDelta { get => sizeDeltaValue; set => SetVisual(ref sizeDeltaValue, value); }
+    private Vector2 sizeDeltaValue = new(100, 100);
+    public Vector2 pivot { get => pivotValue; set => SetVisual(ref pivotValue, value); }
+    private Vector2 pivotValue = new(0.5f, 0.5f);
 
     /// <summary>
     /// Draws this widget and everything under it this many times larger about its pivot (the player's text
     /// size grows a panel this way): its own size, and its descendants' sizes, offsets and letters. Unlike the
     /// transform's scale it is inherited.
     /// </summary>
-    public float zoom { get; set; } = 1f;
+    public float zoom { get => zoomValue; set => SetVisual(ref zoomValue, value); }
+    private float zoomValue = 1f;
 
     /// <summary>
     /// A column of a menu (0 for none): the focus reads the stops under rectangles of one column together, down

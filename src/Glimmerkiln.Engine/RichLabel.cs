@@ -121,6 +121,7 @@ public sealed class RichLabel : Component
         }
         shownLength = shown.Length;
         version++;
+        VisualChanged();
     }
 
     /// <summary>Letter height in reference-canvas units.</summary>
@@ -132,6 +133,7 @@ public sealed class RichLabel : Component
             if (value == fontSizeValue) return;
             fontSizeValue = value;
             version++;
+            VisualChanged();
         }
     }
 
@@ -139,7 +141,8 @@ public sealed class RichLabel : Component
     /// Whether the player's text size (<see cref="Ui.TextScale"/>) grows this label; a label in the world (a
     /// price tag) keeps its size.
     /// </summary>
-    public bool followsTextSize { get; set; } = true;
+    public bool followsTextSize { get => followsTextSizeValue; set => SetVisual(ref followsTextSizeValue, value); }
+    private bool followsTextSizeValue = true;
 
     /// <summary>
     /// The letter height the text asks for: its font size times the player's text size, or times the zoom of
@@ -151,17 +154,20 @@ public sealed class RichLabel : Component
     /// A text that would overflow its rectangle at <see cref="ScaledFontSize"/> is laid out at the largest size
     /// that fits, though never below its font size times its panel's zoom.
     /// </summary>
-    public bool fitsText { get; set; } = true;
+    public bool fitsText { get => fitsTextValue; set => SetVisual(ref fitsTextValue, value); }
+    private bool fitsTextValue = true;
 
     /// <summary>The letter height of the last <see cref="Layout"/>, the one the text is drawn at.</summary>
     public float LayoutFontSize { get; private set; }
 
     private float Zoom => GetComponent<RectTransform>()?.ZoomInHierarchy ?? 1f;
 
-    public Color color { get; set; } = Color.White;
+    public Color color { get => colorValue; set => SetVisual(ref colorValue, value); }
+    private Color colorValue = Color.White;
 
     /// <summary>A dark outline and shadow round the text, for a label that stands straight on the 3D view, so it reads over any background.</summary>
-    public bool shadowed { get; set; }
+    public bool shadowed { get => shadowedValue; set => SetVisual(ref shadowedValue, value); }
+    private bool shadowedValue;
 
     public TextAlignment alignment
     {
@@ -171,6 +177,7 @@ public sealed class RichLabel : Component
             if (value == alignmentValue) return;
             alignmentValue = value;
             version++;
+            VisualChanged();
         }
     }
 
@@ -183,6 +190,7 @@ public sealed class RichLabel : Component
             if (value == wordWrapValue) return;
             wordWrapValue = value;
             version++;
+            VisualChanged();
         }
     }
 

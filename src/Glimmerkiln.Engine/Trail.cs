@@ -22,11 +22,14 @@ public sealed class Trail : Component, IPlayback
 
     private List<TrailPoint> points = new(StartingPoints);
 
-    public Color startColor { get; set; } = Color.White;
-    public Color endColor { get; set; } = new(1, 1, 1, 0);
+    public Color startColor { get => startColorValue; set => SetVisual(ref startColorValue, value); }
+    private Color startColorValue = Color.White;
+    public Color endColor { get => endColorValue; set => SetVisual(ref endColorValue, value); }
+    private Color endColorValue = new(1, 1, 1, 0);
 
     /// <summary>Seconds a point lives.</summary>
-    public float time { get; set; } = 0.4f;
+    public float time { get => timeValue; set => SetVisual(ref timeValue, value); }
+    private float timeValue = 0.4f;
 
     public float startWidth { get; set; } = 0.1f;
     public float endWidth { get; set; }

@@ -25,9 +25,12 @@ public sealed class UISlider : Component
     /// <summary>How far one <see cref="Step"/> moves the value.</summary>
     public float step { get; set; } = 0.05f;
 
-    public Color trackColor { get; set; } = new(0.32f, 0.3f, 0.36f, 1f);
-    public Color fillColor { get; set; } = new(0.98f, 0.55f, 0.18f, 1f);
-    public Color knobColor { get; set; } = new(0.96f, 0.93f, 0.88f, 1f);
+    public Color trackColor { get => trackColorValue; set => SetVisual(ref trackColorValue, value); }
+    private Color trackColorValue = new(0.32f, 0.3f, 0.36f, 1f);
+    public Color fillColor { get => fillColorValue; set => SetVisual(ref fillColorValue, value); }
+    private Color fillColorValue = new(0.98f, 0.55f, 0.18f, 1f);
+    public Color knobColor { get => knobColorValue; set => SetVisual(ref knobColorValue, value); }
+    private Color knobColorValue = new(0.96f, 0.93f, 0.88f, 1f);
 
     /// <summary>The value, 0 to 1; setting it clamps it and calls <see cref="onValueChanged"/> when it changed.</summary>
     public float value
@@ -38,12 +41,19 @@ public sealed class UISlider : Component
             float v = Math.Clamp(float.IsNaN(value) ? 0f : value, 0f, 1f);
             if (v == valueField) return;
             valueField = v;
+            VisualChanged();
             onValueChanged?.Invoke(v);
         }
     }
 
     /// <summary>Sets the value without calling <see cref="onValueChanged"/> (showing a stored setting).</summary>
-    public void SetValueWithoutNotify(float v) => valueField = Math.Clamp(float.IsNaN(v) ? 0f : v, 0f, 1f);
+    public void SetValueWithoutNotify(float v)
+    {
+        float clamped = Math.Clamp(float.IsNaN(v) ? 0f : v, 0f, 1f);
+        if (clamped == valueField) return;
+        valueField = clamped;
+        VisualChanged();
+    }
 
     /// <summary>
     /// Moves the value one step to the right (a positive direction) or the left (a negative one), landing on

@@ -225,12 +225,8 @@ internal sealed class PictureSignature
     {
         sig.Add(RuntimeHelpers.GetHashCode(camera));
         sig.Add(camera.transform.localToWorldMatrix);
-        sig.Add(camera.nudge);
-        sig.Add(camera.fieldOfView);
-        sig.Add(camera.nearClipPlane);
-        sig.Add(camera.farClipPlane);
-        sig.Add(camera.cullingMask);
-        AddColor(camera.backgroundColor);
+        // Its field of view, clip planes, layers, background, nudge and image.
+        sig.Add(camera.visualVersion);
     }
 
     // What a camera drawing into an image sees: the image changes when this does, and the widgets showing it with it.
@@ -277,13 +273,9 @@ internal sealed class PictureSignature
         foreach (var light in scene.FindAll<Light>())
         {
             if (!light.enabled || !light.gameObject.activeInHierarchy) continue;
-            sig.Add((float)light.type);
+            sig.Add(RuntimeHelpers.GetHashCode(light));
             sig.Add(light.transform.localToWorldMatrix);
-            AddColor(light.color);
-            sig.Add(light.intensity);
-            sig.Add(light.range);
-            sig.Add(light.flicker);
-            sig.Add(light.shadows ? 1 : 0);
+            sig.Add(light.visualVersion);
         }
     }
 
@@ -368,8 +360,8 @@ internal sealed class PictureSignature
                 {
                     if (main) items.Begin(Key(ParticlesKey, emitter));
                     values.Add(RuntimeHelpers.GetHashCode(emitter));
-                    values.Add(emitter.additive ? 1 : 0);
-                    values.Add(emitter.texture == null ? 0 : RuntimeHelpers.GetHashCode(emitter.texture));
+                    values.Add(emitter.visualVersion);
+                    values.Add(emitter.texture?.version ?? -1);
                     any = true;
                 }
                 values.Add(p.position);
@@ -390,6 +382,7 @@ internal sealed class PictureSignature
             var values = main ? items.Values : sig;
             if (main) items.Begin(Key(TrailKey, trail));
             values.Add(RuntimeHelpers.GetHashCode(trail));
+            values.Add(trail.visualVersion);
             for (int i = 1; i < points.Length; i++)
             {
                 var a = points[i - 1].position;
@@ -410,6 +403,9 @@ internal sealed class PictureSignature
     {
         float k = Ui.ScaleFactor;
         global.Add(k);
+        // A canvas's order stacks its widgets anew over the others.
+        foreach (var canvas in scene.FindAll<Canvas>())
+            if (!canvas.worldSpace) global.Add(canvas.visualVersion);
         Ui.DrawOrder(scene, widgets);
         foreach (var rt in widgets)
         {
@@ -448,6 +444,7 @@ internal sealed class PictureSignature
             var t = canvas.transform;
             items.Values.Add(t.localToWorldMatrix);
             items.Values.Add(canvas.gameObject.layer);
+            items.Values.Add(canvas.visualVersion);
             widgets.Clear();
             Ui.Widgets(canvas, widgets);
             bool shown = camera != null && (camera.cullingMask & (1 << (canvas.gameObject.layer & 31))) != 0;
@@ -471,6 +468,7 @@ internal sealed class PictureSignature
     {
         var values = items.Values;
         values.Add(RuntimeHelpers.GetHashCode(rt));
+        values.Add(rt.visualVersion);
         values.Add(rect.x);
         values.Add(rect.y);
         values.Add(rect.width);
@@ -482,31 +480,23 @@ internal sealed class PictureSignature
         {
             // A sprite may reach past its rectangle: the pressing hand's rings spread round its fingertip.
             if (k > 0 && image.sprite != null) items.Cover(Outward(placed, WidgetRoom + 0.3f * MathF.Min(placed.width, placed.height)));
-            AddColor(values, image.color);
-            values.Add(image.fillAmount);
-            values.Add((float)image.fillMethod);
-            values.Add(image.sprite?.GetHashCode() ?? 0);
-            values.Add(image.texture == null ? 0 : RuntimeHelpers.GetHashCode(image.texture));
+            // Its colour, sprite, fill and what it shows; then what the texture or the camera's image holds.
+            values.Add(image.visualVersion);
             values.Add(image.texture?.version ?? -1);
-            values.Add(image.renderTexture == null ? 0 : RuntimeHelpers.GetHashCode(image.renderTexture));
             if (image.renderTexture != null) values.Add(ImageVersion(image.renderTexture));
         }
         var slider = rt.gameObject.GetComponent<UISlider>();
         if (slider != null && slider.enabled)
         {
-            values.Add(slider.value);
-            AddColor(values, slider.trackColor);
-            AddColor(values, slider.fillColor);
-            AddColor(values, slider.knobColor);
+            values.Add(slider.visualVersion);
         }
         var label = rt.gameObject.GetComponent<RichLabel>();
         if (label != null && label.enabled)
         {
-            values.Add(label.version);
+            // Its text, size, layout, colour and rim.
+            values.Add(label.visualVersion);
             // The player's text size and a panel's zoom change the letters without changing the text.
             values.Add(label.ScaledFontSize);
-            AddColor(values, label.color);
-            values.Add(label.shadowed ? 1 : 0);
             values.Add(label.DrawScale);
             values.Add(label.ScaleOrigin.X);
             values.Add(label.ScaleOrigin.Y);

@@ -327,7 +327,7 @@ internal sealed class SceneRenderer : IDisposable
 
     /// <summary>A material whose every fragment has alpha 1, so blending it changes nothing: a lit one of opaque colour.</summary>
     internal static bool WritesOpaque(Engine.Material material) =>
-        material.shader == "Lit" && material.GetColor("_Color", Engine.Color.White).a >= 1f;
+        material.shader == ShaderNames.Lit && material.GetColor("_Color", Engine.Color.White).a >= 1f;
 
     // Depth only, from the key light; the ball is shaped by its maps as it is on screen.
     private void DrawCaster(MeshRenderer renderer)
@@ -335,7 +335,7 @@ internal sealed class SceneRenderer : IDisposable
         if (!cache.TryGetMesh(renderer.mesh!, out var mesh)) return;
         var material = renderer.material;
         bool shaped = IsShapedBall(material);
-        var program = shaders.For(shaped ? "ShadowBall" : "ShadowCaster");
+        var program = shaders.For(shaped ? ShaderLibrary.ShadowBall : ShaderLibrary.ShadowCaster);
         if (shaped)
         {
             program.Set("time", Time.time);
@@ -372,7 +372,7 @@ internal sealed class SceneRenderer : IDisposable
         material.renderQueueTransparent || IsShapedBall(material);
 
     /// <summary>A glass ball or its preview: a sphere the shape and ring maps shape in the vertex stage.</summary>
-    internal static bool IsShapedBall(Engine.Material material) => material.shader is "GlassBall" or "Preview";
+    internal static bool IsShapedBall(Engine.Material material) => material.shader is ShaderNames.GlassBall or ShaderNames.Preview;
 
     private void DrawRenderer(MeshRenderer renderer)
     {

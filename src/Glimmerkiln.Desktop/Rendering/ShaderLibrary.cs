@@ -103,16 +103,25 @@ internal sealed class ShaderProgram
 /// <summary>The game's shaders by the names its materials use, loaded from assets/shaders.</summary>
 internal sealed class ShaderLibrary : IDisposable
 {
+    private static readonly Lazy<MaterialUniforms> ballShape = new(() =>
+        MaterialUniforms.Parse(ShadowBall, WithIncludes(Path.Combine(AppContext.BaseDirectory, "assets", "shaders", "ball.vs"))));
+
+    /// <summary>The uniforms the ball's vertex stage takes from its material: what bends its outline.</summary>
+    public static MaterialUniforms BallShape => ballShape.Value;
+
+    /// <summary>The depth-only programs of the key light's shadow map: plain meshes, and the ball shaped as it is drawn.</summary>
+    public const string ShadowCaster = "ShadowCaster", ShadowBall = "ShadowBall";
+
     private static readonly (string name, string vertex, string fragment)[] Programs =
     {
-        ("Lit", "mesh.vs", "lit.fs"),
-        ("Unlit", "mesh.vs", "unlit.fs"),
-        ("Drop", "mesh.vs", "drop.fs"),
-        ("GlassBall", "ball.vs", "glassball.fs"),
-        ("Preview", "ball.vs", "preview.fs"),
+        (ShaderNames.Lit, "mesh.vs", "lit.fs"),
+        (ShaderNames.Unlit, "mesh.vs", "unlit.fs"),
+        (ShaderNames.Drop, "mesh.vs", "drop.fs"),
+        (ShaderNames.GlassBall, "ball.vs", "glassball.fs"),
+        (ShaderNames.Preview, "ball.vs", "preview.fs"),
         // Depth only, for the key light's shadow map: plain meshes, and the ball shaped as it is drawn.
-        ("ShadowCaster", "mesh.vs", "depth.fs"),
-        ("ShadowBall", "ball.vs", "depth.fs"),
+        (ShadowCaster, "mesh.vs", "depth.fs"),
+        (ShadowBall, "ball.vs", "depth.fs"),
     };
 
     private readonly Dictionary<string, ShaderProgram> programs = new();
@@ -175,7 +184,7 @@ internal sealed class ShaderLibrary : IDisposable
     {
         if (programs.TryGetValue(shaderName, out var program)) return program;
         if (unknownReported.Add(shaderName)) Log.Warning($"No shader is called '{shaderName}'; drawing it with 'Lit'.");
-        return programs["Lit"];
+        return programs[ShaderNames.Lit];
     }
 
     public void Dispose()

@@ -41,16 +41,20 @@ internal sealed class ViewSignature
         Add(new Vector3(m.M41, m.M42, m.M43));
     }
 
-    /// <summary>A renderer's pose, mesh, material and the textures its material holds.</summary>
+    /// <summary>A renderer's pose, mesh, material and what every texture its material holds.</summary>
     /// <param name="wobbleClock">The clock molten glass wobbles by, as finely as the picture must follow it.</param>
     public void Add(MeshRenderer renderer, float wobbleClock)
     {
         Add(renderer.transform.localToWorldMatrix);
+        Add(renderer.visualVersion);
         var material = renderer.material;
         Add(material.version);
         Add(renderer.mesh?.GetHashCode() ?? 0);
-        AddTexture(material.GetTexture("_MainTexture"));
-        AddTexture(material.GetTexture("_ShapeMap"));
+        foreach (var texture in material.Textures)
+        {
+            Add(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(texture.Value));
+            Add((texture.Value as Texture2D)?.version ?? -1);
+        }
         // Molten glass wobbles with the clock, so its picture changes as the clock moves on.
         if (material.GetFloat("_Warpedness") > 0) values.Add(wobbleClock);
     }
@@ -80,13 +84,28 @@ internal sealed class ViewSignature
             Add(new Vector3(m.M41, m.M42, m.M43));
             values.Add(across);
         }
-        AddTexture(material.GetTexture("_ShapeMap"));
-        // The values the ball's vertex stage bends it by (the uniforms of ball.vs).
-        values.Add(material.GetFloat("_Warpedness"));
-        values.Add(material.GetFloat("_WarpScroll"));
-        values.Add(material.GetFloat("_Squish"));
-        values.Add(material.GetFloat("_HeightOffset"));
-        values.Add(material.GetFloat("_ZStretch"));
+        // What the ball's vertex stage bends it by: the material uniforms of its source.
+        var shape = ShaderLibrary.BallShape.All;
+        for (int i = 0; i < shape.Count; i++)
+        {
+            var u = shape[i];
+            switch (u.Kind)
+            {
+                case MaterialUniforms.Kind.Float:
+                    values.Add(material.HasFloat(u.Name) ? material.GetFloat(u.Name) : u.DefaultFloat);
+                    break;
+                case MaterialUniforms.Kind.Color:
+                    var c = material.GetColor(u.Name, u.DefaultColor);
+                    values.Add(c.r);
+                    values.Add(c.g);
+                    values.Add(c.b);
+                    values.Add(c.a);
+                    break;
+                default:
+                    AddTexture(material.GetTexture(u.Name));
+                    break;
+            }
+        }
         if (material.GetFloat("_Warpedness") > 0) values.Add(wobbleClock);
     }
 

@@ -46,7 +46,7 @@ public static class DemoScene
         go.transform.localScale = scale;
         var renderer = go.AddComponent<MeshRenderer>();
         renderer.mesh = Mesh.Box();
-        renderer.material = new Material("Lit") { color = color };
+        renderer.material = new Material(ShaderNames.Lit) { color = color };
         return go;
     }
 
@@ -58,7 +58,7 @@ public static class DemoScene
         // The rings run around local z; lying along world x they read across the screen.
         ball.transform.rotation = MathUtil.LookRotation(Vector3.UnitX, Vector3.UnitY);
 
-        var material = new Material("GlassBall") { renderQueueTransparent = true };
+        var material = new Material(ShaderNames.GlassBall) { renderQueueTransparent = true };
         material.SetTexture("_MainTexture", ColorMap());
         material.SetTexture("_ShapeMap", ShapeMap());
         material.SetFloat("_Heat", 0.15f);

@@ -13,9 +13,9 @@ public static class SceneKit
     public static readonly Mesh Cube = Mesh.Box();
     public static readonly Mesh Cylinder = Mesh.Cylinder(20);
 
-    public static Material Lit(Color color) => new("Lit") { color = color };
+    public static Material Lit(Color color) => new(ShaderNames.Lit) { color = color };
 
-    public static Material Unlit(Color color) => new("Unlit") { color = color };
+    public static Material Unlit(Color color) => new(ShaderNames.Unlit) { color = color };
 
     /// <summary>The colour darkened (k below 1) or lightened, staying opaque.</summary>
     public static Color Shade(Color color, float k) => new(color.r * k, color.g * k, color.b * k, color.a);

@@ -57,7 +57,7 @@ public static class ShelvesBuilder
         coinEmitter.Play();
         system.coinSystem = coinEmitter;
 
-        var prefab = SceneKit.Shape(scene, "StoredGlassBall", SceneKit.Sphere, new Material("GlassBall"), Vector3.Zero, Vector3.One);
+        var prefab = SceneKit.Shape(scene, "StoredGlassBall", SceneKit.Sphere, new Material(ShaderNames.GlassBall), Vector3.Zero, Vector3.One);
         var store = prefab.AddComponent<StoreGlassBall>();
         prefab.AddComponent<MeshCollider>().sharedMesh = SceneKit.Sphere;
         // A shelved piece takes the focus, so its panel opens from the keys or the gamepad too.

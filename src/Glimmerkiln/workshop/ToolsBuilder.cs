@@ -130,7 +130,7 @@ public static class ToolsBuilder
     // The drop every falling drop is copied from; it stays inactive.
     public static GameObject BuildDropTemplate(Scene scene, float size)
     {
-        var material = new Material("Drop") { renderQueueTransparent = true };
+        var material = new Material(ShaderNames.Drop) { renderQueueTransparent = true };
         material.SetColor("_MainColor", Color.White);
         var drop = SceneKit.Shape(scene, "Drop", SceneKit.Sphere, material, Vector3.Zero, new Vector3(size));
         drop.GetComponent<MeshRenderer>()!.castShadows = false;

@@ -216,7 +216,7 @@ public static class WorkshopBuilder
 
     private static void BuildBallAndPattern(Scene scene, WorkshopScene w, RenderTexture patternImage)
     {
-        var ballObject = SceneKit.Shape(scene, "GlassBall", SceneKit.Sphere, new Material("GlassBall"), Stations.BallOriginalPosition, new Vector3(0.05f));
+        var ballObject = SceneKit.Shape(scene, "GlassBall", SceneKit.Sphere, new Material(ShaderNames.GlassBall), Stations.BallOriginalPosition, new Vector3(0.05f));
         ballObject.transform.rotation = Stations.RodColorRotation;
         var collider = ballObject.AddComponent<MeshCollider>();
         collider.sharedMesh = SceneKit.Sphere;
@@ -264,7 +264,7 @@ public static class WorkshopBuilder
 
     private static MeshRenderer PreviewBall(Scene scene, string name, Vector3 position, Quaternion rotation, Color tint, float alpha)
     {
-        var material = new Material("Preview") { renderQueueTransparent = true };
+        var material = new Material(ShaderNames.Preview) { renderQueueTransparent = true };
         material.SetColor("_MainTextureTint", tint);
         material.SetFloat("_Alpha", alpha);
         var go = SceneKit.Shape(scene, name, SceneKit.Sphere, material, position, Vector3.One);
@@ -296,7 +296,7 @@ public static class WorkshopBuilder
         dotted.SetActive(false);
         stage.dottedLine = dotted;
 
-        var guideMaterial = new Material("Preview") { renderQueueTransparent = true };
+        var guideMaterial = new Material(ShaderNames.Preview) { renderQueueTransparent = true };
         var guide = SceneKit.Shape(scene, "GuideBall", SceneKit.Sphere, guideMaterial, new Vector3(0, -10, 0), Vector3.One);
         guide.GetComponent<MeshRenderer>()!.castShadows = false;
         guide.SetActive(false);
