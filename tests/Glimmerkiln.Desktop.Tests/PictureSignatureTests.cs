@@ -190,6 +190,59 @@ public sealed class PictureSignatureTests
         Assert.True(picture.HudRegion.IsEmpty);
     }
 
+    // What a renderer can cover is its box on screen: a long rod seen along its length dirties about its own
+    // picture, not the square round its sphere, and a molten ball swollen, stretched, sagging and sunk as far as
+    // its material says stays inside what it dirties.
+    [Fact]
+    public void A_moving_rod_or_ball_dirties_its_own_box_on_screen()
+    {
+        var w = new Workshop();
+        var rod = w.Overhead;
+        rod.mesh = Mesh.Cylinder();
+        rod.transform.position = new Vector3(0, 0.6f, 6);
+        // The cylinder's length is along its z, turned across the view.
+        rod.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        rod.transform.localScale = new Vector3(0.05f, 0.05f, 3f);
+        var picture = new PictureSignature();
+        Take(picture, w);
+        picture.Keep();
+        rod.transform.position += new Vector3(0.01f, 0, 0);
+        Take(picture, w);
+        var region = picture.SceneRegion;
+        Assert.False(region.Whole);
+        Assert.True(Covered(region, OnScreen(w, rod.transform.position + new Vector3(1.45f, 0, 0))), $"the rod's end at {OnScreen(w, rod.transform.position + new Vector3(1.45f, 0, 0))} is not drawn again: {string.Join(" ", region.Rects.ToArray())}");
+        Assert.True(Covered(region, OnScreen(w, rod.transform.position - new Vector3(1.45f, 0, 0))), "the rod's other end is not drawn again");
+        float across = OnScreen(w, rod.transform.position + new Vector3(1.5f, 0, 0)).X - OnScreen(w, rod.transform.position - new Vector3(1.5f, 0, 0)).X;
+        Assert.True(region.Bounds.Area > 0 && region.Area < across * across / 4, $"a thin rod dirties {region.Area} pixels, as much as a square of {across}");
+
+        var ball = w.Piece;
+        ball.material.SetFloat("_Warpedness", 1f);
+        ball.material.SetFloat("_ZStretch", 0.6f);
+        ball.material.SetFloat("_Squish", 0.4f);
+        ball.material.SetFloat("_HeightOffset", 0.3f);
+        ball.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.7f);
+        Take(picture, w);
+        picture.Keep();
+        ball.transform.position += new Vector3(0.001f, 0, 0);
+        Take(picture, w);
+        // The farthest the vertex stage takes a ring of full thickness at the wobble's greatest swell.
+        var m = ball.transform.localToWorldMatrix;
+        float middle = m.M42;
+        for (int i = 0; i <= 16; i++)
+        {
+            float theta = MathF.PI * i / 16;
+            for (int j = 0; j < 16; j++)
+            {
+                float phi = 2 * MathF.PI * j / 16;
+                float radial = MathF.Sin(theta) * 0.5f * 1.225f;
+                var local = new Vector3(MathF.Cos(phi) * radial, MathF.Sin(phi) * radial, -MathF.Cos(theta) * 0.5f * 1.6f);
+                var world = Vector3.Transform(local, m);
+                world.Y = middle + (world.Y - middle) * 0.8f - 0.3f * 0.5f;
+                Assert.True(Covered(picture.SceneRegion, OnScreen(w, world)), $"the ball's outline at {world} is not drawn again");
+            }
+        }
+    }
+
     [Fact]
     public void A_hidden_piece_dirties_where_it_was()
     {

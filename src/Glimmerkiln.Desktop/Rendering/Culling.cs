@@ -40,6 +40,45 @@ internal static class Culling
         return (centre, radius);
     }
 
+    /// <summary>
+    /// The corners of a box in world space that holds everything the renderer draws: its mesh's bounds where it
+    /// stands, and for a shaped ball the most its rings can swell, stretch, sag and sink by its material (as its
+    /// vertex stage shapes it), so the box follows the ball's true size instead of a sphere round the most any
+    /// ball could be. A box round a long rod or a flat board is far smaller on screen than its sphere.
+    /// </summary>
+    public static void WorldBox(MeshRenderer renderer, Span<Vector3> corners)
+    {
+        var mesh = renderer.mesh!;
+        var m = renderer.transform.localToWorldMatrix;
+        var material = renderer.material;
+        if (!SceneRenderer.IsShapedBall(material))
+        {
+            Corners(mesh.boundsCenter, mesh.boundsExtents, m, corners);
+            return;
+        }
+        // A ring's radius is half its thickness (at most 1, the shape map's red) swollen by the wobble's noise, by up
+        // to 0.225 of its warpedness; its poles lie half the ball's length off the middle, stretched along z.
+        float radial = 0.5f * (1f + 0.225f * MathF.Abs(material.GetFloat("_Warpedness")));
+        float z = 0.5f * MathF.Abs(1f + material.GetFloat("_ZStretch"));
+        Corners(Vector3.Zero, new Vector3(radial, radial, z), m, corners);
+        // The sag and the sink are in the world's height, about the ball's middle.
+        float middle = m.M42;
+        float sag = 1f - 0.5f * material.GetFloat("_Squish");
+        float size = new Vector3(m.M11, m.M12, m.M13).Length();
+        float sink = material.GetFloat("_HeightOffset") * size * 0.5f;
+        for (int i = 0; i < 8; i++) corners[i].Y = middle + (corners[i].Y - middle) * sag - sink;
+    }
+
+    // Corner i has bit 0 for +x, bit 1 for +y, bit 2 for +z of the box's own axes.
+    private static void Corners(Vector3 centre, Vector3 extents, Matrix4x4 m, Span<Vector3> corners)
+    {
+        for (int i = 0; i < 8; i++)
+        {
+            var local = centre + new Vector3((i & 1) != 0 ? extents.X : -extents.X, (i & 2) != 0 ? extents.Y : -extents.Y, (i & 4) != 0 ? extents.Z : -extents.Z);
+            corners[i] = Vector3.Transform(local, m);
+        }
+    }
+
     /// <summary>Whether any of the sphere can lie inside the camera's view.</summary>
     public static bool InView(Camera camera, float aspect, Vector3 centre, float radius)
     {

@@ -202,6 +202,33 @@ internal readonly struct ViewProjection
         return a == Reach.Behind && b == Reach.Behind ? default : WholeWindow;
     }
 
+    /// <summary>
+    /// The pixels a convex shape with these corners can cover (a box's eight, or a box swept along the light's
+    /// sixteen): the bounds of the corners' pictures, which hold the picture of their hull. A shape reaching
+    /// behind the near plane may cover anything, so it covers the whole window; one wholly behind covers nothing.
+    /// </summary>
+    public PixelRect Hull(ReadOnlySpan<Vector3> corners)
+    {
+        float xMin = float.MaxValue, xMax = float.MinValue, yMin = float.MaxValue, yMax = float.MinValue;
+        int behind = 0;
+        foreach (var corner in corners)
+        {
+            var local = Vector3.Transform(corner - eye, toView);
+            if (local.Z < near) behind++;
+            if (local.Z <= near * 0.5f) continue;
+            float x = local.X / local.Z, y = local.Y / local.Z;
+            xMin = MathF.Min(xMin, x);
+            xMax = MathF.Max(xMax, x);
+            yMin = MathF.Min(yMin, y);
+            yMax = MathF.Max(yMax, y);
+        }
+        if (behind == corners.Length) return default;
+        if (behind > 0) return WholeWindow;
+        return Clip(PixelRect.Outward(
+            (xMin / tanX + 1) / 2 * width, (yMin / tanY + 1) / 2 * height,
+            (xMax / tanX + 1) / 2 * width, (yMax / tanY + 1) / 2 * height));
+    }
+
     private enum Reach { InFront, Across, Behind }
 
     private PixelRect Clip(PixelRect r) => r.Intersect(WholeWindow).Grow(1).Intersect(WholeWindow);

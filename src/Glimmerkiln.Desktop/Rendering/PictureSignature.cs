@@ -45,6 +45,7 @@ internal sealed class PictureSignature
     private readonly List<MeshRenderer> casters = new();
     private readonly List<MeshRenderer> inRegion = new();
     private readonly List<RectTransform> widgets = new();
+    private readonly Vector3[] box = new Vector3[8];
     private ViewSignature sig;
     private PictureItems items;
     private ViewProjection view;
@@ -201,12 +202,12 @@ internal sealed class PictureSignature
         lowestInView = float.MaxValue;
         foreach (var renderer in visible)
         {
-            var (centre, radius) = Culling.WorldSphere(renderer);
             lowestInView = MathF.Min(lowestInView, LowestPoint(renderer));
             items.Begin(Key(RendererKey, renderer));
             // Glass that wobbles moves with the clock, frame by frame.
             items.Values.Add(renderer, Time.time);
-            items.Cover(view.Sphere(centre, radius));
+            Culling.WorldBox(renderer, box);
+            items.Cover(view.Hull(box));
             items.End();
         }
     }
@@ -334,12 +335,25 @@ internal sealed class PictureSignature
     // lowest thing in view (the picture of the two end spheres bounds it).
     private PixelRect ShadowFall(MeshRenderer caster, Vector3 direction)
     {
-        var (centre, radius) = Culling.WorldSphere(caster);
-        radius += ShadowSoftness;
-        if (lowestInView == float.MaxValue) return view.Sphere(centre, radius);
+        // The caster's box grown by the shadow's soft edge (each corner pushed every way), and the same where the
+        // light carries it down to.
+        Span<Vector3> corners = stackalloc Vector3[8];
+        Span<Vector3> swept = stackalloc Vector3[128];
+        Culling.WorldBox(caster, corners);
+        float top = float.MinValue;
+        for (int i = 0; i < 8; i++)
+        {
+            for (int j = 0; j < 8; j++)
+            {
+                swept[i * 8 + j] = corners[i] + ShadowSoftness * new Vector3((j & 1) != 0 ? 1 : -1, (j & 2) != 0 ? 1 : -1, (j & 4) != 0 ? 1 : -1);
+            }
+            top = MathF.Max(top, corners[i].Y + ShadowSoftness);
+        }
+        if (lowestInView == float.MaxValue) return view.Hull(swept[..64]);
         if (direction.Y > -0.05f) return new PixelRect(0, 0, width, height);
-        float fall = MathF.Max(0, (centre.Y + radius - lowestInView) / -direction.Y);
-        return view.Capsule(centre, centre + direction * fall, radius);
+        float fall = MathF.Max(0, (top - lowestInView) / -direction.Y);
+        for (int i = 0; i < 64; i++) swept[64 + i] = swept[i] + direction * fall;
+        return view.Hull(swept);
     }
 
     // Only particles and trail pieces inside the view are in the picture: a fire burning behind the camera is not.
