@@ -32,6 +32,9 @@ internal readonly record struct FrameFacts
 
     /// <summary>Where the game's pointer is.</summary>
     public Vector2 Pointer { get; init; }
+
+    /// <summary>The window's back buffer still holds the picture last shown (it was shown in place, not swapped away).</summary>
+    public bool PictureHeld { get; init; }
 }
 
 /// <summary>How a window frame is drawn, as <see cref="DrawPolicy.Decide"/> chooses.</summary>
@@ -48,6 +51,9 @@ internal enum FrameDraw
 
     /// <summary>Drawn whole straight to the window, as what is drawn over the game (the pause veil, a notice) needs.</summary>
     Whole,
+
+    /// <summary>Nothing changed for a second, and the back buffer still holds the picture: it is shown again whole, not drawn.</summary>
+    ShowAgain,
 }
 
 /// <summary>The decision for one frame.</summary>
@@ -60,9 +66,9 @@ internal readonly record struct DrawDecision(FrameDraw Draw, bool ShowWhole)
 
 /// <summary>
 /// Whether each window frame is drawn, and how. A frame that would put the same pixels on screen is not drawn;
-/// a picture left alone for a second is drawn again all the same, and a window shown in parts is shown whole
-/// once a second, so that nothing the picture's numbers miss (a window uncovered by another) stays wrong for
-/// longer. A game left alone at rest draws what still moves at the rest rate. It keeps its own clocks, so the
+/// a picture left alone for a second is drawn again all the same (or, where the back buffer still holds it,
+/// only shown again), and a window shown in parts is shown whole once a second, so that nothing the picture's
+/// numbers miss (a window uncovered by another) stays wrong for longer. A game left alone at rest draws what still moves at the rest rate. It keeps its own clocks, so the
 /// frame loop only hands it the frame's facts and tells it what was drawn.
 /// </summary>
 internal sealed class DrawPolicy
@@ -89,7 +95,8 @@ internal sealed class DrawPolicy
     {
         SinceDrawn += facts.Seconds;
         bool focusChanged = facts.Focused != focusedBefore;
-        bool draw = facts.Last || facts.PictureChanged || facts.OverlayMoving || focusChanged || SinceDrawn >= LongestStill;
+        bool changed = facts.Last || facts.PictureChanged || facts.OverlayMoving || focusChanged;
+        bool draw = changed || SinceDrawn >= LongestStill;
         // A frame drawn for the focus or a notice over the game is drawn at once, never left for the next.
         bool touched = facts.Touched || facts.Pointer != pointerBefore || facts.PictureWhole || facts.Paused
             || facts.OverlayMoving || focusChanged;
@@ -99,6 +106,8 @@ internal sealed class DrawPolicy
         sinceShownWhole += facts.Seconds;
         bool showWhole = sinceShownWhole >= LongestStill;
         if (!draw) return new DrawDecision(FrameDraw.Skip, showWhole);
+        // Drawn again only for its age: the pixels it would draw are those the back buffer holds.
+        if (!changed && facts.PictureHeld && !facts.Paused) return new DrawDecision(FrameDraw.ShowAgain, showWhole);
         // Half a frame's slack, so that every other frame is drawn however the frames fall.
         if (!facts.Last && sinceTouched >= RestAfter && SinceDrawn < RestFrameTime - (float)WindowHost.TargetFrameTime / 2)
             return new DrawDecision(FrameDraw.SkipAtRest, showWhole);

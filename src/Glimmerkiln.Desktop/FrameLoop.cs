@@ -82,6 +82,7 @@ internal sealed class FrameLoop(GameSession session, SceneRenderer renderer, UiR
                 Focused = focused,
                 Touched = devices.Touched || left || right || quickLeft + quickRight > 0,
                 Pointer = Engine.Input.mousePosition,
+                PictureHeld = renderer.Frame.Holds(Screen.width, Screen.height),
             });
             if (decision.ShowWhole) renderer.Frame.ShowWhole = true;
             bool draw = decision.Draws, shownWhole = false;
@@ -96,6 +97,11 @@ internal sealed class FrameLoop(GameSession session, SceneRenderer renderer, UiR
             }
             else
             {
+                if (decision.Draw == FrameDraw.ShowAgain)
+                {
+                    renderer.Frame.ShowAgain(Screen.width, Screen.height);
+                    policy.Drawn(shownWhole: true);
+                }
                 PollInputEvents();
             }
             stats?.FrameDone(draw, renderer.Frame.ScaleNow);
@@ -137,18 +143,30 @@ internal sealed class FrameLoop(GameSession session, SceneRenderer renderer, UiR
         if (mouse) ShowCursor(); else HideCursor();
     }
 
-    // Sleeps out the rest of the frame. The last part of a millisecond is waited by yielding, not sleeping,
-    // as a sleep is only as fine as a millisecond; raylib's own wait spins longer, which a game at rest pays
-    // for in a core kept busy.
+    // Sleeps out the rest of the frame. A sleep of whole milliseconds is only as fine as a millisecond, so on
+    // Linux the rest is slept to within a tenth of a millisecond of the end by the system's own fine sleep, and
+    // only that last bit is waited by yielding; raylib's own wait spins longer, which a game at rest pays for in
+    // a core kept busy.
 #pragma warning disable RS0030 // the window's wait between frames is the one place the game sleeps
     private static void WaitUntil(long start, double seconds)
     {
         long end = start + (long)(seconds * Stopwatch.Frequency);
         long left = end - Stopwatch.GetTimestamp();
-        int wholeMilliseconds = (int)(left * 1000 / Stopwatch.Frequency);
-        if (wholeMilliseconds > 0) Thread.Sleep(wholeMilliseconds);
+        if (OperatingSystem.IsLinux())
+        {
+            long nanoseconds = left * 1_000_000_000 / Stopwatch.Frequency - YieldedNanoseconds;
+            if (nanoseconds > 0) FineSleep.For(nanoseconds);
+        }
+        else
+        {
+            int wholeMilliseconds = (int)(left * 1000 / Stopwatch.Frequency);
+            if (wholeMilliseconds > 0) Thread.Sleep(wholeMilliseconds);
+        }
         while (Stopwatch.GetTimestamp() < end) Thread.Yield();
     }
+
+    // What a fine sleep may oversleep by on a busy machine, waited by yielding instead.
+    private const long YieldedNanoseconds = 100_000;
 #pragma warning restore RS0030
 
     private static void PassQuickClicks(int left, int right)

@@ -27,6 +27,9 @@ public sealed class DrawPolicyTests
     [InlineData(Before.Steady, "last", "Changes")]
     [InlineData(Before.Steady, "unfocused", "Changes")]
     [InlineData(Before.Steady, "late", "Changes")] // a picture left alone a second is drawn all the same
+    [InlineData(Before.Steady, "late held", "ShowAgain")] // ... or only shown again where the back buffer holds it
+    [InlineData(Before.Steady, "late held changed", "Changes")]
+    [InlineData(Before.Steady, "late held paused", "Whole")]
     [InlineData(Before.Steady, "overlay", "Whole")]
     [InlineData(Before.Steady, "paused", "Skip")]
     [InlineData(Before.Steady, "paused changed", "Whole")]
@@ -139,8 +142,9 @@ public sealed class DrawPolicyTests
             Focused = !set.Contains("unfocused"),
             Touched = set.Contains("touched"),
             Pointer = set.Contains("moved") ? Pointer + new Vector2(3, 0) : Pointer,
+            PictureHeld = set.Contains("held"),
         };
-        set.ExceptWith(["late", "last", "changed", "whole", "paused", "overlay", "unfocused", "touched", "moved"]);
+        set.ExceptWith(["late", "last", "changed", "whole", "paused", "overlay", "unfocused", "touched", "moved", "held"]);
         Assert.True(set.Count == 0, $"unknown facts: {string.Join(' ', set)}");
         return facts;
     }

@@ -57,6 +57,20 @@ internal sealed class FrameTarget : IDisposable
     /// <summary>The next frame presented shows the whole window, though drawn in parts; cleared once it has.</summary>
     public bool ShowWhole { get; set; }
 
+    /// <summary>
+    /// Whether the window's back buffer holds the picture last presented, at this window's size: it was shown in
+    /// place (<see cref="InPlace"/>) and never swapped away since.
+    /// </summary>
+    public bool Holds(int windowWidth, int windowHeight) =>
+        InPlace != null && composedHolds && heldWidth == windowWidth && heldHeight == windowHeight;
+
+    /// <summary>Shows the whole back buffer again, as held (see <see cref="Holds"/>), without drawing anything.</summary>
+    public void ShowAgain(int windowWidth, int windowHeight)
+    {
+        InPlace!.Show(new PixelRect(0, 0, windowWidth, windowHeight));
+        ShowWhole = false;
+    }
+
     public int Width => target.Texture.Width;
     public int Height => target.Texture.Height;
 
