@@ -15,7 +15,7 @@ namespace Glimmerkiln.Desktop.Tests;
 /// Info.plist, the program's icon resource and the executables' kind are read instead.
 /// </summary>
 [Collection("Scene")]
-public sealed class ReleaseTests(ReleaseArchives release) : IClassFixture<ReleaseArchives>
+public sealed class ReleaseTests(ReleaseArchives release, ITestOutputHelper output) : IClassFixture<ReleaseArchives>
 {
     [Fact]
     public void TheLinuxArchiveHoldsTheGameItsMenuEntryIconsAndScripts()
@@ -30,6 +30,7 @@ public sealed class ReleaseTests(ReleaseArchives release) : IClassFixture<Releas
         Assert.Contains(release.Version, File.ReadAllText(Path.Combine(game, "README.txt")));
 
         var entry = DesktopEntry(Path.Combine(game, "glimmerkiln.desktop"));
+        release.AssertValidDesktopEntry(Path.Combine(game, "glimmerkiln.desktop"));
         Assert.Equal("Application", entry["Type"]);
         Assert.Equal("Glimmerkiln", entry["Name"]);
         Assert.Equal("glimmerkiln", entry["Icon"]);
@@ -76,6 +77,59 @@ public sealed class ReleaseTests(ReleaseArchives release) : IClassFixture<Releas
         Assert.True(image.Data.Where((_, i) => i % 4 != 3).Distinct().Count() > 32, "the screenshot is blank");
     }
 
+    // Every managed file shipped carries native code compiled ahead of time (ReadyToRun), so the start does not
+    // wait for the JIT; a file is let off only when it has no code of its own to compile (a facade that
+    // forwards its types elsewhere, a resources-only assembly). The list of those is printed.
+    [Theory]
+    [InlineData("linux-x64")]
+    [InlineData("win-x64")]
+    [InlineData("osx-arm64")]
+    [InlineData("osx-x64")]
+    public void WhatShipsIsCompiledAheadOfTime(string rid)
+    {
+        using var zip = rid.StartsWith("linux", StringComparison.Ordinal) ? null : release.OpenZip(rid);
+        var files = zip != null
+            ? zip.Entries.Where(e => e.Name.EndsWith(".dll", StringComparison.Ordinal)).Select(e => (Name: e.FullName, Bytes: Bytes(e)))
+            : Directory.GetFiles(release.Require(rid), "*.dll", SearchOption.AllDirectories).Select(f => (Name: f, Bytes: File.ReadAllBytes(f)));
+        var precompiled = new List<string>();
+        var letOff = new List<string>();
+        var missing = new List<string>();
+        foreach (var (name, bytes) in files)
+        {
+            using var pe = new PEReader(new MemoryStream(bytes));
+            if (pe.PEHeaders.CorHeader == null) continue; // a native library
+            string file = Path.GetFileName(name);
+            if (pe.PEHeaders.CorHeader.ManagedNativeHeaderDirectory.Size > 0) { precompiled.Add(file); continue; }
+            var metadata = System.Reflection.Metadata.PEReaderExtensions.GetMetadataReader(pe);
+            if (metadata.MethodDefinitions.Count == 0)
+                letOff.Add($"{file}: no code of its own ({metadata.ExportedTypes.Count} types forwarded, {metadata.ManifestResources.Count} resources)");
+            else missing.Add($"{file}: {metadata.MethodDefinitions.Count} methods as IL only");
+        }
+        output.WriteLine($"{rid}: {precompiled.Count} of {precompiled.Count + letOff.Count + missing.Count} managed files precompiled; not precompiled:");
+        foreach (var line in letOff.Concat(missing)) output.WriteLine("  " + line);
+        Assert.Contains("Glimmerkiln.Desktop.dll", precompiled);
+        Assert.Contains("System.Private.CoreLib.dll", precompiled);
+        Assert.True(missing.Count == 0, "not compiled ahead of time:\n" + string.Join("\n", missing));
+    }
+
+    [Fact]
+    public void TheLicenceNamesWhatShipsAndNothingElse()
+    {
+        var game = release.Require("linux-x64");
+        var licence = File.ReadAllText(Path.Combine(game, "LICENSE.txt"));
+        using var deps = JsonDocument.Parse(File.ReadAllText(Path.Combine(game, "Glimmerkiln.Desktop.deps.json")));
+        var packages = deps.RootElement.GetProperty("libraries").EnumerateObject()
+            .Where(p => p.Value.GetProperty("type").GetString() == "package").Select(p => p.Name.Split('/')[0]).ToList();
+        Assert.NotEmpty(packages);
+        Assert.All(packages, p => Assert.True(licence.Contains(p, StringComparison.Ordinal), $"LICENSE.txt does not name {p}, which ships"));
+        // The parts the licence lists, one a line in its table, name only what ships (or the runtime and fonts).
+        var table = licence.Split("\n").SkipWhile(l => !l.StartsWith("The game is built on", StringComparison.Ordinal)).Skip(2)
+            .TakeWhile(l => l.Trim().Length > 0).Select(l => System.Text.RegularExpressions.Regex.Split(l.Trim(), @"\s{2,}")[0]);
+        foreach (var part in table.SelectMany(l => l.Split(", ")))
+            Assert.True(packages.Contains(part) || part.StartsWith(".NET", StringComparison.Ordinal) || part == "raylib" || part.Contains("fonts", StringComparison.Ordinal),
+                $"LICENSE.txt names {part}, which does not ship");
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
@@ -90,6 +144,7 @@ public sealed class ReleaseTests(ReleaseArchives release) : IClassFixture<Releas
         Assert.True(installed.ExitCode == 0, installed.ToString());
         var entryFile = Path.Combine(dataHomeOrDefault, "applications", "glimmerkiln.desktop");
         var entry = DesktopEntry(entryFile);
+        release.AssertValidDesktopEntry(entryFile);
         Assert.Equal("glimmerkiln", entry["Icon"]);
         foreach (int size in GameIcon.DesktopSizes)
             Assert.True(File.Exists(Path.Combine(dataHomeOrDefault, "icons", "hicolor", $"{size}x{size}", "apps", "glimmerkiln.png")), $"no {size} pixel icon installed");
@@ -134,6 +189,59 @@ public sealed class ReleaseTests(ReleaseArchives release) : IClassFixture<Releas
         var icons = IconResources(pe);
         Assert.Equal(GameIcon.WindowsSizes, icons.Keys.Order());
         foreach (var (size, image) in icons) Assert.Equal(GameIcon.Png(size), image);
+
+        // The version resource names the game, not the project it is built from.
+        var strings = VersionStrings(Assert.Single(Resources(pe, 16)).Value);
+        Assert.Equal("Glimmerkiln", strings["ProductName"]);
+        Assert.Equal("Glimmerkiln", strings["FileDescription"]);
+        Assert.Equal("Glimmerkiln.exe", strings["OriginalFilename"]);
+        Assert.DoesNotContain("Glimmerkiln.Desktop", strings["CompanyName"]);
+        Assert.Equal(release.Version, strings["ProductVersion"]);
+        Assert.Equal(release.Version.Split('-')[0] + ".0", strings["FileVersion"]);
+
+        // The manifest: drawn for each monitor's pixels (never stretched by Windows on a 150 % display), and
+        // supported on Windows 10 and 11.
+        var manifest = XDocument.Parse(System.Text.Encoding.UTF8.GetString(Assert.Single(Resources(pe, 24)).Value).TrimStart('\uFEFF'));
+        var elements = manifest.Descendants().ToList();
+        Assert.Equal("Glimmerkiln", elements.Single(e => e.Name.LocalName == "assemblyIdentity").Attribute("name")?.Value);
+        Assert.Contains("PerMonitorV2", elements.Single(e => e.Name.LocalName == "dpiAwareness").Value);
+        Assert.Equal("true/pm", elements.Single(e => e.Name.LocalName == "dpiAware").Value);
+        Assert.Contains(elements, e => e.Name.LocalName == "supportedOS" && e.Attribute("Id")?.Value == "{8e0f7a12-bfb3-4fe8-b9a5-48fd50a15a9a}");
+    }
+
+    // A version resource's strings (its StringFileInfo), key to value. Each node is its length, its value's
+    // length, its type (1: text), its UTF-16 key, then its value and its children, each on a 4-byte boundary.
+    private static Dictionary<string, string> VersionStrings(byte[] resource)
+    {
+        var strings = new Dictionary<string, string>();
+        static int Align(int at) => (at + 3) & ~3;
+        void Node(int at, int depth)
+        {
+            int length = BinaryPrimitives.ReadUInt16LittleEndian(resource.AsSpan(at));
+            int valueLength = BinaryPrimitives.ReadUInt16LittleEndian(resource.AsSpan(at + 2));
+            bool text = BinaryPrimitives.ReadUInt16LittleEndian(resource.AsSpan(at + 4)) == 1;
+            int keyEnd = at + 6;
+            while (BinaryPrimitives.ReadUInt16LittleEndian(resource.AsSpan(keyEnd)) != 0) keyEnd += 2;
+            var key = System.Text.Encoding.Unicode.GetString(resource, at + 6, keyEnd - at - 6);
+            int value = Align(keyEnd + 2);
+            if (depth == 3) // VS_VERSIONINFO > StringFileInfo > a language's table > a string
+            {
+                strings[key] = System.Text.Encoding.Unicode.GetString(resource, value, Math.Max(0, valueLength - 1) * 2).TrimEnd('\0');
+                return;
+            }
+            int child = Align(value + (text ? valueLength * 2 : valueLength));
+            while (child < at + length)
+            {
+                int childLength = BinaryPrimitives.ReadUInt16LittleEndian(resource.AsSpan(child));
+                if (childLength == 0) break;
+                if (depth > 0 || key == "VS_VERSION_INFO") Node(child, depth + 1);
+                child = Align(child + childLength);
+            }
+        }
+        Node(0, 0);
+        foreach (var key in new[] { "CompanyName", "FileDescription", "FileVersion", "OriginalFilename", "ProductName", "ProductVersion" })
+            Assert.True(strings.ContainsKey(key), $"the version resource has no {key}");
+        return strings;
     }
 
     [Fact]
@@ -245,17 +353,29 @@ public sealed class ReleaseTests(ReleaseArchives release) : IClassFixture<Releas
         Assert.Matches(@"^[a-z]+(\.[A-Za-z0-9-]+){2,}$", plist["CFBundleIdentifier"]);
         Assert.Equal(release.Version.Split('-')[0], plist["CFBundleShortVersionString"]);
         Assert.Matches(@"^\d+\.\d+\.\d+$", plist["CFBundleVersion"]);
-        // The oldest macOS that .NET 10 runs on.
-        Assert.Equal("14.0", plist["LSMinimumSystemVersion"]);
+        // The bundle claims the newest of its files' minimum systems: on an older macOS some part would not load.
+        var claim = Version.Parse(plist["LSMinimumSystemVersion"]);
+        var claimed = new Version(claim.Major, claim.Minor, Math.Max(0, claim.Build));
+        var machO = zip.Entries.Where(e => e.FullName.StartsWith(contents + "MacOS/", StringComparison.Ordinal) && e.Length >= 32)
+            .Select(e => (e.Name, Bytes: Bytes(e))).Where(f => BinaryPrimitives.ReadUInt32LittleEndian(f.Bytes) == 0xFEEDFACFu)
+            .ToDictionary(f => f.Name, f => MachO(f.Bytes));
+        Assert.Contains("libraylib.dylib", machO.Keys);
+        Assert.All(machO, f => Assert.True(f.Value.CpuType == cpuType, $"{f.Key} is for processor {f.Value.CpuType:X}"));
+        Assert.All(machO, f => Assert.True(f.Value.MinimumSystem != null && f.Value.MinimumSystem <= claimed,
+            $"{f.Key} needs macOS {f.Value.MinimumSystem?.ToString() ?? "(not said)"}, the bundle claims {claimed}"));
+        Assert.Equal(claimed, machO.Values.Max(f => f.MinimumSystem));
+        Assert.Contains($"macOS {claimed.Major} ", System.Text.Encoding.UTF8.GetString(Bytes(zip.GetEntry(top + "README.txt")!)));
+        Assert.Contains($"macOS {claimed.Major} or later", File.ReadAllText(Path.Combine(release.Artifacts, "..", "README.md")));
 
+        // Apple silicon runs no code without a signature, an ad-hoc one at least, whose page hashes match the
+        // file: there every program and library carries one. An Intel Mac also runs unsigned code, but a
+        // signature that is there must hold.
+        bool appleSilicon = rid == "osx-arm64";
+        Assert.All(machO, f => Assert.True(f.Value.Signature == "valid" || (!appleSilicon && f.Value.Signature == "none"), $"{f.Key}: signature {f.Value.Signature}"));
+        Assert.Equal("valid", machO[plist["CFBundleExecutable"]].Signature);
         var executable = zip.GetEntry(contents + "MacOS/" + plist["CFBundleExecutable"]);
         Assert.NotNull(executable);
         Assert.True(((executable.ExternalAttributes >> 16) & 0b001_001_001) != 0, "the bundle's program is not executable");
-        var program = MachO(Bytes(executable));
-        Assert.Equal(cpuType, program.CpuType);
-        // Apple silicon runs no code without a signature; an ad-hoc one is enough for a downloaded app.
-        Assert.True(program.Signed, "the program carries no code signature");
-        Assert.Equal(cpuType, MachO(Bytes(zip.GetEntry(contents + "MacOS/libraylib.dylib")!)).CpuType);
 
         var icon = zip.GetEntry(contents + "Resources/" + plist["CFBundleIconFile"] + ".icns");
         Assert.NotNull(icon);
@@ -307,24 +427,77 @@ public sealed class ReleaseTests(ReleaseArchives release) : IClassFixture<Releas
         return values;
     }
 
-    private static (int CpuType, bool Signed) MachO(byte[] file)
+    // A 64-bit Mach-O file's processor, the oldest macOS it says it runs on (LC_BUILD_VERSION or
+    // LC_VERSION_MIN_MACOSX), and its code signature: "none", "valid" when each page's hash in its code directory
+    // matches the file, else what is wrong.
+    private static (int CpuType, Version? MinimumSystem, string Signature) MachO(byte[] file)
     {
         Assert.Equal(0xFEEDFACFu, BinaryPrimitives.ReadUInt32LittleEndian(file));
         int cpu = BinaryPrimitives.ReadInt32LittleEndian(file.AsSpan(4));
         int commands = BinaryPrimitives.ReadInt32LittleEndian(file.AsSpan(16));
-        bool signed = false;
+        Version? minimum = null;
+        string signature = "none";
+        static Version Packed(uint v) => new((int)(v >> 16), (int)((v >> 8) & 0xFF), (int)(v & 0xFF));
         for (int i = 0, at = 32; i < commands; i++)
         {
             uint command = BinaryPrimitives.ReadUInt32LittleEndian(file.AsSpan(at));
-            signed |= command == 0x1D; // LC_CODE_SIGNATURE
+            if (command == 0x32) minimum = Packed(BinaryPrimitives.ReadUInt32LittleEndian(file.AsSpan(at + 12))); // LC_BUILD_VERSION
+            if (command == 0x24) minimum = Packed(BinaryPrimitives.ReadUInt32LittleEndian(file.AsSpan(at + 8))); // LC_VERSION_MIN_MACOSX
+            if (command == 0x1D) // LC_CODE_SIGNATURE
+                signature = CodeSignature(file, BinaryPrimitives.ReadInt32LittleEndian(file.AsSpan(at + 8)));
             at += BinaryPrimitives.ReadInt32LittleEndian(file.AsSpan(at + 4));
         }
-        return (cpu, signed);
+        return (cpu, minimum, signature);
+    }
+
+    // The signature's super blob (big-endian) and its code directory: every code page's SHA-256 (or SHA-1) hash.
+    private static string CodeSignature(byte[] file, int offset)
+    {
+        var blob = file.AsSpan(offset);
+        if (BinaryPrimitives.ReadUInt32BigEndian(blob) != 0xFADE0CC0) return "no signature blob";
+        int count = BinaryPrimitives.ReadInt32BigEndian(blob[8..]);
+        for (int i = 0; i < count; i++)
+        {
+            var directory = blob[BinaryPrimitives.ReadInt32BigEndian(blob[(16 + 8 * i)..])..];
+            if (BinaryPrimitives.ReadUInt32BigEndian(directory) != 0xFADE0C02) continue;
+            int hashes = BinaryPrimitives.ReadInt32BigEndian(directory[16..]);
+            int codeSlots = BinaryPrimitives.ReadInt32BigEndian(directory[28..]);
+            int codeLimit = BinaryPrimitives.ReadInt32BigEndian(directory[32..]);
+            int hashSize = directory[36];
+            byte hashType = directory[37];
+            int pageSize = 1 << directory[39];
+            if (hashType is not (1 or 2)) return $"hash type {hashType}";
+            for (int page = 0; page < codeSlots; page++)
+            {
+                var code = file.AsSpan(page * pageSize, Math.Min(pageSize, codeLimit - page * pageSize));
+                var hash = hashType == 2 ? SHA256.HashData(code) : SHA1.HashData(code);
+                if (!hash.AsSpan(0, hashSize).SequenceEqual(directory.Slice(hashes + page * hashSize, hashSize)))
+                    return $"page {page} of {codeSlots} does not match its hash";
+            }
+            return "valid";
+        }
+        return "no code directory";
     }
 
     // The images of the program's icon group, by size: the group (resource type 14) names each image
     // (type 3) by its id.
     private static Dictionary<int, byte[]> IconResources(PEReader pe)
+    {
+        var images = Resources(pe, 3);
+        var group = Assert.Single(Resources(pe, 14)).Value;
+        var bySize = new Dictionary<int, byte[]>();
+        int entries = BinaryPrimitives.ReadUInt16LittleEndian(group.AsSpan(4));
+        for (int i = 0; i < entries; i++)
+        {
+            var entry = group.AsSpan(6 + 14 * i, 14);
+            int size = entry[0] == 0 ? 256 : entry[0];
+            bySize[size] = images[BinaryPrimitives.ReadUInt16LittleEndian(entry[12..])];
+        }
+        return bySize;
+    }
+
+    // The program's resources of one type, each by its id with the data of its first language.
+    private static Dictionary<int, byte[]> Resources(PEReader pe, int type)
     {
         var table = pe.PEHeaders.PEHeader!.ResourceTableDirectory;
         Assert.True(table.Size > 0, "the program has no resources");
@@ -346,27 +519,11 @@ public sealed class ReleaseTests(ReleaseArchives release) : IClassFixture<Releas
                 yield return (BinaryPrimitives.ReadInt32LittleEndian(rsrc.AsSpan(at)), (int)(target & 0x7FFFFFFF), (target & 0x80000000) != 0);
             }
         }
-        // Each resource of a type: its id and the data of its first language.
-        Dictionary<int, byte[]> OfType(int type)
-        {
-            var found = new Dictionary<int, byte[]>();
-            foreach (var t in Entries(0).Where(e => e.Id == type && e.Directory))
-                foreach (var name in Entries(t.Offset).Where(e => e.Directory))
-                    found[name.Id] = Leaf(Entries(name.Offset).First().Offset);
-            return found;
-        }
-
-        var images = OfType(3);
-        var group = Assert.Single(OfType(14)).Value;
-        var bySize = new Dictionary<int, byte[]>();
-        int entries = BinaryPrimitives.ReadUInt16LittleEndian(group.AsSpan(4));
-        for (int i = 0; i < entries; i++)
-        {
-            var entry = group.AsSpan(6 + 14 * i, 14);
-            int size = entry[0] == 0 ? 256 : entry[0];
-            bySize[size] = images[BinaryPrimitives.ReadUInt16LittleEndian(entry[12..])];
-        }
-        return bySize;
+        var found = new Dictionary<int, byte[]>();
+        foreach (var t in Entries(0).Where(e => e.Id == type && e.Directory))
+            foreach (var name in Entries(t.Offset).Where(e => e.Directory))
+                found[name.Id] = Leaf(Entries(name.Offset).First().Offset);
+        return found;
     }
 }
 
@@ -485,6 +642,27 @@ public sealed class ReleaseArchives : IDisposable
         var line = File.ReadAllText(archive + ".sha256").Trim();
         var hash = Convert.ToHexStringLower(SHA256.HashData(File.ReadAllBytes(archive)));
         Assert.Equal($"{hash}  {Path.GetFileName(archive)}", line);
+    }
+
+    /// <summary>
+    /// The desktop's own check of a menu entry (desktop-file-validate), which menus apply before they show one;
+    /// skipped without it, except on CI, which installs it.
+    /// </summary>
+    public void AssertValidDesktopEntry(string path)
+    {
+        var validator = new[] { "/usr/bin/desktop-file-validate", "/usr/local/bin/desktop-file-validate" }.FirstOrDefault(File.Exists);
+        if (validator == null)
+        {
+            const string why = "desktop-file-validate is not installed (Debian: desktop-file-utils), so the menu entry is not validated.";
+            if (Environment.GetEnvironmentVariable("CI") == "true") Assert.Fail(why);
+            Assert.Skip(why);
+        }
+        var start = new ProcessStartInfo(validator, [path]) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        using var check = Process.Start(start)!;
+        var said = check.StandardOutput.ReadToEndAsync();
+        var complained = check.StandardError.ReadToEndAsync();
+        Assert.True(check.WaitForExit(TimeSpan.FromMinutes(1)), "desktop-file-validate did not finish");
+        Assert.True(check.ExitCode == 0 && said.Result.Trim().Length == 0, $"desktop-file-validate {path}:\n{said.Result}{complained.Result}");
     }
 
     /// <summary>A fresh folder to be a player's home.</summary>
