@@ -92,7 +92,7 @@ public static class HudBuilder
         layout.layOutSettingsRows = SettingsMenuBuilder.LayOutRows;
         layout.settingsButton = scene.Find("SettingsButton")!.GetComponent<RectTransform>()!;
         BuildWelcomeBack(scene, root.transform, ui);
-        BuildSaveNotice(scene, safe.transform, ui);
+        BuildSaveNotice(scene, root.transform, ui);
 
         var textSize = canvas.AddComponent<TextSizeLayout>();
         textSize.money = ui.moneyText.GetComponent<RectTransform>()!;
@@ -165,18 +165,25 @@ public static class HudBuilder
         shade.SetActive(false);
     }
 
-    // Along the bottom, under the buttons, where it covers neither the money nor the piece at work; only words,
-    // so a click goes through it.
+    // Along the bottom, above the buttons there (the notice places itself), and over the welcome back, so it is
+    // read at once; only words, so a click goes through it.
     private static void BuildSaveNotice(Scene scene, Transform root, UIHandler ui)
     {
-        var panel = Image(scene, "SaveNotice", root, new Vector2(0.5f, 0), new Vector2(0, 16), new Vector2(1040, 160), OpaquePanelColor, "rounded", pivot: new Vector2(0.5f, 0));
+        var panel = Image(scene, "SaveNotice", root, new Vector2(0.5f, 0), new Vector2(0, 16), new Vector2(1040, 150), OpaquePanelColor, "rounded", pivot: new Vector2(0.5f, 0));
         panel.GetComponent<UIImage>()!.raycastTarget = false;
-        var label = Label(scene, "SaveNoticeText", panel.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1000, 150), 38, TextAlignment.Center);
+        var label = Label(scene, "SaveNoticeText", panel.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1000, 140), 36, TextAlignment.Center);
         label.GetComponent<RectTransform>()!.Stretch();
         label.color = new Color(1f, 0.9f, 0.78f, 1f);
         var notice = panel.AddComponent<SaveNotice>();
         notice.panel = panel;
         notice.label = label;
+        notice.bottomButtons =
+        [
+            ui.startBlowButton.GetComponent<RectTransform>()!,
+            ui.finishedItemNextButton.GetComponent<RectTransform>()!,
+            ui.shapeForceNextButton.GetComponent<RectTransform>()!,
+        ];
+        notice.bottomPanels = [ui.finishedItemInfo];
         ui.saveNotice = notice;
         panel.SetActive(false);
     }

@@ -78,6 +78,7 @@ internal static class LayoutRule
         new("show-off", ShowOff),
         new("pause veil", PauseVeil),
         new("screenshot notice", Notice),
+        new("save notice over the shelves", SaveNotice),
         new("hint at the shovel", game => Hint(game, GameStageHandler.Phase.Shovel, "Tap & Hold to shovel sand into the furnace!")),
         new("hint at the colour station", game => Hint(game, GameStageHandler.Phase.Color, "Hold & Drag to gather color! Some are more valuable than others!")),
         new("hint at the shape station", game => Hint(game, GameStageHandler.Phase.Shape, "Stop holding down for a few seconds or tap \"Next\" to continue.")),
@@ -108,6 +109,8 @@ internal static class LayoutRule
         ("piece panel", "the top bar"), ("piece panel", "Start"), ("piece panel", "what it describes"),
         ("show-off", "what it describes"),
         ("shelves", "what it describes"),
+        // The save notice stands above Start and so over the lowest shelf; it takes no clicks, so its pieces can still be tapped.
+        ("save notice", "what it describes"),
         ("hint", "the top bar"),
     ];
 
@@ -251,6 +254,20 @@ internal static class LayoutRule
     }
 
     // The notice a screenshot leaves, with a long path, inside the window.
+    // The longest of the save's notices, with a deep data directory, as the game shows it for a whole run.
+    private static LayoutSight SaveNotice(Shelved game)
+    {
+        var (host, w) = (game.Host, game.W);
+        w.hud.startBlowButton.gameObject.SetActive(true);
+        w.hud.saveNotice!.Show(SaveNoticeTexts.Unreadable("~/.local/share/glimmerkiln/glimmerkiln.vbsv", "Permission denied"), lasts: true);
+        host.Step();
+        // It takes no clicks, but must not hide Start, which does.
+        var sight = new LayoutSight().Show("the save notice", w.hud.saveNotice.panel);
+        sight.KeepClear.Add(("Start", w.hud.startBlowButton.GetComponent<RectTransform>()!.CanvasRect));
+        for (int slot = 0; slot < 8; slot++) sight.KeepClear.Add(($"the piece in slot {slot}", Piece(game, slot)));
+        return sight;
+    }
+
     private static LayoutSight Notice(Shelved game)
     {
         var notice = OverlayLayout.Notice(Screen.width, Screen.height, "Screenshot saved: ~/.local/share/glimmerkiln/screenshots/2026-12-23 12-00-00.png");
