@@ -77,7 +77,7 @@ internal sealed class UiRenderer : IDisposable
         foreach (var rt in drawOrder)
         {
             var image = rt.gameObject.GetComponent<UIImage>();
-            if (image != null && image.enabled) DrawImage(image, rt.ScreenRect, screenHeight);
+            if (image != null && image.enabled) DrawImage(image, rt.ScreenRect, screenHeight, OutOfPlay(rt));
             var slider = rt.gameObject.GetComponent<UISlider>();
             if (slider != null && slider.enabled) DrawSlider(slider, rt.ScreenRect, screenHeight);
             var label = rt.gameObject.GetComponent<RichLabel>();
@@ -166,11 +166,15 @@ internal sealed class UiRenderer : IDisposable
         }
     }
 
-    private void DrawImage(UIImage image, Engine.Rect screen, int screenHeight)
+    // A button that takes no click now (Start under an open menu) is drawn faded, so it plainly is out of play.
+    private static bool OutOfPlay(RectTransform rt) => rt.gameObject.GetComponent<UIButton>() is { interactable: false };
+
+    private void DrawImage(UIImage image, Engine.Rect screen, int screenHeight, bool faded = false)
     {
         if (screen.width <= 0 || screen.height <= 0 || image.fillAmount <= 0) return;
         var r = ToWindow(screen, screenHeight);
         var tint = SceneRenderer.ToRl(image.color);
+        if (faded) tint.A = (byte)(tint.A * 0.4f);
         float fill = Math.Clamp(image.fillAmount, 0f, 1f);
 
         if (fill < 1f && image.fillMethod == FillMethod.Radial360 && image.texture == null && image.renderTexture == null)

@@ -57,17 +57,26 @@ public sealed class GlyphBesideLabel : Component
         float width = Width(glyph) * z, secondWidth = both ? Width(second!) * z + gap : 0;
         float x = left - own.x - gap - width / 2;
         float y = (bottom + top) / 2 - own.y;
-        // No room beside the line (a long hint in a narrow window): the glyphs stand centred above it.
+        // No room beside the line (a long hint in a narrow window): the glyphs stand centred under the text,
+        // clear of the money and level above it.
         if (own.x + x - width / 2 - secondWidth < Margin)
         {
             x = own.width / 2 + secondWidth / 2;
-            y = top - own.y + glyph.sizeDelta.Y * z * 0.6f;
+            y = LowestLine(runs, own, origin, s) - own.y - glyph.sizeDelta.Y * z * 0.6f;
         }
         Place(glyph, new Vector2(x, y) / z);
         if (both) Place(second!, new Vector2(x - width / 2 - gap - Width(second!) * z / 2, y) / z);
     }
 
     private const float Margin = 8;
+
+    // The bottom of the text's last line as drawn, in canvas units.
+    private static float LowestLine(IReadOnlyList<RichLayoutRun> runs, Rect own, Vector2 origin, float s)
+    {
+        float lowest = float.MaxValue;
+        for (int i = 0; i < runs.Count; i++) lowest = MathF.Min(lowest, runs[i].rect.y);
+        return lowest == float.MaxValue ? own.y : origin.Y + (lowest - origin.Y) * s;
+    }
 
     // As wide as the renderer draws it: a key cap with a long name is wider than it is high.
     private static float Width(RectTransform rt)

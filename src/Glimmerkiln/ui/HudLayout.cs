@@ -15,6 +15,7 @@ public sealed class HudLayout : Component
     public RectTransform patternView = null!;
     public SizeTransformToParent patternPicture = null!;
     public RectTransform hintLine = null!;
+    public RichLabel? hintLabel;
     public RectTransform finishedItemPanel = null!;
     public RectTransform finishedItemNextButton = null!;
     public RectTransform finishedItemStars = null!;
@@ -26,6 +27,12 @@ public sealed class HudLayout : Component
     public Action<RectTransform, bool>? layOutSettingsRows;
     public RectTransform settingsButton = null!;
     public RectTransform startButton = null!;
+
+    /// <summary>The money, income and level along the top: with the cog, what no panel may cover.</summary>
+    public RectTransform[] topBar = [];
+
+    /// <summary>The welcome back's panel, placed under the top bar.</summary>
+    public RectTransform? welcomeBackPanel;
     public RectTransform? privacyMenu;
     public MenuPage[] privacyPages = [];
 
@@ -67,9 +74,14 @@ public sealed class HudLayout : Component
 
     /// <summary>Where the hint line's middle and the pattern view's top stand below the canvas's top at the usual text size.</summary>
     public float hintLineTop = -336;
+
+    /// <summary>A hint of two lines stands this much lower, so at the top of its pulse it keeps off the income.</summary>
+    public float twoLineHintDrop = 20;
     public float patternViewTop = -480;
 
     private const float FinishedNextGap = 40;
+    // Where the welcome back's panel is built to stand, as a share of the canvas.
+    private static readonly Vector2 WelcomeBackPlace = new(0.5f, 0.58f);
     private const float CaptionPadding = 40;
 
     private int laidOutForWidth;
@@ -79,6 +91,7 @@ public sealed class HudLayout : Component
     private Vector2 placedSettingsSize;
     private Vector2 placedPagesSize;
     private readonly List<Rect> keepClear = new();
+    private readonly Dictionary<RectTransform, float> wantedZoom = new();
     private readonly List<RichLabel> settingsCaptions = new();
     private int placedCaptionsVersion;
 
@@ -104,7 +117,6 @@ public sealed class HudLayout : Component
         // Taller labels above push the hint line and the pattern view's top down; below the pattern view the
         // ball must stay in sight. The hint's text grows as far as its box holds it.
         float lower = TextSizeLayout.TopGrowth(Ui.TextScale);
-        hintLine.anchoredPosition = new Vector2(hintLine.anchoredPosition.X, hintLineTop - lower);
         patternView.anchoredPosition = new Vector2(patternView.anchoredPosition.X, patternViewTop - lower);
 
         // In landscape it grows with the width, but stops short of the Next button below it.
@@ -120,12 +132,29 @@ public sealed class HudLayout : Component
             ? Math.Clamp(canvasWidth - 2 * (side + 80), portraitHintWidth, landscapeHintWidth)
             : portraitHintWidth;
         hintLine.sizeDelta = new Vector2(hintWidth, hintLine.sizeDelta.Y);
+        PlaceHintLine();
 
         textSize?.Apply();
+        // The zooms the text size asks of the menus and panels: placing them may lower these, never raise them.
+        wantedZoom.Clear();
+        wantedZoom[settingsMenu] = settingsMenu.zoom;
+        foreach (var child in settingsMenu.transform.Children)
+            if (child.gameObject.GetComponent<RectTransform>() is { } page && child.gameObject.GetComponent<ModalPanel>() != null) wantedZoom[page] = page.zoom;
+        if (welcomeBackPanel != null) wantedZoom[welcomeBackPanel] = welcomeBackPanel.zoom;
+        PlaceWelcomeBack();
         LayOutFinishedItem();
         StretchPanelController.UpdatePanels();
         PlaceMenus();
         UIHandler.instance?.PlaceStoreItemPanel();
+    }
+
+    /// <summary>Puts the hint line under the labels along the top: lower for a hint of two lines than for one.</summary>
+    public void PlaceHintLine()
+    {
+        var runs = hintLabel?.Layout();
+        bool twoLines = runs is { Count: > 0 } && runs[^1].line > 0;
+        float y = hintLineTop - TextSizeLayout.TopGrowth(Ui.TextScale) - (twoLines ? twoLineHintDrop : 0);
+        if (hintLine.anchoredPosition.Y != y) hintLine.anchoredPosition = new Vector2(hintLine.anchoredPosition.X, y);
     }
 
     /// <summary>
@@ -163,7 +192,7 @@ public sealed class HudLayout : Component
         var bounds = PanelPlacement.Canvas;
 
         keepClear.Clear();
-        keepClear.Add(settingsButton.CanvasRect);
+        AddTopBar(keepClear);
         if (placedWithPatternShown) keepClear.Add(patternView.CanvasRect);
         var size = settingsMenu.sizeDelta;
         var preferred = new Vector2(Ui.CanvasWidth / 2, Ui.CanvasHeight / 2 + settingsMenuTop - size.Y / 2);
@@ -177,24 +206,26 @@ public sealed class HudLayout : Component
             preferred = new Vector2(Ui.CanvasWidth / 2, Ui.CanvasHeight / 2 + settingsMenuTop - size.Y / 2);
             place = PanelPlacement.Find(size, preferred, bounds, keepClear);
         }
-        PanelPlacement.MoveTo(settingsMenu, place);
+        PanelPlacement.Settle(settingsMenu, WantedZoom(settingsMenu), preferred, bounds, keepClear);
 
         var settings = settingsMenu.CanvasRect;
         keepClear.Clear();
-        keepClear.Add(settingsButton.CanvasRect);
-        keepClear.Add(startButton.CanvasRect);
+        AddTopBar(keepClear);
         // The other pages inside the settings menu (options, controls) size themselves; each goes where it hides
-        // neither Start nor the cog, over the settings menu.
+        // none of the top bar, over the settings menu (Start beneath is out of play while the menu is open).
         placedPagesSize = PagesSize();
         foreach (var child in settingsMenu.transform.Children)
         {
             if (child.gameObject.GetComponent<ModalPanel>() == null) continue;
             var page = child.gameObject.GetComponent<RectTransform>()!;
             if (page == privacyMenu) continue;
-            PanelPlacement.MoveTo(page, PanelPlacement.Find(new Vector2(page.sizeDelta.X, page.sizeDelta.Y) * page.ZoomInHierarchy, settings.center, bounds, keepClear));
+            // The menu is hidden under its page, which stands in the middle of the room below the top bar.
+            PanelPlacement.Settle(page, WantedZoom(page), new Vector2(Ui.CanvasWidth / 2, RoomBelowTopBar.center.Y), bounds, keepClear);
         }
 
         if (privacyMenu == null) return;
+        // The privacy pages also keep Start in sight, where there is room.
+        keepClear.Add(startButton.CanvasRect);
         bool landscape = Ui.CanvasWidth >= Ui.CanvasHeight;
         float width = MathF.Min(landscape ? landscapeMenuWidth : portraitMenuWidth, bounds.width);
         // Buttons as wide as their captions need at the player's text size.
@@ -208,11 +239,32 @@ public sealed class HudLayout : Component
         if (!inRow) buttonWidth = MathF.Min(MathF.Max(stackedButtonWidth, caption), width - 2 * MenuPage.Margin);
         // It lies over the settings menu and hides it whole where there is room.
         width = MathF.Max(width, settings.width);
-        // Between Start and the cog; at a large text size a long page's texts give up some of their size (never
-        // below the game's own) rather than reach over Start.
-        float room = MathF.Min(bounds.yMax, settingsButton.CanvasRect.y - PanelPlacement.Gap) - MathF.Max(bounds.y, startButton.CanvasRect.yMax + PanelPlacement.Gap);
+        // Between Start and the top bar; at a large text size a long page's texts give up some of their size
+        // (never below the game's own) rather than reach over Start.
+        float top = MathF.Min(bounds.yMax, TopBarBottom - PanelPlacement.Gap);
+        float room = top - MathF.Max(bounds.y, startButton.CanvasRect.yMax + PanelPlacement.Gap);
+        float height = FitPrivacyPages(width, inRow, room);
+        if (height > room)
+        {
+            // No room above Start even at the game's own text size: the page may reach down over Start, which
+            // is out of play while the menu is open; the top bar stays clear.
+            keepClear.Remove(startButton.CanvasRect);
+            room = top - bounds.y;
+            height = FitPrivacyPages(width, inRow, room);
+        }
+        if (settings.height <= room) height = MathF.Max(height, settings.height);
+        var middle = new Vector2(Ui.CanvasWidth / 2, settings.center.Y);
+        PanelPlacement.MoveTo(privacyMenu, PanelPlacement.Find(new Vector2(width, height) * privacyMenu.ZoomInHierarchy, middle, bounds, keepClear));
+        foreach (var page in privacyPages) page.Apply(width, height, inRow, privacyButtonPlaces, buttonWidth);
+        PanelPlacement.Settle(privacyMenu, WantedZoom(privacyMenu), privacyMenu.CanvasRect.center, bounds, keepClear);
+    }
+
+    // At a large text size a long page's texts give up some of their size (never below the game's own) rather
+    // than outgrow the room; the height the tallest page then needs.
+    private float FitPrivacyPages(float width, bool inRow, float room)
+    {
         float smallest = MathF.Min(1, 1 / MathF.Max(Ui.TextScale, 1e-3f));
-        float height = 0;
+        float height;
         for (float share = 1; ; share = MathF.Max(smallest, share - 0.05f))
         {
             height = 0;
@@ -221,12 +273,50 @@ public sealed class HudLayout : Component
                 page.FitTexts(share);
                 height = MathF.Max(height, page.Measure(width, inRow, privacyButtonPlaces));
             }
-            if (height <= room || share <= smallest) break;
+            if (height <= room || share <= smallest) return height;
         }
-        if (settings.height <= room) height = MathF.Max(height, settings.height);
-        PanelPlacement.MoveTo(privacyMenu, PanelPlacement.Find(new Vector2(width, height), settings.center, bounds, keepClear));
-        foreach (var page in privacyPages) page.Apply(width, height, inRow, privacyButtonPlaces, buttonWidth);
     }
+
+    /// <summary>Adds what every panel keeps clear of: the money, income, level and cog.</summary>
+    public void AddTopBar(List<Rect> into)
+    {
+        foreach (var rt in topBar) into.Add(rt.CanvasRect);
+        into.Add(settingsButton.CanvasRect);
+    }
+
+    /// <summary>The lowest edge of the money, income, level and cog: panels stand below it.</summary>
+    public float TopBarBottom
+    {
+        get
+        {
+            float bottom = settingsButton.CanvasRect.y;
+            foreach (var rt in topBar) bottom = MathF.Min(bottom, rt.CanvasRect.y);
+            return bottom;
+        }
+    }
+
+    /// <summary>The canvas below the top bar, less the gap: where a page of the settings menu can stand whole.</summary>
+    public Rect RoomBelowTopBar
+    {
+        get
+        {
+            var c = PanelPlacement.Canvas;
+            float top = MathF.Min(c.yMax, TopBarBottom - PanelPlacement.Gap);
+            return new Rect(c.x, c.y, c.width, MathF.Max(0, top - c.y));
+        }
+    }
+
+    // The welcome back stands where it is built to unless that covers the top bar; then just below it.
+    private void PlaceWelcomeBack()
+    {
+        if (welcomeBackPanel == null) return;
+        keepClear.Clear();
+        AddTopBar(keepClear);
+        var built = new Vector2(Ui.CanvasWidth * WelcomeBackPlace.X, Ui.CanvasHeight * WelcomeBackPlace.Y);
+        PanelPlacement.Settle(welcomeBackPanel, WantedZoom(welcomeBackPanel), built, PanelPlacement.Canvas, keepClear);
+    }
+
+    private float WantedZoom(RectTransform rt) => wantedZoom.TryGetValue(rt, out float z) ? z : rt.zoom;
 
     // The sizes of the pages inside the settings menu, added up: a page that lays itself out anew is placed anew.
     private Vector2 PagesSize()
@@ -247,12 +337,13 @@ public sealed class HudLayout : Component
     }
 
     /// <summary>
-    /// Places a shelved piece's panel, already sized, clear of the piece it describes (its screen rectangle, in
-    /// canvas units): where it would stand anyway if that hides nothing, else beside, above or below the piece.
+    /// Places a shelved piece's panel, already sized, clear of what it keeps in sight (the piece it describes, as
+    /// a canvas rectangle, then the top bar and Start): where it would stand anyway if that hides nothing, else
+    /// beside, above or below them.
     /// </summary>
-    public static Rect PlaceBeside(RectTransform panel, Rect piece, Vector2 preferredCentre)
+    public static Rect PlaceBeside(RectTransform panel, IReadOnlyList<Rect> keepClear, Vector2 preferredCentre)
     {
-        var place = PanelPlacement.Find(panel.sizeDelta, preferredCentre, PanelPlacement.Canvas, [piece]);
+        var place = PanelPlacement.Find(panel.sizeDelta, preferredCentre, PanelPlacement.Canvas, keepClear);
         PanelPlacement.MoveTo(panel, place);
         return place;
     }

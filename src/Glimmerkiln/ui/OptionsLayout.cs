@@ -31,6 +31,9 @@ public sealed class OptionsLayout : Component
     private (int width, int height, float scale) laidOutFor;
     private float rowGap = Gap;
 
+    /// <summary>The height the page may take, below the money, level and cog; the whole canvas if not told.</summary>
+    public Func<float>? roomHeight;
+
     /// <summary>Whether the rows stand in two columns.</summary>
     public bool TwoColumns { get; private set; }
 
@@ -46,19 +49,26 @@ public sealed class OptionsLayout : Component
     {
         laidOutFor = (Screen.width, Screen.height, Ui.TextScale);
         var measurer = RichLabel.Measurer;
-        float scale = Ui.TextScale;
-        float captionLine = measurer.LineHeight(CaptionSize * scale);
-        float switchHeight = MathF.Max(SwitchHeight, measurer.LineHeight(SwitchSize * scale) + 36);
-        float titleHeight = measurer.LineHeight(title.fontSize * scale) + 10;
-
+        float room = roomHeight?.Invoke() ?? Ui.CanvasHeight - 2 * Margin;
+        bool twoFit = Ui.CanvasWidth >= TwoColumnWidth + 2 * Margin;
         var heights = new float[list.Count];
-        for (int i = 0; i < list.Count; i++) heights[i] = list[i].slider ? captionLine + 8 + SliderHeight : switchHeight;
-
+        float scale, captionLine, titleHeight, one, chrome;
         rowGap = Gap;
-        float one = Column(heights, 0, list.Count);
-        float chrome = Margin + titleHeight + Gap + Gap + BackHeight + Margin;
-        float room = Ui.CanvasHeight - 2 * Margin;
-        TwoColumns = chrome + one > room && Ui.CanvasWidth >= TwoColumnWidth + 2 * Margin;
+        // Rows as tall as the text size asks; where one column (or two, where the window is wide enough) would
+        // reach the top bar, the rows give up some of that growth (never below the game's own size) and their
+        // texts fit the rows.
+        for (scale = Ui.TextScale; ; scale = MathF.Max(1, scale - 0.05f))
+        {
+            captionLine = measurer.LineHeight(CaptionSize * scale);
+            float switchHeight = MathF.Max(SwitchHeight, measurer.LineHeight(SwitchSize * scale) + 36);
+            titleHeight = measurer.LineHeight(title.fontSize * scale) + 10;
+            for (int i = 0; i < list.Count; i++) heights[i] = list[i].slider ? captionLine + 8 + SliderHeight : switchHeight;
+            one = Column(heights, 0, list.Count);
+            chrome = Margin + titleHeight + Gap + Gap + BackHeight + Margin;
+            float tallest = twoFit && chrome + one > room ? MathF.Max(Column(heights, 0, (list.Count + 1) / 2), Column(heights, (list.Count + 1) / 2, list.Count)) : one;
+            if (chrome + tallest <= room || scale <= 1) break;
+        }
+        TwoColumns = chrome + one > room && twoFit;
         int split = TwoColumns ? (list.Count + 1) / 2 : list.Count;
         // A tall column in a narrow window closes up its rows before it would run off the canvas.
         if (!TwoColumns && chrome + one > room && list.Count > 1)

@@ -47,7 +47,45 @@ public static class PanelPlacement
                 (best, bestHidden, bestDistance) = (candidate, hidden, distance);
             }
         }
+        if (bestHidden <= 0) return best;
+        // Nothing beside any of them clears them all: the nearest free place across the bounds.
+        const int Steps = 12;
+        for (int i = 0; i <= Steps; i++)
+        {
+            for (int j = 0; j <= Steps; j++)
+            {
+                var centre = new Vector2(bounds.x + size.X / 2 + (bounds.width - size.X) * i / Steps, bounds.y + size.Y / 2 + (bounds.height - size.Y) * j / Steps);
+                var candidate = Clamp(At(centre, size), bounds);
+                float hidden = Hidden(candidate, keepClear);
+                float distance = Vector2.DistanceSquared(candidate.center, preferred);
+                bool better = hidden < bestHidden - 0.5f || (MathF.Abs(hidden - bestHidden) <= 0.5f && distance < bestDistance);
+                if (!better) continue;
+                (best, bestHidden, bestDistance) = (candidate, hidden, distance);
+            }
+        }
         return best;
+    }
+
+    /// <summary>
+    /// Places a panel as <see cref="Find"/> does at the zoom the text size gives it; where that hides something
+    /// to keep clear, the panel gives up some of that growth (its zoom lowered in steps, never below the game's
+    /// own size) until it finds a place that hides nothing. Its texts keep to their boxes at any zoom.
+    /// </summary>
+    public static Rect Settle(RectTransform rt, float wantedZoom, Vector2 preferred, Rect bounds, IReadOnlyList<Rect> keepClear)
+    {
+        float outer = rt.ZoomInHierarchy / MathF.Max(rt.zoom, 1e-3f);
+        float smallest = MathF.Min(wantedZoom, 1 / MathF.Max(outer, 1e-3f));
+        for (float zoom = wantedZoom; ; zoom -= 0.05f)
+        {
+            rt.zoom = MathF.Max(zoom, smallest);
+            var size = new Vector2(rt.sizeDelta.X, rt.sizeDelta.Y) * rt.zoom * outer;
+            var place = Find(size, preferred, bounds, keepClear);
+            if (Hidden(place, keepClear) <= 0 || zoom <= smallest)
+            {
+                MoveTo(rt, place);
+                return place;
+            }
+        }
     }
 
     /// <summary>Moves and sizes a widget so that its canvas rectangle is <paramref name="target"/>, whatever its anchors, pivot and zoom.</summary>

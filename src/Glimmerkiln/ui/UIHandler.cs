@@ -74,6 +74,8 @@ public sealed class UIHandler : SingleInstanceComponent<UIHandler>
     private string? hintKey;
     private (double earnings, double secondsAway)? welcomeBackShown;
     private int shownLanguage;
+    private readonly List<Rect> storeItemKeepClear = new();
+    private readonly List<Rect> storeItemPieceOnly = new();
 
     // The money ticks up every frame; its text is rebuilt only when the short form can have changed.
     private readonly ShortAmountText moneyAmount = new("<sprite=0>", "", forceTwoPlaces: true);
@@ -90,6 +92,9 @@ public sealed class UIHandler : SingleInstanceComponent<UIHandler>
         if (Sound.NoDevice != captionSaysNoDevice) RefreshSoundToggleStatus();
         HideSettingsUnderPage();
         if (shownLanguage != Language.Version) RefreshLanguage();
+        // Under an open menu or piece's panel, Start is plainly out of play and takes no click.
+        bool startFree = !settingsMenu.activeSelf && !storeItemInfo.activeSelf && !welcomeBackInfo.activeSelf;
+        if (startBlowButton.interactable != startFree) startBlowButton.interactable = startFree;
     }
 
     /// <summary>
@@ -109,6 +114,7 @@ public sealed class UIHandler : SingleInstanceComponent<UIHandler>
         RefreshVibrationToggleStatus();
         RefreshSoundToggleStatus();
         if (hintKey != null) roundEndTutorialText.text = Language.Text(hintKey);
+        layout?.PlaceHintLine();
         if (finishedItemShown != null && finishedItemInfo.activeSelf) DisplayFinishedItemUI(finishedItemShown);
         if (storeItemShown != null && storeItemInfo.activeSelf) DisplayStoreItemUI(storeItemShown);
         if (welcomeBackShown is var (earnings, away) && welcomeBackInfo.activeSelf) DisplayWelcomeBack(earnings, away);
@@ -143,6 +149,7 @@ public sealed class UIHandler : SingleInstanceComponent<UIHandler>
         hintKey = null;
         roundEndTutorialText.text = message;
         roundEndTextPulsar.pulse = pulse;
+        layout?.PlaceHintLine();
     }
 
     /// <summary>Shows the hint of <paramref name="key"/>, pulsing, in the language in use (and in the next one chosen).</summary>
@@ -248,27 +255,44 @@ public sealed class UIHandler : SingleInstanceComponent<UIHandler>
         var shown = storeItemShown?.instance?.GetComponent<StoreGlassBall>();
         var camera = Camera.main;
         var bounds = PanelPlacement.Canvas;
+        // Besides the piece, the money, income, level and cog stay in sight.
+        var keep = storeItemKeepClear;
+        keep.Clear();
+        layout?.AddTopBar(keep);
         if (shown == null || camera == null)
         {
             LayOutStoreItemPanel(float.MaxValue);
-            PanelPlacement.MoveTo(panel, PanelPlacement.Find(panel.sizeDelta, preferred, bounds, []));
+            PanelPlacement.MoveTo(panel, PanelPlacement.Find(panel.sizeDelta, preferred, bounds, keep));
             return;
         }
         var seen = shown.ScreenRect(camera);
         float k = Ui.ScaleFactor;
         var piece = new Rect(seen.x / k, seen.y / k, seen.width / k, seen.height / k);
+        keep.Insert(0, piece);
+        // As wide as it likes, or narrowed to the room left or right of the piece, its scores under its
+        // materials: the first that hides none of them. Else the piece comes first: the first width that
+        // leaves the piece and its tag in sight, or the one that hides least of it.
         Span<float> widths = [float.MaxValue, piece.x - bounds.x - PanelPlacement.Gap, bounds.xMax - piece.xMax - PanelPlacement.Gap];
+        foreach (float width in widths)
+        {
+            if (width <= 0) continue;
+            LayOutStoreItemPanel(width);
+            if (PanelPlacement.Hidden(HudLayout.PlaceBeside(panel, keep, preferred), keep) <= 0) return;
+        }
+        var pieceOnly = storeItemPieceOnly;
+        pieceOnly.Clear();
+        pieceOnly.Add(piece);
         float bestWidth = float.MaxValue, leastHidden = float.MaxValue;
         foreach (float width in widths)
         {
             if (width <= 0) continue;
             LayOutStoreItemPanel(width);
-            float hidden = PanelPlacement.Hidden(HudLayout.PlaceBeside(panel, piece, preferred), [piece]);
+            float hidden = PanelPlacement.Hidden(HudLayout.PlaceBeside(panel, pieceOnly, preferred), pieceOnly);
             if (hidden < leastHidden) (leastHidden, bestWidth) = (hidden, width);
             if (hidden <= 0) return;
         }
         LayOutStoreItemPanel(bestWidth);
-        HudLayout.PlaceBeside(panel, piece, preferred);
+        HudLayout.PlaceBeside(panel, pieceOnly, preferred);
     }
 
     private void LayOutStoreItemPanel(float maxWidth) =>
@@ -374,16 +398,19 @@ public sealed class UIHandler : SingleInstanceComponent<UIHandler>
         if (privacyMenu != null && privacyMenu.IsOpen)
         {
             privacyMenu.Close();
+            HideSettingsUnderPage();
             return;
         }
         if (controlsMenu != null && controlsMenu.IsOpen)
         {
             controlsMenu.Back();
+            HideSettingsUnderPage();
             return;
         }
         if (optionsMenu != null && optionsMenu.IsOpen)
         {
             optionsMenu.Close();
+            HideSettingsUnderPage();
             return;
         }
         ToggleSettingsMenu();

@@ -78,6 +78,7 @@ public static class HudBuilder
         layout.patternView = pattern.GetComponent<RectTransform>()!;
         layout.patternPicture = ui.patternCamRenderTexture;
         layout.hintLine = ui.roundEndTutorialText.GetComponent<RectTransform>()!;
+        layout.hintLabel = ui.roundEndTutorialText;
         layout.finishedItemPanel = ui.finishedItemInfo.GetComponent<RectTransform>()!;
         layout.finishedItemNextButton = ui.finishedItemNextButton.GetComponent<RectTransform>()!;
         layout.finishedItemStars = ui.finishedItemStarsFill.transform.parent!.gameObject.GetComponent<RectTransform>()!;
@@ -91,6 +92,7 @@ public static class HudBuilder
         layout.settingsMenu = ui.settingsMenu.GetComponent<RectTransform>()!;
         layout.layOutSettingsRows = SettingsMenuBuilder.LayOutRows;
         layout.settingsButton = scene.Find("SettingsButton")!.GetComponent<RectTransform>()!;
+        layout.topBar = [ui.moneyText.GetComponent<RectTransform>()!, ui.moneyPerSecText.GetComponent<RectTransform>()!, ui.levelText.GetComponent<RectTransform>()!];
         BuildWelcomeBack(scene, root.transform, ui);
         BuildSaveNotice(scene, root.transform, ui);
 
@@ -102,6 +104,7 @@ public static class HudBuilder
         // The pieces' panels and the settings menu (with its pages) are sized from their texts by the layout.
         textSize.panels = [ui.welcomeBackInfo.transform.Find("WelcomeBackPanel")!.gameObject.GetComponent<RectTransform>()!];
         layout.textSize = textSize;
+        layout.welcomeBackPanel = textSize.panels[0];
         return ui;
     }
 

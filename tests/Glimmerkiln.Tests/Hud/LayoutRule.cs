@@ -100,23 +100,20 @@ internal static class LayoutRule
     /// </summary>
     public static readonly (string page, string covers)[] StillOpen =
     [
-        ("settings", "the top bar"), ("settings", "Start"),
-        ("options", "the top bar"), ("options", "Start"),
-        ("controls", "the top bar"), ("controls", "Start"),
-        ("privacy", "the top bar"), ("privacy", "Start"),
-        ("what is recorded", "the top bar"), ("what is recorded", "Start"),
-        ("welcome back", "the top bar"),
+        // The controls page and the privacy pages in a 4:3 window at a large text size.
+        ("controls", "the top bar"), ("privacy", "the top bar"), ("what is recorded", "the top bar"),
         ("piece panel", "the top bar"), ("piece panel", "Start"), ("piece panel", "what it describes"),
         ("show-off", "what it describes"),
         ("shelves", "what it describes"),
         // The save notice stands above Start and so over the lowest shelf; it takes no clicks, so its pieces can still be tapped.
         ("save notice", "what it describes"),
-        ("hint", "the top bar"),
     ];
 
     /// <summary>Whether a fault is one of <see cref="StillOpen"/>.</summary>
     public static bool IsStillOpen(LayoutPage page, string fault)
     {
+        // GLIMMERKILN_LAYOUT_ALL=1 fails on these too, to see how far the layout is from the whole rule.
+        if (Environment.GetEnvironmentVariable("GLIMMERKILN_LAYOUT_ALL") == "1") return false;
         string covers = TopBar.Any(n => fault.Contains("covers " + n + " at") || fault.Contains(" of " + n + " at") || fault.Contains(n + " at") && fault.Contains("still shows")) || fault.Contains("glyph SettingsGlyph")
             ? "the top bar"
             : fault.Contains("StartBlowButton") || fault.Contains("covers Start at") ? "Start"
@@ -198,7 +195,7 @@ internal static class LayoutRule
         return sight;
     }
 
-    // A page over the settings menu, at the shelves with Start showing.
+    // A page over the settings menu, at the shelves with Start showing (out of play under the menu).
     private static LayoutSight Page(Shelved game, string name, Action open)
     {
         var (host, w) = (game.Host, game.W);
@@ -210,7 +207,6 @@ internal static class LayoutRule
         var page = host.Scene.Find(name)!;
         var sight = new LayoutSight().Show(name, page);
         sight.OnTop = page;
-        sight.KeepClear.Add(("Start", Visible(w.hud.startBlowButton.gameObject)));
         return sight;
     }
 
@@ -308,7 +304,7 @@ internal static class LayoutRule
         float k = Ui.ScaleFactor;
         foreach (var button in scene.FindAll<UIButton>())
         {
-            if (!button.gameObject.activeInHierarchy || !button.enabled || Within(button.transform, onTop.transform)) continue;
+            if (!button.gameObject.activeInHierarchy || !button.enabled || !button.interactable || Within(button.transform, onTop.transform)) continue;
             if (Within(onTop.transform, button.transform)) continue;
             var rect = button.GetComponent<RectTransform>()!.CanvasRect;
             if (rect.width <= 0 || !Overlap(rect, page)) continue;

@@ -33,7 +33,7 @@ public sealed class PanelLayoutTests
 
     [Theory]
     [MemberData(nameof(Windows))]
-    public void The_privacy_menus_pages_leave_Start_and_the_cog_clear_and_hold_their_texts(int width, int height, float textSize)
+    public void The_privacy_menus_pages_leave_the_cog_and_a_live_Start_clear_and_hold_their_texts(int width, int height, float textSize)
     {
         using var game = At(width, height, textSize);
         var (host, w) = (game.Host, game.W);
@@ -57,7 +57,10 @@ public sealed class PanelLayoutTests
             var page = host.Scene.Find(name)!;
             Assert.True(page.activeInHierarchy, $"{name} is not showing");
             var rect = CanvasRect(page);
-            KeepsClear($"{width} x {height} at {textSize:P0}: {name}", rect, ("Start", CanvasRect(w.hud.startBlowButton.gameObject)), ("the cog", CanvasRect(host.Scene.Find("SettingsButton")!)));
+            KeepsClear($"{width} x {height} at {textSize:P0}: {name}", rect, ("the cog", CanvasRect(host.Scene.Find("SettingsButton")!)));
+            // Where the page has no room above Start, Start beneath it is out of play.
+            if (w.hud.startBlowButton.interactable)
+                KeepsClear($"{width} x {height} at {textSize:P0}: {name}", rect, ("Start", CanvasRect(w.hud.startBlowButton.gameObject)));
             Inside($"{width} x {height} at {textSize:P0}: {name}", rect, PanelPlacement.Canvas);
             TextsInside($"{width} x {height} at {textSize:P0}", page);
         }

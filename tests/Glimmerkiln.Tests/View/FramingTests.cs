@@ -54,7 +54,8 @@ public class FramingTests
         var ball = view.Look(view.w.rig.showOffPos, Stations.BallShowOffPosition, LargestBallRadius);
         var panel = view.w.hud.finishedItemInfo.GetComponent<RectTransform>()!.ScreenRect;
         var hint = view.w.hud.roundEndTutorialText;
-        // "Success!" is one line in the middle of the hint's rectangle.
+        // "Success!" is one line in the middle of the hint's rectangle (a hint of two lines stands lower).
+        view.w.hud.SetRoundEndTutorialText("Success!", pulse: false);
         float lineBottom = hint.GetComponent<RectTransform>()!.ScreenRect.center.Y - hint.fontSize * 0.6f * Ui.ScaleFactor;
         Assert.True(ball.y >= panel.yMax && ball.yMax <= lineBottom && ball.x >= 0 && ball.xMax <= width,
             $"{width} x {height}: the piece spans {ball}, the panel's top is at {panel.yMax}, the line's foot at {lineBottom}");
