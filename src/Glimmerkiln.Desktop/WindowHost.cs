@@ -38,7 +38,9 @@ internal static class WindowHost
         // preferences, the workshop's surfaces, and then the workshop itself, which is the game's own code and
         // touches no GPU.
         SurfaceTextures.StartPainting();
-        var font = UiRenderer.StartFont(Path.Combine(assets, "fonts", "DejaVuSans.ttf"));
+        // The language first: the font carries its letters, in the letterforms of its script.
+        GameTexts.UseStored();
+        var font = UiRenderer.StartFont(Path.Combine(assets, "fonts"));
         MouseButtonEvents.StartLookup();
         var sound = new SoundDevice(options.PrintCues ? Console.Out : null);
         var placementReading = Task.Run(() => WindowPlacement.Read(StartWidth, StartHeight));

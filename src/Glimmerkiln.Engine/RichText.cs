@@ -172,12 +172,34 @@ public static class RichText
                 bool space = IsSpace(text[i]);
                 int j = i;
                 while (j < text.Length && IsSpace(text[j]) == space) j++;
-                var part = text[i..j];
-                if (space) AddSpace(part, link);
-                else word.Add(new Piece(false, false, part, -1, link, measurer.Width(part, fontSize)));
+                if (space) AddSpace(text[i..j], link);
+                else AddWords(text, i, j, link);
                 i = j;
             }
         }
+
+        // Chinese and Japanese write no spaces: a line may break between any two of their characters, but
+        // never before a closing mark (、。！」) nor after an opening one (「（).
+        private void AddWords(string text, int from, int to, string? link)
+        {
+            int start = from;
+            for (int k = from + 1; k <= to; k++)
+            {
+                if (k < to && !BreaksBetween(text[k - 1], text[k])) continue;
+                var part = text[start..k];
+                word.Add(new Piece(false, false, part, -1, link, measurer.Width(part, fontSize)));
+                if (k < to) PlaceWord();
+                start = k;
+            }
+        }
+
+        internal static bool BreaksBetween(char before, char after) =>
+            (IsIdeographic(before) || IsIdeographic(after))
+            && !"、。，．！？：；）」』】〕〉》”’ー々ゃゅょっャュョッぁぃぅぇぉァィゥェォ!?,.:;%)".Contains(after)
+            && !"（「『【〔〈《“‘(".Contains(before);
+
+        private static bool IsIdeographic(char c) =>
+            c is >= '\u3000' and <= '\u30FF' or >= '\u3400' and <= '\u9FFF' or >= '\uFF00' and <= '\uFFEF';
 
         public void NewLine(bool wrapped)
         {

@@ -32,10 +32,10 @@ internal sealed unsafe class FontAtlas
 
     private readonly RimShape rimShape;
 
-    private FontAtlas(string path, int size, int[] codepoints, RimShape rim)
+    private FontAtlas(string path, int size, int[] codepoints, RimShape rim, string? cjkPath, int[] cjkCodepoints)
     {
         rimShape = rim;
-        preparing = Task.Run(() => Prepare(path, size, codepoints));
+        preparing = Task.Run(() => Prepare(path, size, codepoints, cjkPath, cjkCodepoints));
         preparingRims = preparing.ContinueWith(done => PrepareRims(done.Result, size, rim), CancellationToken.None,
             TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
         Size = size;
@@ -54,10 +54,11 @@ internal sealed unsafe class FontAtlas
     /// <see cref="RimShape.Glyphs"/> of them also into the widely spaced atlases shadowed labels' rims are drawn
     /// from.
     /// </summary>
-    public static FontAtlas Start(string path, int size, int[] codepoints, RimShape rim)
+    public static FontAtlas Start(string path, int size, int[] codepoints, RimShape rim, string? cjkPath = null, int[]? cjkCodepoints = null)
     {
         if (!File.Exists(path)) throw new FileNotFoundException($"The font {path} is missing.");
-        return new FontAtlas(path, size, codepoints, rim with { Glyphs = Math.Clamp(rim.Glyphs, 0, codepoints.Length) });
+        if (cjkPath != null && !File.Exists(cjkPath)) throw new FileNotFoundException($"The font {cjkPath} is missing.");
+        return new FontAtlas(path, size, codepoints, rim with { Glyphs = Math.Clamp(rim.Glyphs, 0, codepoints.Length) }, cjkPath, cjkCodepoints ?? []);
     }
 
     /// <summary>
@@ -160,7 +161,32 @@ internal sealed unsafe class FontAtlas
         MemFree((void*)p.recs);
     }
 
-    private static Prepared Prepare(string path, int size, int[] codepoints)
+    private static Prepared Prepare(string path, int size, int[] codepoints, string? cjkPath, int[] cjkCodepoints)
+    {
+        var glyphs = Glyphs(path, size, codepoints);
+        int count = codepoints.Length;
+        if (cjkPath != null && cjkCodepoints.Length > 0)
+        {
+            // One array of both fonts' glyphs, as the font library would have made it, the text font's first.
+            var more = Glyphs(cjkPath, size, cjkCodepoints);
+            int total = count + cjkCodepoints.Length;
+            var both = (Rl.GlyphInfo*)MemAlloc((uint)(total * sizeof(Rl.GlyphInfo)));
+            Buffer.MemoryCopy(glyphs, both, total * sizeof(Rl.GlyphInfo), count * sizeof(Rl.GlyphInfo));
+            Buffer.MemoryCopy(more, both + count, cjkCodepoints.Length * sizeof(Rl.GlyphInfo), cjkCodepoints.Length * sizeof(Rl.GlyphInfo));
+            MemFree(glyphs);
+            MemFree(more);
+            glyphs = both;
+            count = total;
+        }
+        Rl.Rectangle* recs = null;
+        var atlas = GenImageFontAtlas(glyphs, &recs, count, size, GlyphPadding, 0);
+        var white = WhitePatch(atlas);
+        // The smaller sizes for trilinear filtering, made here: the software renderer makes them slowly.
+        ImageMipmaps(&atlas);
+        return new Prepared((nint)glyphs, (nint)recs, atlas, count, white);
+    }
+
+    private static Rl.GlyphInfo* Glyphs(string path, int size, int[] codepoints)
     {
         var data = File.ReadAllBytes(path);
         if (FontFile.Problem(data) is string problem)
@@ -170,12 +196,7 @@ internal sealed unsafe class FontAtlas
         {
             var glyphs = LoadFontData(file, data.Length, size, chars, codepoints.Length, Rl.FontType.Default);
             if (glyphs == null) throw new InvalidDataException($"The font {path} could not be read.");
-            Rl.Rectangle* recs = null;
-            var atlas = GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, GlyphPadding, 0);
-            var white = WhitePatch(atlas);
-            // The smaller sizes for trilinear filtering, made here: the software renderer makes them slowly.
-            ImageMipmaps(&atlas);
-            return new Prepared((nint)glyphs, (nint)recs, atlas, codepoints.Length, white);
+            return glyphs;
         }
     }
 

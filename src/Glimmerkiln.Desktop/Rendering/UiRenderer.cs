@@ -315,20 +315,30 @@ internal sealed class UiRenderer : IDisposable
     private static Rl.Rectangle ToWindow(Engine.Rect screen, int screenHeight) =>
         new(screen.x, screenHeight - screen.yMax, screen.width, screen.height);
 
-    /// <summary>Starts rasterising the text font, before the window is open.</summary>
-    public static FontAtlas StartFont(string fontPath) => FontAtlas.Start(fontPath, FontLoadSize, Codepoints(), Rim);
+    /// <summary>
+    /// Starts rasterising the text font, before the window is open: DejaVu Sans for the Latin, Greek and Cyrillic
+    /// letters and signs, Noto Sans CJK (cut down to what the texts use) for Japanese, Korean and Chinese, its
+    /// Chinese characters drawn as the language in use writes them.
+    /// </summary>
+    public static FontAtlas StartFont(string fontsDirectory)
+    {
+        var (text, cjk) = GameGlyphs.Codepoints();
+        return FontAtlas.Start(Path.Combine(fontsDirectory, TextFont), FontLoadSize, text, Rim,
+            Path.Combine(fontsDirectory, CjkFont(Language.Code)), cjk);
+    }
+
+    public const string TextFont = "DejaVuSans.ttf";
+
+    /// <summary>The Noto Sans CJK face whose letterforms a language reads: its own, else the Chinese one.</summary>
+    public static string CjkFont(string language) => language switch
+    {
+        "ja" => "NotoSansCJKjp-Subset.ttf",
+        "ko" => "NotoSansCJKkr-Subset.ttf",
+        _ => "NotoSansCJKsc-Subset.ttf",
+    };
 
     // The shadowed labels' rims are drawn in one pass for the printable ASCII letters, the first of the font's;
     // the rim of a label at full opacity, of a size whose rim is its share wide, is made once.
     private static readonly RimShape Rim = new(127 - 32, OutlineWidth * FontLoadSize, (int)(255 * OutlineOpacity) / 255f);
 
-    // Latin letters with accents, and the punctuation and signs the game's texts use.
-    private static int[] Codepoints()
-    {
-        var list = new List<int>();
-        for (int c = 32; c < 127; c++) list.Add(c);
-        for (int c = 160; c < 384; c++) list.Add(c);
-        list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122, 0x2190, 0x2191, 0x2192, 0x2193, 0x2630, 0x2605, 0x2713 });
-        return list.ToArray();
-    }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Resources;
 using GlassClasses;
 using Glimmerkiln.Engine;
@@ -72,6 +73,22 @@ public static class GameTexts
         string key = "Material." + name.Replace(" ", "", StringComparison.Ordinal);
         string text = Language.Text(key);
         return text == key ? name : text;
+    }
+
+    /// <summary>Every text of every language, as the translations hold them (placeholders unfilled).</summary>
+    public static IEnumerable<string> AllTexts()
+    {
+        foreach (var language in Language.All)
+        {
+            var set = Resources.GetResourceSet(CultureInfo.GetCultureInfo(language.code), createIfNotExists: true, tryParents: false);
+            if (set == null) continue;
+            foreach (System.Collections.DictionaryEntry entry in set)
+                if (entry.Value is string text) yield return text;
+        }
+        var english = Resources.GetResourceSet(CultureInfo.InvariantCulture, createIfNotExists: true, tryParents: false);
+        if (english == null) yield break;
+        foreach (System.Collections.DictionaryEntry entry in english)
+            if (entry.Value is string text) yield return Language.Pseudo(text);
     }
 
     public static string OnOff(bool on) => Language.Text(on ? "Common.On" : "Common.Off");
