@@ -27,7 +27,8 @@ public sealed class FileTrapTests : IClassFixture<XServer>, IDisposable
     public void A_damaged_font_ends_the_start_with_a_clear_message_and_a_report()
     {
         if (x.Unavailable is string noDisplay) Assert.Skip(noDisplay);
-        // A copy of the built game whose font is random bytes, as a damaged install would have it.
+        // A copy of the built game whose font's outlines are random bytes, as a damaged install would have it: the
+        // native reader took the process down on it, with no report.
         string install = Path.Combine(data, "install");
         string built = Path.GetDirectoryName(GameProcess.GameDll)!;
         foreach (var source in Directory.EnumerateFiles(built, "*", SearchOption.AllDirectories))
@@ -37,9 +38,9 @@ public sealed class FileTrapTests : IClassFixture<XServer>, IDisposable
             File.Copy(source, copy);
         }
         string font = Path.Combine(install, "assets", "fonts", "DejaVuSans.ttf");
-        var junk = new byte[new FileInfo(font).Length];
-        new Random(3).NextBytes(junk);
-        File.WriteAllBytes(font, junk);
+        var damaged = File.ReadAllBytes(font);
+        FontFileTests.Scramble(damaged, "glyf");
+        File.WriteAllBytes(font, damaged);
         string dataDir = Path.Combine(data, "data");
 
         var run = GameProcess.RunDllWithin(Path.Combine(install, Path.GetFileName(GameProcess.GameDll)), StartBound, x.Display, "--frames", "30", "--data-dir", dataDir);
