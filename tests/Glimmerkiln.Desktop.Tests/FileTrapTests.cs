@@ -27,8 +27,43 @@ public sealed class FileTrapTests : IClassFixture<XServer>, IDisposable
     public void A_damaged_font_ends_the_start_with_a_clear_message_and_a_report()
     {
         if (x.Unavailable is string noDisplay) Assert.Skip(noDisplay);
-        // A copy of the built game whose font's outlines are random bytes, as a damaged install would have it: the
-        // native reader took the process down on it, with no report.
+        // The font's outlines as random bytes, as a damaged install would have them: the native reader took the
+        // process down on it, with no report.
+        var (dll, assets) = Install();
+        string font = Path.Combine(assets, "fonts", "DejaVuSans.ttf");
+        var damaged = File.ReadAllBytes(font);
+        FontFileTests.Scramble(damaged, "glyf");
+        File.WriteAllBytes(font, damaged);
+        string dataDir = Path.Combine(data, "data");
+
+        var run = GameProcess.RunDllWithin(dll, StartBound, x.Display, "--frames", "30", "--data-dir", dataDir);
+
+        Assert.True(run.ExitCode == Program.Crashed, run.ToString());
+        Assert.Contains($"The game's font {font} is damaged", run.Stderr);
+        var report = Assert.Single(Directory.GetFiles(dataDir, "crash-*.txt"));
+        Assert.Contains("is damaged", File.ReadAllText(report));
+    }
+
+    [Fact]
+    public void A_crash_report_holds_the_shader_compilers_message_that_caused_it()
+    {
+        if (x.Unavailable is string noDisplay) Assert.Skip(noDisplay);
+        var (dll, assets) = Install();
+        File.AppendAllText(Path.Combine(assets, "shaders", "unlit.fs"), "\nthis is no GLSL;\n");
+        string dataDir = Path.Combine(data, "data");
+
+        var run = GameProcess.RunDllWithin(dll, StartBound, x.Display, "--frames", "30", "--data-dir", dataDir);
+
+        Assert.True(run.ExitCode == Program.Crashed, run.ToString());
+        string report = File.ReadAllText(Assert.Single(Directory.GetFiles(dataDir, "crash-*.txt")));
+        Assert.Contains("did not compile", report);
+        Assert.Contains("raylib warning: SHADER: [ID", report);
+        Assert.Contains("Compile error", report);
+    }
+
+    // A copy of the built game to damage: its entry point and its assets folder.
+    private (string dll, string assets) Install()
+    {
         string install = Path.Combine(data, "install");
         string built = Path.GetDirectoryName(GameProcess.GameDll)!;
         foreach (var source in Directory.EnumerateFiles(built, "*", SearchOption.AllDirectories))
@@ -37,18 +72,7 @@ public sealed class FileTrapTests : IClassFixture<XServer>, IDisposable
             Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
             File.Copy(source, copy);
         }
-        string font = Path.Combine(install, "assets", "fonts", "DejaVuSans.ttf");
-        var damaged = File.ReadAllBytes(font);
-        FontFileTests.Scramble(damaged, "glyf");
-        File.WriteAllBytes(font, damaged);
-        string dataDir = Path.Combine(data, "data");
-
-        var run = GameProcess.RunDllWithin(Path.Combine(install, Path.GetFileName(GameProcess.GameDll)), StartBound, x.Display, "--frames", "30", "--data-dir", dataDir);
-
-        Assert.True(run.ExitCode == Program.Crashed, run.ToString());
-        Assert.Contains($"The game's font {font} is damaged", run.Stderr);
-        var report = Assert.Single(Directory.GetFiles(dataDir, "crash-*.txt"));
-        Assert.Contains("is damaged", File.ReadAllText(report));
+        return (Path.Combine(install, Path.GetFileName(GameProcess.GameDll)), Path.Combine(install, "assets"));
     }
 
     public static TheoryData<string, string> Traps => new()

@@ -43,6 +43,7 @@ public sealed class PlatformTests
     [InlineData("[1, 2, 3]")]
     [InlineData("null")]
     [InlineData("\u0000\u0001garbage")]
+    [InlineData("root:x:0:0:root:/root:/bin/bash")]
     public void Damaged_preferences_give_the_defaults_with_one_warning_withdraw_consent_and_are_never_written_over_in_that_run(string damaged)
     {
         using var host = new TestHost(_ => { });
@@ -56,7 +57,9 @@ public sealed class PlatformTests
         // The file might have said the player opted out: until a readable one says otherwise, they did.
         Assert.True(FacebookHandler.ConsentRevoked);
         Assert.Single(Log.Recent);
-        Assert.DoesNotContain("garbage", Log.Recent[0]);
+        // What the file holds is none of the log's business: it may be a link to any file at all.
+        Assert.DoesNotContain($"'{damaged[0]}'", Log.Recent[0]);
+        Assert.DoesNotContain(damaged.Trim('\0', '\u0001')[..4], Log.Recent[0]);
 
         // A change holds for the run, in memory; the file keeps what it held.
         Preferences.SetInt("Vibration", 0);
