@@ -55,6 +55,29 @@ public sealed class WindowPlaceTests : IClassFixture<XServer>, IDisposable
         Assert.True(w > 640 && h > 480, $"a full-screen start drew {w} x {h}");
     }
 
+    // A first start, with nothing kept, on a monitor of each common size: the window and its frame fit the
+    // monitor, landscape where the portrait window would not fit, and that size is kept for the next start.
+    [Theory]
+    [InlineData(1280, 800, true)]
+    [InlineData(1366, 768, true)]
+    [InlineData(1920, 1080, false)]
+    public void A_first_window_fits_the_monitor_it_opens_on(int monitorWidth, int monitorHeight, bool landscape)
+    {
+        using var monitor = XServer.WithMonitor(monitorWidth, monitorHeight);
+        if (monitor.Unavailable is string noDisplay) Assert.Skip(noDisplay);
+        var shot = Path.Combine(data, "first.png");
+        var run = GameProcess.Run(monitor.Display, "--frames", "10", "--mute", "--screenshot", shot, "--data-dir", data);
+        Assert.True(run.ExitCode == 0, run.ToString());
+
+        var (w, h) = Size(shot);
+        Assert.True(w <= monitorWidth && h + Glimmerkiln.Desktop.Window.WindowPlacement.FrameAllowance <= monitorHeight,
+            $"a first window of {w} x {h} and its frame do not fit a {monitorWidth} x {monitorHeight} monitor");
+        Assert.Equal(landscape, w > h);
+        if (!landscape) Assert.Equal((540, 960), (w, h));
+        var kept = Preferences();
+        Assert.Equal((w, h), (kept.GetProperty("WindowWidth").GetInt32(), kept.GetProperty("WindowHeight").GetInt32()));
+    }
+
     [Theory]
     [InlineData(100_000_000, 960)]
     [InlineData(960, int.MaxValue)]

@@ -10,18 +10,23 @@ public sealed class XServer : IDisposable
 {
     private readonly Process? xvfb;
 
-    public XServer()
+    public XServer() : this(null)
+    {
+    }
+
+    private XServer((int width, int height)? screen)
     {
         var own = Environment.GetEnvironmentVariable("DISPLAY");
-        if (!string.IsNullOrEmpty(own))
+        if (screen == null && !string.IsNullOrEmpty(own))
         {
             Display = own;
             return;
         }
+        var (width, height) = screen ?? (1280, 1024);
         try
         {
             // Xvfb picks a free display number itself and writes it to the descriptor we name.
-            var start = new ProcessStartInfo("Xvfb", "-displayfd 1 -screen 0 1280x1024x24 -nolisten tcp")
+            var start = new ProcessStartInfo("Xvfb", $"-displayfd 1 -screen 0 {width}x{height}x24 -nolisten tcp")
             {
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
@@ -49,6 +54,9 @@ public sealed class XServer : IDisposable
             Unavailable = $"No X server is available and Xvfb cannot be started ({e.Message}); install xvfb to run the window tests.";
         }
     }
+
+    /// <summary>A virtual server of its own with one monitor of this size, whatever display the session has.</summary>
+    public static XServer WithMonitor(int width, int height) => new((width, height));
 
     public string? Display { get; }
 

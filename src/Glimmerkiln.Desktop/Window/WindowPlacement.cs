@@ -22,6 +22,10 @@ internal sealed class WindowPlacement
     private const int MaximumSize = 16384;
     // Enough of the title bar must stay on some monitor for the player to grab the window.
     private const int GrabMargin = 60;
+    // What a first window leaves of its monitor's height for its title bar and a desktop panel.
+    public const int FrameAllowance = 64;
+    // A first landscape window takes this share of the room, at the HUD's landscape shape (4:3 to 16:9).
+    private const float LandscapeShare = 0.9f;
 
     private int width;
     private int height;
@@ -80,6 +84,10 @@ internal sealed class WindowPlacement
             SetWindowSize(w, h);
             (width, height) = (w, h);
         }
+        else
+        {
+            OpenFirstWindow();
+        }
         if (storedPosition is var (px, py))
         {
             if (OnSomeMonitor(px, py, width))
@@ -123,6 +131,45 @@ internal sealed class WindowPlacement
     private static void SetIfChanged(string key, int value)
     {
         if (!Preferences.HasKey(key) || Preferences.GetInt(key, value + 1) != value) Preferences.SetInt(key, value);
+    }
+
+    /// <summary>
+    /// The size of a first window on a monitor of this size: the portrait window the game is laid out for where
+    /// the monitor holds it whole with its frame, else a landscape one that does; (0, 0) for a monitor that
+    /// reports no size.
+    /// </summary>
+    public static (int width, int height) FirstSize(int monitorWidth, int monitorHeight, int portraitWidth, int portraitHeight)
+    {
+        if (monitorWidth <= 0 || monitorHeight <= 0) return (0, 0);
+        int roomWidth = monitorWidth - FrameAllowance / 2, roomHeight = monitorHeight - FrameAllowance;
+        if (portraitHeight <= roomHeight && portraitWidth <= roomWidth) return (portraitWidth, portraitHeight);
+        if (monitorHeight > monitorWidth)
+        {
+            // A tall monitor too small for the usual window: the same shape, smaller.
+            float k = MathF.Min(roomWidth / (float)portraitWidth, roomHeight / (float)portraitHeight);
+            return (Even(portraitWidth * k), Even(portraitHeight * k));
+        }
+        // A wide monitor: a landscape window of 16:9, or as wide as 4:3 allows where the monitor is squarer.
+        float w = roomWidth * LandscapeShare, h = roomHeight * LandscapeShare;
+        if (w / h > 16f / 9) w = h * 16 / 9;
+        else if (w / h < 4f / 3) h = w * 3 / 4;
+        return (Math.Max(MinimumSize, Even(w)), Math.Max(MinimumSize, Even(h)));
+    }
+
+    private static int Even(float v) => 2 * (int)(v / 2);
+
+    // A first start has no kept size: the window takes a size that fits the monitor it opened on, in the middle of it.
+    private void OpenFirstWindow()
+    {
+        int monitor = GetCurrentMonitor();
+        var (w, h) = FirstSize(GetMonitorWidth(monitor), GetMonitorHeight(monitor), width, height);
+        if (w <= 0 || (w, h) == (width, height)) return;
+        SetWindowSize(w, h);
+        var m = GetMonitorPosition(monitor);
+        (x, y) = ((int)m.X + (GetMonitorWidth(monitor) - w) / 2, (int)m.Y + (GetMonitorHeight(monitor) - h) / 2);
+        SetWindowPosition(x, y);
+        (width, height) = (w, h);
+        Log.Info($"A first window on a {GetMonitorWidth(monitor)} x {GetMonitorHeight(monitor)} monitor opens at {w} x {h}.");
     }
 
     // The size cut to the monitor the window opened on; a monitor that reports no size leaves it as it is.
