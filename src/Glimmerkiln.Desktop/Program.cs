@@ -78,7 +78,7 @@ public static partial class Program
             return 1;
         }
         using var dataLock = attempt.Lock;
-        Paths.Use(dataDir);
+        Paths.Use(dataDir, chosen: options.DataDir != null);
         Application.Version = BuildInfo.Version;
         Log.Begin($"{BuildInfo.NameAndVersion} on {BuildInfo.System}, started {new SystemClock().UtcNow:u}");
         if (attempt.Failure != null) Log.Warning($"The data directory {dataDir} cannot be locked ({attempt.Failure}); another copy of the game could use it at the same time.");

@@ -48,7 +48,8 @@ internal static class WindowHost
         var measurerBefore = RichLabel.Measurer;
         var openerBefore = Application.UrlOpener;
         var rumbleBefore = Haptics.Device;
-        Application.UrlOpener = new BrowserUrlOpener();
+        var browser = new BrowserUrlOpener();
+        Application.UrlOpener = browser;
         Haptics.Device = new GamepadRumble();
         var starting = Task.Run(() =>
         {
@@ -103,7 +104,7 @@ internal static class WindowHost
             var stats = options.Stats ? new StatsRecorder { Passes = PassClock.TryCreate() } : null;
             renderer.Clock = stats?.Passes;
             renderer.Frame.InPlace = SubBufferCopy.TryCreate();
-            var controls = new DesktopControls(new Overlay(ui.Font));
+            var controls = new DesktopControls(new Overlay(ui.Font), browser);
             if (Program.StartNotice is string report) controls.Notify(Language.Format("Notice.Crash", report));
             bool pictureKept = new FrameLoop(session, renderer, ui, cache, controls, sound, stats, options, warmup).Run();
             // A destroyed window has no place left to keep; the last one stored stands.

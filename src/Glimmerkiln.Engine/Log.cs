@@ -57,7 +57,15 @@ public static class Log
     /// <summary>Standard error echo; tests switch it off to keep their output quiet.</summary>
     public static bool EchoToStderr { get; set; } = true;
 
-    public static void Warning(string message)
+    public static void Warning(string message) => Warn(message, echo: true);
+
+    /// <summary>
+    /// A warning for the game's developers, of nothing the player can act on (a service left unset in this
+    /// build): the log file and <see cref="Recent"/>, never the player's terminal.
+    /// </summary>
+    public static void DeveloperWarning(string message) => Warn(message, echo: false);
+
+    private static void Warn(string message, bool echo)
     {
         var now = Clock.Current.Monotonic;
         lock (gate)
@@ -70,7 +78,7 @@ public static class Log
             }
             Forget(now);
             repeats[message] = new Repeat { lastWritten = now };
-            Write(message);
+            Write(message, echo);
         }
     }
 
@@ -135,11 +143,11 @@ public static class Log
             if (repeat.unwritten == 0 && now - repeat.lastWritten >= RepeatInterval) repeats.Remove(message);
     }
 
-    private static void Write(string line)
+    private static void Write(string line, bool echo = true)
     {
         if (recent.Count == RecentLimit) recent.RemoveAt(0);
         recent.Add(line);
-        Append("warning: ", line);
+        Append("warning: ", line, echo);
     }
 
     private static void Append(string kind, string line, bool echo = true)

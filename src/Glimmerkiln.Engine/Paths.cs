@@ -63,6 +63,91 @@ public static class Paths
         }
     }
 
+    /// <summary>
+    /// Where the player's pictures (F12) go: the folder the system keeps pictures in, in a Glimmerkiln folder of
+    /// its own; with a data directory chosen for the run (--data-dir), its screenshots folder, so such a run
+    /// keeps everything it makes in one place.
+    /// </summary>
+    public static string Pictures => DataDirectoryChosen
+        ? System.IO.Path.Combine(PersistentData, "screenshots")
+        : PicturesDirectory(CurrentSystem, Environment.GetEnvironmentVariable, HomeOfThisUser, SystemPictures, ReadIfThere);
+
+    /// <summary>The pictures' folder when the system's cannot be made: the data directory's screenshots folder.</summary>
+    public static string PicturesFallback => System.IO.Path.Combine(PersistentData, "screenshots");
+
+    /// <summary>The data directory was named for this run rather than found by the system's rule.</summary>
+    public static bool DataDirectoryChosen { get; private set; }
+
+    /// <summary>
+    /// The system's folder for pictures, with Glimmerkiln inside: on Unix $XDG_PICTURES_DIR, else the one
+    /// user-dirs.dirs names (in $XDG_CONFIG_HOME or ~/.config), else ~/Pictures; on Windows the Pictures known
+    /// folder (<paramref name="systemPictures"/>), else %USERPROFILE%\Pictures; on macOS ~/Pictures.
+    /// </summary>
+    public static string PicturesDirectory(DataSystem system, Func<string, string?> env, Func<string> home, Func<string?> systemPictures,
+        Func<string, string?> readFile)
+    {
+        switch (system)
+        {
+            case DataSystem.Windows:
+                var known = systemPictures();
+                if (IsRooted(known, system)) return Join('\\', known!, "Glimmerkiln");
+                var profile = env("USERPROFILE");
+                return Join('\\', IsRooted(profile, system) ? profile! : home(), "Pictures", "Glimmerkiln");
+            case DataSystem.MacOS:
+                return Join('/', UnixHome(env, home), "Pictures", "Glimmerkiln");
+            default:
+                var unixHome = UnixHome(env, home);
+                var chosen = env("XDG_PICTURES_DIR");
+                if (!IsRooted(chosen, system))
+                {
+                    var config = env("XDG_CONFIG_HOME");
+                    var dirs = Join('/', IsRooted(config, system) ? config! : Join('/', unixHome, ".config"), "user-dirs.dirs");
+                    chosen = UserDir(readFile(dirs), "XDG_PICTURES_DIR", unixHome);
+                }
+                // The home itself is how user-dirs says a folder is switched off: the pictures go to ~/Pictures then.
+                if (!IsRooted(chosen, system) || chosen!.TrimEnd('/') == unixHome.TrimEnd('/')) chosen = Join('/', unixHome, "Pictures");
+                return Join('/', chosen, "Glimmerkiln");
+        }
+    }
+
+    // A folder of user-dirs.dirs: lines of NAME="$HOME/Folder" or NAME="/absolute/folder", in shell quoting.
+    private static string? UserDir(string? file, string name, string home)
+    {
+        if (file == null) return null;
+        foreach (var raw in file.Split('\n'))
+        {
+            var line = raw.Trim();
+            if (!line.StartsWith(name + "=", StringComparison.Ordinal)) continue;
+            var value = line[(name.Length + 1)..].Trim();
+            if (value.Length < 2 || value[0] != '"' || value[^1] != '"') return null;
+            value = value[1..^1].Replace("\\\"", "\"", StringComparison.Ordinal);
+            if (value == "$HOME" || value.StartsWith("$HOME/", StringComparison.Ordinal)) return home.TrimEnd('/') + value["$HOME".Length..];
+            return value.StartsWith('/') ? value : null;
+        }
+        return null;
+    }
+
+    private static string? SystemPictures()
+    {
+        var folder = Environment.GetFolderPath(Environment.SpecialFolder.MyPictures, Environment.SpecialFolderOption.DoNotVerify);
+        return string.IsNullOrWhiteSpace(folder) ? null : folder;
+    }
+
+    private static string? ReadIfThere(string path)
+    {
+        try
+        {
+            // A small settings file of the desktop's; anything else at its name (a pipe, a device) is not read.
+            var info = new FileInfo(path);
+            if (!info.Exists || DataFiles.NotRegular(path) != null || info.Length > 64 * 1024) return null;
+            return File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
     /// <summary>The full path of <paramref name="directory"/>, or of the default when none is given; nothing is created.</summary>
     public static string Resolve(string? directory) =>
         Path.GetFullPath(string.IsNullOrWhiteSpace(directory) ? DefaultDirectory(Environment.GetEnvironmentVariable) : directory);
@@ -71,9 +156,12 @@ public static class Paths
     /// Makes <paramref name="directory"/> (or the default) the data directory and creates it. A directory that
     /// cannot be created or written gives a warning; the game goes on and its writes fail softly.
     /// </summary>
-    public static void Use(string? directory)
+    /// <param name="chosen">The directory was named for this run (--data-dir), not found by the system's rule;
+    /// by default, whenever one is given.</param>
+    public static void Use(string? directory, bool? chosen = null)
     {
         persistentData = Resolve(directory);
+        DataDirectoryChosen = chosen ?? !string.IsNullOrWhiteSpace(directory);
         try
         {
             Directory.CreateDirectory(persistentData);

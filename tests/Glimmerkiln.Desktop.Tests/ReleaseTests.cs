@@ -61,8 +61,11 @@ public sealed class ReleaseTests(ReleaseArchives release, ITestOutputHelper outp
             var played = release.Run(game, home, null, null, "--headless", "--autoplay", "--rounds", "1", "--seed", round.ToString(), "--mute");
             Assert.True(played.ExitCode == 0, played.ToString());
             Assert.Contains("round 1:", played.Stdout);
+            Assert.DoesNotContain("ttribution", played.Stderr);
         }
         var data = Path.Combine(home, ".local", "share", "glimmerkiln");
+        // What is left unset in the build is ours to mend: the log says so, the player's terminal does not.
+        Assert.Contains("Attribution records nothing", File.ReadAllText(Path.Combine(data, "glimmerkiln.log")));
         var inspected = release.Run(game, home, null, null, "save", "inspect", Path.Combine(data, "glimmerkiln.vbsv"));
         Assert.True(inspected.ExitCode == 0, inspected.ToString());
         using (var save = JsonDocument.Parse(inspected.Stdout))

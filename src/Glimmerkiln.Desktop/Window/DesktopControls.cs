@@ -5,12 +5,13 @@ namespace Glimmerkiln.Desktop.Window;
 
 /// <summary>
 /// What the desktop's keys do: Esc (or B) closes what is open (the pause, an item panel, the settings menu) or
-/// opens the settings menu, the gamepad's Start opens and shuts the settings menu, P pauses and resumes, F11 switches full screen, F12 saves a screenshot into the data
-/// directory and says where.
+/// opens the settings menu, the gamepad's Start opens and shuts the settings menu, P pauses and resumes, F11 switches full screen, F12 saves a screenshot where the
+/// system keeps pictures (Paths.Pictures) and says where. It also says, over the game, when a link could not be opened.
 /// </summary>
-internal sealed class DesktopControls(Overlay overlay)
+internal sealed class DesktopControls(Overlay overlay, BrowserUrlOpener? opener = null)
 {
-    public const string ScreenshotFolder = "screenshots";
+    // Long enough to read the address and type it into a browser by hand.
+    private const double LinkNoticeSeconds = 12;
 
     private bool screenshotWanted;
 
@@ -25,6 +26,8 @@ internal sealed class DesktopControls(Overlay overlay)
 
     public void BeforeFrame(KeyCommand commands, GameSession session)
     {
+        if (opener != null && opener.TakeFailure() is Uri address)
+            overlay.Notify(Language.Format("Notice.LinkFailed", address.AbsoluteUri), LinkNoticeSeconds);
         if (commands.HasFlag(KeyCommand.Back)) Back(session);
         if (commands.HasFlag(KeyCommand.Settings)) Settings(session);
         if (commands.HasFlag(KeyCommand.Pause)) Paused = !Paused;
@@ -64,10 +67,21 @@ internal sealed class DesktopControls(Overlay overlay)
 
     private void TakeScreenshot(int width, int height)
     {
-        var folder = Path.Combine(Paths.PersistentData, ScreenshotFolder);
 #pragma warning disable RS0030 // a screenshot is named by the machine's local time, whatever the game's clock says
-        var path = FreeName(folder, DateTime.Now);
+        var now = DateTime.Now;
 #pragma warning restore RS0030
+        // Where the system keeps pictures; where that cannot be made, in the data directory.
+        var folder = Paths.Pictures;
+        try
+        {
+            Directory.CreateDirectory(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"The pictures folder {folder} cannot be made ({e.Message}); the screenshot goes into the data directory.");
+            folder = Paths.PicturesFallback;
+        }
+        var path = FreeName(folder, now);
         if (Screenshot.Save(path, width, height))
             overlay.Notify(Language.Format("Notice.Screenshot", Paths.ForPlayer(path)));
         else

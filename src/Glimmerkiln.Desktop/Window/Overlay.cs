@@ -21,13 +21,15 @@ internal sealed class Overlay(Rl.Font font)
     private int resumeHintBinding;
     private int resumeHintLanguage;
     private double noticeShownAt;
+    private double noticeSeconds = NoticeSeconds;
 
     public bool NoticeShowing => notice != null;
 
-    public void Notify(string text)
+    public void Notify(string text, double seconds = NoticeSeconds)
     {
         notice = text;
         noticeShownAt = GetTime();
+        noticeSeconds = seconds;
     }
 
     public void DrawPaused(int width, int height)
@@ -44,12 +46,12 @@ internal sealed class Overlay(Rl.Font font)
     {
         if (notice == null) return;
         double age = GetTime() - noticeShownAt;
-        if (age > NoticeSeconds)
+        if (age > noticeSeconds)
         {
             notice = null;
             return;
         }
-        float alpha = (float)Math.Clamp((NoticeSeconds - age) / FadeSeconds, 0, 1);
+        float alpha = (float)Math.Clamp((noticeSeconds - age) / FadeSeconds, 0, 1);
         var shown = OverlayLayout.Notice(width, height, notice);
         DrawRectangleRounded(ToWindow(shown.Box, height), 0.4f, 8, new Rl.Color(20, 14, 10, (int)(200 * alpha)));
         DrawLine(shown.Line, height, new Rl.Color(255, 240, 220, (int)(255 * alpha)));

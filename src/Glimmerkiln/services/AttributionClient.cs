@@ -34,7 +34,8 @@ public static partial class AttributionClient
         started = why == null;
         if (why == null || saidWhyOff) return;
         saidWhyOff = true;
-        Log.Warning($"Attribution records nothing in this run: {why}.");
+        // Ours to mend, not the player's: the log has it, the terminal does not.
+        Log.DeveloperWarning($"Attribution records nothing in this run: {why}.");
     }
 
     public static void SetDeviceTrackingDisabled(bool disabled) => DeviceTrackingDisabled = disabled;

@@ -7,12 +7,14 @@ namespace Glimmerkiln.Workshop;
 /// <summary>
 /// The settings menu: a cog button under the level that opens and shuts it, and a panel of switches, one row
 /// each, with Close at the bottom. Vibration is the first row; <see cref="AddRow"/> puts another under the last
-/// one and grows the panel to hold it.
+/// one and grows the panel to hold it. Beside Close is Quit: the game saves and closes as closing its window
+/// does, for a player in full screen, which has no title bar to close it by.
 /// </summary>
 public static class SettingsMenuBuilder
 {
     public const string RowsName = "SettingsRows";
     public const string VersionName = "SettingsVersion";
+    public const string QuitName = "QuitButton";
     private const float HeaderHeight = 170;
     private const float RowPitch = 150;
     // Close, and under it the version line.
@@ -23,6 +25,9 @@ public static class SettingsMenuBuilder
     private const float CompactRowGap = 12;
     private const float PanelWidth = 760;
     private static readonly Vector2 RowSize = new(640, 120);
+    // Close and Quit side by side at the foot, each this far from the middle.
+    private const float FooterButtonOffset = 180;
+    private static readonly Vector2 FooterButtonSize = new(330, 120);
     // Opaque, so the price tags and the shelves do not show through it.
     private static readonly Color PanelColor = new(0.08f, 0.07f, 0.1f, 1f);
     private static readonly Color RowColor = new(0.22f, 0.2f, 0.26f, 1f);
@@ -42,8 +47,10 @@ public static class SettingsMenuBuilder
         var rows = new GameObject(scene, RowsName);
         rows.transform.SetParent(panel.transform, false);
         rows.AddComponent<RectTransform>().Stretch(0, FooterHeight, 0, HeaderHeight);
-        var close = HudBuilder.Button(scene, "SettingsCloseButton", panel.transform, new Vector2(0.5f, 0), new Vector2(0, FooterHeight - 95), new Vector2(360, 120), "Common.Close");
+        var close = HudBuilder.Button(scene, "SettingsCloseButton", panel.transform, new Vector2(0.5f, 0), new Vector2(-FooterButtonOffset, FooterHeight - 95), FooterButtonSize, "Common.Close");
         close.onClick += ui.CloseSettingsMenu;
+        var quit = HudBuilder.Button(scene, QuitName, panel.transform, new Vector2(0.5f, 0), new Vector2(FooterButtonOffset, FooterHeight - 95), FooterButtonSize, "Settings.Quit");
+        quit.onClick += Application.Quit;
         // Which build this is, small under Close, for a player writing to say what they saw.
         var version = HudBuilder.Label(scene, VersionName, panel.transform, new Vector2(0.5f, 0), new Vector2(0, 8), new Vector2(700, VersionHeight), 36, TextAlignment.Center, pivot: new Vector2(0.5f, 0));
         version.Translate("Settings.Version", Application.Version);
@@ -103,8 +110,9 @@ public static class SettingsMenuBuilder
         }
         if (rows.childCount > 0) y -= gap;
         rows.gameObject.GetComponent<RectTransform>()!.Stretch(0, footer, 0, header);
-        if (panel.transform.Find("SettingsCloseButton")?.gameObject.GetComponent<RectTransform>() is { } close)
-            close.anchoredPosition = new Vector2(0, footer - (compact ? 85 : 95));
+        foreach (var (name, x) in new[] { ("SettingsCloseButton", -FooterButtonOffset), (QuitName, FooterButtonOffset) })
+            if (panel.transform.Find(name)?.gameObject.GetComponent<RectTransform>() is { } button)
+                button.anchoredPosition = new Vector2(x, footer - (compact ? 85 : 95));
         panel.sizeDelta = new Vector2(rowWidth + sideRoom, header + footer + y);
     }
 }

@@ -25,7 +25,7 @@ public class FocusOrderTests
     [Theory]
     [InlineData("welcome back", "WelcomeBackInfo")]
     [InlineData("store", "SettingsButton, piece 2, piece 0, piece 1, StartBlowButton")]
-    [InlineData("settings", "VibrationToggleButton, SoundToggleButton, OptionsButton, ControlsButton, PrivacyButton, SettingsCloseButton")]
+    [InlineData("settings", "VibrationToggleButton, SoundToggleButton, OptionsButton, ControlsButton, PrivacyButton, SettingsCloseButton, QuitButton")]
     [InlineData("options", "LanguageButton, MasterVolumeSlider, EffectsVolumeSlider, AmbienceVolumeSlider, HoldToToggleButton, PointerSpeedSlider, TextSizeButton, ReducedMotionButton, MaterialNamesButton, OptionsBackButton")]
     [InlineData("controls", "HoldKeyButton, HoldPadButton, FocusNextKeyButton, FocusNextPadButton, FocusPreviousKeyButton, FocusPreviousPadButton, BackKeyButton, BackPadButton, PauseKeyButton, PausePadButton, ControlsResetButton, ControlsBackButton")]
     [InlineData("privacy", Policies + ", PrivacyDetailsButton, OptOutButton, PrivacyBackButton")]
@@ -183,6 +183,8 @@ public class FocusOrderTests
         host.TapKey(Key.Tab);
         Assert.Equal("SoundToggleButton", focus.Current?.Name);
         host.TapShifted(Key.Tab);
+        host.TapShifted(Key.Tab);
+        Assert.Equal("QuitButton", focus.Current?.Name);
         host.TapShifted(Key.Tab);
         Assert.Equal("SettingsCloseButton", focus.Current?.Name);
         host.TapKey(Key.Down);

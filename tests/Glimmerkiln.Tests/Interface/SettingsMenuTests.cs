@@ -37,6 +37,33 @@ public class SettingsMenuTests
     }
 
     [Fact]
+    public void Quit_beside_Close_ends_the_game_as_closing_its_window_does()
+    {
+        var (host, w) = Games.Start();
+        using var _ = host;
+        host.Click(Cog(w));
+        var scene = w.hud.settingsMenu.scene;
+        var close = scene.Find("SettingsCloseButton")!.GetComponent<RectTransform>()!;
+        var quit = scene.Find(SettingsMenuBuilder.QuitName)!.GetComponent<RectTransform>()!;
+        Assert.Equal("Quit", quit.gameObject.GetComponentsInChildren<RichLabel>()[0].text);
+        // On Close's line, to its right, apart from it.
+        Assert.Equal(close.anchoredPosition.Y, quit.anchoredPosition.Y);
+        Assert.True(quit.anchoredPosition.X - close.anchoredPosition.X >= (close.sizeDelta.X + quit.sizeDelta.X) / 2,
+            "Quit overlaps Close");
+
+        try
+        {
+            Assert.False(Application.QuitRequested);
+            host.Click(quit.gameObject.GetComponent<UIButton>()!);
+            Assert.True(Application.QuitRequested);
+        }
+        finally
+        {
+            Application.ResetQuit();
+        }
+    }
+
+    [Fact]
     public void The_menu_names_the_game_and_its_version_small_under_Close()
     {
         var before = Application.Version;
