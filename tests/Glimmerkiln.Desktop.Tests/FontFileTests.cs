@@ -10,6 +10,9 @@ public sealed class FontFileTests
     [Theory]
     [InlineData("DejaVuSans.ttf")]
     [InlineData("DejaVuSans-Bold.ttf")]
+    [InlineData("NotoSansCJKjp-Subset.ttf")]
+    [InlineData("NotoSansCJKkr-Subset.ttf")]
+    [InlineData("NotoSansCJKsc-Subset.ttf")]
     public void The_shipped_fonts_pass(string name) => Assert.Null(FontFile.Problem(Shipped(name)));
 
     public static TheoryData<string> Damage => ["random bytes", "cut in half", "a table moved past the end", "no glyph table", "random glyph outlines", "a random character map"];

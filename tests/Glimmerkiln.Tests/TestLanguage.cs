@@ -12,6 +12,7 @@ internal static class TestLanguage
     internal static void SpeakEnglish()
     {
         Language.SystemUiCulture = CultureInfo.GetCultureInfo("en-US");
+        Language.SystemCulture = CultureInfo.GetCultureInfo("en-US");
         GameTexts.Register();
     }
 }
