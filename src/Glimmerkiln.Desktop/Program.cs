@@ -17,6 +17,8 @@ public static partial class Program
 
     public static int Main(string[] args)
     {
+        // Before any text is touched: a Linux without libicu starts without it rather than not at all.
+        SystemIcu.StartWithoutIfMissing();
         // A windowed program on Windows has no console: started from one, it writes into that one.
         if (OperatingSystem.IsWindows()) AttachConsole(AttachParentProcess);
         AppDomain.CurrentDomain.UnhandledException += (_, e) =>
@@ -81,6 +83,8 @@ public static partial class Program
         Paths.Use(dataDir, chosen: options.DataDir != null);
         Application.Version = BuildInfo.Version;
         Log.Begin($"{BuildInfo.NameAndVersion} on {BuildInfo.System}, started {new SystemClock().UtcNow:u}");
+        if (SystemIcu.Missing)
+            Log.Info("This system has no ICU library (libicu): figures are grouped the international way (1,234.5) in every language. Install libicu to have them in your language's style.");
         if (attempt.Failure != null) Log.Warning($"The data directory {dataDir} cannot be locked ({attempt.Failure}); another copy of the game could use it at the same time.");
         if (CrashReport.TakeNotice() is string report)
         {

@@ -133,6 +133,33 @@ public sealed class ReleaseTests(ReleaseArchives release, ITestOutputHelper outp
                 $"LICENSE.txt names {part}, which does not ship");
     }
 
+    // A Linux without libicu: the system's ICU libraries are hidden (each covered by an empty file, in a mount
+    // namespace of the run's own), and the game still starts, plays in each language and saves, and says why
+    // its figures are grouped the international way.
+    [Fact]
+    public void TheUnpackedGameRunsWithTheSystemsIcuHidden()
+    {
+        var game = Path.Combine(release.Require("linux-x64"), "glimmerkiln");
+        var home = release.Scratch("no icu");
+        var hide = release.IcuHider();
+
+        var version = release.Run(hide, home, null, null, [game, "--version"]);
+        Assert.True(version.ExitCode == 0 && version.Stdout.Trim() == $"Glimmerkiln {release.Version}", version.ToString());
+        foreach (var language in new[] { "en", "de" })
+        {
+            var played = release.Run(hide, home, null, null, [game, "--headless", "--autoplay", "--rounds", "1", "--seed", "2", "--mute", "--language", language]);
+            Assert.True(played.ExitCode == 0 && played.Stdout.Contains("round 1:"), played.ToString());
+            Assert.Contains("no ICU library", played.Stderr);
+        }
+        var data = Path.Combine(home, ".local", "share", "glimmerkiln");
+        var inspected = release.Run(hide, home, null, null, [game, "save", "inspect", Path.Combine(data, "glimmerkiln.vbsv")]);
+        Assert.True(inspected.ExitCode == 0, inspected.ToString());
+        using (var save = JsonDocument.Parse(inspected.Stdout))
+            Assert.Equal(2, save.RootElement.GetProperty("sculptures").GetArrayLength());
+        // No window here: Debian's software OpenGL (Mesa's llvmpipe, through libLLVM and libxml2) needs libicu
+        // itself, so with ICU hidden no window of any program can open on this machine.
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
@@ -537,7 +564,7 @@ public sealed class ReleaseTests(ReleaseArchives release, ITestOutputHelper outp
 public sealed class ReleaseArchives : IDisposable
 {
     private static readonly string[] Tools =
-        ["sh", "bash", "cp", "mkdir", "ln", "rm", "grep", "sed", "printf", "dirname", "basename", "readlink", "cat", "chmod", "ls"];
+        ["sh", "bash", "cp", "mkdir", "ln", "rm", "grep", "sed", "printf", "dirname", "basename", "readlink", "cat", "chmod", "ls", "find", "mount", "unshare"];
 
     private readonly string root = Path.Combine(Path.GetTempPath(), "glimmerkiln-release-" + Guid.NewGuid().ToString("N"));
     private readonly Dictionary<string, string> unpacked = new();
@@ -666,6 +693,51 @@ public sealed class ReleaseArchives : IDisposable
         var complained = check.StandardError.ReadToEndAsync();
         Assert.True(check.WaitForExit(TimeSpan.FromMinutes(1)), "desktop-file-validate did not finish");
         Assert.True(check.ExitCode == 0 && said.Result.Trim().Length == 0, $"desktop-file-validate {path}:\n{said.Result}{complained.Result}");
+    }
+
+    /// <summary>
+    /// A script that runs its arguments with every ICU library of the system covered by an empty file, in a mount
+    /// namespace of its own (unshare, as root), so the program finds no libicu. Skipped where that cannot be
+    /// done, except on CI, which runs as root.
+    /// </summary>
+    public string IcuHider()
+    {
+        if (!OperatingSystem.IsLinux()) Assert.Skip("ICU is hidden the Linux way.");
+        var script = Path.Combine(root, "hide-icu");
+        lock (unpacked)
+        {
+            if (!File.Exists(script))
+            {
+                File.WriteAllText(script, """
+                    #!/bin/sh
+                    # Runs "$@" as on a system with no libicu: each ICU library is covered by an empty file.
+                    found=0
+                    for f in $(find /usr/lib /lib /usr/lib64 /usr/local/lib -name 'libicu*.so*' -type f 2>/dev/null); do
+                        mount --bind /dev/null "$f" || { echo "hide-icu: cannot cover $f" >&2; exit 97; }
+                        found=1
+                    done
+                    [ "$found" = 1 ] || { echo "hide-icu: no ICU library found to hide" >&2; exit 98; }
+                    exec "$@"
+                    """.Replace("\r", ""));
+                MakeExecutable(script);
+            }
+        }
+        var wrapper = Path.Combine(root, "hide-icu-run");
+        File.WriteAllText(wrapper, $"#!/bin/sh\nexec /usr/bin/unshare --mount --propagation private {script} \"$@\"\n");
+        MakeExecutable(wrapper);
+        var probe = Run(wrapper, Scratch("icu probe"), null, null, "/bin/true");
+        if (probe.ExitCode != 0)
+        {
+            var why = $"The system's ICU cannot be hidden here (unshare and mount need root): {probe.Stderr.Trim()}";
+            if (Environment.GetEnvironmentVariable("CI") == "true") Assert.Fail(why);
+            Assert.Skip(why);
+        }
+        return wrapper;
+    }
+
+    private static void MakeExecutable(string path)
+    {
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
     }
 
     /// <summary>A fresh folder to be a player's home.</summary>
