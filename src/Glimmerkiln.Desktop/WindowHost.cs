@@ -27,6 +27,7 @@ internal static class WindowHost
 
     public static int Run(GameOptions options, CodeWarmup warmup)
     {
+        NativeHeap.GiveBackFreedMemory();
         SetTraceLogLevel(Rl.TraceLogLevel.Warning);
         NativeLog.Install();
         // Without a display the windowing library fails in ways that take the process down; say so first.
