@@ -152,12 +152,8 @@ internal sealed class FrameLoop(GameSession session, SceneRenderer renderer, UiR
     {
         long end = start + (long)(seconds * Stopwatch.Frequency);
         long left = end - Stopwatch.GetTimestamp();
-        if (OperatingSystem.IsLinux())
-        {
-            long nanoseconds = left * 1_000_000_000 / Stopwatch.Frequency - YieldedNanoseconds;
-            if (nanoseconds > 0) FineSleep.For(nanoseconds);
-        }
-        else
+        long nanoseconds = left * 1_000_000_000 / Stopwatch.Frequency - YieldedNanoseconds;
+        if (!OperatingSystem.IsLinux() || (nanoseconds > 0 && !FineSleep.For(nanoseconds)))
         {
             int wholeMilliseconds = (int)(left * 1000 / Stopwatch.Frequency);
             if (wholeMilliseconds > 0) Thread.Sleep(wholeMilliseconds);

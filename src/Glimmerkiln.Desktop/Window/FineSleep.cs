@@ -12,11 +12,24 @@ internal static partial class FineSleep
         public long Nanoseconds;
     }
 
-    public static void For(long nanoseconds)
+    private static bool missing;
+
+    /// <returns>False where the C library has no such sleep (and then never again tried).</returns>
+    public static bool For(long nanoseconds)
     {
+        if (missing) return false;
         var span = new TimeSpec { Seconds = nanoseconds / 1_000_000_000, Nanoseconds = nanoseconds % 1_000_000_000 };
-        // Cut short by a signal, it simply ends early: the frame's wait yields out the rest.
-        _ = NanoSleep(in span, 0);
+        try
+        {
+            // Cut short by a signal, it simply ends early: the frame's wait yields out the rest.
+            _ = NanoSleep(in span, 0);
+            return true;
+        }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
+        {
+            missing = true;
+            return false;
+        }
     }
 
     [LibraryImport("libc", EntryPoint = "nanosleep")]
