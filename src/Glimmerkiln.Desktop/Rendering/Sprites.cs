@@ -25,6 +25,7 @@ internal static class Sprites
             case "gear": Gear(r, tint); return true;
             case "stars": Stars(r, tint); return true;
             case "hand-press": HandPressing(r, tint); return true;
+            case "ring": Ring(r, tint); return true;
             default: return Emblems.TryDraw(name, r, tint);
         }
     }
@@ -38,6 +39,15 @@ internal static class Sprites
         DrawCircleV(c, radius * 0.6f, Multiply(CoinInner, tint));
         DrawCircleV(c, radius * 0.5f, Multiply(CoinFace, tint));
         DrawCircleV(c + new Vector2(-radius * 0.38f, -radius * 0.4f), radius * 0.14f, Multiply(CoinShine, tint));
+    }
+
+    // A ring round what it marks, hollow so the thing stays in sight, with a darker rim that shows on light glass.
+    private static void Ring(Rl.Rectangle r, Rl.Color tint)
+    {
+        var c = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
+        float outer = MathF.Min(r.Width, r.Height) / 2, width = MathF.Max(3, outer * 0.08f);
+        DrawRing(c, outer - width - 2, outer + 1, 0, 360, 64, new Rl.Color(30, 20, 10, (int)(tint.A * 0.7f)));
+        DrawRing(c, outer - width, outer - 1, 0, 360, 64, tint);
     }
 
     private static void Star(Rl.Rectangle r, Rl.Color tint) =>

@@ -83,4 +83,14 @@ public sealed class StoreGlassBall : Component
         }
         return new Rect(minX, minY, maxX - minX, maxY - minY);
     }
+
+    /// <summary>The screen square (pixels, origin bottom left) the glass alone covers, as the camera sees it.</summary>
+    public Rect ScreenRectOfGlass(Camera camera)
+    {
+        var c = camera.WorldToScreenPoint(transform.position);
+        if (c.Z <= camera.nearClipPlane) return new Rect(c.X, c.Y, 0, 0);
+        float focal = camera.PixelHeight / (2 * MathF.Tan(camera.fieldOfView * MathUtil.Deg2Rad / 2));
+        float r = 0.5f * transform.lossyScale.X * focal / c.Z;
+        return new Rect(c.X - r, c.Y - r, 2 * r, 2 * r);
+    }
 }

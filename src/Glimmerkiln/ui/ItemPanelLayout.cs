@@ -21,15 +21,16 @@ public static class ItemPanelLayout
     /// Lays the panel out for its texts as they are now, at most <paramref name="maxWidth"/> wide (the canvas
     /// by default). <paramref name="materials"/> stand side by side (names, then shares); <paramref name="scores"/>
     /// one over the other, right of the materials where both fit, else under them. The panel keeps its place;
-    /// its size changes.
+    /// its size changes. A <paramref name="textShare"/> below 1 gives each text that share of the room it asks
+    /// for at the player's text size, and the texts shrink to fit it (never below the game's own size).
     /// </summary>
-    public static void Apply(RectTransform panel, RectTransform stars, IReadOnlyList<RichLabel> materials, IReadOnlyList<RichLabel> scores, RectTransform? foot, float maxWidth = float.MaxValue)
+    public static void Apply(RectTransform panel, RectTransform stars, IReadOnlyList<RichLabel> materials, IReadOnlyList<RichLabel> scores, RectTransform? foot, float maxWidth = float.MaxValue, float textShare = 1)
     {
         float starsHeight = stars.sizeDelta.Y;
         float materialsWidth = LabelGap * (materials.Count - 1);
-        foreach (var label in materials) materialsWidth += Widest(label);
+        foreach (var label in materials) materialsWidth += Widest(label, textShare);
         float scoresWidth = 0;
-        foreach (var label in scores) scoresWidth = MathF.Max(scoresWidth, Widest(label));
+        foreach (var label in scores) scoresWidth = MathF.Max(scoresWidth, Widest(label, textShare));
 
         float widest = MathF.Min(PanelPlacement.Canvas.width, maxWidth);
         float narrowest = stars.sizeDelta.X + 2 * Margin;
@@ -42,12 +43,12 @@ public static class ItemPanelLayout
         float scoresRoom = beside ? width - 2 * Margin - ColumnGap - materialsWidth : width - 2 * Margin;
 
         // Widths first, so each text is measured at the width it wraps in.
-        foreach (var label in materials) Size(label, Widest(label));
+        foreach (var label in materials) Size(label, Widest(label, textShare));
         foreach (var label in scores) Size(label, scoresRoom);
         float materialsHeight = 0;
-        foreach (var label in materials) materialsHeight = MathF.Max(materialsHeight, PanelPlacement.TextHeight(label));
+        foreach (var label in materials) materialsHeight = MathF.Max(materialsHeight, Height(label, textShare));
         float scoresHeight = RowGap * (scores.Count - 1);
-        foreach (var label in scores) scoresHeight += PanelPlacement.TextHeight(label);
+        foreach (var label in scores) scoresHeight += Height(label, textShare);
         float body = beside ? MathF.Max(materialsHeight, scoresHeight) : materialsHeight + RowGap + scoresHeight;
         float footHeight = foot != null ? foot.sizeDelta.Y + RowGap : 0;
         float height = StarsTop + starsHeight + RowGap + body + footHeight + Margin;
@@ -58,15 +59,15 @@ public static class ItemPanelLayout
         float x = beside ? Margin : (width - materialsWidth) / 2;
         foreach (var label in materials)
         {
-            Place(label, x, bodyTop, Widest(label), materialsHeight);
-            x += Widest(label) + LabelGap;
+            Place(label, x, bodyTop, Widest(label, textShare), materialsHeight);
+            x += Widest(label, textShare) + LabelGap;
         }
         // Beside the materials the scores are centred in the body's height; under them they follow on.
         float scoresLeft = width - Margin - scoresRoom;
         float y = beside ? bodyTop + (body - scoresHeight) / 2 : bodyTop + materialsHeight + RowGap;
         foreach (var label in scores)
         {
-            float h = PanelPlacement.TextHeight(label);
+            float h = Height(label, textShare);
             Place(label, scoresLeft, y, scoresRoom, h);
             y += h + RowGap;
         }
@@ -79,7 +80,9 @@ public static class ItemPanelLayout
     }
 
     // A material's column is as wide as its widest line, never less than a short name needs.
-    private static float Widest(RichLabel label) => MathF.Ceiling(label.PreferredWidth + 1);
+    private static float Widest(RichLabel label, float share) => MathF.Ceiling(label.PreferredWidth * share + 1);
+
+    private static float Height(RichLabel label, float share) => MathF.Ceiling(PanelPlacement.TextHeight(label) * share);
 
     private static void Size(RichLabel label, float width)
     {

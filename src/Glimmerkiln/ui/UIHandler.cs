@@ -62,6 +62,9 @@ public sealed class UIHandler : SingleInstanceComponent<UIHandler>
     /// <summary>The notice along the bottom that tells the player of a save in trouble.</summary>
     public SaveNotice? saveNotice;
     public RectTransform storeItemStars = null!;
+
+    /// <summary>The ring round the piece an open shelved piece's panel describes.</summary>
+    public RectTransform? storeItemMarker;
     public RectTransform storeItemCloseButton = null!;
 
     /// <summary>Where a shelved piece's panel stands when it hides nothing there, as a share of the canvas.</summary>
@@ -269,15 +272,22 @@ public sealed class UIHandler : SingleInstanceComponent<UIHandler>
         float k = Ui.ScaleFactor;
         var piece = new Rect(seen.x / k, seen.y / k, seen.width / k, seen.height / k);
         keep.Insert(0, piece);
+        MarkPiece(shown.ScreenRectOfGlass(camera));
         // As wide as it likes, or narrowed to the room left or right of the piece, its scores under its
         // materials: the first that hides none of them. Else the piece comes first: the first width that
         // leaves the piece and its tag in sight, or the one that hides least of it.
         Span<float> widths = [float.MaxValue, piece.x - bounds.x - PanelPlacement.Gap, bounds.xMax - piece.xMax - PanelPlacement.Gap];
-        foreach (float width in widths)
+        // At a large text size the texts give up some of their growth (never below the game's own size) before
+        // the panel covers the piece or the top bar.
+        float smallest = MathF.Min(1, 1 / MathF.Max(Ui.TextScale, 1e-3f));
+        for (float share = 1; share >= smallest - 1e-3f; share -= 0.05f)
         {
-            if (width <= 0) continue;
-            LayOutStoreItemPanel(width);
-            if (PanelPlacement.Hidden(HudLayout.PlaceBeside(panel, keep, preferred), keep) <= 0) return;
+            foreach (float width in widths)
+            {
+                if (width <= 0) continue;
+                LayOutStoreItemPanel(width, share);
+                if (PanelPlacement.Hidden(HudLayout.PlaceBeside(panel, keep, preferred), keep) <= 0) return;
+            }
         }
         var pieceOnly = storeItemPieceOnly;
         pieceOnly.Clear();
@@ -295,13 +305,24 @@ public sealed class UIHandler : SingleInstanceComponent<UIHandler>
         HudLayout.PlaceBeside(panel, pieceOnly, preferred);
     }
 
-    private void LayOutStoreItemPanel(float maxWidth) =>
+    // A ring round the piece itself (not its tag), a little larger than the glass, so the panel's piece is plain.
+    private void MarkPiece(Rect glass)
+    {
+        if (storeItemMarker == null) return;
+        float k = Ui.ScaleFactor, side = 1.3f * MathF.Max(glass.width, glass.height) / k;
+        var centre = glass.center / k;
+        storeItemMarker.gameObject.SetActive(true);
+        PanelPlacement.MoveTo(storeItemMarker, new Rect(centre.X - side / 2, centre.Y - side / 2, side, side));
+    }
+
+    private void LayOutStoreItemPanel(float maxWidth, float textShare = 1) =>
         ItemPanelLayout.Apply(storeItemInfo.GetComponent<RectTransform>()!, storeItemStars,
-            [storeItemMaterialNameText, storeItemMaterialPercentText], [storeItemQualityText, storeItemValueText], storeItemCloseButton, maxWidth);
+            [storeItemMaterialNameText, storeItemMaterialPercentText], [storeItemQualityText, storeItemValueText], storeItemCloseButton, maxWidth, textShare);
 
     public void HideStoreItemUI()
     {
         BlockingMenuOpen = false;
+        storeItemMarker?.gameObject.SetActive(false);
         storeItemInfo.SetActive(false);
         storeItemShown = null;
     }

@@ -128,6 +128,11 @@ public static class HudBuilder
     // Close (or Esc) shuts it and lets the shelves take clicks again.
     private static void BuildStoreItemPanel(Scene scene, Transform root, UIHandler ui)
     {
+        // The ring that marks which piece the panel describes, drawn under the panel round the piece.
+        var marker = Image(scene, "StoreItemMarker", root, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 200), Gold, "ring");
+        marker.GetComponent<UIImage>()!.raycastTarget = false;
+        ui.storeItemMarker = marker.GetComponent<RectTransform>()!;
+        marker.SetActive(false);
         var panel = Image(scene, "StoreItemInfo", root, new Vector2(0.5f, 0.665f), Vector2.Zero, new Vector2(960, 660), PanelColor, "rounded");
         ui.storeItemStarsFill = Stars(scene, panel.transform, new Vector2(0, -40));
         ui.storeItemMaterialNameText = Label(scene, "MaterialNames", panel.transform, new Vector2(0, 0.5f), new Vector2(50, 0), new Vector2(300, 380), 40, TextAlignment.Left, pivot: new Vector2(0, 0.5f));

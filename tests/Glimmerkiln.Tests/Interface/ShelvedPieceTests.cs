@@ -34,6 +34,35 @@ public class ShelvedPieceTests
         Assert.Equal(0.2f + 0.2f + 0.6f * 0.5f, ui.storeItemStarsFill.fillAmount, 1e-6f);
     }
 
+    // A ring marks the piece the open panel describes: round that piece and no other, in portrait and landscape,
+    // gone with the panel.
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    public void The_piece_an_open_panel_describes_is_ringed(int width, int height)
+    {
+        using var game = new Shelved(0, Piece(0, 1f, 1f, 60, RubyRed), Piece(1, 1.25f, 1f, 20, Amber), Piece(5, 0.8f, 1f, 20, Amber));
+        var (host, ui) = (game.Host, game.W.hud);
+        Screen.width = width;
+        Screen.height = height;
+        host.Step();
+        var marker = ui.storeItemMarker!;
+        Assert.False(marker.gameObject.activeInHierarchy);
+        foreach (int slot in new[] { 0, 1, 5 })
+        {
+            host.Tap(game.Shown(slot).gameObject);
+            Assert.True(marker.gameObject.activeInHierarchy, $"slot {slot}: no ring");
+            var ring = marker.ScreenRect;
+            foreach (int other in new[] { 0, 1, 5 })
+            {
+                var centre = Glimmerkiln.Tests.View.ScreenBounds.OfSphere(game.W.mainCamera, game.Shown(other).transform.position, 0.01f).center;
+                Assert.True(ring.Contains(centre) == (other == slot), $"slot {slot}: the ring at {ring} and the piece in slot {other} at {centre}");
+            }
+            host.Click(host.Scene.Find("StoreItemCloseButton")!.GetComponent<UIButton>()!);
+            Assert.False(marker.gameObject.activeInHierarchy, $"slot {slot}: the ring outlives its panel");
+        }
+    }
+
     [Fact]
     public void A_click_on_a_piece_does_nothing_while_the_settings_menu_or_another_panel_is_open()
     {
