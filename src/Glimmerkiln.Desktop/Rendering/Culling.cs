@@ -46,14 +46,21 @@ internal static class Culling
     /// vertex stage shapes it), so the box follows the ball's true size instead of a sphere round the most any
     /// ball could be. A box round a long rod or a flat board is far smaller on screen than its sphere.
     /// </summary>
-    public static void WorldBox(MeshRenderer renderer, Span<Vector3> corners)
+    /// <param name="grow">The box grown by this much every way in the world (a shadow's soft edge).</param>
+    public static void WorldBox(MeshRenderer renderer, Span<Vector3> corners, float grow = 0)
     {
         var mesh = renderer.mesh!;
         var m = renderer.transform.localToWorldMatrix;
         var material = renderer.material;
         if (!SceneRenderer.IsShapedBall(material))
         {
-            Corners(mesh.boundsCenter, mesh.boundsExtents, m, corners);
+            // Grown along each of its own axes by the world's amount in that axis' units.
+            var extents = mesh.boundsExtents;
+            if (grow > 0)
+            {
+                extents += new Vector3(grow / AxisLength(m.M11, m.M12, m.M13), grow / AxisLength(m.M21, m.M22, m.M23), grow / AxisLength(m.M31, m.M32, m.M33));
+            }
+            Corners(mesh.boundsCenter, extents, m, corners);
             return;
         }
         // A ring's radius is half its thickness (at most 1, the shape map's red) swollen by the wobble's noise, by up
@@ -67,7 +74,19 @@ internal static class Culling
         float size = new Vector3(m.M11, m.M12, m.M13).Length();
         float sink = material.GetFloat("_HeightOffset") * size * 0.5f;
         for (int i = 0; i < 8; i++) corners[i].Y = middle + (corners[i].Y - middle) * sag - sink;
+        if (grow <= 0) return;
+        // Sagged, the box is grown as the box round it in the world's axes.
+        var low = corners[0];
+        var high = corners[0];
+        foreach (var c in corners[..8])
+        {
+            low = Vector3.Min(low, c);
+            high = Vector3.Max(high, c);
+        }
+        Corners((low + high) / 2, (high - low) / 2 + new Vector3(grow), Matrix4x4.Identity, corners);
     }
+
+    private static float AxisLength(float x, float y, float z) => MathF.Max(new Vector3(x, y, z).Length(), 1e-6f);
 
     // Corner i has bit 0 for +x, bit 1 for +y, bit 2 for +z of the box's own axes.
     private static void Corners(Vector3 centre, Vector3 extents, Matrix4x4 m, Span<Vector3> corners)

@@ -335,24 +335,15 @@ internal sealed class PictureSignature
     // lowest thing in view (the picture of the two end spheres bounds it).
     private PixelRect ShadowFall(MeshRenderer caster, Vector3 direction)
     {
-        // The caster's box grown by the shadow's soft edge (each corner pushed every way), and the same where the
-        // light carries it down to.
-        Span<Vector3> corners = stackalloc Vector3[8];
-        Span<Vector3> swept = stackalloc Vector3[128];
-        Culling.WorldBox(caster, corners);
+        // The caster's box grown by the shadow's soft edge, and the same box where the light carries it down to.
+        Span<Vector3> swept = stackalloc Vector3[16];
+        Culling.WorldBox(caster, swept[..8], ShadowSoftness);
         float top = float.MinValue;
-        for (int i = 0; i < 8; i++)
-        {
-            for (int j = 0; j < 8; j++)
-            {
-                swept[i * 8 + j] = corners[i] + ShadowSoftness * new Vector3((j & 1) != 0 ? 1 : -1, (j & 2) != 0 ? 1 : -1, (j & 4) != 0 ? 1 : -1);
-            }
-            top = MathF.Max(top, corners[i].Y + ShadowSoftness);
-        }
-        if (lowestInView == float.MaxValue) return view.Hull(swept[..64]);
+        for (int i = 0; i < 8; i++) top = MathF.Max(top, swept[i].Y);
+        if (lowestInView == float.MaxValue) return view.Hull(swept[..8]);
         if (direction.Y > -0.05f) return new PixelRect(0, 0, width, height);
         float fall = MathF.Max(0, (top - lowestInView) / -direction.Y);
-        for (int i = 0; i < 64; i++) swept[64 + i] = swept[i] + direction * fall;
+        for (int i = 0; i < 8; i++) swept[8 + i] = swept[i] + direction * fall;
         return view.Hull(swept);
     }
 
