@@ -4,19 +4,25 @@ namespace Glimmerkiln.Engine;
 /// The focus ring around a stop and the glyph of what activates it, in screen pixels (origin bottom left):
 /// the ring's inner edge, its outer rim, its thickness, and where the glyph stands (none where no place is clear).
 /// </summary>
-public readonly record struct FocusRingPlace(Rect inner, Rect outer, float pad, float thickness, Rect? glyph);
+public readonly record struct FocusRingPlace(Rect inner, Rect outer, float pad, float thickness, Rect? glyph)
+{
+    /// <summary>No ring shows: the stop is the whole window (the welcome back), and its own words say how to go on.</summary>
+    public bool hidden { get; init; }
+}
 
 /// <summary>
 /// Places the focus ring and its glyph. The glyph stands just outside the ring, on its left, its right, below
 /// or above it, at the first of these that stays inside the window and covers neither another stop nor the
-/// text of a label the player sees (the level beside the settings cog, say). A stop that fills most of the
-/// window (the welcome-back panel, whose ring runs along the window's edge) has it inside the ring instead,
-/// in the first corner clear of text. Where nothing is clear the ring alone shows the focus.
+/// text of a label the player sees (the level beside the settings cog, say). A large stop with no room
+/// outside has it inside the ring, in the first corner clear of text. Where nothing is clear the ring alone
+/// shows the focus. A stop as large as the window shows neither: a ring along the window's edge marks nothing.
 /// </summary>
 public static class FocusRing
 {
     // A stop this many glyphs wide and high has room for the glyph inside its ring.
     private const float RoomInside = 4f;
+    // A stop covering this share of the window each way is the window.
+    private const float WholeWindow = 0.9f;
 
     [ThreadStatic] private static List<RectTransform>? order;
     [ThreadStatic] private static List<Rect>? texts;
@@ -31,12 +37,16 @@ public static class FocusRing
         float thick = MathF.Max(3, pad * 0.8f);
         var inner = Grow(r, pad);
         var outer = Grow(r, pad + thick);
+        if (r.width >= WholeWindow * Screen.width && r.height >= WholeWindow * Screen.height)
+            return new FocusRingPlace(inner, outer, pad, thick, null) { hidden = true };
         if (glyph is not { } g) return new FocusRingPlace(inner, outer, pad, thick, null);
 
-        float gh = MathF.Min(r.height * 0.7f, MathF.Max(24, MathF.Min(Screen.width, Screen.height) * 0.05f));
+        // As large as the HUD's glyphs at least, so its name reads as well as the text beside it.
+        float gh = MathF.Max(InputGlyphs.MinHeight, MathF.Min(r.height * 0.7f, MathF.Min(Screen.width, Screen.height) * 0.05f));
         float gw = gh * g.aspect;
         CollectTexts(scene);
-        float gy = inner.center.Y - gh / 2, gx = r.center.X - gw / 2;
+        // Below or above it, centred, or moved in from the window's edge for a stop in a corner (the cog).
+        float gy = inner.center.Y - gh / 2, gx = Math.Clamp(r.center.X - gw / 2, 0, MathF.Max(0, Screen.width - gw));
         Span<Rect> outside =
         [
             new(outer.x - gw - pad, gy, gw, gh),

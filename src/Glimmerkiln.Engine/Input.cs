@@ -321,8 +321,12 @@ public static class Input
         if (!keyHeld) keyHoldTaken = false;
         if (!padHeld) padHoldTaken = false;
 
-        // A carried hold is over once the frame after its release has begun, as a press of the HUD's is.
+        // A carried hold is over once the frame after its release has begun, as a press of the HUD's is, or
+        // once the hold key is pressed anew (let go and pressed again between two frames).
         if (!held[0]) holdCarried = false;
+        if (holdCarried && !capturingBinding)
+            for (int i = 0; i < keyPressed.Count; i++)
+                if (keyPressed[i] == holdKey) holdCarried = false;
         for (int i = 0; i < Buttons; i++)
         {
             // A press of the HUD's is over once the frame after its release has begun.

@@ -44,6 +44,10 @@ public enum PadButton
     Start = 1 << 11,
     LeftStick = 1 << 12,
     RightStick = 1 << 13,
+    /// <summary>The left trigger (LT / L2), pulled past its first part.</summary>
+    LeftTrigger = 1 << 14,
+    /// <summary>The right trigger (RT / R2).</summary>
+    RightTrigger = 1 << 15,
 }
 
 /// <summary>A gamepad as the host reads it before a frame: the left stick (x right, y up, each -1..1) and the buttons held.</summary>

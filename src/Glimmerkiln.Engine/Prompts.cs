@@ -41,6 +41,47 @@ public readonly record struct Glyph(GlyphShape shape, string label, PadButton bu
 /// <summary>The glyph of each prompt on each device, from the player's bindings, and the names of keys and buttons.</summary>
 public static class InputGlyphs
 {
+    /// <summary>A key's or a pill's name stands this share of the glyph's height; a face button's letter <see cref="FaceLabelShare"/>.</summary>
+    public const float LabelShare = 0.46f;
+    public const float FaceLabelShare = 0.6f;
+
+    /// <summary>
+    /// The smallest glyph the HUD draws, in canvas units at the usual text size: its name's capitals stand at
+    /// least 12 pixels high at 1280 x 800, as the HUD's smallest text does.
+    /// </summary>
+    public const float MinCanvasHeight = 76f;
+
+    /// <summary>The smallest glyph height in pixels now: it grows with the window and with the text size.</summary>
+    public static float MinHeight => MinCanvasHeight * Ui.ScaleFactor * Ui.TextScale;
+
+    /// <summary>The ink of a key cap's and a pill's parts, and what the name is written in on each.</summary>
+    public static readonly Color Ink = new Color32(24, 18, 14, 255);
+    public static readonly Color Cap = new Color32(245, 238, 226, 255);
+    public static readonly Color PillFace = new Color32(60, 58, 66, 255);
+
+    /// <summary>A face button's colour in the common layout: south green, east red, west blue, north yellow.</summary>
+    public static Color FaceColor(PadButton button) => button switch
+    {
+        PadButton.South => new Color32(84, 170, 60, 255),
+        PadButton.East => new Color32(206, 58, 48, 255),
+        PadButton.West => new Color32(48, 110, 208, 255),
+        _ => new Color32(226, 182, 36, 255),
+    };
+
+    /// <summary>The face button's inner disc, where its letter stands.</summary>
+    public static Color FaceInner(PadButton button)
+    {
+        var c = FaceColor(button);
+        return new Color(c.r * 0.7f, c.g * 0.7f, c.b * 0.7f, 1);
+    }
+
+    /// <summary>The letter on a face button: white or dark ink, whichever stands out more from its colour.</summary>
+    public static Color FaceLabel(PadButton button)
+    {
+        var inner = FaceInner(button);
+        return Color.ContrastRatio(Color.White, inner) >= Color.ContrastRatio(Ink, inner) ? Color.White : Ink;
+    }
+
     public static Glyph For(Prompt prompt, InputDevice device) => device switch
     {
         InputDevice.Keyboard => prompt switch
@@ -127,7 +168,7 @@ public static class InputGlyphs
         _ => Language.Format("Key.Other", (int)key),
     };
 
-    /// <summary>The common layout's names: A, B, X, Y on the face, LB and RB on the shoulders.</summary>
+    /// <summary>The common layout's names: A, B, X, Y on the face, LB and RB on the shoulders, LT and RT the triggers.</summary>
     public static string ButtonName(PadButton button) => button switch
     {
         PadButton.None => "\u2014",
@@ -145,6 +186,8 @@ public static class InputGlyphs
         PadButton.Start => "Start",
         PadButton.LeftStick => "LS",
         PadButton.RightStick => "RS",
+        PadButton.LeftTrigger => "LT",
+        PadButton.RightTrigger => "RT",
         _ => button.ToString(),
     };
 }
@@ -160,6 +203,20 @@ public sealed class UIGlyph : Component
     /// <summary>Shown only for the keys and the gamepad (a shortcut a mouse player does not need).</summary>
     public bool hideForMouse { get; set; }
 
+    /// <summary>Its height in canvas units at the usual text size; it grows with the text size, and is never below the smallest legible glyph.</summary>
+    public float size { get; set; } = InputGlyphs.MinCanvasHeight;
+
     /// <summary>The glyph to draw now; <see cref="GlyphShape.None"/> for none.</summary>
     public Glyph Current => hideForMouse && Input.shownDevice == InputDevice.Mouse ? default : InputGlyphs.For(prompt, Input.shownDevice);
+
+    /// <summary>The height it stands at now, in canvas units.</summary>
+    public float Height => MathF.Max(size, InputGlyphs.MinCanvasHeight) * Ui.TextScale;
+
+    protected internal override void Update()
+    {
+        var rt = GetComponent<RectTransform>();
+        if (rt == null) return;
+        float h = Height;
+        if (rt.sizeDelta.Y != h) rt.sizeDelta = new System.Numerics.Vector2(h * rt.sizeDelta.X / MathF.Max(1e-3f, rt.sizeDelta.Y), h);
+    }
 }

@@ -71,6 +71,10 @@ public static class GameProcess
     public static RunningGame Launch(string? display, params string[] args) =>
         new(Start(display, ["--print-frames", .. args]), string.Join(' ', args));
 
+    /// <summary>As <see cref="Launch"/>, with these environment variables set for the game.</summary>
+    public static RunningGame LaunchWith(string? display, IReadOnlyDictionary<string, string> environment, params string[] args) =>
+        new(Start(display, ["--print-frames", .. args], environment), string.Join(' ', args));
+
     // The test runs from tests/<project>/bin/<configuration>/<framework>; the game is built to the same pair under src.
     private static string FindGameDll()
     {

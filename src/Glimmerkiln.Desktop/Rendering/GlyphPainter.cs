@@ -13,8 +13,9 @@ namespace Glimmerkiln.Desktop.Rendering;
 /// </summary>
 internal sealed class GlyphPainter(Rl.Font font)
 {
-    private static readonly Rl.Color Ink = new(24, 18, 14, 235);
-    private static readonly Rl.Color Cap = new(245, 238, 226, 255);
+    private static readonly Rl.Color Ink = SceneRenderer.ToRl(InputGlyphs.Ink);
+    private static readonly Rl.Color Cap = SceneRenderer.ToRl(InputGlyphs.Cap);
+    private static readonly Rl.Color PillFace = SceneRenderer.ToRl(InputGlyphs.PillFace);
     private static readonly Rl.Color Lit = new(255, 160, 50, 255);
 
     private readonly Dictionary<string, byte[]> utf8 = new();
@@ -70,23 +71,16 @@ internal sealed class GlyphPainter(Rl.Font font)
         // The cap's top face, a little inset, with the name on it.
         var top = new Rl.Rectangle(cap.X + h * 0.07f, cap.Y + h * 0.05f, cap.Width - h * 0.14f, h * 0.78f);
         DrawRectangleRounded(top, 0.3f, 8, Cap);
-        Text(label, new Vector2(top.X + top.Width / 2, top.Y + top.Height / 2), FittingSize(label, h * 0.46f, top.Width * 0.9f), Ink);
+        Text(label, new Vector2(top.X + top.Width / 2, top.Y + top.Height / 2), FittingSize(label, h * InputGlyphs.LabelShare, top.Width * 0.9f), Ink);
     }
 
     private void FaceButton(Glyph glyph, Vector2 c, float h)
     {
-        var colour = glyph.button switch
-        {
-            PadButton.South => new Rl.Color(84, 170, 60, 255),
-            PadButton.East => new Rl.Color(206, 58, 48, 255),
-            PadButton.West => new Rl.Color(48, 110, 208, 255),
-            _ => new Rl.Color(226, 182, 36, 255),
-        };
         float radius = h / 2;
         DrawCircleV(c, radius + 2, Ink);
-        DrawCircleV(c, radius, colour);
-        DrawCircleV(c, radius * 0.82f, new Rl.Color((byte)(colour.R * 0.8f), (byte)(colour.G * 0.8f), (byte)(colour.B * 0.8f), (byte)255));
-        Text(glyph.label, c, h * 0.6f, new Rl.Color(255, 255, 255, 255));
+        DrawCircleV(c, radius, SceneRenderer.ToRl(InputGlyphs.FaceColor(glyph.button)));
+        DrawCircleV(c, radius * 0.82f, SceneRenderer.ToRl(InputGlyphs.FaceInner(glyph.button)));
+        Text(glyph.label, c, h * InputGlyphs.FaceLabelShare, SceneRenderer.ToRl(InputGlyphs.FaceLabel(glyph.button)));
     }
 
     private void Pill(Glyph glyph, Vector2 c, float h)
@@ -94,7 +88,7 @@ internal sealed class GlyphPainter(Rl.Font font)
         float w = Width(glyph, h);
         var pill = new Rl.Rectangle(c.X - w / 2, c.Y - h / 2, w, h);
         DrawRectangleRounded(Grow(pill, 2), 1f, 12, Ink);
-        DrawRectangleRounded(pill, 1f, 12, new Rl.Color(60, 58, 66, 255));
+        DrawRectangleRounded(pill, 1f, 12, PillFace);
         if (glyph.button == PadButton.Start)
         {
             // The menu button's three lines.
@@ -103,7 +97,7 @@ internal sealed class GlyphPainter(Rl.Font font)
                 DrawRectangleRec(new Rl.Rectangle(c.X - lw / 2, c.Y + i * h * 0.16f - t / 2, lw, t), Cap);
             return;
         }
-        Text(glyph.label, c, FittingSize(glyph.label, h * 0.46f, w - h * 0.4f), Cap);
+        Text(glyph.label, c, FittingSize(glyph.label, h * InputGlyphs.LabelShare, w - h * 0.4f), Cap);
     }
 
     // The name at its size, or smaller where it would run past the cap.
@@ -117,9 +111,9 @@ internal sealed class GlyphPainter(Rl.Font font)
     {
         float radius = h / 2;
         DrawCircleV(c, radius + 2, Ink);
-        DrawCircleV(c, radius, new Rl.Color(60, 58, 66, 255));
+        DrawCircleV(c, radius, PillFace);
         DrawRing(c, radius * 0.55f, radius * 0.68f, 0, 360, 32, new Rl.Color(120, 116, 128, 255));
-        Text(label, c, h * 0.46f, Cap);
+        Text(label, c, h * InputGlyphs.LabelShare, Cap);
     }
 
     private unsafe float TextWidth(string text, float size)

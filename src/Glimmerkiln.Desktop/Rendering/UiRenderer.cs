@@ -99,6 +99,7 @@ internal sealed class UiRenderer : IDisposable
         if (scene.Focus.Current is not { } stop) return;
         Glyph? activate = stop.target is UISlider ? null : InputGlyphs.For(Prompt.Activate, Engine.Input.shownDevice);
         var place = FocusRing.Place(scene, stop, activate);
+        if (place.hidden) return;
         DrawRectangleRoundedLinesEx(ToWindow(place.outer, screenHeight), 0.3f, 10, place.thickness * 0.6f, new Rl.Color(20, 14, 10, 220));
         DrawRectangleRoundedLinesEx(ToWindow(place.inner, screenHeight), 0.3f, 10, place.thickness, new Rl.Color(255, 240, 150, 255));
         if (activate is { } glyph && place.glyph is { } at) glyphs.Draw(glyph, ToWindow(at, screenHeight));

@@ -31,6 +31,8 @@ internal sealed class DeviceReader
         (Rl.GamepadButton.MiddleRight, PadButton.Start),
         (Rl.GamepadButton.LeftThumb, PadButton.LeftStick),
         (Rl.GamepadButton.RightThumb, PadButton.RightStick),
+        (Rl.GamepadButton.LeftTrigger2, PadButton.LeftTrigger),
+        (Rl.GamepadButton.RightTrigger2, PadButton.RightTrigger),
     };
 
     private readonly KeyboardState keys = new();

@@ -168,6 +168,7 @@ public static class HudBuilder
         ui.welcomeBackText = Label(scene, "WelcomeBackText", panel.transform, new Vector2(0.5f, 0.5f), new Vector2(0, -20), new Vector2(820, 280), 50, TextAlignment.Center);
         var hint = Label(scene, "WelcomeBackHint", panel.transform, new Vector2(0.5f, 0), new Vector2(0, 60), new Vector2(820, 60), 36, TextAlignment.Center, pivot: new Vector2(0.5f, 0));
         hint.textKey = "Welcome.Hint";
+        hint.gameObject.AddComponent<ContinueHint>().label = hint;
         hint.color = new Color(0.8f, 0.78f, 0.74f, 1f);
         ui.welcomeBackInfo = shade;
         shade.SetActive(false);

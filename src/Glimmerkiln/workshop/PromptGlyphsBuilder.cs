@@ -58,8 +58,10 @@ public static class PromptGlyphsBuilder
         var go = new GameObject(scene, name);
         go.transform.SetParent(parent, false);
         var rt = go.AddComponent<RectTransform>();
-        rt.sizeDelta = new Vector2(size, size);
-        go.AddComponent<UIGlyph>().prompt = prompt;
+        var glyph = go.AddComponent<UIGlyph>();
+        glyph.prompt = prompt;
+        glyph.size = size;
+        rt.sizeDelta = new Vector2(glyph.Height, glyph.Height);
         return rt;
     }
 }

@@ -57,26 +57,31 @@ public class FocusGlyphTests
         }
     }
 
-    // The welcome-back panel fills the window, so its ring runs along the window's edge: the glyph stands inside it.
+    // The welcome back is the whole window: a ring along its edge and a glyph in a corner would mark nothing
+    // (and stood over the money); the panel's own line says what to press on the device in use.
     [Theory]
-    [InlineData(360, 640)]
-    [InlineData(540, 960)]
-    [InlineData(1280, 720)]
-    [InlineData(1920, 1080)]
-    public void A_stop_that_fills_the_window_has_its_glyph_inside_the_ring(int width, int height)
+    [InlineData(360, 640, InputDevice.Keyboard, "Press Enter to continue")]
+    [InlineData(1280, 720, InputDevice.Gamepad, "Press A to continue")]
+    [InlineData(1920, 1080, InputDevice.Mouse, "Click anywhere to continue")]
+    public void The_welcome_back_shows_no_ring_and_says_what_to_press(int width, int height, InputDevice device, string hint)
     {
         using var game = new Shelved(1000, Piece(0, 1f, 1f, 100, Amber));
         var host = game.Host;
         Screen.width = width;
         Screen.height = height;
         host.Step();
-        host.TapKey(Key.Tab);
+        switch (device)
+        {
+            case InputDevice.Keyboard: host.TapKey(Key.Tab); break;
+            case InputDevice.Gamepad: host.PressButton(PadButton.RightShoulder); break;
+        }
+        host.Step();
+
+        Assert.Equal(hint, host.Scene.Find("WelcomeBackHint")!.GetComponent<RichLabel>()!.text);
+        if (device == InputDevice.Mouse) return;
         Assert.Equal("WelcomeBackInfo", host.Scene.Focus.Current?.Name);
-
-        var place = FocusRing.Place(host.Scene, host.Scene.Focus.Current!.Value, InputGlyphs.For(Prompt.Activate, InputDevice.Keyboard));
-
-        Assert.NotNull(place.glyph);
-        AssertReadable(place.glyph.Value, host.Scene);
-        Assert.NotEmpty(FocusRing.VisibleTexts(host.Scene));
+        var place = FocusRing.Place(host.Scene, host.Scene.Focus.Current!.Value, InputGlyphs.For(Prompt.Activate, device));
+        Assert.True(place.hidden);
+        Assert.Null(place.glyph);
     }
 }

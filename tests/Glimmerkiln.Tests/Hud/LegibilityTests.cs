@@ -75,3 +75,83 @@ public sealed class LegibilityTests
         Assert.True(smallest * font.CapShare >= 12, $"the drop's name has capitals {smallest * font.CapShare:0.0} px high");
     }
 }
+
+/// <summary>
+/// The names in the prompts' glyphs (a key cap's, a button's letter) read as well as the HUD's text: capitals
+/// at least 12 pixels high at 1280 x 800, growing with the text size, in ink that stands out from the glyph
+/// at least 4.5 to 1.
+/// </summary>
+[Collection("Scene")]
+public sealed class GlyphLegibilityTests
+{
+    [Theory]
+    [InlineData(100)]
+    [InlineData(150)]
+    public void Every_glyph_s_name_has_capitals_at_least_12_pixels_high_and_grows_with_the_text(int textSize)
+    {
+        var font = BundledFont.Load();
+        using var game = new Interface.Shelved(0, Interface.Shelved.Piece(0, 1f, 1f, 100, Interface.Shelved.Amber));
+        var host = game.Host;
+        Screen.width = 1280;
+        Screen.height = 800;
+        Preferences.SetInt(PlayerOptions.TextSizeKey, textSize);
+        PlayerOptions.Apply();
+        try
+        {
+            host.Step();
+            float wanted = 12 * textSize / 100f;
+            var glyphs = host.Scene.FindAll<UIGlyph>().ToList();
+            Assert.True(glyphs.Count >= 8, $"only {glyphs.Count} glyphs");
+            foreach (var glyph in glyphs)
+            {
+                // The size it stands at once it shows; one that shows now stands at it already.
+                float pixels = glyph.Height * Ui.ScaleFactor;
+                if (glyph.gameObject.activeInHierarchy) Assert.Equal(glyph.Height, glyph.GetComponent<RectTransform>()!.sizeDelta.Y, 3);
+                float caps = pixels * InputGlyphs.LabelShare * font.CapShare;
+                Assert.True(caps >= wanted - 0.01f, $"'{glyph.gameObject.name}' has capitals {caps:0.0} px high");
+            }
+
+            // The focus ring's glyph too, at the smallest stops: the cog and a link of the privacy text.
+            foreach (var stop in new[] { "SettingsButton", "PrivacyText" })
+            {
+                if (stop == "PrivacyText")
+                {
+                    game.W.hud.OpenSettingsMenu();
+                    game.W.hud.privacyMenu!.Open();
+                }
+                host.TapKey(Key.Tab);
+                var target = host.Scene.Focus.Stops.First(s => s.target.gameObject.name == stop);
+                var place = FocusRing.Place(host.Scene, target, InputGlyphs.For(Prompt.Activate, InputDevice.Keyboard));
+                var size = InputGlyphs.MinHeight;
+                Assert.True(size * InputGlyphs.LabelShare * font.CapShare >= wanted - 0.01f, $"the ring's glyph at {stop} has capitals {size * InputGlyphs.LabelShare * font.CapShare:0.0} px high");
+                if (place.glyph is { } at) Assert.True(at.height >= size - 0.01f, $"the ring's glyph at {stop} is {at.height:0.0} px high");
+            }
+        }
+        finally
+        {
+            Preferences.SetInt(PlayerOptions.TextSizeKey, 100);
+            PlayerOptions.Apply();
+        }
+    }
+
+    [Theory]
+    [InlineData(PadButton.South)]
+    [InlineData(PadButton.East)]
+    [InlineData(PadButton.West)]
+    [InlineData(PadButton.North)]
+    public void A_face_button_s_letter_stands_out_from_its_colour(PadButton button)
+    {
+        float ratio = Color.ContrastRatio(InputGlyphs.FaceLabel(button), InputGlyphs.FaceInner(button));
+        Assert.True(ratio >= 4.5f, $"{button}'s letter has a contrast of {ratio:0.00}");
+    }
+
+    [Fact]
+    public void Key_caps_and_pills_have_their_names_in_ink_that_stands_out()
+    {
+        Assert.True(Color.ContrastRatio(InputGlyphs.Ink, InputGlyphs.Cap) >= 4.5f);
+        Assert.True(Color.ContrastRatio(InputGlyphs.Cap, InputGlyphs.PillFace) >= 4.5f);
+        // The measure itself: black on white is 21 to 1, a colour on itself 1.
+        Assert.Equal(21f, Color.ContrastRatio(Color.Black, Color.White), 2);
+        Assert.Equal(1f, Color.ContrastRatio(InputGlyphs.Cap, InputGlyphs.Cap), 3);
+    }
+}

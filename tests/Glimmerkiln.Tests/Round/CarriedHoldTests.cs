@@ -47,6 +47,24 @@ public class CarriedHoldTests
         Assert.True(stage.blowProgress > 0.3f, $"a fresh press blew only {stage.blowProgress}");
     }
 
+    // The key let go and pressed again between two frames is a new press, though no frame saw it up.
+    [Fact]
+    public void The_hold_key_pressed_anew_between_two_frames_blows()
+    {
+        var (host, w, player) = RoundPlay.StartAt(Phase.Color);
+        using var _ = host;
+        var stage = w.stage;
+        RoundPlay.Autoplay(host, player, () => stage.currentPhase == Phase.ColorToBlow, 120, "the last drop");
+        host.Release();
+        host.HoldKey(Key.Space);
+        host.StepUntil(() => stage.currentPhase == Phase.Blow, 5, "the blow station");
+        host.Step(10);
+        Assert.Equal(0f, stage.blowProgress);
+        host.Keyboard.AddPress(Key.Space);
+        host.Step(30);
+        Assert.True(stage.blowProgress > 0.2f, $"the new press blew only {stage.blowProgress}");
+    }
+
     [Fact]
     public void A_hold_begun_at_the_station_blows_at_once()
     {
