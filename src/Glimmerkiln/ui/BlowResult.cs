@@ -26,7 +26,10 @@ public sealed class BlowResult : SingleInstanceComponent<BlowResult>
     public float fadeSeconds = 0.4f;
     public float popSeconds = 0.15f;
     public float flashSeconds = 0.75f;
-    public float flashesPerSecond = 5f;
+    public float flashesPerSecond = 3f;
+
+    /// <summary>No more flashes than this in any second, the usual safe limit for flashing light, whatever the scene asks.</summary>
+    public const float MaxFlashesPerSecond = 3f;
 
     /// <summary>Layout units between the ball's lowest point on screen and the verdict.</summary>
     public float gap = 28f;
@@ -64,7 +67,8 @@ public sealed class BlowResult : SingleInstanceComponent<BlowResult>
         qualityLabel.color = Color.White with { a = fade };
         Place();
 
-        bool lit = shownFor < flashSeconds && (still || (int)(shownFor * flashesPerSecond * 2) % 2 == 0);
+        float rate = Math.Clamp(flashesPerSecond, 0, MaxFlashesPerSecond);
+        bool lit = shownFor < flashSeconds && (still || rate <= 0 || (int)(shownFor * rate * 2) % 2 == 0);
         if (ring.activeSelf != lit) ring.SetActive(lit);
         if (lit) PlaceRing();
     }
