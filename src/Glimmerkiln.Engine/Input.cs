@@ -101,13 +101,13 @@ public static class Input
     /// <summary>
     /// A new piece of work begins (a station's gesture): a primary hold that began before it no longer counts
     /// until it is let go and pressed again, so a press carried over from the last station does nothing here.
-    /// A toggled hold ends; the next press starts a new one.
+    /// A toggled hold stays on but does nothing: the next press ends it, as the player expects, and the one after
+    /// starts a new hold.
     /// </summary>
     public static void RenewHold()
     {
         if (!held[0] || heldByHud[0]) return;
         holdCarried = true;
-        latched = false;
     }
 
     /// <summary>A primary hold carried over from before the work at hand began: the game does not see it.</summary>

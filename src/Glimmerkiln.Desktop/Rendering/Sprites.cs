@@ -26,6 +26,7 @@ internal static class Sprites
             case "stars": Stars(r, tint); return true;
             case "hand-press": HandPressing(r, tint); return true;
             case "ring": Ring(r, tint); return true;
+            case "press-marker": PressMarker(r, tint); return true;
             default: return Emblems.TryDraw(name, r, tint);
         }
     }
@@ -48,6 +49,17 @@ internal static class Sprites
         float outer = MathF.Min(r.Width, r.Height) / 2, width = MathF.Max(3, outer * 0.08f);
         DrawRing(c, outer - width - 2, outer + 1, 0, 360, 64, new Rl.Color(30, 20, 10, (int)(tint.A * 0.7f)));
         DrawRing(c, outer - width, outer - 1, 0, 360, 64, tint);
+    }
+
+    // Where the tongs will press: a bright ring with a dark rim round a dot, readable on glowing glass and on the room.
+    private static void PressMarker(Rl.Rectangle r, Rl.Color tint)
+    {
+        var c = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
+        float radius = MathF.Min(r.Width, r.Height) / 2;
+        var bright = Multiply(new Rl.Color(255, 250, 220, 255), tint);
+        DrawRing(c, radius * 0.55f, radius, 0, 360, 32, Multiply(new Rl.Color(20, 14, 10, 230), tint));
+        DrawRing(c, radius * 0.64f, radius * 0.9f, 0, 360, 32, bright);
+        DrawCircleV(c, radius * 0.22f, bright);
     }
 
     private static void Star(Rl.Rectangle r, Rl.Color tint) =>

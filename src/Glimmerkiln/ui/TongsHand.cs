@@ -7,6 +7,8 @@ namespace Glimmerkiln.UI;
 /// Lays the shape hand's gesture over the tongs as the player sees them: press on the tongs, drag across to the
 /// middle of the ball, then up into it. The tongs go at their own pace whatever the pointer's, so the hand
 /// takes the way across as long as the tongs will. It follows the tongs, the ball and the window every frame.
+/// While the player drags the tongs it fades away, so it hides nothing they are working with, and comes back if
+/// they let go before shaping has started.
 /// </summary>
 public sealed class TongsHand : Component
 {
@@ -25,6 +27,13 @@ public sealed class TongsHand : Component
     public float maxAcrossSeconds = 1.6f;
     public float intoSeconds = 0.8f;
 
+    /// <summary>Seconds the hand takes to fade out as a drag begins, and back in.</summary>
+    public float fadeSeconds = 0.25f;
+
+    private float shownShare = 1;
+    private float fullAlpha = -1;
+    private List<UIGlyph>? glyphs;
+
     // The tongs stop this far in front of the ball's centre.
     private const float TongsNearest = 0.55f;
 
@@ -38,7 +47,31 @@ public sealed class TongsHand : Component
         Follow();
     }
 
-    protected override void Update() => Follow();
+    protected override void Update()
+    {
+        Follow();
+        Fade();
+    }
+
+    /// <summary>How much of the hand shows now: 1 at rest, 0 while the player drags the tongs.</summary>
+    public float ShownShare => shownShare;
+
+    private void Fade()
+    {
+        var stage = GameStageHandler.instance;
+        bool dragging = Input.GetMouseButton(0) || Input.touchCount > 0;
+        bool wanted = !(dragging || stage is { shapeStarted: true });
+        float step = fadeSeconds > 0 && !PlayerOptions.ReducedMotion ? Time.deltaTime / fadeSeconds : 1;
+        shownShare = Math.Clamp(shownShare + (wanted ? step : -step), 0, 1);
+        var image = hand.handImg;
+        if (fullAlpha < 0) fullAlpha = image.color.a;
+        float a = fullAlpha * shownShare;
+        if (image.color.a != a) image.color = image.color with { a = a };
+        // The glyph on the hand goes with it: drawn whole or not at all.
+        glyphs ??= gameObject.GetComponentsInChildren<UIGlyph>(includeInactive: true);
+        foreach (var glyph in glyphs)
+            if (glyph.gameObject.activeSelf != shownShare > 0.5f) glyph.gameObject.SetActive(shownShare > 0.5f);
+    }
 
     /// <summary>Puts the gesture's three points where the tongs and the ball are on screen now.</summary>
     public void Follow()

@@ -7,12 +7,14 @@ namespace Glimmerkiln.Workshop;
 /// <summary>
 /// The glyphs that tell a player how to act on the device in their hands: beside the hint line (the hold, and
 /// in the drag phases the move), at each tutorial hand, beside the welcome back's "click anywhere", and at the
-/// cog for the settings' key or button. The renderer draws whichever device's glyph is in use.
+/// cog for the settings' key or button. The renderer draws whichever device's glyph is in use. At the shape
+/// station a mark on the ball shows where the tongs will press.
 /// </summary>
 public static class PromptGlyphsBuilder
 {
     private const float HintGlyphSize = 84;
     private const float HandGlyphSize = 96;
+    private const float MarkerSize = 48;
 
     public static void Build(Scene scene, UIHandler ui, TutorialHands hands)
     {
@@ -40,6 +42,18 @@ public static class PromptGlyphsBuilder
             click.glyph = Glyph(scene, "WelcomeBackGlyph", welcome.transform, Prompt.Activate, 56);
             click.gap = 16;
         }
+
+        // Where the tongs will press, on the ball's outline, beneath the HUD with the hands.
+        var mark = new GameObject(scene, "ShapeMarker");
+        mark.transform.SetParent(hands.transform, false);
+        var markRect = mark.AddComponent<RectTransform>();
+        markRect.anchorMin = markRect.anchorMax = Vector2.Zero;
+        markRect.sizeDelta = new Vector2(MarkerSize, MarkerSize);
+        var markImage = mark.AddComponent<UIImage>();
+        markImage.sprite = "press-marker";
+        markImage.raycastTarget = false;
+        mark.SetActive(false);
+        hands.gameObject.AddComponent<ShapeMarker>().marker = markRect;
 
         // The cog's shortcut, for the keys and the gamepad only: a mouse player clicks the cog. It hangs just
         // under the cog, where it stays off the level beside it.

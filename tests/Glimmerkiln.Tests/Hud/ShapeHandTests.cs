@@ -2,6 +2,8 @@ using System.Numerics;
 using Glimmerkiln.Engine;
 using Glimmerkiln.Tests.Game;
 using Glimmerkiln.Tests.Round;
+using Glimmerkiln.Tests.View;
+using Glimmerkiln.UI;
 using Glimmerkiln.Workshop;
 using Phase = Glimmerkiln.Production.GameStageHandler.Phase;
 
@@ -136,6 +138,72 @@ public sealed class ShapeHandTests
 
     // Blows at the circle as the autoplayer does, or holds on until the ball can grow no more, and lets go at
     // the shape station, the blow's verdict still up.
+    // The hand fades while the player drags the tongs, so it hides nothing they work with, and comes back if
+    // they let go before shaping has started.
+    [Fact]
+    public void The_shape_hand_fades_while_the_player_drags_and_comes_back_when_they_stop_before_shaping()
+    {
+        var (host, w) = Games.Start();
+        using var _ = host;
+        ToShape(host, w, largestBlow: false);
+        var hand = w.tutorialHands.shapeHand;
+        var fade = hand.GetComponent<TongsHand>()!;
+        var glyph = hand.transform.Find("ShapeHandGlyph")!.gameObject;
+        float full = hand.handImg.color.a;
+        Assert.Equal(1f, fade.ShownShare);
+
+        host.MovePointer(RoundPlay.ScreenOf(w, w.ball.tongs.transform.position));
+        host.Hold();
+        host.Step(30, Frame);
+        Assert.False(w.stage.shapeStarted);
+        Assert.Equal((0f, 0f, false), (fade.ShownShare, hand.handImg.color.a, glyph.activeSelf));
+        Assert.Same(hand, w.tutorialHands.Shown);
+
+        host.Release();
+        host.Step(30, Frame);
+        Assert.Equal((1f, full, true), (fade.ShownShare, hand.handImg.color.a, glyph.activeSelf));
+    }
+
+    // A mark on the ball's outline shows where the tongs will press: it moves along the ball as the tongs go
+    // left and right, stands on the ball's outline toward the tongs, and shows only at the shape station.
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 800)]
+    public void The_mark_shows_where_the_tongs_will_press(int width, int height)
+    {
+        var (host, w) = Games.Start();
+        using var _ = host;
+        Screen.width = width;
+        Screen.height = height;
+        ToShape(host, w, largestBlow: false);
+        var marker = w.hud.gameObject.scene.FindAll<ShapeMarker>().Single();
+        var tongs = w.ball.tongs.transform;
+        var centre = w.ball.transform.position;
+        float radius = 0.5f * w.ball.transform.lossyScale.X;
+
+        float? last = null;
+        foreach (float along in new[] { -0.25f, 0f, 0.25f })
+        {
+            tongs.position = new Vector3(centre.X + along * radius, tongs.position.Y, tongs.position.Z);
+            host.Step(Frame);
+            Assert.True(marker.ScreenPoint is not null, $"no mark with the tongs at {along} of the ball");
+            var at = marker.ScreenPoint!.Value;
+            var ball = ScreenBounds.OfSphere(w.mainCamera, centre, radius);
+            Assert.True(ScreenBounds.Inside(new Glimmerkiln.Engine.Rect(at.X, at.Y, 0, 0), ball), $"the mark at {at} is off the ball at {ball}");
+            // Straight ahead of the tongs' tips on screen too.
+            Assert.Equal(RoundPlay.ScreenOf(w, new Vector3(tongs.position.X, centre.Y, centre.Z)).X, at.X, width * 0.02f);
+            if (last is { } before) Assert.True(at.X > before, "the mark did not follow the tongs to the right");
+            last = at.X;
+            Assert.True(marker.marker.gameObject.activeInHierarchy);
+        }
+
+        // Beside the ball, the tongs face no glass: no mark.
+        tongs.position = new Vector3(centre.X + 3 * radius, tongs.position.Y, tongs.position.Z);
+        host.Step(Frame);
+        Assert.Null(marker.ScreenPoint);
+        Assert.False(marker.marker.gameObject.activeSelf);
+    }
+
     private static void ToShapeStation(TestHost host, WorkshopScene w, bool largestBlow)
     {
         var player = new Autoplayer(w);

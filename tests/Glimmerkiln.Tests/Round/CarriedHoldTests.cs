@@ -33,12 +33,17 @@ public class CarriedHoldTests
         host.Step(60);
         Assert.Equal((Phase.Blow, 0f), (stage.currentPhase, stage.blowProgress));
 
-        if (!toggle)
+        // Let go: a release, or with the toggle the press that ends the hold; neither blows.
+        if (toggle)
         {
-            host.Release();
-            host.Step();
-            Assert.Equal(0f, stage.blowProgress);
+            host.Hold();
+            host.Step(5);
         }
+        host.Release();
+        host.Step(5);
+        Assert.Equal(0f, stage.blowProgress);
+        Assert.False(Input.holdLatched);
+
         host.Hold();
         host.Step(30);
         if (toggle) host.Release();
