@@ -40,6 +40,8 @@ public sealed class FocusNavigator
     private readonly List<FocusStop> scratch = new();
     private readonly List<UIButton> mainButtons = new();
     private UIButton? mainShown;
+    // The stick or the arrows were already steering when the main button came: that steering does not take its focus.
+    private bool steeringCarried;
     // Where the focus stood in each layer beneath the one it walks now, so going back puts it there again.
     private readonly List<(object? layer, Component? target, string? link)> returns = new();
     private Component? returnTarget;
@@ -114,6 +116,8 @@ public sealed class FocusNavigator
         var main = ShownMainButton();
         bool mainCame = main != null && main != mainShown;
         mainShown = main;
+        if (mainCame) steeringCarried = Input.PointerSteered;
+        else if (!Input.PointerSteered) steeringCarried = false;
         // Nothing to do while no focus shows, none is asked for and no menu waits for one: the frame stays cheap.
         if (Current == null && !next && !previous && !enter && !mainCame && (main == null || pointerLeads) && !Ui.ModalPanelShows(scene)) return;
 
@@ -133,7 +137,7 @@ public sealed class FocusNavigator
         }
         if (mainCame && !inMenu) pointerLeads = false;
         // The pointer moved: it leads now, and the focus ring goes until the focus is moved again.
-        if (pointerMoved)
+        if (pointerMoved && !steeringCarried)
         {
             Current = null;
             pointerLeads = true;

@@ -184,6 +184,9 @@ public static class Input
     /// <summary>The button went up this frame, whoever it belonged to.</summary>
     internal static bool ReleasedNow(int button) => IsButton(button) && !held[button] && wasHeld[button];
 
+    /// <summary>The keys, the d-pad or the stick move the drawn pointer this frame.</summary>
+    internal static bool PointerSteered => movingFor > 0;
+
     /// <summary>The press that began this frame ended a toggled hold.</summary>
     internal static bool LatchEndedNow { get; private set; }
 

@@ -4,7 +4,7 @@ namespace Glimmerkiln.Desktop.Tests;
 
 /// <summary>
 /// A whole round in the real window with the keyboard alone, as a player with no mouse plays it: the arrows
-/// move the drawn pointer, Space holds it, Tab and Enter press Next. Once with Space held down, once with the
+/// move the drawn pointer, Space holds it, Enter presses Next (which has the focus by itself). Once with Space held down, once with the
 /// hold toggle on, where each hold is a tap to begin it and a tap to end it. The hand watches the stages the
 /// game records in its outbox, as a player watches the screen. The mouse is never touched.
 /// </summary>
@@ -111,12 +111,8 @@ public sealed class KeyboardRoundTests : IDisposable
             Thread.Sleep(40);
         }
         hand.LetGoOfEverything();
-        // The show-off: a look at the piece, then the focus goes to the cog, then to Next, and Enter presses it.
+        // The show-off: a look at the piece; Next has the focus already, as the keys were used last, and Enter presses it.
         game.WaitForFrames(180, TimeSpan.FromSeconds(30));
-        hand.Tap("Tab");
-        game.WaitForFrames(10, TimeSpan.FromSeconds(10));
-        hand.Tap("Tab");
-        game.WaitForFrames(10, TimeSpan.FromSeconds(10));
         hand.Tap("Return");
         // The piece's way to its shelf.
         game.WaitForFrames(240, TimeSpan.FromSeconds(30));

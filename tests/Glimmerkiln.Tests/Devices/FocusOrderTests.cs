@@ -151,10 +151,14 @@ public class FocusOrderTests
         using var _ = host;
         RoundPlay.Autoplay(host, player, () => w.stage.currentPhase == Phase.CureToShowOff, 60, "the cured piece");
         host.Release();
-        host.TapKey(Key.Left);
+        // The arrow still held from the cure's sweep when Next comes does not take the focus from it.
+        host.HoldKey(Key.Left);
+        host.Step();
         Assert.Equal(InputDevice.Keyboard, Input.device);
         var next = host.Scene.Find("FinishedItemNextButton")!;
         host.StepUntil(() => next.activeInHierarchy, 20, "Next");
+        host.Step(10);
+        host.ReleaseKey(Key.Left);
         host.Step();
         Assert.Equal("FinishedItemNextButton", host.Scene.Focus.Current?.Name);
         host.TapKey(Key.Enter);
