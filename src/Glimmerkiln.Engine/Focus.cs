@@ -46,7 +46,8 @@ public sealed class FocusNavigator
     private readonly List<(object? layer, Component? target, string? link)> returns = new();
     private Component? returnTarget;
     private object? layer;
-    private Vector2 pointerBefore;
+    private Vector2? pointerBefore;
+    private InputDevice deviceBefore;
     private bool pointerLeads;
 
     internal FocusNavigator(Scene scene)
@@ -102,8 +103,11 @@ public sealed class FocusNavigator
     internal void Update()
     {
         bool byKeys = Input.device != InputDevice.Mouse;
-        bool pointerMoved = (Input.mousePosition - pointerBefore).LengthSquared() > 0.25f;
+        // The drawn pointer's jump to where a newly taken device starts it is no move of the player's.
+        bool pointerMoved = pointerBefore is { } before && Input.device == deviceBefore
+            && (Input.mousePosition - before).LengthSquared() > 0.25f;
         pointerBefore = Input.mousePosition;
+        deviceBefore = Input.device;
         if (!byKeys)
         {
             Current = null;

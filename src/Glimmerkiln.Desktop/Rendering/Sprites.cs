@@ -51,12 +51,12 @@ internal static class Sprites
         DrawRing(c, outer - width, outer - 1, 0, 360, 64, tint);
     }
 
-    // Where the tongs will press: a bright ring with a dark rim round a dot, readable on glowing glass and on the room.
+    // Where the tongs will press: a cool bright ring with a dark rim round a dot, plain on the glowing glass and on the room.
     private static void PressMarker(Rl.Rectangle r, Rl.Color tint)
     {
         var c = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
         float radius = MathF.Min(r.Width, r.Height) / 2;
-        var bright = Multiply(new Rl.Color(255, 250, 220, 255), tint);
+        var bright = Multiply(new Rl.Color(140, 235, 255, 255), tint);
         DrawRing(c, radius * 0.55f, radius, 0, 360, 32, Multiply(new Rl.Color(20, 14, 10, 230), tint));
         DrawRing(c, radius * 0.64f, radius * 0.9f, 0, 360, 32, bright);
         DrawCircleV(c, radius * 0.22f, bright);

@@ -14,7 +14,7 @@ public static class PromptGlyphsBuilder
 {
     private const float HintGlyphSize = 84;
     private const float HandGlyphSize = 96;
-    private const float MarkerSize = 48;
+    private const float MarkerSize = 72;
 
     public static void Build(Scene scene, UIHandler ui, TutorialHands hands)
     {
