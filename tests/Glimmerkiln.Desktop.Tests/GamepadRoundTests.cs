@@ -7,7 +7,7 @@ namespace Glimmerkiln.Desktop.Tests;
 /// A whole first round in the real window with a gamepad alone, read through the game's own device path (the
 /// windowing library's evdev reader, answered by the shimmed pad): the stick moves the drawn pointer, A holds
 /// it (or the right trigger, bound to hold in the preferences), and at the show-off Next has the focus
-/// already, so A presses it. The mouse and the keys are never touched.
+/// already, so the same button presses it. The mouse and the keys are never touched.
 /// </summary>
 [Collection("Scene")]
 public sealed class GamepadRoundTests : IDisposable
@@ -121,9 +121,10 @@ public sealed class GamepadRoundTests : IDisposable
         }
         hand.Hold(false);
         hand.Stick(Vector2.Zero);
-        // The show-off: a look at the piece; Next has the focus, as the pad was used last, and A presses it.
+        // The show-off: a look at the piece; Next has the focus, as the pad was used last, and the hold button
+        // (A, or the trigger bound in its place) presses it.
         game.WaitForFrames(180, TimeSpan.FromSeconds(30));
-        hand.Press(ShimmedPad.BtnA);
+        hand.Press();
         // The piece's way to its shelf.
         game.WaitForFrames(240, TimeSpan.FromSeconds(30));
     }
@@ -158,11 +159,11 @@ public sealed class GamepadRoundTests : IDisposable
             pad.Stick(push);
         }
 
-        public void Press(ushort button)
+        public void Press()
         {
-            pad.Button(button, true);
+            Hold(true);
             Thread.Sleep(120);
-            pad.Button(button, false);
+            Hold(false);
         }
     }
 }
