@@ -212,7 +212,10 @@ public sealed class UIGlyph : Component
     /// <summary>The height it stands at now, in canvas units.</summary>
     public float Height => MathF.Max(size, InputGlyphs.MinCanvasHeight) * Ui.TextScale;
 
-    protected internal override void Update()
+    protected internal override void Update() => Fit();
+
+    /// <summary>Gives its rectangle the height it stands at now (whoever places it may call this first).</summary>
+    public void Fit()
     {
         var rt = GetComponent<RectTransform>();
         if (rt == null) return;

@@ -44,6 +44,13 @@ public sealed class GlyphBesideLabel : Component
             }
         }
         if (left == float.MaxValue) return;
+        // A glyph taller than the line reaches into the next ones: it stands clear of any line that starts further left.
+        float reach = glyph.sizeDelta.Y / 2;
+        for (int i = 0; i < runs.Count; i++)
+        {
+            var r = runs[i].rect;
+            if (runs[i].line != 0 && r.yMax > (bottom + top) / 2 - reach && r.y < (bottom + top) / 2 + reach) left = MathF.Min(left, r.x);
+        }
         // A pulse grows the text about the label's pivot, and the glyphs stand in the grown rectangle.
         var rt = label.GetComponent<RectTransform>()!;
         var own = rt.CanvasRect;
@@ -82,6 +89,8 @@ public sealed class GlyphBesideLabel : Component
     private static float Width(RectTransform rt)
     {
         var g = rt.GetComponent<UIGlyph>();
+        // At the size it stands at now: the text size may have just changed.
+        g?.Fit();
         return rt.sizeDelta.Y * (g?.Current.aspect ?? 1f);
     }
 
