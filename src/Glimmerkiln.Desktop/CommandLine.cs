@@ -61,6 +61,7 @@ internal static class CommandLine
         var demo = new Option<bool>("--demo") { Description = "Show the renderer's still demonstration scene instead of the workshop." };
         var stats = new Option<bool>("--stats") { Description = "At exit, print frame-time percentiles per phase and the garbage collections." };
         var printFrames = new Option<bool>("--print-frames") { Description = "Print a line 'frame N' (in the window 'frame N WIDTHxHEIGHT') once each frame is done, for a script waiting on the game." };
+        var steadyFrames = new Option<bool>("--steady-frames") { Description = "Move the game on by a steady 1/60 s each frame, however long the frame took, for a script that paces its input by frames." };
         var printCues = new Option<bool>("--print-cues") { Description = "Print a line 'cue NAME SECONDS ...' for each sound as it is played and 'phase NAME SECONDS' as each phase begins, on the machine's steady clock, for a test listening to the game." };
         var renderScale = new Option<float?>("--render-scale")
         {
@@ -107,7 +108,7 @@ internal static class CommandLine
 
         var root = new RootCommand("Glimmerkiln, a glass-blowing game.")
         {
-            dataDir, frames, screenshot, headless, seed, autoplay, rounds, station, stopAt, mute, language, clockOffset, demo, stats, printFrames, printCues, renderScale, device,
+            dataDir, frames, screenshot, headless, seed, autoplay, rounds, station, stopAt, mute, language, clockOffset, demo, stats, printFrames, steadyFrames, printCues, renderScale, device,
         };
         // The help names the program as the player started it (glimmerkiln, Glimmerkiln.exe), not the assembly inside.
         var program = Path.GetFileName(Environment.ProcessPath);
@@ -135,6 +136,7 @@ internal static class CommandLine
                 Seed = parsed.GetValue(seed),
                 Stats = parsed.GetValue(stats),
                 PrintFrames = parsed.GetValue(printFrames),
+                SteadyFrames = parsed.GetValue(steadyFrames),
                 PrintCues = parsed.GetValue(printCues),
                 RenderScale = parsed.GetValue(renderScale),
                 Mute = parsed.GetValue(mute),

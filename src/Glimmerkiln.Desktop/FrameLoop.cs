@@ -57,9 +57,10 @@ internal sealed class FrameLoop(GameSession session, SceneRenderer renderer, UiR
             int quickLeft = MouseButtonEvents.TakeQuickClicks(0, left), quickRight = MouseButtonEvents.TakeQuickClicks(1, right);
             if (!scene.Paused && !session.Autoplaying) PassQuickClicks(quickLeft, quickRight);
             var mouse = GetMousePosition();
-            // A game that plays itself runs at a steady 1/60 s, so a seeded run shows the same frames every time.
+            // A game that plays itself runs at a steady 1/60 s, so a seeded run shows the same frames every time;
+            // so does one whose input a script paces by frames.
             float realSeconds = MathF.Min(frameSeconds, WindowHost.LongestFrame);
-            float dt = session.Autoplaying ? HeadlessHost.FrameTime : realSeconds;
+            float dt = session.Autoplaying || options.SteadyFrames ? HeadlessHost.FrameTime : realSeconds;
             session.Frame(dt, new Vector2(mouse.X, Screen.height - mouse.Y), left, right);
             ShowCursorOf(Engine.Input.shownDevice);
             sound.Update(realSeconds, !scene.Paused);

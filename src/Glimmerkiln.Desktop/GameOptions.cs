@@ -31,6 +31,9 @@ internal sealed record GameOptions
     /// <summary>Print "frame N" after each frame, so a script or test can wait on the game instead of the clock.</summary>
     public bool PrintFrames { get; init; }
 
+    /// <summary>Each frame moves the game on by a steady 1/60 s, as under --autoplay, so input paced by frames has the same effect on any machine.</summary>
+    public bool SteadyFrames { get; init; }
+
     /// <summary>
     /// Print each sound cue as it is handed to the audio device ("cue NAME SECONDS ..."), each phase as it begins
     /// and the device's coming and going, timed on the machine's steady clock, so a test can find them in a recording.

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Glimmerkiln.Desktop.Tests;
 
 /// <summary>
@@ -11,7 +9,13 @@ namespace Glimmerkiln.Desktop.Tests;
 [Collection("Scene")]
 public sealed class KeyboardRoundTests : IDisposable
 {
-    private static readonly TimeSpan RoundLimit = TimeSpan.FromMinutes(4);
+    // The game moves on by a steady 1/60 s a frame (--steady-frames) and the hand keeps time by the frames it has
+    // done, so a loaded machine plays the round as a quiet one does, only slower.
+    private const double FramesPerSecond = 60;
+    // Two minutes of the game's time: a round played by the keys takes well under one.
+    private const long RoundFrames = 120 * 60;
+    // How long a single frame may take on a loaded machine before the game counts as stuck.
+    private static readonly TimeSpan FrameLimit = TimeSpan.FromSeconds(60);
 
     private readonly XServer x = new();
     private readonly string work = Path.Combine(Path.GetTempPath(), "glimmerkiln-keys-" + Guid.NewGuid().ToString("N"));
@@ -39,9 +43,9 @@ public sealed class KeyboardRoundTests : IDisposable
         Directory.CreateDirectory(data);
         File.WriteAllText(Path.Combine(data, "preferences.json"), holdToToggle ? "{\"HoldToToggle\":1}" : "{}");
 
-        using var game = GameProcess.Launch(x.Display, "--data-dir", data, "--seed", "1", "--mute");
+        using var game = GameProcess.Launch(x.Display, "--data-dir", data, "--seed", "1", "--mute", "--steady-frames");
         var window = GameWindow.Find(x.Display!, game, TimeSpan.FromSeconds(60));
-        var hand = new KeyHand(window, holdToToggle);
+        var hand = new KeyHand(window, game, holdToToggle);
         try
         {
             Play(hand, data, game);
@@ -63,21 +67,22 @@ public sealed class KeyboardRoundTests : IDisposable
     // Each stage's gesture, from the moment the outbox says it started.
     private static void Play(KeyHand hand, string data, RunningGame game)
     {
-        var watch = Stopwatch.StartNew();
+        long first = game.Frame;
         string? stage = null;
-        var since = Stopwatch.StartNew();
+        long stageStart = first;
         while (!Outbox.Has(data, "Stage Complete", "Cure"))
         {
-            Assert.True(watch.Elapsed < RoundLimit, $"the round did not finish in {RoundLimit.TotalMinutes} minutes; it stood at {stage}");
+            Assert.True(game.Frame - first < RoundFrames, $"the round did not finish in {RoundFrames} frames; it stood at {stage}");
             Assert.False(game.HasExited, "the game ended during the round");
             var now = Current(data);
             if (now != stage)
             {
                 hand.LetGoOfEverything();
                 stage = now;
-                since.Restart();
+                stageStart = game.Frame;
             }
-            double t = since.Elapsed.TotalSeconds;
+            // The game's seconds since the stage began.
+            double t = (game.Frame - stageStart) / FramesPerSecond;
             switch (stage)
             {
                 case "Shovel":
@@ -108,7 +113,7 @@ public sealed class KeyboardRoundTests : IDisposable
                     hand.Arrows((int)(t / 0.35) % 2 == 0 ? "Left" : "Right");
                     break;
             }
-            Thread.Sleep(40);
+            game.WaitForFrames(1, FrameLimit);
         }
         hand.LetGoOfEverything();
         // The show-off: a look at the piece; Next has the focus already, as the keys were used last, and Enter presses it.
@@ -128,7 +133,7 @@ public sealed class KeyboardRoundTests : IDisposable
     }
 
     /// <summary>Keys held down and let go as the stage asks; with the toggle a hold is a tap to begin and a tap to end.</summary>
-    private sealed class KeyHand(GameWindow window, bool toggle)
+    private sealed class KeyHand(GameWindow window, RunningGame game, bool toggle)
     {
         private readonly HashSet<string> down = new();
         private bool holding;
@@ -141,7 +146,7 @@ public sealed class KeyboardRoundTests : IDisposable
             {
                 window.Tap("space");
                 // A player's taps are never closer than a few frames apart.
-                Thread.Sleep(150);
+                game.WaitForFrames(9, FrameLimit);
             }
             else if (want) Press("space");
             else Lift("space");
