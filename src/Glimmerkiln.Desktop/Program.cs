@@ -19,6 +19,7 @@ public static partial class Program
     {
         // Before any text is touched: a Linux without libicu starts without it rather than not at all.
         SystemIcu.StartWithoutIfMissing();
+        Paths.ApplicationName = GameSession.Name;
         // A windowed program on Windows has no console: started from one, it writes into that one.
         if (OperatingSystem.IsWindows()) AttachConsole(AttachParentProcess);
         AppDomain.CurrentDomain.UnhandledException += (_, e) =>

@@ -37,6 +37,13 @@ public static class Application
     /// <summary>Marks the close begun (the scene does so as it tells its components).</summary>
     public static void NoteQuitting() => Quitting = true;
 
+    /// <summary>As at program start: no quit asked for, addresses only logged. The version stays the host's.</summary>
+    public static void Reset()
+    {
+        ResetQuit();
+        UrlOpener = new LoggingUrlOpener();
+    }
+
     public static void ResetQuit()
     {
         QuitRequested = false;

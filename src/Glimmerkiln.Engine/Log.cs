@@ -7,7 +7,8 @@ namespace Glimmerkiln.Engine;
 /// </summary>
 public static class Log
 {
-    public const string FileName = "glimmerkiln.log";
+    /// <summary>The log file's name in the data directory: the application's name, in lower case.</summary>
+    public static string FileName => (Paths.ApplicationName ?? "game").ToLowerInvariant() + ".log";
 
     /// <summary>How long the same warning is counted before it is written again.</summary>
     public static readonly TimeSpan RepeatInterval = TimeSpan.FromMinutes(1);
@@ -109,6 +110,15 @@ public static class Log
             foreach (var (message, repeat) in repeats)
                 if (repeat.unwritten > 0) WriteCount(message, repeat, now);
         }
+    }
+
+    /// <summary>As at program start: no log file, echo to standard error on, nothing recent.</summary>
+    public static void Reset()
+    {
+        ClearRecent();
+        FilePath = null;
+        checkedFile = null;
+        EchoToStderr = true;
     }
 
     /// <summary>Forgets the warnings of this run, repeats included, as a fresh start would.</summary>

@@ -14,6 +14,18 @@ public static class Paths
 {
     private static string? persistentData;
 
+    /// <summary>
+    /// The application's name, as its data folder is called (lower case on Unix); the host names it before the
+    /// data directory is first looked for, and it stays the host's when the engine's state is reset.
+    /// </summary>
+    public static string? ApplicationName { get; set; }
+
+    /// <summary>The data directory is looked for again at the next use (between tests).</summary>
+    public static void Forget() => persistentData = null;
+
+    /// <summary>Makes <paramref name="directory"/> the data directory as it stands, creating and checking nothing.</summary>
+    internal static void Point(string directory) => persistentData = directory;
+
     /// <summary>The data directory; <see cref="Use"/> sets it, otherwise the platform default.</summary>
     public static string PersistentData => persistentData ??= DefaultDirectory(Environment.GetEnvironmentVariable);
 
@@ -37,29 +49,32 @@ public static class Paths
         OperatingSystem.IsWindows() ? DataSystem.Windows : OperatingSystem.IsMacOS() ? DataSystem.MacOS : DataSystem.Unix;
 
     /// <summary>The default data directory of the system the game runs on.</summary>
-    public static string DefaultDirectory(Func<string, string?> env) => DefaultDirectory(CurrentSystem, env, HomeOfThisUser);
+    public static string DefaultDirectory(Func<string, string?> env) => DefaultDirectory(CurrentSystem, Named(), env, HomeOfThisUser);
+
+    private static string Named() => ApplicationName
+        ?? throw new InvalidOperationException("The application is not named (Paths.ApplicationName), so its data folder cannot be found.");
 
     /// <summary>
     /// The default data directory on <paramref name="system"/>, from its environment: on Unix
-    /// $XDG_DATA_HOME/glimmerkiln, else ~/.local/share/glimmerkiln; on Windows %APPDATA%\Glimmerkiln, else the
-    /// roaming application data under %USERPROFILE%; on macOS ~/Library/Application Support/Glimmerkiln.
+    /// $XDG_DATA_HOME/name, else ~/.local/share/name (the name in lower case); on Windows %APPDATA%\Name, else the
+    /// roaming application data under %USERPROFILE%; on macOS ~/Library/Application Support/Name.
     /// <paramref name="home"/> answers where neither the environment nor the rule names a home.
     /// </summary>
-    public static string DefaultDirectory(DataSystem system, Func<string, string?> env, Func<string> home)
+    public static string DefaultDirectory(DataSystem system, string name, Func<string, string?> env, Func<string> home)
     {
         switch (system)
         {
             case DataSystem.Windows:
                 var appData = env("APPDATA");
-                if (IsRooted(appData, system)) return Join('\\', appData!, "Glimmerkiln");
+                if (IsRooted(appData, system)) return Join('\\', appData!, name);
                 var profile = env("USERPROFILE");
-                return Join('\\', IsRooted(profile, system) ? profile! : home(), "AppData", "Roaming", "Glimmerkiln");
+                return Join('\\', IsRooted(profile, system) ? profile! : home(), "AppData", "Roaming", name);
             case DataSystem.MacOS:
-                return Join('/', UnixHome(env, home), "Library", "Application Support", "Glimmerkiln");
+                return Join('/', UnixHome(env, home), "Library", "Application Support", name);
             default:
                 var xdg = env("XDG_DATA_HOME");
-                if (IsRooted(xdg, system)) return Join('/', xdg!, "glimmerkiln");
-                return Join('/', UnixHome(env, home), ".local", "share", "glimmerkiln");
+                if (IsRooted(xdg, system)) return Join('/', xdg!, name.ToLowerInvariant());
+                return Join('/', UnixHome(env, home), ".local", "share", name.ToLowerInvariant());
         }
     }
 

@@ -5,4 +5,11 @@ public static class Screen
 {
     public static int width { get; set; } = 540;
     public static int height { get; set; } = 960;
+
+    /// <summary>Back to the size the window opens at, as at program start.</summary>
+    public static void Reset()
+    {
+        width = 540;
+        height = 960;
+    }
 }

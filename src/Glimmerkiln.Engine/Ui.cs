@@ -22,6 +22,9 @@ public static class Ui
     /// <summary>The player's text size: every label of a screen canvas is drawn this many times its font size (1, 1.25 or 1.5).</summary>
     public static float TextScale { get; set; } = 1f;
 
+    /// <summary>The text size back to the reference, as at program start.</summary>
+    public static void ResetTextScale() => TextScale = 1f;
+
     /// <summary>The canvas covers the whole window, so one side is longer than the reference.</summary>
     public static float CanvasWidth => Screen.width / ScaleFactor;
     public static float CanvasHeight => Screen.height / ScaleFactor;

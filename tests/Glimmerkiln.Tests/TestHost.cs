@@ -34,12 +34,15 @@ public sealed class TestHost : IDisposable
     public TestHost(Action<Scene> build, int seed = 1, DateTime? utcNow = null, string? dataDir = null, Func<string, string?>? environment = null)
     {
         AnalyticsSettings.Environment = environment ?? ConfiguredBuild;
+        // What a test set up before building (a sound output, a link opener) stays; the rest of the engine's
+        // state was put back when the last host was disposed.
         Input.Reset();
         Log.ClearRecent();
         Log.EchoToStderr = false;
         Application.ResetQuit();
         Preferences.Unload();
         RichLabel.Measurer = new ApproximateTextMeasurer();
+        Paths.ApplicationName = Glimmerkiln.Workshop.GameSession.Name;
 
         Clock = new FakeClock(utcNow ?? new DateTime(2026, 1, 1, 12, 0, 0, DateTimeKind.Utc));
         EngineClock.Current = Clock;
@@ -184,13 +187,12 @@ public sealed class TestHost : IDisposable
     public void Dispose()
     {
         DataSerialization.WaitForWrites();
-        Input.Reset();
-        Sound.Reset();
-        Preferences.Unload();
-        Log.FilePath = null;
         AnalyticsSettings.Environment = Environment.GetEnvironmentVariable;
-        EngineClock.Current = new SystemClock();
-        if (Scene.Active == Scene) Scene.Active = null;
+        // Everything of the engine's own back as a fresh process has it, in one place; the data directory stays
+        // where the test can still read what the game left there.
+        string data = Paths.PersistentData;
+        EngineState.Reset();
+        Paths.Point(data);
         if (!ownsDataDir) return;
         try
         {

@@ -34,6 +34,9 @@ public sealed record SessionOptions
 /// </summary>
 public sealed class GameSession
 {
+    /// <summary>The game's name, as its data folder and its log are called.</summary>
+    public const string Name = "Glimmerkiln";
+
     private readonly SessionOptions options;
     private Autoplayer? autoplayer;
     private float timeInStopPhase = -1;

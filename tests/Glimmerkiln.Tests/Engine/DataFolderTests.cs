@@ -27,7 +27,7 @@ public class DataFolderTests
             .ToDictionary(kv => kv[0], kv => kv[1]);
         string? Lookup(string name) => env.TryGetValue(name, out var value) ? value : null;
 
-        Assert.Equal(expected, Paths.DefaultDirectory(system, Lookup, () => NoHome));
+        Assert.Equal(expected, Paths.DefaultDirectory(system, Glimmerkiln.Workshop.GameSession.Name, Lookup, () => NoHome));
     }
 
     [Theory]
