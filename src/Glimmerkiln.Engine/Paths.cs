@@ -16,12 +16,17 @@ public static class Paths
 
     /// <summary>
     /// The application's name, as its data folder is called (lower case on Unix); the host names it before the
-    /// data directory is first looked for, and it stays the host's when the engine's state is reset.
+    /// data directory is first looked for, and it stays the host's when the engine's state is reset. Unnamed, the
+    /// entry program's own name stands in.
     /// </summary>
     public static string? ApplicationName { get; set; }
 
     /// <summary>The data directory is looked for again at the next use (between tests).</summary>
-    public static void Forget() => persistentData = null;
+    public static void Forget()
+    {
+        persistentData = null;
+        DataDirectoryChosen = false;
+    }
 
     /// <summary>Makes <paramref name="directory"/> the data directory as it stands, creating and checking nothing.</summary>
     internal static void Point(string directory) => persistentData = directory;
@@ -51,8 +56,8 @@ public static class Paths
     /// <summary>The default data directory of the system the game runs on.</summary>
     public static string DefaultDirectory(Func<string, string?> env) => DefaultDirectory(CurrentSystem, Named(), env, HomeOfThisUser);
 
-    private static string Named() => ApplicationName
-        ?? throw new InvalidOperationException("The application is not named (Paths.ApplicationName), so its data folder cannot be found.");
+    // A program that never named itself (a test runner) keeps its files under its own name.
+    private static string Named() => ApplicationName ?? System.Reflection.Assembly.GetEntryAssembly()?.GetName().Name ?? "application";
 
     /// <summary>
     /// The default data directory on <paramref name="system"/>, from its environment: on Unix
@@ -85,7 +90,7 @@ public static class Paths
     /// </summary>
     public static string Pictures => DataDirectoryChosen
         ? System.IO.Path.Combine(PersistentData, "screenshots")
-        : PicturesDirectory(CurrentSystem, Environment.GetEnvironmentVariable, HomeOfThisUser, SystemPictures, ReadIfThere);
+        : PicturesDirectory(CurrentSystem, Named(), Environment.GetEnvironmentVariable, HomeOfThisUser, SystemPictures, ReadIfThere);
 
     /// <summary>The pictures' folder when the system's cannot be made: the data directory's screenshots folder.</summary>
     public static string PicturesFallback => System.IO.Path.Combine(PersistentData, "screenshots");
@@ -94,22 +99,22 @@ public static class Paths
     public static bool DataDirectoryChosen { get; private set; }
 
     /// <summary>
-    /// The system's folder for pictures, with Glimmerkiln inside: on Unix $XDG_PICTURES_DIR, else the one
+    /// The system's folder for pictures, with a folder of the application's name inside: on Unix $XDG_PICTURES_DIR, else the one
     /// user-dirs.dirs names (in $XDG_CONFIG_HOME or ~/.config), else ~/Pictures; on Windows the Pictures known
     /// folder (<paramref name="systemPictures"/>), else %USERPROFILE%\Pictures; on macOS ~/Pictures.
     /// </summary>
-    public static string PicturesDirectory(DataSystem system, Func<string, string?> env, Func<string> home, Func<string?> systemPictures,
+    public static string PicturesDirectory(DataSystem system, string name, Func<string, string?> env, Func<string> home, Func<string?> systemPictures,
         Func<string, string?> readFile)
     {
         switch (system)
         {
             case DataSystem.Windows:
                 var known = systemPictures();
-                if (IsRooted(known, system)) return Join('\\', known!, "Glimmerkiln");
+                if (IsRooted(known, system)) return Join('\\', known!, name);
                 var profile = env("USERPROFILE");
-                return Join('\\', IsRooted(profile, system) ? profile! : home(), "Pictures", "Glimmerkiln");
+                return Join('\\', IsRooted(profile, system) ? profile! : home(), "Pictures", name);
             case DataSystem.MacOS:
-                return Join('/', UnixHome(env, home), "Pictures", "Glimmerkiln");
+                return Join('/', UnixHome(env, home), "Pictures", name);
             default:
                 var unixHome = UnixHome(env, home);
                 var chosen = env("XDG_PICTURES_DIR");
@@ -121,7 +126,7 @@ public static class Paths
                 }
                 // The home itself is how user-dirs says a folder is switched off: the pictures go to ~/Pictures then.
                 if (!IsRooted(chosen, system) || chosen!.TrimEnd('/') == unixHome.TrimEnd('/')) chosen = Join('/', unixHome, "Pictures");
-                return Join('/', chosen, "Glimmerkiln");
+                return Join('/', chosen, name);
         }
     }
 

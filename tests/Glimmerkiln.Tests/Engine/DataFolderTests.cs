@@ -55,6 +55,6 @@ public class DataFolderTests
         string? Known() => file == "KNOWN" ? content : null;
         string? Read(string path) => path == file ? content : null;
 
-        Assert.Equal(expected, Paths.PicturesDirectory(system, Lookup, () => NoHome, Known, Read));
+        Assert.Equal(expected, Paths.PicturesDirectory(system, Glimmerkiln.Workshop.GameSession.Name, Lookup, () => NoHome, Known, Read));
     }
 }
