@@ -206,8 +206,12 @@ public sealed class UIGlyph : Component
     /// <summary>Its height in canvas units at the usual text size; it grows with the text size, and is never below the smallest legible glyph.</summary>
     public float size { get; set; } = InputGlyphs.MinCanvasHeight;
 
+    /// <summary>A gamepad button shown as it stands, whatever the device in use (a binding on the controls page); none shows nothing.</summary>
+    public PadButton? button { get; set; }
+
     /// <summary>The glyph to draw now; <see cref="GlyphShape.None"/> for none.</summary>
-    public Glyph Current => hideForMouse && Input.shownDevice == InputDevice.Mouse ? default : InputGlyphs.For(prompt, Input.shownDevice);
+    public Glyph Current => button is { } b ? InputGlyphs.ButtonGlyph(b)
+        : hideForMouse && Input.shownDevice == InputDevice.Mouse ? default : InputGlyphs.For(prompt, Input.shownDevice);
 
     /// <summary>The height it stands at now, in canvas units.</summary>
     public float Height => MathF.Max(size, InputGlyphs.MinCanvasHeight) * Ui.TextScale;

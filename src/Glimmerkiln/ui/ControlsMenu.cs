@@ -12,14 +12,25 @@ public sealed class ControlsMenu : Component
     public static string ChooseText => Language.Text("Controls.Choose");
     public static string RefusedText => Language.Text("Controls.Refused");
 
+    /// <summary>The page's header names the back control of the device in use: Esc for the keys and the mouse, the pad's back button.</summary>
+    public static string ChooseFor(InputDevice device)
+    {
+        var back = InputBindings.ButtonFor(InputAction.Back);
+        return device == InputDevice.Gamepad && back != PadButton.None
+            ? Language.Format("Controls.ChoosePad", InputGlyphs.ButtonName(back))
+            : ChooseText;
+    }
+
     public RichLabel[] keyCaptions = Array.Empty<RichLabel>();
     public RichLabel[] buttonCaptions = Array.Empty<RichLabel>();
+    public UIGlyph[] buttonGlyphs = Array.Empty<UIGlyph>();
     public RichLabel prompt = null!;
 
     private InputAction? waitingFor;
     private bool waitingForButton;
     private long waitingSince;
     private int shownLanguage = -1;
+    private InputDevice shownDevice;
 
     public bool IsOpen => gameObject.activeSelf;
 
@@ -28,7 +39,7 @@ public sealed class ControlsMenu : Component
 
     protected override void Update()
     {
-        if (shownLanguage != Language.Version) Refresh();
+        if (shownLanguage != Language.Version || shownDevice != Input.shownDevice) Refresh();
         if (waitingFor is not InputAction action) return;
         // The press that chose the row is not the new binding.
         if (gameObject.scene.FrameCount <= waitingSince) return;
@@ -105,13 +116,18 @@ public sealed class ControlsMenu : Component
     public void Refresh()
     {
         shownLanguage = Language.Version;
+        shownDevice = Input.shownDevice;
         foreach (var action in InputBindings.Actions)
         {
             int i = (int)action;
             if (i < keyCaptions.Length) keyCaptions[i].text = KeyText(action);
-            if (i < buttonCaptions.Length) buttonCaptions[i].text = InputGlyphs.ButtonName(InputBindings.ButtonFor(action));
+            // The gamepad's buttons as the pad shows them; a cell with none bound says so in words.
+            var bound = InputBindings.ButtonFor(action);
+            bool drawn = i < buttonGlyphs.Length && bound != PadButton.None;
+            if (i < buttonGlyphs.Length) buttonGlyphs[i].button = bound;
+            if (i < buttonCaptions.Length) buttonCaptions[i].text = drawn ? "" : InputGlyphs.ButtonName(bound);
         }
-        if (waitingFor == null) prompt.text = ChooseText;
+        if (waitingFor == null) prompt.text = ChooseFor(Input.shownDevice);
     }
 
     // The focus goes back with Shift and the next key, bound or not.

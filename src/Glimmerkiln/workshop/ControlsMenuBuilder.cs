@@ -34,6 +34,7 @@ public static class ControlsMenuBuilder
         var actions = InputBindings.Actions;
         menu.keyCaptions = new RichLabel[actions.Count];
         menu.buttonCaptions = new RichLabel[actions.Count];
+        menu.buttonGlyphs = new UIGlyph[actions.Count];
         for (int i = 0; i < actions.Count; i++)
         {
             var action = actions[i];
@@ -45,6 +46,7 @@ public static class ControlsMenuBuilder
             key.onClick += () => menu.WaitForKey(action);
             var button = Binding(scene, page.transform, action + "PadButton", new Vector2(350, y), out menu.buttonCaptions[i]);
             button.onClick += () => menu.WaitForButton(action);
+            menu.buttonGlyphs[i] = PadGlyph(scene, button.transform, action + "PadGlyph");
         }
 
         var reset = HudBuilder.Button(scene, "ControlsResetButton", page.transform, new Vector2(0.5f, 0), new Vector2(0, 305), new Vector2(600, 130), "Controls.Reset");
@@ -70,6 +72,19 @@ public static class ControlsMenuBuilder
         var label = HudBuilder.Label(scene, name, page, new Vector2(0.5f, 0.5f), new Vector2(x, FirstRowY + 100), new Vector2(260, 60), 36, TextAlignment.Center);
         label.textKey = textKey;
         label.color = new Color(0.75f, 0.72f, 0.68f, 1f);
+    }
+
+    // The bound gamepad button drawn as the pad shows it, in the middle of its cell.
+    private static UIGlyph PadGlyph(Scene scene, Transform cell, string name)
+    {
+        var go = new GameObject(scene, name);
+        go.transform.SetParent(cell, false);
+        var rt = go.AddComponent<RectTransform>();
+        rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 0.5f);
+        var glyph = go.AddComponent<UIGlyph>();
+        glyph.size = InputGlyphs.MinCanvasHeight;
+        rt.sizeDelta = new Vector2(glyph.Height, glyph.Height);
+        return glyph;
     }
 
     private static UIButton Binding(Scene scene, Transform page, string name, Vector2 position, out RichLabel caption)

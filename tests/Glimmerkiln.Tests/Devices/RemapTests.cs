@@ -99,6 +99,37 @@ public class RemapTests
         Assert.False(controls.IsOpen);
     }
 
+    // The gamepad's column shows each bound button as the pad draws it, not its name in words, and the page's
+    // header names the back control of the device in use.
+    [Fact]
+    public void The_controls_page_draws_the_pad_s_buttons_and_names_the_device_s_back()
+    {
+        var (host, w) = Games.Start();
+        using var _ = host;
+        InputBindings.Bind(InputAction.FocusNext, PadButton.RightTrigger);
+        OpenControls(host, w);
+        var controls = w.hud.controlsMenu!;
+        host.Step();
+        foreach (var action in InputBindings.Actions)
+        {
+            var glyph = host.Scene.Find(action + "PadGlyph")!.GetComponent<UIGlyph>()!;
+            var caption = host.Scene.Find(action + "PadButtonLabel")!.GetComponent<RichLabel>()!;
+            var bound = InputBindings.ButtonFor(action);
+            Assert.Equal(InputGlyphs.ButtonGlyph(bound), glyph.Current);
+            Assert.Equal(bound == PadButton.None ? "\u2014" : "", caption.text);
+        }
+        Assert.Equal(new Glyph(GlyphShape.PadButton, "RT", PadButton.RightTrigger), host.Scene.Find("FocusNextPadGlyph")!.GetComponent<UIGlyph>()!.Current);
+        Assert.Equal(ControlsMenu.ChooseText, controls.prompt.text);
+
+        host.PressButton(PadButton.DpadDown);
+        Assert.Equal("Choose a key or a button to change it. B goes back.", controls.prompt.text);
+        InputBindings.Bind(InputAction.Back, PadButton.North);
+        controls.Refresh();
+        Assert.Equal("Choose a key or a button to change it. Y goes back.", controls.prompt.text);
+        host.TapKey(Key.Tab);
+        Assert.Equal(ControlsMenu.ChooseText, controls.prompt.text);
+    }
+
     [Theory]
     // The key an action takes from another swaps with it, so no key does two things.
     [InlineData(InputAction.Hold, Key.P, InputAction.Pause, Key.Space)]
