@@ -62,7 +62,12 @@ public sealed class Master : SingleInstanceComponent<Master>
             string error = e.Message + "\n" + e.StackTrace;
             FacebookHandler.LogEvent("Startup Error", 1, new Dictionary<string, object> { ["error"] = error });
             Log.Warning(error);
-            if (!loadDone) HoldSaves("the start failed before the save was loaded (" + e.Message + ")");
+            if (!loadDone)
+            {
+                HoldSaves("the start failed before the save was loaded (" + e.Message + ")");
+                LoadNotice = SaveNoticeTexts.NotStarted(e.Message);
+                UIHandler.instance?.saveNotice?.Show(LoadNotice, true);
+            }
         }
         Loading = false;
         Initialized = true;

@@ -14,6 +14,10 @@ public static class SaveNoticeTexts
     /// <summary>The save is there but could not be read at all: nothing is written over it in this run.</summary>
     public static string Unreadable(string file, string reason) => Language.Format("Notice.SaveUnreadable", file, reason);
 
+    /// <summary>The start failed before the save was read: nothing is written over it in this run.</summary>
+    public static string NotStarted(string reason) =>
+        $"The game did not start as it should ({reason}): nothing is saved in this run. Restart the game.";
+
     /// <summary>A save could not be written.</summary>
     public static string NotSaved(string file, string reason) => Language.Format("Notice.SaveNotSaved", file, reason);
 }

@@ -57,6 +57,8 @@ public sealed class FailedStartTests : IDisposable
                 host.Scene.Quit();
                 Assert.Single(Log.Recent, m => m.StartsWith(HeldWarning, StringComparison.Ordinal));
                 Assert.NotNull(w.master.SavesHeldBecause);
+                // The player is told for the whole run, not only the log.
+                Assert.Contains("nothing is saved in this run", w.hud.saveNotice!.Shown);
             }
         }
         finally
