@@ -51,6 +51,8 @@ public static class SettingsMenuBuilder
         close.onClick += ui.CloseSettingsMenu;
         var quit = HudBuilder.Button(scene, QuitName, panel.transform, new Vector2(0.5f, 0), new Vector2(FooterButtonOffset, FooterHeight - 95), FooterButtonSize, "Settings.Quit");
         quit.onClick += Application.Quit;
+        // In the rows' colour: Close is the way on, Quit the way out.
+        quit.GetComponent<UIImage>()!.color = RowColor;
         // Which build this is, small under Close, for a player writing to say what they saw.
         var version = HudBuilder.Label(scene, VersionName, panel.transform, new Vector2(0.5f, 0), new Vector2(0, 8), new Vector2(700, VersionHeight), 36, TextAlignment.Center, pivot: new Vector2(0.5f, 0));
         version.Translate("Settings.Version", Application.Version);
