@@ -6,6 +6,12 @@ namespace Glimmerkiln.Engine;
 /// </summary>
 public readonly record struct FocusRingPlace(Rect inner, Rect outer, float pad, float thickness, Rect? glyph)
 {
+    /// <summary>Every pixel the ring is drawn on: its bright band from the inner edge to the outer, and its dark rim outside that.</summary>
+    public Rect extent => new(outer.x - RimShare * thickness, outer.y - RimShare * thickness, outer.width + 2 * RimShare * thickness, outer.height + 2 * RimShare * thickness);
+
+    /// <summary>The dark rim's width, as a share of the ring's thickness.</summary>
+    public const float RimShare = 0.6f;
+
     /// <summary>No ring shows: the stop is the whole window (the welcome back), and its own words say how to go on.</summary>
     public bool hidden { get; init; }
 }
@@ -23,36 +29,66 @@ public static class FocusRing
     private const float RoomInside = 4f;
     // A stop covering this share of the window each way is the window.
     private const float WholeWindow = 0.9f;
+    // A line's box is this much taller than its letters, above and below them each.
+    private const float LineGapShare = 0.12f;
 
     [ThreadStatic] private static List<RectTransform>? order;
     [ThreadStatic] private static List<Rect>? texts;
+    [ThreadStatic] private static List<Rect>? marks;
 
     private static List<RectTransform> Order => order ??= new();
     private static List<Rect> Texts => texts ??= new();
+    // The texts and the glyphs the player sees: what a ring must not run over.
+    private static List<Rect> Marks => marks ??= new();
 
     public static FocusRingPlace Place(Scene scene, FocusStop stop, Glyph? glyph)
     {
         var r = stop.screenRect;
-        float pad = MathF.Max(4, MathF.Min(Screen.width, Screen.height) * 0.008f);
-        float thick = MathF.Max(3, pad * 0.8f);
-        var inner = Grow(r, pad);
-        var outer = Grow(r, pad + thick);
+        float fullPad = MathF.Max(4, MathF.Min(Screen.width, Screen.height) * 0.008f);
+        float fullThick = MathF.Max(3, fullPad * 0.8f);
         if (r.width >= WholeWindow * Screen.width && r.height >= WholeWindow * Screen.height)
-            return new FocusRingPlace(inner, outer, pad, thick, null) { hidden = true };
+            return new FocusRingPlace(Grow(r, fullPad), Grow(r, fullPad + fullThick), fullPad, fullThick, null) { hidden = true };
+
+        // The ring stands as far out as it can without running over a text or a glyph beside the stop (a
+        // slider's name, the next line of a paragraph round a link, the cog's key); where even a thin ring
+        // close round it would, the ring is drawn just inside the stop's own edge.
+        CollectTexts(scene);
+        float pad = 0, thick = 0;
+        bool placed = false;
+        for (float share = 1; share >= 0 && !placed; share -= 0.25f)
+        {
+            pad = fullPad * share;
+            thick = MathF.Max(2, fullThick * (0.5f + 0.5f * share));
+            placed = ClearOfMarks(Grow(r, pad + thick * (1 + FocusRingPlace.RimShare)), r);
+        }
+        Rect inner, outer;
+        if (placed)
+        {
+            inner = Grow(r, pad);
+            outer = Grow(r, pad + thick);
+        }
+        else
+        {
+            thick = MathF.Max(2, MathF.Min(fullThick * 0.5f, MathF.Min(r.width, r.height) / 6));
+            pad = -thick * (1 + FocusRingPlace.RimShare);
+            outer = Grow(r, -thick * FocusRingPlace.RimShare);
+            inner = Grow(outer, -thick);
+        }
         if (glyph is not { } g) return new FocusRingPlace(inner, outer, pad, thick, null);
 
         // As large as the HUD's glyphs at least, so its name reads as well as the text beside it.
         float gh = MathF.Max(InputGlyphs.MinHeight, MathF.Min(r.height * 0.7f, MathF.Min(Screen.width, Screen.height) * 0.05f));
         float gw = gh * g.aspect;
-        CollectTexts(scene);
         // Below or above it, centred, or moved in from the window's edge for a stop in a corner (the cog).
-        float gy = inner.center.Y - gh / 2, gx = Math.Clamp(r.center.X - gw / 2, 0, MathF.Max(0, Screen.width - gw));
+        // The glyph keeps to where it stands beside a full ring, however thin the ring is drawn.
+        var full = Grow(r, fullPad + fullThick);
+        float gy = r.center.Y - gh / 2, gx = Math.Clamp(r.center.X - gw / 2, 0, MathF.Max(0, Screen.width - gw));
         Span<Rect> outside =
         [
-            new(outer.x - gw - pad, gy, gw, gh),
-            new(outer.xMax + pad, gy, gw, gh),
-            new(gx, outer.y - pad - gh, gw, gh),
-            new(gx, outer.yMax + pad, gw, gh),
+            new(full.x - gw - fullPad, gy, gw, gh),
+            new(full.xMax + fullPad, gy, gw, gh),
+            new(gx, full.y - fullPad - gh, gw, gh),
+            new(gx, full.yMax + fullPad, gw, gh),
         ];
         foreach (var candidate in outside)
             if (Clear(scene, stop, candidate, inside: false)) return new FocusRingPlace(inner, outer, pad, thick, candidate);
@@ -62,7 +98,7 @@ public static class FocusRing
             // Inside the part of the ring the window shows, a little in from its edge: top corners first.
             float left = MathF.Max(inner.x, 0), right = MathF.Min(inner.xMax, Screen.width);
             float bottom = MathF.Max(inner.y, 0), top = MathF.Min(inner.yMax, Screen.height);
-            float inset = thick + pad;
+            float inset = fullThick + fullPad;
             Span<Rect> within =
             [
                 new(left + inset, top - inset - gh, gw, gh),
@@ -89,6 +125,7 @@ public static class FocusRing
     private static void CollectTexts(Scene scene)
     {
         Texts.Clear();
+        Marks.Clear();
         Ui.DrawOrder(scene, Order);
         int from = 0;
         for (int i = 0; i < Order.Count; i++)
@@ -104,9 +141,33 @@ public static class FocusRing
             {
                 if (run.kind == RichRunKind.LineBreak || (run.kind == RichRunKind.Text && string.IsNullOrWhiteSpace(run.text))) continue;
                 float x = pivot.X + (run.rect.x - pivot.X) * scale, y = pivot.Y + (run.rect.y - pivot.Y) * scale;
-                Texts.Add(new Rect(x * k, y * k, run.rect.width * scale * k, run.rect.height * scale * k));
+                var box = new Rect(x * k, y * k, run.rect.width * scale * k, run.rect.height * scale * k);
+                Texts.Add(box);
+                // The letters, not the gap between lines that their line's box takes in.
+                float gap = box.height * LineGapShare;
+                Marks.Add(new Rect(box.x, box.y + gap, box.width, box.height - 2 * gap));
             }
         }
+        for (int i = from; i < Order.Count; i++)
+        {
+            var glyph = Order[i].gameObject.GetComponent<UIGlyph>();
+            if (glyph == null || !glyph.enabled || glyph.Current.shape == GlyphShape.None) continue;
+            var at = Order[i].ScreenRect;
+            float w = at.height * glyph.Current.aspect;
+            Marks.Add(new Rect(at.center.X - w / 2, at.y, w, at.height));
+        }
+    }
+
+    // Nothing the player reads beside the stop lies under these pixels: its own caption, inside it, does not count.
+    private static bool ClearOfMarks(Rect area, Rect stop)
+    {
+        foreach (var mark in Marks)
+        {
+            var c = mark.center;
+            if (c.X >= stop.x && c.X <= stop.xMax && c.Y >= stop.y && c.Y <= stop.yMax) continue;
+            if (Overlap(area, mark)) return false;
+        }
+        return true;
     }
 
     private static bool Clear(Scene scene, FocusStop stop, Rect candidate, bool inside)

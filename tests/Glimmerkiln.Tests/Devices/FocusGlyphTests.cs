@@ -84,4 +84,50 @@ public class FocusGlyphTests
         Assert.True(place.hidden);
         Assert.Null(place.glyph);
     }
+
+    // The ring round the focused stop never runs over words or a glyph beside it: not the cog's key under the
+    // cog, not a slider's name, not the lines round a link in the privacy text.
+    [Theory]
+    [InlineData("store", 1280, 800)]
+    [InlineData("options", 1280, 800)]
+    [InlineData("options", 540, 960)]
+    [InlineData("privacy", 1280, 800)]
+    [InlineData("privacy", 360, 640)]
+    [InlineData("controls", 1280, 800)]
+    [InlineData("settings", 1920, 1080)]
+    public void A_focus_ring_covers_no_text(string page, int width, int height)
+    {
+        using var game = new Shelved(0, Piece(0, 1f, 1f, 100, Amber));
+        var (host, ui) = (game.Host, game.W.hud);
+        Screen.width = width;
+        Screen.height = height;
+        if (page != "store") ui.OpenSettingsMenu();
+        switch (page)
+        {
+            case "options": ui.optionsMenu!.Open(); break;
+            case "privacy": ui.privacyMenu!.Open(); break;
+            case "controls": ui.controlsMenu!.Open(); break;
+        }
+        host.TapKey(Key.Tab);
+        host.Step();
+        var stops = host.Scene.Focus.Stops.ToList();
+        Assert.NotEmpty(stops);
+        var marks = FocusRing.VisibleTexts(host.Scene).ToList();
+        foreach (var stop in stops)
+        {
+            var place = FocusRing.Place(host.Scene, stop, InputGlyphs.For(Prompt.Activate, InputDevice.Keyboard));
+            var ring = place.extent;
+            // Its own caption lies inside it; what lies beside it must stay clear of the ring's band.
+            foreach (var text in marks)
+            {
+                var c = text.center;
+                if (c.X >= stop.screenRect.x && c.X <= stop.screenRect.xMax && c.Y >= stop.screenRect.y && c.Y <= stop.screenRect.yMax) continue;
+                float gap = text.height * 0.12f;
+                var letters = new Rect(text.x, text.y + gap, text.width, text.height - 2 * gap);
+                // Touching is not covering: half a pixel of rounding either way.
+                bool crosses = ring.x < letters.xMax - 0.5f && letters.x < ring.xMax - 0.5f && ring.y < letters.yMax - 0.5f && letters.y < ring.yMax - 0.5f;
+                Assert.False(crosses, $"the ring round {stop.Name} at {ring} runs over text at {letters}");
+            }
+        }
+    }
 }
