@@ -63,9 +63,12 @@ public sealed class Camera : Component
     }
 
     /// <summary>Screen pixels (origin bottom left) and depth along the view axis of a world point.</summary>
-    public Vector3 WorldToScreenPoint(Vector3 world)
+    public Vector3 WorldToScreenPoint(Vector3 world) => WorldToScreenPoint(world, transform.position, transform.rotation);
+
+    /// <summary>As <see cref="WorldToScreenPoint(Vector3)"/>, from another pose of this camera (a station it will stand at).</summary>
+    public Vector3 WorldToScreenPoint(Vector3 world, Vector3 position, Quaternion rotation)
     {
-        var local = Vector3.Transform(world - transform.position, Quaternion.Inverse(transform.rotation));
+        var local = Vector3.Transform(world - position, Quaternion.Inverse(rotation));
         float tan = MathF.Tan(fieldOfView * MathUtil.Deg2Rad / 2);
         if (MathF.Abs(local.Z) < 1e-6f) return new Vector3(0, 0, local.Z);
         float ndcX = local.X / (local.Z * tan * aspect);

@@ -37,6 +37,22 @@ public sealed class RectTransform : Component
     /// <summary>The product of this widget's zoom and its ancestors'.</summary>
     public float ZoomInHierarchy => zoom * ParentZoom();
 
+    /// <summary>How opaque the widget and everything under it draw, 0 to 1 (a panel fading in); inherited like the zoom.</summary>
+    public float alpha { get => alphaValue; set => SetVisual(ref alphaValue, Math.Clamp(value, 0f, 1f)); }
+    private float alphaValue = 1f;
+
+    /// <summary>The product of this widget's alpha and its ancestors'.</summary>
+    public float AlphaInHierarchy
+    {
+        get
+        {
+            float a = alphaValue;
+            for (var p = transform.parent; p != null && a > 0; p = p.parent)
+                if (p.gameObject.GetComponent<RectTransform>() is { } rt) a *= rt.alphaValue;
+            return a;
+        }
+    }
+
     /// <summary>The lower-left corner's offset from the lower-left anchor; setting it moves that corner only.</summary>
     public Vector2 offsetMin
     {

@@ -474,6 +474,9 @@ internal sealed class PictureSignature
         var values = items.Values;
         values.Add(RuntimeHelpers.GetHashCode(rt));
         values.Add(rt.visualVersion);
+        // A panel fading in, and a button out of play (drawn faded), change the picture without a property of their own.
+        values.Add(rt.AlphaInHierarchy);
+        if (rt.gameObject.GetComponent<UIButton>() is { } button) values.Add(button.interactable ? 1 : 0);
         values.Add(rect.x);
         values.Add(rect.y);
         values.Add(rect.width);

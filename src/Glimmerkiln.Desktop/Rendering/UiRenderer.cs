@@ -76,12 +76,14 @@ internal sealed class UiRenderer : IDisposable
         Ui.DrawOrder(scene, drawOrder);
         foreach (var rt in drawOrder)
         {
+            float alpha = rt.AlphaInHierarchy;
+            if (alpha <= 0) continue;
             var image = rt.gameObject.GetComponent<UIImage>();
-            if (image != null && image.enabled) DrawImage(image, rt.ScreenRect, screenHeight, OutOfPlay(rt));
+            if (image != null && image.enabled) DrawImage(image, rt.ScreenRect, screenHeight, OutOfPlay(rt), alpha);
             var slider = rt.gameObject.GetComponent<UISlider>();
             if (slider != null && slider.enabled) DrawSlider(slider, rt.ScreenRect, screenHeight);
             var label = rt.gameObject.GetComponent<RichLabel>();
-            if (label != null && label.enabled) DrawLabel(label, Vector2.Zero, k, screenHeight);
+            if (label != null && label.enabled) DrawLabel(label, Vector2.Zero, k, screenHeight, alpha);
             var glyph = rt.gameObject.GetComponent<UIGlyph>();
             if (glyph != null && glyph.enabled) glyphs.Draw(glyph.Current, ToWindow(rt.ScreenRect, screenHeight));
         }
@@ -170,12 +172,12 @@ internal sealed class UiRenderer : IDisposable
     // A button that takes no click now (Start under an open menu) is drawn faded, so it plainly is out of play.
     private static bool OutOfPlay(RectTransform rt) => rt.gameObject.GetComponent<UIButton>() is { interactable: false };
 
-    private void DrawImage(UIImage image, Engine.Rect screen, int screenHeight, bool faded = false)
+    private void DrawImage(UIImage image, Engine.Rect screen, int screenHeight, bool faded = false, float alpha = 1)
     {
         if (screen.width <= 0 || screen.height <= 0 || image.fillAmount <= 0) return;
         var r = ToWindow(screen, screenHeight);
         var tint = SceneRenderer.ToRl(image.color);
-        if (faded) tint.A = (byte)(tint.A * 0.4f);
+        tint.A = (byte)(tint.A * alpha * (faded ? 0.4f : 1f));
         float fill = Math.Clamp(image.fillAmount, 0f, 1f);
 
         if (fill < 1f && image.fillMethod == FillMethod.Radial360 && image.texture == null && image.renderTexture == null)
@@ -252,10 +254,11 @@ internal sealed class UiRenderer : IDisposable
         DrawTexturePro(texture, new Rl.Rectangle(0, 0, texture.Width, -texture.Height), r, Vector2.Zero, 0f, tint);
 
     // Canvas units to screen pixels: origin + k × the canvas point.
-    private unsafe void DrawLabel(RichLabel label, Vector2 origin, float k, int screenHeight)
+    private unsafe void DrawLabel(RichLabel label, Vector2 origin, float k, int screenHeight, float alpha = 1)
     {
         if (label.TextSpan.IsEmpty) return;
         var color = SceneRenderer.ToRl(label.color);
+        color.A = (byte)(color.A * alpha);
         // A scaled label (the pulsing hint line) keeps its layout and grows about its pivot.
         float scale = label.DrawScale;
         var pivot = label.ScaleOrigin;

@@ -31,6 +31,9 @@ public sealed class HudLayout : Component
     /// <summary>The money, income and level along the top: with the cog, what no panel may cover.</summary>
     public RectTransform[] topBar = [];
 
+    /// <summary>Where the finished piece stands on show (canvas units) at the largest a blow makes it; the workshop sets it.</summary>
+    public Func<Rect?>? finishedPiece;
+
     /// <summary>The welcome back's panel, placed under the top bar.</summary>
     public RectTransform? welcomeBackPanel;
     public RectTransform? privacyMenu;
@@ -64,9 +67,9 @@ public sealed class HudLayout : Component
 
     // The finished piece's panel and its Next button: stacked above the bottom edge in a portrait window; in a
     // landscape one, side by side along the bottom, so the piece on show above them stays in sight.
-    public Vector2 portraitFinishedPanelPosition = new(0, 400);
+    public Vector2 portraitFinishedPanelPosition = new(0, 340);
     public Vector2 landscapeFinishedPanelPosition = new(-320, 40);
-    public Vector2 portraitFinishedNextPosition = new(0, 220);
+    public Vector2 portraitFinishedNextPosition = new(0, 200);
     public Vector2 landscapeFinishedNextPosition = new(460, 125);
 
     /// <summary>Grows the HUD with the player's text size, once the window's layout is made.</summary>
@@ -153,8 +156,28 @@ public sealed class HudLayout : Component
     {
         var runs = hintLabel?.Layout();
         bool twoLines = runs is { Count: > 0 } && runs[^1].line > 0;
-        float y = hintLineTop - TextSizeLayout.TopGrowth(Ui.TextScale) - (twoLines ? twoLineHintDrop : 0);
+        // A short line between the money and the level (a wide window) need not make way for their growth, and
+        // so keeps clear of the piece below it.
+        float lower = runs is { Count: > 0 } && !twoLines && BesideTopBar(runs) ? 0 : TextSizeLayout.TopGrowth(Ui.TextScale);
+        float y = hintLineTop - lower - (twoLines ? twoLineHintDrop : 0);
         if (hintLine.anchoredPosition.Y != y) hintLine.anchoredPosition = new Vector2(hintLine.anchoredPosition.X, y);
+    }
+
+    // Whether the hint's text, at the top of its pulse, stands wholly between the top bar's labels and the cog.
+    private bool BesideTopBar(IReadOnlyList<RichLayoutRun> runs)
+    {
+        float left = float.MaxValue, right = float.MinValue;
+        for (int i = 0; i < runs.Count; i++) (left, right) = (MathF.Min(left, runs[i].rect.x), MathF.Max(right, runs[i].rect.xMax));
+        float centre = hintLine.CanvasRect.center.X;
+        float pulse = 1 + (hintLabel?.GetComponent<PulseText>()?.pulseMaxOffset ?? 0);
+        (left, right) = (centre + (left - centre) * pulse, centre + (right - centre) * pulse);
+        foreach (var rt in topBar)
+        {
+            var r = rt.CanvasRect;
+            if (left < r.xMax + PanelPlacement.Gap && r.x - PanelPlacement.Gap < right) return false;
+        }
+        var cog = settingsButton.CanvasRect;
+        return !(left < cog.xMax && cog.x < right);
     }
 
     /// <summary>
@@ -169,12 +192,29 @@ public sealed class HudLayout : Component
         {
             finishedItemPanel.anchoredPosition = portraitFinishedPanelPosition;
             finishedItemNextButton.anchoredPosition = portraitFinishedNextPosition;
+            KeepFinishedPieceInSight();
             return;
         }
         float panelWidth = finishedItemPanel.sizeDelta.X, nextWidth = finishedItemNextButton.sizeDelta.X;
         float both = panelWidth + FinishedNextGap + nextWidth;
         finishedItemPanel.anchoredPosition = new Vector2(-both / 2 + panelWidth / 2, landscapeFinishedPanelPosition.Y);
         finishedItemNextButton.anchoredPosition = new Vector2(both / 2 - nextWidth / 2, landscapeFinishedNextPosition.Y);
+        KeepFinishedPieceInSight();
+    }
+
+    // The panel grows up from the window's foot toward the piece on show: where it would reach the piece, it
+    // gives up its growth, then its texts some of theirs (never below the game's own size).
+    private void KeepFinishedPieceInSight()
+    {
+        if (finishedPiece?.Invoke() is not Rect piece) return;
+        float limit = piece.y - PanelPlacement.Gap / 2;
+        if (finishedItemPanel.CanvasRect.yMax <= limit) return;
+        float wanted = finishedItemPanel.zoom, outer = finishedItemPanel.ZoomInHierarchy / MathF.Max(wanted, 1e-3f);
+        for (float zoom = wanted; zoom > 1 / outer + 1e-3f && finishedItemPanel.CanvasRect.yMax > limit; zoom -= 0.05f)
+            finishedItemPanel.zoom = MathF.Max(zoom - 0.05f, 1 / outer);
+        float smallest = MathF.Min(1, 1 / MathF.Max(Ui.TextScale, 1e-3f));
+        for (float share = 0.95f; share >= smallest - 1e-3f && finishedItemPanel.CanvasRect.yMax > limit; share -= 0.05f)
+            ItemPanelLayout.Apply(finishedItemPanel, finishedItemStars, finishedItemMaterials, finishedItemScores, null, textShare: share);
     }
 
     /// <summary>

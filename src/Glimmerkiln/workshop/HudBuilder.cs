@@ -39,6 +39,11 @@ public static class HudBuilder
         ui.adSafeArea.Stretch();
 
         ui.startBlowButton = Button(scene, "StartBlowButton", safe.transform, new Vector2(0.5f, 0), new Vector2(0, 230), new Vector2(620, 190), "Hud.Start");
+        // Hung from its top edge: a larger text size grows it down toward the window's foot, not up over the
+        // lowest shelf's pieces.
+        var startRect = ui.startBlowButton.GetComponent<RectTransform>()!;
+        startRect.pivot = new Vector2(0.5f, 1);
+        startRect.anchoredPosition = new Vector2(0, 230 + 95);
         // The Start button glows gently, so a new player finds the way into the next round.
         var glow = ui.startBlowButton.gameObject.AddComponent<UIColorFlash>();
         glow.flashGradient = new Gradient(new GradientKey(0, ButtonColor), new GradientKey(1, new Color(1f, 0.76f, 0.36f, 1f)));
@@ -104,13 +109,17 @@ public static class HudBuilder
         // The pieces' panels and the settings menu (with its pages) are sized from their texts by the layout.
         textSize.panels = [ui.welcomeBackInfo.transform.Find("WelcomeBackPanel")!.gameObject.GetComponent<RectTransform>()!];
         layout.textSize = textSize;
+        // The settings menu's pages join the fade once they are built (WorkshopBuilder).
+        canvas.AddComponent<PanelFade>().panels =
+            [ui.settingsMenu.GetComponent<RectTransform>()!, ui.storeItemInfo.GetComponent<RectTransform>()!, ui.finishedItemInfo.GetComponent<RectTransform>()!,
+             ui.finishedItemNextButton.GetComponent<RectTransform>()!, ui.welcomeBackInfo.GetComponent<RectTransform>()!];
         layout.welcomeBackPanel = textSize.panels[0];
         return ui;
     }
 
     private static void BuildFinishedItemPanel(Scene scene, Transform root, UIHandler ui)
     {
-        var panel = Image(scene, "FinishedItemInfo", root, new Vector2(0.5f, 0), new Vector2(0, 400), new Vector2(960, 560), PanelColor, "rounded", pivot: new Vector2(0.5f, 0));
+        var panel = Image(scene, "FinishedItemInfo", root, new Vector2(0.5f, 0), new Vector2(0, 340), new Vector2(960, 560), PanelColor, "rounded", pivot: new Vector2(0.5f, 0));
         ui.finishedItemStarsFill = Stars(scene, panel.transform, new Vector2(0, -40));
         ui.finishedItemMaterialPercentText = Label(scene, "MaterialPercent", panel.transform, new Vector2(0.27f, 0.4f), Vector2.Zero, new Vector2(480, 300), 38, TextAlignment.Left);
         ui.finishedItemQualityText = Label(scene, "Quality", panel.transform, new Vector2(0.75f, 0.55f), Vector2.Zero, new Vector2(440, 150), 42, TextAlignment.Center);
@@ -118,7 +127,7 @@ public static class HudBuilder
         ui.finishedItemInfo = panel;
         panel.SetActive(false);
 
-        var next = Button(scene, "FinishedItemNextButton", root, new Vector2(0.5f, 0), new Vector2(0, 220), new Vector2(560, 170), "Hud.Next");
+        var next = Button(scene, "FinishedItemNextButton", root, new Vector2(0.5f, 0), new Vector2(0, 200), new Vector2(560, 170), "Hud.Next");
         ui.finishedItemNextButton = next.gameObject;
         scene.Focus.AddMainButton(next);
         next.gameObject.SetActive(false);

@@ -88,6 +88,8 @@ public static class WorkshopBuilder
         OptionsMenuBuilder.Build(scene, w.hud);
         ControlsMenuBuilder.Build(scene, w.hud);
         w.consent = ConsentMenuBuilder.Build(scene, w.hud);
+        if (w.hud.GetComponent<PanelFade>() is { } fade)
+            fade.panels = [.. fade.panels, w.hud.optionsMenu!.GetComponent<RectTransform>()!, w.hud.controlsMenu!.GetComponent<RectTransform>()!, w.consent.menu.GetComponent<RectTransform>()!];
         BuildCamera(scene, w);
         BuildBallAndPattern(scene, w, patternImage);
         BuildTools(scene, w);
@@ -318,6 +320,18 @@ public static class WorkshopBuilder
     private static void WireButtons(WorkshopScene w)
     {
         var stage = w.stage;
+        // The piece on show, seen from the show-off station at the largest a blow makes it (diameter 1.25):
+        // its panel keeps below it.
+        var showOff = w.rig.showOffPos.transform;
+        var camera = w.mainCamera;
+        w.hud.layout!.finishedPiece = () =>
+        {
+            var c = camera.WorldToScreenPoint(Stations.BallShowOffPosition, showOff.position, showOff.rotation);
+            if (c.Z <= camera.nearClipPlane) return null;
+            float focal = camera.PixelHeight / (2 * MathF.Tan(camera.fieldOfView * MathUtil.Deg2Rad / 2));
+            float r = 0.625f * focal / c.Z, k = Ui.ScaleFactor;
+            return new Rect((c.X - r) / k, (c.Y - r) / k, 2 * r / k, 2 * r / k);
+        };
         w.hud.startBlowButton.onClick += stage.StartProcess;
         w.hud.shapeForceNextButton.onClick += stage.EndShapePhase;
         w.hud.finishedItemNextButton.GetComponent<UIButton>()!.onClick += stage.SendToStore;

@@ -102,9 +102,10 @@ internal static class LayoutRule
     [
         // The controls page and the privacy pages in a 4:3 window at a large text size.
         ("controls", "the top bar"), ("privacy", "the top bar"), ("what is recorded", "the top bar"),
-        ("piece panel", "the top bar"), ("piece panel", "Start"), ("piece panel", "what it describes"),
+        // A portrait window's middle shelves leave no room above or below for eight colours' panel.
+        ("piece panel", "the top bar"), ("piece panel", "what it describes"),
+        // In a 4:3 window at a large text size "Success!" has no room between the money and the level.
         ("show-off", "what it describes"),
-        ("shelves", "what it describes"),
         // The save notice stands above Start and so over the lowest shelf; it takes no clicks, so its pieces can still be tapped.
         ("save notice", "what it describes"),
     ];

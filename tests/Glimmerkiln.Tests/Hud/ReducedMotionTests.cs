@@ -73,4 +73,36 @@ public sealed class ReducedMotionTests
             Assert.True(w.hud.roundEndTutorialText.transform.localScale.X > 1f);
         }
     }
+
+    // Each panel and page fades in over a few frames as it appears, every time it appears; with reduced motion
+    // it shows whole at once. Its buttons work from the first frame.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Panels_and_pages_fade_in_as_they_appear_unless_motion_is_reduced(bool reduced)
+    {
+        var (host, w) = Games.Start();
+        using var _ = host;
+        if (reduced) PlayerOptions.Toggle(PlayerOptions.ReducedMotionKey);
+        host.Step();
+        var menu = w.hud.settingsMenu.GetComponent<RectTransform>()!;
+        var options = w.hud.optionsMenu!.GetComponent<RectTransform>()!;
+        for (int time = 0; time < 2; time++)
+        {
+            w.hud.OpenSettingsMenu();
+            host.Step(1 / 60f);
+            float first = menu.alpha;
+            host.Step(0.25f);
+            Assert.Equal(1f, menu.alpha);
+            if (reduced) Assert.Equal(1f, first);
+            else Assert.True(first < 0.6f, $"opening {time + 1}: the menu's first frame is drawn at {first}");
+
+            host.Click(host.Scene.Find("OptionsButton")!.GetComponent<UIButton>()!);
+            host.Step(1 / 60f);
+            Assert.True(w.hud.optionsMenu.IsOpen);
+            Assert.True(reduced ? options.AlphaInHierarchy == 1 : options.AlphaInHierarchy < 0.6f, $"the options page is drawn at {options.AlphaInHierarchy}");
+            w.hud.CloseSettingsMenu();
+            host.Step();
+        }
+    }
 }
