@@ -283,14 +283,22 @@ public sealed class HudLayout : Component
         // (never below the game's own) rather than reach over Start.
         float top = MathF.Min(bounds.yMax, TopBarBottom - PanelPlacement.Gap);
         float room = top - MathF.Max(bounds.y, startButton.CanvasRect.yMax + PanelPlacement.Gap);
-        float height = FitPrivacyPages(width, inRow, room);
-        if (height > room)
+        var (height, share) = FitPrivacyPages(width, inRow, room);
+        if (height > room || share < 1)
         {
-            // No room above Start even at the game's own text size: the page may reach down over Start, which
-            // is out of play while the menu is open; the top bar stays clear.
-            keepClear.Remove(startButton.CanvasRect);
-            room = top - bounds.y;
-            height = FitPrivacyPages(width, inRow, room);
+            // Above Start the texts would give up some of their size, or still not fit: the page may reach down
+            // over Start, which is out of play while the menu is open, where that lets the texts grow further.
+            float below = top - bounds.y;
+            var (fuller, fullerShare) = FitPrivacyPages(width, inRow, below);
+            if (height > room || fullerShare > share + 1e-3f)
+            {
+                keepClear.Remove(startButton.CanvasRect);
+                (room, height) = (below, fuller);
+            }
+            else
+            {
+                FitPrivacyPages(width, inRow, room);
+            }
         }
         if (settings.height <= room) height = MathF.Max(height, settings.height);
         var middle = new Vector2(Ui.CanvasWidth / 2, settings.center.Y);
@@ -300,20 +308,19 @@ public sealed class HudLayout : Component
     }
 
     // At a large text size a long page's texts give up some of their size (never below the game's own) rather
-    // than outgrow the room; the height the tallest page then needs.
-    private float FitPrivacyPages(float width, bool inRow, float room)
+    // than outgrow the room; the height the tallest page then needs, and the share of their size the texts keep.
+    private (float height, float share) FitPrivacyPages(float width, bool inRow, float room)
     {
         float smallest = MathF.Min(1, 1 / MathF.Max(Ui.TextScale, 1e-3f));
-        float height;
         for (float share = 1; ; share = MathF.Max(smallest, share - 0.05f))
         {
-            height = 0;
+            float height = 0;
             foreach (var page in privacyPages)
             {
                 page.FitTexts(share);
                 height = MathF.Max(height, page.Measure(width, inRow, privacyButtonPlaces));
             }
-            if (height <= room || share <= smallest) return height;
+            if (height <= room || share <= smallest) return (height, share);
         }
     }
 

@@ -144,6 +144,41 @@ public sealed class TextSizeTests
         Assert.True(pattern.y >= 0, $"the pattern view {pattern} leaves the window");
     }
 
+    // The privacy menu's text and "What is recorded" grow with the text size where the window has the room (a
+    // landscape window), and the pause veil's hint and a short notice grow with it in any window.
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(360, 640)]
+    public void The_privacy_texts_the_pause_hint_and_the_notice_grow_with_the_text_size(int width, int height)
+    {
+        var sizes = new List<(float privacy, float recorded, float hint, float notice)>();
+        foreach (int textSize in new[] { 100, 125, 150 })
+        {
+            var (host, w) = Games.Start();
+            using var _ = host;
+            RichLabel.Measurer = BundledFont.Load();
+            Screen.width = width;
+            Screen.height = height;
+            Preferences.SetInt(PlayerOptions.TextSizeKey, textSize);
+            PlayerOptions.Apply();
+            host.Step();
+            w.hud.OpenSettingsMenu();
+            w.hud.privacyMenu!.Open();
+            host.Step();
+            float privacy = Size(host.Scene.Find("PrivacyText")!.GetComponent<RichLabel>()!);
+            host.Scene.Find("PrivacyDetailsButton")!.GetComponent<UIButton>()!.Click();
+            host.Step();
+            float recorded = Size(host.Scene.Find("PrivacyEvents")!.GetComponent<RichLabel>()!);
+            sizes.Add((privacy, recorded, OverlayLayout.Paused(width, height, "Press P to resume").Hint.Size, OverlayLayout.Notice(width, height, "Screenshot saved").Line.Size));
+        }
+        Assert.True(sizes[2].hint >= 1.45f * sizes[0].hint && sizes[2].notice >= 1.45f * sizes[0].notice, $"{width} x {height}: {string.Join(", ", sizes)}");
+        if (width < height) return;
+        for (int i = 1; i < sizes.Count; i++)
+            Assert.True(sizes[i].privacy > sizes[i - 1].privacy && sizes[i].recorded > sizes[i - 1].recorded, $"{width} x {height}: {string.Join(", ", sizes)}");
+        Assert.True(sizes[2].privacy >= 1.4f * sizes[0].privacy, $"{width} x {height}: {string.Join(", ", sizes)}");
+    }
+
     private static float Size(RichLabel label)
     {
         label.Layout();
