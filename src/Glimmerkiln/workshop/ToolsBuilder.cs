@@ -19,6 +19,7 @@ public static class ToolsBuilder
 {
     /// <summary>How tall, in metres, the card with a drop's emblem and material name stands.</summary>
     public const float DropCardHeight = 0.15f;
+    public const float DropWorthHeight = 0.16f;
 
     public const float IdleLength = 2f;
     public const float StrokeLength = 1.2f;
@@ -196,7 +197,36 @@ public static class ToolsBuilder
         shown.card = card;
         shown.emblem = emblemImage;
         shown.materialName = label;
+        shown.worthMarks = BuildWorthMarks(scene, drop, size);
         card.SetActive(false);
+    }
+
+    // Over the drop, up to three coins in a row: what it is worth, seen as well as heard in its chime.
+    private static GameObject[] BuildWorthMarks(Scene scene, GameObject drop, float size)
+    {
+        const float unitsHigh = 90, coin = 80, gap = 10;
+        var row = new GameObject(scene, "DropWorth");
+        row.transform.SetParent(drop.transform, false);
+        row.transform.localPosition = new Vector3(0, 0.6f + 0.5f * DropWorthHeight / size, 0);
+        row.transform.localScale = new Vector3(DropWorthHeight / unitsHigh / size);
+        row.AddComponent<Canvas>().worldSpace = true;
+        var rect = row.AddComponent<RectTransform>();
+        rect.sizeDelta = new Vector2(3 * coin + 2 * gap, unitsHigh);
+        var marks = new GameObject[3];
+        for (int i = 0; i < marks.Length; i++)
+        {
+            var mark = new GameObject(scene, "DropWorthCoin" + i);
+            mark.transform.SetParent(row.transform, false);
+            var markRect = mark.AddComponent<RectTransform>();
+            markRect.anchorMin = markRect.anchorMax = new Vector2(0.5f, 0.5f);
+            markRect.anchoredPosition = new Vector2((i - 1) * (coin + gap), 0);
+            markRect.sizeDelta = new Vector2(coin, coin);
+            var image = mark.AddComponent<UIImage>();
+            image.sprite = "coin";
+            image.raycastTarget = false;
+            marks[i] = mark;
+        }
+        return marks;
     }
 
     public static GlassBlowingRod BuildRod(Scene scene, Vector3 position, Quaternion rotation, RodSettings settings)
