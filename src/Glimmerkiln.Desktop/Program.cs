@@ -49,7 +49,7 @@ public static partial class Program
     internal static readonly TimeSpan SignalGrace = TimeSpan.FromSeconds(5);
 
     private static readonly SignalGuard signals = new(
-        Application.Quit, () => Application.Quitting, Glimmerkiln.State.DataSerialization.WaitForWrites, Environment.Exit, SignalGrace);
+        Application.Quit, () => Application.Quitting, GameSession.WaitForWrites, Environment.Exit, SignalGrace);
 
     private static void QuitCleanly(PosixSignalContext context)
     {

@@ -98,7 +98,7 @@ internal static class WindowHost
             XErrors.Install(() =>
             {
                 session.Scene.Quit();
-                Glimmerkiln.State.DataSerialization.WaitForWrites();
+                GameSession.WaitForWrites();
             });
             sound.Settle();
             UpdateScreen();

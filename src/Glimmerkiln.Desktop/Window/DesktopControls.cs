@@ -54,15 +54,14 @@ internal sealed class DesktopControls(Overlay overlay, BrowserUrlOpener? opener 
             Paused = false;
             return;
         }
-        // The demonstration scene has no HUD to open.
-        if (session.Workshop != null) UIHandler.instance?.Back();
+        session.Back();
     }
 
     // Start opens the settings menu from anywhere, over a pause too, and shuts it again.
     private void Settings(GameSession session)
     {
         Paused = false;
-        if (session.Workshop != null) UIHandler.instance?.ToggleSettingsMenu();
+        session.ToggleSettingsMenu();
     }
 
     private void TakeScreenshot(int width, int height)

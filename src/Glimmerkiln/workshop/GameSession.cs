@@ -127,6 +127,22 @@ public sealed class GameSession
             timeInStopPhase = timeInStopPhase < 0 ? 0 : timeInStopPhase + dt;
     }
 
+    /// <summary>Back, as Esc or the pad's B asks: closes what is open, or opens the settings menu.</summary>
+    public void Back()
+    {
+        // The demonstration scene has no HUD to open.
+        if (Workshop != null) UIHandler.instance?.Back();
+    }
+
+    /// <summary>Opens the settings menu, or shuts it, as the pad's Start asks.</summary>
+    public void ToggleSettingsMenu()
+    {
+        if (Workshop != null) UIHandler.instance?.ToggleSettingsMenu();
+    }
+
+    /// <summary>Waits until every save begun has been written, flushed and put in place.</summary>
+    public static void WaitForWrites() => DataSerialization.WaitForWrites();
+
     /// <summary>"shape:8" is eight seconds into the shape phase; a phase name alone is its first frame.</summary>
     public static bool TryParseStopAt(string text, out (GameStageHandler.Phase phase, float seconds) stopAt)
     {
