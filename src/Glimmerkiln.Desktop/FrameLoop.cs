@@ -47,21 +47,23 @@ internal sealed class FrameLoop(GameSession session, SceneRenderer renderer, UiR
             previousStart = start;
             stats?.BeginFrame(session);
             WindowHost.UpdateScreen();
-            controls.BeforeFrame(devices.Read(), session);
+            // The frame's input, read from every device at once and handed to the session as one value.
+            var commands = devices.Read();
+            bool left = IsMouseButtonDown(Rl.MouseButton.Left), right = IsMouseButtonDown(Rl.MouseButton.Right);
+            int quickLeft = MouseButtonEvents.TakeQuickClicks(0, left), quickRight = MouseButtonEvents.TakeQuickClicks(1, right);
+            var mouse = GetMousePosition();
+            var asked = session.Begin(new FrameInput(new Vector2(mouse.X, Screen.height - mouse.Y), left, right, quickLeft, quickRight, devices.Keys, devices.Pad));
+            controls.BeforeFrame(commands | Commands(asked), session);
             // The player's pause, a minimised window and a window in the background all hold the game still.
             var scene = session.Scene;
             bool focused = IsWindowFocused() && !IsWindowMinimized();
             scene.SetPaused(PauseReason.Player, controls.Paused);
             scene.SetFocus(focused);
-            bool left = IsMouseButtonDown(Rl.MouseButton.Left), right = IsMouseButtonDown(Rl.MouseButton.Right);
-            int quickLeft = MouseButtonEvents.TakeQuickClicks(0, left), quickRight = MouseButtonEvents.TakeQuickClicks(1, right);
-            if (!scene.Paused && !session.Autoplaying) PassQuickClicks(quickLeft, quickRight);
-            var mouse = GetMousePosition();
             // A game that plays itself runs at a steady 1/60 s, so a seeded run shows the same frames every time;
             // so does one whose input a script paces by frames.
             float realSeconds = MathF.Min(frameSeconds, WindowHost.LongestFrame);
             float dt = session.Autoplaying || options.SteadyFrames ? HeadlessHost.FrameTime : realSeconds;
-            session.Frame(dt, new Vector2(mouse.X, Screen.height - mouse.Y), left, right);
+            session.Frame(dt);
             ShowCursorOf(Engine.Input.shownDevice);
             sound.Update(realSeconds, !scene.Paused);
             if (options.PrintCues) PrintPhase();
@@ -166,11 +168,10 @@ internal sealed class FrameLoop(GameSession session, SceneRenderer renderer, UiR
     private const long YieldedNanoseconds = 100_000;
 #pragma warning restore RS0030
 
-    private static void PassQuickClicks(int left, int right)
-    {
-        for (int i = 0; i < left; i++) Engine.Input.AddQuickClick(0);
-        for (int i = 0; i < right; i++) Engine.Input.AddQuickClick(1);
-    }
+    private static KeyCommand Commands(PlayerRequest asked) =>
+        (asked.HasFlag(PlayerRequest.Back) ? KeyCommand.Back : KeyCommand.None)
+        | (asked.HasFlag(PlayerRequest.Pause) ? KeyCommand.Pause : KeyCommand.None)
+        | (asked.HasFlag(PlayerRequest.Settings) ? KeyCommand.Settings : KeyCommand.None);
 
     /// <returns>False when <paramref name="screenshot"/> was given and could not be written.</returns>
     /// <param name="whole">Drawn whole straight to the window, with what is drawn over the game.</param>

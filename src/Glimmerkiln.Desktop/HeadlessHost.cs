@@ -22,7 +22,8 @@ internal static class HeadlessHost
         while (!session.Finished && (options.Frames is not int limit || frames < limit))
         {
             stats?.BeginFrame(session);
-            session.Frame(FrameTime, Vector2.Zero, false, false);
+            session.Begin(new FrameInput(Vector2.Zero, false, false));
+            session.Frame(FrameTime);
             stats?.LogicDone();
             stats?.FrameDone(drawn: true, scale: null);
             frames++;

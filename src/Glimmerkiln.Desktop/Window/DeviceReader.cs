@@ -6,9 +6,9 @@ using Rl = Raylib_cs;
 namespace Glimmerkiln.Desktop.Window;
 
 /// <summary>
-/// Reads the keyboard and the first connected gamepad for the engine's input before each frame. Every key
-/// press Raylib queued since the last frame is passed on, so a key tapped and let go between two frames (a
-/// quick tap, a scripted key) still counts. F11 and F12 are the window's own and come back as commands.
+/// Reads the keyboard and the first connected gamepad before each frame, for the frame's input. Every key
+/// press Raylib queued since the last frame is kept, so a key tapped and let go between two frames (a quick
+/// tap, a scripted key) still counts. F11 and F12 are the window's own and come back as commands.
 /// </summary>
 internal sealed class DeviceReader
 {
@@ -40,10 +40,16 @@ internal sealed class DeviceReader
     /// <summary>Whether the player touched the keys or the gamepad in the frame last read.</summary>
     public bool Touched { get; private set; }
 
+    /// <summary>The keys of the frame last read.</summary>
+    public KeyboardState Keys => keys;
+
+    /// <summary>The first gamepad as the frame last read found it.</summary>
+    public GamepadState Pad { get; private set; }
+
     // A stick left alone rests within this of its centre.
     private const float RestingStick = 0.2f;
 
-    /// <summary>Hands the engine this frame's keys and gamepad; returns the window's own commands pressed since the last frame.</summary>
+    /// <summary>Reads this frame's keys and gamepad; returns the window's own commands pressed since the last frame.</summary>
     public KeyCommand Read()
     {
         var commands = KeyCommand.None;
@@ -62,14 +68,9 @@ internal sealed class DeviceReader
             keys.SetDown(key, down);
             anyDown |= down;
         }
-        Engine.Input.SetKeyboard(keys);
         var pad = ReadGamepad();
-        Engine.Input.SetGamepad(pad);
+        Pad = pad;
         Touched = anyDown || keys.Pressed.Count > 0 || pad.held != 0 || pad.leftStick.LengthSquared() > RestingStick * RestingStick;
-
-        if (Engine.Input.GetActionDown(InputAction.Back)) commands |= KeyCommand.Back;
-        if (Engine.Input.GetActionDown(InputAction.Pause)) commands |= KeyCommand.Pause;
-        if (Engine.Input.GetButtonDown(PadButton.Start)) commands |= KeyCommand.Settings;
         return commands;
     }
 

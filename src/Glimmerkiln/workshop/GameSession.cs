@@ -39,6 +39,7 @@ public sealed class GameSession
 
     private readonly SessionOptions options;
     private Autoplayer? autoplayer;
+    private FrameInput input;
     private float timeInStopPhase = -1;
 
     public GameSession(SessionOptions options)
@@ -103,7 +104,38 @@ public sealed class GameSession
     }
 
     /// <summary>One frame with the player's pointer; under autoplay the autoplayer's hand replaces it.</summary>
-    public void Frame(float dt, Vector2 pointer, bool primary, bool secondary)
+    /// <summary>
+    /// Takes this frame's input, before anything of the frame runs: the keys and the pad reach the engine now,
+    /// the pointer with the frame (<see cref="Frame(float)"/>). Returns what the player asked of the window.
+    /// </summary>
+    public PlayerRequest Begin(in FrameInput frame)
+    {
+        input = frame;
+        if (frame.Keys == null && frame.Pad == null) return PlayerRequest.None;
+        if (frame.Keys != null) Input.SetKeyboard(frame.Keys);
+        if (frame.Pad is { } pad) Input.SetGamepad(pad);
+        var asked = PlayerRequest.None;
+        if (Input.GetActionDown(InputAction.Back)) asked |= PlayerRequest.Back;
+        if (Input.GetActionDown(InputAction.Pause)) asked |= PlayerRequest.Pause;
+        if (Input.GetButtonDown(PadButton.Start)) asked |= PlayerRequest.Settings;
+        return asked;
+    }
+
+    /// <summary>
+    /// One frame of <paramref name="dt"/> seconds with the input <see cref="Begin"/> took: clicks too quick for a
+    /// frame count unless the game is paused or plays itself.
+    /// </summary>
+    public void Frame(float dt)
+    {
+        if (!Scene.Paused && autoplayer == null)
+        {
+            for (int i = 0; i < input.QuickPrimary; i++) Input.AddQuickClick(0);
+            for (int i = 0; i < input.QuickSecondary; i++) Input.AddQuickClick(1);
+        }
+        Frame(dt, input.Pointer, input.Primary, input.Secondary);
+    }
+
+    private void Frame(float dt, Vector2 pointer, bool primary, bool secondary)
     {
         if (Scene.Paused)
         {

@@ -1,0 +1,34 @@
+using System.Numerics;
+
+namespace Glimmerkiln.Engine;
+
+/// <summary>
+/// One frame's input as the host read it from its devices, handed to the game as one value: the pointer (screen
+/// pixels, y up) and its buttons, the presses and releases too quick to fall between two frames, the keys and
+/// the gamepad. A host without keys or a pad (the headless loop, a test) leaves them out.
+/// </summary>
+/// <param name="Pointer">Where the mouse is.</param>
+/// <param name="Primary">The primary button is held.</param>
+/// <param name="Secondary">The secondary button is held.</param>
+/// <param name="QuickPrimary">Presses of the primary button that went down and up since the last frame.</param>
+/// <param name="QuickSecondary">The same for the secondary button.</param>
+/// <param name="Keys">The keys held and pressed since the last frame; none where the host has no keyboard.</param>
+/// <param name="Pad">The first gamepad; none where the host reads no gamepad.</param>
+public readonly record struct FrameInput(Vector2 Pointer, bool Primary, bool Secondary, int QuickPrimary = 0, int QuickSecondary = 0,
+    KeyboardState? Keys = null, GamepadState? Pad = null);
+
+/// <summary>What the player asked of the window with the keys or the pad in a frame, apart from the play.</summary>
+[Flags]
+public enum PlayerRequest
+{
+    None = 0,
+
+    /// <summary>Esc, or the back key or button: close what is open, or open the settings menu.</summary>
+    Back = 1,
+
+    /// <summary>The pause key or button: pause or resume.</summary>
+    Pause = 2,
+
+    /// <summary>The gamepad's Start: open or shut the settings menu.</summary>
+    Settings = 4,
+}
