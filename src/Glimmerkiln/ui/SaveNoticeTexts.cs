@@ -15,8 +15,7 @@ public static class SaveNoticeTexts
     public static string Unreadable(string file, string reason) => Language.Format("Notice.SaveUnreadable", file, reason);
 
     /// <summary>The start failed before the save was read: nothing is written over it in this run.</summary>
-    public static string NotStarted(string reason) =>
-        $"The game did not start as it should ({reason}): nothing is saved in this run. Restart the game.";
+    public static string NotStarted(string reason) => Language.Format("Notice.SaveNotStarted", reason);
 
     /// <summary>A save could not be written.</summary>
     public static string NotSaved(string file, string reason) => Language.Format("Notice.SaveNotSaved", file, reason);
