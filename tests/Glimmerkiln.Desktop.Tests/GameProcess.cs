@@ -105,6 +105,7 @@ public sealed class RunningGame : IDisposable
     private readonly object gate = new();
     private long frame;
     private (int width, int height) windowSize;
+    private readonly List<string> lines = new();
 
     internal RunningGame(Process process, string args)
     {
@@ -142,6 +143,23 @@ public sealed class RunningGame : IDisposable
                 Monitor.Wait(gate, left);
             }
             return frame;
+        }
+    }
+
+    /// <summary>Waits until the game has printed a line (other than a frame's) that satisfies <paramref name="wanted"/>; returns it.</summary>
+    public string WaitForLine(Func<string, bool> wanted, TimeSpan limit)
+    {
+        var deadline = DateTime.UtcNow + limit;
+        lock (gate)
+        {
+            while (true)
+            {
+                if (lines.FirstOrDefault(wanted) is string line) return line;
+                if (stdout.IsCompleted) throw new InvalidOperationException($"The game ended at frame {frame} before printing the line waited for:\n{Ended()}");
+                var left = deadline - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero) throw new TimeoutException($"The game did not print the line waited for within {limit.TotalSeconds} s: it is at frame {frame}.");
+                Monitor.Wait(gate, left);
+            }
         }
     }
 
@@ -196,6 +214,11 @@ public sealed class RunningGame : IDisposable
                     continue;
                 }
                 kept.AppendLine(line);
+                lock (gate)
+                {
+                    lines.Add(line);
+                    Monitor.PulseAll(gate);
+                }
             }
         }
         finally

@@ -66,6 +66,13 @@ public sealed class GameWindow
     /// </summary>
     public void Destroy() => Run("windowclose", Id.ToString());
 
+    /// <summary>Gives the window a new size, as a player dragging its corner does, and waits for a frame at it.</summary>
+    public void Resize(int width, int height)
+    {
+        Run("windowsize", Id.ToString(), width.ToString(), height.ToString());
+        game.WaitForFrames(3, FrameLimit);
+    }
+
     /// <summary>Presses a key and keeps it down, as a player's finger does, until <see cref="KeyUp"/>; the focused window gets it.</summary>
     public void KeyDown(string key) => Run("keydown", key);
 

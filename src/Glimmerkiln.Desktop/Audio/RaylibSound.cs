@@ -18,6 +18,8 @@ internal sealed unsafe class RaylibSound : ISoundOutput, IDisposable
     // A sustained sound still wanted a moment after the last frame that asked for it, so a flame that
     // flickers off the ball for a frame or a press between physics steps does not stutter.
     private const float SustainHold = 0.12f;
+    // A continuous sound comes in within a frame or two of being asked for, and eases out.
+    private const float RisePerSecond = 25f;
     private const float FadePerSecond = 6f;
 
     /// <summary>
@@ -27,14 +29,14 @@ internal sealed unsafe class RaylibSound : ISoundOutput, IDisposable
     /// </summary>
     internal static class Levels
     {
-        public const float Scrape = 0.85f;
-        public const float Chime = 0.85f;
-        public const float Tinkle = 0.85f;
-        public const float Click = 0.85f;
-        public const float Breath = 0.68f;
-        public const float Hiss = 0.5f;
-        public const float Roar = 0.76f;
-        public const float Hum = 0.3f;
+        public const float Scrape = 0.78f;
+        public const float Chime = 0.78f;
+        public const float Tinkle = 0.78f;
+        public const float Click = 0.78f;
+        public const float Breath = 0.92f;
+        public const float Hiss = 0.46f;
+        public const float Roar = 0.7f;
+        public const float Hum = 0.4f;
     }
 
     // The device's thread mixes the loops through this one instance; there is one audio device per process.
@@ -128,9 +130,10 @@ internal sealed unsafe class RaylibSound : ISoundOutput, IDisposable
                 if (loop.holdLeft <= 0 && !loop.running) loop.wanted = 0;
             }
             float target = audible ? loop.wanted : 0f;
-            float step = FadePerSecond * realSeconds;
             float before = loop.volume;
-            loop.volume = loop.volume < target ? MathF.Min(target, loop.volume + step) : MathF.Max(target, loop.volume - step);
+            loop.volume = loop.volume < target
+                ? MathF.Min(target, loop.volume + RisePerSecond * realSeconds)
+                : MathF.Max(target, loop.volume - FadePerSecond * realSeconds);
             loop.voice.Volume = loop.volume * loop.voice.Level;
             if (cueLog == null) continue;
             if (before <= 0 && loop.volume > 0) cueLog.WriteLine(FormattableString.Invariant($"cue {cue} {Now():0.00000} start volume {target:0.000}"));
