@@ -157,7 +157,7 @@ public sealed class RunningGame : IDisposable
                 if (lines.FirstOrDefault(wanted) is string line) return line;
                 if (stdout.IsCompleted) throw new InvalidOperationException($"The game ended at frame {frame} before printing the line waited for:\n{Ended()}");
                 var left = deadline - DateTime.UtcNow;
-                if (left <= TimeSpan.Zero) throw new TimeoutException($"The game did not print the line waited for within {limit.TotalSeconds} s: it is at frame {frame}.");
+                if (left <= TimeSpan.Zero) throw new TimeoutException($"The game did not print the line waited for within {limit.TotalSeconds} s: it is at frame {frame}, having printed:\n{string.Join('\n', lines.TakeLast(12))}");
                 Monitor.Wait(gate, left);
             }
         }

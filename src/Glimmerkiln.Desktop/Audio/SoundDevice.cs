@@ -13,6 +13,7 @@ internal sealed class SoundDevice : IDisposable
 {
     // The device's thread asks for more sound every few milliseconds; this long without a request, it is gone.
     private const float SilentFor = 2f;
+    private const float SilentAtFirstFor = 5f;
     // How often a missing device is looked for.
     private const float RetryEvery = 3f;
 
@@ -20,7 +21,7 @@ internal sealed class SoundDevice : IDisposable
     private Task<RaylibSound?>? opening;
     private Task<bool>? closing;
     private RaylibSound? current;
-    private long framesMixedBefore = -1;
+    private long framesMixedBefore;
     private float sinceMixed;
     private float sinceTried;
     private bool switchBefore;
@@ -39,6 +40,7 @@ internal sealed class SoundDevice : IDisposable
         if (opening == null) return;
         current = Settled(opening);
         opening = null;
+        framesMixedBefore = 0;
         Sound.NoDevice = current == null;
         Sound.Output = current;
         if (current == null) Event("none");
@@ -62,7 +64,8 @@ internal sealed class SoundDevice : IDisposable
             current = Settled(opening);
             opening = null;
             if (current == null) return;
-            framesMixedBefore = -1;
+            framesMixedBefore = 0;
+            sinceMixed = 0;
             Sound.NoDevice = false;
             Sound.Output = current;
             Log.Info("An audio device was found; the game plays its sound again.");
@@ -96,8 +99,6 @@ internal sealed class SoundDevice : IDisposable
     private void WatchForLoss(float realSeconds)
     {
         long mixed = current!.FramesMixed;
-        // A device takes a moment to start asking; it is watched from its first request.
-        if (mixed == 0) return;
         if (mixed != framesMixedBefore)
         {
             framesMixedBefore = mixed;
@@ -105,7 +106,8 @@ internal sealed class SoundDevice : IDisposable
             return;
         }
         sinceMixed += realSeconds;
-        if (sinceMixed < SilentFor) return;
+        // A device takes a moment to start asking at first; one that never does is as good as gone.
+        if (sinceMixed < (mixed == 0 ? SilentAtFirstFor : SilentFor)) return;
         Log.Warning("The audio device went away; the game plays on without sound and looks for it again.");
         Event("lost");
         Sound.Output = null;

@@ -12,7 +12,8 @@ public sealed class DeviceTests(SoundFixture sound)
         {
             using var game = GameProcess.LaunchWith(sound.X.Display, sound.Audio.Environment,
                 "--data-dir", sound.DataDir("{}"), "--print-cues", "--autoplay");
-            game.WaitForLine(l => l.StartsWith("cue shovel.scrape"), SoundFixture.Limit);
+            // Mid-round: the drops are falling and chiming.
+            game.WaitForLine(l => l.StartsWith("cue drop.chime"), SoundFixture.Limit);
             sound.Audio.Stop();
             game.WaitForLine(l => l.StartsWith("sound lost"), SoundFixture.Limit);
             // The round goes on without sound.

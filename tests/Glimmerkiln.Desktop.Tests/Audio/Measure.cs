@@ -7,16 +7,19 @@ public static class Measure
 
     /// <summary>
     /// The moment, on the steady clock, at which a new sound begins near <paramref name="expected"/>: the first
-    /// of two 4 ms blocks in a row, from 10 ms before it to 200 ms after, whose power is twice (3 dB over) that
-    /// of the 40 ms before the search (what still rings from earlier) and above the floor of silence. Null when
-    /// nothing begins there.
+    /// of two 4 ms blocks in a row, from 10 ms before it to 200 ms after, whose power is twice (3 dB over) what
+    /// still rings from earlier and above the floor of silence. What rings from earlier is the power of the
+    /// 40 ms before the search, carried on at the rate it was falling over the 80 ms before (a chime's tail
+    /// fades; a steady sound stays). Null when nothing begins there.
     /// </summary>
     public static double? Onset(Clip clip, double expected)
     {
-        int block = (int)(Block * clip.Rate);
+        int block = (int)(Block * clip.Rate), span = (int)(0.04 * clip.Rate);
         int from = clip.At(expected - 0.01);
-        double before = Power(clip, from - (int)(0.04 * clip.Rate), from);
-        bool Over(int i) => Power(clip, i, i + block) is double p && p > 2 * before && p > 1e-8;
+        double earlier = Power(clip, from - 2 * span, from - span), before = Power(clip, from - span, from);
+        double fall = earlier > 0 ? Math.Min(1, before / earlier) : 1;
+        double Ringing(int i) => before * Math.Pow(fall, (i - from + span / 2.0) / span);
+        bool Over(int i) => Power(clip, i, i + block) is double p && p > 2 * Ringing(i) && p > 1e-8;
         for (int i = from; i < clip.At(expected + 0.2); i += block)
             if (Over(i) && Over(i + block)) return clip.TimeOf(i);
         return null;

@@ -50,7 +50,41 @@ public sealed class SoundFixture : IDisposable
         var run = GameProcess.RunWith(X.Display, Audio.Environment,
             ["--data-dir", DataDir(preferences), "--seed", Seed.ToString(), "--print-cues", .. args]);
         Assert.True(run.ExitCode == 0, run.ToString());
-        return new Heard(recording.Stop(), Cue.Parse(run.Stdout), run);
+        var heard = new Heard(recording.Stop(), Cue.Parse(run.Stdout), run);
+        Keep(heard, string.Join('-', args.Where(a => a.StartsWith("--")).Select(a => a[2..])));
+        return heard;
+    }
+
+    // GLIMMERKILN_SOUND_KEEP=DIR keeps each recording there (a 16-bit WAV) with its cues and phases timed on the
+    // recording's own clock, for scripts/sound-pictures to draw.
+    private static void Keep(Heard heard, string name)
+    {
+        if (Environment.GetEnvironmentVariable("GLIMMERKILN_SOUND_KEEP") is not { Length: > 0 } dir) return;
+        Directory.CreateDirectory(dir);
+        var clip = heard.Clip;
+        using (var w = new BinaryWriter(File.Create(Path.Combine(dir, name + ".wav"))))
+        {
+            int bytes = clip.Left.Length * 4;
+            w.Write("RIFF"u8);
+            w.Write(36 + bytes);
+            w.Write("WAVEfmt "u8);
+            w.Write(16);
+            w.Write((short)1);
+            w.Write((short)2);
+            w.Write(clip.Rate);
+            w.Write(clip.Rate * 4);
+            w.Write((short)4);
+            w.Write((short)16);
+            w.Write("data"u8);
+            w.Write(bytes);
+            for (int i = 0; i < clip.Left.Length; i++)
+            {
+                w.Write((short)Math.Round(Math.Clamp(clip.Left[i], -1f, 1f) * short.MaxValue));
+                w.Write((short)Math.Round(Math.Clamp(clip.Right[i], -1f, 1f) * short.MaxValue));
+            }
+        }
+        File.WriteAllLines(Path.Combine(dir, name + ".cues"),
+            heard.Cues.Select(c => FormattableString.Invariant($"{c.Time - clip.Start:0.000} {c.Kind} {c.Name} {c.Pitch:0.000} {c.Loop}")));
     }
 
     public static TimeSpan Limit => RunLimit;

@@ -32,7 +32,7 @@ public sealed class VolumeTests(SoundFixture sound, ITestOutputHelper output)
         // stretch at the shelves before the first cue, where the hum would be, is silent.
         var effects = sound.EffectsRound;
         var first = effects.Cues.First(c => c.Kind == "effect").Time;
-        var before = effects.Clip.Between(effects.Cues.First(c => c.Name == "furnace.hum").Time + 0.1, first - 0.01);
+        var before = effects.Clip.Between(effects.Cues.First(c => c.Kind == "phase").Time + 0.1, first - 0.01);
         Assert.True(before.RmsDb() < -70, $"With the ambience at 0 the workshop still sounds at {before.RmsDb():0.0} dBFS.");
     }
 
@@ -103,10 +103,11 @@ public sealed class VolumeTests(SoundFixture sound, ITestOutputHelper output)
         }) { IsBackground = true }).ToArray();
         foreach (var t in busy) t.Start();
         var sizes = new[] { (800, 600), (400, 700), (1200, 900), (540, 960) };
-        for (int i = 0; i < 8; i++)
+        for (int i = 0; i < 24; i++)
         {
             var (w, h) = sizes[i % sizes.Length];
             window.Resize(w, h);
+            game.WaitForFrames(6, SoundFixture.Limit);
         }
         Volatile.Write(ref stop, true);
         foreach (var t in busy) t.Join();
