@@ -1,3 +1,5 @@
+using System.Diagnostics;
+
 namespace Glimmerkiln.Desktop.Tests;
 
 // The signals that end the game are never swallowed by a game that is stuck.
@@ -34,5 +36,46 @@ public sealed class SignalGuardTests
 
         await looked.Task.WaitAsync(Bound, TestContext.Current.CancellationToken);
         Assert.False(ended.Task.IsCompleted);
+    }
+}
+
+// The real game, stuck: its X server is stopped, so the frame loop waits on the display for ever.
+[Collection("Scene")]
+public sealed class StuckGameSignalTests : IDisposable
+{
+    private readonly string data = Path.Combine(Path.GetTempPath(), "glimmerkiln-stuck-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
+    }
+
+    [Fact]
+    public void A_game_stuck_on_its_display_still_ends_on_a_signal()
+    {
+        using var server = XServer.WithMonitor(800, 1000);
+        if (server.Unavailable is string noDisplay) Assert.Skip(noDisplay);
+        using var game = GameProcess.Launch(server.Display, "--data-dir", data);
+        game.WaitForFrames(30, TimeSpan.FromMinutes(2));
+        Signal("STOP", server.ProcessId!.Value);
+        try
+        {
+            Signal("TERM", game.Id);
+            // The signal's grace and the bounded wait for the saves, well within this.
+            var run = game.WaitForExit(TimeSpan.FromSeconds(60));
+            Assert.True(run.ExitCode == 128 + 15, run.ToString());
+            Assert.Contains("did not begin closing within", run.Stderr);
+        }
+        finally
+        {
+            Signal("CONT", server.ProcessId!.Value);
+        }
+    }
+
+    private static void Signal(string signal, int process)
+    {
+        using var kill = Process.Start("kill", ["-" + signal, process.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+        kill.WaitForExit();
+        Assert.Equal(0, kill.ExitCode);
     }
 }

@@ -60,6 +60,9 @@ public sealed class XServer : IDisposable
 
     public string? Display { get; }
 
+    /// <summary>The virtual server's process, when these tests started one (a test may stop it to hang the game on it).</summary>
+    public int? ProcessId => xvfb?.Id;
+
     /// <summary>Why no display could be had, or null when there is one.</summary>
     public string? Unavailable { get; }
 
