@@ -201,7 +201,7 @@ public static class WorkshopBuilder
         camera.backgroundColor = new Color(0.16f, 0.13f, 0.14f);
         camera.cullingMask = ~(1 << SceneKit.PreviewLayer);
         cam.AddComponent<CameraNudge>();
-        cam.AddComponent<AdjustFOVForResolution>();
+        var fieldOfView = cam.AddComponent<AdjustFOVForResolution>();
         var rig = cam.AddComponent<CamTransitionController>();
         rig.shovelPos = SceneKit.Station(scene, "ShovelStation", Stations.Shovel, stations.transform);
         rig.colorPos = SceneKit.Station(scene, "ColorStation", Stations.Color, stations.transform);
@@ -210,6 +210,7 @@ public static class WorkshopBuilder
         rig.curePos = SceneKit.Station(scene, "CureStation", Stations.Cure, stations.transform);
         rig.showOffPos = SceneKit.Station(scene, "ShowOffStation", Stations.ShowOff, stations.transform);
         rig.storePos = SceneKit.Station(scene, "StoreStation", Stations.Store, stations.transform);
+        fieldOfView.narrowStation = rig.colorPos.transform;
         // The game opens looking at the shelves.
         cam.transform.SetPositionAndRotation(rig.storePos.transform.position, rig.storePos.transform.rotation);
         w.mainCamera = camera;

@@ -74,4 +74,44 @@ public class ShovelAndColorTests
         Assert.Equal(Quaternion.Identity, w.stage.rodRotOnColorEnd);
         Assert.Equal(w.rod.transform.position, w.stage.rodPosOnColorEnd);
     }
+
+    // A player sweeps the pointer across a share of the window, whatever its shape: the eight drops are caught
+    // about as soon in a landscape window as in a portrait one (the view there narrows to a portrait window's width).
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(800, 600)]
+    public void The_same_sweep_catches_the_drops_as_soon_in_a_landscape_window_as_in_a_portrait_one(int width, int height)
+    {
+        float portrait = SecondsToCatchEight(540, 960), landscape = SecondsToCatchEight(width, height);
+        Assert.True(landscape <= 1.25f * portrait, $"{width} x {height}: {landscape:0.#} s against {portrait:0.#} s in 540 x 960");
+    }
+
+    // Game seconds, over a few seeds and two sweeps (across three tenths and three fifths of the window's width, a sweep each
+    // way every two seconds), from the colour station's start to its last drop.
+    private static float SecondsToCatchEight(int width, int height)
+    {
+        float total = 0;
+        foreach (float share in new[] { 0.15f, 0.3f })
+        {
+            foreach (int seed in new[] { 1, 2, 3 })
+            {
+                var (host, w, _) = RoundPlay.StartAt(Phase.Color, seed);
+                using var _h = host;
+                Glimmerkiln.Engine.Screen.width = width;
+                Glimmerkiln.Engine.Screen.height = height;
+                host.Hold();
+                float t = 0;
+                while (w.stage.currentPhase == Phase.Color)
+                {
+                    Assert.True(t < 180, $"{width} x {height}: eight drops not caught in {t:0} s");
+                    host.MovePointer(new Vector2(width / 2f + share * width * MathF.Sin(MathF.Tau * t / 2f), height / 2f));
+                    host.Step(RoundPlay.Frame);
+                    t += RoundPlay.Frame;
+                }
+                total += t;
+            }
+        }
+        return total;
+    }
 }
