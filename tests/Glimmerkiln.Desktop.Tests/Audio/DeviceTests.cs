@@ -1,6 +1,9 @@
 namespace Glimmerkiln.Desktop.Tests.Audio;
 
-/// <summary>The sound server stopped mid-round and started again: the game plays on silent, then picks it up.</summary>
+/// <summary>
+/// The sound server stopped mid-round and started again, or started only after the game: the game plays on
+/// silent meanwhile, then picks it up by itself, without a restart.
+/// </summary>
 [Collection("Sound")]
 public sealed class DeviceTests(SoundFixture sound)
 {
@@ -32,6 +35,33 @@ public sealed class DeviceTests(SoundFixture sound)
         finally
         {
             // The next test finds a server whatever happened here.
+            if (sound.Audio.Unavailable == null) sound.Audio.Start();
+        }
+    }
+
+    [Fact]
+    public void A_server_started_after_the_game_is_picked_up_without_a_restart()
+    {
+        if (sound.Unavailable is string why) Assert.Skip(why);
+        try
+        {
+            sound.Audio.Stop();
+            using var game = GameProcess.LaunchWith(sound.X.Display, sound.Audio.Environment,
+                "--data-dir", sound.DataDir("{}"), "--print-cues");
+            game.WaitForLine(l => l.StartsWith("sound none"), SoundFixture.Limit);
+            game.WaitForFrames(60, SoundFixture.Limit);
+
+            Assert.Null(sound.Audio.Start());
+            using var recording = sound.Audio.Record();
+            recording.WaitUntilRunning(TimeSpan.FromSeconds(20));
+            game.WaitForLine(l => l.StartsWith("sound found"), SoundFixture.Limit);
+            game.WaitForFrames(90, SoundFixture.Limit);
+            game.Kill();
+            var clip = recording.Stop();
+            Assert.True(clip.RmsDb() > -50, $"Once the server started the game is heard at {clip.RmsDb():0.0} dBFS.");
+        }
+        finally
+        {
             if (sound.Audio.Unavailable == null) sound.Audio.Start();
         }
     }

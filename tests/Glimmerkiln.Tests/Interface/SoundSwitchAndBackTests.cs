@@ -63,7 +63,7 @@ public class SoundSwitchAndBackTests
         Assert.False(Sound.On);
         Assert.Equal("Sound: no device", w.hud.soundToggleButtonText.text);
 
-        // A device that turns up (the next run's) gives the switch its word back.
+        // A device that turns up (found again mid-game, or the next run's) gives the switch its word back.
         Sound.NoDevice = false;
         host.Step();
         Assert.Equal("Sound: Off", w.hud.soundToggleButtonText.text);
