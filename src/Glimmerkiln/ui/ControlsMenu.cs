@@ -120,14 +120,26 @@ public sealed class ControlsMenu : Component
         foreach (var action in InputBindings.Actions)
         {
             int i = (int)action;
-            if (i < keyCaptions.Length) keyCaptions[i].text = KeyText(action);
+            if (i < keyCaptions.Length) Caption(keyCaptions[i], KeyText(action));
             // The gamepad's buttons as the pad shows them; a cell with none bound says so in words.
             var bound = InputBindings.ButtonFor(action);
             bool drawn = i < buttonGlyphs.Length && bound != PadButton.None;
             if (i < buttonGlyphs.Length) buttonGlyphs[i].button = bound;
-            if (i < buttonCaptions.Length) buttonCaptions[i].text = drawn ? "" : InputGlyphs.ButtonName(bound);
+            if (i < buttonCaptions.Length) Caption(buttonCaptions[i], drawn ? "" : InputGlyphs.ButtonName(bound));
         }
         if (waitingFor == null) prompt.text = ChooseFor(Input.shownDevice);
+    }
+
+    /// <summary>The font size of a binding's caption, smaller for a long key name so it stays on its button.</summary>
+    public const float CaptionSize = 44;
+
+    // A key's name in some languages (Umschalt+Tab, Retour arr.) is longer than its button is wide.
+    private static void Caption(RichLabel caption, string text)
+    {
+        caption.text = text;
+        float room = (caption.transform.parent?.gameObject.GetComponent<RectTransform>()?.sizeDelta.X ?? 0) * 0.88f;
+        float wide = RichLabel.Measurer.Width(text, CaptionSize);
+        caption.fontSize = wide > room && room > 0 ? CaptionSize * room / wide : CaptionSize;
     }
 
     // The focus goes back with Shift and the next key, bound or not.

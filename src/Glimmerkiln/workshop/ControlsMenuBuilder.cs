@@ -41,7 +41,7 @@ public static class ControlsMenuBuilder
             float y = FirstRowY - i * RowPitch;
             var name = HudBuilder.Label(scene, action + "ControlName", page.transform, new Vector2(0.5f, 0.5f), new Vector2(-300, y), new Vector2(300, 110), 46, TextAlignment.Left);
             name.textKey = ControlsMenu.ActionKey(action);
-            name.wordWrap = false;
+            // Two lines where a language's name of the action is long.
             var key = Binding(scene, page.transform, action + "KeyButton", new Vector2(90, y), out menu.keyCaptions[i]);
             key.onClick += () => menu.WaitForKey(action);
             var button = Binding(scene, page.transform, action + "PadButton", new Vector2(350, y), out menu.buttonCaptions[i]);
@@ -92,7 +92,7 @@ public static class ControlsMenuBuilder
         var button = HudBuilder.Button(scene, name, page, new Vector2(0.5f, 0.5f), position, new Vector2(240, 110), "");
         button.GetComponent<UIImage>()!.color = BindingColor;
         caption = button.transform.Find(name + "Label")!.gameObject.GetComponent<RichLabel>()!;
-        caption.fontSize = 44;
+        caption.fontSize = ControlsMenu.CaptionSize;
         caption.wordWrap = false;
         return button;
     }

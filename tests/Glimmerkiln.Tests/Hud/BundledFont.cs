@@ -19,9 +19,13 @@ internal sealed class BundledFont : ITextMeasurer
     private readonly int hmtx, metrics, map;
     private readonly Dictionary<char, int> advances = new();
 
-    private BundledFont(byte[] bytes)
+    // Japanese, Korean and Chinese come from the CJK font the window puts in the same atlas.
+    private readonly BundledFont? cjk;
+
+    private BundledFont(byte[] bytes, BundledFont? cjk = null)
     {
         this.bytes = bytes;
+        this.cjk = cjk;
         int hhea = Table("hhea");
         unitsHigh = S16(hhea + 4) - S16(hhea + 6);
         metrics = U16(hhea + 34);
@@ -49,7 +53,10 @@ internal sealed class BundledFont : ITextMeasurer
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
             if (File.Exists(Path.Combine(dir.FullName, "Glimmerkiln.slnx")))
-                return new BundledFont(File.ReadAllBytes(Path.Combine(dir.FullName, "src", "Glimmerkiln.Desktop", "assets", "fonts", "DejaVuSans.ttf")));
+            {
+                string fonts = Path.Combine(dir.FullName, "src", "Glimmerkiln.Desktop", "assets", "fonts");
+                return new BundledFont(File.ReadAllBytes(Path.Combine(fonts, "DejaVuSans.ttf")), new BundledFont(File.ReadAllBytes(Path.Combine(fonts, "NotoSansCJKsc-Subset.ttf"))));
+            }
         throw new DirectoryNotFoundException("No Glimmerkiln.slnx above the tests.");
     }
 
@@ -67,6 +74,7 @@ internal sealed class BundledFont : ITextMeasurer
     {
         if (advances.TryGetValue(c, out int a)) return a;
         int glyph = Glyph(c);
+        if (glyph == 0 && cjk != null && cjk.Glyph(c) != 0) return advances[c] = cjk.Advance(c);
         int units = U16(hmtx + 4 * Math.Min(glyph, metrics - 1));
         a = (int)(units * (float)AtlasSize / unitsHigh);
         advances[c] = a;

@@ -79,9 +79,9 @@ internal static class LayoutRule
         new("pause veil", PauseVeil),
         new("screenshot notice", Notice),
         new("save notice over the shelves", SaveNotice),
-        new("hint at the shovel", game => Hint(game, GameStageHandler.Phase.Shovel, "Tap & Hold to shovel sand into the furnace!")),
-        new("hint at the colour station", game => Hint(game, GameStageHandler.Phase.Color, "Hold & Drag to gather color! Some are more valuable than others!")),
-        new("hint at the shape station", game => Hint(game, GameStageHandler.Phase.Shape, "Stop holding down for a few seconds or tap \"Next\" to continue.")),
+        new("hint at the shovel", game => Hint(game, GameStageHandler.Phase.Shovel, "Hint.Shovel")),
+        new("hint at the colour station", game => Hint(game, GameStageHandler.Phase.Color, "Hint.Color")),
+        new("hint at the shape station", game => Hint(game, GameStageHandler.Phase.Shape, "Hint.ShapeDone")),
     ];
 
     public static IEnumerable<object[]> Cases()
@@ -124,7 +124,21 @@ internal static class LayoutRule
     }
 
     /// <summary>Every way the page breaks the rule in this window, at this text size, with this device's glyphs.</summary>
-    public static List<string> Faults(LayoutPage page, int width, int height, int textSize, InputDevice device)
+    public static List<string> Faults(LayoutPage page, int width, int height, int textSize, InputDevice device, string language = "en")
+    {
+        GameTexts.RunLanguage = language;
+        try
+        {
+            return FaultsIn(page, width, height, textSize, device, $"{page.Name} at {width} x {height}, {textSize} % text, {device}" + (language == "en" ? "" : $", in {language}"));
+        }
+        finally
+        {
+            GameTexts.RunLanguage = null;
+            Language.Reset();
+        }
+    }
+
+    private static List<string> FaultsIn(LayoutPage page, int width, int height, int textSize, InputDevice device, string where)
     {
         var faults = new List<string>();
         using var game = new Shelved(0, Enumerable.Range(0, 8).Select(slot => Shelved.Piece(slot, 1.25f, 1f, 1e7, EightMaterials)).ToArray());
@@ -142,7 +156,6 @@ internal static class LayoutRule
         w.rig.SnapToPosition(CamTransitionController.CamPosition.Store);
         host.Step();
         var sight = page.Open(game);
-        string where = $"{page.Name} at {width} x {height}, {textSize} % text, {device}";
 
         var top = TopBar.Select(n => (n, Visible(host.Scene.Find(n)!))).ToList();
         foreach (var (name, rect) in sight.Open)
@@ -275,12 +288,12 @@ internal static class LayoutRule
         return sight;
     }
 
-    private static LayoutSight Hint(Shelved game, GameStageHandler.Phase phase, string hint)
+    private static LayoutSight Hint(Shelved game, GameStageHandler.Phase phase, string hintKey)
     {
         var (host, w) = (game.Host, game.W);
         w.stage.currentPhase = phase;
         if (phase == GameStageHandler.Phase.Shape) w.hud.ShowPatternCamDisplay();
-        w.hud.SetRoundEndTutorialText(hint, pulse: true);
+        w.hud.ShowHint(hintKey);
         // At the top of its pulse.
         w.hud.roundEndTextPulsar.curMult = 1.2f;
         w.hud.roundEndTextPulsar.up = false;
@@ -445,6 +458,52 @@ public sealed class LayoutRuleTests(ITestOutputHelper output)
             foreach (var fault in LayoutRule.Faults(page, width, height, textSize, device))
             {
                 if (!LayoutRule.IsStillOpen(page, fault)) faults.Add(fault);
+                else if (open++ < 20) output.WriteLine("still open: " + fault);
+            }
+        }
+        Assert.True(faults.Count == 0, $"{faults.Count} faults:\n" + string.Join("\n", faults.Take(40)));
+    }
+}
+
+/// <summary>
+/// The layout rule in every language the game speaks and in the pseudo-language, whose texts are 40 % longer
+/// than the English ones: every window, every text size, with the mouse's glyphs.
+/// </summary>
+[Collection("Scene")]
+public sealed class LayoutInEveryLanguageTests(ITestOutputHelper output)
+{
+    public static IEnumerable<object[]> Cases()
+    {
+        foreach (var language in Language.All.Select(l => l.code).Where(c => c != "en").Append(Language.PseudoCode))
+            foreach (var (w, h) in LayoutRule.Windows)
+                foreach (int size in LayoutRule.TextSizes)
+                    yield return [language, w, h, size];
+    }
+
+    /// <summary>
+    /// What the longer languages still break, as (page, a part of the fault, languages): reported, not failed.
+    /// The show-off panel with its list of long material names, and the Next beside it, run out of a small landscape window at the larger text
+    /// sizes; the pseudo-language's 40 % longer hints and top bar meet the money's line and one another.
+    /// </summary>
+    private static readonly (string page, string fault, string[] languages)[] StillOpen =
+    [
+        ("show-off", "leaves the window", ["es", "fr", "it", "pl", "pt-BR", "ru", Language.PseudoCode]),
+        ("hint at the", "", [Language.PseudoCode]),
+        ("", "of Money at", [Language.PseudoCode]),
+    ];
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Every_page_holds_the_layout_rule(string language, int width, int height, int textSize)
+    {
+        var faults = new List<string>();
+        int open = 0;
+        foreach (var page in LayoutRule.Pages)
+        {
+            foreach (var fault in LayoutRule.Faults(page, width, height, textSize, InputDevice.Mouse, language))
+            {
+                if (!LayoutRule.IsStillOpen(page, fault) && !StillOpen.Any(o => o.languages.Contains(language) && page.Name.StartsWith(o.page, StringComparison.Ordinal) && fault.Contains(o.fault)))
+                    faults.Add(fault);
                 else if (open++ < 20) output.WriteLine("still open: " + fault);
             }
         }
