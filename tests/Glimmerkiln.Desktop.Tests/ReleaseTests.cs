@@ -115,6 +115,27 @@ public sealed class ReleaseTests(ReleaseArchives release, ITestOutputHelper outp
         Assert.True(missing.Count == 0, "not compiled ahead of time:\n" + string.Join("\n", missing));
     }
 
+    // A crash report's stack names source files as the debug files have them: the repository's own paths
+    // (/_/src/...), never where the release happened to be built.
+    [Fact]
+    public void TheDebugFilesNameSourcesByTheRepositorysPathsOnly()
+    {
+        var game = release.Require("linux-x64");
+        var pdbs = Directory.GetFiles(game, "Glimmerkiln*.pdb");
+        Assert.Contains(Path.Combine(game, "Glimmerkiln.Desktop.pdb"), pdbs);
+        var buildRoot = Path.GetDirectoryName(release.Artifacts)!;
+        foreach (var pdb in pdbs)
+        {
+            using var stream = File.OpenRead(pdb);
+            using var provider = System.Reflection.Metadata.MetadataReaderProvider.FromPortablePdbStream(stream);
+            var reader = provider.GetMetadataReader();
+            var documents = reader.Documents.Select(d => reader.GetString(reader.GetDocument(d).Name)).ToList();
+            Assert.NotEmpty(documents);
+            Assert.All(documents, d => Assert.True(d.StartsWith("/_/", StringComparison.Ordinal) && !d.Contains(buildRoot, StringComparison.Ordinal),
+                $"{Path.GetFileName(pdb)} names {d}"));
+        }
+    }
+
     [Fact]
     public void TheLicenceNamesWhatShipsAndNothingElse()
     {
