@@ -15,6 +15,9 @@ public class PauseVeilTests
         {
             Paths.Use(dir);
             InputBindings.Forget();
+            // The game's texts, as the game registers them at its start (a test before this one may have reset them).
+            Glimmerkiln.UI.GameTexts.Register();
+            Language.Use("en");
             Assert.Equal("Press P to resume", Overlay.ResumeHint(InputDevice.Keyboard));
             Assert.Equal("Press Select to resume", Overlay.ResumeHint(InputDevice.Gamepad));
 
