@@ -126,4 +126,30 @@ public class TongsTests
         var pull = b.Drag(new Vector2(0, -1), () => b.Depth > r + 0.1f, 100);
         Assert.All(pull.Skip(1), s => Assert.Equal(FreeMove, s.moved, 1e-5f));
     }
+
+    // A first drag from the lower left toward the window's middle, two seconds long, brings the tongs onto the
+    // ball in a landscape window as in a portrait one.
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    [InlineData(1280, 800)]
+    [InlineData(1920, 1080)]
+    public void A_first_drag_toward_the_middle_brings_the_tongs_onto_the_ball_in_any_window(int width, int height)
+    {
+        var (host, w, _) = RoundPlay.StartAt(Phase.Shape);
+        using var _h = host;
+        Screen.width = width;
+        Screen.height = height;
+        host.Step();
+        var from = new Vector2(width * 0.25f, height * 0.2f);
+        var to = new Vector2(width * 0.5f, height * 0.5f);
+        host.MovePointer(from);
+        host.Hold();
+        for (float t = 0; t < 2 && !w.ball.TongsOnBall; t += RoundPlay.Frame)
+        {
+            host.MovePointer(Vector2.Lerp(from, to, t / 2));
+            host.Step(RoundPlay.Frame);
+        }
+        Assert.True(w.ball.TongsOnBall, $"{width} x {height}: the tongs stopped at {w.ball.tongs.transform.position}");
+    }
 }
