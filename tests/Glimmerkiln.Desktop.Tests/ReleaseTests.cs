@@ -337,7 +337,9 @@ public sealed class ReleaseTests(ReleaseArchives release, ITestOutputHelper outp
         var wine = release.Wine();
         var home = release.Scratch("wine window");
         string[] Args(string shot, string data) =>
-            ["--frames", "60", "--screenshot", shot, "--seed", "4", "--station", "shape", "--data-dir", data, "--mute"];
+            // Paced by frames, not the clock, at the window's full resolution: whatever the machine's load, both
+            // builds draw the same 60th frame.
+            ["--frames", "60", "--steady-frames", "--render-scale", "1", "--screenshot", shot, "--seed", "4", "--station", "shape", "--data-dir", data, "--mute"];
 
         var windowsShot = Path.Combine(home, "windows.png");
         var drawn = wine.Run(exe, Args(WinePrefix.WindowsPath(windowsShot), WinePrefix.WindowsPath(Path.Combine(home, "windows data"))));
@@ -350,8 +352,9 @@ public sealed class ReleaseTests(ReleaseArchives release, ITestOutputHelper outp
         var expected = ImageResult.FromMemory(File.ReadAllBytes(linuxShot), ColorComponents.RedGreenBlueAlpha);
         Assert.Equal((expected.Width, expected.Height), (windows.Width, windows.Height));
         var (mean, differing) = Difference(expected.Data, windows.Data);
-        // The tutorial hand moves by the clock, so the two pictures part a little where it is (0.7 % and 1.6 % here).
-        Assert.True(mean < 0.015 && differing < 0.03,
+        // The same picture to the pixel here; a little room is left for the two systems rounding an edge apart.
+        output.WriteLine($"Windows against Linux: mean difference {mean:P3} of full scale, {differing:P3} of pixels off by more than an eighth");
+        Assert.True(mean < 0.005 && differing < 0.01,
             $"the Windows build's picture differs from the Linux build's: mean difference {mean:P2} of full scale, {differing:P2} of pixels off by more than an eighth");
     }
 
