@@ -80,6 +80,27 @@ public sealed class ReleaseTests(ReleaseArchives release, ITestOutputHelper outp
         Assert.True(image.Data.Where((_, i) => i % 4 != 3).Distinct().Count() > 32, "the screenshot is blank");
     }
 
+    // A player whose desktop speaks Japanese plays in Japanese: the trimmed build finds its satellite assembly,
+    // and its window draws the texts with the Japanese font it carries.
+    [Fact]
+    public void TheUnpackedGameStartsInTheDesktopsLanguage()
+    {
+        var game = Path.Combine(release.Require("linux-x64"), "glimmerkiln");
+        var home = release.Scratch("japanese");
+        var data = Path.Combine(home, ".local", "share", "glimmerkiln");
+        var played = release.RunIn("ja_JP.UTF-8", game, home, null, null, "--headless", "--frames", "30", "--mute");
+        Assert.True(played.ExitCode == 0, played.ToString());
+        Assert.Contains("The game speaks ja; the system's language is ja-JP.", File.ReadAllText(Path.Combine(data, "glimmerkiln.log")));
+        Assert.True(File.Exists(Path.Combine(Path.GetDirectoryName(game)!, "ja", "Glimmerkiln.resources.dll")), "no Japanese texts in the build");
+
+        if (release.X.Unavailable != null) Assert.Skip(release.X.Unavailable);
+        var shot = Path.Combine(home, "ja.png");
+        var framed = release.RunIn("ja_JP.UTF-8", game, home, null, release.X.Display, "--frames", "30", "--screenshot", shot, "--mute");
+        Assert.True(framed.ExitCode == 0, framed.ToString());
+        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
+        Assert.True(image.Data.Where((_, i) => i % 4 != 3).Distinct().Count() > 32, "the screenshot is blank");
+    }
+
     // Every managed file shipped carries native code compiled ahead of time (ReadyToRun), so the start does not
     // wait for the JIT; a file is let off only when it has no code of its own to compile (a facade that
     // forwards its types elsewhere, a resources-only assembly). The list of those is printed.
@@ -773,7 +794,11 @@ public sealed class ReleaseArchives : IDisposable
     }
 
     /// <summary>Runs a program of the release as a player's desktop would: HOME, a PATH without .NET, no DOTNET_ROOT.</summary>
-    public GameRun Run(string program, string home, string? dataHome, string? display, params string[] args)
+    public GameRun Run(string program, string home, string? dataHome, string? display, params string[] args) =>
+        RunIn(null, program, home, dataHome, display, args);
+
+    /// <summary>Runs a program of the release on a desktop whose language (LANG) is <paramref name="lang"/>.</summary>
+    public GameRun RunIn(string? lang, string program, string home, string? dataHome, string? display, params string[] args)
     {
         var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args) start.ArgumentList.Add(a);
@@ -782,6 +807,7 @@ public sealed class ReleaseArchives : IDisposable
         start.Environment["HOME"] = home;
         if (dataHome != null) start.Environment["XDG_DATA_HOME"] = dataHome;
         if (display != null) start.Environment["DISPLAY"] = display;
+        if (lang != null) start.Environment["LANG"] = lang;
         using var process = Process.Start(start)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
