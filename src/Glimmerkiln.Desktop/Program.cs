@@ -95,8 +95,9 @@ public static partial class Program
         if (options.Seed is int seed) GameRandom.Seed(seed);
         if (options.ClockOffset != TimeSpan.Zero) Clock.Current = new ShiftedClock(new SystemClock(), options.ClockOffset);
         Sound.Muted = options.Mute;
-        GameTexts.Register();
         GameTexts.RunLanguage = options.Language;
+        GameTexts.UseStored();
+        Log.Info($"The game speaks {Language.Code}; the system's language is {(Language.SystemUiCulture.Name is { Length: > 0 } name ? name : "not set")}.");
         // Logging out, a terminal's Ctrl+C or a kill ends the run as closing the window does, saving first.
         using var term = OnSignal(PosixSignal.SIGTERM);
         using var interrupt = OnSignal(PosixSignal.SIGINT);
