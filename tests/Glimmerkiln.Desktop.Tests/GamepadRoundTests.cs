@@ -4,10 +4,11 @@ using System.Numerics;
 namespace Glimmerkiln.Desktop.Tests;
 
 /// <summary>
-/// A whole first round in the real window with a gamepad alone, read through the game's own device path (the
+/// Whole rounds in the real window with a gamepad alone, read through the game's own device path (the
 /// windowing library's evdev reader, answered by the shimmed pad): the stick moves the drawn pointer, A holds
 /// it (or the right trigger, bound to hold in the preferences), and at the show-off Next has the focus
-/// already, so the same button presses it. The mouse and the keys are never touched.
+/// already, as Start has at the shelves for the next round, so the same button presses them. The mouse and the
+/// keys are never touched.
 /// </summary>
 [Collection("Scene")]
 public sealed class GamepadRoundTests : IDisposable
@@ -32,9 +33,10 @@ public sealed class GamepadRoundTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_round_played_with_a_gamepad_alone_puts_a_piece_on_the_shelf(bool holdOnTrigger)
+    // The tutorial round and two more, each begun from the focused Start.
+    [InlineData(false, 3)]
+    [InlineData(true, 1)]
+    public void Rounds_played_with_a_gamepad_alone_put_their_pieces_on_the_shelves(bool holdOnTrigger, int rounds)
     {
         if (x.Unavailable is string noDisplay) Assert.Skip(noDisplay);
         if (GameWindow.Unavailable is string noXdotool) Assert.Skip(noXdotool);
@@ -49,7 +51,12 @@ public sealed class GamepadRoundTests : IDisposable
         var hand = new PadHand(pad, holdOnTrigger);
         try
         {
-            Play(hand, data, game);
+            for (int round = 1; round <= rounds; round++)
+            {
+                // After the tutorial, Start has the focus at the shelves: the hold button begins the round.
+                if (round > 1) hand.Press();
+                Play(hand, data, game, round);
+            }
         }
         finally
         {
@@ -61,21 +68,21 @@ public sealed class GamepadRoundTests : IDisposable
 
         var inspect = GameProcess.Run(null, "save", "inspect", Path.Combine(data, "glimmerkiln.vbsv"));
         Assert.True(inspect.ExitCode == 0, inspect.ToString());
-        Assert.Contains("\"level\": 2", inspect.Stdout);
+        Assert.Contains($"\"level\": {rounds + 1}", inspect.Stdout);
         Assert.Contains("\"blowSize\"", inspect.Stdout);
     }
 
     // Each stage's gesture, from the moment the outbox says it started.
-    private static void Play(PadHand hand, string data, RunningGame game)
+    private static void Play(PadHand hand, string data, RunningGame game, int round)
     {
         var watch = Stopwatch.StartNew();
         string? stage = null;
         var since = Stopwatch.StartNew();
-        while (!Outbox.Has(data, "Stage Complete", "Cure"))
+        while (Outbox.Count(data, "Stage Complete", "Cure") < round)
         {
             Assert.True(watch.Elapsed < RoundLimit, $"the round did not finish in {RoundLimit.TotalMinutes} minutes; it stood at {stage}");
             Assert.False(game.HasExited, "the game ended during the round");
-            var now = Current(data);
+            var now = Current(data, round);
             if (now != stage)
             {
                 hand.Hold(false);
@@ -129,12 +136,12 @@ public sealed class GamepadRoundTests : IDisposable
         game.WaitForFrames(240, TimeSpan.FromSeconds(30));
     }
 
-    // The stage most recently started, as the outbox has it.
-    private static string? Current(string data)
+    // The stage of this round most recently started, as the outbox has it.
+    private static string? Current(string data, int round)
     {
         string? last = null;
         foreach (var name in new[] { "Shovel", "Color", "Blow", "Shape", "Cure" })
-            if (Outbox.Has(data, "Stage Started", name)) last = name;
+            if (Outbox.Count(data, "Stage Started", name) >= round) last = name;
         return last;
     }
 
