@@ -83,6 +83,7 @@ public sealed class HudLayout : Component
     public float patternViewTop = -480;
 
     private const float FinishedNextGap = 40;
+    private const float LandscapePageShare = 0.8f;
     // Where the welcome back's panel is built to stand, as a share of the canvas.
     private static readonly Vector2 WelcomeBackPlace = new(0.5f, 0.58f);
     private const float CaptionPadding = 40;
@@ -260,7 +261,10 @@ public sealed class HudLayout : Component
             var page = child.gameObject.GetComponent<RectTransform>()!;
             if (page == privacyMenu) continue;
             // The menu is hidden under its page, which stands in the middle of the room below the top bar.
-            PanelPlacement.Settle(page, WantedZoom(page), new Vector2(Ui.CanvasWidth / 2, RoomBelowTopBar.center.Y), bounds, keepClear);
+            // A landscape window's canvas is tall, its letters large: a page too tall for the room below the top
+            // bar (the controls page at a large text size) may draw a little smaller than the game's own size.
+            float smallest = Ui.CanvasWidth >= Ui.CanvasHeight ? LandscapePageShare : 1;
+            PanelPlacement.Settle(page, WantedZoom(page), new Vector2(Ui.CanvasWidth / 2, RoomBelowTopBar.center.Y), bounds, keepClear, smallest);
         }
 
         if (privacyMenu == null) return;
@@ -304,7 +308,7 @@ public sealed class HudLayout : Component
         var middle = new Vector2(Ui.CanvasWidth / 2, settings.center.Y);
         PanelPlacement.MoveTo(privacyMenu, PanelPlacement.Find(new Vector2(width, height) * privacyMenu.ZoomInHierarchy, middle, bounds, keepClear));
         foreach (var page in privacyPages) page.Apply(width, height, inRow, privacyButtonPlaces, buttonWidth);
-        PanelPlacement.Settle(privacyMenu, WantedZoom(privacyMenu), privacyMenu.CanvasRect.center, bounds, keepClear);
+        PanelPlacement.Settle(privacyMenu, WantedZoom(privacyMenu), privacyMenu.CanvasRect.center, bounds, keepClear, landscape ? LandscapePageShare : 1);
     }
 
     // At a large text size a long page's texts give up some of their size (never below the game's own) rather

@@ -69,12 +69,13 @@ public static class PanelPlacement
     /// <summary>
     /// Places a panel as <see cref="Find"/> does at the zoom the text size gives it; where that hides something
     /// to keep clear, the panel gives up some of that growth (its zoom lowered in steps, never below the game's
-    /// own size) until it finds a place that hides nothing. Its texts keep to their boxes at any zoom.
+    /// own size, or <paramref name="smallestShare"/> of it for a page whose letters are large to begin with)
+    /// until it finds a place that hides nothing. Its texts keep to their boxes at any zoom.
     /// </summary>
-    public static Rect Settle(RectTransform rt, float wantedZoom, Vector2 preferred, Rect bounds, IReadOnlyList<Rect> keepClear)
+    public static Rect Settle(RectTransform rt, float wantedZoom, Vector2 preferred, Rect bounds, IReadOnlyList<Rect> keepClear, float smallestShare = 1)
     {
         float outer = rt.ZoomInHierarchy / MathF.Max(rt.zoom, 1e-3f);
-        float smallest = MathF.Min(wantedZoom, 1 / MathF.Max(outer, 1e-3f));
+        float smallest = MathF.Min(wantedZoom, smallestShare / MathF.Max(outer, 1e-3f));
         for (float zoom = wantedZoom; ; zoom -= 0.05f)
         {
             rt.zoom = MathF.Max(zoom, smallest);

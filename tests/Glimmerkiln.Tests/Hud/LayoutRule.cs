@@ -100,8 +100,6 @@ internal static class LayoutRule
     /// </summary>
     public static readonly (string page, string covers)[] StillOpen =
     [
-        // The controls page and the privacy pages in a 4:3 window at a large text size.
-        ("controls", "the top bar"), ("privacy", "the top bar"), ("what is recorded", "the top bar"),
         // A portrait window's middle shelves leave no room above or below for eight colours' panel.
         ("piece panel", "the top bar"), ("piece panel", "what it describes"),
         // In a 4:3 window at a large text size "Success!" has no room between the money and the level.
