@@ -54,8 +54,16 @@ public sealed class GameObject
     public void SetActive(bool value)
     {
         if (activeSelfValue == value) return;
+        bool wasShown = activeInHierarchy;
         activeSelfValue = value;
-        if (!value) return;
+        var rect = GetComponent<RectTransform>();
+        if (!value)
+        {
+            // A panel that fades out goes on drawing, out of play, until its fade ends.
+            if (wasShown && rect is { fadesOut: true }) rect.BeginLeaving();
+            return;
+        }
+        rect?.StopLeaving();
         scene.AwakeHierarchy(this);
         scene.StartsMayBeDue();
     }

@@ -41,6 +41,29 @@ public sealed class RectTransform : Component
     public float alpha { get => alphaValue; set => SetVisual(ref alphaValue, Math.Clamp(value, 0f, 1f)); }
     private float alphaValue = 1f;
 
+    /// <summary>
+    /// Whether hiding the widget lets it fade out: it goes on drawing (see <see cref="leaving"/>) but takes no
+    /// pointer and no focus, as any hidden widget, until its fader calls <see cref="StopLeaving"/>.
+    /// </summary>
+    public bool fadesOut { get; set; }
+
+    /// <summary>Hidden while it was shown, and still drawn as it fades out.</summary>
+    public bool leaving { get; private set; }
+
+    internal void BeginLeaving()
+    {
+        leaving = true;
+        VisualChanged();
+    }
+
+    /// <summary>Ends a fade out: the hidden widget draws no more.</summary>
+    public void StopLeaving()
+    {
+        if (!leaving) return;
+        leaving = false;
+        VisualChanged();
+    }
+
     /// <summary>The product of this widget's alpha and its ancestors'.</summary>
     public float AlphaInHierarchy
     {

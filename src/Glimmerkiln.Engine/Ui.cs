@@ -38,7 +38,16 @@ public static class Ui
     }
 
     /// <summary>The same order into a list the caller keeps (the renderer, every frame): no garbage once it has grown.</summary>
-    public static void DrawOrder(Scene scene, List<RectTransform> into)
+    public static void DrawOrder(Scene scene, List<RectTransform> into) => Order(scene, into, leaving: false);
+
+    /// <summary>
+    /// What the window draws, in drawing order: the active widgets and, in their places, panels hidden but
+    /// still fading out (<see cref="RectTransform.leaving"/>). Only the picture reads it; the pointer and the
+    /// focus go by <see cref="DrawOrder(Scene, List{RectTransform})"/>, so a fading panel takes nothing.
+    /// </summary>
+    public static void PictureOrder(Scene scene, List<RectTransform> into) => Order(scene, into, leaving: true);
+
+    private static void Order(Scene scene, List<RectTransform> into, bool leaving)
     {
         into.Clear();
         // Canvases by sorting order, equal orders in the order the scene made them; a workshop has a handful.
@@ -50,7 +59,7 @@ public static class Ui
                 if (IsScreenCanvas(canvas) && canvas.sortingOrder > drawn && canvas.sortingOrder < next) next = canvas.sortingOrder;
             if (next == long.MaxValue) return;
             foreach (var canvas in scene.Canvases)
-                if (IsScreenCanvas(canvas) && canvas.sortingOrder == next) Walk(canvas.transform, into);
+                if (IsScreenCanvas(canvas) && canvas.sortingOrder == next) Walk(canvas.transform, into, leaving);
             drawn = next;
         }
     }
@@ -58,7 +67,7 @@ public static class Ui
     private static bool IsScreenCanvas(Canvas canvas) => !canvas.worldSpace && canvas.gameObject.activeInHierarchy;
 
     /// <summary>The active widgets of one canvas in drawing order, appended to <paramref name="into"/>.</summary>
-    public static void Widgets(Canvas canvas, List<RectTransform> into) => Walk(canvas.transform, into);
+    public static void Widgets(Canvas canvas, List<RectTransform> into) => Walk(canvas.transform, into, leaving: false);
 
     public static UIButton? TopmostButtonAt(Scene scene, Vector2 screenPoint) => TopmostControlAt(scene, screenPoint) as UIButton;
 
@@ -113,12 +122,13 @@ public static class Ui
         return order;
     }
 
-    private static void Walk(Transform t, List<RectTransform> list)
+    // From an active canvas down: a child is walked when it is active itself, or (for the picture) fading out.
+    private static void Walk(Transform t, List<RectTransform> list, bool leaving)
     {
-        if (!t.gameObject.activeInHierarchy) return;
         var rt = t.gameObject.GetComponent<RectTransform>();
+        if (!t.gameObject.activeSelf && !(leaving && rt is { leaving: true })) return;
         if (rt != null) list.Add(rt);
         var children = t.Children;
-        for (int i = 0; i < children.Count; i++) Walk(children[i], list);
+        for (int i = 0; i < children.Count; i++) Walk(children[i], list, leaving);
     }
 }

@@ -411,7 +411,7 @@ internal sealed class PictureSignature
         // A canvas's order stacks its widgets anew over the others.
         foreach (var canvas in scene.FindAll<Canvas>())
             if (!canvas.worldSpace) global.Add(canvas.visualVersion);
-        Ui.DrawOrder(scene, widgets);
+        Ui.PictureOrder(scene, widgets);
         foreach (var rt in widgets)
         {
             items.Begin(Key(WidgetKey, rt));

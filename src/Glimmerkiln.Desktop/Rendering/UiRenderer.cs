@@ -73,7 +73,7 @@ internal sealed class UiRenderer : IDisposable
         }
         Rl.Rlgl.DisableBackfaceCulling();
         RenderWorldCanvases(scene, screenHeight);
-        Ui.DrawOrder(scene, drawOrder);
+        Ui.PictureOrder(scene, drawOrder);
         foreach (var rt in drawOrder)
         {
             float alpha = rt.AlphaInHierarchy;
