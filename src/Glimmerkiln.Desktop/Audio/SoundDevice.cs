@@ -92,7 +92,9 @@ internal sealed class SoundDevice : IDisposable
         opening = null;
         Sound.Output = null;
         Sound.NoDevice = false;
-        current?.Dispose();
+        // A device that went away in the last moments, before it was missed, would hold the close for ever.
+        if (current is { } last && !DeviceThread.CloseWithin(last.Dispose, TimeSpan.FromSeconds(5)))
+            Log.Warning("The audio device could not be closed; the game ends without waiting for it.");
         current = null;
     }
 

@@ -5,7 +5,7 @@ namespace Glimmerkiln.Desktop.Tests.Audio;
 /// <summary>
 /// Three seeded rounds at the game's own volumes, recorded from a real sound server and measured as the
 /// console makers measure a game's mix: never above -1 dBTP, each round at -23 LUFS within 2 LU, every
-/// station's short-term loudness within 6 LU of it, and the furnace's hum well under the effects.
+/// station's short-term loudness within 6 LU of it, and the furnace's hum under the effects.
 /// </summary>
 [Collection("Sound")]
 public sealed class MixTests(SoundFixture sound, ITestOutputHelper output)
@@ -57,7 +57,7 @@ public sealed class MixTests(SoundFixture sound, ITestOutputHelper output)
     }
 
     [Fact]
-    public void The_furnace_hum_sits_well_under_the_effects()
+    public void The_furnace_hum_sits_under_the_effects_and_within_6_LU_of_the_target()
     {
         if (sound.Unavailable is string why) Assert.Skip(why);
         var effects = sound.EffectsRound;
@@ -65,6 +65,9 @@ public sealed class MixTests(SoundFixture sound, ITestOutputHelper output)
         var hum = sound.HumAlone;
         double humLufs = Loudness.Integrated(hum.Clip.Between(hum.Cues.First(c => c.Name == "furnace.hum").Time + 0.5, hum.Clip.TimeOf(hum.Clip.Left.Length) - 0.3));
         output.WriteLine($"effects {effectsLufs:0.0} LUFS, hum {humLufs:0.0} LUFS");
-        Assert.True(humLufs <= effectsLufs - 5, $"The hum at {humLufs:0.0} LUFS is not well under the effects at {effectsLufs:0.0} LUFS.");
+        // Under, but not so far under that a station where only the hum sounds (the show-off) falls more than
+        // 6 LU below the round: about 5 LU.
+        Assert.True(humLufs <= effectsLufs - 4, $"The hum at {humLufs:0.0} LUFS is not under the effects at {effectsLufs:0.0} LUFS.");
+        Assert.True(humLufs >= Target - 6, $"The hum at {humLufs:0.0} LUFS leaves a station with only the hum more than 6 LU under {Target} LUFS.");
     }
 }

@@ -47,7 +47,8 @@ public sealed class SoundFixture : IDisposable
     {
         using var recording = Audio.Record();
         recording.WaitUntilRunning(TimeSpan.FromSeconds(20));
-        var run = GameProcess.RunWith(X.Display, Audio.Environment,
+        // Three rounds take two minutes of frames; a busy machine draws them slower.
+        var run = GameProcess.RunWithin(TimeSpan.FromMinutes(8), X.Display, Audio.Environment,
             ["--data-dir", DataDir(preferences), "--seed", Seed.ToString(), "--print-cues", .. args]);
         Assert.True(run.ExitCode == 0, run.ToString());
         var heard = new Heard(recording.Stop(), Cue.Parse(run.Stdout), run);
