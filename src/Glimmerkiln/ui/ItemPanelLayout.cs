@@ -7,7 +7,7 @@ namespace Glimmerkiln.UI;
 /// A piece's panel (the finished piece's and a shelved one's), sized from what it says: the stars along the top,
 /// the materials in a column on the left, the scores over the value on the right, a button (Close) at the foot.
 /// It is as wide as its widest lines need and as high as its longer column, within the canvas, and every text
-/// keeps the panel's margin.
+/// keeps the panel's margin; in a narrow room the stars shrink rather than widen it.
 /// </summary>
 public static class ItemPanelLayout
 {
@@ -16,6 +16,7 @@ public static class ItemPanelLayout
     private const float RowGap = 30;
     private const float ColumnGap = 50;
     private const float LabelGap = 24;
+    private const float SmallestStars = 0.5f;
 
     /// <summary>
     /// Lays the panel out for its texts as they are now, at most <paramref name="maxWidth"/> wide (the canvas
@@ -26,14 +27,17 @@ public static class ItemPanelLayout
     /// </summary>
     public static void Apply(RectTransform panel, RectTransform stars, IReadOnlyList<RichLabel> materials, IReadOnlyList<RichLabel> scores, RectTransform? foot, float maxWidth = float.MaxValue, float textShare = 1)
     {
-        float starsHeight = stars.sizeDelta.Y;
+        float widest = MathF.Min(PanelPlacement.Canvas.width, maxWidth);
+        // Where the room is narrower than the row of stars (a panel beside its piece in a portrait window) the
+        // stars shrink to it, never below half their size; the texts keep theirs.
+        stars.zoom = Math.Clamp((widest - 2 * Margin) / stars.sizeDelta.X, SmallestStars, 1);
+        float starsHeight = stars.sizeDelta.Y * stars.zoom;
         float materialsWidth = LabelGap * (materials.Count - 1);
         foreach (var label in materials) materialsWidth += Widest(label, textShare);
         float scoresWidth = 0;
         foreach (var label in scores) scoresWidth = MathF.Max(scoresWidth, Widest(label, textShare));
 
-        float widest = MathF.Min(PanelPlacement.Canvas.width, maxWidth);
-        float narrowest = stars.sizeDelta.X + 2 * Margin;
+        float narrowest = stars.sizeDelta.X * stars.zoom + 2 * Margin;
         // The scores stand beside the materials only where both fit whole; else they go under them and wrap.
         bool beside = 2 * Margin + materialsWidth + ColumnGap + scoresWidth <= widest;
         // Never narrower than the stars and the materials: those do not wrap.
