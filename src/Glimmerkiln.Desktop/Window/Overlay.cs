@@ -42,6 +42,9 @@ internal sealed class Overlay(Rl.Font font)
         DrawLine(veil.Hint, height, new Rl.Color(235, 215, 190, 230));
     }
 
+    private OverlayNotice? noticeLaidOut;
+    private (string text, int width, int height, float textScale) noticeLaidFor;
+
     public void DrawNotice(int width, int height)
     {
         if (notice == null) return;
@@ -52,9 +55,14 @@ internal sealed class Overlay(Rl.Font font)
             return;
         }
         float alpha = (float)Math.Clamp((noticeSeconds - age) / FadeSeconds, 0, 1);
-        var shown = OverlayLayout.Notice(width, height, notice);
+        // Laid out again only when the notice, the window or the text size changes: wrapping measures it often.
+        if (noticeLaidOut is not { } shown || noticeLaidFor != (notice, width, height, Ui.TextScale))
+        {
+            shown = OverlayLayout.Notice(width, height, notice);
+            (noticeLaidOut, noticeLaidFor) = (shown, (notice, width, height, Ui.TextScale));
+        }
         DrawRectangleRounded(ToWindow(shown.Box, height), 0.4f, 8, new Rl.Color(20, 14, 10, (int)(200 * alpha)));
-        DrawLine(shown.Line, height, new Rl.Color(255, 240, 220, (int)(255 * alpha)));
+        foreach (var line in shown.Lines) DrawLine(line, height, new Rl.Color(255, 240, 220, (int)(255 * alpha)));
     }
 
     // The hint is made again only when the device or the binding it names changes, not in every paused frame.

@@ -9,8 +9,8 @@ public readonly record struct OverlayLine(string Text, float Size, Vector2 Centr
 /// <summary>The pause veil's plate and lines, laid out for a window.</summary>
 public readonly record struct PauseVeil(Rect Plate, OverlayLine Title, OverlayLine Hint);
 
-/// <summary>A short notice at the bottom of the window: its box and its line.</summary>
-public readonly record struct OverlayNotice(Rect Box, OverlayLine Line);
+/// <summary>A short notice at the bottom of the window: its box and its lines (a long path wraps).</summary>
+public readonly record struct OverlayNotice(Rect Box, IReadOnlyList<OverlayLine> Lines);
 
 /// <summary>
 /// Where the window draws what it lays over the game (the pause veil's plate and lines, a notice such as a saved
@@ -50,22 +50,47 @@ public static class OverlayLayout
         return new PauseVeil(plate, new OverlayLine(PausedText, title, titleCentre), new OverlayLine(hint, hintSize, hintCentre));
     }
 
-    /// <summary>A notice near the bottom of the window, as large as the text size asks where the window is wide enough.</summary>
+    /// <summary>
+    /// A notice near the bottom of the window, as large as the text size asks: a text wider than the window
+    /// wraps after a space or a folder's slash (inside a name too long for a line of its own), never shrinks.
+    /// </summary>
     public static OverlayNotice Notice(int width, int height, string text)
     {
         var m = RichLabel.Measurer;
         float size = MathF.Max(MinNoticeSize, MathF.Min(width, height) * 0.032f) * Ui.TextScale;
-        float textWidth = m.Width(text, size);
-        // A long file name in a narrow window: smaller letters rather than a notice cut at the edges.
-        float fits = width * 0.9f / MathF.Max(1, textWidth + 1.2f * size);
-        if (fits < 1)
-        {
-            size *= fits;
-            textWidth = m.Width(text, size);
-        }
-        float lineHeight = m.LineHeight(size);
         float pad = size * 0.6f;
-        var box = new Rect((width - textWidth) / 2 - pad, pad * 2.6f, textWidth + pad * 2, lineHeight + pad * 1.4f);
-        return new OverlayNotice(box, new OverlayLine(text, size, box.center));
+        var lines = Wrap(text, size, width * 0.9f - 2 * pad);
+        float textWidth = 0;
+        foreach (string line in lines) textWidth = MathF.Max(textWidth, m.Width(line, size));
+        float lineHeight = m.LineHeight(size);
+        var box = new Rect((width - textWidth) / 2 - pad, pad * 2.6f, textWidth + pad * 2, lineHeight * lines.Count + pad * 1.4f);
+        var shown = new OverlayLine[lines.Count];
+        for (int i = 0; i < lines.Count; i++)
+            shown[i] = new OverlayLine(lines[i], size, new Vector2(box.center.X, box.yMax - pad * 0.7f - lineHeight * (i + 0.5f)));
+        return new OverlayNotice(box, shown);
+    }
+
+    // Greedy: as much as fits on each line, broken after a space or a slash where there is one in reach.
+    private static List<string> Wrap(string text, float size, float room)
+    {
+        var m = RichLabel.Measurer;
+        var lines = new List<string>();
+        int start = 0;
+        while (start < text.Length)
+        {
+            int end = text.Length;
+            if (m.Width(text[start..], size) > room)
+            {
+                int fits = start + 1;
+                while (fits < text.Length && m.Width(text[start..(fits + 1)], size) <= room) fits++;
+                int breakAt = text.LastIndexOfAny([' ', '/', '\\'], fits - 1, fits - start);
+                end = breakAt > start ? breakAt + 1 : fits;
+            }
+            lines.Add(text[start..end].TrimEnd());
+            start = end;
+            while (start < text.Length && text[start] == ' ') start++;
+        }
+        if (lines.Count == 0) lines.Add("");
+        return lines;
     }
 }

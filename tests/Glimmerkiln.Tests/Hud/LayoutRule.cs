@@ -280,7 +280,7 @@ internal static class LayoutRule
         var sight = new LayoutSight();
         var box = ToCanvas(notice.Box);
         sight.Open.Add(("the notice", box));
-        sight.Lines.Add((notice.Line, box));
+        foreach (var line in notice.Lines) sight.Lines.Add((line, box));
         return sight;
     }
 

@@ -170,7 +170,7 @@ public sealed class TextSizeTests
             host.Scene.Find("PrivacyDetailsButton")!.GetComponent<UIButton>()!.Click();
             host.Step();
             float recorded = Size(host.Scene.Find("PrivacyEvents")!.GetComponent<RichLabel>()!);
-            sizes.Add((privacy, recorded, OverlayLayout.Paused(width, height, "Press P to resume").Hint.Size, OverlayLayout.Notice(width, height, "Screenshot saved").Line.Size));
+            sizes.Add((privacy, recorded, OverlayLayout.Paused(width, height, "Press P to resume").Hint.Size, OverlayLayout.Notice(width, height, "Screenshot saved").Lines[0].Size));
         }
         Assert.True(sizes[2].hint >= 1.45f * sizes[0].hint && sizes[2].notice >= 1.45f * sizes[0].notice, $"{width} x {height}: {string.Join(", ", sizes)}");
         if (width < height) return;
