@@ -258,6 +258,46 @@ public sealed class PictureSignatureTests
         Assert.False(picture.SceneRegion.Whole);
     }
 
+    // A key cap with a long name ("Space", the arrows) is drawn wider than its square rectangle: moved, it is
+    // drawn again out to its ends where it was and where it is, or its old edges stay on screen beside it.
+    [Theory]
+    [InlineData(Prompt.Move)]
+    [InlineData(Prompt.Hold)]
+    public void A_moved_key_cap_dirties_its_whole_width(Prompt prompt)
+    {
+        var w = new Workshop();
+        var go = new GameObject(w.Scene, "Glyph");
+        go.transform.SetParent(w.Money.transform.parent, false);
+        var rt = go.AddComponent<RectTransform>();
+        var glyph = go.AddComponent<UIGlyph>();
+        glyph.prompt = prompt;
+        rt.anchorMin = rt.anchorMax = Vector2.Zero;
+        rt.sizeDelta = new Vector2(glyph.Height, glyph.Height);
+        rt.anchoredPosition = new Vector2(300, 400);
+        Engine.Input.shownDeviceOverride = InputDevice.Keyboard;
+        try
+        {
+            var picture = new PictureSignature();
+            Take(picture, w);
+            picture.Keep();
+            var before = rt.ScreenRect;
+            rt.anchoredPosition = new Vector2(290, 400);
+            Take(picture, w);
+            var now = rt.ScreenRect;
+            float half = now.height * glyph.Current.aspect / 2;
+            Assert.True(half > now.width / 2, "the cap is wider than its rectangle");
+            foreach (var (r, side) in new[] { (before, "before"), (now, "now") })
+            {
+                Assert.True(Covered(picture.HudRegion, new Vector2(r.center.X - half + 1, r.center.Y)), $"the left end {side}");
+                Assert.True(Covered(picture.HudRegion, new Vector2(r.center.X + half - 1, r.center.Y)), $"the right end {side}");
+            }
+        }
+        finally
+        {
+            Engine.Input.Reset();
+        }
+    }
+
     // The shadow map follows its casters a frame behind at times: the shadow is drawn again once the map is,
     // against the map's last picture, where it fell then and where it falls now.
     [Fact]

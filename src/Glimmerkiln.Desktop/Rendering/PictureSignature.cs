@@ -498,6 +498,13 @@ internal sealed class PictureSignature
         {
             values.Add(slider.visualVersion);
         }
+        // A key cap or a pill with a long name is drawn wider than its rectangle, about its middle.
+        var glyph = rt.gameObject.GetComponent<UIGlyph>();
+        if (glyph != null && glyph.enabled && k > 0)
+        {
+            float drawn = placed.height * glyph.Current.aspect;
+            if (drawn > placed.width) items.Cover(Outward(new Rect(placed.center.X - drawn / 2, placed.y, drawn, placed.height), WidgetRoom));
+        }
         var label = rt.gameObject.GetComponent<RichLabel>();
         if (label != null && label.enabled)
         {
