@@ -49,10 +49,11 @@ public static class ControlsMenuBuilder
             menu.buttonGlyphs[i] = PadGlyph(scene, button.transform, action + "PadGlyph");
         }
 
-        var reset = HudBuilder.Button(scene, "ControlsResetButton", page.transform, new Vector2(0.5f, 0), new Vector2(0, 305), new Vector2(600, 130), "Controls.Reset");
+        // Wide enough for "Reset to defaults" at the largest text size, with room either side.
+        var reset = HudBuilder.Button(scene, "ControlsResetButton", page.transform, new Vector2(0.5f, 0), new Vector2(0, 305), new Vector2(720, 130), "Controls.Reset");
         reset.GetComponent<UIImage>()!.color = QuietButton;
         reset.onClick += menu.ResetToDefaults;
-        var back = HudBuilder.Button(scene, "ControlsBackButton", page.transform, new Vector2(0.5f, 0), new Vector2(0, 140), new Vector2(600, 130), "Common.Back");
+        var back = HudBuilder.Button(scene, "ControlsBackButton", page.transform, new Vector2(0.5f, 0), new Vector2(0, 140), new Vector2(720, 130), "Common.Back");
         back.GetComponent<UIImage>()!.color = QuietButton;
         back.onClick += menu.Close;
         back.onClick += ui.HideSettingsUnderPage;
