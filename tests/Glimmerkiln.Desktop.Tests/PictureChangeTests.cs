@@ -44,6 +44,7 @@ public sealed class PictureChangeTests
         ["UISlider.interactable"] = "whether it takes the pointer",
         ["UISlider.step"] = "how far a key moves it",
         ["RectTransform.focusColumn"] = "the order the focus takes",
+        ["RectTransform.fadesOut"] = "whether hiding it later lets it fade out",
     };
 
     public static TheoryData<string> Properties()
