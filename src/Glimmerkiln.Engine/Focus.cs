@@ -158,6 +158,10 @@ public sealed class FocusNavigator
             if (Input.GetKeyDown(Key.Left) || Input.GetKeyDown(Key.A) || Input.GetButtonDown(PadButton.DpadLeft)) toward.X -= 1;
         }
         if (move != 0 || toward != Vector2.Zero) pointerLeads = false;
+        // Enter while the pointer leads and no ring shows brings the focus back onto the screen's main button,
+        // as Tab does, rather than doing nothing: the next Enter presses it.
+        bool recalled = enter && !inMenu && Current == null && pointerLeads && MainStop() != null;
+        if (recalled) pointerLeads = false;
         // A menu opened from the keys or the gamepad has its first stop focused at once; outside one, the
         // page's main button (Start, Next) has it.
         bool fresh = false;
@@ -176,7 +180,7 @@ public sealed class FocusNavigator
             else if (toward.Y != 0) Current = Wrapped(focused, toward.Y < 0);
         }
 
-        bool activate = enter;
+        bool activate = enter && !recalled;
         if (Current != null && Input.HoldPressedByKeys)
         {
             Input.TakeHoldPress();

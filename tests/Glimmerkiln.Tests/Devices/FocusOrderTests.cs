@@ -171,6 +171,36 @@ public class FocusOrderTests
         Assert.Null(host.Scene.Focus.Current);
     }
 
+    // The arrows steered the pointer after Next came (the cure's sweep ran on): the ring went with the move.
+    // Enter then brings it back onto Next, and a second Enter presses it.
+    [Fact]
+    public void Enter_after_the_pointer_moved_brings_the_focus_back_to_the_main_button()
+    {
+        var (host, w, player) = RoundPlay.StartAt(Phase.Cure);
+        using var _ = host;
+        RoundPlay.Autoplay(host, player, () => w.stage.currentPhase == Phase.CureToShowOff, 60, "the cured piece");
+        host.Release();
+        host.HoldKey(Key.Left);
+        host.Step();
+        var next = host.Scene.Find("FinishedItemNextButton")!;
+        host.StepUntil(() => next.activeInHierarchy, 20, "Next");
+        host.Step(10);
+        host.ReleaseKey(Key.Left);
+        host.Step(5);
+        Assert.Equal("FinishedItemNextButton", host.Scene.Focus.Current?.Name);
+        host.HoldKey(Key.Right);
+        host.Step(20);
+        host.ReleaseKey(Key.Right);
+        host.Step();
+        Assert.Null(host.Scene.Focus.Current);
+        host.TapKey(Key.Enter);
+        host.Step();
+        Assert.Equal("FinishedItemNextButton", host.Scene.Focus.Current?.Name);
+        Assert.Equal(Phase.ShowOff, w.stage.currentPhase);
+        host.TapKey(Key.Enter);
+        host.StepUntil(() => w.stage.currentPhase == Phase.Store, 20, "the shelves");
+    }
+
     [Fact]
     public void The_keys_walk_the_settings_menu_round_and_back_and_Enter_or_Space_works_a_switch_without_holding()
     {
