@@ -77,7 +77,11 @@ public sealed class KeyboardRoundTests : IDisposable
             var now = Current(data);
             if (now != stage)
             {
+                // Let go, and press again only frames later, as a hand does: a release and a press in the same
+                // millisecond reach the window as the key's auto-repeat, so the key would never have been let go
+                // and the hold carried from the last station would go on counting for nothing here.
                 hand.LetGoOfEverything();
+                game.WaitForFrames(3, FrameLimit);
                 stage = now;
                 stageStart = game.Frame;
             }
@@ -117,8 +121,15 @@ public sealed class KeyboardRoundTests : IDisposable
         }
         hand.LetGoOfEverything();
         // The show-off: a look at the piece; Next has the focus already, as the keys were used last, and Enter presses it.
+        // An arrow still sweeping as the cure ended may have taken the focus back to the pointer; then the first Enter
+        // only brings the ring back onto Next, and a player who sees it presses Enter again.
         game.WaitForFrames(180, TimeSpan.FromSeconds(30));
-        hand.Tap("Return");
+        for (int press = 0; press < 3 && !Outbox.Has(data, "Stage Started", "Store"); press++)
+        {
+            hand.Tap("Return");
+            // Longer than the second the piece takes to reach its shelf, so a second Enter never meets Start.
+            game.WaitForFrames(150, TimeSpan.FromSeconds(30));
+        }
         // The piece's way to its shelf.
         game.WaitForFrames(240, TimeSpan.FromSeconds(30));
     }
