@@ -35,12 +35,23 @@ public static class DataFiles
         if (!File.Exists(target)) return null;
         // A pipe, a device or a socket shows no length; an empty regular file is told from them by its type.
         if (new FileInfo(target).Length > 0) return null;
-        return SpecialFileKind(target);
+        try
+        {
+            return SpecialFileKind(target);
+        }
+        catch (UnauthorizedAccessException)
+        {
+            // An empty file we may not read: opening it fails at once, which is the caller's to report.
+            return null;
+        }
     }
 
-    // The file's type as the system keeps it, null for a regular file. The archive writer reads it without opening
-    // anything that is not a regular file, and an empty file gives it nothing to copy.
-    private static string? SpecialFileKind(string path)
+    /// <summary>
+    /// The file's type as the system keeps it, null for a regular file. The archive writer reads it without opening
+    /// anything that is not a regular file, and an empty file gives it nothing to copy. An empty regular file that
+    /// may not be read throws <see cref="UnauthorizedAccessException"/>.
+    /// </summary>
+    public static string? SpecialFileKind(string path)
     {
         TarEntryType type;
         try
@@ -54,11 +65,6 @@ public static class DataFiles
         catch (IOException)
         {
             return "a socket or another special file";
-        }
-        catch (UnauthorizedAccessException)
-        {
-            // An empty file we may not read: opening it fails at once, which is the caller's to report.
-            return null;
         }
         return type switch
         {

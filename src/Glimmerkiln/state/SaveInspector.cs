@@ -1,4 +1,3 @@
-using System.Formats.Tar;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
@@ -62,35 +61,9 @@ public static class SaveInspector
         if (!File.Exists(target)) throw new FileNotFoundException($"There is no save file at {path}.", path);
         // A pipe, a device or a socket shows no length; one with bytes waiting has a writer, so it opens at once.
         if (new FileInfo(target).Length > 0) return;
-        string? kind = SpecialFileKind(target);
+        string? kind = DataFiles.SpecialFileKind(target);
         if (kind != null) throw new InvalidDataException($"{path} is not a readable save: it is {kind}, not a regular file.");
         throw new InvalidDataException($"{path} is not a readable save: it is empty.");
-    }
-
-    // The file's type as the system keeps it, null for a regular file. The archive writer reads it without opening
-    // anything that is not a regular file, and an empty file gives it nothing to copy.
-    private static string? SpecialFileKind(string path)
-    {
-        TarEntryType type;
-        try
-        {
-            using var archive = new MemoryStream();
-            using (var writer = new TarWriter(archive, leaveOpen: true)) writer.WriteEntry(path, "entry");
-            archive.Position = 0;
-            using var reader = new TarReader(archive);
-            type = reader.GetNextEntry()!.EntryType;
-        }
-        catch (IOException)
-        {
-            return "a socket or another special file";
-        }
-        return type switch
-        {
-            TarEntryType.RegularFile or TarEntryType.V7RegularFile => null,
-            TarEntryType.Fifo => "a pipe",
-            TarEntryType.CharacterDevice or TarEntryType.BlockDevice => "a device",
-            _ => "a special file",
-        };
     }
 
     private static void WriteSculpture(Utf8JsonWriter json, Sculpture s)
