@@ -19,7 +19,9 @@ public static partial class Program
     {
         // Before any text is touched: a Linux without libicu starts without it rather than not at all.
         SystemIcu.StartWithoutIfMissing();
-        Paths.ApplicationName = GameSession.Name;
+        // The engine's state, in one context: named after the game, stamped with the build's version, speaking
+        // the machine's language until the player's choice is read.
+        EngineContext.Begin(new EngineSetup { ApplicationName = GameSession.Name, Version = BuildInfo.Version });
         // A windowed program on Windows has no console: started from one, it writes into that one.
         if (OperatingSystem.IsWindows()) AttachConsole(AttachParentProcess);
         AppDomain.CurrentDomain.UnhandledException += (_, e) =>
@@ -82,7 +84,6 @@ public static partial class Program
         }
         using var dataLock = attempt.Lock;
         Paths.Use(dataDir, chosen: options.DataDir != null);
-        Application.Version = BuildInfo.Version;
         Log.Begin($"{BuildInfo.NameAndVersion} on {BuildInfo.System}, started {new SystemClock().UtcNow:u}");
         if (SystemIcu.Missing)
             Log.Info("This system has no ICU library (libicu): figures are grouped the international way (1,234.5) in every language. Install libicu to have them in your language's style.");

@@ -21,28 +21,21 @@ public sealed class LoggingUrlOpener : IUrlOpener
 /// <summary>The application as a whole: quitting and opening addresses.</summary>
 public static class Application
 {
-    public static IUrlOpener UrlOpener { get; set; } = new LoggingUrlOpener();
+    public static IUrlOpener UrlOpener { get => Current.urlOpener; set => Current.urlOpener = value; }
 
-    /// <summary>The game's version as the build stamped it (0.1.1-dev+1a2b3c4 between releases); the host sets it.</summary>
-    public static string Version { get; set; } = "0.0.0-dev";
+    /// <summary>The game's version as the build stamped it (0.1.1-dev+1a2b3c4 between releases): the host's setup's, unless a test sets another.</summary>
+    public static string Version { get => Current.version; set => Current.version = value; }
 
     /// <summary>Set by <see cref="Quit"/>; the host ends the loop after the frame.</summary>
-    public static bool QuitRequested { get; private set; }
+    public static bool QuitRequested { get => Current.quitRequested; private set => Current.quitRequested = value; }
 
     public static void Quit() => QuitRequested = true;
 
     /// <summary>The game has begun closing: its components have been told, and the quit save made.</summary>
-    public static bool Quitting { get; private set; }
+    public static bool Quitting { get => Current.quitting; private set => Current.quitting = value; }
 
     /// <summary>Marks the close begun (the scene does so as it tells its components).</summary>
     public static void NoteQuitting() => Quitting = true;
-
-    /// <summary>As at program start: no quit asked for, addresses only logged. The version stays the host's.</summary>
-    public static void Reset()
-    {
-        ResetQuit();
-        UrlOpener = new LoggingUrlOpener();
-    }
 
     public static void ResetQuit()
     {
@@ -60,5 +53,16 @@ public static class Application
         }
         UrlOpener.Open(uri);
         return true;
+    }
+
+    private static State Current => EngineContext.Current.application;
+
+    /// <summary>The application in one context: no quit asked for, addresses only logged, the setup's version.</summary>
+    internal sealed class State(EngineSetup setup)
+    {
+        public IUrlOpener urlOpener = new LoggingUrlOpener();
+        public string version = setup.Version;
+        public bool quitRequested;
+        public bool quitting;
     }
 }

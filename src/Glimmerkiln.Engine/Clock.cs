@@ -42,9 +42,15 @@ public sealed class FakeClock(DateTime utcNow) : IClock
 public static class Clock
 {
     /// <summary>The clock every component reads.</summary>
-    public static IClock Current { get; set; } = new SystemClock();
+    public static IClock Current { get => EngineContext.Current.clock.current; set => EngineContext.Current.clock.current = value; }
 
     public static DateTime UtcNow => Current.UtcNow;
+
+    /// <summary>The clock of one context: the machine's, until a test sets its own.</summary>
+    internal sealed class State
+    {
+        public IClock current = new SystemClock();
+    }
 }
 
 /// <summary>A stopwatch on the injected clock's monotonic reading.</summary>

@@ -4,12 +4,18 @@ namespace Glimmerkiln.Engine;
 public static class GameRandom
 {
 #pragma warning disable RS0030 // the one seedable source of the game
-    private static Random random = new();
+    public static void Seed(int seed) => EngineContext.Current.random.random = new Random(seed);
 
-    public static void Seed(int seed) => random = new Random(seed);
+    public static void Unseeded() => EngineContext.Current.random.random = new Random();
 
-    public static void Unseeded() => random = new Random();
+    /// <summary>The random source of one context: unseeded until the host or a test seeds it.</summary>
+    internal sealed class State
+    {
+        public Random random = new();
+    }
 #pragma warning restore RS0030
+
+    private static Random random => EngineContext.Current.random.random;
 
     /// <summary>A float from <paramref name="min"/> to <paramref name="max"/>, both inclusive.</summary>
     public static float Range(float min, float max)

@@ -34,45 +34,56 @@ public static class Input
     // The mouse must move this far (pixels) to take the pointer back from the keys or the gamepad.
     private const float MouseWakeDistance = 2f;
 
-    private static readonly bool[] held = new bool[Buttons];
-    private static readonly bool[] wasHeld = new bool[Buttons];
-    private static readonly bool[] pending = new bool[Buttons];
-    private static readonly int[] bounces = new int[Buttons];
-    private static readonly bool[] restoring = new bool[Buttons];
-    private static readonly bool[] heldByHud = new bool[Buttons];
-    private static int touches;
+    private static State Current => EngineContext.Current.input;
 
-    private static Vector2 mouseRaw;
-    private static Vector2? mouseBefore;
-    private static bool mouseButtonWentDown;
-    private static readonly bool[] mousePendingBefore = new bool[Buttons];
+    /// <summary>The input of one context: no button, key or pad held, the mouse's pointer at the origin.</summary>
+    internal sealed class State
+    {
+        public readonly bool[] held = new bool[Buttons];
+        public readonly bool[] wasHeld = new bool[Buttons];
+        public readonly bool[] pending = new bool[Buttons];
+        public readonly int[] bounces = new int[Buttons];
+        public readonly bool[] restoring = new bool[Buttons];
+        public readonly bool[] heldByHud = new bool[Buttons];
+        public int touches;
 
-    private static readonly bool[] keyDown = new bool[KeyboardState.Codes];
-    private static readonly bool[] keyTaken = new bool[KeyboardState.Codes];
-    private static PadButton padTaken;
-    private static readonly bool[] keyWasDown = new bool[KeyboardState.Codes];
-    private static readonly List<Key> keyPressed = new(8);
-    private static GamepadState pad;
-    private static PadButton padWasHeld;
-    private static bool keyboardFresh;
-    private static bool gamepadFresh;
+        public Vector2 mouseRaw;
+        public Vector2? mouseBefore;
+        public bool mouseButtonWentDown;
+        public readonly bool[] mousePendingBefore = new bool[Buttons];
 
-    private static Vector2 pointer;
-    private static float movingFor;
-    private static bool keyHoldTaken;
-    private static bool padHoldTaken;
-    private static bool rawPrimaryBefore;
-    private static bool latched;
-    private static bool holdCarried;
+        public readonly bool[] keyDown = new bool[KeyboardState.Codes];
+        public readonly bool[] keyTaken = new bool[KeyboardState.Codes];
+        public PadButton padTaken;
+        public readonly bool[] keyWasDown = new bool[KeyboardState.Codes];
+        public readonly List<Key> keyPressed = new(8);
+        public GamepadState pad;
+        public PadButton padWasHeld;
+        public bool keyboardFresh;
+        public bool gamepadFresh;
+
+        public Vector2 pointer;
+        public float movingFor;
+        public bool keyHoldTaken;
+        public bool padHoldTaken;
+        public bool rawPrimaryBefore;
+        public bool latched;
+        public bool holdCarried;
+
+        public InputDevice device = InputDevice.Mouse;
+        public InputDevice? shownDeviceOverride;
+        public bool capturingBinding;
+        public bool latchEndedNow;
+    }
 
     /// <summary>The pointer's screen position, whichever device moves it.</summary>
-    public static Vector2 mousePosition => pointer;
+    public static Vector2 mousePosition => Current.pointer;
 
     /// <summary>The device the player used last: its pointer shows and its glyphs stand in the prompts.</summary>
-    public static InputDevice device { get; private set; } = InputDevice.Mouse;
+    public static InputDevice device { get => Current.device; private set => Current.device = value; }
 
     /// <summary>A device whose pointer and prompts show whatever is used (a screenshot of a device's prompts, a demonstration).</summary>
-    public static InputDevice? shownDeviceOverride { get; set; }
+    public static InputDevice? shownDeviceOverride { get => Current.shownDeviceOverride; set => Current.shownDeviceOverride = value; }
 
     /// <summary>The device whose pointer and glyphs show: the one used last, unless another is to be shown.</summary>
     public static InputDevice shownDevice => shownDeviceOverride ?? device;
@@ -81,16 +92,16 @@ public static class Input
     /// A page waits for the key or button to bind: no action fires (Esc still goes back), the focus stands
     /// still, and the hold key holds nothing, so the key pressed is only the new binding.
     /// </summary>
-    public static bool capturingBinding { get; set; }
+    public static bool capturingBinding { get => Current.capturingBinding; set => Current.capturingBinding = value; }
 
     /// <summary>A hold that the toggle keeps after the press that began it was let go.</summary>
-    public static bool holdLatched => latched;
+    public static bool holdLatched => Current.latched;
 
     /// <summary>The touches on the screen; none while the HUD holds a press.</summary>
-    public static int touchCount => heldByHud[0] || heldByHud[1] || heldByHud[2] || holdCarried ? 0 : touches;
+    public static int touchCount => Current.heldByHud[0] || Current.heldByHud[1] || Current.heldByHud[2] || Current.holdCarried ? 0 : Current.touches;
 
     /// <summary>The button is held: 0 primary, 1 secondary, 2 middle.</summary>
-    public static bool GetMouseButton(int button) => IsButton(button) && held[button] && !Withheld(button);
+    public static bool GetMouseButton(int button) => IsButton(button) && Current.held[button] && !Withheld(button);
 
     /// <summary>The button went down this frame.</summary>
     public static bool GetMouseButtonDown(int button) => PressedNow(button) && !Withheld(button);
@@ -106,31 +117,31 @@ public static class Input
     /// </summary>
     public static void RenewHold()
     {
-        if (!held[0] || heldByHud[0]) return;
-        holdCarried = true;
+        if (!Current.held[0] || Current.heldByHud[0]) return;
+        Current.holdCarried = true;
     }
 
     /// <summary>A primary hold carried over from before the work at hand began: the game does not see it.</summary>
-    public static bool holdIsCarried => holdCarried;
+    public static bool holdIsCarried => Current.holdCarried;
 
     /// <summary>The key is held now.</summary>
-    public static bool GetKey(Key key) => KeyboardState.InRange(key) && keyDown[(int)key] && !keyTaken[(int)key];
+    public static bool GetKey(Key key) => KeyboardState.InRange(key) && Current.keyDown[(int)key] && !Current.keyTaken[(int)key];
 
     /// <summary>The key went down since the last frame (a tap too quick for the held state counts).</summary>
     public static bool GetKeyDown(Key key)
     {
-        if (!KeyboardState.InRange(key) || keyTaken[(int)key]) return false;
-        if (keyDown[(int)key] && !keyWasDown[(int)key]) return true;
-        for (int i = 0; i < keyPressed.Count; i++)
-            if (keyPressed[i] == key) return true;
+        if (!KeyboardState.InRange(key) || Current.keyTaken[(int)key]) return false;
+        if (Current.keyDown[(int)key] && !Current.keyWasDown[(int)key]) return true;
+        for (int i = 0; i < Current.keyPressed.Count; i++)
+            if (Current.keyPressed[i] == key) return true;
         return false;
     }
 
     /// <summary>The gamepad button is held now.</summary>
-    public static bool GetButton(PadButton button) => button != PadButton.None && (pad.held & ~padTaken & button) == button;
+    public static bool GetButton(PadButton button) => button != PadButton.None && (Current.pad.held & ~Current.padTaken & button) == button;
 
     /// <summary>The gamepad button went down since the last frame.</summary>
-    public static bool GetButtonDown(PadButton button) => GetButton(button) && (padWasHeld & button) != button;
+    public static bool GetButtonDown(PadButton button) => GetButton(button) && (Current.padWasHeld & button) != button;
 
     public static bool ShiftHeld => GetKey(Key.LeftShift) || GetKey(Key.RightShift);
 
@@ -152,17 +163,17 @@ public static class Input
     /// <summary>The first key that went down since the last frame, if any: what a "press the new key" page waits for.</summary>
     public static Key FirstKeyDown()
     {
-        foreach (var key in keyPressed)
-            if (!keyTaken[(int)key]) return key;
+        foreach (var key in Current.keyPressed)
+            if (!Current.keyTaken[(int)key]) return key;
         for (int i = 1; i < KeyboardState.Codes; i++)
-            if (keyDown[i] && !keyWasDown[i] && !keyTaken[i]) return (Key)i;
+            if (Current.keyDown[i] && !Current.keyWasDown[i] && !Current.keyTaken[i]) return (Key)i;
         return Key.None;
     }
 
     /// <summary>The first gamepad button that went down since the last frame, if any.</summary>
     public static PadButton FirstButtonDown()
     {
-        var down = pad.held & ~padWasHeld & ~padTaken;
+        var down = Current.pad.held & ~Current.padWasHeld & ~Current.padTaken;
         return down == PadButton.None ? PadButton.None : (PadButton)((int)down & -(int)down);
     }
 
@@ -172,41 +183,41 @@ public static class Input
     /// </summary>
     public static void ConsumePresses()
     {
-        foreach (var key in keyPressed) keyTaken[(int)key] = true;
+        foreach (var key in Current.keyPressed) Current.keyTaken[(int)key] = true;
         for (int i = 1; i < KeyboardState.Codes; i++)
-            if (keyDown[i] && !keyWasDown[i]) keyTaken[i] = true;
-        padTaken |= pad.held & ~padWasHeld;
+            if (Current.keyDown[i] && !Current.keyWasDown[i]) Current.keyTaken[i] = true;
+        Current.padTaken |= Current.pad.held & ~Current.padWasHeld;
     }
 
     /// <summary>The button went down this frame, whoever it belongs to.</summary>
-    internal static bool PressedNow(int button) => IsButton(button) && held[button] && !wasHeld[button];
+    internal static bool PressedNow(int button) => IsButton(button) && Current.held[button] && !Current.wasHeld[button];
 
     /// <summary>The button went up this frame, whoever it belonged to.</summary>
-    internal static bool ReleasedNow(int button) => IsButton(button) && !held[button] && wasHeld[button];
+    internal static bool ReleasedNow(int button) => IsButton(button) && !Current.held[button] && Current.wasHeld[button];
 
     /// <summary>The keys, the d-pad or the stick move the drawn pointer this frame.</summary>
-    internal static bool PointerSteered => movingFor > 0;
+    internal static bool PointerSteered => Current.movingFor > 0;
 
     /// <summary>The press that began this frame ended a toggled hold.</summary>
-    internal static bool LatchEndedNow { get; private set; }
+    internal static bool LatchEndedNow { get => Current.latchEndedNow; private set => Current.latchEndedNow = value; }
 
     /// <summary>The press that began this frame landed on the HUD; the game does not see it until it ends.</summary>
     internal static void GiveToHud(int button)
     {
-        if (PressedNow(button)) heldByHud[button] = true;
+        if (PressedNow(button)) Current.heldByHud[button] = true;
     }
 
     /// <summary>Written by the host (window, headless loop or test) before the frame runs: the mouse.</summary>
     public static void SetState(Vector2 pointer, bool primary, bool secondary, int touches = 0, bool middle = false)
     {
-        mouseRaw = pointer;
-        for (int i = 0; i < Buttons; i++) mousePendingBefore[i] = pending[i];
-        pending[0] = primary;
-        pending[1] = secondary;
-        pending[2] = middle;
+        Current.mouseRaw = pointer;
+        for (int i = 0; i < Buttons; i++) Current.mousePendingBefore[i] = Current.pending[i];
+        Current.pending[0] = primary;
+        Current.pending[1] = secondary;
+        Current.pending[2] = middle;
         for (int i = 0; i < Buttons; i++)
-            if (pending[i] && !mousePendingBefore[i]) mouseButtonWentDown = true;
-        Input.touches = touches;
+            if (Current.pending[i] && !Current.mousePendingBefore[i]) Current.mouseButtonWentDown = true;
+        Current.touches = touches;
     }
 
     /// <summary>Written by the host before the frame runs: the keys held and pressed since the last frame.</summary>
@@ -214,24 +225,24 @@ public static class Input
     {
         for (int i = 1; i < KeyboardState.Codes; i++)
         {
-            keyWasDown[i] = keyDown[i];
-            keyDown[i] = keys.IsDown((Key)i);
+            Current.keyWasDown[i] = Current.keyDown[i];
+            Current.keyDown[i] = keys.IsDown((Key)i);
             // A taken key is free again once it is up.
-            if (!keyDown[i]) keyTaken[i] = false;
+            if (!Current.keyDown[i]) Current.keyTaken[i] = false;
         }
-        keyboardFresh = true;
-        keyPressed.Clear();
+        Current.keyboardFresh = true;
+        Current.keyPressed.Clear();
         var pressed = keys.Pressed;
-        for (int i = 0; i < pressed.Count; i++) keyPressed.Add(pressed[i]);
+        for (int i = 0; i < pressed.Count; i++) Current.keyPressed.Add(pressed[i]);
     }
 
     /// <summary>Written by the host before the frame runs: the first gamepad, or <see cref="GamepadState.None"/>.</summary>
     public static void SetGamepad(GamepadState state)
     {
-        padWasHeld = pad.held;
-        pad = state;
-        padTaken &= state.held;
-        gamepadFresh = true;
+        Current.padWasHeld = Current.pad.held;
+        Current.pad = state;
+        Current.padTaken &= state.held;
+        Current.gamepadFresh = true;
     }
 
     /// <summary>
@@ -242,8 +253,8 @@ public static class Input
     public static void AddQuickClick(int button)
     {
         if (!IsButton(button)) return;
-        bounces[button]++;
-        mouseButtonWentDown = true;
+        Current.bounces[button]++;
+        Current.mouseButtonWentDown = true;
     }
 
     /// <summary>
@@ -253,25 +264,25 @@ public static class Input
     internal static void BeginFrame(float dt, bool menuShows)
     {
         // A host that wrote no keys or gamepad since the last frame leaves them as they were: no new presses.
-        if (!keyboardFresh)
+        if (!Current.keyboardFresh)
         {
-            Array.Copy(keyDown, keyWasDown, keyDown.Length);
-            keyPressed.Clear();
+            Array.Copy(Current.keyDown, Current.keyWasDown, Current.keyDown.Length);
+            Current.keyPressed.Clear();
         }
-        if (!gamepadFresh) padWasHeld = pad.held;
-        keyboardFresh = gamepadFresh = false;
+        if (!Current.gamepadFresh) Current.padWasHeld = Current.pad.held;
+        Current.keyboardFresh = Current.gamepadFresh = false;
         TrackDevice();
         var digital = menuShows ? Vector2.Zero : DigitalDirection();
         var stick = StickPush();
         bool moving = digital != Vector2.Zero || stick != Vector2.Zero;
-        movingFor = moving ? movingFor + dt : 0;
+        Current.movingFor = moving ? Current.movingFor + dt : 0;
         if (device == InputDevice.Mouse)
         {
-            pointer = mouseRaw;
+            Current.pointer = Current.mouseRaw;
             return;
         }
         if (!moving || dt <= 0) return;
-        float t = Math.Clamp(movingFor / RampSeconds, 0, 1), ramp = t * t * (3 - 2 * t);
+        float t = Math.Clamp(Current.movingFor / RampSeconds, 0, 1), ramp = t * t * (3 - 2 * t);
         float h = Math.Max(1, Screen.height) * PointerOptions.PointerSpeed;
         var velocity = Vector2.Zero;
         if (digital != Vector2.Zero) velocity += Vector2.Normalize(digital) * h * MathUtil.Lerp(KeyFineSpeed, KeyFullSpeed, ramp);
@@ -283,7 +294,7 @@ public static class Input
             float speed = MathUtil.Lerp(StickFineSpeed, StickFullSpeed, m * m) * (1 + RampBoost * ramp * m * m);
             velocity += Vector2.Normalize(stick) * h * speed;
         }
-        pointer = Vector2.Clamp(pointer + velocity * dt, Vector2.Zero, new Vector2(Math.Max(0, Screen.width - 1), Math.Max(0, Screen.height - 1)));
+        Current.pointer = Vector2.Clamp(Current.pointer + velocity * dt, Vector2.Zero, new Vector2(Math.Max(0, Screen.width - 1), Math.Max(0, Screen.height - 1)));
     }
 
     /// <summary>
@@ -294,8 +305,8 @@ public static class Input
     {
         bool byKey = GetKeyDown(InputBindings.KeyFor(InputAction.Hold));
         bool byPad = GetButtonDown(InputBindings.ButtonFor(InputAction.Hold));
-        if (byKey) keyHoldTaken = true;
-        if (byPad) padHoldTaken = true;
+        if (byKey) Current.keyHoldTaken = true;
+        if (byPad) Current.padHoldTaken = true;
         return byKey || byPad;
     }
 
@@ -314,86 +325,61 @@ public static class Input
         if (!capturingBinding)
         {
             int taps = 0;
-            for (int i = 0; i < keyPressed.Count; i++)
-                if (keyPressed[i] == holdKey) taps++;
-            if (keyHeld || keyHoldTaken) taps--;
-            if (taps > 0) bounces[0] += taps;
+            for (int i = 0; i < Current.keyPressed.Count; i++)
+                if (Current.keyPressed[i] == holdKey) taps++;
+            if (keyHeld || Current.keyHoldTaken) taps--;
+            if (taps > 0) Current.bounces[0] += taps;
         }
         if (capturingBinding) keyHeld = padHeld = false;
-        bool primaryPending = pending[0] || (keyHeld && !keyHoldTaken) || (padHeld && !padHoldTaken);
-        if (!keyHeld) keyHoldTaken = false;
-        if (!padHeld) padHoldTaken = false;
+        bool primaryPending = Current.pending[0] || (keyHeld && !Current.keyHoldTaken) || (padHeld && !Current.padHoldTaken);
+        if (!keyHeld) Current.keyHoldTaken = false;
+        if (!padHeld) Current.padHoldTaken = false;
 
         // A carried hold is over once the frame after its release has begun, as a press of the HUD's is, or
         // once the hold key is pressed anew (let go and pressed again between two frames).
-        if (!held[0]) holdCarried = false;
-        if (holdCarried && !capturingBinding)
-            for (int i = 0; i < keyPressed.Count; i++)
-                if (keyPressed[i] == holdKey) holdCarried = false;
+        if (!Current.held[0]) Current.holdCarried = false;
+        if (Current.holdCarried && !capturingBinding)
+            for (int i = 0; i < Current.keyPressed.Count; i++)
+                if (Current.keyPressed[i] == holdKey) Current.holdCarried = false;
         for (int i = 0; i < Buttons; i++)
         {
             // A press of the HUD's is over once the frame after its release has begun.
-            if (!held[i]) heldByHud[i] = false;
-            wasHeld[i] = held[i];
+            if (!Current.held[i]) Current.heldByHud[i] = false;
+            Current.wasHeld[i] = Current.held[i];
         }
-        bool raw = NextHeld(0, primaryPending, rawPrimaryBefore);
-        for (int i = 1; i < Buttons; i++) held[i] = NextHeld(i, pending[i], held[i]);
+        bool raw = NextHeld(0, primaryPending, Current.rawPrimaryBefore);
+        for (int i = 1; i < Buttons; i++) Current.held[i] = NextHeld(i, Current.pending[i], Current.held[i]);
         ApplyToggle(raw);
     }
 
     /// <summary>Runs a click with the pointer at <paramref name="at"/> for its length: a focused link is clicked where it stands.</summary>
     internal static void ClickAt(Vector2 at, Action click)
     {
-        var was = pointer;
-        pointer = at;
+        var was = Current.pointer;
+        Current.pointer = at;
         try
         {
             click();
         }
         finally
         {
-            pointer = was;
+            Current.pointer = was;
         }
     }
 
     /// <summary>Ends a toggled hold without a press (a menu opened over the game).</summary>
     internal static void DropLatch()
     {
-        if (!latched || heldByHud[0]) return;
-        latched = false;
-        held[0] = false;
+        if (!Current.latched || Current.heldByHud[0]) return;
+        Current.latched = false;
+        Current.held[0] = false;
     }
 
     /// <summary>Forgets every button, key and position, as at program start; the bindings are read again.</summary>
     public static void Reset()
     {
-        Array.Clear(held);
-        Array.Clear(wasHeld);
-        Array.Clear(pending);
-        Array.Clear(bounces);
-        Array.Clear(restoring);
-        Array.Clear(heldByHud);
-        Array.Clear(mousePendingBefore);
-        Array.Clear(keyDown);
-        Array.Clear(keyWasDown);
-        Array.Clear(keyTaken);
-        padTaken = PadButton.None;
-        keyPressed.Clear();
-        pad = default;
-        padWasHeld = PadButton.None;
-        keyboardFresh = gamepadFresh = false;
-        pointer = mouseRaw = Vector2.Zero;
-        mouseBefore = null;
-        mouseButtonWentDown = false;
-        touches = 0;
-        movingFor = 0;
-        keyHoldTaken = padHoldTaken = false;
-        rawPrimaryBefore = latched = holdCarried = false;
-        LatchEndedNow = false;
-        device = InputDevice.Mouse;
-        shownDeviceOverride = null;
+        EngineContext.Current.input = new State();
         PointerOptions.Reset();
-        capturingBinding = false;
         InputBindings.Forget();
     }
 
@@ -407,56 +393,56 @@ public static class Input
     // The bounce logic of one button: a quick click shows as a press one frame and a release the next.
     private static bool NextHeld(int i, bool wanted, bool now)
     {
-        if (restoring[i])
+        if (Current.restoring[i])
         {
             // The second half of a quick click: back to the state before it.
-            restoring[i] = false;
+            Current.restoring[i] = false;
             return !now;
         }
-        if (bounces[i] > 0 && wanted == now)
+        if (Current.bounces[i] > 0 && wanted == now)
         {
-            restoring[i] = true;
-            bounces[i]--;
+            Current.restoring[i] = true;
+            Current.bounces[i]--;
             return !now;
         }
         // A quick click that ends in a new held state is an ordinary press or release.
-        bounces[i] = 0;
+        Current.bounces[i] = 0;
         return wanted;
     }
 
     private static void ApplyToggle(bool raw)
     {
-        bool rawPress = raw && !rawPrimaryBefore;
-        bool rawRelease = !raw && rawPrimaryBefore;
-        rawPrimaryBefore = raw;
+        bool rawPress = raw && !Current.rawPrimaryBefore;
+        bool rawRelease = !raw && Current.rawPrimaryBefore;
+        Current.rawPrimaryBefore = raw;
         LatchEndedNow = false;
         if (!PointerOptions.HoldToToggle)
         {
-            latched = false;
-            held[0] = raw;
+            Current.latched = false;
+            Current.held[0] = raw;
             return;
         }
         if (rawPress)
         {
-            LatchEndedNow = latched;
-            latched = !latched;
+            LatchEndedNow = Current.latched;
+            Current.latched = !Current.latched;
         }
         // A press that the HUD took is a click: it ends with its release.
-        else if (rawRelease && heldByHud[0]) latched = false;
-        held[0] = latched;
+        else if (rawRelease && Current.heldByHud[0]) Current.latched = false;
+        Current.held[0] = Current.latched;
     }
 
     private static void TrackDevice()
     {
-        bool mouseMoved = mouseBefore is { } before && Vector2.Distance(before, mouseRaw) >= MouseWakeDistance;
-        mouseBefore = mouseRaw;
-        if (mouseMoved || mouseButtonWentDown)
+        bool mouseMoved = Current.mouseBefore is { } before && Vector2.Distance(before, Current.mouseRaw) >= MouseWakeDistance;
+        Current.mouseBefore = Current.mouseRaw;
+        if (mouseMoved || Current.mouseButtonWentDown)
         {
             device = InputDevice.Mouse;
-            mouseButtonWentDown = false;
+            Current.mouseButtonWentDown = false;
             return;
         }
-        if (StickPush() != Vector2.Zero || (pad.held & ~padWasHeld) != PadButton.None)
+        if (StickPush() != Vector2.Zero || (Current.pad.held & ~Current.padWasHeld) != PadButton.None)
         {
             Switch(InputDevice.Gamepad);
             return;
@@ -466,21 +452,21 @@ public static class Input
 
     private static void Switch(InputDevice to)
     {
-        if (device == InputDevice.Mouse) pointer = StartingPointer();
+        if (device == InputDevice.Mouse) Current.pointer = StartingPointer();
         device = to;
     }
 
     // The drawn pointer starts where the mouse left it, or in the middle of the window if the mouse is not over it.
     private static Vector2 StartingPointer()
     {
-        bool over = mouseBefore != null && mouseRaw.X >= 0 && mouseRaw.Y >= 0 && mouseRaw.X < Screen.width && mouseRaw.Y < Screen.height
-            && mouseRaw != Vector2.Zero;
-        return over ? mouseRaw : new Vector2(Screen.width / 2f, Screen.height / 2f);
+        bool over = Current.mouseBefore != null && Current.mouseRaw.X >= 0 && Current.mouseRaw.Y >= 0 && Current.mouseRaw.X < Screen.width && Current.mouseRaw.Y < Screen.height
+            && Current.mouseRaw != Vector2.Zero;
+        return over ? Current.mouseRaw : new Vector2(Screen.width / 2f, Screen.height / 2f);
     }
 
     private static bool KeyboardActionDown()
     {
-        foreach (var key in keyPressed)
+        foreach (var key in Current.keyPressed)
             if (key is Key.Enter or Key.KeypadEnter or Key.Tab) return true;
         return GetKeyDown(InputBindings.KeyFor(InputAction.Hold)) || GetKeyDown(InputBindings.KeyFor(InputAction.FocusNext))
             || GetKeyDown(InputBindings.KeyFor(InputAction.FocusPrevious));
@@ -514,7 +500,7 @@ public static class Input
     // The stick past its dead zone, rescaled so the push runs 0..1 from the zone's edge.
     private static Vector2 StickPush()
     {
-        var s = pad.leftStick;
+        var s = Current.pad.leftStick;
         if (!float.IsFinite(s.X) || !float.IsFinite(s.Y)) return Vector2.Zero;
         float m = s.Length();
         if (m <= StickDeadZone) return Vector2.Zero;
@@ -524,5 +510,5 @@ public static class Input
 
     private static bool IsButton(int button) => button is >= 0 and < Buttons;
 
-    private static bool Withheld(int button) => heldByHud[button] || (button == 0 && holdCarried);
+    private static bool Withheld(int button) => Current.heldByHud[button] || (button == 0 && Current.holdCarried);
 }

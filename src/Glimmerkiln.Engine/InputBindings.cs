@@ -24,9 +24,15 @@ public static class InputBindings
     public const string ButtonPrefix = "ButtonFor";
 
     private static readonly InputAction[] actions = Enum.GetValues<InputAction>();
-    private static readonly Key[] keys = new Key[actions.Length];
-    private static readonly PadButton[] buttons = new PadButton[actions.Length];
-    private static string? loadedFrom;
+    private static State Current => EngineContext.Current.bindings;
+
+    /// <summary>The bindings of one context: read from the preferences at their first use.</summary>
+    internal sealed class State
+    {
+        public readonly Key[] keys = new Key[actions.Length];
+        public readonly PadButton[] buttons = new PadButton[actions.Length];
+        public string? loadedFrom;
+    }
 
     public static IReadOnlyList<InputAction> Actions => actions;
 
@@ -53,13 +59,13 @@ public static class InputBindings
     public static Key KeyFor(InputAction action)
     {
         Load();
-        return keys[(int)action];
+        return Current.keys[(int)action];
     }
 
     public static PadButton ButtonFor(InputAction action)
     {
         Load();
-        return buttons[(int)action];
+        return Current.buttons[(int)action];
     }
 
     /// <summary>Keys the game keeps for itself: the pointer's, the menus', the window's.</summary>
@@ -76,9 +82,9 @@ public static class InputBindings
     {
         if (IsReserved(key) || !KeyboardState.InRange(key)) return false;
         Load();
-        var old = keys[(int)action];
-        for (int i = 0; i < keys.Length; i++)
-            if (i != (int)action && keys[i] == key) Store(actions[i], old);
+        var old = Current.keys[(int)action];
+        for (int i = 0; i < Current.keys.Length; i++)
+            if (i != (int)action && Current.keys[i] == key) Store(actions[i], old);
         Store(action, key);
         return true;
     }
@@ -88,9 +94,9 @@ public static class InputBindings
     {
         if (IsReserved(button)) return false;
         Load();
-        var old = buttons[(int)action];
-        for (int i = 0; i < buttons.Length; i++)
-            if (i != (int)action && buttons[i] == button) Store(actions[i], old);
+        var old = Current.buttons[(int)action];
+        for (int i = 0; i < Current.buttons.Length; i++)
+            if (i != (int)action && Current.buttons[i] == button) Store(actions[i], old);
         Store(action, button);
         return true;
     }
@@ -107,39 +113,39 @@ public static class InputBindings
     }
 
     /// <summary>The bindings are read again from the preferences at the next look (a new data directory, a restart).</summary>
-    public static void Forget() => loadedFrom = null;
+    public static void Forget() => Current.loadedFrom = null;
 
     private static void Store(InputAction action, Key key)
     {
-        keys[(int)action] = key;
+        Current.keys[(int)action] = key;
         Preferences.SetInt(KeyPrefix + action, (int)key);
     }
 
     private static void Store(InputAction action, PadButton button)
     {
-        buttons[(int)action] = button;
+        Current.buttons[(int)action] = button;
         Preferences.SetInt(ButtonPrefix + action, (int)button);
     }
 
     private static void Load()
     {
         var from = Paths.PersistentData;
-        if (ReferenceEquals(loadedFrom, from) || loadedFrom == from) return;
-        loadedFrom = from;
+        if (ReferenceEquals(Current.loadedFrom, from) || Current.loadedFrom == from) return;
+        Current.loadedFrom = from;
         foreach (var action in actions)
         {
             // A stored binding the game no longer offers (a file edited by hand) gives the default back.
             var key = (Key)Preferences.GetInt(KeyPrefix + action, (int)DefaultKey(action));
-            keys[(int)action] = key != Key.None && (IsReserved(key) || !KeyboardState.InRange(key)) ? DefaultKey(action) : key;
+            Current.keys[(int)action] = key != Key.None && (IsReserved(key) || !KeyboardState.InRange(key)) ? DefaultKey(action) : key;
             var button = (PadButton)Preferences.GetInt(ButtonPrefix + action, (int)DefaultButton(action));
-            buttons[(int)action] = button != PadButton.None && IsReserved(button) ? DefaultButton(action) : button;
+            Current.buttons[(int)action] = button != PadButton.None && IsReserved(button) ? DefaultButton(action) : button;
         }
         // Two actions on one key (a file edited by hand): the later one loses its binding.
         for (int i = 0; i < actions.Length; i++)
             for (int j = 0; j < i; j++)
             {
-                if (keys[i] != Key.None && keys[i] == keys[j]) keys[i] = Key.None;
-                if (buttons[i] != PadButton.None && buttons[i] == buttons[j]) buttons[i] = PadButton.None;
+                if (Current.keys[i] != Key.None && Current.keys[i] == Current.keys[j]) Current.keys[i] = Key.None;
+                if (Current.buttons[i] != PadButton.None && Current.buttons[i] == Current.buttons[j]) Current.buttons[i] = PadButton.None;
             }
     }
 }

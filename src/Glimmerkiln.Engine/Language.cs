@@ -35,35 +35,49 @@ public static class Language
         new("zh-Hans", "简体中文"),
     ];
 
-    private static readonly Dictionary<string, string> cache = new();
-    private static ResourceManager? resources;
-    private static CultureInfo textCulture = CultureInfo.GetCultureInfo("en");
-
-    /// <summary>Where the texts are: the game sets its resources once, before anything is shown.</summary>
+    /// <summary>Where the texts are: the host's setup's, or the resources the game sets once, before anything is shown.</summary>
     public static ResourceManager? Resources
     {
-        get => resources;
+        get => Current.resources;
         set
         {
-            resources = value;
+            Current.resources = value;
             Changed();
         }
     }
 
-    /// <summary>The system's culture, for numbers (the platform's current culture; a test sets its own).</summary>
-    public static CultureInfo SystemCulture { get; set; } = CultureInfo.CurrentCulture;
+    /// <summary>The system's culture, for numbers: the host's setup's (the platform's current culture; a test gives its own).</summary>
+    public static CultureInfo SystemCulture { get => Current.systemCulture; set => Current.systemCulture = value; }
 
-    /// <summary>The system's UI language, what the game speaks unless the player chose (a test sets its own).</summary>
-    public static CultureInfo SystemUiCulture { get; set; } = CultureInfo.CurrentUICulture;
+    /// <summary>The system's UI language, what the game speaks unless the player chose: the host's setup's (a test gives its own).</summary>
+    public static CultureInfo SystemUiCulture { get => Current.systemUiCulture; set => Current.systemUiCulture = value; }
 
     /// <summary>The language in use: one of <see cref="All"/>' codes, or <see cref="PseudoCode"/>.</summary>
-    public static string Code { get; private set; } = "en";
+    public static string Code { get => Current.code; private set => Current.code = value; }
 
     /// <summary>The culture numbers are written in: the system's where it is of the language in use.</summary>
-    public static CultureInfo Culture { get; private set; } = CultureInfo.CurrentCulture;
+    public static CultureInfo Culture { get => Current.culture; private set => Current.culture = value; }
 
     /// <summary>Rises whenever the language changes, so what shows a text can follow it.</summary>
-    public static int Version { get; private set; }
+    public static int Version { get => Current.version; private set => Current.version = value; }
+
+    private static State Current => EngineContext.Current.language;
+
+    /// <summary>
+    /// The language of one context: English with the system's figures and the setup's texts, until the game
+    /// speaks the player's choice or the system's language.
+    /// </summary>
+    internal sealed class State(EngineSetup setup)
+    {
+        public readonly Dictionary<string, string> cache = new();
+        public ResourceManager? resources = setup.Texts;
+        public CultureInfo textCulture = CultureInfo.GetCultureInfo("en");
+        public CultureInfo systemCulture = setup.SystemCulture;
+        public CultureInfo systemUiCulture = setup.SystemUiCulture;
+        public string code = "en";
+        public CultureInfo culture = setup.SystemCulture;
+        public int version;
+    }
 
     /// <summary>The language of <paramref name="culture"/> or of its parents, else English.</summary>
     public static string Match(CultureInfo culture)
@@ -92,7 +106,7 @@ public static class Language
     {
         string chosen = IsKnown(code) ? code! : Match(SystemUiCulture);
         Code = chosen;
-        textCulture = CultureInfo.GetCultureInfo(chosen == PseudoCode ? "en" : chosen);
+        Current.textCulture = CultureInfo.GetCultureInfo(chosen == PseudoCode ? "en" : chosen);
         Culture = NumberCulture(chosen);
         CultureInfo.CurrentCulture = Culture;
         Changed();
@@ -101,11 +115,12 @@ public static class Language
     /// <summary>The text of <paramref name="key"/> in the language in use; the key itself where no text has it.</summary>
     public static string Text(string key)
     {
-        if (cache.TryGetValue(key, out var text)) return text;
+        var language = Current;
+        if (language.cache.TryGetValue(key, out var text)) return text;
         // A key with no text shows as it stands, never dressed as a translation: the pseudo-language shows it bare.
-        var found = resources?.GetString(key, textCulture);
-        text = found == null ? key : Code == PseudoCode ? Pseudo(found) : found;
-        cache[key] = text;
+        var found = language.resources?.GetString(key, language.textCulture);
+        text = found == null ? key : language.code == PseudoCode ? Pseudo(found) : found;
+        language.cache[key] = text;
         return text;
     }
 
@@ -185,7 +200,7 @@ public static class Language
 
     private static void Changed()
     {
-        cache.Clear();
+        Current.cache.Clear();
         InputGlyphs.ForgetNames();
         Version++;
     }

@@ -22,24 +22,35 @@ public static class Log
     // The last lines of any kind, for a crash report.
     private const int TailLimit = 40;
 
-    private sealed class Repeat
+    internal sealed class Repeat
     {
         public TimeSpan lastWritten;
         public int unwritten;
     }
 
-    // A background file writer may warn too.
-    private static readonly Lock gate = new();
-    private static readonly List<string> recent = new();
-    private static readonly Queue<string> tail = new();
-    private static readonly Dictionary<string, Repeat> repeats = new(StringComparer.Ordinal);
+    /// <summary>The log of one context: no file, echo to standard error on, nothing recent.</summary>
+    internal sealed class State
+    {
+        // A background file writer may warn too: each call takes the context's log once and holds its gate.
+        public readonly Lock gate = new();
+        public readonly List<string> recent = new();
+        public readonly Queue<string> tail = new();
+        public readonly Dictionary<string, Repeat> repeats = new(StringComparer.Ordinal);
+        public string? filePath;
+        public bool echoToStderr = true;
+        // The log file last found to be a regular file.
+        public string? checkedFile;
+    }
+
+    private static State Current => EngineContext.Current.log;
 
     /// <summary>The warnings written in this run, oldest first (kept for tests and the headless report).</summary>
     public static IReadOnlyList<string> Recent
     {
         get
         {
-            lock (gate) return recent.ToArray();
+            var log = Current;
+            lock (log.gate) return log.recent.ToArray();
         }
     }
 
@@ -48,15 +59,24 @@ public static class Log
     {
         get
         {
-            lock (gate) return tail.ToArray();
+            var log = Current;
+            lock (log.gate) return log.tail.ToArray();
         }
     }
 
     /// <summary>Where the log file lives; null writes to standard error only.</summary>
-    public static string? FilePath { get; set; }
+    public static string? FilePath
+    {
+        get => Current.filePath;
+        set
+        {
+            var log = Current;
+            lock (log.gate) log.filePath = value;
+        }
+    }
 
     /// <summary>Standard error echo; tests switch it off to keep their output quiet.</summary>
-    public static bool EchoToStderr { get; set; } = true;
+    public static bool EchoToStderr { get => Current.echoToStderr; set => Current.echoToStderr = value; }
 
     public static void Warning(string message) => Warn(message, echo: true);
 
@@ -69,66 +89,63 @@ public static class Log
     private static void Warn(string message, bool echo)
     {
         var now = Clock.Current.Monotonic;
-        lock (gate)
+        var log = Current;
+        lock (log.gate)
         {
-            if (repeats.TryGetValue(message, out var repeat))
+            if (log.repeats.TryGetValue(message, out var repeat))
             {
                 repeat.unwritten++;
-                if (now - repeat.lastWritten >= RepeatInterval) WriteCount(message, repeat, now);
+                if (now - repeat.lastWritten >= RepeatInterval) WriteCount(log, message, repeat, now);
                 return;
             }
-            Forget(now);
-            repeats[message] = new Repeat { lastWritten = now };
-            Write(message, echo);
+            Forget(log, now);
+            log.repeats[message] = new Repeat { lastWritten = now };
+            Write(log, message, echo);
         }
     }
 
     /// <summary>A note that is no fault: standard error and the log file only, not among <see cref="Recent"/>.</summary>
     public static void Info(string message)
     {
-        lock (gate) Append("info: ", message);
+        var log = Current;
+        lock (log.gate) Append(log, "info: ", message);
     }
 
     /// <summary>The first line of a run (which game, which version, when): the log file only.</summary>
     public static void Begin(string line)
     {
-        lock (gate) Append("", line, echo: false);
+        var log = Current;
+        lock (log.gate) Append(log, "", line, echo: false);
     }
 
     /// <summary>A message of a native library: the log file and the crash report's lines, not the terminal (the caller prints it).</summary>
     public static void Native(string line)
     {
-        lock (gate) Append("", line, echo: false);
+        var log = Current;
+        lock (log.gate) Append(log, "", line, echo: false);
     }
 
     /// <summary>Writes the counts of repeats not yet written, as the game closes.</summary>
     public static void FlushRepeats()
     {
         var now = Clock.Current.Monotonic;
-        lock (gate)
+        var log = Current;
+        lock (log.gate)
         {
-            foreach (var (message, repeat) in repeats)
-                if (repeat.unwritten > 0) WriteCount(message, repeat, now);
+            foreach (var (message, repeat) in log.repeats)
+                if (repeat.unwritten > 0) WriteCount(log, message, repeat, now);
         }
-    }
-
-    /// <summary>As at program start: no log file, echo to standard error on, nothing recent.</summary>
-    public static void Reset()
-    {
-        ClearRecent();
-        FilePath = null;
-        checkedFile = null;
-        EchoToStderr = true;
     }
 
     /// <summary>Forgets the warnings of this run, repeats included, as a fresh start would.</summary>
     public static void ClearRecent()
     {
-        lock (gate)
+        var log = Current;
+        lock (log.gate)
         {
-            recent.Clear();
-            tail.Clear();
-            repeats.Clear();
+            log.recent.Clear();
+            log.tail.Clear();
+            log.repeats.Clear();
         }
     }
 
@@ -137,56 +154,53 @@ public static class Log
     internal static void CallbackFailed(Exception e, Component source, string callback) =>
         Warning($"{callback} of {source.GetType().Name} on '{source.gameObject.name}' failed: {e.Message}\n{e.StackTrace}");
 
-    private static void WriteCount(string message, Repeat repeat, TimeSpan now)
+    private static void WriteCount(State log, string message, Repeat repeat, TimeSpan now)
     {
         double seconds = Math.Max(0, (now - repeat.lastWritten).TotalSeconds);
-        Write($"{message} (repeated {repeat.unwritten} more {(repeat.unwritten == 1 ? "time" : "times")} in {seconds:0} s)");
+        Write(log, $"{message} (repeated {repeat.unwritten} more {(repeat.unwritten == 1 ? "time" : "times")} in {seconds:0} s)");
         repeat.unwritten = 0;
         repeat.lastWritten = now;
     }
 
     // Warnings with nothing left to count and a quiet minute behind them need no memory.
-    private static void Forget(TimeSpan now)
+    private static void Forget(State log, TimeSpan now)
     {
-        if (repeats.Count < RememberedWarnings) return;
-        foreach (var (message, repeat) in repeats)
-            if (repeat.unwritten == 0 && now - repeat.lastWritten >= RepeatInterval) repeats.Remove(message);
+        if (log.repeats.Count < RememberedWarnings) return;
+        foreach (var (message, repeat) in log.repeats)
+            if (repeat.unwritten == 0 && now - repeat.lastWritten >= RepeatInterval) log.repeats.Remove(message);
     }
 
-    private static void Write(string line, bool echo = true)
+    private static void Write(State log, string line, bool echo = true)
     {
-        if (recent.Count == RecentLimit) recent.RemoveAt(0);
-        recent.Add(line);
-        Append("warning: ", line, echo);
+        if (log.recent.Count == RecentLimit) log.recent.RemoveAt(0);
+        log.recent.Add(line);
+        Append(log, "warning: ", line, echo);
     }
 
-    private static void Append(string kind, string line, bool echo = true)
+    private static void Append(State log, string kind, string line, bool echo = true)
     {
         string written = kind + Printable(line);
-        if (tail.Count == TailLimit) tail.Dequeue();
-        tail.Enqueue(written);
-        if (echo && EchoToStderr) Console.Error.WriteLine(written);
-        if (FilePath == null) return;
+        if (log.tail.Count == TailLimit) log.tail.Dequeue();
+        log.tail.Enqueue(written);
+        if (echo && log.echoToStderr) Console.Error.WriteLine(written);
+        if (log.filePath is not string file) return;
         try
         {
             // Only ever appended to a regular file: a pipe at the log's name would hold the game at its first line.
-            if (checkedFile != FilePath)
+            if (log.checkedFile != file)
             {
-                if (DataFiles.NotRegular(FilePath) is string what) throw new IOException($"it is {what}, not a regular file");
-                checkedFile = FilePath;
+                if (DataFiles.NotRegular(file) is string what) throw new IOException($"it is {what}, not a regular file");
+                log.checkedFile = file;
             }
-            File.AppendAllText(FilePath, written + Environment.NewLine);
+            File.AppendAllText(file, written + Environment.NewLine);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // The warning has reached stderr; a log file we cannot write must not stop the game.
-            if (EchoToStderr) Console.Error.WriteLine(Printable($"warning: cannot write the log file {FilePath}: {e.Message}"));
-            FilePath = null;
+            if (log.echoToStderr) Console.Error.WriteLine(Printable($"warning: cannot write the log file {file}: {e.Message}"));
+            log.filePath = null;
         }
     }
-
-    // The log file last found to be a regular file.
-    private static string? checkedFile;
 
     /// <summary>
     /// A line as the log and the terminal get it. Text from files and the environment (a file name, a package

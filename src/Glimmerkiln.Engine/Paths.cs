@@ -12,27 +12,34 @@ public enum DataSystem
 /// <summary>The persistent data directory that holds the save, its backup, the preferences and the log.</summary>
 public static class Paths
 {
-    private static string? persistentData;
-
     /// <summary>
-    /// The application's name, as its data folder is called (lower case on Unix); the host names it before the
-    /// data directory is first looked for, and it stays the host's when the engine's state is reset. Unnamed, the
-    /// entry program's own name stands in.
+    /// The application's name, as its data folder is called (lower case on Unix): the host names it in its
+    /// <see cref="EngineSetup"/>, so it stays the host's when the engine's state is reset. Unnamed, the entry
+    /// program's own name stands in.
     /// </summary>
-    public static string? ApplicationName { get; set; }
+    public static string? ApplicationName => EngineContext.Current.Setup.ApplicationName;
 
     /// <summary>The data directory is looked for again at the next use (between tests).</summary>
     public static void Forget()
     {
-        persistentData = null;
+        Current.persistentData = null;
         DataDirectoryChosen = false;
     }
 
     /// <summary>Makes <paramref name="directory"/> the data directory as it stands, creating and checking nothing.</summary>
-    internal static void Point(string directory) => persistentData = directory;
+    internal static void Point(string directory) => Current.persistentData = directory;
 
     /// <summary>The data directory; <see cref="Use"/> sets it, otherwise the platform default.</summary>
-    public static string PersistentData => persistentData ??= DefaultDirectory(Environment.GetEnvironmentVariable);
+    public static string PersistentData => Current.persistentData ??= DefaultDirectory(Environment.GetEnvironmentVariable);
+
+    private static State Current => EngineContext.Current.paths;
+
+    /// <summary>The data directory of one context: looked for at its first use, unless the host names one.</summary>
+    internal sealed class State
+    {
+        public string? persistentData;
+        public bool dataDirectoryChosen;
+    }
 
     /// <summary>
     /// The path of a file in the data directory, as <see cref="Path.Combine(string, string)"/> gives it, kept
@@ -96,7 +103,7 @@ public static class Paths
     public static string PicturesFallback => System.IO.Path.Combine(PersistentData, "screenshots");
 
     /// <summary>The data directory was named for this run rather than found by the system's rule.</summary>
-    public static bool DataDirectoryChosen { get; private set; }
+    public static bool DataDirectoryChosen { get => Current.dataDirectoryChosen; private set => Current.dataDirectoryChosen = value; }
 
     /// <summary>
     /// The system's folder for pictures, with a folder of the application's name inside: on Unix $XDG_PICTURES_DIR, else the one
@@ -180,21 +187,22 @@ public static class Paths
     /// by default, whenever one is given.</param>
     public static void Use(string? directory, bool? chosen = null)
     {
-        persistentData = Resolve(directory);
+        string dir = Resolve(directory);
+        Current.persistentData = dir;
         DataDirectoryChosen = chosen ?? !string.IsNullOrWhiteSpace(directory);
         try
         {
-            Directory.CreateDirectory(persistentData);
-            var probe = Path.Combine(persistentData, ".write-test");
+            Directory.CreateDirectory(dir);
+            var probe = Path.Combine(dir, ".write-test");
             // Made new, never opened through what stands at the name (a link, a pipe left there).
             TemporaryFile.Create(probe).Dispose();
             File.Delete(probe);
-            Log.FilePath = Path.Combine(persistentData, Log.FileName);
+            Log.FilePath = Path.Combine(dir, Log.FileName);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.FilePath = null;
-            Log.Warning($"The data directory {persistentData} cannot be written ({e.Message}); progress will not be kept.");
+            Log.Warning($"The data directory {dir} cannot be written ({e.Message}); progress will not be kept.");
         }
     }
 

@@ -10,22 +10,31 @@ public static class PointerOptions
     public const float MinSpeed = 0.5f;
     public const float MaxSpeed = 2f;
 
-    private static float speed = 1f;
-
     /// <summary>One press starts holding and the next one ends it, for every hold in the round.</summary>
-    public static bool HoldToToggle { get; set; }
+    public static bool HoldToToggle { get => Current.holdToToggle; set => Current.holdToToggle = value; }
 
     /// <summary>How fast the stick and the keys move the pointer: 1 is the usual speed, clamped to <see cref="MinSpeed"/>..<see cref="MaxSpeed"/>.</summary>
     public static float PointerSpeed
     {
-        get => speed;
-        set => speed = Math.Clamp(float.IsNaN(value) ? 1f : value, MinSpeed, MaxSpeed);
+        get => Current.speed;
+        set => Current.speed = Math.Clamp(float.IsNaN(value) ? 1f : value, MinSpeed, MaxSpeed);
     }
 
     /// <summary>Back to the usual settings, as at program start.</summary>
-    public static void Reset()
+    public static void Reset() => EngineContext.Current.pointerOptions.Reset();
+
+    private static State Current => EngineContext.Current.pointerOptions;
+
+    /// <summary>The pointer's settings in one context.</summary>
+    internal sealed class State
     {
-        HoldToToggle = false;
-        speed = 1f;
+        public bool holdToToggle;
+        public float speed = 1f;
+
+        public void Reset()
+        {
+            holdToToggle = false;
+            speed = 1f;
+        }
     }
 }

@@ -18,11 +18,17 @@ public static class Preferences
     /// </summary>
     public const int MaxFileBytes = 256 << 10;
 
-    private static Dictionary<string, JsonElement>? values;
-    private static string? loadedFrom;
-    // Set when the file is there but could not be read: what it holds, a consent withdrawn say, is not written
-    // over with the defaults in this run.
-    private static bool unreadable;
+    private static State Current => EngineContext.Current.preferences;
+
+    /// <summary>The preferences of one context: read from the data directory at their first use.</summary>
+    internal sealed class State
+    {
+        public Dictionary<string, JsonElement>? values;
+        public string? loadedFrom;
+        // Set when the file is there but could not be read: what it holds, a consent withdrawn say, is not written
+        // over with the defaults in this run.
+        public bool unreadable;
+    }
 
     /// <summary>
     /// The preferences file is there but could not be read, so its values are not known: changes are kept in
@@ -33,7 +39,7 @@ public static class Preferences
         get
         {
             _ = Values();
-            return unreadable;
+            return Current.unreadable;
         }
     }
 
@@ -57,12 +63,7 @@ public static class Preferences
     }
 
     /// <summary>Forgets what was read, so the next access reads the file again (a restart, in tests).</summary>
-    public static void Unload()
-    {
-        values = null;
-        loadedFrom = null;
-        unreadable = false;
-    }
+    public static void Unload() => EngineContext.Current.preferences = new State();
 
     private static void Set(string key, JsonElement value)
     {
@@ -72,18 +73,18 @@ public static class Preferences
 
     private static Dictionary<string, JsonElement> Values()
     {
-        if (values != null && loadedFrom == FilePath) return values;
-        loadedFrom = FilePath;
-        unreadable = false;
-        values = Read(FilePath);
-        return values;
+        if (Current.values != null && Current.loadedFrom == FilePath) return Current.values;
+        Current.loadedFrom = FilePath;
+        Current.unreadable = false;
+        Current.values = Read(FilePath);
+        return Current.values;
     }
 
     private static Dictionary<string, JsonElement> Read(string path)
     {
         if (Directory.Exists(path))
         {
-            unreadable = true;
+            Current.unreadable = true;
             Log.Warning($"The preferences file {path} is a directory; using the defaults, and changes will not be kept.");
             return new();
         }
@@ -100,7 +101,7 @@ public static class Preferences
         }
         catch (Exception e)
         {
-            unreadable = true;
+            Current.unreadable = true;
             Log.Warning($"The preferences file {path} cannot be read ({e.Message}); using the defaults, and changes are not written over it in this run.");
             return new();
         }
@@ -129,7 +130,7 @@ public static class Preferences
 
     private static void Save()
     {
-        if (unreadable) return;
+        if (Current.unreadable) return;
         var path = FilePath;
         var temp = path + ".tmp";
         try
@@ -140,7 +141,7 @@ public static class Preferences
                 using (var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
                 {
                     json.WriteStartObject();
-                    foreach (var (key, value) in values!)
+                    foreach (var (key, value) in Current.values!)
                     {
                         json.WritePropertyName(key);
                         value.WriteTo(json);

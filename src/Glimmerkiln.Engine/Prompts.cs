@@ -117,7 +117,13 @@ public static class InputGlyphs
         _ => new Glyph(GlyphShape.PadButton, ButtonName(button), button),
     };
 
-    private static readonly string?[] keyNames = new string?[KeyboardState.Codes];
+    private static string?[] keyNames => EngineContext.Current.glyphs.keyNames;
+
+    /// <summary>The keys' names as one context's language writes them, found at first use.</summary>
+    internal sealed class State
+    {
+        public readonly string?[] keyNames = new string?[KeyboardState.Codes];
+    }
 
     /// <summary>Forgets the key names worked out so far: the language they are named in changed.</summary>
     public static void ForgetNames() => Array.Clear(keyNames);

@@ -30,7 +30,13 @@ public sealed class RichLabel : Component
     private LayoutKey laidOutFor;
 
     /// <summary>Measures text for every label; the window sets the real font's measurer.</summary>
-    public static ITextMeasurer Measurer { get; set; } = new ApproximateTextMeasurer();
+    public static ITextMeasurer Measurer { get => EngineContext.Current.text.measurer; set => EngineContext.Current.text.measurer = value; }
+
+    /// <summary>How texts are measured in one context: approximately, until the host lays out its font.</summary>
+    internal sealed class State
+    {
+        public ITextMeasurer measurer = new ApproximateTextMeasurer();
+    }
 
     // Texts are written into the buffers in place, so a copy of a template gets buffers of its own.
     protected internal override void OnCloned()

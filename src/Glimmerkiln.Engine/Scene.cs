@@ -51,7 +51,13 @@ public sealed class Scene
     public FocusNavigator Focus { get; }
 
     /// <summary>The scene that new objects join and that <see cref="Time"/> and <see cref="Physics"/> read.</summary>
-    public static Scene? Active { get; set; }
+    public static Scene? Active { get => EngineContext.Current.scenes.active; set => EngineContext.Current.scenes.active = value; }
+
+    /// <summary>The scene that runs in one context, if any.</summary>
+    internal sealed class State
+    {
+        public Scene? active;
+    }
 
     public float DeltaTime { get; private set; }
     public float GameTime { get; private set; }

@@ -3,13 +3,15 @@ namespace Glimmerkiln.Engine;
 /// <summary>The size of the window's drawing area in pixels, set by the host every frame.</summary>
 public static class Screen
 {
-    public static int width { get; set; } = 540;
-    public static int height { get; set; } = 960;
+    public static int width { get => Current.width; set => Current.width = value; }
+    public static int height { get => Current.height; set => Current.height = value; }
 
-    /// <summary>Back to the size the window opens at, as at program start.</summary>
-    public static void Reset()
+    private static State Current => EngineContext.Current.screen;
+
+    /// <summary>The screen's size in one context: the size the window opens at, until the host writes it.</summary>
+    internal sealed class State
     {
-        width = 540;
-        height = 960;
+        public int width = 540;
+        public int height = 960;
     }
 }

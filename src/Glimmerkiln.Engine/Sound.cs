@@ -25,19 +25,28 @@ public static class Sound
     /// <summary>The cue every button plays when clicked.</summary>
     public const string ButtonClick = "button.click";
 
-    // Every loop running, at the volume the game asked for, so a volume change reaches it at once and an output
-    // set later (the workshop starts while the audio device opens; a device found again) starts it.
-    private static readonly Dictionary<string, float> runningLoops = new();
-    private static ISoundOutput? output;
-    private static float master = 1f, effects = 1f, ambience = 1f;
+    private static State Current => EngineContext.Current.sound;
+
+    /// <summary>Sound in one context: no output, the switch on, every volume full.</summary>
+    internal sealed class State
+    {
+        // Every loop running, at the volume the game asked for, so a volume change reaches it at once and an output
+        // set later (the workshop starts while the audio device opens; a device found again) starts it.
+        public readonly Dictionary<string, float> runningLoops = new();
+        public ISoundOutput? output;
+        public float master = 1f, effects = 1f, ambience = 1f;
+        public bool on = true;
+        public bool muted;
+        public bool noDevice;
+    }
 
     /// <summary>Where the cues go; a loop that is running when this is set starts on it.</summary>
     public static ISoundOutput? Output
     {
-        get => output;
+        get => Current.output;
         set
         {
-            output = value;
+            Current.output = value;
             ApplyToLoops();
         }
     }
@@ -46,28 +55,28 @@ public static class Sound
     /// The player's sound switch: when off, effects are dropped and loops fall silent; a loop that is still
     /// wanted when it comes back on is heard again.
     /// </summary>
-    public static bool On { get; set; } = true;
+    public static bool On { get => Current.on; set => Current.on = value; }
 
     /// <summary>Silenced for this run whatever the switch says (--mute).</summary>
-    public static bool Muted { get; set; }
+    public static bool Muted { get => Current.muted; set => Current.muted = value; }
 
     /// <summary>
     /// The host looked for an audio device and found none: nothing can be heard whatever the switch says, and
     /// the switch says so.
     /// </summary>
-    public static bool NoDevice { get; set; }
+    public static bool NoDevice { get => Current.noDevice; set => Current.noDevice = value; }
 
     public static bool Audible => On && !Muted;
 
     /// <summary>The volume of everything, 0 to 1; the sound switch still mutes it all.</summary>
     public static float MasterVolume
     {
-        get => master;
+        get => Current.master;
         set
         {
             float v = Unit(value);
-            if (v == master) return;
-            master = v;
+            if (v == Current.master) return;
+            Current.master = v;
             ApplyToLoops();
         }
     }
@@ -75,19 +84,19 @@ public static class Sound
     /// <summary>The volume of the effects (a tool, a drop, a coin, a click), 0 to 1, under the master volume.</summary>
     public static float EffectsVolume
     {
-        get => effects;
-        set => effects = Unit(value);
+        get => Current.effects;
+        set => Current.effects = Unit(value);
     }
 
     /// <summary>The volume of the sounds that run under everything (the furnace's hum), 0 to 1, under the master volume.</summary>
     public static float AmbienceVolume
     {
-        get => ambience;
+        get => Current.ambience;
         set
         {
             float v = Unit(value);
-            if (v == ambience) return;
-            ambience = v;
+            if (v == Current.ambience) return;
+            Current.ambience = v;
             ApplyToLoops();
         }
     }
@@ -95,39 +104,31 @@ public static class Sound
     /// <summary>An effect once, at its volume times the effects and master volumes.</summary>
     public static void Play(string cue, float pitch = 1f, float volume = 1f)
     {
-        if (Audible) Output?.Play(cue, pitch, volume * effects * master);
+        if (Audible) Output?.Play(cue, pitch, volume * Current.effects * Current.master);
     }
 
     /// <summary>A continuous effect (a flame, a breath) for this frame, at its volume times the effects and master volumes.</summary>
     public static void Sustain(string cue, float volume = 1f)
     {
-        if (Audible) Output?.Sustain(cue, volume * effects * master);
+        if (Audible) Output?.Sustain(cue, volume * Current.effects * Current.master);
     }
 
     /// <summary>A sound under everything, at its volume times the ambience and master volumes, which it follows while it runs.</summary>
     public static void SetLooping(string cue, bool playing, float volume = 1f)
     {
-        if (playing) runningLoops[cue] = volume;
-        else runningLoops.Remove(cue);
-        output?.SetLooping(cue, playing, volume * ambience * master);
+        if (playing) Current.runningLoops[cue] = volume;
+        else Current.runningLoops.Remove(cue);
+        Current.output?.SetLooping(cue, playing, volume * Current.ambience * Current.master);
     }
 
     private static void ApplyToLoops()
     {
-        if (output == null) return;
-        foreach (var (cue, volume) in runningLoops) output.SetLooping(cue, true, volume * ambience * master);
+        if (Current.output == null) return;
+        foreach (var (cue, volume) in Current.runningLoops) Current.output.SetLooping(cue, true, volume * Current.ambience * Current.master);
     }
 
     private static float Unit(float v) => Math.Clamp(float.IsNaN(v) ? 1f : v, 0f, 1f);
 
     /// <summary>No output and the switch on, as at program start (between tests).</summary>
-    public static void Reset()
-    {
-        output = null;
-        runningLoops.Clear();
-        master = effects = ambience = 1f;
-        On = true;
-        Muted = false;
-        NoDevice = false;
-    }
+    public static void Reset() => EngineContext.Current.sound = new State();
 }

@@ -20,10 +20,16 @@ public static class Ui
         : MathF.Min(Screen.width / ReferenceWidth, Screen.height / ReferenceHeight));
 
     /// <summary>The player's text size: every label of a screen canvas is drawn this many times its font size (1, 1.25 or 1.5).</summary>
-    public static float TextScale { get; set; } = 1f;
+    public static float TextScale { get => EngineContext.Current.ui.textScale; set => EngineContext.Current.ui.textScale = value; }
 
     /// <summary>The text size back to the reference, as at program start.</summary>
     public static void ResetTextScale() => TextScale = 1f;
+
+    /// <summary>The widgets' settings in one context.</summary>
+    internal sealed class State
+    {
+        public float textScale = 1f;
+    }
 
     /// <summary>The canvas covers the whole window, so one side is longer than the reference.</summary>
     public static float CanvasWidth => Screen.width / ScaleFactor;

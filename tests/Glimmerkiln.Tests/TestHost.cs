@@ -42,7 +42,6 @@ public sealed class TestHost : IDisposable
         Application.ResetQuit();
         Preferences.Unload();
         RichLabel.Measurer = new ApproximateTextMeasurer();
-        Paths.ApplicationName = Glimmerkiln.Workshop.GameSession.Name;
 
         Clock = new FakeClock(utcNow ?? new DateTime(2026, 1, 1, 12, 0, 0, DateTimeKind.Utc));
         EngineClock.Current = Clock;
@@ -188,10 +187,10 @@ public sealed class TestHost : IDisposable
     {
         DataSerialization.WaitForWrites();
         AnalyticsSettings.Environment = Environment.GetEnvironmentVariable;
-        // Everything of the engine's own back as a fresh process has it, in one place; the data directory stays
-        // where the test can still read what the game left there.
+        // Everything of the engine's own back as a fresh process has it, in one place: a fresh context of the
+        // tests' setup. The data directory stays where the test can still read what the game left there.
         string data = Paths.PersistentData;
-        EngineState.Reset();
+        EngineContext.Reset();
         Paths.Point(data);
         if (!ownsDataDir) return;
         try
