@@ -99,7 +99,7 @@ public static class PlatformGraph
             result.sculptures.Add(new PlatformSaveClasses.Sculpture
             {
                 slot = s.slot, blowSize = s.blowSize, shapeScore = s.shapeScore, value = s.value,
-                colorMap = s.colorMap.EncodedPng.ToArray(), shapeMap = s.shapeMap.EncodedPng.ToArray(),
+                colorMap = s.colorMap.encodedPng.ToArray(), shapeMap = s.shapeMap.encodedPng.ToArray(),
                 colorMaterials = s.colorMaterials.Select(Material).ToList(),
             });
         }

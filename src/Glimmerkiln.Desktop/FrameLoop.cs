@@ -65,7 +65,7 @@ internal sealed class FrameLoop(GameSession session, SceneRenderer renderer, UiR
             float dt = session.Autoplaying || options.SteadyFrames ? HeadlessHost.FrameTime : realSeconds;
             session.Frame(dt);
             ShowCursorOf(Engine.Input.shownDevice);
-            sound.Update(realSeconds, !scene.Paused);
+            sound.Update(realSeconds, !scene.paused);
             if (options.PrintCues) PrintPhase();
             stats?.LogicDone();
             frames++;

@@ -50,7 +50,7 @@ public static partial class Program
     /// <summary>How long a signal waits for the game to begin closing before it ends the process.</summary>
     internal static readonly TimeSpan SignalGrace = TimeSpan.FromSeconds(5);
 
-    private static readonly SignalGuard signals = new(
+    private static readonly SignalGuard Signals = new(
         Application.Quit, () => Application.Quitting, GameSession.WaitForWrites, Environment.Exit, SignalGrace);
 
     private static void QuitCleanly(PosixSignalContext context)
@@ -63,7 +63,7 @@ public static partial class Program
             PosixSignal.SIGHUP => 1,
             _ => 15,
         };
-        signals.Received(context.Signal.ToString(), 128 + number);
+        Signals.Received(context.Signal.ToString(), 128 + number);
     }
 
     private static int Play(GameOptions options)

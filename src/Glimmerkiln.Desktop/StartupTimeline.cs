@@ -10,20 +10,20 @@ namespace Glimmerkiln.Desktop;
 #pragma warning disable RS0030 // the machine's own clock: the player's real wait is what is measured
 internal static class StartupTimeline
 {
-    private static readonly Lock gate = new();
-    private static readonly List<(string step, long at)> steps = new();
+    private static readonly Lock Gate = new();
+    private static readonly List<(string step, long at)> Steps = new();
 
     public static void Done(string step)
     {
         long now = Stopwatch.GetTimestamp();
-        lock (gate) steps.Add((step, now));
+        lock (Gate) Steps.Add((step, now));
     }
 
     /// <summary>One line: each step in the order it was done, in seconds after the process started.</summary>
     public static void Report(TextWriter output)
     {
         (string step, long at)[] done;
-        lock (gate) done = steps.ToArray();
+        lock (Gate) done = Steps.ToArray();
         if (done.Length == 0) return;
         var sinceStart = DateTime.Now - Process.GetCurrentProcess().StartTime;
         long now = Stopwatch.GetTimestamp();

@@ -11,7 +11,7 @@ public sealed class AnimationEvent(float time, Action callback, string name = ""
 }
 
 /// <summary>
-/// A clip of <see cref="length"/> seconds: <see cref="Sample"/> poses the objects for a time in the clip,
+/// A clip of <see cref="length"/> seconds: <see cref="sample"/> poses the objects for a time in the clip,
 /// and its <see cref="events"/> are called as playback passes them.
 /// </summary>
 public sealed class AnimationClip(string name, float length, bool loop = false, Action<float>? sample = null)
@@ -23,7 +23,7 @@ public sealed class AnimationClip(string name, float length, bool loop = false, 
     public bool loop { get; set; } = loop;
 
     /// <summary>Poses the animated objects for a time in the clip.</summary>
-    public Action<float>? Sample { get; set; } = sample;
+    public Action<float>? sample { get; set; } = sample;
 
     /// <summary>The timed events in time order.</summary>
     public IReadOnlyList<AnimationEvent> events => eventList;
@@ -67,7 +67,7 @@ public sealed class Animator : Component, IPlayback
     public List<AnimatorTransition> transitions { get; private set; } = new();
 
     /// <summary>Index of the playing clip in <see cref="clips"/>.</summary>
-    public int currentClip { get; private set; }
+    public int currentClipIndex { get; private set; }
 
     /// <summary>Seconds into the playing clip.</summary>
     public float time { get; private set; }
@@ -75,10 +75,10 @@ public sealed class Animator : Component, IPlayback
     /// <summary>Playback speed; 1 is real time.</summary>
     public float speed { get; set; } = 1f;
 
-    public AnimationClip? CurrentClip => currentClip >= 0 && currentClip < clips.Count ? clips[currentClip] : null;
+    public AnimationClip? currentClip => currentClipIndex >= 0 && currentClipIndex < clips.Count ? clips[currentClipIndex] : null;
 
     /// <summary>How far through the playing clip playback is, 0 to 1.</summary>
-    public float normalizedTime => CurrentClip is { length: > 0 } c ? time / c.length : 0f;
+    public float normalizedTime => currentClip is { length: > 0 } c ? time / c.length : 0f;
 
     public void SetBool(string name, bool value) => parameters[name] = value;
 
@@ -116,14 +116,14 @@ public sealed class Animator : Component, IPlayback
     void IPlayback.Advance(float dt)
     {
         if (clips.Count == 0) return;
-        if (currentClip >= clips.Count) Enter(0);
+        if (currentClipIndex >= clips.Count) Enter(0);
         float remaining = MathF.Max(0f, dt * speed);
 
         for (int ends = 0; ends < MaxClipEndsPerFrame; ends++)
         {
             if (FindTransition(exitTime: false) is { } immediate) Enter(immediate.to);
 
-            var clip = clips[currentClip];
+            var clip = clips[currentClipIndex];
             if (pendingStart)
             {
                 pendingStart = false;
@@ -145,17 +145,17 @@ public sealed class Animator : Component, IPlayback
 
             var next = FindTransition(exitTime: true);
             // A clip of no length that leads back to itself would spin without ever moving on.
-            if (next != null && !(clip.length <= 0 && next.to == currentClip)) Enter(next.to);
-            else if (next == null && clip.loop && clip.length > 0) Enter(currentClip);
+            if (next != null && !(clip.length <= 0 && next.to == currentClipIndex)) Enter(next.to);
+            else if (next == null && clip.loop && clip.length > 0) Enter(currentClipIndex);
             else break;
         }
 
-        CurrentClip?.Sample?.Invoke(time);
+        currentClip?.sample?.Invoke(time);
     }
 
     private void Enter(int index)
     {
-        currentClip = index;
+        currentClipIndex = index;
         time = 0;
         pendingStart = true;
         stateChanges++;
@@ -165,9 +165,9 @@ public sealed class Animator : Component, IPlayback
     {
         foreach (var t in transitions)
         {
-            if (t.from != currentClip || t.hasExitTime != exitTime || GetBool(t.parameter) != t.value) continue;
+            if (t.from != currentClipIndex || t.hasExitTime != exitTime || GetBool(t.parameter) != t.value) continue;
             // A transition that would restart its own clip at once every frame is taken only at the clip's end.
-            if (!exitTime && t.to == currentClip) continue;
+            if (!exitTime && t.to == currentClipIndex) continue;
             if (t.to < 0 || t.to >= clips.Count) continue;
             return t;
         }

@@ -40,22 +40,22 @@ public sealed class Camera : Component
             var scene = Scene.Active;
             if (scene == null) return null;
             // Asked several times a frame: a walk of the scene's few cameras, by index, so no enumerator is made.
-            var all = scene.Cameras;
+            var all = scene.cameras;
             for (int i = 0; i < all.Count; i++)
                 if (all[i] is { destroyed: false, isMain: true, enabled: true } c && c.gameObject.activeInHierarchy) return c;
             return null;
         }
     }
 
-    public float PixelWidth => targetTexture?.width ?? Screen.width;
-    public float PixelHeight => targetTexture?.height ?? Screen.height;
-    public float aspect => PixelHeight > 0 ? PixelWidth / PixelHeight : 1f;
+    public float pixelWidth => targetTexture?.width ?? Screen.width;
+    public float pixelHeight => targetTexture?.height ?? Screen.height;
+    public float aspect => pixelHeight > 0 ? pixelWidth / pixelHeight : 1f;
 
     /// <summary>The ray from the camera through a screen point (pixels, origin bottom left).</summary>
     public Ray ScreenPointToRay(Vector2 screen)
     {
-        float ndcX = PixelWidth > 0 ? screen.X / PixelWidth * 2 - 1 : 0;
-        float ndcY = PixelHeight > 0 ? screen.Y / PixelHeight * 2 - 1 : 0;
+        float ndcX = pixelWidth > 0 ? screen.X / pixelWidth * 2 - 1 : 0;
+        float ndcY = pixelHeight > 0 ? screen.Y / pixelHeight * 2 - 1 : 0;
         float tan = MathF.Tan(fieldOfView * MathUtil.Deg2Rad / 2);
         var local = new Vector3(ndcX * tan * aspect, ndcY * tan, 1f);
         var dir = Vector3.Normalize(transform.TransformDirection(local));
@@ -73,6 +73,6 @@ public sealed class Camera : Component
         if (MathF.Abs(local.Z) < 1e-6f) return new Vector3(0, 0, local.Z);
         float ndcX = local.X / (local.Z * tan * aspect);
         float ndcY = local.Y / (local.Z * tan);
-        return new Vector3((ndcX + 1) / 2 * PixelWidth, (ndcY + 1) / 2 * PixelHeight, local.Z);
+        return new Vector3((ndcX + 1) / 2 * pixelWidth, (ndcY + 1) / 2 * pixelHeight, local.Z);
     }
 }

@@ -8,7 +8,7 @@ public abstract class Collider : Component
     /// <summary>A trigger reports contacts (OnTriggerEnter) with any collider it starts touching.</summary>
     public bool isTrigger { get; set; }
 
-    internal bool IsQueryable => enabled && !destroyed && gameObject.activeInHierarchy && !gameObject.IsDestroyPending;
+    internal bool isQueryable => enabled && !destroyed && gameObject.activeInHierarchy && !gameObject.isDestroyPending;
 
     /// <summary>Nearest hit of a ray with a normalised direction, within <paramref name="maxDistance"/>.</summary>
     public abstract bool Raycast(Ray ray, float maxDistance, out RaycastHit hit);
@@ -164,7 +164,7 @@ public sealed class MeshCollider : Collider
     public override Vector3 ClosestPoint(Vector3 world)
     {
         if (sharedMesh == null) return transform.position;
-        var found = sharedMesh.Bvh.ClosestPoint(world, transform.localToWorldMatrix, sharedMesh.vertices, sharedMesh.triangles, out var closest, out _);
+        var found = sharedMesh.bvh.ClosestPoint(world, transform.localToWorldMatrix, sharedMesh.vertices, sharedMesh.triangles, out var closest, out _);
         return found < 0 ? transform.position : closest;
     }
 
@@ -172,7 +172,7 @@ public sealed class MeshCollider : Collider
     internal override bool IsWithin(Vector3 world, float distanceSquared)
     {
         if (sharedMesh == null || sharedMesh.triangles.Length == 0) return base.IsWithin(world, distanceSquared);
-        return sharedMesh.Bvh.AnyWithin(world, transform.localToWorldMatrix, sharedMesh.vertices, sharedMesh.triangles, distanceSquared);
+        return sharedMesh.bvh.AnyWithin(world, transform.localToWorldMatrix, sharedMesh.vertices, sharedMesh.triangles, distanceSquared);
     }
 
     public override bool Raycast(Ray ray, float maxDistance, out RaycastHit hit)
@@ -180,7 +180,7 @@ public sealed class MeshCollider : Collider
         hit = default;
         if (sharedMesh == null || !MayHit(ray)) return false;
         var (o, d) = ToLocal(ray);
-        int bestTri = sharedMesh.Bvh.Raycast(o, d, sharedMesh.vertices, sharedMesh.triangles, maxDistance, out float best, out float bu, out float bv);
+        int bestTri = sharedMesh.bvh.Raycast(o, d, sharedMesh.vertices, sharedMesh.triangles, maxDistance, out float best, out float bu, out float bv);
         return bestTri >= 0 && MakeHit(ray, bestTri, best, bu, bv, out hit);
     }
 

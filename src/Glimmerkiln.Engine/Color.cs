@@ -10,10 +10,10 @@ public struct Color : IEquatable<Color>
         this.r = r; this.g = g; this.b = b; this.a = a;
     }
 
-    public static Color White => new(1, 1, 1, 1);
-    public static Color Black => new(0, 0, 0, 1);
-    public static Color Clear => new(0, 0, 0, 0);
-    public static Color Cyan => new(0, 1, 1, 1);
+    public static readonly Color White = new(1, 1, 1, 1);
+    public static readonly Color Black = new(0, 0, 0, 1);
+    public static readonly Color Clear = new(0, 0, 0, 0);
+    public static readonly Color Cyan = new(0, 1, 1, 1);
 
     public static Color operator +(Color x, Color y) => new(x.r + y.r, x.g + y.g, x.b + y.b, x.a + y.a);
     public static Color operator *(Color x, float k) => new(x.r * k, x.g * k, x.b * k, x.a * k);

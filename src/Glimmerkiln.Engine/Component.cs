@@ -53,7 +53,7 @@ public abstract class Component
     internal long order;
 
     /// <summary>Destroyed, or its object waits for the end of the frame to go: no more callbacks.</summary>
-    internal bool OutOfLifecycle => destroyed || gameObject.IsDestroyPending;
+    internal bool outOfLifecycle => destroyed || gameObject.isDestroyPending;
 
     protected internal virtual void Awake() { }
     protected internal virtual void Start() { }
@@ -108,12 +108,12 @@ public abstract class Component
     // The fields of each component type that can hold an object of a hierarchy, looked up once per type: a copy
     // made in play (a drop, a piece on the shelf) then asks reflection for nothing, and no field of a value type
     // is boxed to be looked at.
-    private static readonly ConcurrentDictionary<Type, FieldInfo[]> referenceFields = new();
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> ReferenceFields = new();
 
     /// <summary>Fields whose values are objects of a copied hierarchy are pointed at the copies.</summary>
     internal void RemapReferences(Dictionary<object, object> map)
     {
-        foreach (var f in referenceFields.GetOrAdd(GetType(), static t => ReferenceFieldsOf(t)))
+        foreach (var f in ReferenceFields.GetOrAdd(GetType(), static t => ReferenceFieldsOf(t)))
         {
             var value = f.GetValue(this);
             if (value == null) continue;

@@ -17,6 +17,7 @@ public readonly struct ComponentsOf<T>(List<Component> components) : IEnumerable
     {
         private List<Component>.Enumerator inner = components.GetEnumerator();
 
+        [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE1006", Justification = "foreach reads Current by name")]
         public T Current { get; private set; } = null!;
 
         readonly object System.Collections.IEnumerator.Current => Current;

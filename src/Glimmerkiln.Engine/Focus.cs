@@ -14,7 +14,7 @@ public sealed class Focusable : Component
 /// <summary>One place the focus can rest: a button, a slider, one link of a label, or a scene object.</summary>
 public readonly record struct FocusStop(Component target, string? link, Rect screenRect)
 {
-    public string Name => link == null ? target.gameObject.name : target.gameObject.name + ":" + link;
+    public string name => link == null ? target.gameObject.name : target.gameObject.name + ":" + link;
 }
 
 /// <summary>
@@ -35,7 +35,7 @@ public sealed class FocusNavigator
     private static readonly Comparer<FocusStop> AlongRow = Comparer<FocusStop>.Create(static (a, b) => a.screenRect.center.X.CompareTo(b.screenRect.center.X));
 
     private readonly Scene scene;
-    private readonly List<FocusStop> stops = new();
+    private readonly List<FocusStop> stopList = new();
     private readonly List<RectTransform> order = new();
     private readonly List<FocusStop> scratch = new();
     private readonly List<UIButton> mainButtons = new();
@@ -56,18 +56,18 @@ public sealed class FocusNavigator
     }
 
     /// <summary>Where the focus rests, if it shows.</summary>
-    public FocusStop? Current { get; private set; }
+    public FocusStop? current { get; private set; }
 
     /// <summary>The focus ring shows.</summary>
-    public bool Shown => Current != null;
+    public bool shown => current != null;
 
     /// <summary>The stops in focus order as they stand now (for the renderer and for tests).</summary>
-    public IReadOnlyList<FocusStop> Stops
+    public IReadOnlyList<FocusStop> stops
     {
         get
         {
             Collect();
-            return stops;
+            return stopList;
         }
     }
 
@@ -75,10 +75,10 @@ public sealed class FocusNavigator
     public bool FocusOn(Component target)
     {
         Collect();
-        foreach (var stop in stops)
+        foreach (var stop in stopList)
         {
             if (stop.target != target) continue;
-            Current = stop;
+            current = stop;
             return true;
         }
         return false;
@@ -98,7 +98,7 @@ public sealed class FocusNavigator
     public void ReturnTo(Component target) => returnTarget = target;
 
     /// <summary>Hides the focus, as moving the pointer does.</summary>
-    public void Clear() => Current = null;
+    public void Clear() => current = null;
 
     internal void Update()
     {
@@ -110,7 +110,7 @@ public sealed class FocusNavigator
         deviceBefore = Input.device;
         if (!byKeys)
         {
-            Current = null;
+            current = null;
             return;
         }
         if (Input.capturingBinding) return;
@@ -123,7 +123,7 @@ public sealed class FocusNavigator
         if (mainCame) steeringCarried = Input.PointerSteered;
         else if (!Input.PointerSteered) steeringCarried = false;
         // Nothing to do while no focus shows, none is asked for and no menu waits for one: the frame stays cheap.
-        if (Current == null && !next && !previous && !enter && !mainCame && (main == null || pointerLeads) && !Ui.ModalPanelShows(scene)) return;
+        if (current == null && !next && !previous && !enter && !mainCame && (main == null || pointerLeads) && !Ui.ModalPanelShows(scene)) return;
 
         var modal = Collect();
         bool inMenu = modal != null;
@@ -133,20 +133,20 @@ public sealed class FocusNavigator
         {
             var back = ChangeLayer(modal);
             layer = modal;
-            Current = null;
+            current = null;
             pointerLeads = false;
             if (back is var (target, link))
-                foreach (var stop in stops)
-                    if (stop.target == target && stop.link == link) Current = stop;
+                foreach (var stop in stopList)
+                    if (stop.target == target && stop.link == link) current = stop;
         }
         if (mainCame && !inMenu) pointerLeads = false;
         // The pointer moved: it leads now, and the focus ring goes until the focus is moved again.
         if (pointerMoved && !steeringCarried)
         {
-            Current = null;
+            current = null;
             pointerLeads = true;
         }
-        if (Current is { } c) Current = Find(c);
+        if (current is { } c) current = Find(c);
 
         int move = (next ? 1 : 0) - (previous ? 1 : 0);
         var toward = Vector2.Zero;
@@ -160,41 +160,41 @@ public sealed class FocusNavigator
         if (move != 0 || toward != Vector2.Zero) pointerLeads = false;
         // Enter while the pointer leads and no ring shows brings the focus back onto the screen's main button,
         // as Tab does, rather than doing nothing: the next Enter presses it.
-        bool recalled = enter && !inMenu && Current == null && pointerLeads && MainStop() != null;
+        bool recalled = enter && !inMenu && current == null && pointerLeads && MainStop() != null;
         if (recalled) pointerLeads = false;
         // A menu opened from the keys or the gamepad has its first stop focused at once; outside one, the
         // page's main button (Start, Next) has it.
         bool fresh = false;
-        if (Current == null && !pointerLeads && stops.Count > 0)
+        if (current == null && !pointerLeads && stopList.Count > 0)
         {
-            if (inMenu) Current = stops[0];
-            else Current = MainStop();
-            fresh = Current != null;
+            if (inMenu) current = stopList[0];
+            else current = MainStop();
+            fresh = current != null;
         }
-        if (move != 0 && stops.Count > 0 && !(fresh && move > 0)) Move(move);
-        if (toward != Vector2.Zero && Current is { } focused && !fresh)
+        if (move != 0 && stopList.Count > 0 && !(fresh && move > 0)) Move(move);
+        if (toward != Vector2.Zero && current is { } focused && !fresh)
         {
             // Left and right step a slider; every other press goes to the nearest stop that way.
             if (toward.X != 0 && toward.Y == 0 && focused.target is UISlider slider) slider.Step((int)toward.X);
-            else if (Nearest(focused, toward) is { } near) Current = near;
-            else if (toward.Y != 0) Current = Wrapped(focused, toward.Y < 0);
+            else if (Nearest(focused, toward) is { } near) current = near;
+            else if (toward.Y != 0) current = Wrapped(focused, toward.Y < 0);
         }
 
         bool activate = enter && !recalled;
-        if (Current != null && Input.HoldPressedByKeys)
+        if (current != null && Input.HoldPressedByKeys)
         {
             Input.TakeHoldPress();
             activate = true;
         }
-        if (activate && Current is { } chosen) Activate(chosen);
+        if (activate && current is { } chosen) Activate(chosen);
     }
 
     private void Move(int steps)
     {
-        int at = Current is { } c ? IndexOf(c) : -1;
-        int n = stops.Count;
+        int at = current is { } c ? IndexOf(c) : -1;
+        int n = stopList.Count;
         if (at < 0) at = steps > 0 ? -1 : 0;
-        Current = stops[(((at + steps) % n) + n) % n];
+        current = stopList[(((at + steps) % n) + n) % n];
     }
 
     private (Component target, string? link)? ChangeLayer(object? to)
@@ -205,11 +205,11 @@ public sealed class FocusNavigator
             var (_, target, link) = returns[i];
             returns.RemoveRange(i, returns.Count - i);
             returnTarget = null;
-            return target is { OutOfLifecycle: false } ? (target, link) : null;
+            return target is { outOfLifecycle: false } ? (target, link) : null;
         }
         // A few menus deep at most; a longer list is a path that never came back.
         if (returns.Count >= 8) returns.RemoveAt(0);
-        returns.Add((layer, returnTarget ?? Current?.target, returnTarget != null ? null : Current?.link));
+        returns.Add((layer, returnTarget ?? current?.target, returnTarget != null ? null : current?.link));
         returnTarget = null;
         return null;
     }
@@ -221,7 +221,7 @@ public sealed class FocusNavigator
         var a = from.screenRect;
         FocusStop? best = null;
         float bestScore = float.MaxValue;
-        foreach (var stop in stops)
+        foreach (var stop in stopList)
         {
             if (stop.target == from.target && stop.link == from.link) continue;
             var b = stop.screenRect;
@@ -256,12 +256,12 @@ public sealed class FocusNavigator
     private FocusStop Wrapped(FocusStop from, bool toTop)
     {
         var a = from.screenRect;
-        for (int k = 0; k < stops.Count; k++)
+        for (int k = 0; k < stopList.Count; k++)
         {
-            var stop = stops[toTop ? k : stops.Count - 1 - k];
+            var stop = stopList[toTop ? k : stopList.Count - 1 - k];
             if (Gap(a.x, a.xMax, stop.screenRect.x, stop.screenRect.xMax) == 0) return stop;
         }
-        return toTop ? stops[0] : stops[^1];
+        return toTop ? stopList[0] : stopList[^1];
     }
 
     private static float Gap(float a0, float a1, float b0, float b1) => MathF.Max(0, MathF.Max(b0 - a1, a0 - b1));
@@ -271,7 +271,7 @@ public sealed class FocusNavigator
         UIButton? shown = null;
         foreach (var b in mainButtons)
         {
-            if (b.OutOfLifecycle || !b.enabled || !b.interactable || !b.gameObject.activeInHierarchy) continue;
+            if (b.outOfLifecycle || !b.enabled || !b.interactable || !b.gameObject.activeInHierarchy) continue;
             if (shown != null) return null;
             shown = b;
         }
@@ -281,7 +281,7 @@ public sealed class FocusNavigator
     // The one main button of the screen as a stop, if it shows.
     private FocusStop? MainStop()
     {
-        foreach (var stop in stops)
+        foreach (var stop in stopList)
             if (stop.target == mainShown) return stop;
         return null;
     }
@@ -305,9 +305,9 @@ public sealed class FocusNavigator
                 });
                 break;
             case Focusable focusable:
-                foreach (var c in focusable.gameObject.Components.ToArray())
+                foreach (var c in focusable.gameObject.components.ToArray())
                 {
-                    if (c.OutOfLifecycle) continue;
+                    if (c.outOfLifecycle) continue;
                     try
                     {
                         c.OnMouseUpAsButton();
@@ -324,20 +324,20 @@ public sealed class FocusNavigator
     private FocusStop? Find(FocusStop stop)
     {
         int i = IndexOf(stop);
-        return i < 0 ? null : stops[i];
+        return i < 0 ? null : stopList[i];
     }
 
     private int IndexOf(FocusStop stop)
     {
-        for (int i = 0; i < stops.Count; i++)
-            if (stops[i].target == stop.target && stops[i].link == stop.link) return i;
+        for (int i = 0; i < stopList.Count; i++)
+            if (stopList[i].target == stop.target && stopList[i].link == stop.link) return i;
         return -1;
     }
 
     // The stops of the layer the focus walks now, in reading order; returns the menu that holds them, if any.
     private ModalPanel? Collect()
     {
-        stops.Clear();
+        stopList.Clear();
         Ui.DrawOrder(scene, order);
         ModalPanel? modal = null;
         foreach (var rt in order)
@@ -357,18 +357,18 @@ public sealed class FocusNavigator
 
     private void AddWidget(RectTransform rt)
     {
-        var rect = rt.ScreenRect;
+        var rect = rt.screenRect;
         if (rect.width <= 0 || rect.height <= 0 || !OnScreen(rect.center)) return;
         var button = rt.gameObject.GetComponent<UIButton>();
         if (button != null && button.enabled && button.interactable)
         {
             var label = rt.gameObject.GetComponent<RichLabel>();
             if (label != null && AddLinks(button, label)) return;
-            stops.Add(new FocusStop(button, null, rect));
+            stopList.Add(new FocusStop(button, null, rect));
             return;
         }
         var slider = rt.gameObject.GetComponent<UISlider>();
-        if (slider != null && slider.enabled && slider.interactable) stops.Add(new FocusStop(slider, null, rect));
+        if (slider != null && slider.enabled && slider.interactable) stopList.Add(new FocusStop(slider, null, rect));
     }
 
     // A label with links is as many stops as it has links, each where its words stand.
@@ -381,15 +381,15 @@ public sealed class FocusNavigator
             if (run.link == null) continue;
             var r = new Rect(run.rect.x * k, run.rect.y * k, run.rect.width * k, run.rect.height * k);
             int at = -1;
-            for (int i = 0; i < stops.Count; i++)
-                if (stops[i].target == button && stops[i].link == run.link) at = i;
+            for (int i = 0; i < stopList.Count; i++)
+                if (stopList[i].target == button && stopList[i].link == run.link) at = i;
             if (at >= 0)
             {
-                var o = stops[at].screenRect;
+                var o = stopList[at].screenRect;
                 float x0 = Math.Min(o.x, r.x), y0 = Math.Min(o.y, r.y);
-                stops[at] = stops[at] with { screenRect = new Rect(x0, y0, Math.Max(o.xMax, r.xMax) - x0, Math.Max(o.yMax, r.yMax) - y0) };
+                stopList[at] = stopList[at] with { screenRect = new Rect(x0, y0, Math.Max(o.xMax, r.xMax) - x0, Math.Max(o.yMax, r.yMax) - y0) };
             }
-            else stops.Add(new FocusStop(button, run.link, r));
+            else stopList.Add(new FocusStop(button, run.link, r));
             any = true;
         }
         return any;
@@ -411,7 +411,7 @@ public sealed class FocusNavigator
             if (!OnScreen(c)) continue;
             var edge = cam.WorldToScreenPoint(middle + cam.transform.up * radius);
             float half = Math.Max(8, Vector2.Distance(new Vector2(edge.X, edge.Y), c));
-            stops.Add(new FocusStop(f, null, new Rect(c.X - half, c.Y - half, half * 2, half * 2)));
+            stopList.Add(new FocusStop(f, null, new Rect(c.X - half, c.Y - half, half * 2, half * 2)));
         }
     }
 
@@ -427,21 +427,21 @@ public sealed class FocusNavigator
     // Top to bottom; stops whose centres are close in height form a row, read left to right.
     private void SortReadingOrder()
     {
-        stops.Sort(DownTheScreen);
+        stopList.Sort(DownTheScreen);
         scratch.Clear();
         int start = 0;
-        for (int i = 1; i <= stops.Count; i++)
+        for (int i = 1; i <= stopList.Count; i++)
         {
-            bool sameRow = i < stops.Count && stops[i - 1].screenRect.center.Y - stops[i].screenRect.center.Y
-                <= RowTolerance * Math.Min(stops[i - 1].screenRect.height, stops[i].screenRect.height);
+            bool sameRow = i < stopList.Count && stopList[i - 1].screenRect.center.Y - stopList[i].screenRect.center.Y
+                <= RowTolerance * Math.Min(stopList[i - 1].screenRect.height, stopList[i].screenRect.height);
             if (sameRow) continue;
             int rowStart = scratch.Count;
-            for (int j = start; j < i; j++) scratch.Add(stops[j]);
+            for (int j = start; j < i; j++) scratch.Add(stopList[j]);
             scratch.Sort(rowStart, i - start, AlongRow);
             start = i;
         }
-        stops.Clear();
-        stops.AddRange(scratch);
+        stopList.Clear();
+        stopList.AddRange(scratch);
         KeepColumnsTogether();
     }
 
@@ -449,25 +449,25 @@ public sealed class FocusNavigator
     private void KeepColumnsTogether()
     {
         bool any = false;
-        foreach (var stop in stops) any |= ColumnOf(stop) != 0;
+        foreach (var stop in stopList) any |= ColumnOf(stop) != 0;
         if (!any) return;
         scratch.Clear();
-        for (int i = 0; i < stops.Count; i++)
+        for (int i = 0; i < stopList.Count; i++)
         {
-            int column = ColumnOf(stops[i]);
+            int column = ColumnOf(stopList[i]);
             if (column == 0)
             {
-                scratch.Add(stops[i]);
+                scratch.Add(stopList[i]);
                 continue;
             }
             bool seen = false;
-            for (int j = 0; j < i && !seen; j++) seen = ColumnOf(stops[j]) == column;
+            for (int j = 0; j < i && !seen; j++) seen = ColumnOf(stopList[j]) == column;
             if (seen) continue;
-            for (int j = i; j < stops.Count; j++)
-                if (ColumnOf(stops[j]) == column) scratch.Add(stops[j]);
+            for (int j = i; j < stopList.Count; j++)
+                if (ColumnOf(stopList[j]) == column) scratch.Add(stopList[j]);
         }
-        stops.Clear();
-        stops.AddRange(scratch);
+        stopList.Clear();
+        stopList.AddRange(scratch);
     }
 
     private static int ColumnOf(FocusStop stop)

@@ -77,7 +77,7 @@ public static class FocusRing
         if (glyph is not { } g) return new FocusRingPlace(inner, outer, pad, thick, null);
 
         // As large as the HUD's glyphs at least, so its name reads as well as the text beside it.
-        float gh = MathF.Max(InputGlyphs.MinHeight, MathF.Min(r.height * 0.7f, MathF.Min(Screen.width, Screen.height) * 0.05f));
+        float gh = MathF.Max(InputGlyphs.minHeight, MathF.Min(r.height * 0.7f, MathF.Min(Screen.width, Screen.height) * 0.05f));
         float gw = gh * g.aspect;
         // Below or above it, centred, or moved in from the window's edge for a stop in a corner (the cog).
         // The glyph keeps to where it stands beside a full ring, however thin the ring is drawn.
@@ -134,9 +134,9 @@ public static class FocusRing
         for (int i = from; i < Order.Count; i++)
         {
             var label = Order[i].gameObject.GetComponent<RichLabel>();
-            if (label == null || !label.enabled || label.TextSpan.IsEmpty || label.color.a <= 0) continue;
-            float scale = label.DrawScale;
-            var pivot = label.ScaleOrigin;
+            if (label == null || !label.enabled || label.textSpan.IsEmpty || label.color.a <= 0) continue;
+            float scale = label.drawScale;
+            var pivot = label.scaleOrigin;
             foreach (var run in label.Layout())
             {
                 if (run.kind == RichRunKind.LineBreak || (run.kind == RichRunKind.Text && string.IsNullOrWhiteSpace(run.text))) continue;
@@ -151,9 +151,9 @@ public static class FocusRing
         for (int i = from; i < Order.Count; i++)
         {
             var glyph = Order[i].gameObject.GetComponent<UIGlyph>();
-            if (glyph == null || !glyph.enabled || glyph.Current.shape == GlyphShape.None) continue;
-            var at = Order[i].ScreenRect;
-            float w = at.height * glyph.Current.aspect;
+            if (glyph == null || !glyph.enabled || glyph.current.shape == GlyphShape.None) continue;
+            var at = Order[i].screenRect;
+            float w = at.height * glyph.current.aspect;
             Marks.Add(new Rect(at.center.X - w / 2, at.y, w, at.height));
         }
     }
@@ -173,7 +173,7 @@ public static class FocusRing
     private static bool Clear(Scene scene, FocusStop stop, Rect candidate, bool inside)
     {
         if (candidate.x < 0 || candidate.y < 0 || candidate.xMax > Screen.width || candidate.yMax > Screen.height) return false;
-        foreach (var other in scene.Focus.Stops)
+        foreach (var other in scene.focus.stops)
         {
             if (inside && other == stop) continue;
             if (Overlap(candidate, other.screenRect)) return false;

@@ -7,15 +7,15 @@ namespace Glimmerkiln.Engine;
 /// pixels, y up) and its buttons, the presses and releases too quick to fall between two frames, the keys and
 /// the gamepad. A host without keys or a pad (the headless loop, a test) leaves them out.
 /// </summary>
-/// <param name="Pointer">Where the mouse is.</param>
-/// <param name="Primary">The primary button is held.</param>
-/// <param name="Secondary">The secondary button is held.</param>
-/// <param name="QuickPrimary">Presses of the primary button that went down and up since the last frame.</param>
-/// <param name="QuickSecondary">The same for the secondary button.</param>
-/// <param name="Keys">The keys held and pressed since the last frame; none where the host has no keyboard.</param>
-/// <param name="Pad">The first gamepad; none where the host reads no gamepad.</param>
-public readonly record struct FrameInput(Vector2 Pointer, bool Primary, bool Secondary, int QuickPrimary = 0, int QuickSecondary = 0,
-    KeyboardState? Keys = null, GamepadState? Pad = null);
+/// <param name="pointer">Where the mouse is.</param>
+/// <param name="primary">The primary button is held.</param>
+/// <param name="secondary">The secondary button is held.</param>
+/// <param name="quickPrimary">Presses of the primary button that went down and up since the last frame.</param>
+/// <param name="quickSecondary">The same for the secondary button.</param>
+/// <param name="keys">The keys held and pressed since the last frame; none where the host has no keyboard.</param>
+/// <param name="pad">The first gamepad; none where the host reads no gamepad.</param>
+public readonly record struct FrameInput(Vector2 pointer, bool primary, bool secondary, int quickPrimary = 0, int quickSecondary = 0,
+    KeyboardState? keys = null, GamepadState? pad = null);
 
 /// <summary>What the player asked of the window with the keys or the pad in a frame, apart from the play.</summary>
 [Flags]

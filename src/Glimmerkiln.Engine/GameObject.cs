@@ -7,7 +7,7 @@ namespace Glimmerkiln.Engine;
 /// </summary>
 public sealed class GameObject
 {
-    private readonly List<Component> components = new();
+    private readonly List<Component> componentList = new();
     private bool activeSelfValue = true;
 
     /// <summary>Creates an object in the active scene.</summary>
@@ -37,19 +37,19 @@ public sealed class GameObject
         {
             for (var t = transform; t != null; t = t.parent)
                 if (!t.gameObject.activeSelfValue) return false;
-            return !IsDestroyed;
+            return !isDestroyed;
         }
     }
 
     /// <summary>Destroyed at the end of an earlier frame: gone from the scene.</summary>
-    public bool IsDestroyed { get; internal set; }
+    public bool isDestroyed { get; internal set; }
 
     /// <summary>Marked for destruction at the end of this frame.</summary>
-    public bool IsDestroyPending { get; internal set; }
+    public bool isDestroyPending { get; internal set; }
 
     internal void SetActiveSilently(bool value) => activeSelfValue = value;
 
-    public IReadOnlyList<Component> Components => components;
+    public IReadOnlyList<Component> components => componentList;
 
     public void SetActive(bool value)
     {
@@ -86,15 +86,15 @@ public sealed class GameObject
     internal void AttachComponent(Component c)
     {
         c.gameObject = this;
-        components.Add(c);
+        componentList.Add(c);
         scene.RegisterComponent(c);
     }
 
-    internal void RemoveComponentForDestroy(Component c) => components.Remove(c);
+    internal void RemoveComponentForDestroy(Component c) => componentList.Remove(c);
 
     public T? GetComponent<T>() where T : class
     {
-        foreach (var c in components)
+        foreach (var c in componentList)
             if (c is T t && !c.destroyed) return t;
         return null;
     }
@@ -104,7 +104,7 @@ public sealed class GameObject
         if (!includeInactive && !activeInHierarchy) return null;
         var own = GetComponent<T>();
         if (own != null) return own;
-        foreach (var child in transform.Children)
+        foreach (var child in transform.children)
         {
             var found = child.gameObject.GetComponentInChildren<T>(includeInactive);
             if (found != null) return found;
@@ -122,9 +122,9 @@ public sealed class GameObject
     private static void Collect<T>(GameObject go, List<T> list, bool includeInactive) where T : class
     {
         if (!includeInactive && !go.activeInHierarchy) return;
-        foreach (var c in go.components)
+        foreach (var c in go.componentList)
             if (c is T t && !c.destroyed) list.Add(t);
-        foreach (var child in go.transform.Children)
+        foreach (var child in go.transform.children)
             Collect(child.gameObject, list, includeInactive);
     }
 

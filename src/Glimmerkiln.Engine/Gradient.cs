@@ -6,28 +6,28 @@ public readonly record struct GradientKey(float time, Color color);
 /// <summary>Colours along 0..1, blended linearly between keys; before the first and after the last key the end colour holds.</summary>
 public sealed class Gradient
 {
-    private readonly GradientKey[] keys;
+    private readonly GradientKey[] keyArray;
 
     /// <summary>Keys in any order; none gives white throughout.</summary>
     public Gradient(params GradientKey[] keys)
     {
-        this.keys = keys.OrderBy(k => k.time).ToArray();
+        this.keyArray = keys.OrderBy(k => k.time).ToArray();
     }
 
-    public IReadOnlyList<GradientKey> Keys => keys;
+    public IReadOnlyList<GradientKey> keys => keyArray;
 
     public Color Evaluate(float t)
     {
-        if (keys.Length == 0) return Color.White;
-        if (float.IsNaN(t) || t <= keys[0].time) return keys[0].color;
-        for (int i = 1; i < keys.Length; i++)
+        if (keyArray.Length == 0) return Color.White;
+        if (float.IsNaN(t) || t <= keyArray[0].time) return keyArray[0].color;
+        for (int i = 1; i < keyArray.Length; i++)
         {
-            if (t > keys[i].time) continue;
-            var a = keys[i - 1];
-            var b = keys[i];
+            if (t > keyArray[i].time) continue;
+            var a = keyArray[i - 1];
+            var b = keyArray[i];
             float span = b.time - a.time;
             return span <= 0 ? b.color : Color.Lerp(a.color, b.color, (t - a.time) / span);
         }
-        return keys[^1].color;
+        return keyArray[^1].color;
     }
 }

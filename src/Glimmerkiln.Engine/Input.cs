@@ -232,7 +232,7 @@ public static class Input
         }
         Current.keyboardFresh = true;
         Current.keyPressed.Clear();
-        var pressed = keys.Pressed;
+        var pressed = keys.pressed;
         for (int i = 0; i < pressed.Count; i++) Current.keyPressed.Add(pressed[i]);
     }
 

@@ -53,7 +53,7 @@ public enum PadButton
 /// <summary>A gamepad as the host reads it before a frame: the left stick (x right, y up, each -1..1) and the buttons held.</summary>
 public readonly record struct GamepadState(Vector2 leftStick, PadButton held)
 {
-    public static GamepadState None => default;
+    public static readonly GamepadState None = default;
 }
 
 /// <summary>
@@ -66,9 +66,9 @@ public sealed class KeyboardState
     internal const int Codes = 512;
 
     private readonly bool[] down = new bool[Codes];
-    private readonly List<Key> pressed = new(8);
+    private readonly List<Key> pressedKeys = new(8);
 
-    public IReadOnlyList<Key> Pressed => pressed;
+    public IReadOnlyList<Key> pressed => pressedKeys;
 
     public bool IsDown(Key key) => InRange(key) && down[(int)key];
 
@@ -79,16 +79,16 @@ public sealed class KeyboardState
 
     public void AddPress(Key key)
     {
-        if (InRange(key)) pressed.Add(key);
+        if (InRange(key)) pressedKeys.Add(key);
     }
 
     /// <summary>Forgets the presses of the last frame; the held keys stay until set again.</summary>
-    public void ClearPresses() => pressed.Clear();
+    public void ClearPresses() => pressedKeys.Clear();
 
     public void Clear()
     {
         Array.Clear(down);
-        pressed.Clear();
+        pressedKeys.Clear();
     }
 
     internal static bool InRange(Key key) => (int)key is > 0 and < Codes;

@@ -36,7 +36,7 @@ internal static class Instantiation
             copy.transform.localRotation = source.transform.localRotation;
             copy.transform.localScale = source.transform.localScale;
         }
-        foreach (var child in source.transform.Children)
+        foreach (var child in source.transform.children)
             CopyHierarchy(scene, child.gameObject, copy, map);
         return copy;
     }
@@ -44,14 +44,14 @@ internal static class Instantiation
     private static void CloneComponents(GameObject source, Dictionary<object, object> map, List<(Component, Component)> pairs)
     {
         var target = (GameObject)map[source];
-        foreach (var c in source.Components)
+        foreach (var c in source.components)
         {
             if (c.destroyed) continue;
             var copy = c.CloneFor(target);
             map[c] = copy;
             pairs.Add((c, copy));
         }
-        foreach (var child in source.transform.Children)
+        foreach (var child in source.transform.children)
             CloneComponents(child.gameObject, map, pairs);
     }
 }

@@ -25,7 +25,7 @@ public ref struct LabelTextHandler
         length = 0;
     }
 
-    internal readonly ReadOnlySpan<char> Text => buffer.AsSpan(0, length);
+    internal readonly ReadOnlySpan<char> text => buffer.AsSpan(0, length);
 
     public void AppendLiteral(string value) => AppendFormatted(value.AsSpan());
 

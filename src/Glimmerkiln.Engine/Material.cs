@@ -7,9 +7,9 @@ namespace Glimmerkiln.Engine;
 /// </summary>
 public sealed class Material
 {
-    private readonly Dictionary<string, float> floats = new();
-    private readonly Dictionary<string, Color> colors = new();
-    private readonly Dictionary<string, object> textures = new();
+    private readonly Dictionary<string, float> floatValues = new();
+    private readonly Dictionary<string, Color> colorValues = new();
+    private readonly Dictionary<string, object> textureValues = new();
 
     public Material(string shader)
     {
@@ -20,9 +20,9 @@ public sealed class Material
     {
         shader = source.shader;
         renderQueueTransparent = source.renderQueueTransparent;
-        foreach (var kv in source.floats) floats[kv.Key] = kv.Value;
-        foreach (var kv in source.colors) colors[kv.Key] = kv.Value;
-        foreach (var kv in source.textures) textures[kv.Key] = kv.Value;
+        foreach (var kv in source.floatValues) floatValues[kv.Key] = kv.Value;
+        foreach (var kv in source.colorValues) colorValues[kv.Key] = kv.Value;
+        foreach (var kv in source.textureValues) textureValues[kv.Key] = kv.Value;
     }
 
     /// <summary>Which shader draws it: one of <see cref="ShaderNames"/>.</summary>
@@ -59,49 +59,49 @@ public sealed class Material
 
     public void SetFloat(string name, float value)
     {
-        floats[name] = value;
+        floatValues[name] = value;
         version++;
     }
 
-    public float GetFloat(string name, float fallback = 0f) => floats.TryGetValue(name, out var v) ? v : fallback;
-    public bool HasFloat(string name) => floats.ContainsKey(name);
+    public float GetFloat(string name, float fallback = 0f) => floatValues.TryGetValue(name, out var v) ? v : fallback;
+    public bool HasFloat(string name) => floatValues.ContainsKey(name);
 
     public void SetColor(string name, Color value)
     {
-        colors[name] = value;
+        colorValues[name] = value;
         version++;
     }
 
-    public Color GetColor(string name, Color fallback) => colors.TryGetValue(name, out var v) ? v : fallback;
+    public Color GetColor(string name, Color fallback) => colorValues.TryGetValue(name, out var v) ? v : fallback;
     public Color GetColor(string name) => GetColor(name, Color.White);
-    public bool HasColor(string name) => colors.ContainsKey(name);
+    public bool HasColor(string name) => colorValues.ContainsKey(name);
 
     public void SetTexture(string name, Texture2D? value) => SetTextureObject(name, value);
     public void SetTexture(string name, RenderTexture? value) => SetTextureObject(name, value);
-    public Texture2D? GetTexture(string name) => textures.TryGetValue(name, out var v) ? v as Texture2D : null;
-    public RenderTexture? GetRenderTexture(string name) => textures.TryGetValue(name, out var v) ? v as RenderTexture : null;
+    public Texture2D? GetTexture(string name) => textureValues.TryGetValue(name, out var v) ? v as Texture2D : null;
+    public RenderTexture? GetRenderTexture(string name) => textureValues.TryGetValue(name, out var v) ? v as RenderTexture : null;
 
     /// <summary>The float parameters set, by name; a foreach over them allocates nothing.</summary>
-    public MaterialParameters<float> Floats => new(floats);
+    public MaterialParameters<float> floats => new(floatValues);
 
     /// <summary>The colour parameters set, by name.</summary>
-    public MaterialParameters<Color> Colors => new(colors);
+    public MaterialParameters<Color> colors => new(colorValues);
 
     /// <summary>The texture parameters set, by name: each a <see cref="Texture2D"/> or a <see cref="RenderTexture"/>.</summary>
-    public MaterialParameters<object> Textures => new(textures);
+    public MaterialParameters<object> textures => new(textureValues);
 
     private void SetTextureObject(string name, object? value)
     {
         version++;
-        if (value == null) textures.Remove(name);
-        else textures[name] = value;
+        if (value == null) textureValues.Remove(name);
+        else textureValues[name] = value;
     }
 }
 
 /// <summary>A material's parameters of one kind, by name.</summary>
 public readonly struct MaterialParameters<T>(Dictionary<string, T> items)
 {
-    public int Count => items.Count;
+    public int count => items.Count;
     public bool Contains(string name) => items.ContainsKey(name);
     public Dictionary<string, T>.Enumerator GetEnumerator() => items.GetEnumerator();
 }

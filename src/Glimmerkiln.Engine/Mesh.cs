@@ -29,11 +29,11 @@ public sealed class Mesh
     public Vector3 boundsCenter { get; private set; }
     public Vector3 boundsExtents { get; private set; }
 
-    private MeshBvh? bvh;
+    private MeshBvh? builtBvh;
     private Task<MeshBvh>? building;
 
     /// <summary>The triangles' hierarchy for ray casts and closest points: from <see cref="PrepareCollisions"/>, or built on first use.</summary>
-    internal MeshBvh Bvh => bvh ??= building?.Result ?? MeshBvh.Build(vertices, triangles);
+    internal MeshBvh bvh => builtBvh ??= building?.Result ?? MeshBvh.Build(vertices, triangles);
 
     /// <summary>
     /// Starts building the hierarchy that collisions use on a worker, so the first ray cast against the mesh
@@ -42,7 +42,7 @@ public sealed class Mesh
     /// </summary>
     public void PrepareCollisions()
     {
-        if (bvh != null || building != null) return;
+        if (builtBvh != null || building != null) return;
         var (v, t) = (vertices, triangles);
         building = Task.Run(() => MeshBvh.Build(v, t));
     }
@@ -50,7 +50,7 @@ public sealed class Mesh
     /// <summary>Call after moving vertices: it refreshes the bounds and the hierarchy that collisions use.</summary>
     public void RecalculateBounds()
     {
-        bvh = null;
+        builtBvh = null;
         building = null;
         if (vertices.Length == 0) return;
         var min = vertices[0];

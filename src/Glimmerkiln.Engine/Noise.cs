@@ -3,7 +3,7 @@ namespace Glimmerkiln.Engine;
 /// <summary>Two-dimensional gradient noise with values of about 0..1 that change smoothly within one unit.</summary>
 public static class Noise
 {
-    private static readonly int[] perm = BuildPermutation();
+    private static readonly int[] Perm = BuildPermutation();
 
     public static float Perlin(float x, float y)
     {
@@ -11,8 +11,8 @@ public static class Noise
         float xf = x - xi, yf = y - yi;
         int X = xi & 255, Y = yi & 255;
         float u = Fade(xf), v = Fade(yf);
-        int aa = perm[perm[X] + Y], ab = perm[perm[X] + Y + 1];
-        int ba = perm[perm[X + 1] + Y], bb = perm[perm[X + 1] + Y + 1];
+        int aa = Perm[Perm[X] + Y], ab = Perm[Perm[X] + Y + 1];
+        int ba = Perm[Perm[X + 1] + Y], bb = Perm[Perm[X + 1] + Y + 1];
         float x1 = Lerp(Grad(aa, xf, yf), Grad(ba, xf - 1, yf), u);
         float x2 = Lerp(Grad(ab, xf, yf - 1), Grad(bb, xf - 1, yf - 1), u);
         // The raw value lies within about ±0.71; scale it onto 0..1.

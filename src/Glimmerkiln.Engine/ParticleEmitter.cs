@@ -24,18 +24,18 @@ public struct Particle
     public float size;
 
     /// <summary>How far through its life the particle is, 0 at birth and 1 at death.</summary>
-    public readonly float NormalizedAge => lifetime > 0 ? Math.Clamp(age / lifetime, 0f, 1f) : 1f;
+    public readonly float normalizedAge => lifetime > 0 ? Math.Clamp(age / lifetime, 0f, 1f) : 1f;
 }
 
 /// <summary>
 /// A small CPU particle system: particles are born at the emitter's world position (a burst on
 /// <see cref="Play"/>, then <see cref="rateOverTime"/> per second while emitting), fly along its forward
 /// axis under gravity and fade from <see cref="startColor"/> to <see cref="endColor"/>. The renderer draws
-/// <see cref="Particles"/>. Particles live in a pool that stops growing once the system is steady.
+/// <see cref="particles"/>. Particles live in a pool that stops growing once the system is steady.
 /// </summary>
 public sealed class ParticleEmitter : Component, IPlayback
 {
-    private List<Particle> particles = new();
+    private List<Particle> particleList = new();
     private float emitDebt;
     private float playTime;
 
@@ -94,15 +94,15 @@ public sealed class ParticleEmitter : Component, IPlayback
     public bool isEmitting { get; private set; }
 
     /// <summary>Emitting, or particles still in flight.</summary>
-    public bool isPlaying => isEmitting || particles.Count > 0;
+    public bool isPlaying => isEmitting || particleList.Count > 0;
 
-    public int particleCount => particles.Count;
+    public int particleCount => particleList.Count;
 
     /// <summary>The live particles, for drawing.</summary>
-    public IReadOnlyList<Particle> Particles => particles;
+    public IReadOnlyList<Particle> particles => particleList;
 
     /// <summary>The live particles without an enumerator, for drawing every frame.</summary>
-    public ReadOnlySpan<Particle> ParticleSpan => CollectionsMarshal.AsSpan(particles);
+    public ReadOnlySpan<Particle> particleSpan => CollectionsMarshal.AsSpan(particleList);
 
     protected internal override void Start()
     {
@@ -111,7 +111,7 @@ public sealed class ParticleEmitter : Component, IPlayback
 
     protected internal override void OnCloned()
     {
-        particles = new List<Particle>();
+        particleList = new List<Particle>();
         isEmitting = false;
         emitDebt = 0;
         playTime = 0;
@@ -133,7 +133,7 @@ public sealed class ParticleEmitter : Component, IPlayback
     /// <summary>Removes every live particle at once; emission goes on if it was on.</summary>
     public void Clear()
     {
-        particles.Clear();
+        particleList.Clear();
         emitDebt = 0;
     }
 
@@ -143,13 +143,13 @@ public sealed class ParticleEmitter : Component, IPlayback
         if (count <= 0 || startLifetime <= 0) return;
         // Room for as many as live at once at this rate, made in one step: no growing, and no garbage, while it runs.
         int steady = Math.Min(maxParticles, (int)(rateOverTime * startLifetime * 1.5f) + burstCount + count + 8);
-        if (particles.Capacity < steady) particles.Capacity = steady;
+        if (particleList.Capacity < steady) particleList.Capacity = steady;
         var origin = transform.position;
         var rotation = transform.rotation;
-        for (int i = 0; i < count && particles.Count < maxParticles; i++)
+        for (int i = 0; i < count && particleList.Count < maxParticles; i++)
         {
             var (offset, direction) = shape == EmitterShape.Sphere ? SphereStart() : (Vector3.Zero, ConeDirection());
-            particles.Add(new Particle
+            particleList.Add(new Particle
             {
                 position = origin + Vector3.Transform(offset, rotation),
                 velocity = Vector3.Transform(direction, rotation) * startSpeed,
@@ -182,7 +182,7 @@ public sealed class ParticleEmitter : Component, IPlayback
 
     private void Simulate(float dt)
     {
-        var span = CollectionsMarshal.AsSpan(particles);
+        var span = CollectionsMarshal.AsSpan(particleList);
         int count = span.Length;
         var g = gravity;
         for (int i = 0; i < count;)
@@ -200,7 +200,7 @@ public sealed class ParticleEmitter : Component, IPlayback
             p.color = Color.Lerp(startColor, endColor, p.age / p.lifetime);
             i++;
         }
-        if (count < particles.Count) particles.RemoveRange(count, particles.Count - count);
+        if (count < particleList.Count) particleList.RemoveRange(count, particleList.Count - count);
     }
 
     private Vector3 ConeDirection()

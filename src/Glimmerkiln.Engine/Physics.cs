@@ -35,11 +35,11 @@ public static class Physics
         bool found = false;
         float best = maxDistance;
         // Indexed, so no enumerator is made: the tongs cast three rays every physics step.
-        var colliders = scene.Colliders;
+        var colliders = scene.colliders;
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
-            if (!c.IsQueryable) continue;
+            if (!c.isQueryable) continue;
             if (c.Raycast(ray, best, out var h) && h.distance <= best)
             {
                 best = h.distance;

@@ -109,7 +109,7 @@ internal static class Png
     public static bool TryReadSize(ReadOnlySpan<byte> bytes, out int width, out int height)
     {
         bool ok = TryReadLayout(bytes, out var header, out _);
-        (width, height) = ok ? (header.Width, header.Height) : (0, 0);
+        (width, height) = ok ? (header.width, header.height) : (0, 0);
         return ok;
     }
 
@@ -123,17 +123,17 @@ internal static class Png
         width = height = 0;
         pixels = reuse;
         if (bytes == null || !TryReadLayout(bytes, out var header, out var data)) return PngLoad.NotPng;
-        if ((long)header.Width * header.Height > maxPixels) return PngLoad.TooLarge;
+        if ((long)header.width * header.height > maxPixels) return PngLoad.TooLarge;
         var raw = InflateWithin(bytes, data, header.RawBytes(), out int rawLength);
         if (raw == null) return PngLoad.NotPng;
         // The game's own maps (8-bit colour, no interlacing) are unfiltered here from the data just inflated;
         // the general decoder is for everything else a file may hold.
         if (CanUnfilter(header, raw.AsSpan(0, rawLength)))
         {
-            int count = header.Width * header.Height;
+            int count = header.width * header.height;
             pixels = reuse.Length == count ? reuse : new Color32[count];
             Unfilter(header, raw.AsSpan(0, rawLength), pixels);
-            (width, height) = (header.Width, header.Height);
+            (width, height) = (header.width, header.height);
             return PngLoad.Loaded;
         }
         ImageResult img;
@@ -145,7 +145,7 @@ internal static class Png
         {
             return PngLoad.NotPng;
         }
-        if (img == null || img.Width != header.Width || img.Height != header.Height) return PngLoad.NotPng;
+        if (img == null || img.Width != header.width || img.Height != header.height) return PngLoad.NotPng;
         width = img.Width;
         height = img.Height;
         pixels = new Color32[width * height];
@@ -160,27 +160,27 @@ internal static class Png
         return PngLoad.Loaded;
     }
 
-    private readonly record struct Header(int Width, int Height, int BitDepth, int Channels, bool Interlaced)
+    private readonly record struct Header(int width, int height, int bitDepth, int channels, bool interlaced)
     {
         // What the image data must inflate to: one filter byte and the packed pixels of every row, per pass.
         public long RawBytes()
         {
-            if (!Interlaced) return Height * (1 + RowBytes(Width));
+            if (!interlaced) return height * (1 + RowBytes(width));
             ReadOnlySpan<(int x0, int y0, int dx, int dy)> passes = [(0, 0, 8, 8), (4, 0, 8, 8), (0, 4, 4, 8), (2, 0, 4, 4), (0, 2, 2, 4), (1, 0, 2, 2), (0, 1, 1, 2)];
             long total = 0;
             foreach (var (x0, y0, dx, dy) in passes)
             {
-                long w = (Width - x0 + dx - 1) / dx, h = (Height - y0 + dy - 1) / dy;
+                long w = (width - x0 + dx - 1) / dx, h = (height - y0 + dy - 1) / dy;
                 if (w > 0 && h > 0) total += h * (1 + RowBytes(w));
             }
             return total;
         }
 
-        private long RowBytes(long pixelsInRow) => (pixelsInRow * Channels * BitDepth + 7) / 8;
+        private long RowBytes(long pixelsInRow) => (pixelsInRow * channels * bitDepth + 7) / 8;
     }
 
     // Where the image data lies: the first data chunk's bytes, and the sum of all of them when there are more.
-    private readonly record struct ImageData(int First, int FirstLength, int Chunks, int TotalLength);
+    private readonly record struct ImageData(int first, int firstLength, int chunks, int totalLength);
 
     // Walks the chunks from the signature to the end chunk; every length must fit in the bytes that are left.
     private static bool TryReadLayout(ReadOnlySpan<byte> bytes, out Header header, out ImageData data)
@@ -203,13 +203,13 @@ internal static class Png
             }
             else if (type == Idat)
             {
-                data = data.Chunks == 0
+                data = data.chunks == 0
                     ? new ImageData(at + 8, (int)length, 1, (int)length)
-                    : data with { Chunks = data.Chunks + 1, TotalLength = data.TotalLength + (int)length };
+                    : data with { chunks = data.chunks + 1, totalLength = data.totalLength + (int)length };
             }
             else if (type == Iend)
             {
-                return data.Chunks > 0;
+                return data.chunks > 0;
             }
             at += 12 + (int)length;
         }
@@ -263,10 +263,10 @@ internal static class Png
     {
         total = 0;
         byte[] input = bytes;
-        int inputAt = data.First, inputLength = data.FirstLength;
-        if (data.Chunks > 1)
+        int inputAt = data.first, inputLength = data.firstLength;
+        if (data.chunks > 1)
         {
-            input = new byte[data.TotalLength];
+            input = new byte[data.totalLength];
             GatherImageData(bytes, input);
             (inputAt, inputLength) = (0, input.Length);
         }
@@ -346,8 +346,8 @@ internal static class Png
     // 8-bit RGB or RGBA without interlacing, all of its data there, and every row filter one that exists.
     private static bool CanUnfilter(Header header, ReadOnlySpan<byte> raw)
     {
-        if (header.BitDepth != 8 || header.Interlaced || header.Channels is not (3 or 4) || raw.Length != header.RawBytes()) return false;
-        int rowBytes = header.Width * header.Channels + 1;
+        if (header.bitDepth != 8 || header.interlaced || header.channels is not (3 or 4) || raw.Length != header.RawBytes()) return false;
+        int rowBytes = header.width * header.channels + 1;
         for (int at = 0; at < raw.Length; at += rowBytes)
             if (raw[at] > 4) return false;
         return true;
@@ -356,7 +356,7 @@ internal static class Png
     // Undoes the row filters in place and writes the rows into pixels, bottom row first as textures hold them.
     private static void Unfilter(Header header, Span<byte> raw, Span<Color32> pixels)
     {
-        int bpp = header.Channels, w = header.Width, h = header.Height, stride = w * bpp;
+        int bpp = header.channels, w = header.width, h = header.height, stride = w * bpp;
         Span<byte> above = default;
         for (int row = 0; row < h; row++)
         {

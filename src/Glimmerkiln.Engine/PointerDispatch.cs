@@ -64,9 +64,9 @@ internal sealed class PointerDispatch(Scene scene)
         }
         else if (target is Collider col && PointerCollider() == col)
         {
-            foreach (var c in col.gameObject.Components.ToArray())
+            foreach (var c in col.gameObject.components.ToArray())
             {
-                if (c.OutOfLifecycle) continue;
+                if (c.outOfLifecycle) continue;
                 try
                 {
                     c.OnMouseUpAsButton();

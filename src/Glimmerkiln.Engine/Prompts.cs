@@ -52,7 +52,7 @@ public static class InputGlyphs
     public const float MinCanvasHeight = 76f;
 
     /// <summary>The smallest glyph height in pixels now: it grows with the window and with the text size.</summary>
-    public static float MinHeight => MinCanvasHeight * Ui.ScaleFactor * Ui.TextScale;
+    public static float minHeight => MinCanvasHeight * Ui.ScaleFactor * Ui.TextScale;
 
     /// <summary>The ink of a key cap's and a pill's parts, and what the name is written in on each.</summary>
     public static readonly Color Ink = new Color32(24, 18, 14, 255);
@@ -216,11 +216,11 @@ public sealed class UIGlyph : Component
     public PadButton? button { get; set; }
 
     /// <summary>The glyph to draw now; <see cref="GlyphShape.None"/> for none.</summary>
-    public Glyph Current => button is { } b ? InputGlyphs.ButtonGlyph(b)
+    public Glyph current => button is { } b ? InputGlyphs.ButtonGlyph(b)
         : hideForMouse && Input.shownDevice == InputDevice.Mouse ? default : InputGlyphs.For(prompt, Input.shownDevice);
 
     /// <summary>The height it stands at now, in canvas units.</summary>
-    public float Height => MathF.Max(size, InputGlyphs.MinCanvasHeight) * Ui.TextScale;
+    public float height => MathF.Max(size, InputGlyphs.MinCanvasHeight) * Ui.TextScale;
 
     protected internal override void Update() => Fit();
 
@@ -229,7 +229,7 @@ public sealed class UIGlyph : Component
     {
         var rt = GetComponent<RectTransform>();
         if (rt == null) return;
-        float h = Height;
+        float h = height;
         if (rt.sizeDelta.Y != h) rt.sizeDelta = new System.Numerics.Vector2(h * rt.sizeDelta.X / MathF.Max(1e-3f, rt.sizeDelta.Y), h);
     }
 }

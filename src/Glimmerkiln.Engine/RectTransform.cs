@@ -35,7 +35,7 @@ public sealed class RectTransform : Component
     public int focusColumn { get; set; }
 
     /// <summary>The product of this widget's zoom and its ancestors'.</summary>
-    public float ZoomInHierarchy => zoom * ParentZoom();
+    public float zoomInHierarchy => zoom * ParentZoom();
 
     /// <summary>How opaque the widget and everything under it draw, 0 to 1 (a panel fading in); inherited like the zoom.</summary>
     public float alpha { get => alphaValue; set => SetVisual(ref alphaValue, Math.Clamp(value, 0f, 1f)); }
@@ -65,7 +65,7 @@ public sealed class RectTransform : Component
     }
 
     /// <summary>The product of this widget's alpha and its ancestors'.</summary>
-    public float AlphaInHierarchy
+    public float alphaInHierarchy
     {
         get
         {
@@ -111,10 +111,10 @@ public sealed class RectTransform : Component
     }
 
     /// <summary>The rectangle in reference-canvas units; the transform's x and y scale grow it about its pivot.</summary>
-    public Rect CanvasRect => Resolve(scaled: true);
+    public Rect canvasRect => Resolve(scaled: true);
 
     /// <summary>The rectangle in reference-canvas units as its anchors, offsets and size make it, before the transform's scale.</summary>
-    public Rect UnscaledCanvasRect => Resolve(scaled: false);
+    public Rect unscaledCanvasRect => Resolve(scaled: false);
 
     private Rect Resolve(bool scaled)
     {
@@ -137,11 +137,11 @@ public sealed class RectTransform : Component
     }
 
     /// <summary>The rectangle in screen pixels, origin bottom left.</summary>
-    public Rect ScreenRect
+    public Rect screenRect
     {
         get
         {
-            var r = CanvasRect;
+            var r = canvasRect;
             float k = Ui.ScaleFactor;
             return new Rect(r.x * k, r.y * k, r.width * k, r.height * k);
         }
@@ -167,7 +167,7 @@ public sealed class RectTransform : Component
         for (var p = transform.parent; p != null; p = p.parent)
         {
             var rt = p.gameObject.GetComponent<RectTransform>();
-            if (rt != null) return rt.CanvasRect;
+            if (rt != null) return rt.canvasRect;
         }
         return new Rect(0, 0, Ui.CanvasWidth, Ui.CanvasHeight);
     }

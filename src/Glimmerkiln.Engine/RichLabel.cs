@@ -41,7 +41,7 @@ public sealed class RichLabel : Component
     // Texts are written into the buffers in place, so a copy of a template gets buffers of its own.
     protected internal override void OnCloned()
     {
-        shownChars = TextSpan.ToArray();
+        shownChars = textSpan.ToArray();
         textBuffer = [];
     }
 
@@ -51,7 +51,7 @@ public sealed class RichLabel : Component
         set
         {
             value ??= "";
-            if (ReferenceEquals(value, textValue) || value.AsSpan().SequenceEqual(TextSpan)) return;
+            if (ReferenceEquals(value, textValue) || value.AsSpan().SequenceEqual(textSpan)) return;
             Show(value);
             textValue = value;
         }
@@ -83,7 +83,7 @@ public sealed class RichLabel : Component
     }
 
     /// <summary>The characters shown, without making a string of them; good until the text next changes.</summary>
-    public ReadOnlySpan<char> TextSpan => shownChars.AsSpan(0, shownLength);
+    public ReadOnlySpan<char> textSpan => shownChars.AsSpan(0, shownLength);
 
     /// <summary>
     /// Shows the characters as the text. They are copied into the label's own buffer only when they differ from
@@ -91,7 +91,7 @@ public sealed class RichLabel : Component
     /// </summary>
     public void SetText(ReadOnlySpan<char> shown)
     {
-        if (shown.SequenceEqual(TextSpan)) return;
+        if (shown.SequenceEqual(textSpan)) return;
         Show(shown);
         textValue = null;
     }
@@ -100,7 +100,7 @@ public sealed class RichLabel : Component
     /// Shows an interpolated text, formatted into this label's reused buffer: <c>SetText($"Lvl {level:n0}")</c>.
     /// Nothing is allocated unless the text shown changes.
     /// </summary>
-    public void SetText([InterpolatedStringHandlerArgument("")] ref LabelTextHandler shown) => SetText(shown.Text);
+    public void SetText([InterpolatedStringHandlerArgument("")] ref LabelTextHandler shown) => SetText(shown.text);
 
     // The buffer an interpolated text is built in, at least minimumLength long, keeping its first characters.
     internal char[] TextBuffer(int minimumLength, int keep = 0)
@@ -154,19 +154,19 @@ public sealed class RichLabel : Component
     /// The letter height the text asks for: its font size times the player's text size, or times the zoom of
     /// the panel it lies in when that is larger.
     /// </summary>
-    public float ScaledFontSize => fontSizeValue * MathF.Max(Zoom, followsTextSize ? Ui.TextScale : 1f);
+    public float scaledFontSize => fontSizeValue * MathF.Max(Zoom, followsTextSize ? Ui.TextScale : 1f);
 
     /// <summary>
-    /// A text that would overflow its rectangle at <see cref="ScaledFontSize"/> is laid out at the largest size
+    /// A text that would overflow its rectangle at <see cref="scaledFontSize"/> is laid out at the largest size
     /// that fits, though never below its font size times its panel's zoom.
     /// </summary>
     public bool fitsText { get => fitsTextValue; set => SetVisual(ref fitsTextValue, value); }
     private bool fitsTextValue = true;
 
     /// <summary>The letter height of the last <see cref="Layout"/>, the one the text is drawn at.</summary>
-    public float LayoutFontSize { get; private set; }
+    public float layoutFontSize { get; private set; }
 
-    private float Zoom => GetComponent<RectTransform>()?.ZoomInHierarchy ?? 1f;
+    private float Zoom => GetComponent<RectTransform>()?.zoomInHierarchy ?? 1f;
 
     public Color color { get => colorValue; set => SetVisual(ref colorValue, value); }
     private Color colorValue = Color.White;
@@ -204,7 +204,7 @@ public sealed class RichLabel : Component
     public int version { get; private set; }
 
     /// <summary>The text parsed into runs.</summary>
-    public IReadOnlyList<RichRun> Runs
+    public IReadOnlyList<RichRun> runs
     {
         get
         {
@@ -219,33 +219,33 @@ public sealed class RichLabel : Component
 
     /// <summary>
     /// The rectangle the text is laid out in, in canvas units, before the transform's scale; empty at the origin
-    /// without a <see cref="RectTransform"/>. A scale (a pulse, say) grows the drawn text about <see cref="ScaleOrigin"/>
+    /// without a <see cref="RectTransform"/>. A scale (a pulse, say) grows the drawn text about <see cref="scaleOrigin"/>
     /// without laying it out again.
     /// </summary>
-    public Rect LayoutRect => GetComponent<RectTransform>()?.UnscaledCanvasRect ?? new Rect(0, 0, 0, 0);
+    public Rect layoutRect => GetComponent<RectTransform>()?.unscaledCanvasRect ?? new Rect(0, 0, 0, 0);
 
     /// <summary>The canvas point the text grows about when the transform is scaled: the rectangle's pivot.</summary>
-    public Vector2 ScaleOrigin
+    public Vector2 scaleOrigin
     {
         get
         {
             var rt = GetComponent<RectTransform>();
             if (rt == null) return Vector2.Zero;
-            var r = rt.UnscaledCanvasRect;
+            var r = rt.unscaledCanvasRect;
             return new Vector2(r.x, r.y) + rt.pivot * new Vector2(r.width, r.height);
         }
     }
 
     /// <summary>The uniform scale the text is drawn at (the transform's x scale; a world canvas carries its scale into the world).</summary>
-    public float DrawScale => GetComponent<Canvas>() is { worldSpace: true } ? 1f : transform.localScale.X;
+    public float drawScale => GetComponent<Canvas>() is { worldSpace: true } ? 1f : transform.localScale.X;
 
     /// <summary>The width of the widest line, unwrapped, in canvas units: what a box needs to hold the text on its lines.</summary>
-    public float PreferredWidth
+    public float preferredWidth
     {
         get
         {
-            float widest = 0, line = 0, size = ScaledFontSize;
-            foreach (var run in Runs)
+            float widest = 0, line = 0, size = scaledFontSize;
+            foreach (var run in runs)
             {
                 if (run.kind == RichRunKind.LineBreak) line = 0;
                 else line += run.kind == RichRunKind.Sprite ? size : Measurer.Width(run.text, size);
@@ -261,27 +261,27 @@ public sealed class RichLabel : Component
     /// </summary>
     public IReadOnlyList<RichLayoutRun> Layout()
     {
-        var key = new LayoutKey(version, LayoutRect, Measurer, ScaledFontSize, fontSizeValue * Zoom, fitsText);
+        var key = new LayoutKey(version, layoutRect, Measurer, scaledFontSize, fontSizeValue * Zoom, fitsText);
         if (key == laidOutFor) return laidOut;
         laidOutFor = key;
         float size = key.size;
-        laidOut = RichText.Layout(Runs, key.rect, size, alignmentValue, Measurer, wordWrapValue);
+        laidOut = RichText.Layout(runs, key.rect, size, alignmentValue, Measurer, wordWrapValue);
         if (key.fits && key.floor < size && !Fits(laidOut, key.rect, size))
         {
             // The largest size between the floor and the wanted one at which the text stays in its rectangle.
             float low = key.floor, high = size;
-            var best = RichText.Layout(Runs, key.rect, low, alignmentValue, Measurer, wordWrapValue);
+            var best = RichText.Layout(runs, key.rect, low, alignmentValue, Measurer, wordWrapValue);
             for (int i = 0; i < 7 && high - low > 0.25f; i++)
             {
                 float mid = (low + high) / 2;
-                var tried = RichText.Layout(Runs, key.rect, mid, alignmentValue, Measurer, wordWrapValue);
+                var tried = RichText.Layout(runs, key.rect, mid, alignmentValue, Measurer, wordWrapValue);
                 if (Fits(tried, key.rect, mid)) (low, best) = (mid, tried);
                 else high = mid;
             }
             size = low;
             laidOut = best;
         }
-        LayoutFontSize = size;
+        layoutFontSize = size;
         return laidOut;
     }
 
@@ -299,10 +299,10 @@ public sealed class RichLabel : Component
     public string? LinkAt(Vector2 screenPoint)
     {
         var canvasPoint = screenPoint / Ui.ScaleFactor;
-        float scale = DrawScale;
+        float scale = drawScale;
         if (scale > 0 && scale != 1)
         {
-            var origin = ScaleOrigin;
+            var origin = scaleOrigin;
             canvasPoint = origin + (canvasPoint - origin) / scale;
         }
         foreach (var run in Layout())

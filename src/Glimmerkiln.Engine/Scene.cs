@@ -14,21 +14,21 @@ public sealed class Scene
     /// <summary>At most this many physics steps run in one frame; a longer frame drops the rest.</summary>
     public const int MaxStepsPerFrame = 5;
 
-    private readonly List<GameObject> objects = new();
-    private readonly List<Component> components = new();
+    private readonly List<GameObject> objectList = new();
+    private readonly List<Component> componentList = new();
 
     // The passes of a frame walk only the components they call: most widgets and renderers have no Update.
     private readonly List<Component> updaters = new();
     private readonly List<Component> fixedUpdaters = new();
     private readonly List<Component> players = new();
     private readonly List<Component> unstarted = new();
-    private readonly List<Camera> cameras = new();
+    private readonly List<Camera> cameraList = new();
     // Looked at every frame (is a menu open?) and at every press (what is under the pointer?): kept apart, so
     // those questions walk a handful of components rather than the whole scene.
-    private readonly List<Component> modalPanels = new();
-    private readonly List<Component> canvases = new();
+    private readonly List<Component> modalPanelList = new();
+    private readonly List<Component> canvasList = new();
     private static readonly ConcurrentDictionary<Type, (bool update, bool fixedUpdate)> passesOfType = new();
-    private readonly List<Collider> colliders = new();
+    private readonly List<Collider> colliderList = new();
     // Two lists taking turns: what the destroys of a frame end with, and what their OnDestroy destroys for the next.
     private List<GameObject> pendingDestroy = new(16);
     private List<GameObject> destroying = new(16);
@@ -43,12 +43,12 @@ public sealed class Scene
     public Scene()
     {
         Active = this;
-        Focus = new FocusNavigator(this);
+        focus = new FocusNavigator(this);
         pointer = new PointerDispatch(this);
     }
 
     /// <summary>The focus of the scene's widgets, for a player on the keys or a gamepad.</summary>
-    public FocusNavigator Focus { get; }
+    public FocusNavigator focus { get; }
 
     /// <summary>The scene that new objects join and that <see cref="Time"/> and <see cref="Physics"/> read.</summary>
     public static Scene? Active { get => EngineContext.Current.scenes.active; set => EngineContext.Current.scenes.active = value; }
@@ -59,36 +59,36 @@ public sealed class Scene
         public Scene? active;
     }
 
-    public float DeltaTime { get; private set; }
-    public float GameTime { get; private set; }
-    public long FrameCount { get; private set; }
-    public bool Started { get; private set; }
+    public float deltaTime { get; private set; }
+    public float gameTime { get; private set; }
+    public long frameCount { get; private set; }
+    public bool started { get; private set; }
 
     /// <summary>Rises whenever any object's local pose or parent changes, so world poses worked out since stay good until then.</summary>
-    internal long PoseVersion { get; set; }
+    internal long poseVersion { get; set; }
 
     /// <summary>What holds the game still; none while it runs.</summary>
-    public PauseReason PausedBy { get; private set; }
+    public PauseReason pausedBy { get; private set; }
 
     /// <summary>While paused a frame runs no physics, no Update, no timers and no playback, and game time stands.</summary>
-    public bool Paused => PausedBy != PauseReason.None;
+    public bool paused => pausedBy != PauseReason.None;
 
-    public IReadOnlyList<GameObject> Objects => objects;
-    internal IReadOnlyList<Collider> Colliders => colliders;
-    internal IReadOnlyList<Component> AllComponents => components;
-    internal IReadOnlyList<Camera> Cameras => cameras;
+    public IReadOnlyList<GameObject> objects => objectList;
+    internal IReadOnlyList<Collider> colliders => colliderList;
+    internal IReadOnlyList<Component> allComponents => componentList;
+    internal IReadOnlyList<Camera> cameras => cameraList;
 
     /// <summary>The live modal panels in creation order, as <see cref="FindAll{T}"/> would find them.</summary>
-    internal ComponentsOf<ModalPanel> ModalPanels => new(modalPanels);
+    internal ComponentsOf<ModalPanel> modalPanels => new(modalPanelList);
 
     /// <summary>The live canvases in creation order, as <see cref="FindAll{T}"/> would find them.</summary>
-    internal ComponentsOf<Canvas> Canvases => new(canvases);
+    internal ComponentsOf<Canvas> canvases => new(canvasList);
 
     /// <summary>Runs Start of every component created so far; call once after the scene is built.</summary>
     public void Start()
     {
         Active = this;
-        Started = true;
+        started = true;
         RunPendingStarts();
     }
 
@@ -96,18 +96,18 @@ public sealed class Scene
     public void Frame(float dt)
     {
         Active = this;
-        if (!Started) Start();
-        DeltaTime = dt;
-        FrameCount++;
+        if (!started) Start();
+        deltaTime = dt;
+        frameCount++;
 
         bool menuShows = Ui.ModalPanelShows(this);
         Input.BeginFrame(dt, menuShows);
-        if (!Paused) Focus.Update();
+        if (!paused) focus.Update();
         Input.EndFrameInput();
-        if (Paused)
+        if (paused)
         {
             // The window still draws, but nothing in the game moves or earns until the pause ends.
-            DeltaTime = 0;
+            deltaTime = 0;
             FlushDestroyed();
             return;
         }
@@ -115,21 +115,21 @@ public sealed class Scene
 
         stepAccumulator += dt;
         int steps = 0;
-        while (stepAccumulator >= Time.fixedDeltaTime - 1e-6f)
+        while (stepAccumulator >= Time.FixedDeltaTime - 1e-6f)
         {
-            stepAccumulator -= Time.fixedDeltaTime;
+            stepAccumulator -= Time.FixedDeltaTime;
             if (steps++ >= MaxStepsPerFrame) { stepAccumulator = 0; break; }
-            DeltaTime = Time.fixedDeltaTime;
+            deltaTime = Time.FixedDeltaTime;
             ForEachLive(fixedUpdaters, c => c.FixedUpdate(), nameof(Component.FixedUpdate));
-            triggers.Detect(colliders);
+            triggers.Detect(colliderList);
         }
-        DeltaTime = dt;
+        deltaTime = dt;
 
         RunPendingStarts();
         ForEachLive(updaters, c => c.Update(), nameof(Component.Update));
 
-        GameTime += dt;
-        timers.Run(GameTime);
+        gameTime += dt;
+        timers.Run(gameTime);
         AdvancePlayback(dt);
 
         FlushDestroyed();
@@ -142,11 +142,11 @@ public sealed class Scene
     /// </summary>
     public void SetPaused(PauseReason reason, bool paused)
     {
-        bool wasPaused = Paused;
-        PausedBy = paused ? PausedBy | reason : PausedBy & ~reason;
-        if (Paused == wasPaused) return;
+        bool wasPaused = this.paused;
+        pausedBy = paused ? pausedBy | reason : pausedBy & ~reason;
+        if (this.paused == wasPaused) return;
         Active = this;
-        ForEachAwake(static (c, pausing) => c.OnApplicationPause(pausing), Paused, nameof(Component.OnApplicationPause));
+        ForEachAwake(static (c, pausing) => c.OnApplicationPause(pausing), this.paused, nameof(Component.OnApplicationPause));
     }
 
     /// <summary>The window lost (false) or regained (true) focus, or was minimised: a background pause.</summary>
@@ -166,30 +166,30 @@ public sealed class Scene
 
     public GameObject? Find(string name)
     {
-        foreach (var o in objects)
-            if (o.name == name && !o.IsDestroyed) return o;
+        foreach (var o in objectList)
+            if (o.name == name && !o.isDestroyed) return o;
         return null;
     }
 
     /// <summary>The scene's live components of type <typeparamref name="T"/> in creation order; a foreach over them allocates nothing.</summary>
-    public ComponentsOf<T> FindAll<T>() where T : Component => new(components);
+    public ComponentsOf<T> FindAll<T>() where T : Component => new(componentList);
 
-    internal void Register(GameObject obj) => objects.Add(obj);
+    internal void Register(GameObject obj) => objectList.Add(obj);
 
     internal void RegisterComponent(Component c)
     {
         c.order = nextOrder++;
-        components.Add(c);
+        componentList.Add(c);
         unstarted.Add(c);
         startsMayBeDue = true;
         if (c is IPlayback) players.Add(c);
-        if (c is Camera camera) cameras.Add(camera);
-        if (c is ModalPanel) modalPanels.Add(c);
-        if (c is Canvas) canvases.Add(c);
+        if (c is Camera camera) cameraList.Add(camera);
+        if (c is ModalPanel) modalPanelList.Add(c);
+        if (c is Canvas) canvasList.Add(c);
         var (update, fixedUpdate) = passesOfType.GetOrAdd(c.GetType(), static t => (Overrides(t, nameof(Component.Update)), Overrides(t, nameof(Component.FixedUpdate))));
         if (update) updaters.Add(c);
         if (fixedUpdate) fixedUpdaters.Add(c);
-        if (c is Collider col) colliders.Add(col);
+        if (c is Collider col) colliderList.Add(col);
         if (c.gameObject.activeInHierarchy) RunAwake(c);
     }
 
@@ -205,19 +205,19 @@ public sealed class Scene
     private static void AwakeEach(GameObject root)
     {
         if (!root.activeInHierarchy) return;
-        foreach (var c in root.Components.ToArray())
+        foreach (var c in root.components.ToArray())
             if (!c.awoken) RunAwake(c);
-        foreach (var child in root.transform.Children.ToArray())
+        foreach (var child in root.transform.children.ToArray())
             AwakeEach(child.gameObject);
     }
 
     // Whether an Awake is due on the object, which is shown, or on anything shown under it.
     private static bool HasUnawokenIn(GameObject obj)
     {
-        var own = obj.Components;
+        var own = obj.components;
         for (int i = 0; i < own.Count; i++)
             if (!own[i].awoken) return true;
-        var children = obj.transform.Children;
+        var children = obj.transform.children;
         for (int i = 0; i < children.Count; i++)
         {
             var child = children[i].gameObject;
@@ -242,11 +242,11 @@ public sealed class Scene
 
     internal void Destroy(GameObject obj)
     {
-        if (obj.IsDestroyPending || obj.IsDestroyed) return;
-        obj.IsDestroyPending = true;
+        if (obj.isDestroyPending || obj.isDestroyed) return;
+        obj.isDestroyPending = true;
         pendingDestroy.Add(obj);
         // Indexed, so no enumerator is made: a caught drop is destroyed in the middle of play.
-        var children = obj.transform.Children;
+        var children = obj.transform.children;
         for (int i = 0; i < children.Count; i++)
             Destroy(children[i].gameObject);
     }
@@ -254,7 +254,7 @@ public sealed class Scene
     internal GameObject Instantiate(GameObject template) => Instantiation.Copy(this, template);
 
     internal void AddTimer(Component owner, Action action, float first, float every) =>
-        timers.Add(owner, action, GameTime + first, every);
+        timers.Add(owner, action, gameTime + first, every);
 
     internal void CancelTimers(Component owner) => timers.Cancel(owner);
 
@@ -297,7 +297,7 @@ public sealed class Scene
 
     // A component whose object waits to be destroyed is out of the lifecycle at once: a second copy of a
     // singleton destroyed in its Awake never starts and never sees a frame.
-    private static bool IsLive(Component c) => !c.OutOfLifecycle && c.enabled && c.gameObject.activeInHierarchy;
+    private static bool IsLive(Component c) => !c.outOfLifecycle && c.enabled && c.gameObject.activeInHierarchy;
 
     // A failing callback is reported and the others still run: nothing a component does may stop the game.
     private static void ForEachLive(List<Component> pass, Action<Component> call, string callback)
@@ -339,11 +339,11 @@ public sealed class Scene
 
     private void ForEachAwake(Action<Component, bool> call, bool argument, string callback)
     {
-        int count = components.Count;
+        int count = componentList.Count;
         for (int i = 0; i < count; i++)
         {
-            var c = components[i];
-            if (!c.awoken || c.OutOfLifecycle) continue;
+            var c = componentList[i];
+            if (!c.awoken || c.outOfLifecycle) continue;
             try
             {
                 call(c, argument);
@@ -362,7 +362,7 @@ public sealed class Scene
         (pendingDestroy, destroying) = (destroying, pendingDestroy);
         foreach (var obj in batch)
         {
-            var objComponents = obj.Components;
+            var objComponents = obj.components;
             for (int i = 0; i < objComponents.Count; i++)
             {
                 var c = objComponents[i];
@@ -378,23 +378,23 @@ public sealed class Scene
                     Log.CallbackFailed(e, c, nameof(Component.OnDestroy));
                 }
             }
-            obj.IsDestroyed = true;
+            obj.isDestroyed = true;
         }
         foreach (var obj in batch)
         {
             var parent = obj.transform.parent;
-            if (parent != null && !parent.gameObject.IsDestroyPending) parent.DetachChildForDestroy(obj.transform);
+            if (parent != null && !parent.gameObject.isDestroyPending) parent.DetachChildForDestroy(obj.transform);
         }
-        components.RemoveAll(c => c.destroyed);
+        componentList.RemoveAll(c => c.destroyed);
         updaters.RemoveAll(c => c.destroyed);
         fixedUpdaters.RemoveAll(c => c.destroyed);
         players.RemoveAll(c => c.destroyed);
         unstarted.RemoveAll(c => c.destroyed);
-        cameras.RemoveAll(c => c.destroyed);
-        modalPanels.RemoveAll(c => c.destroyed);
-        canvases.RemoveAll(c => c.destroyed);
-        colliders.RemoveAll(c => c.destroyed);
-        objects.RemoveAll(o => o.IsDestroyed);
+        cameraList.RemoveAll(c => c.destroyed);
+        modalPanelList.RemoveAll(c => c.destroyed);
+        canvasList.RemoveAll(c => c.destroyed);
+        colliderList.RemoveAll(c => c.destroyed);
+        objectList.RemoveAll(o => o.isDestroyed);
         timers.RemoveDestroyed();
         triggers.RemoveDestroyed();
         pointer.ForgetDestroyed();

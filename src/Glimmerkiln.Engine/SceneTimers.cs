@@ -8,39 +8,39 @@ internal sealed class SceneTimers
     public void Add(Component owner, Action action, float next, float every) =>
         timers.Add(new Timer(owner, action, next, every));
 
-    public void Cancel(Component owner) => timers.RemoveAll(t => t.Owner == owner);
+    public void Cancel(Component owner) => timers.RemoveAll(t => t.owner == owner);
 
     public void Run(float gameTime)
     {
         for (int i = 0; i < timers.Count; i++)
         {
             var t = timers[i];
-            if (t.Owner.destroyed) continue;
+            if (t.owner.destroyed) continue;
             // A long frame may owe several calls; each one runs.
-            while (timers.Count > i && timers[i] == t && gameTime >= t.Next - 1e-5f)
+            while (timers.Count > i && timers[i] == t && gameTime >= t.next - 1e-5f)
             {
-                t.Next += t.Every > 0 ? t.Every : float.PositiveInfinity;
-                if (!t.Owner.gameObject.activeInHierarchy || !t.Owner.enabled || t.Owner.OutOfLifecycle) continue;
+                t.next += t.every > 0 ? t.every : float.PositiveInfinity;
+                if (!t.owner.gameObject.activeInHierarchy || !t.owner.enabled || t.owner.outOfLifecycle) continue;
                 try
                 {
-                    t.Action();
+                    t.action();
                 }
                 catch (Exception e)
                 {
-                    Log.CallbackFailed(e, t.Owner, "A timer");
+                    Log.CallbackFailed(e, t.owner, "A timer");
                 }
             }
         }
         RemoveDestroyed();
     }
 
-    public void RemoveDestroyed() => timers.RemoveAll(t => t.Owner.destroyed);
+    public void RemoveDestroyed() => timers.RemoveAll(t => t.owner.destroyed);
 
     private sealed class Timer(Component owner, Action action, float next, float every)
     {
-        public Component Owner { get; } = owner;
-        public Action Action { get; } = action;
-        public float Next { get; set; } = next;
-        public float Every { get; } = every;
+        public Component owner { get; } = owner;
+        public Action action { get; } = action;
+        public float next { get; set; } = next;
+        public float every { get; } = every;
     }
 }

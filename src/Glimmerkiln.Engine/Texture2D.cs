@@ -11,11 +11,11 @@ public enum TextureWrapMode { Clamp, Repeat }
 /// </summary>
 public sealed class Texture2D
 {
-    private Color32[] pixels;
+    private Color32[] pixelArray;
 
     // The PNG of the pixels as they were at content version Version: bytes kept until the pixels change, or an
     // encode still running on a worker. Only the game's thread sets it; a worker only ever encodes a copy.
-    private sealed record EncodedFile(int Version, Task<byte[]> Png);
+    private sealed record EncodedFile(int version, Task<byte[]> png);
     private EncodedFile? encoded;
     private int contentVersion;
 
@@ -24,7 +24,7 @@ public sealed class Texture2D
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A texture needs at least one pixel.");
         this.width = width;
         this.height = height;
-        pixels = new Color32[width * height];
+        pixelArray = new Color32[width * height];
     }
 
     public int width { get; private set; }
@@ -36,13 +36,13 @@ public sealed class Texture2D
     public int version { get; private set; }
 
     /// <summary>The raw pixels, row by row from the bottom; for drawing and encoding.</summary>
-    public ReadOnlySpan<Color32> Pixels => pixels;
+    public ReadOnlySpan<Color32> pixels => pixelArray;
 
-    public Color GetPixel(int x, int y) => pixels[Index(x, y)];
+    public Color GetPixel(int x, int y) => pixelArray[Index(x, y)];
 
     public void SetPixel(int x, int y, Color c)
     {
-        pixels[Index(x, y)] = c;
+        pixelArray[Index(x, y)] = c;
         contentVersion++;
     }
 
@@ -66,7 +66,7 @@ public sealed class Texture2D
             throw new ArgumentException($"A {blockWidth}x{blockHeight} block needs room for {blockWidth * blockHeight} colours, got {destination.Length}.");
         for (int j = 0; j < blockHeight; j++)
             for (int i = 0; i < blockWidth; i++)
-                destination[j * blockWidth + i] = pixels[(y + j) * width + x + i];
+                destination[j * blockWidth + i] = pixelArray[(y + j) * width + x + i];
     }
 
     public void SetPixels(Color[] colors) => SetPixels(0, 0, width, height, colors);
@@ -81,16 +81,16 @@ public sealed class Texture2D
             throw new ArgumentException($"A {blockWidth}x{blockHeight} block needs {blockWidth * blockHeight} colours, got {colors.Length}.");
         for (int j = 0; j < blockHeight; j++)
             for (int i = 0; i < blockWidth; i++)
-                pixels[(y + j) * width + x + i] = colors[j * blockWidth + i];
+                pixelArray[(y + j) * width + x + i] = colors[j * blockWidth + i];
         contentVersion++;
     }
 
-    public Color32[] GetPixels32() => (Color32[])pixels.Clone();
+    public Color32[] GetPixels32() => (Color32[])pixelArray.Clone();
 
     public void SetPixels32(Color32[] colors)
     {
-        if (colors.Length != pixels.Length) throw new ArgumentException($"Expected {pixels.Length} pixels, got {colors.Length}.");
-        colors.CopyTo(pixels, 0);
+        if (colors.Length != pixelArray.Length) throw new ArgumentException($"Expected {pixelArray.Length} pixels, got {colors.Length}.");
+        colors.CopyTo(pixelArray, 0);
         contentVersion++;
     }
 
@@ -101,43 +101,43 @@ public sealed class Texture2D
     public Texture2D Copy()
     {
         var t = new Texture2D(width, height) { filterMode = filterMode };
-        pixels.CopyTo(t.pixels, 0);
+        pixelArray.CopyTo(t.pixelArray, 0);
         // Same pixels, same file: the encoded bytes are never handed out writable, so the copy may share them.
-        if (encoded != null && encoded.Version == contentVersion) t.encoded = encoded with { Version = t.contentVersion };
+        if (encoded != null && encoded.version == contentVersion) t.encoded = encoded with { version = t.contentVersion };
         t.Apply();
         return t;
     }
 
     /// <summary>A complete PNG file of the pixels, all four channels.</summary>
-    public byte[] EncodeToPng() => EncodedPng.ToArray();
+    public byte[] EncodeToPng() => encodedPng.ToArray();
 
     /// <summary>
     /// The PNG file of the pixels, encoded when first asked for and kept until the pixels change, so a save
     /// that writes the same maps again costs a copy. After <see cref="LoadImage"/> it is the loaded file itself.
     /// </summary>
-    public ReadOnlySpan<byte> EncodedPng
+    public ReadOnlySpan<byte> encodedPng
     {
         get
         {
             // An encode already under way on a worker is waited for rather than done twice.
-            if (encoded == null || encoded.Version != contentVersion)
-                encoded = new(contentVersion, Task.FromResult(Png.Encode(width, height, pixels)));
-            return encoded.Png.Result;
+            if (encoded == null || encoded.version != contentVersion)
+                encoded = new(contentVersion, Task.FromResult(Png.Encode(width, height, pixelArray)));
+            return encoded.png.Result;
         }
     }
 
     /// <summary>
-    /// The same PNG file as <see cref="EncodedPng"/>, without waiting for it: the kept bytes, or else an encode
+    /// The same PNG file as <see cref="encodedPng"/>, without waiting for it: the kept bytes, or else an encode
     /// of a copy of the pixels as they are now, run on a worker and kept in turn until the pixels change.
     /// </summary>
     public Task<byte[]> EncodedPngLater()
     {
-        if (encoded == null || encoded.Version != contentVersion)
+        if (encoded == null || encoded.version != contentVersion)
         {
-            var (w, h, copy) = (width, height, (Color32[])pixels.Clone());
+            var (w, h, copy) = (width, height, (Color32[])pixelArray.Clone());
             encoded = new(contentVersion, Task.Run(() => Png.Encode(w, h, copy)));
         }
-        return encoded.Png;
+        return encoded.png;
     }
 
     /// <summary>The most pixels <see cref="LoadImage"/> decodes unless told otherwise.</summary>
@@ -158,11 +158,11 @@ public sealed class Texture2D
 
     private PngLoad Load(byte[] data, long maxPixels, bool keepArray)
     {
-        var result = Png.Decode(data, maxPixels, pixels, out int w, out int h, out var decoded);
+        var result = Png.Decode(data, maxPixels, pixelArray, out int w, out int h, out var decoded);
         if (result != PngLoad.Loaded) return result;
         width = w;
         height = h;
-        pixels = decoded;
+        pixelArray = decoded;
         contentVersion++;
         // The file just decoded is the PNG of these pixels; a later save writes it as it came.
         encoded = new(contentVersion, Task.FromResult(keepArray ? data : (byte[])data.Clone()));

@@ -20,7 +20,7 @@ public sealed class Trail : Component, IPlayback
     // Room for a drop's whole trail from the start, so a fresh copy does not grow it frame by frame.
     private const int StartingPoints = 64;
 
-    private List<TrailPoint> points = new(StartingPoints);
+    private List<TrailPoint> pointList = new(StartingPoints);
 
     public Color startColor { get => startColorValue; set => SetVisual(ref startColorValue, value); }
     private Color startColorValue = Color.White;
@@ -41,10 +41,10 @@ public sealed class Trail : Component, IPlayback
     public bool emitting { get; set; } = true;
 
     /// <summary>The points, oldest first.</summary>
-    public IReadOnlyList<TrailPoint> Points => points;
+    public IReadOnlyList<TrailPoint> points => pointList;
 
     /// <summary>The points without an enumerator, for drawing every frame.</summary>
-    public ReadOnlySpan<TrailPoint> PointSpan => CollectionsMarshal.AsSpan(points);
+    public ReadOnlySpan<TrailPoint> pointSpan => CollectionsMarshal.AsSpan(pointList);
 
     /// <summary>The colour at a point of the given age.</summary>
     public Color ColorAt(float age) => Color.Lerp(startColor, endColor, time > 0 ? age / time : 1f);
@@ -52,26 +52,26 @@ public sealed class Trail : Component, IPlayback
     /// <summary>The width at a point of the given age.</summary>
     public float WidthAt(float age) => MathUtil.Lerp(startWidth, endWidth, time > 0 ? age / time : 1f);
 
-    protected internal override void OnCloned() => points = new List<TrailPoint>(StartingPoints);
+    protected internal override void OnCloned() => pointList = new List<TrailPoint>(StartingPoints);
 
     /// <summary>Forgets every point, so the trail starts afresh from where the object is.</summary>
-    public void Clear() => points.Clear();
+    public void Clear() => pointList.Clear();
 
     void IPlayback.Advance(float dt)
     {
-        var span = CollectionsMarshal.AsSpan(points);
+        var span = CollectionsMarshal.AsSpan(pointList);
         for (int i = 0; i < span.Length; i++) span[i].age += dt;
         int expired = 0;
         while (expired < span.Length && span[expired].age >= time) expired++;
-        if (expired > 0) points.RemoveRange(0, expired);
+        if (expired > 0) pointList.RemoveRange(0, expired);
 
         if (!emitting || time <= 0) return;
         var head = new TrailPoint { position = transform.position };
-        int n = points.Count;
+        int n = pointList.Count;
         // The newest point follows the object until it has moved far enough from the one before to stay.
-        if (n >= 2 && Vector3.Distance(points[n - 2].position, points[n - 1].position) < minVertexDistance)
-            points[n - 1] = head;
+        if (n >= 2 && Vector3.Distance(pointList[n - 2].position, pointList[n - 1].position) < minVertexDistance)
+            pointList[n - 1] = head;
         else
-            points.Add(head);
+            pointList.Add(head);
     }
 }

@@ -8,7 +8,7 @@ namespace Glimmerkiln.Engine;
 /// </summary>
 public sealed class Transform
 {
-    private readonly List<Transform> children = new();
+    private readonly List<Transform> childList = new();
     private Vector3 localPositionValue;
     private Quaternion localRotationValue = Quaternion.Identity;
     private Vector3 localScaleValue = Vector3.One;
@@ -29,8 +29,8 @@ public sealed class Transform
 
     public GameObject gameObject { get; }
     public Transform? parent { get; private set; }
-    public IReadOnlyList<Transform> Children => children;
-    public int childCount => children.Count;
+    public IReadOnlyList<Transform> children => childList;
+    public int childCount => childList.Count;
     public string name => gameObject.name;
 
     public Vector3 localPosition
@@ -122,9 +122,9 @@ public sealed class Transform
         Vector3 worldPos = position;
         Quaternion worldRot = rotation;
         Vector3 worldScale = lossyScale;
-        parent?.children.Remove(this);
+        parent?.childList.Remove(this);
         parent = newParent;
-        newParent?.children.Add(this);
+        newParent?.childList.Add(this);
         PoseChanged();
         // Under an active parent a component that never started may start now.
         gameObject.scene.StartsMayBeDue();
@@ -159,20 +159,20 @@ public sealed class Transform
 
     public Transform? Find(string childName)
     {
-        foreach (var c in children)
+        foreach (var c in childList)
             if (c.name == childName) return c;
         return null;
     }
 
-    internal void DetachChildForDestroy(Transform child) => children.Remove(child);
+    internal void DetachChildForDestroy(Transform child) => childList.Remove(child);
 
-    private void PoseChanged() => gameObject.scene.PoseVersion++;
+    private void PoseChanged() => gameObject.scene.poseVersion++;
 
     // Each value is the one the parent chain gives (local times parent, level by level), worked out once per
     // pose version; the parent's comes from its own cache.
     private void UpdateWorldPose()
     {
-        long version = gameObject.scene.PoseVersion;
+        long version = gameObject.scene.poseVersion;
         if (worldPoseVersion == version) return;
         var local = Matrix4x4.CreateScale(localScaleValue)
                     * Matrix4x4.CreateFromQuaternion(localRotationValue)

@@ -17,14 +17,14 @@ internal sealed class TriggerContacts
     {
         triggerScratch.Clear();
         foreach (var c in colliders)
-            if (c.isTrigger && c.IsQueryable) triggerScratch.Add(c);
+            if (c.isTrigger && c.isQueryable) triggerScratch.Add(c);
 
         touchingNow.Clear();
         foreach (var t in triggerScratch)
         {
             foreach (var other in colliders)
             {
-                if (other == t || !other.IsQueryable || other.gameObject == t.gameObject) continue;
+                if (other == t || !other.isQueryable || other.gameObject == t.gameObject) continue;
                 if (other.isTrigger && other.order < t.order) continue; // each trigger pair once
                 if (!t.Overlaps(other)) continue;
                 var key = t.order < other.order ? (t, other) : (other, t);
@@ -43,13 +43,13 @@ internal sealed class TriggerContacts
 
     private void Notify(Collider self, Collider other)
     {
-        if (self.destroyed || self.gameObject.IsDestroyPending) return;
+        if (self.destroyed || self.gameObject.isDestroyPending) return;
         // The components as they were when the contact began, in a reused list: a callback may add or remove some.
         notifyScratch.Clear();
-        notifyScratch.AddRange(self.gameObject.Components);
+        notifyScratch.AddRange(self.gameObject.components);
         foreach (var c in notifyScratch)
         {
-            if (c.OutOfLifecycle || !c.gameObject.activeInHierarchy) continue;
+            if (c.outOfLifecycle || !c.gameObject.activeInHierarchy) continue;
             try
             {
                 c.OnTriggerEnter(other);

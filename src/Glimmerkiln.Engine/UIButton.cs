@@ -1,14 +1,14 @@
 namespace Glimmerkiln.Engine;
 
-/// <summary>A clickable widget; the scene calls <see cref="onClick"/> when the pointer is pressed and released on it.</summary>
+/// <summary>A clickable widget; the scene calls <see cref="Clicked"/> when the pointer is pressed and released on it.</summary>
 public sealed class UIButton : Component
 {
-    public event Action? onClick;
+    public event Action? Clicked;
     public bool interactable { get; set; } = true;
 
     public void Click()
     {
         Sound.Play(Sound.ButtonClick);
-        onClick?.Invoke();
+        Clicked?.Invoke();
     }
 }

@@ -12,10 +12,10 @@ public sealed class UISlider : Component
     private float valueField;
 
     /// <summary>Called with the new value whenever the value changes, however it was moved.</summary>
-    public event Action<float>? onValueChanged;
+    public event Action<float>? ValueChanged;
 
     /// <summary>Called with the value where the pointer let go, at the end of a drag.</summary>
-    public event Action<float>? onDragEnded;
+    public event Action<float>? DragEnded;
 
     /// <summary>The pointer holds the knob: between the press on the slider and the release.</summary>
     public bool dragging { get; private set; }
@@ -32,7 +32,7 @@ public sealed class UISlider : Component
     public Color knobColor { get => knobColorValue; set => SetVisual(ref knobColorValue, value); }
     private Color knobColorValue = new(0.96f, 0.93f, 0.88f, 1f);
 
-    /// <summary>The value, 0 to 1; setting it clamps it and calls <see cref="onValueChanged"/> when it changed.</summary>
+    /// <summary>The value, 0 to 1; setting it clamps it and calls <see cref="ValueChanged"/> when it changed.</summary>
     public float value
     {
         get => valueField;
@@ -42,11 +42,11 @@ public sealed class UISlider : Component
             if (v == valueField) return;
             valueField = v;
             VisualChanged();
-            onValueChanged?.Invoke(v);
+            ValueChanged?.Invoke(v);
         }
     }
 
-    /// <summary>Sets the value without calling <see cref="onValueChanged"/> (showing a stored setting).</summary>
+    /// <summary>Sets the value without calling <see cref="ValueChanged"/> (showing a stored setting).</summary>
     public void SetValueWithoutNotify(float v)
     {
         float clamped = Math.Clamp(float.IsNaN(v) ? 0f : v, 0f, 1f);
@@ -83,7 +83,7 @@ public sealed class UISlider : Component
         if (!interactable) return;
         var rt = GetComponent<RectTransform>();
         if (rt == null) return;
-        var (from, to) = TrackSpan(rt.ScreenRect);
+        var (from, to) = TrackSpan(rt.screenRect);
         dragging = true;
         value = to > from ? (screenPoint.X - from) / (to - from) : 0f;
     }
@@ -93,6 +93,6 @@ public sealed class UISlider : Component
     {
         if (!dragging) return;
         dragging = false;
-        onDragEnded?.Invoke(valueField);
+        DragEnded?.Invoke(valueField);
     }
 }

@@ -61,10 +61,10 @@ public static class Ui
         while (true)
         {
             long next = long.MaxValue;
-            foreach (var canvas in scene.Canvases)
+            foreach (var canvas in scene.canvases)
                 if (IsScreenCanvas(canvas) && canvas.sortingOrder > drawn && canvas.sortingOrder < next) next = canvas.sortingOrder;
             if (next == long.MaxValue) return;
-            foreach (var canvas in scene.Canvases)
+            foreach (var canvas in scene.canvases)
                 if (IsScreenCanvas(canvas) && canvas.sortingOrder == next) Walk(canvas.transform, into, leaving);
             drawn = next;
         }
@@ -86,7 +86,7 @@ public static class Ui
         for (int i = order.Count - 1; i >= 0; i--)
         {
             var rt = order[i];
-            if (!rt.ScreenRect.Contains(screenPoint)) continue;
+            if (!rt.screenRect.Contains(screenPoint)) continue;
             var button = rt.gameObject.GetComponent<UIButton>();
             if (button != null && button.enabled) return button;
             var slider = rt.gameObject.GetComponent<UISlider>();
@@ -100,7 +100,7 @@ public static class Ui
     /// <summary>Whether a modal panel shows, so that every press is the HUD's wherever it lands.</summary>
     public static bool ModalPanelShows(Scene scene)
     {
-        foreach (var panel in scene.ModalPanels)
+        foreach (var panel in scene.modalPanels)
             if (panel.enabled && panel.gameObject.activeInHierarchy) return true;
         return false;
     }
@@ -110,7 +110,7 @@ public static class Ui
     {
         foreach (var rt in HitTestOrder(scene))
         {
-            if (!rt.ScreenRect.Contains(screenPoint)) continue;
+            if (!rt.screenRect.Contains(screenPoint)) continue;
             var image = rt.gameObject.GetComponent<UIImage>();
             if ((image != null && image.raycastTarget && image.enabled) || rt.gameObject.GetComponent<UIButton>() != null || rt.gameObject.GetComponent<UISlider>() != null) return true;
         }
@@ -134,7 +134,7 @@ public static class Ui
         var rt = t.gameObject.GetComponent<RectTransform>();
         if (!t.gameObject.activeSelf && !(leaving && rt is { leaving: true })) return;
         if (rt != null) list.Add(rt);
-        var children = t.Children;
+        var children = t.children;
         for (int i = 0; i < children.Count; i++) Walk(children[i], list, leaving);
     }
 }

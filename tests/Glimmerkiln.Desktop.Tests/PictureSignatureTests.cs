@@ -92,7 +92,7 @@ public sealed class PictureSignatureTests
             case "a bar fills": w.Button.fillAmount = 0.5f; break;
             case "a panel opens": w.Panel.SetActive(true); break;
             case "a slider slides": w.Slider.value = 0.7f; break;
-            case "the focus ring moves onto a button": Assert.True(w.Scene.Focus.FocusOn(w.Button.GetComponent<UIButton>()!)); break;
+            case "the focus ring moves onto a button": Assert.True(w.Scene.focus.FocusOn(w.Button.GetComponent<UIButton>()!)); break;
             case "the keys' drawn pointer moves":
                 Engine.Input.UseDevice(InputDevice.Keyboard);
                 Take(picture, w);
@@ -272,7 +272,7 @@ public sealed class PictureSignatureTests
         var glyph = go.AddComponent<UIGlyph>();
         glyph.prompt = prompt;
         rt.anchorMin = rt.anchorMax = Vector2.Zero;
-        rt.sizeDelta = new Vector2(glyph.Height, glyph.Height);
+        rt.sizeDelta = new Vector2(glyph.height, glyph.height);
         rt.anchoredPosition = new Vector2(300, 400);
         Engine.Input.shownDeviceOverride = InputDevice.Keyboard;
         try
@@ -280,11 +280,11 @@ public sealed class PictureSignatureTests
             var picture = new PictureSignature();
             Take(picture, w);
             picture.Keep();
-            var before = rt.ScreenRect;
+            var before = rt.screenRect;
             rt.anchoredPosition = new Vector2(290, 400);
             Take(picture, w);
-            var now = rt.ScreenRect;
-            float half = now.height * glyph.Current.aspect / 2;
+            var now = rt.screenRect;
+            float half = now.height * glyph.current.aspect / 2;
             Assert.True(half > now.width / 2, "the cap is wider than its rectangle");
             foreach (var (r, side) in new[] { (before, "before"), (now, "now") })
             {

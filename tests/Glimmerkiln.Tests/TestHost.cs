@@ -135,7 +135,7 @@ public sealed class TestHost : IDisposable
         while (!condition())
         {
             if (waited >= seconds)
-                Assert.Fail($"Waited {waited:0.###} s of game time for {what}; it did not happen (frame {Scene.FrameCount}).");
+                Assert.Fail($"Waited {waited:0.###} s of game time for {what}; it did not happen (frame {Scene.frameCount}).");
             Step(dt);
             waited += dt;
         }
@@ -160,7 +160,7 @@ public sealed class TestHost : IDisposable
     public void Click(UIButton button)
     {
         var rt = button.GetComponent<RectTransform>() ?? throw new InvalidOperationException($"Button '{button.gameObject.name}' has no rectangle to click.");
-        MovePointer(rt.ScreenRect.center);
+        MovePointer(rt.screenRect.center);
         PressAndRelease();
     }
 
@@ -214,7 +214,7 @@ public sealed class TestHost : IDisposable
     private static Vector2 ScreenPointOf(GameObject target)
     {
         var rt = target.GetComponent<RectTransform>();
-        if (rt != null) return rt.ScreenRect.center;
+        if (rt != null) return rt.screenRect.center;
 
         var collider = target.GetComponent<Collider>() ?? throw new InvalidOperationException($"'{target.name}' has neither a widget rectangle nor a collider to tap.");
         var cam = Camera.main ?? throw new InvalidOperationException("No main camera to tap through.");

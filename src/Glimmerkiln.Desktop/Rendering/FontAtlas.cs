@@ -26,9 +26,9 @@ internal sealed unsafe class FontAtlas
     private readonly Task<PreparedRims> preparingRims;
     private bool rimsTaken;
 
-    private readonly record struct Prepared(nint glyphs, nint recs, Rl.Image atlas, int glyphCount, Rl.Rectangle? white);
+    private readonly record struct Prepared(nint Glyphs, nint Recs, Rl.Image Atlas, int GlyphCount, Rl.Rectangle? White);
 
-    private readonly record struct PreparedRims(nint recs, Rl.Image atlas, Rl.Image baked, int glyphCount);
+    private readonly record struct PreparedRims(nint Recs, Rl.Image Atlas, Rl.Image Baked, int GlyphCount);
 
     private readonly RimShape rimShape;
 
@@ -47,7 +47,7 @@ internal sealed unsafe class FontAtlas
     /// A patch of solid white in the atlas, when it has one: shapes drawn with it share the text's texture, so the
     /// HUD's text and shapes go to the GPU in a few draws instead of one per change between them.
     /// </summary>
-    public Rl.Rectangle? White => preparing.GetAwaiter().GetResult().white;
+    public Rl.Rectangle? White => preparing.GetAwaiter().GetResult().White;
 
     /// <summary>
     /// Starts rasterising the font at <paramref name="size"/> pixels for the given characters, the first
@@ -73,10 +73,10 @@ internal sealed unsafe class FontAtlas
         return new FontTextMeasurer(new Rl.Font
         {
             BaseSize = Size,
-            GlyphCount = p.glyphCount,
+            GlyphCount = p.GlyphCount,
             GlyphPadding = GlyphPadding,
-            Glyphs = (Rl.GlyphInfo*)p.glyphs,
-            Recs = (Rl.Rectangle*)p.recs,
+            Glyphs = (Rl.GlyphInfo*)p.Glyphs,
+            Recs = (Rl.Rectangle*)p.Recs,
             Texture = new Rl.Texture2D { Id = uint.MaxValue },
         });
     }
@@ -88,13 +88,13 @@ internal sealed unsafe class FontAtlas
         var font = new Rl.Font
         {
             BaseSize = Size,
-            GlyphCount = p.glyphCount,
+            GlyphCount = p.GlyphCount,
             GlyphPadding = GlyphPadding,
-            Glyphs = (Rl.GlyphInfo*)p.glyphs,
-            Recs = (Rl.Rectangle*)p.recs,
-            Texture = LoadTextureFromImage(p.atlas),
+            Glyphs = (Rl.GlyphInfo*)p.Glyphs,
+            Recs = (Rl.Rectangle*)p.Recs,
+            Texture = LoadTextureFromImage(p.Atlas),
         };
-        UnloadImage(p.atlas);
+        UnloadImage(p.Atlas);
         return font;
     }
 
@@ -122,19 +122,19 @@ internal sealed unsafe class FontAtlas
         var p = preparingRims.Result;
         rim = font with
         {
-            GlyphCount = p.glyphCount,
+            GlyphCount = p.GlyphCount,
             GlyphPadding = RimPadding,
-            Recs = (Rl.Rectangle*)p.recs,
-            Texture = LoadTextureFromImage(p.atlas),
+            Recs = (Rl.Rectangle*)p.Recs,
+            Texture = LoadTextureFromImage(p.Atlas),
         };
-        UnloadImage(p.atlas);
+        UnloadImage(p.Atlas);
         // Drawn as text is, its quads grown by the rim.
         baked = rim with
         {
             GlyphPadding = GlyphPadding + (int)MathF.Ceiling(rimShape.Width) + 1,
-            Texture = LoadTextureFromImage(p.baked),
+            Texture = LoadTextureFromImage(p.Baked),
         };
-        UnloadImage(p.baked);
+        UnloadImage(p.Baked);
         return true;
     }
 
@@ -156,9 +156,9 @@ internal sealed unsafe class FontAtlas
         if (rimsTaken) return;
         rimsTaken = true;
         var p = preparingRims.Result;
-        UnloadImage(p.atlas);
-        UnloadImage(p.baked);
-        MemFree((void*)p.recs);
+        UnloadImage(p.Atlas);
+        UnloadImage(p.Baked);
+        MemFree((void*)p.Recs);
     }
 
     private static Prepared Prepare(string path, int size, int[] codepoints, string? cjkPath, int[] cjkCodepoints)
@@ -203,7 +203,7 @@ internal sealed unsafe class FontAtlas
     private static PreparedRims PrepareRims(Prepared font, int size, RimShape rim)
     {
         Rl.Rectangle* recs = null;
-        var atlas = GenImageFontAtlas((Rl.GlyphInfo*)font.glyphs, &recs, rim.Glyphs, size, RimPadding, 0);
+        var atlas = GenImageFontAtlas((Rl.GlyphInfo*)font.Glyphs, &recs, rim.Glyphs, size, RimPadding, 0);
         var baked = BakedRim(atlas, rim);
         ImageMipmaps(&atlas);
         ImageMipmaps(&baked);

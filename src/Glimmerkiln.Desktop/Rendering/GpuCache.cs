@@ -100,7 +100,7 @@ internal sealed class GpuCache : IDisposable
     private static unsafe Rl.Texture2D Load(Texture2D texture)
     {
         var image = GenImageColor(texture.width, texture.height, new Rl.Color(0, 0, 0, 0));
-        MemoryMarshal.AsBytes(texture.Pixels).CopyTo(new Span<byte>(image.Data, texture.width * texture.height * 4));
+        MemoryMarshal.AsBytes(texture.pixels).CopyTo(new Span<byte>(image.Data, texture.width * texture.height * 4));
         if (texture.filterMode == FilterMode.Trilinear) ImageMipmaps(&image);
         var gpu = LoadTextureFromImage(image);
         UnloadImage(image);
@@ -110,7 +110,7 @@ internal sealed class GpuCache : IDisposable
     // A picture that changed after its first upload: the software renderer makes the smaller copies again.
     private static void Upload(ref Rl.Texture2D gpu, Texture2D texture)
     {
-        UpdateTexture(gpu, texture.Pixels);
+        UpdateTexture(gpu, texture.pixels);
         if (texture.filterMode == FilterMode.Trilinear) GenTextureMipmaps(ref gpu);
     }
 

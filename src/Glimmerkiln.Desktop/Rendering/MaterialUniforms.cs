@@ -89,9 +89,9 @@ internal sealed partial class MaterialUniforms
 
     private void ReportUnknown(Material material)
     {
-        foreach (var p in material.Floats) Check(p.Key, material);
-        foreach (var p in material.Colors) Check(p.Key, material);
-        foreach (var p in material.Textures) Check(p.Key, material);
+        foreach (var p in material.floats) Check(p.Key, material);
+        foreach (var p in material.colors) Check(p.Key, material);
+        foreach (var p in material.textures) Check(p.Key, material);
     }
 
     private void Check(string name, Material material)

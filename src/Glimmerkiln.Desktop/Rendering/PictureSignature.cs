@@ -356,9 +356,9 @@ internal sealed class PictureSignature
             float growth = emitter.endSizeScale - 1f;
             bool any = false;
             var values = main ? items.Values : sig;
-            foreach (ref readonly var p in emitter.ParticleSpan)
+            foreach (ref readonly var p in emitter.particleSpan)
             {
-                float size = p.size * (1f + growth * p.NormalizedAge);
+                float size = p.size * (1f + growth * p.normalizedAge);
                 // The sprite's corners lie within this of its centre.
                 if (!Culling.InView(camera, aspect, p.position, size * 0.71f)) continue;
                 if (!any)
@@ -383,7 +383,7 @@ internal sealed class PictureSignature
         foreach (var trail in scene.FindAll<Trail>())
         {
             if (!trail.enabled || !Culling.Visible(trail.gameObject, camera)) continue;
-            var points = trail.PointSpan;
+            var points = trail.pointSpan;
             var values = main ? items.Values : sig;
             if (main) items.Begin(Key(TrailKey, trail));
             values.Add(RuntimeHelpers.GetHashCode(trail));
@@ -415,11 +415,11 @@ internal sealed class PictureSignature
         foreach (var rt in widgets)
         {
             items.Begin(Key(WidgetKey, rt));
-            AddWidget(rt, rt.ScreenRect, Vector2.Zero, k, world: false);
+            AddWidget(rt, rt.screenRect, Vector2.Zero, k, world: false);
             items.End();
         }
         // The focus ring, and the device whose prompts and pointer are drawn: moved by keys, seldom, drawn whole.
-        if (scene.Focus.Current is { } stop)
+        if (scene.focus.current is { } stop)
         {
             global.Add(stop.screenRect.x);
             global.Add(stop.screenRect.y);
@@ -428,7 +428,7 @@ internal sealed class PictureSignature
         }
         global.Add((int)Engine.Input.shownDevice);
         // The pointer the keys and the gamepad move (the mouse has the system's arrow).
-        if (Engine.Input.shownDevice != InputDevice.Mouse && !scene.Focus.Shown)
+        if (Engine.Input.shownDevice != InputDevice.Mouse && !scene.focus.shown)
         {
             var p = Engine.Input.mousePosition;
             float radius = MathF.Max(10, MathF.Min(Screen.width, Screen.height) * 0.022f) + 4;
@@ -458,11 +458,11 @@ internal sealed class PictureSignature
             float scale = 0;
             if (shown)
             {
-                float focal = camera!.PixelHeight / (2 * MathF.Tan(camera.fieldOfView * MathUtil.Deg2Rad / 2));
+                float focal = camera!.pixelHeight / (2 * MathF.Tan(camera.fieldOfView * MathUtil.Deg2Rad / 2));
                 scale = t.lossyScale.X * focal / screen.Z;
             }
             items.Values.Add(shown ? 1 : 0);
-            foreach (var rt in widgets) AddWidget(rt, rt.CanvasRect, new Vector2(screen.X, screen.Y), shown ? scale : 0, world: true);
+            foreach (var rt in widgets) AddWidget(rt, rt.canvasRect, new Vector2(screen.X, screen.Y), shown ? scale : 0, world: true);
             items.End();
         }
     }
@@ -475,7 +475,7 @@ internal sealed class PictureSignature
         values.Add(RuntimeHelpers.GetHashCode(rt));
         values.Add(rt.visualVersion);
         // A panel fading in, and a button out of play (drawn faded), change the picture without a property of their own.
-        values.Add(rt.AlphaInHierarchy);
+        values.Add(rt.alphaInHierarchy);
         if (rt.gameObject.GetComponent<UIButton>() is { } button) values.Add(button.interactable ? 1 : 0);
         values.Add(rect.x);
         values.Add(rect.y);
@@ -502,7 +502,7 @@ internal sealed class PictureSignature
         var glyph = rt.gameObject.GetComponent<UIGlyph>();
         if (glyph != null && glyph.enabled && k > 0)
         {
-            float drawn = placed.height * glyph.Current.aspect;
+            float drawn = placed.height * glyph.current.aspect;
             if (drawn > placed.width) items.Cover(Outward(new Rect(placed.center.X - drawn / 2, placed.y, drawn, placed.height), WidgetRoom));
         }
         var label = rt.gameObject.GetComponent<RichLabel>();
@@ -511,21 +511,21 @@ internal sealed class PictureSignature
             // Its text, size, layout, colour and rim.
             values.Add(label.visualVersion);
             // The player's text size and a panel's zoom change the letters without changing the text.
-            values.Add(label.ScaledFontSize);
-            values.Add(label.DrawScale);
-            values.Add(label.ScaleOrigin.X);
-            values.Add(label.ScaleOrigin.Y);
-            if (k > 0 && !label.TextSpan.IsEmpty) CoverText(label, origin, k);
+            values.Add(label.scaledFontSize);
+            values.Add(label.drawScale);
+            values.Add(label.scaleOrigin.X);
+            values.Add(label.scaleOrigin.Y);
+            if (k > 0 && !label.textSpan.IsEmpty) CoverText(label, origin, k);
         }
     }
 
     // Where a label's runs are drawn, as the HUD draws them, with room for the letters' rim and shadow.
     private void CoverText(RichLabel label, Vector2 origin, float k)
     {
-        float scale = label.DrawScale;
-        var pivot = label.ScaleOrigin;
+        float scale = label.drawScale;
+        var pivot = label.scaleOrigin;
         var runs = label.Layout();
-        float size = label.LayoutFontSize * k * scale;
+        float size = label.layoutFontSize * k * scale;
         int room = (int)MathF.Ceiling(size * 0.35f + MathF.Max(1.5f, size * 0.045f) * 2.6f) + WidgetRoom;
         for (int i = 0; i < runs.Count; i++)
         {

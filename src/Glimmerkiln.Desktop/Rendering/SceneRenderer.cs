@@ -398,11 +398,11 @@ internal sealed class SceneRenderer : IDisposable
             Rl.Rlgl.SetTexture(cache.TextureFor(emitter.texture ?? SoftDot).Id);
             Rl.Rlgl.Begin(Rl.DrawMode.Quads);
             float growth = emitter.endSizeScale - 1f;
-            foreach (ref readonly var p in emitter.ParticleSpan)
+            foreach (ref readonly var p in emitter.particleSpan)
             {
                 var c = ToRl(p.color);
                 Rl.Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-                float size = p.size * (1f + growth * p.NormalizedAge);
+                float size = p.size * (1f + growth * p.normalizedAge);
                 var r = right * (size / 2);
                 var u = up * (size / 2);
                 Rl.Rlgl.TexCoord2f(0, 0); Vertex(p.position - r - u);
@@ -423,7 +423,7 @@ internal sealed class SceneRenderer : IDisposable
         foreach (var trail in scene.FindAll<Trail>())
         {
             if (!trail.enabled || !Visible(trail.gameObject, camera)) continue;
-            var points = trail.PointSpan;
+            var points = trail.pointSpan;
             for (int i = 1; i < points.Length; i++)
             {
                 var c = ToRl(trail.ColorAt(points[i].age));

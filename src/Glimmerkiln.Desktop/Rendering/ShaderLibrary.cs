@@ -103,11 +103,11 @@ internal sealed class ShaderProgram
 /// <summary>The game's shaders by the names its materials use, loaded from assets/shaders.</summary>
 internal sealed class ShaderLibrary : IDisposable
 {
-    private static readonly Lazy<MaterialUniforms> ballShape = new(() =>
+    private static readonly Lazy<MaterialUniforms> BallShapeUniforms = new(() =>
         MaterialUniforms.Parse(ShadowBall, WithIncludes(Path.Combine(AppContext.BaseDirectory, "assets", "shaders", "ball.vs"))));
 
     /// <summary>The uniforms the ball's vertex stage takes from its material: what bends its outline.</summary>
-    public static MaterialUniforms BallShape => ballShape.Value;
+    public static MaterialUniforms BallShape => BallShapeUniforms.Value;
 
     /// <summary>The depth-only programs of the key light's shadow map: plain meshes, and the ball shaped as it is drawn.</summary>
     public const string ShadowCaster = "ShadowCaster", ShadowBall = "ShadowBall";

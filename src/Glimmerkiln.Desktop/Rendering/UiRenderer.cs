@@ -76,16 +76,16 @@ internal sealed class UiRenderer : IDisposable
         Ui.PictureOrder(scene, drawOrder);
         foreach (var rt in drawOrder)
         {
-            float alpha = rt.AlphaInHierarchy;
+            float alpha = rt.alphaInHierarchy;
             if (alpha <= 0) continue;
             var image = rt.gameObject.GetComponent<UIImage>();
-            if (image != null && image.enabled) DrawImage(image, rt.ScreenRect, screenHeight, OutOfPlay(rt), alpha);
+            if (image != null && image.enabled) DrawImage(image, rt.screenRect, screenHeight, OutOfPlay(rt), alpha);
             var slider = rt.gameObject.GetComponent<UISlider>();
-            if (slider != null && slider.enabled) DrawSlider(slider, rt.ScreenRect, screenHeight);
+            if (slider != null && slider.enabled) DrawSlider(slider, rt.screenRect, screenHeight);
             var label = rt.gameObject.GetComponent<RichLabel>();
             if (label != null && label.enabled) DrawLabel(label, Vector2.Zero, k, screenHeight, alpha);
             var glyph = rt.gameObject.GetComponent<UIGlyph>();
-            if (glyph != null && glyph.enabled) glyphs.Draw(glyph.Current, ToWindow(rt.ScreenRect, screenHeight));
+            if (glyph != null && glyph.enabled) glyphs.Draw(glyph.current, ToWindow(rt.screenRect, screenHeight));
         }
         DrawFocusRing(scene, screenHeight);
         DrawPointer(scene, screenHeight);
@@ -98,7 +98,7 @@ internal sealed class UiRenderer : IDisposable
     // and what activates it where that covers no text, no other stop and no window edge.
     private void DrawFocusRing(Scene scene, int screenHeight)
     {
-        if (scene.Focus.Current is not { } stop) return;
+        if (scene.focus.current is not { } stop) return;
         Glyph? activate = stop.target is UISlider ? null : InputGlyphs.For(Prompt.Activate, Engine.Input.shownDevice);
         var place = FocusRing.Place(scene, stop, activate);
         if (place.hidden) return;
@@ -110,7 +110,7 @@ internal sealed class UiRenderer : IDisposable
     // The keys' and the gamepad's pointer: a ring with a dot that fills while held. The mouse has the system's arrow.
     private static void DrawPointer(Scene scene, int screenHeight)
     {
-        if (Engine.Input.shownDevice == InputDevice.Mouse || scene.Focus.Shown) return;
+        if (Engine.Input.shownDevice == InputDevice.Mouse || scene.focus.shown) return;
         var p = Engine.Input.mousePosition;
         var c = new Vector2(p.X, screenHeight - p.Y);
         float radius = MathF.Max(10, MathF.Min(Screen.width, Screen.height) * 0.022f);
@@ -143,7 +143,7 @@ internal sealed class UiRenderer : IDisposable
     {
         var camera = Camera.main;
         if (camera == null) return;
-        float focal = camera.PixelHeight / (2 * MathF.Tan(camera.fieldOfView * MathUtil.Deg2Rad / 2));
+        float focal = camera.pixelHeight / (2 * MathF.Tan(camera.fieldOfView * MathUtil.Deg2Rad / 2));
         foreach (var canvas in scene.FindAll<Canvas>())
         {
             if (!canvas.worldSpace || !canvas.gameObject.activeInHierarchy) continue;
@@ -160,7 +160,7 @@ internal sealed class UiRenderer : IDisposable
                 var image = rt.gameObject.GetComponent<UIImage>();
                 if (image != null && image.enabled)
                 {
-                    var r = rt.CanvasRect;
+                    var r = rt.canvasRect;
                     DrawImage(image, new Engine.Rect(origin.X + r.x * k, origin.Y + r.y * k, r.width * k, r.height * k), screenHeight);
                 }
                 var label = rt.gameObject.GetComponent<RichLabel>();
@@ -256,14 +256,14 @@ internal sealed class UiRenderer : IDisposable
     // Canvas units to screen pixels: origin + k × the canvas point.
     private unsafe void DrawLabel(RichLabel label, Vector2 origin, float k, int screenHeight, float alpha = 1)
     {
-        if (label.TextSpan.IsEmpty) return;
+        if (label.textSpan.IsEmpty) return;
         var color = SceneRenderer.ToRl(label.color);
         color.A = (byte)(color.A * alpha);
         // A scaled label (the pulsing hint line) keeps its layout and grows about its pivot.
-        float scale = label.DrawScale;
-        var pivot = label.ScaleOrigin;
+        float scale = label.drawScale;
+        var pivot = label.scaleOrigin;
         var runs = label.Layout();
-        float size = label.LayoutFontSize * k * scale;
+        float size = label.layoutFontSize * k * scale;
         float spacing = FontTextMeasurer.Spacing(size);
         for (int i = 0; i < runs.Count; i++)
         {

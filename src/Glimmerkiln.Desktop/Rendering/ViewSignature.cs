@@ -50,7 +50,7 @@ internal sealed class ViewSignature
         var material = renderer.material;
         Add(material.version);
         Add(renderer.mesh?.GetHashCode() ?? 0);
-        foreach (var texture in material.Textures)
+        foreach (var texture in material.textures)
         {
             Add(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(texture.Value));
             Add((texture.Value as Texture2D)?.version ?? -1);

@@ -14,8 +14,8 @@ internal sealed class DeviceReader
 {
     private const int MaxGamepads = 4;
 
-    private static readonly Key[] watched = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
-    private static readonly (Rl.GamepadButton raylib, PadButton pad)[] padButtons =
+    private static readonly Key[] Watched = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
+    private static readonly (Rl.GamepadButton raylib, PadButton pad)[] PadButtons =
     {
         (Rl.GamepadButton.RightFaceDown, PadButton.South),
         (Rl.GamepadButton.RightFaceRight, PadButton.East),
@@ -62,7 +62,7 @@ internal sealed class DeviceReader
             if (key == Key.F12) commands |= KeyCommand.Screenshot;
         }
         bool anyDown = false;
-        foreach (var key in watched)
+        foreach (var key in Watched)
         {
             bool down = IsKeyDown((Rl.KeyboardKey)(int)key);
             keys.SetDown(key, down);
@@ -70,7 +70,7 @@ internal sealed class DeviceReader
         }
         var pad = ReadGamepad();
         Pad = pad;
-        Touched = anyDown || keys.Pressed.Count > 0 || pad.held != 0 || pad.leftStick.LengthSquared() > RestingStick * RestingStick;
+        Touched = anyDown || keys.pressed.Count > 0 || pad.held != 0 || pad.leftStick.LengthSquared() > RestingStick * RestingStick;
         return commands;
     }
 
@@ -80,7 +80,7 @@ internal sealed class DeviceReader
         {
             if (!IsGamepadAvailable(i)) continue;
             var held = PadButton.None;
-            foreach (var (raylib, pad) in padButtons)
+            foreach (var (raylib, pad) in PadButtons)
                 if (IsGamepadButtonDown(i, raylib)) held |= pad;
             // The windowing library's stick points down for a push toward the player; the engine's y is up.
             var stick = new Vector2(GetGamepadAxisMovement(i, Rl.GamepadAxis.LeftX), -GetGamepadAxisMovement(i, Rl.GamepadAxis.LeftY));

@@ -8,8 +8,8 @@ internal static partial class FineSleep
     [StructLayout(LayoutKind.Sequential)]
     private struct TimeSpec
     {
-        public long Seconds;
-        public long Nanoseconds;
+        public long seconds;
+        public long nanoseconds;
     }
 
     private static bool missing;
@@ -18,7 +18,7 @@ internal static partial class FineSleep
     public static bool For(long nanoseconds)
     {
         if (missing) return false;
-        var span = new TimeSpec { Seconds = nanoseconds / 1_000_000_000, Nanoseconds = nanoseconds % 1_000_000_000 };
+        var span = new TimeSpec { seconds = nanoseconds / 1_000_000_000, nanoseconds = nanoseconds % 1_000_000_000 };
         try
         {
             // Cut short by a signal, it simply ends early: the frame's wait yields out the rest.

@@ -26,8 +26,8 @@ internal static unsafe class MouseButtonEvents
     private const int Buttons = 3;
     private const int Press = 1;
 
-    private static readonly int[] changes = new int[Buttons];
-    private static readonly bool[] reported = new bool[Buttons];
+    private static readonly int[] Changes = new int[Buttons];
+    private static readonly bool[] Reported = new bool[Buttons];
     private static delegate* unmanaged[Cdecl]<nint, int, int, int, void> raylibHook;
 
     private static Task<Lookup>? lookingUp;
@@ -84,16 +84,16 @@ internal static unsafe class MouseButtonEvents
     public static int TakeQuickClicks(int button, bool heldNow)
     {
         if (!Installed || button is < 0 or >= Buttons) return 0;
-        int flips = changes[button] - (reported[button] != heldNow ? 1 : 0);
-        changes[button] = 0;
-        reported[button] = heldNow;
+        int flips = Changes[button] - (Reported[button] != heldNow ? 1 : 0);
+        Changes[button] = 0;
+        Reported[button] = heldNow;
         return Math.Max(0, flips / 2);
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void OnButton(nint window, int button, int action, int mods)
     {
-        if (button is >= 0 and < Buttons && action is 0 or Press) changes[button]++;
+        if (button is >= 0 and < Buttons && action is 0 or Press) Changes[button]++;
         raylibHook(window, button, action, mods);
     }
 

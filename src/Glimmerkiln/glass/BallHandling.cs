@@ -62,7 +62,7 @@ internal sealed class BallHandling(GlassBall ball)
         var k = c - ball.lastCamPoint;
         k.Y = 0;
         k = MathUtil.NormalizedOrZero(k);
-        if (ball.holding) tongs.position += k * Time.fixedDeltaTime * speed;
+        if (ball.holding) tongs.position += k * Time.FixedDeltaTime * speed;
 
         if (right.hit || left.hit)
         {

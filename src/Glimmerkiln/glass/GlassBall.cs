@@ -216,8 +216,8 @@ public sealed class GlassBall : SingleInstanceComponent<GlassBall>
     public static float CheckPatternMatch(Texture2D currentShape, Texture2D patternToMatch)
     {
         // Read in place: the match is measured every two seconds of shaping.
-        var current = currentShape.Pixels;
-        var pattern = patternToMatch.Pixels;
+        var current = currentShape.pixels;
+        var pattern = patternToMatch.pixels;
         int n = current.Length;
         float sum = 0;
         for (int i = 0; i < n; i++)

@@ -80,7 +80,7 @@ public sealed class ShelfSystem : SingleInstanceComponent<ShelfSystem>
     public void ClearSlot(ShelfSlot slot)
     {
         if (slot.transform.childCount == 0) return;
-        var shown = slot.transform.Children[0].gameObject;
+        var shown = slot.transform.children[0].gameObject;
         var store = shown.GetComponent<StoreGlassBall>();
         if (store == null) return;
         if (store.sculpture != null && !sculptures.Remove(store.sculpture))

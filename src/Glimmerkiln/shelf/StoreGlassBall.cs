@@ -25,7 +25,7 @@ public sealed class StoreGlassBall : Component
         if (sculpture == null) return;
         ui.DisplayStoreItemUI(sculpture);
         // Closing the panel puts the focus on the piece it described.
-        if (GetComponent<Focusable>() is { } focusable) gameObject.scene.Focus.ReturnTo(focusable);
+        if (GetComponent<Focusable>() is { } focusable) gameObject.scene.focus.ReturnTo(focusable);
     }
 
     public void SetBallMaps(Texture2D colorMap, Texture2D shapeMap)
@@ -52,7 +52,7 @@ public sealed class StoreGlassBall : Component
     {
         priceTagText.text = "<sprite=0>" + DoubleExtensions.MakeString(amount, false);
         var size = canvasTransform.sizeDelta;
-        canvasTransform.sizeDelta = new Vector2(priceTagText.PreferredWidth + 2 * PriceTagMargin, size.Y);
+        canvasTransform.sizeDelta = new Vector2(priceTagText.preferredWidth + 2 * PriceTagMargin, size.Y);
     }
 
     public void SetBallSize(float size) => transform.localScale = new Vector3(size);
@@ -75,9 +75,9 @@ public sealed class StoreGlassBall : Component
         var tag = camera.WorldToScreenPoint(canvasTransform.transform.position);
         if (tag.Z > camera.nearClipPlane)
         {
-            float focal = camera.PixelHeight / (2 * MathF.Tan(camera.fieldOfView * MathUtil.Deg2Rad / 2));
+            float focal = camera.pixelHeight / (2 * MathF.Tan(camera.fieldOfView * MathUtil.Deg2Rad / 2));
             float k = canvasTransform.transform.lossyScale.X * focal / tag.Z;
-            var t = canvasTransform.CanvasRect;
+            var t = canvasTransform.canvasRect;
             (minX, maxX) = (MathF.Min(minX, tag.X + t.x * k), MathF.Max(maxX, tag.X + t.xMax * k));
             (minY, maxY) = (MathF.Min(minY, tag.Y + t.y * k), MathF.Max(maxY, tag.Y + t.yMax * k));
         }
@@ -89,7 +89,7 @@ public sealed class StoreGlassBall : Component
     {
         var c = camera.WorldToScreenPoint(transform.position);
         if (c.Z <= camera.nearClipPlane) return new Rect(c.X, c.Y, 0, 0);
-        float focal = camera.PixelHeight / (2 * MathF.Tan(camera.fieldOfView * MathUtil.Deg2Rad / 2));
+        float focal = camera.pixelHeight / (2 * MathF.Tan(camera.fieldOfView * MathUtil.Deg2Rad / 2));
         float r = 0.5f * transform.lossyScale.X * focal / c.Z;
         return new Rect(c.X - r, c.Y - r, 2 * r, 2 * r);
     }

@@ -376,7 +376,7 @@ internal sealed class SaveStreamWriter
     {
         if (mapsLater == null)
         {
-            WriteBytes(id, texture.EncodedPng);
+            WriteBytes(id, texture.encodedPng);
             return;
         }
         var png = texture.EncodedPngLater();

@@ -42,7 +42,7 @@ public sealed class ControlsMenu : Component
         if (shownLanguage != Language.Version || shownDevice != Input.shownDevice) Refresh();
         if (waitingFor is not InputAction action) return;
         // The press that chose the row is not the new binding.
-        if (gameObject.scene.FrameCount <= waitingSince) return;
+        if (gameObject.scene.frameCount <= waitingSince) return;
         if (Input.GetKeyDown(Key.Escape))
         {
             Input.ConsumePresses();
@@ -155,7 +155,7 @@ public sealed class ControlsMenu : Component
     {
         waitingFor = action;
         waitingForButton = button;
-        waitingSince = gameObject.scene.FrameCount;
+        waitingSince = gameObject.scene.frameCount;
         Input.capturingBinding = true;
         prompt.text = Language.Format(button ? "Controls.PressButton" : "Controls.PressKey", ActionName(action));
     }

@@ -23,7 +23,7 @@ public sealed class GlyphBesideLabel : Component
 
     protected override void Update()
     {
-        bool shown = !label.TextSpan.IsEmpty && label.gameObject.activeInHierarchy && (showAtAll?.Invoke() ?? true);
+        bool shown = !label.textSpan.IsEmpty && label.gameObject.activeInHierarchy && (showAtAll?.Invoke() ?? true);
         bool both = shown && second != null && (showSecond?.Invoke() ?? false);
         if (glyph.gameObject.activeSelf != shown) glyph.gameObject.SetActive(shown);
         if (second != null && second.gameObject.activeSelf != both) second.gameObject.SetActive(both);
@@ -53,14 +53,14 @@ public sealed class GlyphBesideLabel : Component
         }
         // A pulse grows the text about the label's pivot, and the glyphs stand in the grown rectangle.
         var rt = label.GetComponent<RectTransform>()!;
-        var own = rt.CanvasRect;
-        var origin = label.ScaleOrigin;
-        float s = label.DrawScale;
+        var own = rt.canvasRect;
+        var origin = label.scaleOrigin;
+        float s = label.drawScale;
         left = origin.X + (left - origin.X) * s;
         bottom = origin.Y + (bottom - origin.Y) * s;
         top = origin.Y + (top - origin.Y) * s;
         // Inside a zoomed panel the glyphs and their offsets grow with it: reckoned in canvas units, placed in the label's.
-        float z = MathF.Max(1e-3f, rt.ZoomInHierarchy);
+        float z = MathF.Max(1e-3f, rt.zoomInHierarchy);
         float width = Width(glyph) * z, secondWidth = both ? Width(second!) * z + gap : 0;
         float x = left - own.x - gap - width / 2;
         float y = (bottom + top) / 2 - own.y;
@@ -91,7 +91,7 @@ public sealed class GlyphBesideLabel : Component
         var g = rt.GetComponent<UIGlyph>();
         // At the size it stands at now: the text size may have just changed.
         g?.Fit();
-        return rt.sizeDelta.Y * (g?.Current.aspect ?? 1f);
+        return rt.sizeDelta.Y * (g?.current.aspect ?? 1f);
     }
 
     private static void Place(RectTransform rt, Vector2 position)

@@ -142,7 +142,7 @@ public sealed class HudLayout : Component
         // The zooms the text size asks of the menus and panels: placing them may lower these, never raise them.
         wantedZoom.Clear();
         wantedZoom[settingsMenu] = settingsMenu.zoom;
-        foreach (var child in settingsMenu.transform.Children)
+        foreach (var child in settingsMenu.transform.children)
             if (child.gameObject.GetComponent<RectTransform>() is { } page && child.gameObject.GetComponent<ModalPanel>() != null) wantedZoom[page] = page.zoom;
         if (welcomeBackPanel != null) wantedZoom[welcomeBackPanel] = welcomeBackPanel.zoom;
         PlaceWelcomeBack();
@@ -169,15 +169,15 @@ public sealed class HudLayout : Component
     {
         float left = float.MaxValue, right = float.MinValue;
         for (int i = 0; i < runs.Count; i++) (left, right) = (MathF.Min(left, runs[i].rect.x), MathF.Max(right, runs[i].rect.xMax));
-        float centre = hintLine.CanvasRect.center.X;
+        float centre = hintLine.canvasRect.center.X;
         float pulse = 1 + (hintLabel?.GetComponent<PulseText>()?.pulseMaxOffset ?? 0);
         (left, right) = (centre + (left - centre) * pulse, centre + (right - centre) * pulse);
         foreach (var rt in topBar)
         {
-            var r = rt.CanvasRect;
+            var r = rt.canvasRect;
             if (left < r.xMax + PanelPlacement.Gap && r.x - PanelPlacement.Gap < right) return false;
         }
-        var cog = settingsButton.CanvasRect;
+        var cog = settingsButton.canvasRect;
         return !(left < cog.xMax && cog.x < right);
     }
 
@@ -209,12 +209,12 @@ public sealed class HudLayout : Component
     {
         if (finishedPiece?.Invoke() is not Rect piece) return;
         float limit = piece.y - PanelPlacement.Gap / 2;
-        if (finishedItemPanel.CanvasRect.yMax <= limit) return;
-        float wanted = finishedItemPanel.zoom, outer = finishedItemPanel.ZoomInHierarchy / MathF.Max(wanted, 1e-3f);
-        for (float zoom = wanted; zoom > 1 / outer + 1e-3f && finishedItemPanel.CanvasRect.yMax > limit; zoom -= 0.05f)
+        if (finishedItemPanel.canvasRect.yMax <= limit) return;
+        float wanted = finishedItemPanel.zoom, outer = finishedItemPanel.zoomInHierarchy / MathF.Max(wanted, 1e-3f);
+        for (float zoom = wanted; zoom > 1 / outer + 1e-3f && finishedItemPanel.canvasRect.yMax > limit; zoom -= 0.05f)
             finishedItemPanel.zoom = MathF.Max(zoom - 0.05f, 1 / outer);
         float smallest = MathF.Min(1, 1 / MathF.Max(Ui.TextScale, 1e-3f));
-        for (float share = 0.95f; share >= smallest - 1e-3f && finishedItemPanel.CanvasRect.yMax > limit; share -= 0.05f)
+        for (float share = 0.95f; share >= smallest - 1e-3f && finishedItemPanel.canvasRect.yMax > limit; share -= 0.05f)
             ItemPanelLayout.Apply(finishedItemPanel, finishedItemStars, finishedItemMaterials, finishedItemScores, null, textShare: share);
     }
 
@@ -234,7 +234,7 @@ public sealed class HudLayout : Component
 
         keepClear.Clear();
         AddTopBar(keepClear);
-        if (placedWithPatternShown) keepClear.Add(patternView.CanvasRect);
+        if (placedWithPatternShown) keepClear.Add(patternView.canvasRect);
         var size = settingsMenu.sizeDelta;
         var preferred = new Vector2(Ui.CanvasWidth / 2, Ui.CanvasHeight / 2 + settingsMenuTop - size.Y / 2);
         var place = PanelPlacement.Find(size, preferred, bounds, keepClear);
@@ -249,13 +249,13 @@ public sealed class HudLayout : Component
         }
         PanelPlacement.Settle(settingsMenu, WantedZoom(settingsMenu), preferred, bounds, keepClear);
 
-        var settings = settingsMenu.CanvasRect;
+        var settings = settingsMenu.canvasRect;
         keepClear.Clear();
         AddTopBar(keepClear);
         // The other pages inside the settings menu (options, controls) size themselves; each goes where it hides
         // none of the top bar, over the settings menu (Start beneath is out of play while the menu is open).
         placedPagesSize = PagesSize();
-        foreach (var child in settingsMenu.transform.Children)
+        foreach (var child in settingsMenu.transform.children)
         {
             if (child.gameObject.GetComponent<ModalPanel>() == null) continue;
             var page = child.gameObject.GetComponent<RectTransform>()!;
@@ -269,7 +269,7 @@ public sealed class HudLayout : Component
 
         if (privacyMenu == null) return;
         // The privacy pages also keep Start in sight, where there is room.
-        keepClear.Add(startButton.CanvasRect);
+        keepClear.Add(startButton.canvasRect);
         bool landscape = Ui.CanvasWidth >= Ui.CanvasHeight;
         float width = MathF.Min(landscape ? landscapeMenuWidth : portraitMenuWidth, bounds.width);
         // Buttons as wide as their captions need at the player's text size.
@@ -286,7 +286,7 @@ public sealed class HudLayout : Component
         // Between Start and the top bar; at a large text size a long page's texts give up some of their size
         // (never below the game's own) rather than reach over Start.
         float top = MathF.Min(bounds.yMax, TopBarBottom - PanelPlacement.Gap);
-        float room = top - MathF.Max(bounds.y, startButton.CanvasRect.yMax + PanelPlacement.Gap);
+        float room = top - MathF.Max(bounds.y, startButton.canvasRect.yMax + PanelPlacement.Gap);
         var (height, share) = FitPrivacyPages(width, inRow, room);
         if (height > room || share < 1)
         {
@@ -296,7 +296,7 @@ public sealed class HudLayout : Component
             var (fuller, fullerShare) = FitPrivacyPages(width, inRow, below);
             if (height > room || fullerShare > share + 1e-3f)
             {
-                keepClear.Remove(startButton.CanvasRect);
+                keepClear.Remove(startButton.canvasRect);
                 (room, height) = (below, fuller);
             }
             else
@@ -306,9 +306,9 @@ public sealed class HudLayout : Component
         }
         if (settings.height <= room) height = MathF.Max(height, settings.height);
         var middle = new Vector2(Ui.CanvasWidth / 2, settings.center.Y);
-        PanelPlacement.MoveTo(privacyMenu, PanelPlacement.Find(new Vector2(width, height) * privacyMenu.ZoomInHierarchy, middle, bounds, keepClear));
+        PanelPlacement.MoveTo(privacyMenu, PanelPlacement.Find(new Vector2(width, height) * privacyMenu.zoomInHierarchy, middle, bounds, keepClear));
         foreach (var page in privacyPages) page.Apply(width, height, inRow, privacyButtonPlaces, buttonWidth);
-        PanelPlacement.Settle(privacyMenu, WantedZoom(privacyMenu), privacyMenu.CanvasRect.center, bounds, keepClear, landscape ? LandscapePageShare : 1);
+        PanelPlacement.Settle(privacyMenu, WantedZoom(privacyMenu), privacyMenu.canvasRect.center, bounds, keepClear, landscape ? LandscapePageShare : 1);
     }
 
     // At a large text size a long page's texts give up some of their size (never below the game's own) rather
@@ -331,8 +331,8 @@ public sealed class HudLayout : Component
     /// <summary>Adds what every panel keeps clear of: the money, income, level and cog.</summary>
     public void AddTopBar(List<Rect> into)
     {
-        foreach (var rt in topBar) into.Add(rt.CanvasRect);
-        into.Add(settingsButton.CanvasRect);
+        foreach (var rt in topBar) into.Add(rt.canvasRect);
+        into.Add(settingsButton.canvasRect);
     }
 
     /// <summary>The lowest edge of the money, income, level and cog: panels stand below it.</summary>
@@ -340,8 +340,8 @@ public sealed class HudLayout : Component
     {
         get
         {
-            float bottom = settingsButton.CanvasRect.y;
-            foreach (var rt in topBar) bottom = MathF.Min(bottom, rt.CanvasRect.y);
+            float bottom = settingsButton.canvasRect.y;
+            foreach (var rt in topBar) bottom = MathF.Min(bottom, rt.canvasRect.y);
             return bottom;
         }
     }
@@ -373,7 +373,7 @@ public sealed class HudLayout : Component
     private Vector2 PagesSize()
     {
         var sum = Vector2.Zero;
-        var children = settingsMenu.transform.Children;
+        var children = settingsMenu.transform.children;
         for (int i = 0; i < children.Count; i++)
             if (children[i].gameObject.GetComponent<ModalPanel>() != null && children[i].gameObject.GetComponent<RectTransform>() is { } page) sum += page.sizeDelta;
         return sum;

@@ -84,7 +84,7 @@ public static class ItemPanelLayout
     }
 
     // A material's column is as wide as its widest line, never less than a short name needs.
-    private static float Widest(RichLabel label, float share) => MathF.Ceiling(label.PreferredWidth * share + 1);
+    private static float Widest(RichLabel label, float share) => MathF.Ceiling(label.preferredWidth * share + 1);
 
     private static float Height(RichLabel label, float share) => MathF.Ceiling(PanelPlacement.TextHeight(label) * share);
 

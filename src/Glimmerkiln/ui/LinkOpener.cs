@@ -15,7 +15,7 @@ public sealed class LinkOpener : Component
     {
         label = GetComponent<RichLabel>()!;
         var button = GetComponent<UIButton>();
-        if (button != null) button.onClick += () => OnPointerClick(Input.mousePosition);
+        if (button != null) button.Clicked += () => OnPointerClick(Input.mousePosition);
     }
 
     /// <summary>A click at a screen point (pixels, origin bottom left); the label is drawn in screen space.</summary>

@@ -31,7 +31,7 @@ public sealed class MenuPage : Component
             float widest = 0;
             foreach (var b in buttons)
                 foreach (var caption in b.gameObject.GetComponentsInChildren<RichLabel>(includeInactive: true))
-                    widest = MathF.Max(widest, caption.PreferredWidth);
+                    widest = MathF.Max(widest, caption.preferredWidth);
             return widest;
         }
     }

@@ -74,7 +74,7 @@ public static class PanelPlacement
     /// </summary>
     public static Rect Settle(RectTransform rt, float wantedZoom, Vector2 preferred, Rect bounds, IReadOnlyList<Rect> keepClear, float smallestShare = 1)
     {
-        float outer = rt.ZoomInHierarchy / MathF.Max(rt.zoom, 1e-3f);
+        float outer = rt.zoomInHierarchy / MathF.Max(rt.zoom, 1e-3f);
         float smallest = MathF.Min(wantedZoom, smallestShare / MathF.Max(outer, 1e-3f));
         for (float zoom = wantedZoom; ; zoom -= 0.05f)
         {
@@ -99,7 +99,7 @@ public static class PanelPlacement
         var aMax = pMin + rt.anchorMax * pSize;
         var size = new Vector2(target.width, target.height);
         // A zoomed widget (or one inside a zoomed panel) has its size and offset grown by the zoom.
-        float outer = rt.ZoomInHierarchy / MathF.Max(rt.zoom, 1e-3f), zoom = MathF.Max(rt.ZoomInHierarchy, 1e-3f);
+        float outer = rt.zoomInHierarchy / MathF.Max(rt.zoom, 1e-3f), zoom = MathF.Max(rt.zoomInHierarchy, 1e-3f);
         rt.sizeDelta = (size - (aMax - aMin)) / zoom;
         rt.anchoredPosition = (new Vector2(target.x, target.y) + rt.pivot * size - Vector2.Lerp(aMin, aMax, rt.pivot)) / MathF.Max(outer, 1e-3f);
     }
@@ -110,7 +110,7 @@ public static class PanelPlacement
         var runs = label.Layout();
         if (runs.Count == 0) return 0;
         int lines = runs[^1].line + 1;
-        return lines * RichLabel.Measurer.LineHeight(label.ScaledFontSize);
+        return lines * RichLabel.Measurer.LineHeight(label.scaledFontSize);
     }
 
     /// <summary>How much of the rectangles to keep clear a panel would hide (overlapping area, canvas units squared).</summary>
@@ -141,7 +141,7 @@ public static class PanelPlacement
         for (var p = rt.transform.parent; p != null; p = p.parent)
         {
             var parent = p.gameObject.GetComponent<RectTransform>();
-            if (parent != null) return parent.CanvasRect;
+            if (parent != null) return parent.canvasRect;
         }
         return new Rect(0, 0, Ui.CanvasWidth, Ui.CanvasHeight);
     }

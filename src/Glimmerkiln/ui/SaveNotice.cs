@@ -61,7 +61,7 @@ public sealed class SaveNotice : Component
         plate ??= panel.GetComponent<UIImage>();
         float bottom = Margin;
         foreach (var button in bottomButtons)
-            if (button.gameObject.activeInHierarchy) bottom = MathF.Max(bottom, button.CanvasRect.yMax - (rect.CanvasRect.y - rect.anchoredPosition.Y) + Margin);
+            if (button.gameObject.activeInHierarchy) bottom = MathF.Max(bottom, button.canvasRect.yMax - (rect.canvasRect.y - rect.anchoredPosition.Y) + Margin);
         if (rect.anchoredPosition.Y != bottom) rect.anchoredPosition = new System.Numerics.Vector2(rect.anchoredPosition.X, bottom);
         bool behind = false;
         foreach (var p in bottomPanels) behind |= p.activeInHierarchy;

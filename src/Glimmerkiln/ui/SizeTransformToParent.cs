@@ -13,7 +13,7 @@ public sealed class SizeTransformToParent : Component
         var own = GetComponent<RectTransform>();
         var parent = transform.parent?.gameObject.GetComponent<RectTransform>();
         if (own == null || parent == null) return;
-        var rect = parent.CanvasRect;
+        var rect = parent.canvasRect;
         float side = rect.width >= rect.height ? rect.height : rect.width;
         float fitted = side - 2 * padding;
         own.sizeDelta = new Vector2(fitted, fitted);

@@ -20,7 +20,7 @@ public sealed class StretchPanel : Component
 
     public void UpdatePanel()
     {
-        if (myRT == null || glueTo == null || myRT.gameObject.IsDestroyed || glueTo.gameObject.IsDestroyed) return;
+        if (myRT == null || glueTo == null || myRT.gameObject.isDestroyed || glueTo.gameObject.isDestroyed) return;
         switch (glueMode)
         {
             case GlueMode.BottomToTop:

@@ -65,7 +65,7 @@ public sealed class TextSizeLayout : Component
         // size of its own: the options page lays itself out for the text size, the others grow as they fit.
         float settings = Fit(settingsMenu, s, null);
         var centred = new Vector2(0, -settingsMenu.anchoredPosition.Y / settings);
-        foreach (var child in settingsMenu.transform.Children)
+        foreach (var child in settingsMenu.transform.children)
         {
             if (child.gameObject.GetComponent<ModalPanel>() == null) continue;
             var page = child.gameObject.GetComponent<RectTransform>()!;
@@ -82,7 +82,7 @@ public sealed class TextSizeLayout : Component
         {
             rt.zoom = z;
             place?.Invoke(z * outer);
-            if (Inside(rt.CanvasRect)) return z;
+            if (Inside(rt.canvasRect)) return z;
         }
         rt.zoom = 1f / outer;
         place?.Invoke(1f);

@@ -382,7 +382,7 @@ public sealed class UIHandler : SingleInstanceComponent<UIHandler>
         bool pageOpen = (privacyMenu?.IsOpen ?? false) || (optionsMenu?.IsOpen ?? false) || (controlsMenu?.IsOpen ?? false);
         if (pageOpen == settingsUnderPage) return;
         settingsUnderPage = pageOpen;
-        foreach (var child in settingsMenu.transform.Children)
+        foreach (var child in settingsMenu.transform.children)
             if (child.gameObject.GetComponent<ModalPanel>() == null) child.gameObject.SetActive(!pageOpen);
         if (settingsMenu.GetComponent<UIImage>() is { } back) back.enabled = !pageOpen;
     }

@@ -101,7 +101,7 @@ public sealed class Autoplayer(WorkshopScene w)
     private PointerIntent Click(GameObject button)
     {
         if (!button.activeInHierarchy) return new PointerIntent(pointer, false);
-        pointer = button.GetComponent<RectTransform>()!.ScreenRect.center;
+        pointer = button.GetComponent<RectTransform>()!.screenRect.center;
         clickFrame++;
         if (clickFrame > ClickFrames * 2) clickFrame = 0;
         return new PointerIntent(pointer, clickFrame <= ClickFrames);
@@ -114,7 +114,7 @@ public sealed class Autoplayer(WorkshopScene w)
         GameObject? next = null;
         foreach (var drop in w.dropper.activeDrops)
         {
-            if (drop.IsDestroyPending || drop.transform.position.Y < ballPos.Y - 0.05f) continue;
+            if (drop.isDestroyPending || drop.transform.position.Y < ballPos.Y - 0.05f) continue;
             if (next == null || drop.transform.position.Y < next.transform.position.Y) next = drop;
         }
         float wantX = next?.transform.position.X ?? 0f;
@@ -164,7 +164,7 @@ public sealed class Autoplayer(WorkshopScene w)
         // Let go before reaching for the button, so the tongs do not follow the hand there.
         if (framesLetGo++ < LetGoFrames)
         {
-            pointer = next.GetComponent<RectTransform>()!.ScreenRect.center;
+            pointer = next.GetComponent<RectTransform>()!.screenRect.center;
             return Idle();
         }
         return Click(next);

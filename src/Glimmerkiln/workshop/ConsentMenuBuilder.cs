@@ -70,20 +70,20 @@ public static class ConsentMenuBuilder
         menu.allMenus = new[] { start, list };
         menu.settingChangeWarningMenu = warning;
 
-        details.onClick += () => { menu.CloseAllMenus(); list.SetActive(true); };
-        listBack.onClick += menu.ResetMenus;
-        optOut.onClick += menu.ShowWarning;
+        details.Clicked += () => { menu.CloseAllMenus(); list.SetActive(true); };
+        listBack.Clicked += menu.ResetMenus;
+        optOut.Clicked += menu.ShowWarning;
         // The warning page is no page of the menu's own: it shuts itself before the start page comes back.
-        confirm.onClick += () => { warning.SetActive(false); controls.OptOut(); menu.ResetMenus(); };
-        cancel.onClick += () => { warning.SetActive(false); menu.ResetMenus(); };
-        optIn.onClick += controls.OptBackIn;
-        back.onClick += controls.Close;
-        back.onClick += ui.HideSettingsUnderPage;
+        confirm.Clicked += () => { warning.SetActive(false); controls.OptOut(); menu.ResetMenus(); };
+        cancel.Clicked += () => { warning.SetActive(false); menu.ResetMenus(); };
+        optIn.Clicked += controls.OptBackIn;
+        back.Clicked += controls.Close;
+        back.Clicked += ui.HideSettingsUnderPage;
 
         var row = SettingsMenuBuilder.AddRow(ui, "PrivacyButton", out var caption);
         caption.textKey = "Settings.Privacy";
-        row.onClick += controls.Open;
-        row.onClick += ui.HideSettingsUnderPage;
+        row.Clicked += controls.Open;
+        row.Clicked += ui.HideSettingsUnderPage;
         ui.privacyMenu = controls;
 
         warning.SetActive(false);

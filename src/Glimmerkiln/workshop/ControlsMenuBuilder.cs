@@ -43,25 +43,25 @@ public static class ControlsMenuBuilder
             name.textKey = ControlsMenu.ActionKey(action);
             // Two lines where a language's name of the action is long.
             var key = Binding(scene, page.transform, action + "KeyButton", new Vector2(90, y), out menu.keyCaptions[i]);
-            key.onClick += () => menu.WaitForKey(action);
+            key.Clicked += () => menu.WaitForKey(action);
             var button = Binding(scene, page.transform, action + "PadButton", new Vector2(350, y), out menu.buttonCaptions[i]);
-            button.onClick += () => menu.WaitForButton(action);
+            button.Clicked += () => menu.WaitForButton(action);
             menu.buttonGlyphs[i] = PadGlyph(scene, button.transform, action + "PadGlyph");
         }
 
         // Wide enough for "Reset to defaults" at the largest text size, with room either side.
         var reset = HudBuilder.Button(scene, "ControlsResetButton", page.transform, new Vector2(0.5f, 0), new Vector2(0, 305), new Vector2(720, 130), "Controls.Reset");
         reset.GetComponent<UIImage>()!.color = QuietButton;
-        reset.onClick += menu.ResetToDefaults;
+        reset.Clicked += menu.ResetToDefaults;
         var back = HudBuilder.Button(scene, "ControlsBackButton", page.transform, new Vector2(0.5f, 0), new Vector2(0, 140), new Vector2(720, 130), "Common.Back");
         back.GetComponent<UIImage>()!.color = QuietButton;
-        back.onClick += menu.Close;
-        back.onClick += ui.HideSettingsUnderPage;
+        back.Clicked += menu.Close;
+        back.Clicked += ui.HideSettingsUnderPage;
 
         var row = SettingsMenuBuilder.AddRow(ui, "ControlsButton", out var caption);
         caption.textKey = "Settings.Controls";
-        row.onClick += menu.Open;
-        row.onClick += ui.HideSettingsUnderPage;
+        row.Clicked += menu.Open;
+        row.Clicked += ui.HideSettingsUnderPage;
         ui.controlsMenu = menu;
         menu.Refresh();
         page.SetActive(false);
@@ -84,7 +84,7 @@ public static class ControlsMenuBuilder
         rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 0.5f);
         var glyph = go.AddComponent<UIGlyph>();
         glyph.size = InputGlyphs.MinCanvasHeight;
-        rt.sizeDelta = new Vector2(glyph.Height, glyph.Height);
+        rt.sizeDelta = new Vector2(glyph.height, glyph.height);
         return glyph;
     }
 

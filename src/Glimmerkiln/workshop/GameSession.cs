@@ -111,9 +111,9 @@ public sealed class GameSession
     public PlayerRequest Begin(in FrameInput frame)
     {
         input = frame;
-        if (frame.Keys == null && frame.Pad == null) return PlayerRequest.None;
-        if (frame.Keys != null) Input.SetKeyboard(frame.Keys);
-        if (frame.Pad is { } pad) Input.SetGamepad(pad);
+        if (frame.keys == null && frame.pad == null) return PlayerRequest.None;
+        if (frame.keys != null) Input.SetKeyboard(frame.keys);
+        if (frame.pad is { } pad) Input.SetGamepad(pad);
         var asked = PlayerRequest.None;
         if (Input.GetActionDown(InputAction.Back)) asked |= PlayerRequest.Back;
         if (Input.GetActionDown(InputAction.Pause)) asked |= PlayerRequest.Pause;
@@ -127,17 +127,17 @@ public sealed class GameSession
     /// </summary>
     public void Frame(float dt)
     {
-        if (!Scene.Paused && autoplayer == null)
+        if (!Scene.paused && autoplayer == null)
         {
-            for (int i = 0; i < input.QuickPrimary; i++) Input.AddQuickClick(0);
-            for (int i = 0; i < input.QuickSecondary; i++) Input.AddQuickClick(1);
+            for (int i = 0; i < input.quickPrimary; i++) Input.AddQuickClick(0);
+            for (int i = 0; i < input.quickSecondary; i++) Input.AddQuickClick(1);
         }
-        Frame(dt, input.Pointer, input.Primary, input.Secondary);
+        Frame(dt, input.pointer, input.primary, input.secondary);
     }
 
     private void Frame(float dt, Vector2 pointer, bool primary, bool secondary)
     {
-        if (Scene.Paused)
+        if (Scene.paused)
         {
             // A paused game stands still, the autoplayer's hand and the stop clock with it.
             Input.SetState(pointer, primary, secondary);

@@ -49,7 +49,7 @@ public static class HudBuilder
         glow.flashGradient = new Gradient(new GradientKey(0, ButtonColor), new GradientKey(1, new Color(1f, 0.76f, 0.36f, 1f)));
         glow.flashSpeed = 0.8f;
         ui.startBlowButton.gameObject.SetActive(false);
-        scene.Focus.AddMainButton(ui.startBlowButton);
+        scene.focus.AddMainButton(ui.startBlowButton);
 
         // The room a bottom banner would take, glued under the safe area; nothing shows there on the desktop.
         var bannerRoom = new GameObject(scene, "BannerRoom");
@@ -129,7 +129,7 @@ public static class HudBuilder
 
         var next = Button(scene, "FinishedItemNextButton", root, new Vector2(0.5f, 0), new Vector2(0, 200), new Vector2(560, 170), "Hud.Next");
         ui.finishedItemNextButton = next.gameObject;
-        scene.Focus.AddMainButton(next);
+        scene.focus.AddMainButton(next);
         next.gameObject.SetActive(false);
     }
 
@@ -151,7 +151,7 @@ public static class HudBuilder
         ui.storeItemQualityText = Label(scene, "Quality", panel.transform, new Vector2(0.76f, 0.6f), Vector2.Zero, new Vector2(420, 150), 42, TextAlignment.Center);
         ui.storeItemValueText = Label(scene, "Value", panel.transform, new Vector2(0.76f, 0.36f), Vector2.Zero, new Vector2(420, 100), 56, TextAlignment.Center);
         var close = Button(scene, "StoreItemCloseButton", panel.transform, new Vector2(0.5f, 0), new Vector2(0, 90), new Vector2(360, 120), "Common.Close");
-        close.onClick += ui.HideStoreItemUI;
+        close.Clicked += ui.HideStoreItemUI;
         ui.storeItemStars = ui.storeItemStarsFill.transform.parent!.gameObject.GetComponent<RectTransform>()!;
         ui.storeItemCloseButton = close.GetComponent<RectTransform>()!;
         // Opaque: neither the pieces' price tags nor the shelves behind show through what it says.
@@ -167,7 +167,7 @@ public static class HudBuilder
     {
         var shade = Image(scene, "WelcomeBackInfo", root, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero, new Color(0.02f, 0.02f, 0.04f, 0.6f), null);
         shade.GetComponent<RectTransform>()!.Stretch();
-        shade.AddComponent<UIButton>().onClick += ui.HideWelcomeBack;
+        shade.AddComponent<UIButton>().Clicked += ui.HideWelcomeBack;
         shade.AddComponent<ModalPanel>();
         var panel = Image(scene, "WelcomeBackPanel", shade.transform, new Vector2(0.5f, 0.58f), Vector2.Zero, new Vector2(900, 620), OpaquePanelColor, "rounded");
         panel.GetComponent<UIImage>()!.raycastTarget = false;

@@ -37,28 +37,28 @@ public static class OptionsMenuBuilder
 
         var menu = page.AddComponent<OptionsMenu>();
         // First, where a player who cannot read the language shown looks for it.
-        SwitchRow(scene, layout, "LanguageButton", out menu.languageCaption).onClick += menu.NextLanguage;
+        SwitchRow(scene, layout, "LanguageButton", out menu.languageCaption).Clicked += menu.NextLanguage;
         menu.masterVolume = SliderRow(scene, layout, "MasterVolume", "Options.MasterVolume", 0.05f, out menu.masterVolumeValue);
         menu.effectsVolume = SliderRow(scene, layout, "EffectsVolume", "Options.EffectsVolume", 0.05f, out menu.effectsVolumeValue);
         menu.ambienceVolume = SliderRow(scene, layout, "AmbienceVolume", "Options.AmbienceVolume", 0.05f, out menu.ambienceVolumeValue);
-        SwitchRow(scene, layout, "HoldToToggleButton", out menu.holdToToggleCaption).onClick += menu.ToggleHoldToToggle;
+        SwitchRow(scene, layout, "HoldToToggleButton", out menu.holdToToggleCaption).Clicked += menu.ToggleHoldToToggle;
         menu.pointerSpeed = SliderRow(scene, layout, "PointerSpeed", "Options.PointerSpeed", OptionsMenu.SpeedStep, out menu.pointerSpeedValue);
-        SwitchRow(scene, layout, "TextSizeButton", out menu.textSizeCaption).onClick += menu.NextTextSize;
-        SwitchRow(scene, layout, "ReducedMotionButton", out menu.reducedMotionCaption).onClick += menu.ToggleReducedMotion;
-        SwitchRow(scene, layout, "MaterialNamesButton", out menu.materialNamesCaption).onClick += menu.ToggleMaterialNames;
-        menu.masterVolume.onValueChanged += menu.SetMasterVolume;
-        menu.effectsVolume.onValueChanged += menu.SetEffectsVolume;
-        menu.ambienceVolume.onValueChanged += menu.SetAmbienceVolume;
-        menu.pointerSpeed.onValueChanged += menu.SetPointerSpeed;
+        SwitchRow(scene, layout, "TextSizeButton", out menu.textSizeCaption).Clicked += menu.NextTextSize;
+        SwitchRow(scene, layout, "ReducedMotionButton", out menu.reducedMotionCaption).Clicked += menu.ToggleReducedMotion;
+        SwitchRow(scene, layout, "MaterialNamesButton", out menu.materialNamesCaption).Clicked += menu.ToggleMaterialNames;
+        menu.masterVolume.ValueChanged += menu.SetMasterVolume;
+        menu.effectsVolume.ValueChanged += menu.SetEffectsVolume;
+        menu.ambienceVolume.ValueChanged += menu.SetAmbienceVolume;
+        menu.pointerSpeed.ValueChanged += menu.SetPointerSpeed;
         foreach (var slider in new[] { menu.masterVolume, menu.effectsVolume, menu.ambienceVolume, menu.pointerSpeed })
-            slider.onDragEnded += _ => menu.KeepDragged();
-        back.onClick += menu.Close;
-        back.onClick += ui.HideSettingsUnderPage;
+            slider.DragEnded += _ => menu.KeepDragged();
+        back.Clicked += menu.Close;
+        back.Clicked += ui.HideSettingsUnderPage;
 
         var row = SettingsMenuBuilder.AddRow(ui, "OptionsButton", out var caption);
         caption.textKey = "Settings.Options";
-        row.onClick += menu.Open;
-        row.onClick += ui.HideSettingsUnderPage;
+        row.Clicked += menu.Open;
+        row.Clicked += ui.HideSettingsUnderPage;
         ui.optionsMenu = menu;
         menu.Refresh();
         page.SetActive(false);

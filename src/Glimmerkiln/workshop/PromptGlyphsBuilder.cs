@@ -75,7 +75,7 @@ public static class PromptGlyphsBuilder
         var glyph = go.AddComponent<UIGlyph>();
         glyph.prompt = prompt;
         glyph.size = size;
-        rt.sizeDelta = new Vector2(glyph.Height, glyph.Height);
+        rt.sizeDelta = new Vector2(glyph.height, glyph.height);
         return rt;
     }
 }

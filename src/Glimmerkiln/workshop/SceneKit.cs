@@ -55,6 +55,6 @@ public static class SceneKit
     public static void SetLayer(GameObject root, int layer)
     {
         root.layer = layer;
-        foreach (var child in root.transform.Children) SetLayer(child.gameObject, layer);
+        foreach (var child in root.transform.children) SetLayer(child.gameObject, layer);
     }
 }

@@ -38,7 +38,7 @@ public static class SettingsMenuBuilder
         var cogBack = HudBuilder.Image(scene, "SettingsButton", root, new Vector2(1, 1), new Vector2(-40, -30), new Vector2(120, 120), new Color(0.08f, 0.07f, 0.1f, 0.6f), "rounded", pivot: new Vector2(1, 1));
         var cog = HudBuilder.Image(scene, "SettingsCog", cogBack.transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(84, 84), new Color(0.95f, 0.9f, 0.82f, 1f), "gear");
         cog.GetComponent<UIImage>()!.raycastTarget = false;
-        cogBack.AddComponent<UIButton>().onClick += ui.ToggleSettingsMenu;
+        cogBack.AddComponent<UIButton>().Clicked += ui.ToggleSettingsMenu;
 
         // The panel hangs from its top edge, so each added row lengthens it downward.
         var panel = HudBuilder.Image(scene, "SettingsMenu", root, new Vector2(0.5f, 0.5f), new Vector2(0, 560), new Vector2(760, HeaderHeight + FooterHeight), PanelColor, "rounded", pivot: new Vector2(0.5f, 1));
@@ -48,9 +48,9 @@ public static class SettingsMenuBuilder
         rows.transform.SetParent(panel.transform, false);
         rows.AddComponent<RectTransform>().Stretch(0, FooterHeight, 0, HeaderHeight);
         var close = HudBuilder.Button(scene, "SettingsCloseButton", panel.transform, new Vector2(0.5f, 0), new Vector2(-FooterButtonOffset, FooterHeight - 95), FooterButtonSize, "Common.Close");
-        close.onClick += ui.CloseSettingsMenu;
+        close.Clicked += ui.CloseSettingsMenu;
         var quit = HudBuilder.Button(scene, QuitName, panel.transform, new Vector2(0.5f, 0), new Vector2(FooterButtonOffset, FooterHeight - 95), FooterButtonSize, "Settings.Quit");
-        quit.onClick += Application.Quit;
+        quit.Clicked += Application.Quit;
         // In the rows' colour: Close is the way on, Quit the way out.
         quit.GetComponent<UIImage>()!.color = RowColor;
         // Which build this is, small under Close, for a player writing to say what they saw.
@@ -61,9 +61,9 @@ public static class SettingsMenuBuilder
         ui.settingsMenu = panel;
 
         var vibration = AddRow(ui, "VibrationToggleButton", out ui.vibrationToggleButtonText);
-        vibration.onClick += ui.ToggleVibration;
+        vibration.Clicked += ui.ToggleVibration;
         var sound = AddRow(ui, "SoundToggleButton", out ui.soundToggleButtonText);
-        sound.onClick += ui.ToggleSound;
+        sound.Clicked += ui.ToggleSound;
         panel.SetActive(false);
     }
 
@@ -95,12 +95,12 @@ public static class SettingsMenuBuilder
         float header = compact ? CompactHeaderHeight : HeaderHeight, footer = compact ? CompactFooterHeight : FooterHeight;
         float gap = compact ? CompactRowGap : RowPitch - RowSize.Y;
         float widest = RowSize.X;
-        foreach (var row in rows.Children)
-            if (row.gameObject.GetComponentsInChildren<RichLabel>() is [var caption, ..]) widest = MathF.Max(widest, caption.PreferredWidth + 80);
+        foreach (var row in rows.children)
+            if (row.gameObject.GetComponentsInChildren<RichLabel>() is [var caption, ..]) widest = MathF.Max(widest, caption.preferredWidth + 80);
         float sideRoom = PanelWidth - RowSize.X;
         float rowWidth = MathF.Min(widest, PanelPlacement.Canvas.width - sideRoom);
         float y = 0;
-        foreach (var row in rows.Children)
+        foreach (var row in rows.children)
         {
             var rect = row.gameObject.GetComponent<RectTransform>()!;
             rect.sizeDelta = new Vector2(rowWidth, RowSize.Y);

@@ -329,13 +329,13 @@ public static class WorkshopBuilder
         {
             var c = camera.WorldToScreenPoint(Stations.BallShowOffPosition, showOff.position, showOff.rotation);
             if (c.Z <= camera.nearClipPlane) return null;
-            float focal = camera.PixelHeight / (2 * MathF.Tan(camera.fieldOfView * MathUtil.Deg2Rad / 2));
+            float focal = camera.pixelHeight / (2 * MathF.Tan(camera.fieldOfView * MathUtil.Deg2Rad / 2));
             float r = 0.625f * focal / c.Z, k = Ui.ScaleFactor;
             return new Rect((c.X - r) / k, (c.Y - r) / k, 2 * r / k, 2 * r / k);
         };
-        w.hud.startBlowButton.onClick += stage.StartProcess;
-        w.hud.shapeForceNextButton.onClick += stage.EndShapePhase;
-        w.hud.finishedItemNextButton.GetComponent<UIButton>()!.onClick += stage.SendToStore;
+        w.hud.startBlowButton.Clicked += stage.StartProcess;
+        w.hud.shapeForceNextButton.Clicked += stage.EndShapePhase;
+        w.hud.finishedItemNextButton.GetComponent<UIButton>()!.Clicked += stage.SendToStore;
     }
 
     private static void BuildTools(Scene scene, WorkshopScene w)

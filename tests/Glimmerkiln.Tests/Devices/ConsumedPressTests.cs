@@ -16,10 +16,10 @@ public class ConsumedPressTests
         host.Step();
         host.Click(Button(host, "ControlsButton"));
         // The pad's pointer rests on Reset to defaults: a press that reached the page would reset everything.
-        host.MovePointer(Button(host, "ControlsResetButton").GetComponent<RectTransform>()!.ScreenRect.center);
+        host.MovePointer(Button(host, "ControlsResetButton").GetComponent<RectTransform>()!.screenRect.center);
         host.Step();
         host.PressButton(PadButton.RightShoulder);
-        Assert.True(host.Scene.Focus.FocusOn(Button(host, row)));
+        Assert.True(host.Scene.focus.FocusOn(Button(host, row)));
         host.PressButton(PadButton.South);
         var controls = w.hud.controlsMenu!;
         Assert.NotNull(controls.WaitingFor);
@@ -38,7 +38,7 @@ public class ConsumedPressTests
         var (host, w) = Games.Start();
         using var _ = host;
         var controls = OpenControlsByPad(host, w, row);
-        var focusBefore = host.Scene.Focus.Current?.Name;
+        var focusBefore = host.Scene.focus.current?.name;
 
         host.Gamepad = new GamepadState(default, pressed);
         host.Step();
@@ -53,7 +53,7 @@ public class ConsumedPressTests
         Assert.Equal(pressed, InputBindings.ButtonFor(action));
         Assert.True(controls.IsOpen, "the page closed");
         Assert.False(w.hud.optionsMenu!.IsOpen, "the options page opened");
-        Assert.Equal(focusBefore, host.Scene.Focus.Current?.Name);
+        Assert.Equal(focusBefore, host.Scene.focus.current?.name);
 
         // Pressed again, it does its new work.
         host.Gamepad = new GamepadState(default, pressed);

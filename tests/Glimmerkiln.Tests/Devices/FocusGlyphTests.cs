@@ -41,12 +41,12 @@ public class FocusGlyphTests
             game.W.hud.UpdateLevelText(1234);
             host.Step();
             var cog = host.Scene.Find("SettingsButton")!.GetComponent<UIButton>()!;
-            Assert.True(host.Scene.Focus.FocusOn(cog));
-            var at = cog.GetComponent<RectTransform>()!.ScreenRect;
+            Assert.True(host.Scene.focus.FocusOn(cog));
+            var at = cog.GetComponent<RectTransform>()!.screenRect;
             // The level's text stands on the cog's row.
             Assert.Contains(FocusRing.VisibleTexts(host.Scene), t => t.y < at.yMax && at.y < t.yMax && t.xMax <= at.x);
 
-            var place = FocusRing.Place(host.Scene, host.Scene.Focus.Current!.Value, InputGlyphs.For(Prompt.Activate, device));
+            var place = FocusRing.Place(host.Scene, host.Scene.focus.current!.Value, InputGlyphs.For(Prompt.Activate, device));
 
             Assert.NotNull(place.glyph);
             AssertReadable(place.glyph.Value, host.Scene);
@@ -79,8 +79,8 @@ public class FocusGlyphTests
 
         Assert.Equal(hint, host.Scene.Find("WelcomeBackHint")!.GetComponent<RichLabel>()!.text);
         if (device == InputDevice.Mouse) return;
-        Assert.Equal("WelcomeBackInfo", host.Scene.Focus.Current?.Name);
-        var place = FocusRing.Place(host.Scene, host.Scene.Focus.Current!.Value, InputGlyphs.For(Prompt.Activate, device));
+        Assert.Equal("WelcomeBackInfo", host.Scene.focus.current?.name);
+        var place = FocusRing.Place(host.Scene, host.Scene.focus.current!.Value, InputGlyphs.For(Prompt.Activate, device));
         Assert.True(place.hidden);
         Assert.Null(place.glyph);
     }
@@ -110,7 +110,7 @@ public class FocusGlyphTests
         }
         host.TapKey(Key.Tab);
         host.Step();
-        var stops = host.Scene.Focus.Stops.ToList();
+        var stops = host.Scene.focus.stops.ToList();
         Assert.NotEmpty(stops);
         var marks = FocusRing.VisibleTexts(host.Scene).ToList();
         foreach (var stop in stops)
@@ -126,7 +126,7 @@ public class FocusGlyphTests
                 var letters = new Rect(text.x, text.y + gap, text.width, text.height - 2 * gap);
                 // Touching is not covering: half a pixel of rounding either way.
                 bool crosses = ring.x < letters.xMax - 0.5f && letters.x < ring.xMax - 0.5f && ring.y < letters.yMax - 0.5f && letters.y < ring.yMax - 0.5f;
-                Assert.False(crosses, $"the ring round {stop.Name} at {ring} runs over text at {letters}");
+                Assert.False(crosses, $"the ring round {stop.name} at {ring} runs over text at {letters}");
             }
         }
     }

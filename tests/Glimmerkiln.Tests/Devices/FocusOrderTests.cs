@@ -19,8 +19,8 @@ public class FocusOrderTests
     private const string Policies = "PrivacyText:" + ConsentMenuBuilder.AttributionPolicy + ", PrivacyText:" + ConsentMenuBuilder.EventsPolicy;
 
     // The stops by name; a shelved piece by its slot, as the three look alike.
-    private static string Order(TestHost host, Shelved game) => string.Join(", ", host.Scene.Focus.Stops.Select(s =>
-        s.target.GetComponent<StoreGlassBall>() is { } piece ? "piece " + game.W.shelves.sculptures.IndexOf(piece.sculpture!) : s.Name));
+    private static string Order(TestHost host, Shelved game) => string.Join(", ", host.Scene.focus.stops.Select(s =>
+        s.target.GetComponent<StoreGlassBall>() is { } piece ? "piece " + game.W.shelves.sculptures.IndexOf(piece.sculpture!) : s.name));
 
     [Theory]
     [InlineData("welcome back", "WelcomeBackInfo")]
@@ -72,11 +72,11 @@ public class FocusOrderTests
 
         Assert.Equal("LanguageButton, MasterVolumeSlider, EffectsVolumeSlider, AmbienceVolumeSlider, HoldToToggleButton, PointerSpeedSlider, TextSizeButton, ReducedMotionButton, MaterialNamesButton, OptionsBackButton", Order(host, game));
         host.TapKey(Key.Tab);
-        Assert.Equal("LanguageButton", host.Scene.Focus.Current?.Name);
+        Assert.Equal("LanguageButton", host.Scene.focus.current?.name);
         host.TapKey(Key.Down);
         host.TapKey(Key.Down);
         host.TapKey(Key.Down);
-        Assert.Equal("AmbienceVolumeSlider", host.Scene.Focus.Current?.Name);
+        Assert.Equal("AmbienceVolumeSlider", host.Scene.focus.current?.name);
     }
 
     // The arrows go to the nearest stop the way they point, whatever the reading order: down a column of
@@ -91,7 +91,7 @@ public class FocusOrderTests
     {
         using var game = new Shelved(0, Piece(0, 1f, 1f, 100, Amber));
         var (host, ui) = (game.Host, game.W.hud);
-        var focus = host.Scene.Focus;
+        var focus = host.Scene.focus;
         Screen.width = 1280;
         Screen.height = 800;
         ui.OpenSettingsMenu();
@@ -104,7 +104,7 @@ public class FocusOrderTests
         {
             var way = step.Split(' ')[0];
             host.PressButton(way switch { "Down" => PadButton.DpadDown, "Up" => PadButton.DpadUp, "Left" => PadButton.DpadLeft, _ => PadButton.DpadRight });
-            walked.Add(way + " " + focus.Current?.Name);
+            walked.Add(way + " " + focus.current?.name);
         }
         Assert.Equal(path, string.Join(", ", walked));
     }
@@ -115,7 +115,7 @@ public class FocusOrderTests
     {
         using var game = new Shelved(0, Piece(0, 1f, 1f, 100, Amber));
         var (host, ui) = (game.Host, game.W.hud);
-        var focus = host.Scene.Focus;
+        var focus = host.Scene.focus;
         ui.OpenSettingsMenu();
         host.TapKey(Key.Tab);
         foreach (var (button, first) in new[] { ("OptionsButton", "LanguageButton"), ("ControlsButton", "HoldKeyButton"), ("PrivacyButton", "PrivacyText:" + ConsentMenuBuilder.AttributionPolicy) })
@@ -123,11 +123,11 @@ public class FocusOrderTests
             Assert.True(focus.FocusOn(Button(host, button)));
             host.TapKey(Key.Enter);
             host.Step();
-            Assert.Equal(first, focus.Current?.Name);
+            Assert.Equal(first, focus.current?.name);
             host.TapKey(Key.Down);
             ui.Back();
             host.Step();
-            Assert.Equal(button, focus.Current?.Name);
+            Assert.Equal(button, focus.current?.name);
         }
         // The menu opened from the cog and closed again leaves the focus on the cog.
         ui.Back();
@@ -139,7 +139,7 @@ public class FocusOrderTests
         Assert.True(ui.settingsMenu.activeSelf);
         ui.Back();
         host.Step();
-        Assert.Equal("SettingsButton", focus.Current?.Name);
+        Assert.Equal("SettingsButton", focus.current?.name);
     }
 
     // After the tutorial, a round played by keys finds Next focused at the show-off and Start at the shelves,
@@ -160,15 +160,15 @@ public class FocusOrderTests
         host.Step(10);
         host.ReleaseKey(Key.Left);
         host.Step();
-        Assert.Equal("FinishedItemNextButton", host.Scene.Focus.Current?.Name);
+        Assert.Equal("FinishedItemNextButton", host.Scene.focus.current?.name);
         host.TapKey(Key.Enter);
         host.StepUntil(() => w.stage.currentPhase == Phase.Store && w.hud.startBlowButton.gameObject.activeInHierarchy, 20, "the shelves");
         host.Step();
-        Assert.Equal("StartBlowButton", host.Scene.Focus.Current?.Name);
+        Assert.Equal("StartBlowButton", host.Scene.focus.current?.name);
         // The mouse needs no ring: moved, it takes the focus away, and a key brings it back only with a focus move.
         host.MovePointer(new Vector2(20, 20));
         host.Step();
-        Assert.Null(host.Scene.Focus.Current);
+        Assert.Null(host.Scene.focus.current);
     }
 
     // The arrows steered the pointer after Next came (the cure's sweep ran on): the ring went with the move.
@@ -187,15 +187,15 @@ public class FocusOrderTests
         host.Step(10);
         host.ReleaseKey(Key.Left);
         host.Step(5);
-        Assert.Equal("FinishedItemNextButton", host.Scene.Focus.Current?.Name);
+        Assert.Equal("FinishedItemNextButton", host.Scene.focus.current?.name);
         host.HoldKey(Key.Right);
         host.Step(20);
         host.ReleaseKey(Key.Right);
         host.Step();
-        Assert.Null(host.Scene.Focus.Current);
+        Assert.Null(host.Scene.focus.current);
         host.TapKey(Key.Enter);
         host.Step();
-        Assert.Equal("FinishedItemNextButton", host.Scene.Focus.Current?.Name);
+        Assert.Equal("FinishedItemNextButton", host.Scene.focus.current?.name);
         Assert.Equal(Phase.ShowOff, w.stage.currentPhase);
         host.TapKey(Key.Enter);
         host.StepUntil(() => w.stage.currentPhase == Phase.Store, 20, "the shelves");
@@ -206,24 +206,24 @@ public class FocusOrderTests
     {
         using var game = new Shelved(0, Piece(0, 1f, 1f, 100, Amber));
         var (host, ui) = (game.Host, game.W.hud);
-        var focus = host.Scene.Focus;
+        var focus = host.Scene.focus;
         ui.OpenSettingsMenu();
         host.Step();
         // Opened with the mouse in use: no ring until a key is touched.
-        Assert.Null(focus.Current);
+        Assert.Null(focus.current);
 
         host.TapKey(Key.Tab);
-        Assert.Equal("VibrationToggleButton", focus.Current?.Name);
+        Assert.Equal("VibrationToggleButton", focus.current?.name);
         host.TapKey(Key.Tab);
-        Assert.Equal("SoundToggleButton", focus.Current?.Name);
+        Assert.Equal("SoundToggleButton", focus.current?.name);
         host.TapShifted(Key.Tab);
         host.TapShifted(Key.Tab);
-        Assert.Equal("QuitButton", focus.Current?.Name);
+        Assert.Equal("QuitButton", focus.current?.name);
         host.TapShifted(Key.Tab);
-        Assert.Equal("SettingsCloseButton", focus.Current?.Name);
+        Assert.Equal("SettingsCloseButton", focus.current?.name);
         host.TapKey(Key.Down);
         host.TapKey(Key.S);
-        Assert.Equal("SoundToggleButton", focus.Current?.Name);
+        Assert.Equal("SoundToggleButton", focus.current?.name);
 
         Assert.True(Sound.On);
         host.TapKey(Key.Enter);
@@ -242,31 +242,31 @@ public class FocusOrderTests
     {
         using var game = new Shelved(0, Piece(0, 1f, 1f, 100, Amber));
         var (host, ui) = (game.Host, game.W.hud);
-        var focus = host.Scene.Focus;
+        var focus = host.Scene.focus;
         host.PressButton(PadButton.DpadDown);
         Assert.Equal(InputDevice.Gamepad, Input.device);
         ui.OpenSettingsMenu();
         ui.optionsMenu!.Open();
         host.Step();
-        Assert.Equal("LanguageButton", focus.Current?.Name);
+        Assert.Equal("LanguageButton", focus.current?.name);
         host.PressButton(PadButton.DpadDown);
-        Assert.Equal("MasterVolumeSlider", focus.Current?.Name);
+        Assert.Equal("MasterVolumeSlider", focus.current?.name);
 
-        var master = (UISlider)focus.Current!.Value.target;
+        var master = (UISlider)focus.current!.Value.target;
         float before = master.value;
         host.PressButton(PadButton.DpadLeft);
         host.PressButton(PadButton.DpadLeft);
         Assert.Equal(before - 2 * master.step, master.value, 1e-4f);
 
         for (int i = 0; i < 3; i++) host.PressButton(PadButton.DpadDown);
-        Assert.Equal("HoldToToggleButton", focus.Current?.Name);
+        Assert.Equal("HoldToToggleButton", focus.current?.name);
         host.PressButton(PadButton.South);
         Assert.True(PointerOptions.HoldToToggle);
         // The shoulders move the focus too.
         host.PressButton(PadButton.RightShoulder);
-        Assert.Equal("PointerSpeedSlider", focus.Current?.Name);
+        Assert.Equal("PointerSpeedSlider", focus.current?.name);
         host.PressButton(PadButton.LeftShoulder);
-        Assert.Equal("HoldToToggleButton", focus.Current?.Name);
+        Assert.Equal("HoldToToggleButton", focus.current?.name);
     }
 
     [Fact]
@@ -274,26 +274,26 @@ public class FocusOrderTests
     {
         using var game = new Shelved(0, Piece(0, 1f, 1f, 100, Amber), Piece(1, 1f, 1f, 100, Amber));
         var (host, ui) = (game.Host, game.W.hud);
-        var focus = host.Scene.Focus;
+        var focus = host.Scene.focus;
 
         // The first key press finds Start focused, the screen's main button; the focus goes round from there.
         host.TapKey(Key.Tab);
-        Assert.Equal("StartBlowButton", focus.Current?.Name);
+        Assert.Equal("StartBlowButton", focus.current?.name);
         host.TapKey(Key.Tab);
-        Assert.Equal("SettingsButton", focus.Current?.Name);
+        Assert.Equal("SettingsButton", focus.current?.name);
         host.TapKey(Key.Tab);
-        Assert.Same(game.Shown(0), focus.Current?.target.GetComponent<StoreGlassBall>());
+        Assert.Same(game.Shown(0), focus.current?.target.GetComponent<StoreGlassBall>());
         host.TapKey(Key.Enter);
         Assert.True(ui.storeItemInfo.activeSelf);
         host.Step();
         // The panel is a menu: its one stop has the focus at once.
-        Assert.Equal("StoreItemCloseButton", focus.Current?.Name);
+        Assert.Equal("StoreItemCloseButton", focus.current?.name);
         host.TapKey(Key.Enter);
         Assert.False(ui.storeItemInfo.activeSelf);
         Assert.False(UIHandler.BlockingMenuOpen);
         host.Step();
         // Closed, it leaves the focus on the piece it described.
-        Assert.Same(game.Shown(0), focus.Current?.target.GetComponent<StoreGlassBall>());
+        Assert.Same(game.Shown(0), focus.current?.target.GetComponent<StoreGlassBall>());
     }
 
     [Fact]
@@ -301,30 +301,30 @@ public class FocusOrderTests
     {
         using var game = new Shelved(0, Piece(0, 1f, 1f, 100, Amber));
         var (host, ui) = (game.Host, game.W.hud);
-        var focus = host.Scene.Focus;
+        var focus = host.Scene.focus;
         host.TapKey(Key.Tab);
-        Assert.NotNull(focus.Current);
+        Assert.NotNull(focus.current);
 
         host.Gamepad = new GamepadState(new Vector2(0.8f, 0), PadButton.None);
         host.Step(5, 1 / 60f);
         host.Gamepad = GamepadState.None;
         host.Step();
-        Assert.Null(focus.Current);
+        Assert.Null(focus.current);
         // A menu opened focuses its first stop; in it too the stick's pointer takes the lead, and the d-pad gives it back.
         ui.OpenSettingsMenu();
         host.Step();
-        Assert.Equal("VibrationToggleButton", focus.Current?.Name);
+        Assert.Equal("VibrationToggleButton", focus.current?.name);
         host.Gamepad = new GamepadState(new Vector2(0, -0.8f), PadButton.None);
         host.Step(5, 1 / 60f);
         host.Gamepad = GamepadState.None;
         host.Step(5, 1 / 60f);
-        Assert.Null(focus.Current);
+        Assert.Null(focus.current);
         host.PressButton(PadButton.DpadDown);
-        Assert.NotNull(focus.Current);
+        Assert.NotNull(focus.current);
         // The mouse's hand needs no ring.
         host.MovePointer(new Vector2(10, 10));
         host.Step();
-        Assert.Null(focus.Current);
+        Assert.Null(focus.current);
     }
 
     [Fact]
@@ -341,7 +341,7 @@ public class FocusOrderTests
             ui.privacyMenu!.Open();
             host.TapKey(Key.Tab);
             host.TapKey(Key.Tab);
-            Assert.Equal("PrivacyText:" + ConsentMenuBuilder.EventsPolicy, host.Scene.Focus.Current?.Name);
+            Assert.Equal("PrivacyText:" + ConsentMenuBuilder.EventsPolicy, host.Scene.focus.current?.name);
             host.TapKey(Key.Enter);
             Assert.Equal(new[] { new Uri(ConsentMenuBuilder.EventsPolicy) }, opener.Opened);
         }
@@ -366,8 +366,8 @@ public class FocusOrderTests
         host.Step();
 
         for (int i = 0; i < tabs; i++) host.TapKey(Key.Tab);
-        Assert.Equal(new[] { "SettingsButton", button }, host.Scene.Focus.Stops.Select(s => s.Name));
-        Assert.Equal(button, host.Scene.Focus.Current?.Name);
+        Assert.Equal(new[] { "SettingsButton", button }, host.Scene.focus.stops.Select(s => s.name));
+        Assert.Equal(button, host.Scene.focus.current?.name);
         host.TapKey(Key.Enter);
         host.Step();
         Assert.NotEqual(phase, w.stage.currentPhase);

@@ -26,7 +26,7 @@ public sealed class PointerTests
             canvas.AddComponent<RectTransform>().Stretch();
             var button = Widget(canvas, "Start", new Vector2(0.5f, 0.9f));
             button.AddComponent<UIImage>();
-            button.AddComponent<UIButton>().onClick += () => clicks++;
+            button.AddComponent<UIButton>().Clicked += () => clicks++;
             menu = Widget(canvas, "Menu", new Vector2(0.5f, 0.3f));
             menu.AddComponent<ModalPanel>();
             menu.SetActive(false);

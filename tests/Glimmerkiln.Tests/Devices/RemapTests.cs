@@ -115,10 +115,10 @@ public class RemapTests
             var glyph = host.Scene.Find(action + "PadGlyph")!.GetComponent<UIGlyph>()!;
             var caption = host.Scene.Find(action + "PadButtonLabel")!.GetComponent<RichLabel>()!;
             var bound = InputBindings.ButtonFor(action);
-            Assert.Equal(InputGlyphs.ButtonGlyph(bound), glyph.Current);
+            Assert.Equal(InputGlyphs.ButtonGlyph(bound), glyph.current);
             Assert.Equal(bound == PadButton.None ? "\u2014" : "", caption.text);
         }
-        Assert.Equal(new Glyph(GlyphShape.PadButton, "RT", PadButton.RightTrigger), host.Scene.Find("FocusNextPadGlyph")!.GetComponent<UIGlyph>()!.Current);
+        Assert.Equal(new Glyph(GlyphShape.PadButton, "RT", PadButton.RightTrigger), host.Scene.Find("FocusNextPadGlyph")!.GetComponent<UIGlyph>()!.current);
         Assert.Equal(ControlsMenu.ChooseText, controls.prompt.text);
 
         host.PressButton(PadButton.DpadDown);

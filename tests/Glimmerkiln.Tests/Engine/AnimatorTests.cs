@@ -58,7 +58,7 @@ public sealed class AnimatorTests
 
         // Two whole strokes, then the third is half way: past its sand but short of the dump.
         Assert.Equal([.. OneStroke, .. OneStroke, "start", "on"], rig.fired);
-        Assert.Equal(Stroke, rig.animator.currentClip);
+        Assert.Equal(Stroke, rig.animator.currentClipIndex);
         Assert.Equal(0.5f, rig.animator.time, 0.01f);
         Assert.Equal(0.5f, rig.poses[^1], 0.01f);
     }
@@ -74,7 +74,7 @@ public sealed class AnimatorTests
         host.Step(180);
 
         Assert.Equal(OneStroke, rig.fired);
-        Assert.Equal(Idle, rig.animator.currentClip);
+        Assert.Equal(Idle, rig.animator.currentClipIndex);
     }
 
     [Fact]
@@ -87,7 +87,7 @@ public sealed class AnimatorTests
         host.Step(3f);
 
         Assert.Equal(OneStroke, rig.fired);
-        Assert.Equal(Idle, rig.animator.currentClip);
+        Assert.Equal(Idle, rig.animator.currentClipIndex);
     }
 
     [Theory]

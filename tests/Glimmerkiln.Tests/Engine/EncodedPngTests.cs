@@ -16,7 +16,7 @@ public sealed class EncodedPngTests
     public void Every_way_of_changing_the_pixels_gives_a_new_png_of_the_new_pixels(string change)
     {
         var map = new Texture2D(1, 8);
-        var before = map.EncodedPng.ToArray();
+        var before = map.encodedPng.ToArray();
         var red = new Color(1, 0, 0, 1);
         switch (change)
         {
@@ -31,7 +31,7 @@ public sealed class EncodedPngTests
                 break;
         }
 
-        var after = map.EncodedPng.ToArray();
+        var after = map.encodedPng.ToArray();
         Assert.NotEqual(before, after);
         var decoded = new Texture2D(1, 1);
         Assert.True(decoded.LoadImage(after));
@@ -44,15 +44,15 @@ public sealed class EncodedPngTests
         var map = new Texture2D(1, 32);
         map.SetPixel(0, 4, new Color(0.2f, 0.4f, 0.6f, 1));
         map.Apply();
-        var first = map.EncodedPng;
+        var first = map.encodedPng;
         map.Apply();
-        Assert.True(first == map.EncodedPng, "the same bytes are handed out again");
-        Assert.True(first == map.Copy().EncodedPng, "a copy of unchanged pixels reuses the file");
+        Assert.True(first == map.encodedPng, "the same bytes are handed out again");
+        Assert.True(first == map.Copy().encodedPng, "a copy of unchanged pixels reuses the file");
 
         // What EncodeToPng hands out is the caller's own: writing to it leaves the kept file alone.
         var handedOut = map.EncodeToPng();
         handedOut[^1] ^= 0xFF;
-        Assert.NotEqual(handedOut, map.EncodedPng.ToArray());
+        Assert.NotEqual(handedOut, map.encodedPng.ToArray());
     }
 
     [Fact]
@@ -66,13 +66,13 @@ public sealed class EncodedPngTests
         map.SetPixel(0, 10, new Color(0, 0, 0, 1));
 
         var encoded = await later;
-        Assert.Equal(twin.EncodedPng.ToArray(), encoded);
-        Assert.NotEqual(encoded, map.EncodedPng.ToArray());
+        Assert.Equal(twin.encodedPng.ToArray(), encoded);
+        Assert.NotEqual(encoded, map.encodedPng.ToArray());
 
         var unchanged = twin.Copy();
         var kept = await unchanged.EncodedPngLater();
         Assert.True(kept == await unchanged.EncodedPngLater(), "asked again, the same bytes are handed out");
-        Assert.True(unchanged.EncodedPng == kept, "and the frame's own reading finds them kept");
+        Assert.True(unchanged.encodedPng == kept, "and the frame's own reading finds them kept");
     }
 
     [Fact]
@@ -84,7 +84,7 @@ public sealed class EncodedPngTests
         var map = new Texture2D(1, 1);
         Assert.True(map.LoadImage(file));
         file[^1] ^= 0xFF; // the caller's array changing later does not reach the kept file
-        Assert.Equal(source.EncodeToPng(), map.EncodedPng.ToArray());
+        Assert.Equal(source.EncodeToPng(), map.encodedPng.ToArray());
     }
 
     [Theory]
@@ -99,7 +99,7 @@ public sealed class EncodedPngTests
         var colours = new Color32[width * height];
         for (int i = 0; i < colours.Length; i++) colours[i] = new Color32((byte)random.Next(256), (byte)random.Next(256), (byte)random.Next(256), (byte)random.Next(256));
         map.SetPixels32(colours);
-        var png = map.EncodedPng.ToArray();
+        var png = map.encodedPng.ToArray();
 
         // Every chunk's checksum holds, and the image data inflates with a zlib that checks its own checksum.
         var chunks = Chunks(png);

@@ -17,11 +17,11 @@ public sealed class EngineContextTests
     {
         ["EngineContext.<Current>k__BackingField"] = "the one pointer to the context the facades read",
         ["Scene.passesOfType"] = "which lifecycle methods a type overrides: the same in every run",
-        ["Component.referenceFields"] = "which fields of a type hold references: the same in every run",
+        ["Component.ReferenceFields"] = "which fields of a type hold references: the same in every run",
         ["SingleInstanceComponent`1.instance"] = "the game's components' own instance, which the game resets with its class-level state",
         ["FocusNavigator.DownTheScreen"] = "a comparer that keeps nothing",
         ["FocusNavigator.AlongRow"] = "a comparer that keeps nothing",
-        ["Noise.perm"] = "the noise's fixed permutation, filled once",
+        ["Noise.Perm"] = "the noise's fixed permutation, filled once",
         ["InputBindings.actions"] = "the values of the actions' enum",
         ["Language.All"] = "the languages the game speaks",
         ["FocusRing.order"] = "a scratch list of the thread's, cleared before each use",

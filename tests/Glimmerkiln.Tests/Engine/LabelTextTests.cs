@@ -35,7 +35,7 @@ public sealed class LabelTextTests
             for (int i = 2; i < 102; i++) label.SetText($"Lvl {level + i:n0} of {3.5}");
             Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
             Assert.Equal(version + 101, label.version);
-            Assert.Equal("Lvl 12,446 of 3.5", label.TextSpan.ToString());
+            Assert.Equal("Lvl 12,446 of 3.5", label.textSpan.ToString());
             Assert.Equal("Lvl 12,446 of 3.5", label.text);
         }
         finally
@@ -58,16 +58,16 @@ public sealed class LabelTextTests
         label.SetText("<sprite=0>1.51K".AsSpan());
         Assert.Equal(version + 1, label.version);
         Assert.Equal("<sprite=0>1.51K", label.text);
-        Assert.Equal(2, label.Runs.Count);
-        Assert.Equal("1.51K", label.Runs[1].text);
+        Assert.Equal(2, label.runs.Count);
+        Assert.Equal("1.51K", label.runs[1].text);
 
         // A shorter text after a longer one shows only its own characters.
         label.SetText("<sprite=0>9".AsSpan());
         Assert.Equal("<sprite=0>9", label.text);
-        Assert.Equal("9", label.Runs[1].text);
+        Assert.Equal("9", label.runs[1].text);
         label.text = "";
-        Assert.True(label.TextSpan.IsEmpty);
-        Assert.Empty(label.Runs);
+        Assert.True(label.textSpan.IsEmpty);
+        Assert.Empty(label.runs);
     }
 
     [Fact]
@@ -99,9 +99,9 @@ public sealed class LabelTextTests
         first.SetText("<sprite=0>6".AsSpan());
         second.text = "<sprite=0>7";
 
-        Assert.Equal("<sprite=0>6", first.TextSpan.ToString());
-        Assert.Equal("<sprite=0>7", second.TextSpan.ToString());
-        Assert.Equal("<sprite=0>0", template.GetComponent<RichLabel>()!.TextSpan.ToString());
-        Assert.Equal("6", first.Runs[1].text);
+        Assert.Equal("<sprite=0>6", first.textSpan.ToString());
+        Assert.Equal("<sprite=0>7", second.textSpan.ToString());
+        Assert.Equal("<sprite=0>0", template.GetComponent<RichLabel>()!.textSpan.ToString());
+        Assert.Equal("6", first.runs[1].text);
     }
 }

@@ -5,7 +5,7 @@ namespace Glimmerkiln.Tests.Engine;
 [Collection("Scene")]
 public sealed class LifecycleTests
 {
-    private static readonly List<string> calls = new();
+    private static readonly List<string> Calls = new();
 
     // First one wins, as every singleton of the game does it.
     private sealed class Single : Component
@@ -14,20 +14,20 @@ public sealed class LifecycleTests
 
         protected internal override void Awake()
         {
-            calls.Add("Awake " + gameObject.name);
+            Calls.Add("Awake " + gameObject.name);
             if (instance != null && instance != this) { Destroy(gameObject); return; }
             instance = this;
         }
 
-        protected internal override void Start() => calls.Add("Start " + gameObject.name);
-        protected internal override void Update() => calls.Add("Update " + gameObject.name);
-        protected internal override void FixedUpdate() => calls.Add("FixedUpdate " + gameObject.name);
-        protected internal override void OnApplicationPause(bool paused) => calls.Add($"Pause({paused}) " + gameObject.name);
-        protected internal override void OnApplicationQuit() => calls.Add("Quit " + gameObject.name);
+        protected internal override void Start() => Calls.Add("Start " + gameObject.name);
+        protected internal override void Update() => Calls.Add("Update " + gameObject.name);
+        protected internal override void FixedUpdate() => Calls.Add("FixedUpdate " + gameObject.name);
+        protected internal override void OnApplicationPause(bool paused) => Calls.Add($"Pause({paused}) " + gameObject.name);
+        protected internal override void OnApplicationQuit() => Calls.Add("Quit " + gameObject.name);
 
         protected internal override void OnDestroy()
         {
-            calls.Add("OnDestroy " + gameObject.name);
+            Calls.Add("OnDestroy " + gameObject.name);
             if (instance == this) instance = null;
         }
     }
@@ -37,7 +37,7 @@ public sealed class LifecycleTests
     [InlineData(true)]
     public void A_second_copy_destroyed_in_its_awake_never_starts_nor_sees_a_frame(bool createdAfterStart)
     {
-        calls.Clear();
+        Calls.Clear();
         Single.instance = null;
         using var host = new TestHost(_ =>
         {
@@ -56,11 +56,11 @@ public sealed class LifecycleTests
         host.Step(0.02f);
         host.Scene.Quit();
 
-        Assert.Equal(["Awake Second", "OnDestroy Second"], calls.Where(c => c.EndsWith(" Second")));
+        Assert.Equal(["Awake Second", "OnDestroy Second"], Calls.Where(c => c.EndsWith(" Second")));
         Assert.Equal("First", Single.instance!.gameObject.name);
-        Assert.Contains("Start First", calls);
-        Assert.Contains("Pause(True) First", calls);
-        Assert.Contains("Quit First", calls);
+        Assert.Contains("Start First", Calls);
+        Assert.Contains("Pause(True) First", Calls);
+        Assert.Contains("Quit First", Calls);
         Assert.Null(host.Scene.Find("Second"));
     }
 
@@ -120,7 +120,7 @@ public sealed class LifecycleTests
             buttonObject.transform.SetParent(canvas.transform, false);
             buttonObject.AddComponent<RectTransform>().sizeDelta = new(300, 200);
             button = buttonObject.AddComponent<UIButton>();
-            button.onClick += () => faulty.Fail("click");
+            button.Clicked += () => faulty.Fail("click");
 
             counter = new GameObject("Counter").AddComponent<Counter>();
         });
@@ -131,7 +131,7 @@ public sealed class LifecycleTests
         host.Step(60);
 
         Assert.Equal(62, counter.updates);
-        Assert.True(host.Scene.GameTime > 1f);
+        Assert.True(host.Scene.gameTime > 1f);
         Assert.True(repeats ? faulty.attempts > 1 : faulty.attempts == 1, $"{failIn} was tried {faulty.attempts} times");
         var warning = Assert.Single(Log.Recent, w => w.Contains("the kiln cracked in " + failIn));
         Assert.Contains("Faulty", warning);
@@ -142,7 +142,7 @@ public sealed class LifecycleTests
     [Fact]
     public void A_paused_scene_stands_still_until_its_last_reason_ends_and_hears_one_pause_and_one_resume()
     {
-        calls.Clear();
+        Calls.Clear();
         Single.instance = null;
         Counter counter = null!;
         int timerCalls = 0;
@@ -154,8 +154,8 @@ public sealed class LifecycleTests
         });
         host.Step(0.1f);
         int updates = counter.updates, timers = timerCalls;
-        float time = host.Scene.GameTime;
-        calls.Clear();
+        float time = host.Scene.gameTime;
+        Calls.Clear();
 
         host.Scene.SetPaused(PauseReason.Player, true);
         host.Pause();
@@ -163,17 +163,17 @@ public sealed class LifecycleTests
         host.Resume();
         host.Step(30, 0.1f);
 
-        Assert.Equal((updates, timers, time), (counter.updates, timerCalls, host.Scene.GameTime));
+        Assert.Equal((updates, timers, time), (counter.updates, timerCalls, host.Scene.gameTime));
         Assert.Equal(0, Time.deltaTime);
-        Assert.True(host.Scene.Paused);
-        Assert.Equal(["Pause(True) Only"], calls);
+        Assert.True(host.Scene.paused);
+        Assert.Equal(["Pause(True) Only"], Calls);
 
         host.Scene.SetPaused(PauseReason.Player, false);
         host.Step(0.1f);
 
-        Assert.False(host.Scene.Paused);
-        Assert.Equal(["Pause(True) Only", "Pause(False) Only", "Update Only"], calls.Where(c => !c.StartsWith("FixedUpdate")));
+        Assert.False(host.Scene.paused);
+        Assert.Equal(["Pause(True) Only", "Pause(False) Only", "Update Only"], Calls.Where(c => !c.StartsWith("FixedUpdate")));
         Assert.Equal(updates + 1, counter.updates);
-        Assert.Equal(time + 0.1f, host.Scene.GameTime, 5);
+        Assert.Equal(time + 0.1f, host.Scene.gameTime, 5);
     }
 }

@@ -64,19 +64,19 @@ public sealed class PlaybackTests
         using var _ = host;
         e.Play();
         Assert.Equal(20, e.particleCount);
-        Assert.All(e.Particles, p => Assert.Equal(new Vector3(1, 2, 3), p.position));
-        Assert.All(e.Particles, p => Assert.True(Vector3.Dot(Vector3.Normalize(p.velocity), Vector3.UnitX) > MathF.Cos(10.01f * MathUtil.Deg2Rad), $"{p.velocity} is outside the cone"));
+        Assert.All(e.particles, p => Assert.Equal(new Vector3(1, 2, 3), p.position));
+        Assert.All(e.particles, p => Assert.True(Vector3.Dot(Vector3.Normalize(p.velocity), Vector3.UnitX) > MathF.Cos(10.01f * MathUtil.Deg2Rad), $"{p.velocity} is outside the cone"));
 
         e.gravity = new Vector3(0, -10, 0);
         host.Step(60, 1 / 60f);
-        Assert.All(e.Particles, p =>
+        Assert.All(e.particles, p =>
         {
             // A second of flight: x at the steady forward speed, y falling from the launch speed.
             Assert.InRange(p.position.X, 2.9f, 3.01f);
             Assert.Equal(1 + p.velocity.X, p.position.X, 1e-3f);
             float launchY = p.velocity.Y + 10;
             Assert.Equal(2 + launchY - 5, p.position.Y, 0.1f);
-            Assert.Equal(0.2f, p.NormalizedAge, 0.01f);
+            Assert.Equal(0.2f, p.normalizedAge, 0.01f);
             Assert.Equal(0.8f, p.color.r, 0.01f);
             Assert.Equal(0.2f, p.color.b, 0.01f);
         });
@@ -125,7 +125,7 @@ public sealed class PlaybackTests
             drop.transform.position = new Vector3(0, -0.1f * i, 0);
             host.Step(0.05f);
         }
-        var points = trail.Points;
+        var points = trail.points;
         Assert.Equal(new Vector3(0, -1.9f, 0), points[^1].position);
         Assert.Equal(0f, points[^1].age);
         Assert.All(points, p => Assert.True(p.age < 0.5f));
@@ -135,9 +135,9 @@ public sealed class PlaybackTests
 
         // Standing still the trail shrinks to the object itself.
         host.Step(40, 0.05f);
-        Assert.All(trail.Points, p => Assert.Equal(new Vector3(0, -1.9f, 0), p.position));
+        Assert.All(trail.points, p => Assert.Equal(new Vector3(0, -1.9f, 0), p.position));
 
         trail.Clear();
-        Assert.Empty(trail.Points);
+        Assert.Empty(trail.points);
     }
 }

@@ -40,7 +40,7 @@ public sealed class PressOwnerTests
             var canvas = new GameObject("Canvas");
             canvas.AddComponent<Canvas>();
             canvas.AddComponent<RectTransform>().Stretch();
-            Widget(canvas, "Start", new Vector2(0.5f, 0.9f)).AddComponent<UIButton>().onClick += () => clicks++;
+            Widget(canvas, "Start", new Vector2(0.5f, 0.9f)).AddComponent<UIButton>().Clicked += () => clicks++;
             Widget(canvas, "Panel", new Vector2(0.5f, 0.5f)).AddComponent<UIImage>();
             Widget(canvas, "Picture", new Vector2(0.5f, 0.3f)).AddComponent<UIImage>().raycastTarget = false;
             Widget(canvas, "Label", new Vector2(0.5f, 0.1f)).AddComponent<RichLabel>().text = "Hold to blow";

@@ -138,6 +138,6 @@ public sealed class RichTextTests
     public void A_label_wants_the_width_of_its_widest_line_with_a_sprite_one_font_size_wide(string text, float width)
     {
         using var f = new Fixture(text);
-        Assert.Equal(width, f.label.PreferredWidth, 1e-4f);
+        Assert.Equal(width, f.label.preferredWidth, 1e-4f);
     }
 }

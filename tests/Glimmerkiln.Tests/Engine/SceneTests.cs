@@ -121,7 +121,7 @@ public sealed class SceneTests
             new GameObject("Child").transform.SetParent(victim.transform);
             new GameObject("Witness").AddComponent<Recorder>().onUpdate = r =>
             {
-                if (Time.frameCount == 2) seenDuringFrame = scene.Find("Victim") != null && victim.IsDestroyPending && !victim.IsDestroyed;
+                if (Time.frameCount == 2) seenDuringFrame = scene.Find("Victim") != null && victim.isDestroyPending && !victim.isDestroyed;
             };
         });
 
@@ -131,7 +131,7 @@ public sealed class SceneTests
         Assert.True(seenDuringFrame, "the destroyed object should still be there for the rest of its frame");
         Assert.DoesNotContain("Update Victim", Recorder.Log);
         Assert.Equal(1, Recorder.Log.Count(l => l == "OnDestroy Victim"));
-        Assert.True(victim.IsDestroyed);
+        Assert.True(victim.isDestroyed);
         Assert.Null(host.Scene.Find("Victim"));
         Assert.Null(host.Scene.Find("Child"));
 
@@ -206,8 +206,8 @@ public sealed class SceneTests
 
         copyTip.position = new Vector3(5, 0, 0);
         host.Step(3);
-        Assert.NotEmpty(copyTip.gameObject.GetComponent<Trail>()!.Points);
-        Assert.Empty(templateTip.gameObject.GetComponent<Trail>()!.Points);
+        Assert.NotEmpty(copyTip.gameObject.GetComponent<Trail>()!.points);
+        Assert.Empty(templateTip.gameObject.GetComponent<Trail>()!.points);
     }
 
     private sealed class TapCounter : Component
@@ -240,14 +240,14 @@ public sealed class SceneTests
             rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 0.9f);
             rt.sizeDelta = new Vector2(300, 120);
             button = b.AddComponent<UIButton>();
-            button.onClick += () => clicks++;
+            button.Clicked += () => clicks++;
         });
 
         host.Tap(ball.gameObject);
         host.Click(button);
         Assert.Equal((1, 1), (ball.taps, clicks));
 
-        host.MovePointer(button.GetComponent<RectTransform>()!.ScreenRect.center);
+        host.MovePointer(button.GetComponent<RectTransform>()!.screenRect.center);
         host.Hold();
         host.Step();
         host.MovePointer(new Vector2(10, 10));

@@ -32,7 +32,7 @@ public sealed class SliderTests
         slider.step = step;
         slider.SetValueWithoutNotify(from);
         var heard = new List<float>();
-        slider.onValueChanged += heard.Add;
+        slider.ValueChanged += heard.Add;
 
         slider.Step(direction);
 
@@ -63,7 +63,7 @@ public sealed class SliderTests
         // The 540 x 960 window shows the canvas at half scale: the slider spans x 50..450, y 200..250 on
         // screen, and the knob's centre runs from 75 to 425.
         var changes = new List<float>();
-        slider.onValueChanged += changes.Add;
+        slider.ValueChanged += changes.Add;
 
         host.MovePointer(new Vector2(75 + 350 * 0.25f, 225));
         host.Hold();

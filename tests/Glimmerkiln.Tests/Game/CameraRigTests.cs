@@ -116,7 +116,7 @@ public class CameraRigTests
         host.Step(0.5f);
         Assert.Empty(rig.tempTransList);
         host.Step(0.01f);
-        Assert.True(temp.IsDestroyed);
+        Assert.True(temp.isDestroyed);
         Assert.Null(host.Scene.Find("CamPos"));
     }
 

@@ -103,7 +103,7 @@ public class PhaseMachineTests
             host.Step(90, Frame);
             Assert.Equal(Phase.Store, w.stage.currentPhase);
             Assert.False(w.shovel.shovelAndSandAnim.GetBool(ToolsBuilder.ShovelParameter));
-            Assert.Equal(0, w.shovel.shovelAndSandAnim.currentClip);
+            Assert.Equal(0, w.shovel.shovelAndSandAnim.currentClipIndex);
             Assert.Equal(0f, w.stage.sandProgress);
             Assert.Equal(ballScale, w.ball.transform.localScale);
             Assert.Empty(StageEvents());

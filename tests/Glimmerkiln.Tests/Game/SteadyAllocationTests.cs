@@ -66,7 +66,7 @@ public class SteadyAllocationTests
         host.Step(5);
         var scene = host.Scene;
         var button = scene.FindAll<UIButton>().First(b => b.gameObject.activeInHierarchy);
-        var onButton = button.GetComponent<RectTransform>()!.ScreenRect.center;
+        var onButton = button.GetComponent<RectTransform>()!.screenRect.center;
         var nowhere = new Vector2(Screen.width / 2f, Screen.height / 2f);
         void Ask()
         {

@@ -99,10 +99,10 @@ public sealed class ConsentMenuTests
         host.Click(Button(host, "SettingsButton"));
         host.Click(Button(host, "PrivacyButton"));
 
-        var spot = Button(host, "OptOutButton").GetComponent<RectTransform>()!.ScreenRect.center;
+        var spot = Button(host, "OptOutButton").GetComponent<RectTransform>()!.screenRect.center;
         host.QuickClick(spot);
         Assert.True(Shown(host, "PrivacyWarningPage"));
-        Assert.False(Button(host, "ConfirmOptOutButton").GetComponent<RectTransform>()!.ScreenRect.Contains(spot));
+        Assert.False(Button(host, "ConfirmOptOutButton").GetComponent<RectTransform>()!.screenRect.Contains(spot));
         host.QuickClick(spot);
 
         Assert.False(Preferences.HasKey(FacebookHandler.ConsentRevokedKey));

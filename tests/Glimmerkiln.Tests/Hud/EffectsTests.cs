@@ -232,7 +232,7 @@ public sealed class EffectsTests
         Assert.Same(before, label.Layout());
 
         // Drawn grown about the pivot: the link's far end moves outwards with the scale.
-        var pivot = label.ScaleOrigin;
+        var pivot = label.scaleOrigin;
         var drawnEnd = pivot + (new Vector2(link.xMax - 2, link.center.Y) - pivot) * scale;
         Assert.Equal("https://example.com/a", label.LinkAt(drawnEnd * Ui.ScaleFactor));
         var beyond = pivot + (new Vector2(link.xMax + 4, link.center.Y) - pivot) * scale;

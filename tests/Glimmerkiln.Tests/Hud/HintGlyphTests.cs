@@ -27,15 +27,15 @@ public sealed class HintGlyphTests
         w.hud.roundEndTextPulsar.curMult = 1.2f;
         w.hud.roundEndTextPulsar.up = false;
         host.Step();
-        Assert.True(label.DrawScale > 1.15f, $"the hint is drawn at {label.DrawScale}");
+        Assert.True(label.drawScale > 1.15f, $"the hint is drawn at {label.drawScale}");
 
         var glyph = host.Scene.Find("HintHoldGlyph")!;
         Assert.True(glyph.activeInHierarchy);
-        var g = glyph.GetComponent<RectTransform>()!.CanvasRect;
+        var g = glyph.GetComponent<RectTransform>()!.canvasRect;
         Assert.True(g.x >= 0 && g.xMax <= Ui.CanvasWidth && g.y >= 0 && g.yMax <= Ui.CanvasHeight,
             $"the glyph at {g} leaves the {Ui.CanvasWidth} x {Ui.CanvasHeight} canvas");
-        var o = label.ScaleOrigin;
-        float s = label.DrawScale;
+        var o = label.scaleOrigin;
+        float s = label.drawScale;
         foreach (var run in label.Layout())
         {
             var r = run.rect;

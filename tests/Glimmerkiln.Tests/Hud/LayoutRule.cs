@@ -31,7 +31,7 @@ internal sealed class LayoutSight
 
     public LayoutSight Show(string name, GameObject widget)
     {
-        Open.Add((name, widget.GetComponent<RectTransform>()!.CanvasRect));
+        Open.Add((name, widget.GetComponent<RectTransform>()!.canvasRect));
         TextRoots.Add(widget);
         return this;
     }
@@ -269,7 +269,7 @@ internal static class LayoutRule
         host.Step();
         // It takes no clicks, but must not hide Start, which does.
         var sight = new LayoutSight().Show("the save notice", w.hud.saveNotice.panel);
-        sight.KeepClear.Add(("Start", w.hud.startBlowButton.GetComponent<RectTransform>()!.CanvasRect));
+        sight.KeepClear.Add(("Start", w.hud.startBlowButton.GetComponent<RectTransform>()!.canvasRect));
         for (int slot = 0; slot < 8; slot++) sight.KeepClear.Add(($"the piece in slot {slot}", Piece(game, slot)));
         return sight;
     }
@@ -310,13 +310,13 @@ internal static class LayoutRule
     // click, works beside the page: it must be hidden, or the page must keep clear of it.
     private static void LiveBeneath(string where, Scene scene, GameObject onTop, List<string> faults)
     {
-        var page = onTop.GetComponent<RectTransform>()!.CanvasRect;
+        var page = onTop.GetComponent<RectTransform>()!.canvasRect;
         float k = Ui.ScaleFactor;
         foreach (var button in scene.FindAll<UIButton>())
         {
             if (!button.gameObject.activeInHierarchy || !button.enabled || !button.interactable || Within(button.transform, onTop.transform)) continue;
             if (Within(onTop.transform, button.transform)) continue;
-            var rect = button.GetComponent<RectTransform>()!.CanvasRect;
+            var rect = button.GetComponent<RectTransform>()!.canvasRect;
             if (rect.width <= 0 || !Overlap(rect, page)) continue;
             bool live = false;
             for (int i = 0; i <= 6 && !live; i++)
@@ -358,7 +358,7 @@ internal static class LayoutRule
             }
             foreach (var glyph in root.GetComponentsInChildren<UIGlyph>())
             {
-                if (!glyph.gameObject.activeInHierarchy || glyph.Current.shape == GlyphShape.None) continue;
+                if (!glyph.gameObject.activeInHierarchy || glyph.current.shape == GlyphShape.None) continue;
                 var r = GlyphRect(glyph);
                 if (!Within(r, window)) faults.Add($"{where}: the glyph {glyph.gameObject.name} at {r} leaves the window");
                 drawn.Add((glyph.gameObject.name, "the glyph " + glyph.gameObject.name, r));
@@ -375,8 +375,8 @@ internal static class LayoutRule
     {
         if (!root.activeInHierarchy) yield break;
         var label = root.GetComponent<RichLabel>();
-        if (label != null && label.enabled && !label.TextSpan.IsEmpty) yield return label;
-        foreach (var child in root.transform.Children)
+        if (label != null && label.enabled && !label.textSpan.IsEmpty) yield return label;
+        foreach (var child in root.transform.children)
         {
             if (root.name == "SettingsMenu" && child.gameObject.GetComponent<ModalPanel>() != null) continue;
             foreach (var l in Labels(child.gameObject)) yield return l;
@@ -389,7 +389,7 @@ internal static class LayoutRule
         for (var t = label.transform.parent; t != null; t = t.parent)
         {
             var image = t.gameObject.GetComponent<UIImage>();
-            if (image != null && image.enabled && image.color.a > 0.5f) return (t.gameObject.name, t.gameObject.GetComponent<RectTransform>()!.CanvasRect);
+            if (image != null && image.enabled && image.color.a > 0.5f) return (t.gameObject.name, t.gameObject.GetComponent<RectTransform>()!.canvasRect);
         }
         return null;
     }
@@ -397,23 +397,23 @@ internal static class LayoutRule
     // A glyph as the window draws it: as high as its box, a key cap with a long name wider than high.
     private static Rect GlyphRect(UIGlyph glyph)
     {
-        var r = glyph.GetComponent<RectTransform>()!.CanvasRect;
-        float w = r.height * MathF.Max(1, glyph.Current.aspect);
+        var r = glyph.GetComponent<RectTransform>()!.canvasRect;
+        float w = r.height * MathF.Max(1, glyph.current.aspect);
         return new Rect(r.center.X - w / 2, r.y, w, r.height);
     }
 
     // A run as drawn: a pulse grows the text about its label's pivot.
     private static Rect Drawn(Rect r, RichLabel label)
     {
-        var o = label.ScaleOrigin;
-        float s = label.DrawScale;
+        var o = label.scaleOrigin;
+        float s = label.drawScale;
         return new Rect(o.X + (r.x - o.X) * s, o.Y + (r.y - o.Y) * s, r.width * s, r.height * s);
     }
 
     // The letters, not the leading between lines.
     private static Rect Letters(Rect r, RichLabel label)
     {
-        float leading = MathF.Max(0, (r.height - label.LayoutFontSize * label.DrawScale) / 2);
+        float leading = MathF.Max(0, (r.height - label.layoutFontSize * label.drawScale) / 2);
         return new Rect(r.x, r.y + leading, r.width, r.height - 2 * leading);
     }
 
@@ -428,7 +428,7 @@ internal static class LayoutRule
     private static Rect ToCanvas(Rect screen) => Scaled(screen, 1 / Ui.ScaleFactor);
 
     private static Rect Visible(GameObject go) =>
-        go.activeInHierarchy ? go.GetComponent<RectTransform>()!.CanvasRect : new Rect(0, 0, 0, 0);
+        go.activeInHierarchy ? go.GetComponent<RectTransform>()!.canvasRect : new Rect(0, 0, 0, 0);
 
     private static Rect Scaled(Rect r, float k) => new(r.x * k, r.y * k, r.width * k, r.height * k);
 

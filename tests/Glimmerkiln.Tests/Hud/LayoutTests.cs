@@ -52,7 +52,7 @@ public sealed class LayoutTests
 
         Assert.Equal(new Vector2(1, 0.1f), below.anchorMax);
         Assert.Equal(Vector2.Zero, below.offsetMax);
-        Assert.Equal(0.1f * Ui.CanvasHeight, below.CanvasRect.yMax, 3);
+        Assert.Equal(0.1f * Ui.CanvasHeight, below.canvasRect.yMax, 3);
         Assert.Equal(new Vector2(0, 1), above.anchorMin);
         Assert.Equal(Vector2.Zero, above.offsetMin);
         Assert.Equal(looseBefore, (loose.anchorMin, loose.anchorMax, loose.offsetMin, loose.offsetMax));
@@ -75,13 +75,13 @@ public sealed class LayoutTests
             rt.sizeDelta = new Vector2(200, 100);
             rt.anchoredPosition = new Vector2(10, 20);
         });
-        var before = rt.CanvasRect;
+        var before = rt.canvasRect;
         rt.offsetMin += new Vector2(-30, 40);
-        Assert.Equal((before.xMax, before.yMax), (rt.CanvasRect.xMax, rt.CanvasRect.yMax));
-        Assert.Equal((before.x - 30, before.y + 40), (rt.CanvasRect.x, rt.CanvasRect.y));
+        Assert.Equal((before.xMax, before.yMax), (rt.canvasRect.xMax, rt.canvasRect.yMax));
+        Assert.Equal((before.x - 30, before.y + 40), (rt.canvasRect.x, rt.canvasRect.y));
         rt.offsetMax = rt.offsetMax + new Vector2(5, -5);
-        Assert.Equal((before.x - 30, before.y + 40), (rt.CanvasRect.x, rt.CanvasRect.y));
-        Assert.Equal((before.xMax + 5, before.yMax - 5), (rt.CanvasRect.xMax, rt.CanvasRect.yMax));
+        Assert.Equal((before.x - 30, before.y + 40), (rt.canvasRect.x, rt.canvasRect.y));
+        Assert.Equal((before.xMax + 5, before.yMax - 5), (rt.canvasRect.xMax, rt.canvasRect.yMax));
     }
 
     [Fact]

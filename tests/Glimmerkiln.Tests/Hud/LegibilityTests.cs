@@ -38,8 +38,8 @@ public sealed class LegibilityTests
         Assert.True(labels.Count > 30, $"only {labels.Count} labels found");
         // Each at the size it is drawn at, after any fitting to its box.
         foreach (var label in labels) label.Layout();
-        var smallest = labels.MinBy(l => l.LayoutFontSize)!;
-        float pixels = smallest.LayoutFontSize * Ui.ScaleFactor;
+        var smallest = labels.MinBy(l => l.layoutFontSize)!;
+        float pixels = smallest.layoutFontSize * Ui.ScaleFactor;
         Assert.True(pixels * font.CapShare >= 12, $"'{smallest.gameObject.name}' has capitals {pixels * font.CapShare:0.0} px high");
         Assert.True(pixels * font.SmallShare >= 9, $"'{smallest.gameObject.name}' has small letters {pixels * font.SmallShare:0.0} px high");
     }
@@ -63,9 +63,9 @@ public sealed class LegibilityTests
         var drop = w.dropper.activeDrops[^1];
         var card = drop.transform.Find("DropCard")!;
         var name = card.Find("DropMaterialName")!.gameObject.GetComponent<RichLabel>()!;
-        float focal = camera.PixelHeight / (2 * MathF.Tan(camera.fieldOfView * MathF.PI / 360));
+        float focal = camera.pixelHeight / (2 * MathF.Tan(camera.fieldOfView * MathF.PI / 360));
         float smallest = float.MaxValue;
-        for (int i = 0; i < 120 && drop.activeInHierarchy && !drop.IsDestroyed; i++)
+        for (int i = 0; i < 120 && drop.activeInHierarchy && !drop.isDestroyed; i++)
         {
             var seen = camera.WorldToScreenPoint(card.position);
             if (seen.Z > 0) smallest = MathF.Min(smallest, name.fontSize * card.lossyScale.X * focal / seen.Z);
@@ -105,8 +105,8 @@ public sealed class GlyphLegibilityTests
             foreach (var glyph in glyphs)
             {
                 // The size it stands at once it shows; one that shows now stands at it already.
-                float pixels = glyph.Height * Ui.ScaleFactor;
-                if (glyph.gameObject.activeInHierarchy) Assert.Equal(glyph.Height, glyph.GetComponent<RectTransform>()!.sizeDelta.Y, 3);
+                float pixels = glyph.height * Ui.ScaleFactor;
+                if (glyph.gameObject.activeInHierarchy) Assert.Equal(glyph.height, glyph.GetComponent<RectTransform>()!.sizeDelta.Y, 3);
                 float caps = pixels * InputGlyphs.LabelShare * font.CapShare;
                 Assert.True(caps >= wanted - 0.01f, $"'{glyph.gameObject.name}' has capitals {caps:0.0} px high");
             }
@@ -120,9 +120,9 @@ public sealed class GlyphLegibilityTests
                     game.W.hud.privacyMenu!.Open();
                 }
                 host.TapKey(Key.Tab);
-                var target = host.Scene.Focus.Stops.First(s => s.target.gameObject.name == stop);
+                var target = host.Scene.focus.stops.First(s => s.target.gameObject.name == stop);
                 var place = FocusRing.Place(host.Scene, target, InputGlyphs.For(Prompt.Activate, InputDevice.Keyboard));
-                var size = InputGlyphs.MinHeight;
+                var size = InputGlyphs.minHeight;
                 Assert.True(size * InputGlyphs.LabelShare * font.CapShare >= wanted - 0.01f, $"the ring's glyph at {stop} has capitals {size * InputGlyphs.LabelShare * font.CapShare:0.0} px high");
                 if (place.glyph is { } at) Assert.True(at.height >= size - 0.01f, $"the ring's glyph at {stop} is {at.height:0.0} px high");
             }

@@ -32,7 +32,7 @@ public sealed class PanelFadeTests
         host.Step(20);
         var page = w.hud.optionsMenu!.GetComponent<RectTransform>()!;
         var back = Button(host, "OptionsBackButton");
-        var backAt = back.GetComponent<RectTransform>()!.ScreenRect.center;
+        var backAt = back.GetComponent<RectTransform>()!.screenRect.center;
 
         host.Click(back);
         var picture = new List<RectTransform>();
@@ -43,8 +43,8 @@ public sealed class PanelFadeTests
         Assert.DoesNotContain(page, Ui.DrawOrder(host.Scene));
         // Out of play while it fades: no press lands on its buttons, no stop of it takes the focus.
         Assert.NotSame(back, Ui.TopmostButtonAt(host.Scene, backAt));
-        Assert.DoesNotContain(host.Scene.Focus.Stops, s => Under(s.target.transform, page.transform));
-        if (!reduced) Assert.InRange(page.AlphaInHierarchy, 0.01f, 0.99f);
+        Assert.DoesNotContain(host.Scene.focus.stops, s => Under(s.target.transform, page.transform));
+        if (!reduced) Assert.InRange(page.alphaInHierarchy, 0.01f, 0.99f);
 
         host.Step(10);
         Ui.PictureOrder(host.Scene, picture);

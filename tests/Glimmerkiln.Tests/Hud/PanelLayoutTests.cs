@@ -231,7 +231,7 @@ public sealed class PanelLayoutTests
 
     private static UIButton Button(TestHost host, string name) => host.Scene.Find(name)!.GetComponent<UIButton>()!;
 
-    private static Rect CanvasRect(GameObject go) => go.GetComponent<RectTransform>()!.CanvasRect;
+    private static Rect CanvasRect(GameObject go) => go.GetComponent<RectTransform>()!.canvasRect;
 
     private static Rect Scaled(Rect r, float k) => new(r.x * k, r.y * k, r.width * k, r.height * k);
 
@@ -249,16 +249,16 @@ public sealed class PanelLayoutTests
         var root = panel.GetComponent<RectTransform>()!;
         foreach (var label in panel.GetComponentsInChildren<RichLabel>())
         {
-            if (!label.gameObject.activeInHierarchy || label.TextSpan.IsEmpty) continue;
+            if (!label.gameObject.activeInHierarchy || label.textSpan.IsEmpty) continue;
             var holder = Holder(label, root);
             float margin = holder == root ? panelMargin : 0;
-            var box = holder.CanvasRect;
+            var box = holder.canvasRect;
             var inner = new Rect(box.x + margin, box.y + margin, box.width - 2 * margin, box.height - 2 * margin);
             foreach (var run in label.Layout())
             {
                 if (run.kind == RichRunKind.LineBreak) continue;
                 // The letters, not the leading between lines.
-                float leading = MathF.Max(0, (run.rect.height - label.LayoutFontSize) / 2);
+                float leading = MathF.Max(0, (run.rect.height - label.layoutFontSize) / 2);
                 var r = new Rect(run.rect.x, run.rect.y + leading, run.rect.width, run.rect.height - 2 * leading);
                 Assert.True(r.x >= inner.x - 0.5f && r.xMax <= inner.xMax + 0.5f && r.y >= inner.y - 0.5f && r.yMax <= inner.yMax + 0.5f,
                     $"{where}: '{run.text}' of {label.gameObject.name} at {r} is not inside {holder.gameObject.name} at {inner}");

@@ -100,7 +100,7 @@ public sealed class ReducedMotionTests
             host.Click(host.Scene.Find("OptionsButton")!.GetComponent<UIButton>()!);
             host.Step(1 / 60f);
             Assert.True(w.hud.optionsMenu.IsOpen);
-            Assert.True(reduced ? options.AlphaInHierarchy == 1 : options.AlphaInHierarchy < 0.6f, $"the options page is drawn at {options.AlphaInHierarchy}");
+            Assert.True(reduced ? options.alphaInHierarchy == 1 : options.alphaInHierarchy < 0.6f, $"the options page is drawn at {options.alphaInHierarchy}");
             w.hud.CloseSettingsMenu();
             host.Step();
         }

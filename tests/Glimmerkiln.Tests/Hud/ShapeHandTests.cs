@@ -129,7 +129,7 @@ public sealed class ShapeHandTests
             host.Step(Frame);
             if (!hand.gameObject.activeInHierarchy) continue;
             shown++;
-            var at = hand.rt.ScreenRect;
+            var at = hand.rt.screenRect;
             var tip = Fingertip(hand);
             Assert.True(window.Contains(tip) && window.Contains(at.center), $"frame {shown} shown: the fingertip at {tip}, the hand at {at}, out of the {width} x {height} window");
         }

@@ -59,14 +59,14 @@ public sealed class TextSizeTests
 
         if (page == "shape")
         {
-            var view = host.Scene.Find("PatternCamDisplay")!.GetComponent<RectTransform>()!.CanvasRect;
+            var view = host.Scene.Find("PatternCamDisplay")!.GetComponent<RectTransform>()!.canvasRect;
             foreach (var (name, drawn, _) in texts.Where(t => t.name.StartsWith("RoundEndTutorialText")))
                 Assert.False(Overlap(drawn, view), $"{name} at {drawn} runs into the pattern view {view}");
         }
         if (page == "showoff")
         {
-            var panel = w.hud.finishedItemInfo.GetComponent<RectTransform>()!.CanvasRect;
-            var next = w.hud.finishedItemNextButton.GetComponent<RectTransform>()!.CanvasRect;
+            var panel = w.hud.finishedItemInfo.GetComponent<RectTransform>()!.canvasRect;
+            var next = w.hud.finishedItemNextButton.GetComponent<RectTransform>()!.canvasRect;
             Assert.False(Overlap(panel, next), $"Next {next} lies on the finished piece's panel {panel}");
         }
     }
@@ -79,7 +79,7 @@ public sealed class TextSizeTests
         var (host, w, roots) = Open(width, height, textSize, page);
         using var _ = host;
 
-        var buttons = roots.SelectMany(Buttons).Select(b => (b.gameObject.name, rect: b.GetComponent<RectTransform>()!.CanvasRect)).ToList();
+        var buttons = roots.SelectMany(Buttons).Select(b => (b.gameObject.name, rect: b.GetComponent<RectTransform>()!.canvasRect)).ToList();
         for (int i = 0; i < buttons.Count; i++)
             for (int j = i + 1; j < buttons.Count; j++)
                 Assert.False(Overlap(buttons[i].rect, buttons[j].rect), $"{buttons[i].name} at {buttons[i].rect} runs into {buttons[j].name} at {buttons[j].rect}");
@@ -99,7 +99,7 @@ public sealed class TextSizeTests
         w.hud.DisplayStoreItemUI(EightMaterials());
         host.Step();
         var money = w.hud.moneyText;
-        var panelBefore = w.hud.storeItemInfo.GetComponent<RectTransform>()!.CanvasRect;
+        var panelBefore = w.hud.storeItemInfo.GetComponent<RectTransform>()!.canvasRect;
         float valueBefore = Size(w.hud.storeItemValueText);
 
         Preferences.SetInt(PlayerOptions.TextSizeKey, 150);
@@ -108,7 +108,7 @@ public sealed class TextSizeTests
 
         Assert.Equal(1.5f * money.fontSize, Size(money), 2);
         Assert.Equal(1.5f * w.hud.levelText.fontSize, Size(w.hud.levelText), 2);
-        var panel = w.hud.storeItemInfo.GetComponent<RectTransform>()!.CanvasRect;
+        var panel = w.hud.storeItemInfo.GetComponent<RectTransform>()!.canvasRect;
         // It grows to hold the larger text; a narrow window may stack its columns, so it grows taller if not wider.
         Assert.True(panel.height > panelBefore.height && panel.width * panel.height > panelBefore.width * panelBefore.height, $"the piece's panel stayed {panel} from {panelBefore}");
         Assert.True(Size(w.hud.storeItemValueText) > 1.05f * valueBefore, $"the piece's value grew from {valueBefore} to {Size(w.hud.storeItemValueText)}");
@@ -139,7 +139,7 @@ public sealed class TextSizeTests
         camera.transform.SetPositionAndRotation(w.rig.shapePos.transform.position, w.rig.shapePos.transform.rotation);
         // The largest ball a blow leaves: scale 1.25, diameter 1 at scale 1.
         var ball = Glimmerkiln.Tests.View.ScreenBounds.OfSphere(camera, Stations.BallBlowPosition, 0.625f);
-        var pattern = w.hud.patternCamDisplay.GetComponent<RectTransform>()!.ScreenRect;
+        var pattern = w.hud.patternCamDisplay.GetComponent<RectTransform>()!.screenRect;
         Assert.False(Glimmerkiln.Tests.View.ScreenBounds.Overlap(ball, pattern), $"the ball at {ball} meets the pattern view at {pattern}");
         Assert.True(pattern.y >= 0, $"the pattern view {pattern} leaves the window");
     }
@@ -182,7 +182,7 @@ public sealed class TextSizeTests
     private static float Size(RichLabel label)
     {
         label.Layout();
-        return label.LayoutFontSize;
+        return label.layoutFontSize;
     }
 
     private static Sculpture EightMaterials()
@@ -283,8 +283,8 @@ public sealed class TextSizeTests
     {
         if (!root.activeInHierarchy) yield break;
         var label = root.GetComponent<RichLabel>();
-        if (label != null && label.enabled && !label.TextSpan.IsEmpty) yield return label;
-        foreach (var child in root.transform.Children)
+        if (label != null && label.enabled && !label.textSpan.IsEmpty) yield return label;
+        foreach (var child in root.transform.children)
         {
             if (root.name == "SettingsMenu" && child.gameObject.GetComponent<ModalPanel>() != null) continue;
             foreach (var l in Labels(child.gameObject)) yield return l;
@@ -297,7 +297,7 @@ public sealed class TextSizeTests
         if (!root.activeInHierarchy) yield break;
         var button = root.GetComponent<UIButton>();
         if (button != null && button.enabled) yield return button;
-        foreach (var child in root.transform.Children)
+        foreach (var child in root.transform.children)
         {
             if (root.name == "SettingsMenu" && child.gameObject.GetComponent<ModalPanel>() != null) continue;
             foreach (var b in Buttons(child.gameObject)) yield return b;
@@ -310,7 +310,7 @@ public sealed class TextSizeTests
         for (var t = label.transform.parent; t != null; t = t.parent)
         {
             var image = t.gameObject.GetComponent<UIImage>();
-            if (image != null && image.color.a > 0.5f) return t.gameObject.GetComponent<RectTransform>()!.CanvasRect;
+            if (image != null && image.color.a > 0.5f) return t.gameObject.GetComponent<RectTransform>()!.canvasRect;
         }
         return null;
     }
@@ -318,8 +318,8 @@ public sealed class TextSizeTests
     // A run as drawn: a pulse grows the text about its label's pivot; a sprite or a line is a box at its letters' size.
     private static Rect Drawn(Rect r, RichLabel label)
     {
-        var o = label.ScaleOrigin;
-        float s = label.DrawScale;
+        var o = label.scaleOrigin;
+        float s = label.drawScale;
         return new Rect(o.X + (r.x - o.X) * s, o.Y + (r.y - o.Y) * s, r.width * s, r.height * s);
     }
 

@@ -71,7 +71,7 @@ public sealed class TutorialHandTests
         w.hud.CloseSettingsMenu();
         host.Step();
         Assert.Same(hand, w.tutorialHands.Shown);
-        var screen = hand.rt.ScreenRect;
+        var screen = hand.rt.screenRect;
         float unscaledWidth = screen.width / hand.transform.localScale.X;
         Assert.Equal(Math.Min(300, 0.24f * Math.Min(width, height) / Ui.ScaleFactor) * Ui.ScaleFactor, unscaledWidth, 1);
         Assert.True(screen.x >= 0 && screen.xMax <= width && screen.y >= 0 && screen.yMax <= height, $"hand at {screen} in {width} x {height}");

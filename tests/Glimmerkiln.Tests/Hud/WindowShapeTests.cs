@@ -31,20 +31,20 @@ public sealed class WindowShapeTests
 
         var view = host.Scene.Find("PatternCamDisplay")!.GetComponent<RectTransform>()!;
         var picture = host.Scene.Find("PatternCamRenderTexture")!.GetComponent<RectTransform>()!;
-        Assert.Equal(patternSide, view.CanvasRect.width, 2);
-        Assert.Equal((patternSide - 40, patternSide - 40), (picture.CanvasRect.width, picture.CanvasRect.height));
+        Assert.Equal(patternSide, view.canvasRect.width, 2);
+        Assert.Equal((patternSide - 40, patternSide - 40), (picture.canvasRect.width, picture.canvasRect.height));
 
         // The hint line at the top of its pulse.
         w.hud.roundEndTutorialText.transform.localScale = new System.Numerics.Vector3(1.2f + 1 / 60f, 1.2f + 1 / 60f, 1);
         foreach (string name in Widgets)
         {
-            var r = host.Scene.Find(name)!.GetComponent<RectTransform>()!.ScreenRect;
+            var r = host.Scene.Find(name)!.GetComponent<RectTransform>()!.screenRect;
             Assert.True(r.x >= 0 && r.y >= 0 && r.xMax <= width + 0.01f && r.yMax <= height + 0.01f, $"{name} at {r} in a {width} x {height} window");
         }
-        var hint = w.hud.roundEndTutorialText.GetComponent<RectTransform>()!.ScreenRect;
-        Assert.False(Overlap(hint, view.ScreenRect), $"the hint line {hint} runs into the pattern view {view.ScreenRect}");
-        var panel = w.hud.finishedItemInfo.GetComponent<RectTransform>()!.ScreenRect;
-        Assert.False(Overlap(panel, w.hud.finishedItemNextButton.GetComponent<RectTransform>()!.ScreenRect), "Next lies on the finished piece's panel");
+        var hint = w.hud.roundEndTutorialText.GetComponent<RectTransform>()!.screenRect;
+        Assert.False(Overlap(hint, view.screenRect), $"the hint line {hint} runs into the pattern view {view.screenRect}");
+        var panel = w.hud.finishedItemInfo.GetComponent<RectTransform>()!.screenRect;
+        Assert.False(Overlap(panel, w.hud.finishedItemNextButton.GetComponent<RectTransform>()!.screenRect), "Next lies on the finished piece's panel");
         Assert.True(w.hud.roundEndTutorialText.fontSize * Ui.ScaleFactor >= 19, "the hint is too small to read");
     }
 
@@ -66,10 +66,10 @@ public sealed class WindowShapeTests
         label.text = hint;
         label.transform.localScale = new System.Numerics.Vector3(1.2f + 1 / 60f, 1.2f + 1 / 60f, 1);
 
-        var cog = host.Scene.Find("SettingsButton")!.GetComponent<RectTransform>()!.CanvasRect;
+        var cog = host.Scene.Find("SettingsButton")!.GetComponent<RectTransform>()!.canvasRect;
         foreach (var run in label.Layout())
         {
-            var drawn = Scaled(run.rect, label.ScaleOrigin, label.DrawScale);
+            var drawn = Scaled(run.rect, label.scaleOrigin, label.drawScale);
             Assert.False(Overlap(drawn, cog), $"'{run.text}' drawn at {drawn} runs under the cog at {cog}");
         }
     }
@@ -87,12 +87,12 @@ public sealed class WindowShapeTests
         host.Step();
         var banner = host.Scene.Find("BannerRoom")!.GetComponent<RectTransform>()!;
         var start = w.hud.startBlowButton.GetComponent<RectTransform>()!;
-        float startBottom = start.CanvasRect.y;
+        float startBottom = start.canvasRect.y;
 
         w.hud.AdjustBottomAreaForBanner(192);
         Assert.Equal(0.1f, banner.anchorMax.Y, 5);
-        Assert.Equal(192f, banner.CanvasRect.yMax, 2);
-        Assert.Equal(startBottom + 192, start.CanvasRect.y, 2);
+        Assert.Equal(192f, banner.canvasRect.yMax, 2);
+        Assert.Equal(startBottom + 192, start.canvasRect.y, 2);
 
         // A resize re-glues it where it is; a banner taken away lowers both again.
         Screen.width = 1000;
@@ -102,7 +102,7 @@ public sealed class WindowShapeTests
         host.Step();
         w.hud.AdjustBottomAreaForBanner(-192);
         Assert.Equal(0f, banner.anchorMax.Y, 5);
-        Assert.Equal(0f, banner.CanvasRect.height, 2);
+        Assert.Equal(0f, banner.canvasRect.height, 2);
     }
 
     private static bool Overlap(Rect a, Rect b) => a.x < b.xMax - 1 && b.x < a.xMax - 1 && a.y < b.yMax - 1 && b.y < a.yMax - 1;

@@ -41,7 +41,7 @@ public class HudPressTests
         Slowly(Centre(host.Scene.Find("SettingsButton")!));
         Assert.True(ui.settingsMenu.activeSelf);
         // The menu's back, and the workshop beside the open menu, are the menu's too.
-        Slowly(Centre(ui.settingsMenu) + new Vector2(0, ui.settingsMenu.GetComponent<RectTransform>()!.ScreenRect.height * 0.45f));
+        Slowly(Centre(ui.settingsMenu) + new Vector2(0, ui.settingsMenu.GetComponent<RectTransform>()!.screenRect.height * 0.45f));
         Slowly(workshop);
         Assert.True(ui.settingsMenu.activeSelf);
 
@@ -125,8 +125,8 @@ public class HudPressTests
     {
         var (host, w, _) = RoundPlay.StartAt(Phase.Shape);
         using var _ = host;
-        var hint = w.hud.roundEndTutorialText.GetComponent<RectTransform>()!.ScreenRect;
-        var pattern = w.hud.patternCamDisplay.GetComponent<RectTransform>()!.ScreenRect;
+        var hint = w.hud.roundEndTutorialText.GetComponent<RectTransform>()!.screenRect;
+        var pattern = w.hud.patternCamDisplay.GetComponent<RectTransform>()!.screenRect;
         Assert.True(w.hud.patternCamDisplay.activeInHierarchy);
         Assert.NotEqual("", w.hud.roundEndTutorialText.text);
 
@@ -163,5 +163,5 @@ public class HudPressTests
         Assert.Equal(0f, w.stage.timeSinceLastShapeInput);
     }
 
-    private static Vector2 Centre(GameObject widget) => widget.GetComponent<RectTransform>()!.ScreenRect.center;
+    private static Vector2 Centre(GameObject widget) => widget.GetComponent<RectTransform>()!.screenRect.center;
 }

@@ -101,7 +101,7 @@ public class HudTests
         using var _ = host;
         var ui = w.hud;
         ui.startBlowButton.gameObject.SetActive(true);
-        float buttonBefore = ui.startBlowButton.GetComponent<RectTransform>()!.ScreenRect.y;
+        float buttonBefore = ui.startBlowButton.GetComponent<RectTransform>()!.screenRect.y;
         var banner = new GameObject(host.Scene, "BannerSpace");
         banner.transform.SetParent(ui.transform, false);
         var bannerRect = banner.AddComponent<RectTransform>();
@@ -116,13 +116,13 @@ public class HudTests
         Assert.Equal(200, UIHandler.CurrentPixelOffsetForBanner);
         Assert.Equal(200f / TestHost.ScreenHeight, ui.adSafeArea.anchorMin.Y, 1e-6f);
         Assert.Equal(Vector2.Zero, ui.adSafeArea.offsetMin);
-        Assert.Equal(200f, ui.adSafeArea.ScreenRect.y, 1e-3f);
-        Assert.Equal(buttonBefore + 200, ui.startBlowButton.GetComponent<RectTransform>()!.ScreenRect.y, 1e-3f);
-        Assert.Equal(200f, bannerRect.ScreenRect.yMax, 1e-3f);
+        Assert.Equal(200f, ui.adSafeArea.screenRect.y, 1e-3f);
+        Assert.Equal(buttonBefore + 200, ui.startBlowButton.GetComponent<RectTransform>()!.screenRect.y, 1e-3f);
+        Assert.Equal(200f, bannerRect.screenRect.yMax, 1e-3f);
 
         ui.AdjustBottomAreaForBanner(-200);
         Assert.Equal(0, UIHandler.CurrentPixelOffsetForBanner);
-        Assert.Equal(buttonBefore, ui.startBlowButton.GetComponent<RectTransform>()!.ScreenRect.y, 1e-3f);
+        Assert.Equal(buttonBefore, ui.startBlowButton.GetComponent<RectTransform>()!.screenRect.y, 1e-3f);
     }
 
     [Theory]
@@ -139,7 +139,7 @@ public class HudTests
 
         ui.ShowPatternCamDisplay();
 
-        var rect = ui.patternCamRenderTexture.GetComponent<RectTransform>()!.CanvasRect;
+        var rect = ui.patternCamRenderTexture.GetComponent<RectTransform>()!.canvasRect;
         Assert.Equal((side, side), (rect.width, rect.height));
         Assert.True(ui.patternCamDisplay.activeSelf);
     }

@@ -263,8 +263,8 @@ public sealed partial class LanguageTests
         }
         foreach (var glyph in host.Scene.FindAll<UIGlyph>())
         {
-            if (!glyph.gameObject.activeInHierarchy || glyph.Current.shape != GlyphShape.Key) continue;
-            faults.UnionWith(Unbracketed(glyph.gameObject.name + " (key)", glyph.Current.label));
+            if (!glyph.gameObject.activeInHierarchy || glyph.current.shape != GlyphShape.Key) continue;
+            faults.UnionWith(Unbracketed(glyph.gameObject.name + " (key)", glyph.current.label));
         }
     }
 

@@ -84,6 +84,6 @@ public sealed class MaterialNamesTests
         Assert.Contains(Mark(ruby) + "Ruby Red", lines);
         Assert.Contains(Mark(amber) + "Amber", lines);
         Assert.Contains(Mark(amber) + "Amber: 66.7%", w.hud.finishedItemMaterialPercentText.text.Split('\n'));
-        Assert.Equal(on, w.hud.storeItemMaterialNameText.Runs.Any(r => r.kind == RichRunKind.Sprite));
+        Assert.Equal(on, w.hud.storeItemMaterialNameText.runs.Any(r => r.kind == RichRunKind.Sprite));
     }
 }

@@ -18,7 +18,7 @@ public sealed class OptionsMenuTests
     // Presses the middle of the slider, drags to where the knob stands for the value and lets go there.
     private static void DragSlider(TestHost host, string name, float place)
     {
-        var rect = host.Scene.Find(name)!.GetComponent<RectTransform>()!.ScreenRect;
+        var rect = host.Scene.Find(name)!.GetComponent<RectTransform>()!.screenRect;
         var (from, to) = UISlider.TrackSpan(rect);
         var point = new Vector2(from + (to - from) * place, rect.center.Y);
         host.MovePointer(rect.center);
@@ -102,7 +102,7 @@ public sealed class OptionsMenuTests
         OpenOptions(host);
         string file = Path.Combine(host.DataDirectory, Preferences.FileName);
         string Stored() => File.Exists(file) ? File.ReadAllText(file) : "";
-        var rect = host.Scene.Find("MasterVolumeSlider")!.GetComponent<RectTransform>()!.ScreenRect;
+        var rect = host.Scene.Find("MasterVolumeSlider")!.GetComponent<RectTransform>()!.screenRect;
         var (from, to) = UISlider.TrackSpan(rect);
 
         host.MovePointer(rect.center);

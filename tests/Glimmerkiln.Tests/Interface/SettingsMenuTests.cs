@@ -136,16 +136,16 @@ public class SettingsMenuTests
         w.hud.OpenSettingsMenu();
         var first = VibrationSwitch(w).GetComponent<RectTransform>()!;
         var panel = w.hud.settingsMenu.GetComponent<RectTransform>()!;
-        float heightBefore = panel.CanvasRect.height;
+        float heightBefore = panel.canvasRect.height;
 
         var second = SettingsMenuBuilder.AddRow(w.hud, "SoundToggleButton", out var caption).GetComponent<RectTransform>()!;
         caption.text = "Sound: On";
 
-        Assert.True(second.CanvasRect.yMax < first.CanvasRect.y, "the new row is below the first");
-        Assert.True(panel.CanvasRect.height > heightBefore);
-        Assert.True(second.CanvasRect.y > panel.CanvasRect.y, "the new row is inside the panel");
+        Assert.True(second.canvasRect.yMax < first.canvasRect.y, "the new row is below the first");
+        Assert.True(panel.canvasRect.height > heightBefore);
+        Assert.True(second.canvasRect.y > panel.canvasRect.y, "the new row is inside the panel");
         int clicks = 0;
-        second.GetComponent<UIButton>()!.onClick += () => clicks++;
+        second.GetComponent<UIButton>()!.Clicked += () => clicks++;
         host.Click(second.GetComponent<UIButton>()!);
         Assert.Equal(1, clicks);
     }

@@ -30,7 +30,7 @@ internal sealed class Shelved : IDisposable
     public WorkshopScene W { get; }
 
     /// <summary>The shelved object that shows the piece in a slot.</summary>
-    public StoreGlassBall Shown(int slot) => W.shelves.GetSlot(slot)!.transform.Children[0].gameObject.GetComponent<StoreGlassBall>()!;
+    public StoreGlassBall Shown(int slot) => W.shelves.GetSlot(slot)!.transform.children[0].gameObject.GetComponent<StoreGlassBall>()!;
 
     /// <summary>A piece whose every ring is one colour, so two pieces' maps tell apart.</summary>
     public static Sculpture Piece(int slot, float blowSize, float shapeScore, double value, params ColorMaterial[] materials)

@@ -18,9 +18,9 @@ public class ShelvedPieceTests
         Assert.Equal("<sprite=0>9", game.Shown(0).priceTagText.text);
         Assert.Equal("<sprite=0>1.14K", game.Shown(1).priceTagText.text);
         // Each tag is as wide as its text, so neighbouring tags keep apart.
-        var (narrow, wide) = (game.Shown(0).canvasTransform.CanvasRect.width, game.Shown(1).canvasTransform.CanvasRect.width);
+        var (narrow, wide) = (game.Shown(0).canvasTransform.canvasRect.width, game.Shown(1).canvasTransform.canvasRect.width);
         Assert.True(wide > narrow, $"tags {narrow} and {wide} wide");
-        Assert.True(narrow > game.Shown(0).priceTagText.PreferredWidth, "the text fits its tag");
+        Assert.True(narrow > game.Shown(0).priceTagText.preferredWidth, "the text fits its tag");
         Assert.False(ui.storeItemInfo.activeSelf);
 
         host.Tap(game.Shown(0).gameObject);
@@ -52,7 +52,7 @@ public class ShelvedPieceTests
         {
             host.Tap(game.Shown(slot).gameObject);
             Assert.True(marker.gameObject.activeInHierarchy, $"slot {slot}: no ring");
-            var ring = marker.ScreenRect;
+            var ring = marker.screenRect;
             foreach (int other in new[] { 0, 1, 5 })
             {
                 var centre = Glimmerkiln.Tests.View.ScreenBounds.OfSphere(game.W.mainCamera, game.Shown(other).transform.position, 0.01f).center;
@@ -132,7 +132,7 @@ public class ShelvedPieceTests
         Assert.True(canvas.worldSpace);
         Assert.DoesNotContain(game.Shown(0).canvasTransform, Ui.DrawOrder(game.Host.Scene));
         // Laid out about its own origin in its own units, whatever the window.
-        var rect = game.Shown(0).canvasTransform.CanvasRect;
+        var rect = game.Shown(0).canvasTransform.canvasRect;
         Assert.Equal(new Vector2(0, 0), rect.center);
     }
 
@@ -148,6 +148,6 @@ public class ShelvedPieceTests
         game.Host.Step();
 
         Assert.Same(first, GlassShop.instance);
-        Assert.True(second.IsDestroyed);
+        Assert.True(second.isDestroyed);
     }
 }

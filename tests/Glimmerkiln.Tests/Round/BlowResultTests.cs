@@ -84,7 +84,7 @@ public class BlowResultTests
             ringLit |= result.ring.activeSelf;
             ringDark |= !result.ring.activeSelf;
             if (!result.Showing) break;
-            var panel = result.panel.ScreenRect;
+            var panel = result.panel.screenRect;
             var ball = ScreenBounds.OfSphere(w.mainCamera, w.ball.transform.position, 0.5f * w.ball.transform.lossyScale.X);
             Assert.True(ScreenBounds.Inside(panel, new Glimmerkiln.Engine.Rect(0, 0, width, height)), $"{seen:0.00} s: the verdict at {panel}");
             Assert.False(ScreenBounds.Overlap(panel, ball), $"{seen:0.00} s: the verdict at {panel} covers the ball at {ball}");

@@ -21,7 +21,7 @@ public class PressesOnTheHudTests
         var cog = menu.scene.Find("SettingsButton")!.GetComponent<RectTransform>()!;
 
         // Held on the cog for half a second, dragged off it onto the bench while still held, then let go.
-        host.MovePointer(cog.ScreenRect.center);
+        host.MovePointer(cog.screenRect.center);
         host.Hold();
         host.Step(30);
         host.MovePointer(new Vector2(TestHost.ScreenWidth / 2f, TestHost.ScreenHeight / 2f));
@@ -34,7 +34,7 @@ public class PressesOnTheHudTests
         Assert.True(menu.activeSelf);
 
         // Held on the menu's own panel, between its title and its first row.
-        var panel = menu.GetComponent<RectTransform>()!.ScreenRect;
+        var panel = menu.GetComponent<RectTransform>()!.screenRect;
         host.MovePointer(new Vector2(panel.center.X, panel.yMax - 8));
         host.Hold();
         host.Step(60);

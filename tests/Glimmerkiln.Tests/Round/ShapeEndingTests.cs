@@ -42,8 +42,8 @@ public class ShapeEndingTests
 
         if (pressBeforeTheFirstTick)
         {
-            float start = host.Scene.GameTime;
-            DragAlong(host, () => host.Scene.GameTime - start >= 1.3f, 2, "a short press");
+            float start = host.Scene.gameTime;
+            DragAlong(host, () => host.Scene.gameTime - start >= 1.3f, 2, "a short press");
             host.Release();
             Assert.Equal(0f, stage.shapeTime);
             Assert.NotEqual(match, 1 - w.ball.CheckPatternMatch());

@@ -26,7 +26,7 @@ public class ShovelAndColorTests
             Assert.Equal(before > 0, w.ball.gameObject.activeSelf);
             host.Step(Frame);
             if (w.stage.sandProgress != before) dumps.Add(w.stage.sandProgress);
-            Assert.True(host.Scene.GameTime < 10, "four dumps within ten seconds of shovelling");
+            Assert.True(host.Scene.gameTime < 10, "four dumps within ten seconds of shovelling");
         }
 
         Assert.Equal([0.25f, 0.5f, 0.75f, 1f], dumps);
@@ -42,7 +42,7 @@ public class ShovelAndColorTests
         host.Step(180, Frame);
         Assert.Equal(Phase.Color, w.stage.currentPhase);
         Assert.Equal(1f, w.stage.sandProgress);
-        Assert.Equal(0, anim.currentClip);
+        Assert.Equal(0, anim.currentClipIndex);
     }
 
     [Fact]

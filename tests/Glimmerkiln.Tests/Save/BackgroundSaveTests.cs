@@ -96,14 +96,14 @@ public class BackgroundSaveTests
         var data = TwoPiecesSharingRuby();
         byte[] Stream() { using var ms = new MemoryStream(); SaveStreamWriter.Write(ms, data); return ms.ToArray(); }
         var first = Stream();
-        var kept = data.sculptures[0].colorMap.EncodedPng.ToArray();
+        var kept = data.sculptures[0].colorMap.encodedPng.ToArray();
         Assert.Equal(first, Stream());
-        Assert.True(data.sculptures[0].colorMap.EncodedPng == data.sculptures[0].colorMap.EncodedPng);
+        Assert.True(data.sculptures[0].colorMap.encodedPng == data.sculptures[0].colorMap.encodedPng);
 
         // A changed ring changes the written map, and only that one.
         data.sculptures[0].colorMap.SetPixel(0, 5, new Color(0, 0, 1, 1));
         var second = Stream();
         Assert.NotEqual(first, second);
-        Assert.NotEqual(kept, data.sculptures[0].colorMap.EncodedPng.ToArray());
+        Assert.NotEqual(kept, data.sculptures[0].colorMap.encodedPng.ToArray());
     }
 }

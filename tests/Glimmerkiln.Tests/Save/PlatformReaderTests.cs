@@ -23,8 +23,8 @@ public class PlatformReaderTests
         Assert.Equal(saved.sculptures.Select(s => (s.slot, s.blowSize, s.shapeScore, s.value)), read.sculptures.Select(s => (s.slot, s.blowSize, s.shapeScore, s.value)));
         for (int i = 0; i < saved.sculptures.Count; i++)
         {
-            Assert.Equal(saved.sculptures[i].colorMap.EncodedPng.ToArray(), read.sculptures[i].colorMap);
-            Assert.Equal(saved.sculptures[i].shapeMap.EncodedPng.ToArray(), read.sculptures[i].shapeMap);
+            Assert.Equal(saved.sculptures[i].colorMap.encodedPng.ToArray(), read.sculptures[i].colorMap);
+            Assert.Equal(saved.sculptures[i].shapeMap.encodedPng.ToArray(), read.sculptures[i].shapeMap);
             Assert.Equal(saved.sculptures[i].colorMaterials.Select(m => (m.name, m.color.r, m.color.g, m.color.b, m.value)),
                 read.sculptures[i].colorMaterials.Select(m => (m.name, m.color_r, m.color_g, m.color_b, m.value)));
         }

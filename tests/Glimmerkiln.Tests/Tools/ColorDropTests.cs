@@ -133,7 +133,7 @@ public class ColorDropTests
         host.Step(0.02f);
 
         Assert.Equal(removed, !b.dropper.activeDrops.Contains(drop));
-        Assert.Equal(removed, drop.IsDestroyed);
+        Assert.Equal(removed, drop.isDestroyed);
     }
 
     [Fact]
@@ -150,7 +150,7 @@ public class ColorDropTests
         host.Step(0.02f);
 
         Assert.Equal(new[] { drops[0], drops[3] }, b.dropper.activeDrops);
-        Assert.All(new[] { drops[1], drops[2], drops[4] }, d => Assert.True(d.IsDestroyed));
+        Assert.All(new[] { drops[1], drops[2], drops[4] }, d => Assert.True(d.isDestroyed));
     }
 
     [Fact]
@@ -164,7 +164,7 @@ public class ColorDropTests
         host.Step(0.02f);
 
         Assert.Empty(b.dropper.activeDrops);
-        Assert.All(drops, d => Assert.True(d.IsDestroyed));
+        Assert.All(drops, d => Assert.True(d.isDestroyed));
     }
 
     [Fact]

@@ -64,13 +64,13 @@ public class ShovelTests
         var anim = shovel.shovelAndSandAnim;
         anim.SetBool(ToolsBuilder.ShovelParameter, true);
         host.Step(25, Frame);
-        Assert.Equal(1, anim.currentClip);
+        Assert.Equal(1, anim.currentClipIndex);
 
         anim.SetBool(ToolsBuilder.ShovelParameter, false);
         host.Step(100, Frame);
 
         Assert.Equal(0.25f, stage.sandProgress);
-        Assert.Equal(0, anim.currentClip);
+        Assert.Equal(0, anim.currentClipIndex);
         Assert.False(shovel.shovelSandSystem.isEmitting);
     }
 

@@ -41,7 +41,7 @@ public class FramingTests
         view.w.hud.ShowPatternCamDisplay();
         view.host.Step();
         var ball = view.Look(view.w.rig.shapePos, Stations.BallBlowPosition, LargestBallRadius);
-        var pattern = view.w.hud.patternCamDisplay.GetComponent<RectTransform>()!.ScreenRect;
+        var pattern = view.w.hud.patternCamDisplay.GetComponent<RectTransform>()!.screenRect;
         bool overlaps = ball.x < pattern.xMax && ball.xMax > pattern.x && ball.y < pattern.yMax && ball.yMax > pattern.y;
         Assert.False(overlaps, $"{width} x {height}: the ball spans {ball}, the pattern view {pattern}");
     }
@@ -52,11 +52,11 @@ public class FramingTests
     {
         using var view = At(width, height);
         var ball = view.Look(view.w.rig.showOffPos, Stations.BallShowOffPosition, LargestBallRadius);
-        var panel = view.w.hud.finishedItemInfo.GetComponent<RectTransform>()!.ScreenRect;
+        var panel = view.w.hud.finishedItemInfo.GetComponent<RectTransform>()!.screenRect;
         var hint = view.w.hud.roundEndTutorialText;
         // "Success!" is one line in the middle of the hint's rectangle (a hint of two lines stands lower).
         view.w.hud.SetRoundEndTutorialText("Success!", pulse: false);
-        float lineBottom = hint.GetComponent<RectTransform>()!.ScreenRect.center.Y - hint.fontSize * 0.6f * Ui.ScaleFactor;
+        float lineBottom = hint.GetComponent<RectTransform>()!.screenRect.center.Y - hint.fontSize * 0.6f * Ui.ScaleFactor;
         Assert.True(ball.y >= panel.yMax && ball.yMax <= lineBottom && ball.x >= 0 && ball.xMax <= width,
             $"{width} x {height}: the piece spans {ball}, the panel's top is at {panel.yMax}, the line's foot at {lineBottom}");
     }
@@ -89,8 +89,8 @@ public class FramingTests
 
         var ballRect = view.Look(w.rig.shapePos, Stations.BallBlowPosition, size / 2);
         var tongsRect = ScreenBounds.OfBoxes(w.mainCamera, w.ball.tongs.transform);
-        var pattern = w.hud.patternCamDisplay.GetComponent<RectTransform>()!.ScreenRect;
-        var settings = view.host.Scene.Find("SettingsButton")!.GetComponent<RectTransform>()!.ScreenRect;
+        var pattern = w.hud.patternCamDisplay.GetComponent<RectTransform>()!.screenRect;
+        var settings = view.host.Scene.Find("SettingsButton")!.GetComponent<RectTransform>()!.screenRect;
         var screen = new Glimmerkiln.Engine.Rect(0, 0, width, height);
         foreach (var (what, rect) in new[] { ("ball", ballRect), ("tongs", tongsRect) })
         {

@@ -46,10 +46,10 @@ internal static class ScreenBounds
     /// <summary>The screen rectangle of a world canvas (a price tag) as the renderer draws it: at its anchor's screen point, scaled by its distance.</summary>
     public static Glimmerkiln.Engine.Rect OfWorldCanvas(Camera camera, RectTransform canvas)
     {
-        float focal = camera.PixelHeight / (2 * MathF.Tan(camera.fieldOfView * MathUtil.Deg2Rad / 2));
+        float focal = camera.pixelHeight / (2 * MathF.Tan(camera.fieldOfView * MathUtil.Deg2Rad / 2));
         var s = camera.WorldToScreenPoint(canvas.transform.position);
         float k = canvas.transform.lossyScale.X * focal / s.Z;
-        var r = canvas.CanvasRect;
+        var r = canvas.canvasRect;
         return new Glimmerkiln.Engine.Rect(s.X + r.x * k, s.Y + r.y * k, r.width * k, r.height * k);
     }
 }

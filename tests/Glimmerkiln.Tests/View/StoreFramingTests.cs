@@ -25,11 +25,11 @@ public class StoreFramingTests
 
         var hud = new (string name, Glimmerkiln.Engine.Rect rect)[]
         {
-            ("Start", w.hud.startBlowButton.GetComponent<RectTransform>()!.ScreenRect),
+            ("Start", w.hud.startBlowButton.GetComponent<RectTransform>()!.screenRect),
             ("money", TextRect(w.hud.moneyText)),
             ("money per second", TextRect(w.hud.moneyPerSecText)),
             ("level", TextRect(w.hud.levelText)),
-            ("settings", game.Host.Scene.Find("SettingsButton")!.GetComponent<RectTransform>()!.ScreenRect),
+            ("settings", game.Host.Scene.Find("SettingsButton")!.GetComponent<RectTransform>()!.screenRect),
         };
         var screen = new Glimmerkiln.Engine.Rect(0, 0, width, height);
         for (int slot = 0; slot < 8; slot++)
