@@ -3,8 +3,11 @@ namespace Glimmerkiln.Engine;
 /// <summary>A call made when a playing clip passes <see cref="time"/> (seconds from the clip's start).</summary>
 public sealed class AnimationEvent(float time, Action callback, string name = "")
 {
+    /// <summary>Seconds from the clip's start at which the call is made.</summary>
     public float time { get; } = time;
+    /// <summary>What the event calls, once each time playback passes it.</summary>
     public Action callback { get; } = callback;
+    /// <summary>A name that the log gives when the callback fails.</summary>
     public string name { get; } = name;
 
     public override string ToString() => $"{name}@{time:0.###}";
@@ -18,8 +21,11 @@ public sealed class AnimationClip(string name, float length, bool loop = false, 
 {
     private readonly List<AnimationEvent> eventList = new();
 
+    /// <summary>The clip's name, which <see cref="Animator.Play(string)"/> looks for.</summary>
     public string name { get; } = name;
+    /// <summary>Seconds from the clip's start to its end; never below 0.</summary>
     public float length { get; } = MathF.Max(0f, length);
+    /// <summary>Whether the clip starts over at its end when no transition leads away.</summary>
     public bool loop { get; set; } = loop;
 
     /// <summary>Poses the animated objects for a time in the clip.</summary>
@@ -36,6 +42,7 @@ public sealed class AnimationClip(string name, float length, bool loop = false, 
         eventList.Insert(i, e);
     }
 
+    /// <summary>Removes all the clip's timed events.</summary>
     public void ClearEvents() => eventList.Clear();
 
     public override string ToString() => name;
@@ -63,7 +70,9 @@ public sealed class Animator : Component, IPlayback
     private bool pendingStart = true;
     private int stateChanges;
 
+    /// <summary>The clips this animator can play, by index; the first plays at the start.</summary>
     public List<AnimationClip> clips { get; private set; } = new();
+    /// <summary>The moves between clips, checked in order at each step; the first that holds is taken.</summary>
     public List<AnimatorTransition> transitions { get; private set; } = new();
 
     /// <summary>Index of the playing clip in <see cref="clips"/>.</summary>
@@ -75,16 +84,22 @@ public sealed class Animator : Component, IPlayback
     /// <summary>Playback speed; 1 is real time.</summary>
     public float speed { get; set; } = 1f;
 
+    /// <summary>The playing clip, or null while the animator has no clips.</summary>
     public AnimationClip? currentClip => currentClipIndex >= 0 && currentClipIndex < clips.Count ? clips[currentClipIndex] : null;
 
     /// <summary>How far through the playing clip playback is, 0 to 1.</summary>
     public float normalizedTime => currentClip is { length: > 0 } c ? time / c.length : 0f;
 
+    /// <summary>Sets a bool parameter that transitions test at the next playback step.</summary>
     public void SetBool(string name, bool value) => parameters[name] = value;
 
     /// <summary>A parameter never set reads false.</summary>
     public bool GetBool(string name) => parameters.TryGetValue(name, out bool v) && v;
 
+    /// <summary>
+    /// Adds a move from clip <paramref name="from"/> to clip <paramref name="to"/> while <paramref name="parameter"/>
+    /// is <paramref name="value"/>; see <see cref="AnimatorTransition"/>.
+    /// </summary>
     public AnimatorTransition AddTransition(int from, int to, string parameter, bool value, bool hasExitTime)
     {
         var t = new AnimatorTransition(from, to, parameter, value, hasExitTime);
@@ -99,6 +114,9 @@ public sealed class Animator : Component, IPlayback
         Enter(index);
     }
 
+    /// <summary>
+    /// Starts the clip named <paramref name="clipName"/> from its beginning; throws if there is none.
+    /// </summary>
     public void Play(string clipName)
     {
         int index = clips.FindIndex(c => c.name == clipName);

@@ -5,15 +5,19 @@ namespace Glimmerkiln.Engine;
 /// <summary>A perspective camera looking along its local +z.</summary>
 public sealed class Camera : Component
 {
+    /// <summary>The name of the camera the player looks through, as the workshop names it.</summary>
     public const string MainCameraTag = "MainCamera";
 
     /// <summary>Vertical field of view in degrees.</summary>
     public float fieldOfView { get => fieldOfViewValue; set => SetVisual(ref fieldOfViewValue, value); }
     private float fieldOfViewValue = 60f;
+    /// <summary>Distance in world units in front of the eye where drawing starts.</summary>
     public float nearClipPlane { get => nearClipPlaneValue; set => SetVisual(ref nearClipPlaneValue, value); }
     private float nearClipPlaneValue = 0.05f;
+    /// <summary>Distance in world units beyond which nothing is drawn.</summary>
     public float farClipPlane { get => farClipPlaneValue; set => SetVisual(ref farClipPlaneValue, value); }
     private float farClipPlaneValue = 100f;
+    /// <summary>The colour the camera clears its picture to before drawing.</summary>
     public Color backgroundColor { get => backgroundColorValue; set => SetVisual(ref backgroundColorValue, value); }
     private Color backgroundColorValue = new(0.1f, 0.1f, 0.12f, 1f);
 
@@ -33,6 +37,9 @@ public sealed class Camera : Component
     public int cullingMask { get => cullingMaskValue; set => SetVisual(ref cullingMaskValue, value); }
     private int cullingMaskValue = ~0;
 
+    /// <summary>
+    /// The active scene's first enabled main camera on an active object, or null when there is none.
+    /// </summary>
     public static Camera? main
     {
         get
@@ -47,8 +54,11 @@ public sealed class Camera : Component
         }
     }
 
+    /// <summary>Width in pixels of what the camera draws into: its target texture, else the window.</summary>
     public float pixelWidth => targetTexture?.width ?? Screen.width;
+    /// <summary>Height in pixels of what the camera draws into: its target texture, else the window.</summary>
     public float pixelHeight => targetTexture?.height ?? Screen.height;
+    /// <summary>Width over height of the camera's picture; 1 while it has no height.</summary>
     public float aspect => pixelHeight > 0 ? pixelWidth / pixelHeight : 1f;
 
     /// <summary>The ray from the camera through a screen point (pixels, origin bottom left).</summary>

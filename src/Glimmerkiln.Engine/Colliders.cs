@@ -34,9 +34,15 @@ public abstract class Collider : Component
     internal virtual bool IsWithin(Vector3 world, float distanceSquared) =>
         Vector3.DistanceSquared(ClosestPoint(world), world) <= distanceSquared;
 
+    /// <summary>
+    /// The largest of the three components' sizes: how far a uniform shape grows under a scale that is not.
+    /// </summary>
     protected static float MaxAbs(Vector3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
 
-    // Moves a world ray into local space; a local parameter t then maps to the world point origin + t * direction.
+    /// <summary>
+    /// A world ray in the collider's local space; a local distance t along it maps to the world point origin + t *
+    /// direction.
+    /// </summary>
     protected (Vector3 origin, Vector3 dir) ToLocal(Ray ray)
     {
         var inv = transform.worldToLocalMatrix;
@@ -44,9 +50,12 @@ public abstract class Collider : Component
     }
 }
 
+/// <summary>A sphere around a local centre; its radius grows with the object's largest scale.</summary>
 public sealed class SphereCollider : Collider
 {
+    /// <summary>The sphere's centre in the object's local space.</summary>
     public Vector3 center { get; set; }
+    /// <summary>The radius in local units, before the object's scale.</summary>
     public float radius { get; set; } = 0.5f;
 
     public override (Vector3 center, float radius) WorldBounds() =>
@@ -84,9 +93,12 @@ public sealed class SphereCollider : Collider
     }
 }
 
+/// <summary>A box in the object's local space, turned and scaled with the object.</summary>
 public sealed class BoxCollider : Collider
 {
+    /// <summary>The box's centre in the object's local space.</summary>
     public Vector3 center { get; set; }
+    /// <summary>The box's edge lengths in local units.</summary>
     public Vector3 size { get; set; } = Vector3.One;
 
     public override (Vector3 center, float radius) WorldBounds() =>
@@ -143,6 +155,7 @@ public sealed class BoxCollider : Collider
 /// <summary>Collides with the triangles of a mesh and reports the texture coordinate of a hit.</summary>
 public sealed class MeshCollider : Collider
 {
+    /// <summary>The mesh whose triangles are hit; setting it prepares the mesh for ray casts.</summary>
     public Mesh? sharedMesh
     {
         get => mesh;
