@@ -18,9 +18,6 @@ internal readonly record struct FrameFacts
     /// <summary>The picture changed across the whole window (the camera, the window's size, the pause).</summary>
     public bool PictureWhole { get; init; }
 
-    /// <summary>The player's pause veil is over the game.</summary>
-    public bool Paused { get; init; }
-
     /// <summary>A notice over the game is coming or going.</summary>
     public bool OverlayMoving { get; init; }
 
@@ -49,7 +46,7 @@ internal enum FrameDraw
     /// <summary>Drawn from the picture's changes: in part where only parts changed (see <see cref="DrawPolicy.MainView"/>).</summary>
     Changes,
 
-    /// <summary>Drawn whole straight to the window, as what is drawn over the game (the pause veil, a notice) needs.</summary>
+    /// <summary>Drawn whole straight to the window, as a notice over the game needs.</summary>
     Whole,
 
     /// <summary>Nothing changed for a second, and the back buffer still holds the picture: it is shown again whole, not drawn.</summary>
@@ -77,9 +74,10 @@ internal sealed class DrawPolicy
     public const float LongestStill = 1f;
 
     // A game left alone at rest - no key, button, stick or pointer touched and nothing changing across the
-    // whole window for this long - draws what still moves in parts of it (coins rising, a pulsing button, the
-    // money) at half the rate: the picture looks the same, and a laptop left at the shelves stays cool. The
-    // first touch, or a change across the window, brings the full rate back in the same frame.
+    // whole window for this long, paused or not - draws what still moves in parts of it (coins rising, a
+    // pulsing button, the money) at half the rate, and its whole frame, logic and all, comes at that rate: the
+    // picture looks the same, and a laptop left at the shelves stays cool. The first touch, or a change across
+    // the window, brings the full rate back in the same frame.
     public const float RestAfter = 2f;
     public const float RestFrameTime = 1f / 30;
 
@@ -98,7 +96,7 @@ internal sealed class DrawPolicy
         bool changed = facts.Last || facts.PictureChanged || facts.OverlayMoving || focusChanged;
         bool draw = changed || SinceDrawn >= LongestStill;
         // A frame drawn for the focus or a notice over the game is drawn at once, never left for the next.
-        bool touched = facts.Touched || facts.Pointer != pointerBefore || facts.PictureWhole || facts.Paused
+        bool touched = facts.Touched || facts.Pointer != pointerBefore || facts.PictureWhole
             || facts.OverlayMoving || focusChanged;
         focusedBefore = facts.Focused;
         pointerBefore = facts.Pointer;
@@ -107,12 +105,24 @@ internal sealed class DrawPolicy
         bool showWhole = sinceShownWhole >= LongestStill;
         if (!draw) return new DrawDecision(FrameDraw.Skip, showWhole);
         // Drawn again only for its age: the pixels it would draw are those the back buffer holds.
-        if (!changed && facts.PictureHeld && !facts.Paused) return new DrawDecision(FrameDraw.ShowAgain, showWhole);
+        if (!changed && facts.PictureHeld) return new DrawDecision(FrameDraw.ShowAgain, showWhole);
         // Half a frame's slack, so that every other frame is drawn however the frames fall.
         if (!facts.Last && sinceTouched >= RestAfter && SinceDrawn < RestFrameTime - (float)WindowHost.TargetFrameTime / 2)
             return new DrawDecision(FrameDraw.SkipAtRest, showWhole);
-        return new DrawDecision(facts.Paused || facts.OverlayMoving ? FrameDraw.Whole : FrameDraw.Changes, showWhole);
+        // The pause veil is drawn over what changed, so a paused picture is drawn in parts as any other.
+        return new DrawDecision(facts.OverlayMoving ? FrameDraw.Whole : FrameDraw.Changes, showWhole);
     }
+
+    /// <summary>The game has been left alone long enough to run at the rest rate.</summary>
+    public bool AtRest => sinceTouched >= RestAfter;
+
+    /// <summary>
+    /// Seconds from the start of the frame just decided to the start of the next: the rest rate's at rest, as
+    /// nothing is drawn in the frames between; the full rate's for a game paced by frames (it plays itself, or a
+    /// script drives it), whose frames each stand for a fixed time.
+    /// </summary>
+    public double FrameTime(bool pacedByFrames) =>
+        AtRest && !pacedByFrames ? RestFrameTime : WindowHost.TargetFrameTime;
 
     /// <summary>The frame was drawn and shown: the whole window, or only the parts that changed.</summary>
     public void Drawn(bool shownWhole)

@@ -80,7 +80,6 @@ internal sealed class FrameLoop(GameSession session, SceneRenderer renderer, UiR
                 Last = last,
                 PictureChanged = picture.Changed,
                 PictureWhole = picture.Whole,
-                Paused = controls.Paused,
                 OverlayMoving = controls.OverlayMoving,
                 Focused = focused,
                 Touched = devices.Touched || left || right || quickLeft + quickRight > 0,
@@ -119,7 +118,7 @@ internal sealed class FrameLoop(GameSession session, SceneRenderer renderer, UiR
             // Started only once the first frame is up, so it takes nothing from the start; it is done long
             // before the first phase change.
             warmup.Start();
-            WaitUntil(start, WindowHost.TargetFrameTime);
+            WaitUntil(start, policy.FrameTime(pacedByFrames: session.Autoplaying || options.SteadyFrames));
         }
         // Closed by the window manager: draw once more so the screenshot is the last thing seen.
         if (options.Screenshot != null && !captured && !XErrors.WindowGone)
@@ -168,6 +167,16 @@ internal sealed class FrameLoop(GameSession session, SceneRenderer renderer, UiR
     private const long YieldedNanoseconds = 100_000;
 #pragma warning restore RS0030
 
+    private void DrawVeil(DirtyRegion region)
+    {
+        foreach (var r in region.Rects)
+        {
+            Scissor.Set(r);
+            controls.DrawVeil(Screen.width, Screen.height);
+        }
+        Scissor.Off();
+    }
+
     private static KeyCommand Commands(PlayerRequest asked) =>
         (asked.HasFlag(PlayerRequest.Back) ? KeyCommand.Back : KeyCommand.None)
         | (asked.HasFlag(PlayerRequest.Pause) ? KeyCommand.Pause : KeyCommand.None)
@@ -187,6 +196,9 @@ internal sealed class FrameLoop(GameSession session, SceneRenderer renderer, UiR
         // window with a frame drawn whole.
         var drawing = renderer.RenderMain(scene, Screen.width, Screen.height, whole ? null : picture);
         drawnAs = drawing;
+        // The back buffer shown in parts is the picture kept: the pause veil goes over what was drawn again, and
+        // lies from before over the rest. Composed elsewhere, or drawn straight, it goes over the window whole.
+        bool veilInPlace = controls.Paused && drawing != FrameDrawing.Straight && renderer.Frame.InPlace != null;
         if (drawing == FrameDrawing.Straight)
         {
             ui.Render(scene, Screen.height);
@@ -204,13 +216,14 @@ internal sealed class FrameLoop(GameSession session, SceneRenderer renderer, UiR
             Scissor.Off();
             ui.Clip = null;
             clock?.Done(drawing == FrameDrawing.Part ? "HUD, in part" : "HUD", !region.IsEmpty);
+            if (veilInPlace) DrawVeil(region);
             renderer.Frame.Present(Screen.width, Screen.height, region);
             clock?.Done("composed window to the window");
         }
         // Counted before the check, which draws the frame again whole.
         stats?.Drawn(drawing == FrameDrawing.Part, renderer.WindowRegion.Area / (double)((long)Screen.width * Screen.height));
-        if (drawing == FrameDrawing.Part) partCheck?.Check(scene, picture);
-        controls.DrawOver(Screen.width, Screen.height);
+        if (drawing == FrameDrawing.Part) partCheck?.Check(scene, picture, veilInPlace ? DrawVeil : null);
+        controls.DrawOver(Screen.width, Screen.height, veil: !veilInPlace);
         clock?.Done("over the game", controls.Paused);
         bool saved = screenshot == null || Screenshot.Save(screenshot, Screen.width, Screen.height);
         // A back buffer shown in parts is kept by not swapping it away.

@@ -16,12 +16,14 @@ internal sealed class PartCheck(SceneRenderer renderer, UiRenderer ui)
     /// <summary>Whether this run was asked to check its parts.</summary>
     public static bool Asked => Environment.GetEnvironmentVariable("GLIMMERKILN_CHECK_PARTS") == "1";
 
-    public void Check(Scene scene, PictureSignature picture)
+    /// <param name="over">What the frame drew over its parts before showing them (the pause veil), drawn over the whole too.</param>
+    public void Check(Scene scene, PictureSignature picture, Action<DirtyRegion>? over = null)
     {
         int width = Screen.width, height = Screen.height;
         var part = ReadWindow(width, height);
         renderer.RenderMain(scene, width, height, picture, again: true);
         ui.Render(scene, height);
+        over?.Invoke(renderer.WindowRegion);
         renderer.Frame.Present(width, height, renderer.WindowRegion);
         var whole = ReadWindow(width, height);
         framesChecked++;

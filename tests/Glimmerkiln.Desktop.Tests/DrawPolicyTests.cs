@@ -29,10 +29,7 @@ public sealed class DrawPolicyTests
     [InlineData(Before.Steady, "late", "Changes")] // a picture left alone a second is drawn all the same
     [InlineData(Before.Steady, "late held", "ShowAgain")] // ... or only shown again where the back buffer holds it
     [InlineData(Before.Steady, "late held changed", "Changes")]
-    [InlineData(Before.Steady, "late held paused", "Whole")]
     [InlineData(Before.Steady, "overlay", "Whole")]
-    [InlineData(Before.Steady, "paused", "Skip")]
-    [InlineData(Before.Steady, "paused changed", "Whole")]
     [InlineData(Before.AtRest, "", "Skip")]
     [InlineData(Before.AtRest, "changed", "SkipAtRest")]
     [InlineData(Before.AtRest, "changed touched", "Changes")]
@@ -59,6 +56,43 @@ public sealed class DrawPolicyTests
         drawn.Add(Step(policy, Facts("changed touched")));
         for (int i = 0; i < 3; i++) drawn.Add(Step(policy, Facts("changed")));
         Assert.Equal([true, true, true, true], drawn);
+    }
+
+    [Theory]
+    [InlineData(Before.Steady, "changed", false, 60)]
+    [InlineData(Before.AtRest, "changed", false, 30)] // logic and all at the rest rate
+    [InlineData(Before.AtRest, "", false, 30)]
+    [InlineData(Before.AtRest, "changed", true, 60)] // a game paced by frames keeps them a sixtieth apart
+    [InlineData(Before.AtRest, "changed touched", false, 60)] // the first touch brings the full rate back at once
+    [InlineData(Before.AtRest, "changed moved", false, 60)]
+    [InlineData(Before.AtRest, "whole", false, 60)]
+    [InlineData(Before.AtRest, "overlay", false, 60)]
+    [InlineData(Before.AtRest, "unfocused", false, 60)]
+    public void The_next_frame_comes_at_the_rest_rate_only_at_rest(Before before, string facts, bool pacedByFrames, int framesPerSecond)
+    {
+        var policy = Prepared(before);
+        policy.Decide(Facts(facts));
+        Assert.Equal(1.0 / framesPerSecond, policy.FrameTime(pacedByFrames), 6);
+    }
+
+    [Fact]
+    public void Left_alone_the_frames_come_at_the_rest_rate_and_each_is_drawn()
+    {
+        var policy = Prepared(Before.Steady);
+        float seconds = 0;
+        int drawn = 0;
+        while (seconds < 5)
+        {
+            float frame = (float)policy.FrameTime(pacedByFrames: false);
+            var decision = policy.Decide(Facts("changed") with { Seconds = frame });
+            seconds += frame;
+            if (!decision.Draws) continue;
+            policy.Drawn(shownWhole: false);
+            if (seconds > DrawPolicy.RestAfter + 0.1f) drawn++;
+        }
+        Assert.True(policy.AtRest);
+        // From a little after two seconds to five, a frame a thirtieth of a second apart, every one drawn.
+        Assert.InRange(drawn, 80, 88);
     }
 
     [Fact]
@@ -137,14 +171,13 @@ public sealed class DrawPolicyTests
             Last = set.Contains("last"),
             PictureChanged = set.Contains("changed") || set.Contains("whole"),
             PictureWhole = set.Contains("whole"),
-            Paused = set.Contains("paused"),
             OverlayMoving = set.Contains("overlay"),
             Focused = !set.Contains("unfocused"),
             Touched = set.Contains("touched"),
             Pointer = set.Contains("moved") ? Pointer + new Vector2(3, 0) : Pointer,
             PictureHeld = set.Contains("held"),
         };
-        set.ExceptWith(["late", "last", "changed", "whole", "paused", "overlay", "unfocused", "touched", "moved", "held"]);
+        set.ExceptWith(["late", "last", "changed", "whole", "overlay", "unfocused", "touched", "moved", "held"]);
         Assert.True(set.Count == 0, $"unknown facts: {string.Join(' ', set)}");
         return facts;
     }

@@ -60,6 +60,13 @@ public sealed class GameWindow
         game.WaitForFrames(2, FrameLimit);
     }
 
+    /// <summary>Moves the mouse over the window, with no button down, and waits until the game has done a frame with it.</summary>
+    public void MoveMouse(int x, int y)
+    {
+        Run("mousemove", "--window", Id.ToString(), x.ToString(), y.ToString());
+        game.WaitForFrames(2, FrameLimit);
+    }
+
     /// <summary>
     /// The window destroyed by another X client with no close request first, as a window manager's kill or
     /// <c>xdotool windowclose</c> does.

@@ -46,4 +46,31 @@ public sealed class PartialFrameTests : IClassFixture<XServer>, IDisposable
         if (station.Contains("store"))
             Assert.True(double.Parse(share.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) > 50, share.Value);
     }
+
+    // Paused at the shelves, nothing in the game moves, but the mouse moving over the window is drawn: only its
+    // part of the window is drawn again, veiled there, while the rest keeps the veil it was given. A veil laid
+    // twice, or missed, differs.
+    [Fact]
+    public void A_paused_window_drawn_in_part_shows_the_veil_as_a_whole_frame_does()
+    {
+        if (x.Unavailable is string noDisplay) Assert.Skip(noDisplay);
+        if (GameWindow.Unavailable is string noXdotool) Assert.Skip(noXdotool);
+        var data = Path.Combine(work, "D");
+        var played = GameProcess.Run(null, "--headless", "--seed", "3", "--autoplay", "--rounds", "3", "--data-dir", data);
+        Assert.True(played.ExitCode == 0, played.ToString());
+        using var game = GameProcess.LaunchWith(x.Display, Checking,
+            "--station", "store", "--clock-offset", "-86400", "--mute", "--render-scale", "1", "--stats", "--data-dir", data);
+        var window = GameWindow.Find(x.Display!, game, TimeSpan.FromSeconds(60));
+        window.Key("p");
+        game.WaitForFrames(10, TimeSpan.FromSeconds(60));
+        // Across the words on the veil's plate, and over the shelves.
+        foreach (var (px, py) in new[] { (150, 470), (270, 480), (400, 520), (100, 200), (300, 650) }) window.MoveMouse(px, py);
+        game.WaitForFrames(10, TimeSpan.FromSeconds(60));
+        window.RequestClose();
+        var run = game.WaitForExit(TimeSpan.FromSeconds(60));
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.DoesNotContain("differ from the whole", run.Stderr);
+        Assert.True(System.Text.RegularExpressions.Regex.IsMatch(run.Stdout, @"Drawn in part: [1-9]"), run.ToString());
+    }
 }

@@ -35,16 +35,25 @@ internal sealed class DesktopControls(Overlay overlay, BrowserUrlOpener? opener 
         if (commands.HasFlag(KeyCommand.Screenshot)) screenshotWanted = true;
     }
 
-    /// <summary>Drawn over the finished game picture: the pause veil, then a wanted screenshot, then the notice (not in the shot).</summary>
-    public void DrawOver(int width, int height)
+    /// <summary>
+    /// Drawn over the finished game picture: the pause veil (unless <paramref name="veil"/> is false: it was drawn
+    /// with the picture, see <see cref="DrawVeil"/>), then a wanted screenshot, then the notice (not in the shot).
+    /// </summary>
+    public void DrawOver(int width, int height, bool veil = true)
     {
-        if (Paused) overlay.DrawPaused(width, height);
+        if (veil) DrawVeil(width, height);
         if (screenshotWanted)
         {
             screenshotWanted = false;
             TakeScreenshot(width, height);
         }
         overlay.DrawNotice(width, height);
+    }
+
+    /// <summary>The pause veil and its words while paused, within the scissor where one is set.</summary>
+    public void DrawVeil(int width, int height)
+    {
+        if (Paused) overlay.DrawPaused(width, height);
     }
 
     private void Back(GameSession session)
