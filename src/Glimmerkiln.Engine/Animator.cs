@@ -10,6 +10,7 @@ public sealed class AnimationEvent(float time, Action callback, string name = ""
     /// <summary>A name that the log gives when the callback fails.</summary>
     public string name { get; } = name;
 
+    /// <summary>The event as name@time, for logs.</summary>
     public override string ToString() => $"{name}@{time:0.###}";
 }
 
@@ -45,6 +46,7 @@ public sealed class AnimationClip(string name, float length, bool loop = false, 
     /// <summary>Removes all the clip's timed events.</summary>
     public void ClearEvents() => eventList.Clear();
 
+    /// <summary>The clip's name, for logs.</summary>
     public override string ToString() => name;
 }
 
@@ -124,6 +126,7 @@ public sealed class Animator : Component, IPlayback
         Enter(index);
     }
 
+    /// <inheritdoc/>
     protected internal override void OnCloned()
     {
         parameters = new Dictionary<string, bool>(parameters);

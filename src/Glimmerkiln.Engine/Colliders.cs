@@ -58,9 +58,11 @@ public sealed class SphereCollider : Collider
     /// <summary>The radius in local units, before the object's scale.</summary>
     public float radius { get; set; } = 0.5f;
 
+    /// <inheritdoc/>
     public override (Vector3 center, float radius) WorldBounds() =>
         (transform.TransformPoint(center), radius * MaxAbs(transform.lossyScale));
 
+    /// <inheritdoc/>
     public override Vector3 ClosestPoint(Vector3 world)
     {
         var (c, r) = WorldBounds();
@@ -68,6 +70,7 @@ public sealed class SphereCollider : Collider
         return d.LengthSquared() <= r * r ? world : c + Vector3.Normalize(d) * r;
     }
 
+    /// <inheritdoc/>
     public override bool Raycast(Ray ray, float maxDistance, out RaycastHit hit)
     {
         hit = default;
@@ -101,9 +104,11 @@ public sealed class BoxCollider : Collider
     /// <summary>The box's edge lengths in local units.</summary>
     public Vector3 size { get; set; } = Vector3.One;
 
+    /// <inheritdoc/>
     public override (Vector3 center, float radius) WorldBounds() =>
         (transform.TransformPoint(center), (size * transform.lossyScale).Length() / 2);
 
+    /// <inheritdoc/>
     public override Vector3 ClosestPoint(Vector3 world)
     {
         var local = transform.InverseTransformPoint(world) - center;
@@ -112,6 +117,7 @@ public sealed class BoxCollider : Collider
         return transform.TransformPoint(clamped + center);
     }
 
+    /// <inheritdoc/>
     public override bool Raycast(Ray ray, float maxDistance, out RaycastHit hit)
     {
         hit = default;
@@ -168,12 +174,14 @@ public sealed class MeshCollider : Collider
 
     private Mesh? mesh;
 
+    /// <inheritdoc/>
     public override (Vector3 center, float radius) WorldBounds()
     {
         if (sharedMesh == null) return (transform.position, 0);
         return (transform.TransformPoint(sharedMesh.boundsCenter), (sharedMesh.boundsExtents * transform.lossyScale).Length());
     }
 
+    /// <inheritdoc/>
     public override Vector3 ClosestPoint(Vector3 world)
     {
         if (sharedMesh == null) return transform.position;
@@ -188,6 +196,7 @@ public sealed class MeshCollider : Collider
         return sharedMesh.bvh.AnyWithin(world, transform.localToWorldMatrix, sharedMesh.vertices, sharedMesh.triangles, distanceSquared);
     }
 
+    /// <inheritdoc/>
     public override bool Raycast(Ray ray, float maxDistance, out RaycastHit hit)
     {
         hit = default;

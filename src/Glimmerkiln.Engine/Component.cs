@@ -11,7 +11,9 @@ namespace Glimmerkiln.Engine;
 /// </summary>
 public abstract class Component
 {
+    /// <summary>The scene object this component is attached to, for its whole life.</summary>
     public GameObject gameObject { get; internal set; } = null!;
+    /// <summary>The object's place in the world: where this component's object stands.</summary>
     public Transform transform => gameObject.transform;
 
     private bool enabledValue = true;
@@ -55,10 +57,28 @@ public abstract class Component
     /// <summary>Destroyed, or its object waits for the end of the frame to go: no more callbacks.</summary>
     internal bool outOfLifecycle => destroyed || gameObject.isDestroyPending;
 
+    /// <summary>
+    /// Called once when the component is added to an active object, or when its object is first activated; set up
+    /// here what others may ask for in their Start.
+    /// </summary>
     protected internal virtual void Awake() { }
+    /// <summary>
+    /// Called once before the component's first Update: at scene start, or before the next frame for one added
+    /// later.
+    /// </summary>
     protected internal virtual void Start() { }
+    /// <summary>
+    /// Called once a frame while the component is enabled and its object active; <see cref="Time.deltaTime"/> is the
+    /// frame's length.
+    /// </summary>
     protected internal virtual void Update() { }
+    /// <summary>
+    /// Called every 0.02 s physics step of game time (several or none in a frame) while enabled and active.
+    /// </summary>
     protected internal virtual void FixedUpdate() { }
+    /// <summary>
+    /// Called once when the component's object is destroyed, at the end of the frame it was asked to go.
+    /// </summary>
     protected internal virtual void OnDestroy() { }
 
     /// <summary>The application lost (true) or regained (false) focus.</summary>
@@ -73,7 +93,12 @@ public abstract class Component
     /// <summary>The pointer was pressed and released over this object's collider.</summary>
     protected internal virtual void OnMouseUpAsButton() { }
 
+    /// <summary>The first component of type <typeparamref name="T"/> on this object, or null.</summary>
     public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
+    /// <summary>
+    /// The first component of type <typeparamref name="T"/> on this object or below it, depth first; inactive objects
+    /// only when <paramref name="includeInactive"/>.
+    /// </summary>
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class =>
         gameObject.GetComponentInChildren<T>(includeInactive);
 
@@ -87,6 +112,7 @@ public abstract class Component
     public void InvokeRepeating(Action action, float first, float every) =>
         gameObject.scene.AddTimer(this, action, first, every);
 
+    /// <summary>Stops every repeating call this component started with <see cref="InvokeRepeating"/>.</summary>
     public void CancelInvoke() => gameObject.scene.CancelTimers(this);
 
     /// <summary>

@@ -12,8 +12,15 @@ public sealed class Focusable : Component
 }
 
 /// <summary>One place the focus can rest: a button, a slider, one link of a label, or a scene object.</summary>
+/// <param name="target">The widget or object that the focus rests on.</param>
+/// <param name="link">The link's id within a label's text, or null for the whole target.</param>
+/// <param name="screenRect">Where the stop is on screen, in pixels (origin bottom left).</param>
 public readonly record struct FocusStop(Component target, string? link, Rect screenRect)
 {
+    /// <summary>
+    /// The target object's name, with ":" and the link where the stop is one link of a label; what tests and logs
+    /// call the stop.
+    /// </summary>
     public string name => link == null ? target.gameObject.name : target.gameObject.name + ":" + link;
 }
 

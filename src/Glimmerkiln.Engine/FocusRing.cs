@@ -4,6 +4,11 @@ namespace Glimmerkiln.Engine;
 /// The focus ring around a stop and the glyph of what activates it, in screen pixels (origin bottom left):
 /// the ring's inner edge, its outer rim, its thickness, and where the glyph stands (none where no place is clear).
 /// </summary>
+/// <param name="inner">The ring's inner edge: the stop grown by <paramref name="pad"/>.</param>
+/// <param name="outer">The ring's outer edge: the inner edge grown by <paramref name="thickness"/>.</param>
+/// <param name="pad">The gap in pixels between the stop and the ring.</param>
+/// <param name="thickness">The ring's bright band, in pixels.</param>
+/// <param name="glyph">Where the glyph of what activates the stop stands, or null where no place is clear.</param>
 public readonly record struct FocusRingPlace(Rect inner, Rect outer, float pad, float thickness, Rect? glyph)
 {
     /// <summary>Every pixel the ring is drawn on: its bright band from the inner edge to the outer, and its dark rim outside that.</summary>
@@ -41,6 +46,10 @@ public static class FocusRing
     // The texts and the glyphs the player sees: what a ring must not run over.
     private static List<Rect> Marks => marks ??= new();
 
+    /// <summary>
+    /// Where the ring around <paramref name="stop"/> goes this frame, and where <paramref name="glyph"/> stands
+    /// beside it (none when null).
+    /// </summary>
     public static FocusRingPlace Place(Scene scene, FocusStop stop, Glyph? glyph)
     {
         var r = stop.screenRect;

@@ -21,6 +21,7 @@ public readonly record struct FrameInput(Vector2 pointer, bool primary, bool sec
 [Flags]
 public enum PlayerRequest
 {
+    /// <summary>Nothing asked.</summary>
     None = 0,
 
     /// <summary>Esc, or the back key or button: close what is open, or open the settings menu.</summary>

@@ -13,6 +13,7 @@ public sealed class GameObject
     /// <summary>Creates an object in the active scene.</summary>
     public GameObject(string name = "GameObject") : this(Scene.Active ?? throw new InvalidOperationException("No scene is active."), name) { }
 
+    /// <summary>Creates an object in <paramref name="scene"/>, active, at the origin, with no parent.</summary>
     public GameObject(Scene scene, string name)
     {
         this.scene = scene;
@@ -21,13 +22,21 @@ public sealed class GameObject
         scene.Register(this);
     }
 
+    /// <summary>
+    /// The object's name, which <see cref="Transform.Find"/> and <see cref="Scene.Find"/> look for.
+    /// </summary>
     public string name { get; set; }
+    /// <summary>The object's place in the world and in the hierarchy.</summary>
     public Transform transform { get; }
+    /// <summary>The scene the object lives in, for its whole life.</summary>
     public Scene scene { get; }
 
     /// <summary>The layer a camera's culling mask selects; 0 is the default layer.</summary>
     public int layer { get; set; }
 
+    /// <summary>
+    /// The object's own active flag, whatever its parents' are; see <see cref="activeInHierarchy"/>.
+    /// </summary>
     public bool activeSelf => activeSelfValue;
 
     /// <summary>Active itself and every parent active.</summary>
@@ -49,8 +58,13 @@ public sealed class GameObject
 
     internal void SetActiveSilently(bool value) => activeSelfValue = value;
 
+    /// <summary>The attached components in the order they were added, destroyed ones until the frame ends.</summary>
     public IReadOnlyList<Component> components => componentList;
 
+    /// <summary>
+    /// Shows or hides the object and everything under it; waking it runs the Awake of components that never woke. A
+    /// panel that fades out goes on drawing, out of play, until its fade ends.
+    /// </summary>
     public void SetActive(bool value)
     {
         if (activeSelfValue == value) return;
@@ -68,6 +82,9 @@ public sealed class GameObject
         scene.StartsMayBeDue();
     }
 
+    /// <summary>
+    /// Adds a new component of type <typeparamref name="T"/>; on an active object its Awake runs at once.
+    /// </summary>
     public T AddComponent<T>() where T : Component, new()
     {
         var c = new T();
@@ -92,6 +109,7 @@ public sealed class GameObject
 
     internal void RemoveComponentForDestroy(Component c) => componentList.Remove(c);
 
+    /// <summary>The first live component of type <typeparamref name="T"/> on this object, or null.</summary>
     public T? GetComponent<T>() where T : class
     {
         foreach (var c in componentList)
@@ -99,6 +117,10 @@ public sealed class GameObject
         return null;
     }
 
+    /// <summary>
+    /// The first live component of type <typeparamref name="T"/> on this object or below it, depth first; inactive
+    /// objects only when <paramref name="includeInactive"/>.
+    /// </summary>
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
         if (!includeInactive && !activeInHierarchy) return null;
@@ -112,6 +134,10 @@ public sealed class GameObject
         return null;
     }
 
+    /// <summary>
+    /// Every live component of type <typeparamref name="T"/> on this object and below it, depth first, in a new list;
+    /// inactive objects only when <paramref name="includeInactive"/>.
+    /// </summary>
     public List<T> GetComponentsInChildren<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
@@ -128,5 +154,6 @@ public sealed class GameObject
             Collect(child.gameObject, list, includeInactive);
     }
 
+    /// <summary>The object's name, for logs.</summary>
     public override string ToString() => name;
 }

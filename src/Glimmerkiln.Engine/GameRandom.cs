@@ -4,8 +4,12 @@ namespace Glimmerkiln.Engine;
 public static class GameRandom
 {
 #pragma warning disable RS0030 // the one seedable source of the game
+    /// <summary>
+    /// Starts the random source over from <paramref name="seed"/>, so a round plays the same again (tests, --seed).
+    /// </summary>
     public static void Seed(int seed) => EngineContext.Current.random.random = new Random(seed);
 
+    /// <summary>Starts the random source over from a seed of its own, different every run.</summary>
     public static void Unseeded() => EngineContext.Current.random.random = new Random();
 
     /// <summary>The random source of one context: unseeded until the host or a test seeds it.</summary>

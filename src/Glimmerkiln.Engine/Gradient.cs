@@ -1,6 +1,8 @@
 namespace Glimmerkiln.Engine;
 
 /// <summary>A colour key of a <see cref="Gradient"/>: the colour at a position 0..1.</summary>
+/// <param name="time">Where along the gradient the key stands, 0..1.</param>
+/// <param name="color">The colour there.</param>
 public readonly record struct GradientKey(float time, Color color);
 
 /// <summary>Colours along 0..1, blended linearly between keys; before the first and after the last key the end colour holds.</summary>
@@ -14,8 +16,10 @@ public sealed class Gradient
         this.keyArray = keys.OrderBy(k => k.time).ToArray();
     }
 
+    /// <summary>The keys in position order.</summary>
     public IReadOnlyList<GradientKey> keys => keyArray;
 
+    /// <summary>The colour at <paramref name="t"/> along the gradient (0..1); a NaN reads as the start.</summary>
     public Color Evaluate(float t)
     {
         if (keyArray.Length == 0) return Color.White;

@@ -17,6 +17,10 @@ public ref struct LabelTextHandler
     private char[] buffer;
     private int length;
 
+    /// <summary>
+    /// The compiler's call at the start of <c>label.SetText($"...")</c>: takes the label's buffer, sized for the
+    /// string.
+    /// </summary>
     public LabelTextHandler(int literalLength, int formattedCount, RichLabel label)
     {
         this.label = label;
@@ -27,10 +31,13 @@ public ref struct LabelTextHandler
 
     internal readonly ReadOnlySpan<char> text => buffer.AsSpan(0, length);
 
+    /// <summary>The compiler's call for a literal part of the string.</summary>
     public void AppendLiteral(string value) => AppendFormatted(value.AsSpan());
 
+    /// <summary>The compiler's call for a string hole; null adds nothing.</summary>
     public void AppendFormatted(string? value) => AppendFormatted(value.AsSpan());
 
+    /// <summary>The compiler's call for a span of characters, copied as they are.</summary>
     public void AppendFormatted(ReadOnlySpan<char> value)
     {
         Reserve(value.Length);
@@ -39,17 +46,30 @@ public ref struct LabelTextHandler
     }
 
     // The game's figures have overloads of their own, so not even an unoptimised build boxes them.
+    /// <inheritdoc cref="AppendFormatted{T}(T, string?)"/>
     public void AppendFormatted(int value) => AppendSpanFormattable(value, null);
+    /// <inheritdoc cref="AppendFormatted{T}(T, string?)"/>
     public void AppendFormatted(int value, string? format) => AppendSpanFormattable(value, format);
+    /// <inheritdoc cref="AppendFormatted{T}(T, string?)"/>
     public void AppendFormatted(long value) => AppendSpanFormattable(value, null);
+    /// <inheritdoc cref="AppendFormatted{T}(T, string?)"/>
     public void AppendFormatted(long value, string? format) => AppendSpanFormattable(value, format);
+    /// <inheritdoc cref="AppendFormatted{T}(T, string?)"/>
     public void AppendFormatted(float value) => AppendSpanFormattable(value, null);
+    /// <inheritdoc cref="AppendFormatted{T}(T, string?)"/>
     public void AppendFormatted(float value, string? format) => AppendSpanFormattable(value, format);
+    /// <inheritdoc cref="AppendFormatted{T}(T, string?)"/>
     public void AppendFormatted(double value) => AppendSpanFormattable(value, null);
+    /// <inheritdoc cref="AppendFormatted{T}(T, string?)"/>
     public void AppendFormatted(double value, string? format) => AppendSpanFormattable(value, format);
 
+    /// <inheritdoc cref="AppendFormatted{T}(T, string?)"/>
     public void AppendFormatted<T>(T value) => AppendFormatted(value, null);
 
+    /// <summary>
+    /// The compiler's call for a value hole, with the hole's format string if any (<c>{money:0.0}</c>): written in
+    /// the current culture, straight into the buffer when the value formats itself into a span.
+    /// </summary>
     public void AppendFormatted<T>(T value, string? format)
     {
         if (value is ISpanFormattable)

@@ -1,6 +1,14 @@
 namespace Glimmerkiln.Engine;
 
-public enum LightType { Directional, Point }
+/// <summary>How a <see cref="Light"/> shines.</summary>
+public enum LightType
+{
+    /// <summary>Shines along its object's forward axis (+z) over the whole scene, as daylight does.</summary>
+    Directional,
+
+    /// <summary>Shines out from its object's position and fades to nothing at the light's range.</summary>
+    Point,
+}
 
 /// <summary>
 /// A light of the scene. A directional light shines along its object's forward axis (+z) over everything and may
@@ -8,10 +16,15 @@ public enum LightType { Directional, Point }
 /// </summary>
 public sealed class Light : Component
 {
+    /// <summary>
+    /// Directional (the sun through the window, along +z) or point (the furnace's glow, from its position).
+    /// </summary>
     public LightType type { get => typeValue; set => SetVisual(ref typeValue, value); }
     private LightType typeValue = LightType.Directional;
+    /// <summary>The light's colour, multiplied by <see cref="intensity"/>.</summary>
     public Color color { get => colorValue; set => SetVisual(ref colorValue, value); }
     private Color colorValue = Color.White;
+    /// <summary>How bright the light is; 1 lights a white surface facing it fully.</summary>
     public float intensity { get => intensityValue; set => SetVisual(ref intensityValue, value); }
     private float intensityValue = 1f;
 

@@ -11,11 +11,18 @@ public sealed class Material
     private readonly Dictionary<string, Color> colorValues = new();
     private readonly Dictionary<string, object> textureValues = new();
 
+    /// <summary>
+    /// A material for the shader named <paramref name="shader"/> (one of <see cref="ShaderNames"/>), with no
+    /// parameters set.
+    /// </summary>
     public Material(string shader)
     {
         this.shader = shader;
     }
 
+    /// <summary>
+    /// A copy of <paramref name="source"/>: its shader, queue and parameters, which the copy then changes on its own.
+    /// </summary>
     public Material(Material source)
     {
         shader = source.shader;
@@ -57,28 +64,43 @@ public sealed class Material
     /// <summary>The main colour, "_Color".</summary>
     public Color color { get => GetColor("_Color", Color.White); set => SetColor("_Color", value); }
 
+    /// <summary>Sets the float uniform <paramref name="name"/> (the ball's "_Heat", say).</summary>
     public void SetFloat(string name, float value)
     {
         floatValues[name] = value;
         version++;
     }
 
+    /// <summary>The float set under <paramref name="name"/>, or <paramref name="fallback"/> when none is.</summary>
     public float GetFloat(string name, float fallback = 0f) => floatValues.TryGetValue(name, out var v) ? v : fallback;
+    /// <summary>Whether a float is set under <paramref name="name"/>.</summary>
     public bool HasFloat(string name) => floatValues.ContainsKey(name);
 
+    /// <summary>Sets the colour uniform <paramref name="name"/>.</summary>
     public void SetColor(string name, Color value)
     {
         colorValues[name] = value;
         version++;
     }
 
+    /// <summary>The colour set under <paramref name="name"/>, or <paramref name="fallback"/> when none is.</summary>
     public Color GetColor(string name, Color fallback) => colorValues.TryGetValue(name, out var v) ? v : fallback;
+    /// <summary>The colour set under <paramref name="name"/>, or white when none is.</summary>
     public Color GetColor(string name) => GetColor(name, Color.White);
+    /// <summary>Whether a colour is set under <paramref name="name"/>.</summary>
     public bool HasColor(string name) => colorValues.ContainsKey(name);
 
+    /// <summary>Binds an image to the sampler <paramref name="name"/>; null unbinds it.</summary>
     public void SetTexture(string name, Texture2D? value) => SetTextureObject(name, value);
+    /// <summary>Binds what a camera draws to the sampler <paramref name="name"/>; null unbinds it.</summary>
     public void SetTexture(string name, RenderTexture? value) => SetTextureObject(name, value);
+    /// <summary>
+    /// The image bound to <paramref name="name"/>, or null (also when a render texture is bound there).
+    /// </summary>
     public Texture2D? GetTexture(string name) => textureValues.TryGetValue(name, out var v) ? v as Texture2D : null;
+    /// <summary>
+    /// The render texture bound to <paramref name="name"/>, or null (also when an image is bound there).
+    /// </summary>
     public RenderTexture? GetRenderTexture(string name) => textureValues.TryGetValue(name, out var v) ? v as RenderTexture : null;
 
     /// <summary>The float parameters set, by name; a foreach over them allocates nothing.</summary>
@@ -101,7 +123,10 @@ public sealed class Material
 /// <summary>A material's parameters of one kind, by name.</summary>
 public readonly struct MaterialParameters<T>(Dictionary<string, T> items)
 {
+    /// <summary>How many parameters of this kind are set.</summary>
     public int count => items.Count;
+    /// <summary>Whether a parameter of this kind is set under <paramref name="name"/>.</summary>
     public bool Contains(string name) => items.ContainsKey(name);
+    /// <summary>Walks the parameters as name and value pairs, without allocating.</summary>
     public Dictionary<string, T>.Enumerator GetEnumerator() => items.GetEnumerator();
 }

@@ -5,11 +5,15 @@ namespace Glimmerkiln.Engine;
 /// <summary>The small vector and rotation helpers that components use, in the engine's left-handed space.</summary>
 public static class MathUtil
 {
+    /// <summary>Multiply degrees by this for radians.</summary>
     public const float Deg2Rad = MathF.PI / 180f;
+    /// <summary>Multiply radians by this for degrees.</summary>
     public const float Rad2Deg = 180f / MathF.PI;
 
+    /// <paramref name="v"/> held within 0..1.
     public static float Clamp01(float v) => Math.Clamp(v, 0f, 1f);
 
+    /// <summary>Linear interpolation from <paramref name="a"/> to <paramref name="b"/>, t clamped to 0..1.</summary>
     public static float Lerp(float a, float b, float t) => a + (b - a) * Clamp01(t);
 
     /// <summary>Linear interpolation with t clamped to 0..1.</summary>
@@ -36,6 +40,9 @@ public static class MathUtil
         return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
     }
 
+    /// <summary>
+    /// The rotation that turns local +z toward <paramref name="forward"/>, keeping world up (+y) up.
+    /// </summary>
     public static Quaternion LookRotation(Vector3 forward) => LookRotation(forward, Vector3.UnitY);
 
     /// <summary>A rotation of <paramref name="degrees"/> about <paramref name="axis"/>.</summary>
@@ -46,8 +53,10 @@ public static class MathUtil
     public static Quaternion Euler(float x, float y, float z) =>
         AngleAxis(y, Vector3.UnitY) * AngleAxis(x, Vector3.UnitX) * AngleAxis(z, Vector3.UnitZ);
 
+    /// <paramref name="v"/> turned by <paramref name="q"/>.
     public static Vector3 Rotate(Quaternion q, Vector3 v) => Vector3.Transform(v, q);
 
+    /// <paramref name="v"/> scaled to length 1, or zero for a vector too short to have a direction.
     public static Vector3 NormalizedOrZero(Vector3 v)
     {
         float len = v.Length();

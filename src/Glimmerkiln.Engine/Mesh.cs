@@ -8,6 +8,10 @@ namespace Glimmerkiln.Engine;
 /// </summary>
 public sealed class Mesh
 {
+    /// <summary>
+    /// A mesh of <paramref name="vertices"/> (local space), one normal and one texture coordinate each, and <paramref
+    /// name="triangles"/>, three vertex indices to a triangle; the arrays are kept, not copied.
+    /// </summary>
     public Mesh(string name, Vector3[] vertices, Vector3[] normals, Vector2[] uv, int[] triangles)
     {
         if (normals.Length != vertices.Length || uv.Length != vertices.Length)
@@ -21,12 +25,19 @@ public sealed class Mesh
         RecalculateBounds();
     }
 
+    /// <summary>A name for logs and the renderer's caches.</summary>
     public string name { get; }
+    /// <summary>The vertex positions in the object's local space.</summary>
     public Vector3[] vertices { get; }
+    /// <summary>One unit normal per vertex, facing out.</summary>
     public Vector3[] normals { get; }
+    /// <summary>One texture coordinate per vertex, 0..1 across the texture.</summary>
     public Vector2[] uv { get; }
+    /// <summary>Vertex indices, three to a triangle, wound clockwise seen from outside.</summary>
     public int[] triangles { get; }
+    /// <summary>The centre of the box around the vertices, in local space.</summary>
     public Vector3 boundsCenter { get; private set; }
+    /// <summary>Half the box's size along each axis, in local space.</summary>
     public Vector3 boundsExtents { get; private set; }
 
     private MeshBvh? builtBvh;

@@ -5,6 +5,7 @@ public sealed class MeshRenderer : Component
 {
     private Material materialValue = new(ShaderNames.Lit);
 
+    /// <summary>The mesh drawn at the object's transform; nothing is drawn while it is null.</summary>
     public Mesh? mesh { get => meshValue; set => SetVisual(ref meshValue, value); }
     private Mesh? meshValue;
 
@@ -16,8 +17,10 @@ public sealed class MeshRenderer : Component
         }
     }
 
+    /// <summary>Whether the mesh darkens what lies behind it under a directional light that casts shadows.</summary>
     public bool castShadows { get => castShadowsValue; set => SetVisual(ref castShadowsValue, value); }
     private bool castShadowsValue = true;
 
+    /// <inheritdoc/>
     protected internal override void OnCloned() => materialValue = new Material(materialValue);
 }

@@ -5,6 +5,9 @@ public static class Noise
 {
     private static readonly int[] Perm = BuildPermutation();
 
+    /// <summary>
+    /// The noise at a point of the plane, about 0..1 and the same on every run; nearby points have nearby values.
+    /// </summary>
     public static float Perlin(float x, float y)
     {
         int xi = (int)MathF.Floor(x), yi = (int)MathF.Floor(y);

@@ -16,11 +16,17 @@ public enum EmitterShape
 /// <summary>One live particle in world space.</summary>
 public struct Particle
 {
+    /// <summary>Where the particle is, in world units.</summary>
     public Vector3 position;
+    /// <summary>World units per second.</summary>
     public Vector3 velocity;
+    /// <summary>Seconds since the particle was born.</summary>
     public float age;
+    /// <summary>Seconds the particle lives; it goes when its age reaches this.</summary>
     public float lifetime;
+    /// <summary>The colour it is drawn with now, blended from start to end colour by its age.</summary>
     public Color color;
+    /// <summary>Its drawn width in world units now.</summary>
     public float size;
 
     /// <summary>How far through its life the particle is, 0 at birth and 1 at death.</summary>
@@ -67,14 +73,17 @@ public sealed class ParticleEmitter : Component, IPlayback
     public Texture2D? texture { get => textureValue; set => SetVisual(ref textureValue, value); }
     private Texture2D? textureValue;
 
+    /// <summary>The colour of a particle at birth.</summary>
     public Color startColor { get => startColorValue; set => SetVisual(ref startColorValue, value); }
     private Color startColorValue = Color.White;
+    /// <summary>The colour a particle fades to by its death; transparent white unless set.</summary>
     public Color endColor { get => endColorValue; set => SetVisual(ref endColorValue, value); }
     private Color endColorValue = new(1, 1, 1, 0);
 
     /// <summary>World acceleration on every particle, units per second squared.</summary>
     public Vector3 gravity { get; set; }
 
+    /// <summary>Where new particles start and which way they fly.</summary>
     public EmitterShape shape { get; set; } = EmitterShape.Cone;
 
     /// <summary>The cone's half angle in degrees, or the sphere's radius in world units.</summary>
@@ -82,6 +91,7 @@ public sealed class ParticleEmitter : Component, IPlayback
 
     /// <summary>A looping emitter emits until stopped; otherwise it stops emitting after <see cref="duration"/> seconds.</summary>
     public bool loop { get; set; } = true;
+    /// <summary>Seconds a one-shot emitter goes on emitting after <see cref="Play"/>.</summary>
     public float duration { get; set; } = 1f;
 
     /// <summary>Starts emitting when the scene starts, or in the first frame of an emitter made later (a copy, say).</summary>
@@ -96,6 +106,7 @@ public sealed class ParticleEmitter : Component, IPlayback
     /// <summary>Emitting, or particles still in flight.</summary>
     public bool isPlaying => isEmitting || particleList.Count > 0;
 
+    /// <summary>How many particles are alive now.</summary>
     public int particleCount => particleList.Count;
 
     /// <summary>The live particles, for drawing.</summary>
@@ -104,11 +115,13 @@ public sealed class ParticleEmitter : Component, IPlayback
     /// <summary>The live particles without an enumerator, for drawing every frame.</summary>
     public ReadOnlySpan<Particle> particleSpan => CollectionsMarshal.AsSpan(particleList);
 
+    /// <inheritdoc/>
     protected internal override void Start()
     {
         if (playOnAwake) Play();
     }
 
+    /// <inheritdoc/>
     protected internal override void OnCloned()
     {
         particleList = new List<Particle>();

@@ -4,6 +4,7 @@ namespace Glimmerkiln.Engine;
 [Flags]
 public enum PauseReason
 {
+    /// <summary>Not paused.</summary>
     None = 0,
 
     /// <summary>The window lost focus or was minimised, as a phone game goes to the background.</summary>

@@ -16,6 +16,7 @@ namespace Glimmerkiln.Engine;
 /// <summary>What became of a PNG given to <see cref="Texture2D.LoadPng"/>.</summary>
 public enum PngLoad
 {
+    /// <summary>Decoded into the texture.</summary>
     Loaded,
     /// <summary>The bytes are no well-formed PNG, or its data does not decode.</summary>
     NotPng,

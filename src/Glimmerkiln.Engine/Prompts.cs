@@ -16,6 +16,7 @@ public enum Prompt
 /// <summary>How a glyph is drawn: the renderer draws each shape in code, with the glyph's label in it.</summary>
 public enum GlyphShape
 {
+    /// <summary>No glyph: nothing is drawn.</summary>
     None,
     /// <summary>A mouse with its left button lit.</summary>
     MouseButton,
@@ -32,6 +33,9 @@ public enum GlyphShape
 }
 
 /// <summary>One glyph: its shape, the text in it, and for a gamepad button which button it is.</summary>
+/// <param name="shape">How the glyph is drawn.</param>
+/// <param name="label">The text in it: a key's or a button's name; empty for the mouse.</param>
+/// <param name="button">The gamepad button it shows, for its colour; none otherwise.</param>
 public readonly record struct Glyph(GlyphShape shape, string label, PadButton button = PadButton.None)
 {
     /// <summary>Its width over its height: a key cap or a pill widens with its name, the rest are round.</summary>
@@ -43,6 +47,7 @@ public static class InputGlyphs
 {
     /// <summary>A key's or a pill's name stands this share of the glyph's height; a face button's letter <see cref="FaceLabelShare"/>.</summary>
     public const float LabelShare = 0.46f;
+    /// <summary>A face button's letter stands this share of the glyph's height.</summary>
     public const float FaceLabelShare = 0.6f;
 
     /// <summary>
@@ -56,7 +61,9 @@ public static class InputGlyphs
 
     /// <summary>The ink of a key cap's and a pill's parts, and what the name is written in on each.</summary>
     public static readonly Color Ink = new Color32(24, 18, 14, 255);
+    /// <summary>The light colour: a key cap's face, and the names written on the pills.</summary>
     public static readonly Color Cap = new Color32(245, 238, 226, 255);
+    /// <summary>The dark face of a pill and of the stick, on which the name is written in <see cref="Cap"/>.</summary>
     public static readonly Color PillFace = new Color32(60, 58, 66, 255);
 
     /// <summary>A face button's colour in the common layout: south green, east red, west blue, north yellow.</summary>
@@ -82,6 +89,10 @@ public static class InputGlyphs
         return Color.ContrastRatio(Color.White, inner) >= Color.ContrastRatio(Ink, inner) ? Color.White : Ink;
     }
 
+    /// <summary>
+    /// The glyph that <paramref name="prompt"/> shows for <paramref name="device"/>, from the player's bindings; none
+    /// for a prompt the device has no glyph for.
+    /// </summary>
     public static Glyph For(Prompt prompt, InputDevice device) => device switch
     {
         InputDevice.Keyboard => prompt switch
@@ -108,8 +119,12 @@ public static class InputGlyphs
         },
     };
 
+    /// <summary>A key cap with the key's name (<see cref="KeyName"/>); none for <see cref="Key.None"/>.</summary>
     public static Glyph KeyGlyph(Key key) => key == Key.None ? default : new Glyph(GlyphShape.Key, KeyName(key));
 
+    /// <summary>
+    /// A round face button or a named pill for <paramref name="button"/>; none for <see cref="PadButton.None"/>.
+    /// </summary>
     public static Glyph ButtonGlyph(PadButton button) => button switch
     {
         PadButton.None => default,
@@ -204,6 +219,7 @@ public static class InputGlyphs
 /// </summary>
 public sealed class UIGlyph : Component
 {
+    /// <summary>Which prompt the glyph stands for.</summary>
     public Prompt prompt { get; set; }
 
     /// <summary>Shown only for the keys and the gamepad (a shortcut a mouse player does not need).</summary>
@@ -222,6 +238,7 @@ public sealed class UIGlyph : Component
     /// <summary>The height it stands at now, in canvas units.</summary>
     public float height => MathF.Max(size, InputGlyphs.MinCanvasHeight) * Ui.TextScale;
 
+    /// <inheritdoc/>
     protected internal override void Update() => Fit();
 
     /// <summary>Gives its rectangle the height it stands at now (whoever places it may call this first).</summary>

@@ -9,14 +9,27 @@ namespace Glimmerkiln.Engine;
 /// </summary>
 public sealed class RectTransform : Component
 {
+    /// <summary>
+    /// The lower left anchor as a fraction of the parent's rectangle, (0, 0) its lower left corner.
+    /// </summary>
     public Vector2 anchorMin { get => anchorMinValue; set => SetVisual(ref anchorMinValue, value); }
     private Vector2 anchorMinValue = new(0.5f, 0.5f);
+    /// <summary>
+    /// The upper right anchor as a fraction of the parent's rectangle, (1, 1) its upper right corner.
+    /// </summary>
     public Vector2 anchorMax { get => anchorMaxValue; set => SetVisual(ref anchorMaxValue, value); }
     private Vector2 anchorMaxValue = new(0.5f, 0.5f);
+    /// <summary>The pivot's offset from the anchors' point, in reference-canvas pixels.</summary>
     public Vector2 anchoredPosition { get => anchoredPositionValue; set => SetVisual(ref anchoredPositionValue, value); }
     private Vector2 anchoredPositionValue;
+    /// <summary>
+    /// The size in reference-canvas pixels, added to the span between the anchors (the whole size where they meet).
+    /// </summary>
     public Vector2 sizeDelta { get => sizeDeltaValue; set => SetVisual(ref sizeDeltaValue, value); }
     private Vector2 sizeDeltaValue = new(100, 100);
+    /// <summary>
+    /// The point the rectangle is placed and scaled about, as a fraction of itself; (0.5, 0.5) is its middle.
+    /// </summary>
     public Vector2 pivot { get => pivotValue; set => SetVisual(ref pivotValue, value); }
     private Vector2 pivotValue = new(0.5f, 0.5f);
 

@@ -5,26 +5,50 @@ namespace Glimmerkiln.Engine;
 /// <summary>Measures text in the units of the font size it is given.</summary>
 public interface ITextMeasurer
 {
+    /// <summary>
+    /// The width of <paramref name="text"/> on one line at <paramref name="fontSize"/>, in the units of the font
+    /// size.
+    /// </summary>
     float Width(string text, float fontSize);
+    /// <summary>The distance from one line to the next at <paramref name="fontSize"/>.</summary>
     float LineHeight(float fontSize);
 }
 
 /// <summary>A stand-in for a real font: every character is 0.55 of the font size wide, a line 1.2 high.</summary>
 public sealed class ApproximateTextMeasurer : ITextMeasurer
 {
+    /// <summary>Each character's width, as a share of the font size.</summary>
     public const float CharacterWidth = 0.55f;
+    /// <summary>A line's height, as a multiple of the font size.</summary>
     public const float LineSpacing = 1.2f;
 
+    /// <summary>The text's length times <see cref="CharacterWidth"/> times the font size.</summary>
     public float Width(string text, float fontSize) => text.Length * CharacterWidth * fontSize;
+    /// <see cref="LineSpacing"/> times the font size.
     public float LineHeight(float fontSize) => LineSpacing * fontSize;
 }
 
-public enum RichRunKind { Text, Sprite, LineBreak }
+/// <summary>What a piece of rich text is.</summary>
+public enum RichRunKind
+{
+    /// <summary>Plain text, with no line feed in it.</summary>
+    Text,
+
+    /// <summary>An inline icon (a coin beside the money, say).</summary>
+    Sprite,
+
+    /// <summary>A line feed: the next piece starts a new line.</summary>
+    LineBreak,
+}
 
 /// <summary>
 /// A piece of parsed rich text: plain text, an inline sprite (its index in the label's sprite set) or a line
 /// break; <see cref="link"/> is the id of the link the piece belongs to, if any.
 /// </summary>
+/// <param name="kind">Text, sprite or line break.</param>
+/// <param name="text">The text of a text run, a line feed for a line break, empty for a sprite.</param>
+/// <param name="sprite">The sprite's index in the label's sprite set; -1 for text.</param>
+/// <param name="link">The id of the link the piece belongs to, or null.</param>
 public readonly record struct RichRun(RichRunKind kind, string text, int sprite, string? link);
 
 /// <summary>
@@ -32,6 +56,12 @@ public readonly record struct RichRun(RichRunKind kind, string text, int sprite,
 /// A text run's rectangle is its line's box (the text's width by the line height); a sprite's is a square of the font size
 /// centred in its line.
 /// </summary>
+/// <param name="kind">Text or sprite.</param>
+/// <param name="text">The text of a text run; empty otherwise.</param>
+/// <param name="sprite">The sprite's index in the label's sprite set; -1 for text.</param>
+/// <param name="link">The id of the link the run belongs to, or null.</param>
+/// <param name="rect">Where the run is drawn, in canvas units.</param>
+/// <param name="line">Which line it is on, 0 the first.</param>
 public readonly record struct RichLayoutRun(RichRunKind kind, string text, int sprite, string? link, Rect rect, int line);
 
 /// <summary>
@@ -40,6 +70,7 @@ public readonly record struct RichLayoutRun(RichRunKind kind, string text, int s
 /// </summary>
 public static class RichText
 {
+    /// <summary>Splits a label's text into runs; null or empty gives none, and a broken tag stays as text.</summary>
     public static List<RichRun> Parse(string? text)
     {
         var runs = new List<RichRun>();

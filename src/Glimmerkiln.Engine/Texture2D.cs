@@ -1,9 +1,27 @@
 namespace Glimmerkiln.Engine;
 
-public enum FilterMode { Point, Bilinear, Trilinear }
+/// <summary>How a texture is sampled between its pixels.</summary>
+public enum FilterMode
+{
+    /// <summary>The nearest pixel, hard edged: the ball's maps, read ring by ring.</summary>
+    Point,
+
+    /// <summary>A blend of the four nearest pixels.</summary>
+    Bilinear,
+
+    /// <summary>Bilinear, and blended between sizes too where the texture is drawn small.</summary>
+    Trilinear,
+}
 
 /// <summary>What a texture shows outside 0..1: its edge pixels, or itself again.</summary>
-public enum TextureWrapMode { Clamp, Repeat }
+public enum TextureWrapMode
+{
+    /// <summary>The edge pixels stretch on outward.</summary>
+    Clamp,
+
+    /// <summary>The texture tiles.</summary>
+    Repeat,
+}
 
 /// <summary>
 /// An RGBA 8-bit image held on the CPU. Row 0 is the bottom row (texture coordinate v = 0).
@@ -13,12 +31,16 @@ public sealed class Texture2D
 {
     private Color32[] pixelArray;
 
-    // The PNG of the pixels as they were at content version Version: bytes kept until the pixels change, or an
+    // The PNG of the pixels as they were at content version version: bytes kept until the pixels change, or an
     // encode still running on a worker. Only the game's thread sets it; a worker only ever encodes a copy.
     private sealed record EncodedFile(int version, Task<byte[]> png);
     private EncodedFile? encoded;
     private int contentVersion;
 
+    /// <summary>
+    /// A texture of <paramref name="width"/> by <paramref name="height"/> pixels, all transparent black; throws for a
+    /// size below one pixel.
+    /// </summary>
     public Texture2D(int width, int height)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A texture needs at least one pixel.");
@@ -27,9 +49,13 @@ public sealed class Texture2D
         pixelArray = new Color32[width * height];
     }
 
+    /// <summary>Width in pixels.</summary>
     public int width { get; private set; }
+    /// <summary>Height in pixels.</summary>
     public int height { get; private set; }
+    /// <summary>How the renderer samples between pixels.</summary>
     public FilterMode filterMode { get; set; } = FilterMode.Bilinear;
+    /// <summary>What the renderer shows outside 0..1.</summary>
     public TextureWrapMode wrapMode { get; set; } = TextureWrapMode.Clamp;
 
     /// <summary>Rises on every <see cref="Apply"/>; the renderer uploads when it differs from what it has.</summary>
@@ -38,8 +64,13 @@ public sealed class Texture2D
     /// <summary>The raw pixels, row by row from the bottom; for drawing and encoding.</summary>
     public ReadOnlySpan<Color32> pixels => pixelArray;
 
+    /// <summary>
+    /// The pixel at column <paramref name="x"/>, row <paramref name="y"/> (row 0 the bottom); throws outside the
+    /// texture.
+    /// </summary>
     public Color GetPixel(int x, int y) => pixelArray[Index(x, y)];
 
+    /// <summary>Sets one pixel, rounded to 8 bits a channel; call <see cref="Apply"/> to show the change.</summary>
     public void SetPixel(int x, int y, Color c)
     {
         pixelArray[Index(x, y)] = c;
@@ -69,11 +100,20 @@ public sealed class Texture2D
                 destination[j * blockWidth + i] = pixelArray[(y + j) * width + x + i];
     }
 
+    /// <summary>Sets every pixel, row by row from the bottom; call <see cref="Apply"/> to show the change.</summary>
     public void SetPixels(Color[] colors) => SetPixels(0, 0, width, height, colors);
 
+    /// <summary>
+    /// Sets a block with its lower left corner at (<paramref name="x"/>, <paramref name="y"/>), row by row from its
+    /// bottom; throws for a block outside the texture or too few colours.
+    /// </summary>
     public void SetPixels(int x, int y, int blockWidth, int blockHeight, Color[] colors) =>
         SetPixels(x, y, blockWidth, blockHeight, (ReadOnlySpan<Color>)colors);
 
+    /// <summary>
+    /// Sets a block with its lower left corner at (<paramref name="x"/>, <paramref name="y"/>), row by row from its
+    /// bottom; throws for a block outside the texture or too few colours.
+    /// </summary>
     public void SetPixels(int x, int y, int blockWidth, int blockHeight, ReadOnlySpan<Color> colors)
     {
         CheckBlock(x, y, blockWidth, blockHeight);
@@ -85,8 +125,13 @@ public sealed class Texture2D
         contentVersion++;
     }
 
+    /// <summary>A copy of every pixel, row by row from the bottom.</summary>
     public Color32[] GetPixels32() => (Color32[])pixelArray.Clone();
 
+    /// <summary>
+    /// Sets every pixel from exactly one colour each, row by row from the bottom; call <see cref="Apply"/> to show
+    /// the change.
+    /// </summary>
     public void SetPixels32(Color32[] colors)
     {
         if (colors.Length != pixelArray.Length) throw new ArgumentException($"Expected {pixelArray.Length} pixels, got {colors.Length}.");
@@ -191,6 +236,8 @@ public sealed class Texture2D
 /// <summary>The image a camera renders into, shown by a UI image (the HUD's pattern view).</summary>
 public sealed class RenderTexture(int width, int height)
 {
+    /// <summary>Width in pixels.</summary>
     public int width { get; } = width;
+    /// <summary>Height in pixels.</summary>
     public int height { get; } = height;
 }

@@ -6,7 +6,9 @@ namespace Glimmerkiln.Engine;
 /// <summary>A recent world position of a trail and how long ago it was left.</summary>
 public struct TrailPoint
 {
+    /// <summary>Where the object was, in world space.</summary>
     public Vector3 position;
+    /// <summary>Seconds since the point was left.</summary>
     public float age;
 }
 
@@ -22,8 +24,10 @@ public sealed class Trail : Component, IPlayback
 
     private List<TrailPoint> pointList = new(StartingPoints);
 
+    /// <summary>The colour at the object, the trail's newest end.</summary>
     public Color startColor { get => startColorValue; set => SetVisual(ref startColorValue, value); }
     private Color startColorValue = Color.White;
+    /// <summary>The colour at the oldest point; transparent white unless set.</summary>
     public Color endColor { get => endColorValue; set => SetVisual(ref endColorValue, value); }
     private Color endColorValue = new(1, 1, 1, 0);
 
@@ -31,7 +35,9 @@ public sealed class Trail : Component, IPlayback
     public float time { get => timeValue; set => SetVisual(ref timeValue, value); }
     private float timeValue = 0.4f;
 
+    /// <summary>Width in world units at the object.</summary>
     public float startWidth { get; set; } = 0.1f;
+    /// <summary>Width in world units at the oldest point.</summary>
     public float endWidth { get; set; }
 
     /// <summary>A new point is left only once the object has moved this far from the previous one.</summary>
@@ -52,6 +58,7 @@ public sealed class Trail : Component, IPlayback
     /// <summary>The width at a point of the given age.</summary>
     public float WidthAt(float age) => MathUtil.Lerp(startWidth, endWidth, time > 0 ? age / time : 1f);
 
+    /// <inheritdoc/>
     protected internal override void OnCloned() => pointList = new List<TrailPoint>(StartingPoints);
 
     /// <summary>Forgets every point, so the trail starts afresh from where the object is.</summary>

@@ -27,24 +27,32 @@ public sealed class Transform
         gameObject = owner;
     }
 
+    /// <summary>The object this transform places.</summary>
     public GameObject gameObject { get; }
+    /// <summary>The transform this one moves with, or null at the top of the scene.</summary>
     public Transform? parent { get; private set; }
+    /// <summary>The transforms that move with this one, in the order they were parented.</summary>
     public IReadOnlyList<Transform> children => childList;
+    /// <summary>How many children this transform has.</summary>
     public int childCount => childList.Count;
+    /// <summary>The object's name.</summary>
     public string name => gameObject.name;
 
+    /// <summary>Position in the parent's space (world space without a parent).</summary>
     public Vector3 localPosition
     {
         get => localPositionValue;
         set { localPositionValue = value; PoseChanged(); }
     }
 
+    /// <summary>Rotation relative to the parent.</summary>
     public Quaternion localRotation
     {
         get => localRotationValue;
         set { localRotationValue = Quaternion.Normalize(value); PoseChanged(); }
     }
 
+    /// <summary>Scale along the own axes, relative to the parent.</summary>
     public Vector3 localScale
     {
         get => localScaleValue;
@@ -79,8 +87,11 @@ public sealed class Transform
         }
     }
 
+    /// <summary>The world direction of local +z, where the object faces.</summary>
     public Vector3 forward => Vector3.Transform(Vector3.UnitZ, rotation);
+    /// <summary>The world direction of local +x.</summary>
     public Vector3 right => Vector3.Transform(Vector3.UnitX, rotation);
+    /// <summary>The world direction of local +y.</summary>
     public Vector3 up => Vector3.Transform(Vector3.UnitY, rotation);
 
     /// <summary>Row-vector matrix from local space to world space (v * M).</summary>
@@ -93,6 +104,9 @@ public sealed class Transform
         }
     }
 
+    /// <summary>
+    /// Row-vector matrix from world space to local space (v * M), the inverse of <see cref="localToWorldMatrix"/>.
+    /// </summary>
     public Matrix4x4 worldToLocalMatrix
     {
         get
@@ -107,9 +121,13 @@ public sealed class Transform
         }
     }
 
+    /// <summary>A point of local space in world space.</summary>
     public Vector3 TransformPoint(Vector3 p) => Vector3.Transform(p, localToWorldMatrix);
+    /// <summary>A world point in local space.</summary>
     public Vector3 InverseTransformPoint(Vector3 p) => Vector3.Transform(p, worldToLocalMatrix);
+    /// <summary>A local direction in world space, turned but not scaled.</summary>
     public Vector3 TransformDirection(Vector3 d) => Vector3.Transform(d, rotation);
+    /// <summary>A world direction in local space, turned but not scaled.</summary>
     public Vector3 InverseTransformDirection(Vector3 d) => Vector3.Transform(d, Quaternion.Inverse(rotation));
 
     /// <summary>Re-parents this transform; with <paramref name="worldPositionStays"/> the world pose is kept.</summary>
@@ -137,6 +155,7 @@ public sealed class Transform
         }
     }
 
+    /// <summary>Sets the world position and rotation in one step.</summary>
     public void SetPositionAndRotation(Vector3 worldPosition, Quaternion worldRotation)
     {
         position = worldPosition;
@@ -150,6 +169,10 @@ public sealed class Transform
     /// <summary>Turns so that local +z points at <paramref name="target"/>.</summary>
     public void LookAt(Vector3 target) => LookAt(target, Vector3.UnitY);
 
+    /// <summary>
+    /// Turns so that local +z points at <paramref name="target"/> and local +y leans toward <paramref
+    /// name="worldUp"/>.
+    /// </summary>
     public void LookAt(Vector3 target, Vector3 worldUp)
     {
         var dir = target - position;
@@ -157,6 +180,7 @@ public sealed class Transform
         rotation = MathUtil.LookRotation(dir, worldUp);
     }
 
+    /// <summary>The direct child named <paramref name="childName"/>, or null.</summary>
     public Transform? Find(string childName)
     {
         foreach (var c in childList)

@@ -20,15 +20,19 @@ public sealed class UISlider : Component
     /// <summary>The pointer holds the knob: between the press on the slider and the release.</summary>
     public bool dragging { get; private set; }
 
+    /// <summary>A slider that is not interactable takes no presses, steps or focus.</summary>
     public bool interactable { get; set; } = true;
 
     /// <summary>How far one <see cref="Step"/> moves the value.</summary>
     public float step { get; set; } = 0.05f;
 
+    /// <summary>The colour of the track beyond the value.</summary>
     public Color trackColor { get => trackColorValue; set => SetVisual(ref trackColorValue, value); }
     private Color trackColorValue = new(0.32f, 0.3f, 0.36f, 1f);
+    /// <summary>The colour of the track up to the value.</summary>
     public Color fillColor { get => fillColorValue; set => SetVisual(ref fillColorValue, value); }
     private Color fillColorValue = new(0.98f, 0.55f, 0.18f, 1f);
+    /// <summary>The knob's colour.</summary>
     public Color knobColor { get => knobColorValue; set => SetVisual(ref knobColorValue, value); }
     private Color knobColorValue = new(0.96f, 0.93f, 0.88f, 1f);
 
