@@ -3,7 +3,6 @@ using System.CommandLine.Invocation;
 using System.Globalization;
 using Glimmerkiln.Engine;
 using Glimmerkiln.Workshop;
-using SaveManager;
 
 namespace Glimmerkiln.Desktop;
 
@@ -41,7 +40,7 @@ internal static class CommandLine
         };
         language.Validators.Add(result =>
         {
-            if (result.Tokens.Count == 1 && GameTexts.ParseLanguage(result.Tokens[0].Value) == null)
+            if (result.Tokens.Count == 1 && GameSession.ParseLanguage(result.Tokens[0].Value) == null)
                 result.AddError($"Unknown language '{result.Tokens[0].Value}'. Languages: {string.Join(", ", Language.All.Select(l => l.code))}, pseudo.");
         });
         var clockOffset = new Option<double?>("--clock-offset")
@@ -97,12 +96,12 @@ internal static class CommandLine
         });
         station.Validators.Add(result =>
         {
-            if (result.Tokens.Count == 1 && !GameSession.TryParseStation(result.Tokens[0].Value, out _))
+            if (result.Tokens.Count == 1 && !GameSession.IsStation(result.Tokens[0].Value))
                 result.AddError($"Unknown station '{result.Tokens[0].Value}'. Stations: {string.Join(", ", GameSession.StationNames)}.");
         });
         stopAt.Validators.Add(result =>
         {
-            if (result.Tokens.Count == 1 && !GameSession.TryParseStopAt(result.Tokens[0].Value, out _))
+            if (result.Tokens.Count == 1 && !GameSession.IsStopAt(result.Tokens[0].Value))
                 result.AddError($"--stop-at takes a phase and optional seconds, like shape:8; got '{result.Tokens[0].Value}'.");
         });
 
@@ -123,10 +122,6 @@ internal static class CommandLine
                 Console.Error.WriteLine("--rounds counts the pieces the game stores by itself; it needs --autoplay.");
                 return Program.BadArguments;
             }
-            CamTransitionController.CamPosition? snap = null;
-            if (parsed.GetValue(station) is string name && GameSession.TryParseStation(name, out var at)) snap = at;
-            (GameStageHandler.Phase, float)? stop = null;
-            if (parsed.GetValue(stopAt) is string text && GameSession.TryParseStopAt(text, out var s)) stop = s;
             return play(new GameOptions
             {
                 DataDir = parsed.GetValue(dataDir),
@@ -140,18 +135,16 @@ internal static class CommandLine
                 PrintCues = parsed.GetValue(printCues),
                 RenderScale = parsed.GetValue(renderScale),
                 Mute = parsed.GetValue(mute),
-                Language = parsed.GetValue(language) is string code ? GameTexts.ParseLanguage(code) : null,
+                Language = parsed.GetValue(language) is string code ? GameSession.ParseLanguage(code) : null,
                 ClockOffset = TimeSpan.FromSeconds(parsed.GetValue(clockOffset) ?? 0),
                 Session = new SessionOptions
                 {
                     Seed = parsed.GetValue(seed),
-                    Station = snap,
                     Autoplay = parsed.GetValue(autoplay),
                     Rounds = parsed.GetValue(rounds),
-                    StopAt = stop,
                     Demo = parsed.GetValue(demo),
                     Device = parsed.GetValue(device),
-                },
+                }.WithNamed(parsed.GetValue(station), parsed.GetValue(stopAt)),
             });
         });
 
@@ -204,7 +197,7 @@ internal static class CommandLine
     {
         try
         {
-            Console.WriteLine(SaveInspector.ToJson(path));
+            Console.WriteLine(GameSession.InspectSave(path));
             return 0;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)

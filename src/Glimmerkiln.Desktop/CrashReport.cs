@@ -105,20 +105,4 @@ internal static class CrashReport
             return null;
         }
     }
-
-    /// <summary>The attribution key wherever this installation keeps it, read without failing.</summary>
-    public static IEnumerable<string?> Secrets()
-    {
-        string? fromEnvironment = Environment.GetEnvironmentVariable(AnalyticsSettings.KeyVariable);
-        string? fromFile = null;
-        try
-        {
-            fromFile = AnalyticsSettings.Read(_ => null, Path.Combine(Paths.PersistentData, AnalyticsSettings.FileName)).attributionDeveloperKey;
-        }
-        catch (Exception)
-        {
-            // A report goes out without the file's key hidden only if the file cannot be read, and then it holds none we could know.
-        }
-        return [fromEnvironment, fromFile];
-    }
 }

@@ -21,7 +21,7 @@ internal sealed class FrameLoop(GameSession session, SceneRenderer renderer, UiR
     // Every frame drawn in part is drawn again whole, and the two compared, when a developer asks.
     private readonly PartCheck? partCheck = PartCheck.Asked ? new PartCheck(renderer, ui) : null;
     private bool cursorShown = true;
-    private GameStageHandler.Phase? phasePrinted;
+    private string? phasePrinted;
 
     private readonly DrawPolicy policy = new();
     private FrameDrawing drawnAs;
@@ -131,10 +131,10 @@ internal sealed class FrameLoop(GameSession session, SceneRenderer renderer, UiR
     // With --print-cues, the moment each phase of a round begins, on the clock the cues are timed by.
     private void PrintPhase()
     {
-        var phase = session.Workshop?.stage.currentPhase;
+        var phase = session.PhaseName;
         if (phase == phasePrinted) return;
         phasePrinted = phase;
-        if (phase != null) Console.WriteLine(FormattableString.Invariant($"phase {phase.Value.ToString().ToLowerInvariant()} {RaylibSound.Now():0.00000}"));
+        if (phase != null) Console.WriteLine(FormattableString.Invariant($"phase {phase.ToLowerInvariant()} {RaylibSound.Now():0.00000}"));
     }
 
     private void ShowCursorOf(InputDevice device)

@@ -96,8 +96,8 @@ public static partial class Program
         if (options.Seed is int seed) GameRandom.Seed(seed);
         if (options.ClockOffset != TimeSpan.Zero) Clock.Current = new ShiftedClock(new SystemClock(), options.ClockOffset);
         Sound.Muted = options.Mute;
-        GameTexts.RunLanguage = options.Language;
-        GameTexts.UseStored();
+        GameSession.RunLanguage = options.Language;
+        GameSession.SpeakStoredLanguage();
         Log.Info($"The game speaks {Language.Code}; the system's language is {(Language.SystemUiCulture.Name is { Length: > 0 } name ? name : "not set")}.");
         // Logging out, a terminal's Ctrl+C or a kill ends the run as closing the window does, saving first.
         using var term = OnSignal(PosixSignal.SIGTERM);
@@ -122,7 +122,7 @@ public static partial class Program
 
     private static void ReportCrash(Exception fault)
     {
-        var path = CrashReport.Write(fault, new SystemClock().UtcNow, CrashReport.Secrets());
+        var path = CrashReport.Write(fault, new SystemClock().UtcNow, GameSession.Secrets());
         Console.Error.WriteLine(path == null
             ? Log.Printable($"{BuildInfo.Name} stopped on a fault it did not expect, and could not write its report: {fault.Message}")
             : Log.Printable($"{BuildInfo.Name} stopped on a fault it did not expect: {fault.Message} A report is in {path}"));

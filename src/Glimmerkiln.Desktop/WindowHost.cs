@@ -40,7 +40,7 @@ internal static class WindowHost
         // touches no GPU.
         SurfaceTextures.StartPainting();
         // The language first: the font carries its letters, in the letterforms of its script.
-        GameTexts.UseStored();
+        GameSession.SpeakStoredLanguage();
         var font = UiRenderer.StartFont(Path.Combine(assets, "fonts"));
         MouseButtonEvents.StartLookup();
         var sound = new SoundDevice(options.PrintCues ? Console.Out : null);
@@ -48,10 +48,9 @@ internal static class WindowHost
         var iconPainting = Task.Run(() => GameIcon.Paint(IconSize));
         var measurerBefore = RichLabel.Measurer;
         var openerBefore = Application.UrlOpener;
-        var rumbleBefore = Haptics.Device;
         var browser = new BrowserUrlOpener();
         Application.UrlOpener = browser;
-        Haptics.Device = new GamepadRumble();
+        var rumble = GameSession.RumbleWith(new GamepadRumble().Rumble);
         var starting = Task.Run(() =>
         {
             // Nothing is built, and so nothing written, for a window that cannot open.
@@ -126,7 +125,7 @@ internal static class WindowHost
             sound.Dispose();
             RichLabel.Measurer = measurerBefore;
             Application.UrlOpener = openerBefore;
-            Haptics.Device = rumbleBefore;
+            rumble.Dispose();
             ui?.Dispose();
             renderer?.Dispose();
             shaders?.Dispose();

@@ -62,7 +62,7 @@ public sealed class CrashReportTests : IDisposable
         File.WriteAllText(Path.Combine(data, AnalyticsSettings.FileName), $"{{\"{AnalyticsSettings.KeyProperty}\": \"{Key}\"}}");
         var fault = Thrown(() => throw new InvalidOperationException($"bad key {Key}"));
 
-        var path = CrashReport.Write(fault, DateTime.UnixEpoch, CrashReport.Secrets());
+        var path = CrashReport.Write(fault, DateTime.UnixEpoch, Glimmerkiln.Workshop.GameSession.Secrets());
 
         Assert.DoesNotContain(Key, File.ReadAllText(path!));
     }

@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Glimmerkiln.Engine;
+using Glimmerkiln.Workshop;
 using static Raylib_cs.Raylib;
 using Rl = Raylib_cs;
 
@@ -51,15 +52,15 @@ internal sealed unsafe class RaylibSound : ISoundOutput, IDisposable
     private RaylibSound(TextWriter? cueLog)
     {
         this.cueLog = cueLog;
-        AddEffect(SoundCues.ShovelScrape, Synth.Scrape(), Levels.Scrape);
-        AddEffect(SoundCues.DropChime, Synth.Chime(), Levels.Chime);
-        AddEffect(SoundCues.CoinTinkle, Synth.Tinkle(), Levels.Tinkle);
-        AddEffect(SoundCues.ButtonClick, Synth.Click(), Levels.Click);
+        AddEffect(GameSession.Cues.ShovelScrape, Synth.Scrape(), Levels.Scrape);
+        AddEffect(GameSession.Cues.DropChime, Synth.Chime(), Levels.Chime);
+        AddEffect(GameSession.Cues.CoinTinkle, Synth.Tinkle(), Levels.Tinkle);
+        AddEffect(GameSession.Cues.ButtonClick, Synth.Click(), Levels.Click);
         var mixed = new List<LoopMixer.Voice>();
-        AddLoop(SoundCues.BlowBreath, Synth.Breath(), Levels.Breath, mixed);
-        AddLoop(SoundCues.TongsHiss, Synth.Hiss(), Levels.Hiss, mixed);
-        AddLoop(SoundCues.TorchRoar, Synth.Roar(), Levels.Roar, mixed);
-        AddLoop(SoundCues.FurnaceHum, Synth.Hum(), Levels.Hum, mixed);
+        AddLoop(GameSession.Cues.BlowBreath, Synth.Breath(), Levels.Breath, mixed);
+        AddLoop(GameSession.Cues.TongsHiss, Synth.Hiss(), Levels.Hiss, mixed);
+        AddLoop(GameSession.Cues.TorchRoar, Synth.Roar(), Levels.Roar, mixed);
+        AddLoop(GameSession.Cues.FurnaceHum, Synth.Hum(), Levels.Hum, mixed);
         mixer = new LoopMixer(mixed.ToArray());
         mixing = mixer;
         stream = LoadAudioStream(Synth.SampleRate, 32, 1);

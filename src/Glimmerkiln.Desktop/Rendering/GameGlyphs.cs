@@ -1,5 +1,6 @@
 using System.Globalization;
 using Glimmerkiln.Engine;
+using Glimmerkiln.Workshop;
 
 namespace Glimmerkiln.Desktop.Rendering;
 
@@ -28,7 +29,7 @@ internal static class GameGlyphs
     /// <summary>Every text the game can show in any of its languages, and the signs around them.</summary>
     public static IEnumerable<string> Texts()
     {
-        foreach (var s in GameTexts.AllTexts()) yield return s;
+        foreach (var s in GameSession.AllTexts()) yield return s;
         foreach (var language in Language.All)
         {
             yield return language.nativeName;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Glimmerkiln.Engine;
 using Glimmerkiln.Desktop.Rendering;
+using Glimmerkiln.Workshop;
 using static Raylib_cs.Raylib;
 using Rl = Raylib_cs;
 

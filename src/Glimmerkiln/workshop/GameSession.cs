@@ -26,6 +26,16 @@ public sealed record SessionOptions
 
     /// <summary>The run is finished this many seconds into the first time the round reaches this phase.</summary>
     public (GameStageHandler.Phase phase, float seconds)? StopAt { get; init; }
+
+    /// <summary>
+    /// These options with the station and the stop as the command line names them ("shape", "shape:8"); a name
+    /// that is neither leaves the option as it was.
+    /// </summary>
+    public SessionOptions WithNamed(string? station, string? stopAt) => this with
+    {
+        Station = station != null && GameSession.TryParseStation(station, out var at) ? at : Station,
+        StopAt = stopAt != null && GameSession.TryParseStopAt(stopAt, out var stop) ? stop : StopAt,
+    };
 }
 
 /// <summary>
@@ -73,6 +83,15 @@ public sealed class GameSession
 
     /// <summary>The row of <see cref="StatsPhaseNames"/> the current frame belongs to.</summary>
     public int StatsPhase => Workshop == null ? StatsPhaseNames.Count - 1 : (int)Workshop.stage.currentPhase;
+
+    /// <summary>The name of the round's phase this frame, as <see cref="StatsPhaseNames"/> has it; none in the demonstration scene.</summary>
+    public string? PhaseName => Workshop == null ? null : StatsPhaseNames[StatsPhase];
+
+    /// <summary>Whether <paramref name="name"/> names a station the command line takes.</summary>
+    public static bool IsStation(string name) => TryParseStation(name, out _);
+
+    /// <summary>Whether <paramref name="text"/> is a stop the command line takes ("shape", "shape:8").</summary>
+    public static bool IsStopAt(string text) => TryParseStopAt(text, out _);
 
     public static bool TryParseStation(string name, out CamPosition station) =>
         Enum.TryParse(name, ignoreCase: true, out station) && station != CamPosition.Unknown && StationNames.Contains(name.ToLowerInvariant());
@@ -174,6 +193,75 @@ public sealed class GameSession
 
     /// <summary>Waits until every save begun has been written, flushed and put in place.</summary>
     public static void WaitForWrites() => DataSerialization.WaitForWrites();
+
+    /// <summary>
+    /// Hands the game's haptic cues to <paramref name="motors"/> (intensity 0..1, sharpness 0..1, seconds), the
+    /// host's rumble, until the returned handle is disposed, which gives the cues back to what had them.
+    /// </summary>
+    public static IDisposable RumbleWith(Action<float, float, float> motors)
+    {
+        var before = Haptics.Device;
+        Haptics.Device = new HostRumble(motors);
+        return new Restore(() => Haptics.Device = before);
+    }
+
+    /// <summary>A language for this run (the command line's), in place of the player's choice, which it leaves as it was.</summary>
+    public static string? RunLanguage
+    {
+        get => GameTexts.RunLanguage;
+        set => GameTexts.RunLanguage = value;
+    }
+
+    /// <summary>Speaks the language of this run, else the one the player chose, else the system's.</summary>
+    public static void SpeakStoredLanguage() => GameTexts.UseStored();
+
+    /// <summary>A language's code as the game knows it (any case; "pseudo" is the pseudo-language), or null.</summary>
+    public static string? ParseLanguage(string text) => GameTexts.ParseLanguage(text);
+
+    /// <summary>Every text the game can show, in every language, for the font to carry their letters.</summary>
+    public static IEnumerable<string> AllTexts() => GameTexts.AllTexts();
+
+    /// <summary>A save file as JSON, as the save inspector prints it.</summary>
+    public static string InspectSave(string path) => SaveManager.SaveInspector.ToJson(path);
+
+    /// <summary>The attribution key wherever this installation keeps it (the environment, the settings file), read without failing.</summary>
+    public static IEnumerable<string?> Secrets()
+    {
+        string? fromEnvironment = Environment.GetEnvironmentVariable(AnalyticsSettings.KeyVariable);
+        string? fromFile = null;
+        try
+        {
+            fromFile = AnalyticsSettings.Read(_ => null, Path.Combine(Paths.PersistentData, AnalyticsSettings.FileName)).attributionDeveloperKey;
+        }
+        catch (Exception)
+        {
+            // A report goes out without the file's key hidden only if the file cannot be read, and then it holds none we could know.
+        }
+        return [fromEnvironment, fromFile];
+    }
+
+    /// <summary>The names of the sounds the game raises, for the host to give each its voice.</summary>
+    public static class Cues
+    {
+        public const string ShovelScrape = SoundCues.ShovelScrape;
+        public const string DropChime = SoundCues.DropChime;
+        public const string BlowBreath = SoundCues.BlowBreath;
+        public const string TongsHiss = SoundCues.TongsHiss;
+        public const string TorchRoar = SoundCues.TorchRoar;
+        public const string CoinTinkle = SoundCues.CoinTinkle;
+        public const string ButtonClick = SoundCues.ButtonClick;
+        public const string FurnaceHum = SoundCues.FurnaceHum;
+    }
+
+    private sealed class HostRumble(Action<float, float, float> motors) : IRumbleDevice
+    {
+        public void Rumble(HapticPulse pulse) => motors(pulse.intensity, pulse.sharpness, pulse.seconds);
+    }
+
+    private sealed class Restore(Action restore) : IDisposable
+    {
+        public void Dispose() => restore();
+    }
 
     /// <summary>"shape:8" is eight seconds into the shape phase; a phase name alone is its first frame.</summary>
     public static bool TryParseStopAt(string text, out (GameStageHandler.Phase phase, float seconds) stopAt)

@@ -1,5 +1,6 @@
 using Glimmerkiln.Engine;
 using Glimmerkiln.UI;
+using Glimmerkiln.Workshop;
 
 namespace Glimmerkiln.Tests.Hud;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Glimmerkiln.Engine;
 
-namespace Glimmerkiln.UI;
+namespace Glimmerkiln.Workshop;
 
 /// <summary>A line the window draws over the game: its text, its letters' size in pixels and its centre (y up, as the HUD's screen rectangles).</summary>
 public readonly record struct OverlayLine(string Text, float Size, Vector2 Centre);
