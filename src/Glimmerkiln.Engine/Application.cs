@@ -3,14 +3,17 @@ namespace Glimmerkiln.Engine;
 /// <summary>Opens web addresses in the player's browser.</summary>
 public interface IUrlOpener
 {
+    /// <summary>Opens <paramref name="address"/>, already checked to be http or https, in the browser.</summary>
     void Open(Uri address);
 }
 
 /// <summary>Stands in where no browser can be opened (headless runs, tests): the address is only logged.</summary>
 public sealed class LoggingUrlOpener : IUrlOpener
 {
+    /// <summary>The addresses asked for, in order, for tests to read.</summary>
     public List<Uri> Opened { get; } = new();
 
+    /// <summary>Notes the address and writes it to the error stream.</summary>
     public void Open(Uri address)
     {
         Opened.Add(address);
@@ -21,6 +24,9 @@ public sealed class LoggingUrlOpener : IUrlOpener
 /// <summary>The application as a whole: quitting and opening addresses.</summary>
 public static class Application
 {
+    /// <summary>
+    /// What opens addresses: the host's browser opener, or a logging stand-in in tests and headless runs.
+    /// </summary>
     public static IUrlOpener UrlOpener { get => Current.urlOpener; set => Current.urlOpener = value; }
 
     /// <summary>The game's version as the build stamped it (0.1.1-dev+1a2b3c4 between releases): the host's setup's, unless a test sets another.</summary>
@@ -29,6 +35,7 @@ public static class Application
     /// <summary>Set by <see cref="Quit"/>; the host ends the loop after the frame.</summary>
     public static bool QuitRequested { get => Current.quitRequested; private set => Current.quitRequested = value; }
 
+    /// <summary>Asks the host to close the game after this frame, as the window's close button does.</summary>
     public static void Quit() => QuitRequested = true;
 
     /// <summary>The game has begun closing: its components have been told, and the quit save made.</summary>
@@ -37,6 +44,7 @@ public static class Application
     /// <summary>Marks the close begun (the scene does so as it tells its components).</summary>
     public static void NoteQuitting() => Quitting = true;
 
+    /// <summary>Forgets a quit asked for and a close begun, for a test that goes on after one.</summary>
     public static void ResetQuit()
     {
         QuitRequested = false;

@@ -3,6 +3,9 @@ namespace Glimmerkiln.Engine;
 /// <summary>The UTC wall clock and a monotonic reading, injected so tests can set them.</summary>
 public interface IClock
 {
+    /// <summary>
+    /// The wall clock in UTC: what the save's time stamp and the earnings while away are reckoned by.
+    /// </summary>
     DateTime UtcNow { get; }
 
     /// <summary>A monotonic reading that never goes back, for stopwatches.</summary>
@@ -13,7 +16,9 @@ public interface IClock
 public sealed class SystemClock : IClock
 {
 #pragma warning disable RS0030 // the one real clock
+    /// <summary>The machine's UTC time.</summary>
     public DateTime UtcNow => DateTime.UtcNow;
+    /// <summary>Time since the machine started, which never goes back.</summary>
     public TimeSpan Monotonic => System.Diagnostics.Stopwatch.GetElapsedTime(0);
 #pragma warning restore RS0030
 }
@@ -21,14 +26,18 @@ public sealed class SystemClock : IClock
 /// <summary>Another clock's time moved by a fixed amount: a run that starts as if time had passed.</summary>
 public sealed class ShiftedClock(IClock inner, TimeSpan offset) : IClock
 {
+    /// <summary>The other clock's time plus the offset.</summary>
     public DateTime UtcNow => inner.UtcNow + offset;
+    /// <summary>The other clock's reading, unshifted: stopwatches run as they do.</summary>
     public TimeSpan Monotonic => inner.Monotonic;
 }
 
 /// <summary>A clock a test moves by hand.</summary>
 public sealed class FakeClock(DateTime utcNow) : IClock
 {
+    /// <summary>The UTC time the test gave or moved it to.</summary>
     public DateTime UtcNow { get; set; } = DateTime.SpecifyKind(utcNow, DateTimeKind.Utc);
+    /// <summary>The reading the test moved it to; zero at the start.</summary>
     public TimeSpan Monotonic { get; set; }
 
     /// <summary>Moves both the wall clock and the monotonic reading.</summary>
@@ -39,11 +48,13 @@ public sealed class FakeClock(DateTime utcNow) : IClock
     }
 }
 
+/// <summary>The clock the game reads, in place of the machine's: a test or --clock-offset swaps it.</summary>
 public static class Clock
 {
     /// <summary>The clock every component reads.</summary>
     public static IClock Current { get => EngineContext.Current.clock.current; set => EngineContext.Current.clock.current = value; }
 
+    /// <summary>The current clock's UTC time.</summary>
     public static DateTime UtcNow => Current.UtcNow;
 
     /// <summary>The clock of one context: the machine's, until a test sets its own.</summary>
@@ -59,11 +70,15 @@ public sealed class GameStopwatch
     private TimeSpan startedAt;
     private TimeSpan accumulated;
 
+    /// <summary>Whether the stopwatch is timing now.</summary>
     public bool IsRunning { get; private set; }
 
+    /// <summary>Time measured so far, through all the runs since the last <see cref="Restart"/>.</summary>
     public TimeSpan Elapsed => accumulated + (IsRunning ? Clock.Current.Monotonic - startedAt : TimeSpan.Zero);
+    /// <see cref="Elapsed"/> in whole milliseconds.
     public long ElapsedMilliseconds => (long)Elapsed.TotalMilliseconds;
 
+    /// <summary>Starts or goes on timing; does nothing while running.</summary>
     public void Start()
     {
         if (IsRunning) return;
@@ -71,6 +86,7 @@ public sealed class GameStopwatch
         IsRunning = true;
     }
 
+    /// <summary>Stops timing and keeps what it measured; does nothing while stopped.</summary>
     public void Stop()
     {
         if (!IsRunning) return;
@@ -78,6 +94,7 @@ public sealed class GameStopwatch
         IsRunning = false;
     }
 
+    /// <summary>Forgets what it measured and starts timing from zero.</summary>
     public void Restart()
     {
         accumulated = TimeSpan.Zero;

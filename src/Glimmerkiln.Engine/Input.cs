@@ -143,6 +143,9 @@ public static class Input
     /// <summary>The gamepad button went down since the last frame.</summary>
     public static bool GetButtonDown(PadButton button) => GetButton(button) && (Current.padWasHeld & button) != button;
 
+    /// <summary>
+    /// Either Shift key is held now (and not taken by a widget): Shift with the focus key moves the focus back.
+    /// </summary>
     public static bool ShiftHeld => GetKey(Key.LeftShift) || GetKey(Key.RightShift);
 
     /// <summary>

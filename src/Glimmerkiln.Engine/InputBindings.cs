@@ -5,10 +5,13 @@ public enum InputAction
 {
     /// <summary>Holds the pointer, as the primary mouse button does; activates the focused widget while the focus shows.</summary>
     Hold,
+    /// <summary>Moves the focus to the next widget, showing the focus ring.</summary>
     FocusNext,
+    /// <summary>Moves the focus to the previous widget.</summary>
     FocusPrevious,
     /// <summary>Closes what is open, or opens the settings; Esc does it too, whatever is bound.</summary>
     Back,
+    /// <summary>Pauses the game, or resumes it.</summary>
     Pause,
 }
 
@@ -20,7 +23,13 @@ public enum InputAction
 /// </summary>
 public static class InputBindings
 {
+    /// <summary>
+    /// The preference under which an action's key is kept is this and the action's name (KeyForHold).
+    /// </summary>
     public const string KeyPrefix = "KeyFor";
+    /// <summary>
+    /// The preference under which an action's button is kept is this and the action's name (ButtonForHold).
+    /// </summary>
     public const string ButtonPrefix = "ButtonFor";
 
     private static readonly InputAction[] actions = Enum.GetValues<InputAction>();
@@ -34,8 +43,12 @@ public static class InputBindings
         public string? loadedFrom;
     }
 
+    /// <summary>Every action, in the order <see cref="InputAction"/> declares them.</summary>
     public static IReadOnlyList<InputAction> Actions => actions;
 
+    /// <summary>
+    /// The key <paramref name="action"/> has before the player binds another; none for moving the focus back.
+    /// </summary>
     public static Key DefaultKey(InputAction action) => action switch
     {
         InputAction.Hold => Key.Space,
@@ -46,6 +59,7 @@ public static class InputBindings
         _ => Key.None,
     };
 
+    /// <summary>The gamepad button <paramref name="action"/> has before the player binds another.</summary>
     public static PadButton DefaultButton(InputAction action) => action switch
     {
         InputAction.Hold => PadButton.South,
@@ -56,12 +70,19 @@ public static class InputBindings
         _ => PadButton.None,
     };
 
+    /// <summary>
+    /// The key bound to <paramref name="action"/> now, read from the preferences at first use; <see cref="Key.None"/>
+    /// when unbound.
+    /// </summary>
     public static Key KeyFor(InputAction action)
     {
         Load();
         return Current.keys[(int)action];
     }
 
+    /// <summary>
+    /// The gamepad button bound to <paramref name="action"/> now, read from the preferences at first use.
+    /// </summary>
     public static PadButton ButtonFor(InputAction action)
     {
         Load();
@@ -73,6 +94,9 @@ public static class InputBindings
         or Key.Up or Key.Down or Key.Left or Key.Right or Key.W or Key.A or Key.S or Key.D
         or Key.LeftShift or Key.RightShift or Key.F11 or Key.F12;
 
+    /// <summary>
+    /// Buttons the game keeps for itself (Start, the d-pad) and any mix of buttons: never offered for binding.
+    /// </summary>
     public static bool IsReserved(PadButton button) => button is PadButton.None or PadButton.Start
         or PadButton.DpadUp or PadButton.DpadDown or PadButton.DpadLeft or PadButton.DpadRight
         || (button & (button - 1)) != 0;

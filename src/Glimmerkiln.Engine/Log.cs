@@ -78,6 +78,9 @@ public static class Log
     /// <summary>Standard error echo; tests switch it off to keep their output quiet.</summary>
     public static bool EchoToStderr { get => Current.echoToStderr; set => Current.echoToStderr = value; }
 
+    /// <summary>
+    /// Writes a warning to standard error and the log file, or only counts it if it repeats; a log that cannot be written does not stop the game.
+    /// </summary>
     public static void Warning(string message) => Warn(message, echo: true);
 
     /// <summary>

@@ -5,7 +5,11 @@ public enum DataSystem
 {
     /// <summary>Linux and the other Unix desktops: the XDG base directories.</summary>
     Unix,
+
+    /// <summary>Windows: the roaming application data folder.</summary>
     Windows,
+
+    /// <summary>macOS: the Application Support folder of the home directory.</summary>
     MacOS,
 }
 
@@ -183,6 +187,7 @@ public static class Paths
     /// Makes <paramref name="directory"/> (or the default) the data directory and creates it. A directory that
     /// cannot be created or written gives a warning; the game goes on and its writes fail softly.
     /// </summary>
+    /// <param name="directory">The directory to use, or null or blank for the system's default.</param>
     /// <param name="chosen">The directory was named for this run (--data-dir), not found by the system's rule;
     /// by default, whenever one is given.</param>
     public static void Use(string? directory, bool? chosen = null)

@@ -7,7 +7,9 @@ namespace Glimmerkiln.Engine;
 /// </summary>
 public static class PointerOptions
 {
+    /// <summary>The slowest pointer speed the options offer: half the usual.</summary>
     public const float MinSpeed = 0.5f;
+    /// <summary>The fastest pointer speed the options offer: twice the usual.</summary>
     public const float MaxSpeed = 2f;
 
     /// <summary>One press starts holding and the next one ends it, for every hold in the round.</summary>

@@ -10,6 +10,7 @@ namespace Glimmerkiln.Engine;
 /// </summary>
 public static class Preferences
 {
+    /// <summary>The file's name in the data directory.</summary>
     public const string FileName = "preferences.json";
 
     /// <summary>
@@ -45,18 +46,34 @@ public static class Preferences
 
     private static string FilePath => Path.Combine(Paths.PersistentData, FileName);
 
+    /// <summary>
+    /// The whole number kept under <paramref name="key"/>, or <paramref name="fallback"/> when there is none or it is
+    /// no whole number ("Vibration", say).
+    /// </summary>
     public static int GetInt(string key, int fallback = 0) =>
         Values().TryGetValue(key, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int i) ? i : fallback;
 
+    /// <summary>
+    /// The text kept under <paramref name="key"/>, or <paramref name="fallback"/> when there is none or it is no text
+    /// ("InstallTimeStamp", say).
+    /// </summary>
     public static string GetString(string key, string fallback = "") =>
         Values().TryGetValue(key, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() ?? fallback : fallback;
 
+    /// <summary>Whether anything is kept under <paramref name="key"/>.</summary>
     public static bool HasKey(string key) => Values().ContainsKey(key);
 
+    /// <summary>
+    /// Keeps a whole number under <paramref name="key"/> and writes the file (unless it was unreadable).
+    /// </summary>
     public static void SetInt(string key, int value) => Set(key, JsonSerializer.SerializeToElement(value));
 
+    /// <summary>Keeps a text under <paramref name="key"/> and writes the file (unless it was unreadable).</summary>
     public static void SetString(string key, string value) => Set(key, JsonSerializer.SerializeToElement(value));
 
+    /// <summary>
+    /// Forgets what is kept under <paramref name="key"/>, writing the file when there was something.
+    /// </summary>
     public static void DeleteKey(string key)
     {
         if (Values().Remove(key)) Save();

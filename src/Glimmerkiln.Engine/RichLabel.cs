@@ -3,7 +3,18 @@ using System.Runtime.CompilerServices;
 
 namespace Glimmerkiln.Engine;
 
-public enum TextAlignment { Left, Center, Right }
+/// <summary>Where each line of a <see cref="RichLabel"/> stands across its rectangle.</summary>
+public enum TextAlignment
+{
+    /// <summary>Against the left edge.</summary>
+    Left,
+
+    /// <summary>In the middle.</summary>
+    Center,
+
+    /// <summary>Against the right edge.</summary>
+    Right,
+}
 
 /// <summary>
 /// A text widget. The text may hold line breaks, &lt;sprite=N&gt; inline icons and &lt;link="id"&gt;...&lt;/link&gt; spans.
@@ -38,13 +49,14 @@ public sealed class RichLabel : Component
         public ITextMeasurer measurer = new ApproximateTextMeasurer();
     }
 
-    // Texts are written into the buffers in place, so a copy of a template gets buffers of its own.
+    /// <summary>Gives a copy of a template buffers of its own: texts are written into the buffers in place.</summary>
     protected internal override void OnCloned()
     {
         shownChars = textSpan.ToArray();
         textBuffer = [];
     }
 
+    /// <summary>The text shown, with its tags, as it stands; setting the same text again costs nothing.</summary>
     public string text
     {
         get => textValue ??= new string(shownChars, 0, shownLength);
@@ -168,6 +180,9 @@ public sealed class RichLabel : Component
 
     private float Zoom => GetComponent<RectTransform>()?.zoomInHierarchy ?? 1f;
 
+    /// <summary>
+    /// The text's colour, white unless set; the coin sprite keeps its own and takes only the opacity.
+    /// </summary>
     public Color color { get => colorValue; set => SetVisual(ref colorValue, value); }
     private Color colorValue = Color.White;
 
@@ -175,6 +190,7 @@ public sealed class RichLabel : Component
     public bool shadowed { get => shadowedValue; set => SetVisual(ref shadowedValue, value); }
     private bool shadowedValue;
 
+    /// <summary>Where each line stands across the rectangle.</summary>
     public TextAlignment alignment
     {
         get => alignmentValue;

@@ -40,6 +40,7 @@ public sealed class Scene
     private bool quitting;
     private readonly PointerDispatch pointer;
 
+    /// <summary>A new, empty scene, which becomes the active one: objects made without a scene join it.</summary>
     public Scene()
     {
         Active = this;
@@ -59,9 +60,15 @@ public sealed class Scene
         public Scene? active;
     }
 
+    /// <summary>
+    /// The current frame's length in seconds as the host gave it; inside a physics step, the step's; 0 while paused.
+    /// </summary>
     public float deltaTime { get; private set; }
+    /// <summary>Seconds of game time since the scene started; stands still while paused.</summary>
     public float gameTime { get; private set; }
+    /// <summary>Frames run since the scene started, paused ones too.</summary>
     public long frameCount { get; private set; }
+    /// <summary>Whether <see cref="Start"/> has run: the components there at the start have had theirs.</summary>
     public bool started { get; private set; }
 
     /// <summary>Rises whenever any object's local pose or parent changes, so world poses worked out since stay good until then.</summary>
@@ -73,6 +80,9 @@ public sealed class Scene
     /// <summary>While paused a frame runs no physics, no Update, no timers and no playback, and game time stands.</summary>
     public bool paused => pausedBy != PauseReason.None;
 
+    /// <summary>
+    /// Every object of the scene in creation order, until destroyed ones go at the end of their frame.
+    /// </summary>
     public IReadOnlyList<GameObject> objects => objectList;
     internal IReadOnlyList<Collider> colliders => colliderList;
     internal IReadOnlyList<Component> allComponents => componentList;
@@ -164,6 +174,10 @@ public sealed class Scene
         Log.FlushRepeats();
     }
 
+    /// <summary>
+    /// The first object named <paramref name="name"/> anywhere in the scene, active or not, that is not destroyed; or
+    /// null.
+    /// </summary>
     public GameObject? Find(string name)
     {
         foreach (var o in objectList)

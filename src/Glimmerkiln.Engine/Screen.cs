@@ -3,7 +3,9 @@ namespace Glimmerkiln.Engine;
 /// <summary>The size of the window's drawing area in pixels, set by the host every frame.</summary>
 public static class Screen
 {
+    /// <summary>The drawing area's width in pixels.</summary>
     public static int width { get => Current.width; set => Current.width = value; }
+    /// <summary>The drawing area's height in pixels.</summary>
     public static int height { get => Current.height; set => Current.height = value; }
 
     private static State Current => EngineContext.Current.screen;

@@ -66,6 +66,7 @@ public static class Sound
     /// </summary>
     public static bool NoDevice { get => Current.noDevice; set => Current.noDevice = value; }
 
+    /// <summary>Whether anything is heard now: the switch on and the run not muted.</summary>
     public static bool Audible => On && !Muted;
 
     /// <summary>The volume of everything, 0 to 1; the sound switch still mutes it all.</summary>

@@ -12,5 +12,6 @@ public static class Time
     /// <summary>Game time since the scene started.</summary>
     public static float time => Scene.Active?.gameTime ?? 0f;
 
+    /// <summary>Frames the scene has run.</summary>
     public static long frameCount => Scene.Active?.frameCount ?? 0;
 }

@@ -5,7 +5,9 @@ namespace Glimmerkiln.Engine;
 /// <summary>Layout of the widget canvas and pointer hit tests over it.</summary>
 public static class Ui
 {
+    /// <summary>The portrait reference canvas's width, in canvas units: the widgets are laid out on it.</summary>
     public const float ReferenceWidth = 1080f;
+    /// <summary>The portrait reference canvas's height, in canvas units.</summary>
     public const float ReferenceHeight = 1920f;
 
     /// <summary>A landscape window holds a canvas at least 1920 wide and this high, so its texts stay large enough to read.</summary>
@@ -33,6 +35,7 @@ public static class Ui
 
     /// <summary>The canvas covers the whole window, so one side is longer than the reference.</summary>
     public static float CanvasWidth => Screen.width / ScaleFactor;
+    /// <summary>The canvas's height in canvas units: the window's height over <see cref="ScaleFactor"/>.</summary>
     public static float CanvasHeight => Screen.height / ScaleFactor;
 
     /// <summary>Every active widget of the scene in drawing order: canvases by sorting order, then depth first.</summary>
@@ -75,8 +78,16 @@ public static class Ui
     /// <summary>The active widgets of one canvas in drawing order, appended to <paramref name="into"/>.</summary>
     public static void Widgets(Canvas canvas, List<RectTransform> into) => Walk(canvas.transform, into, leaving: false);
 
+    /// <summary>
+    /// The button drawn uppermost under <paramref name="screenPoint"/>, if that is a button and nothing that catches
+    /// the pointer lies over it.
+    /// </summary>
     public static UIButton? TopmostButtonAt(Scene scene, Vector2 screenPoint) => TopmostControlAt(scene, screenPoint) as UIButton;
 
+    /// <summary>
+    /// The slider drawn uppermost under <paramref name="screenPoint"/>, if that is a slider and nothing that catches
+    /// the pointer lies over it.
+    /// </summary>
     public static UISlider? TopmostSliderAt(Scene scene, Vector2 screenPoint) => TopmostControlAt(scene, screenPoint) as UISlider;
 
     /// <summary>The button or slider drawn uppermost under the point, unless a widget that catches the pointer lies over it.</summary>
