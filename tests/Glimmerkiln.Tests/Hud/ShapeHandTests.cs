@@ -197,11 +197,42 @@ public sealed class ShapeHandTests
             Assert.True(marker.marker.gameObject.activeInHierarchy);
         }
 
-        // Beside the ball, the tongs face no glass: no mark.
-        tongs.position = new Vector3(centre.X + 3 * radius, tongs.position.Y, tongs.position.Z);
+        Assert.True(marker.TongsInLine);
+
+        // Beside the ball, as the tongs stand when the station opens, the mark waits faded on the ring nearest
+        // them, still on the ball, so a newcomer sees where to bring them.
+        var image = marker.marker.GetComponent<UIImage>()!;
+        float full = image.color.a;
+        var ballOnScreen = ScreenBounds.OfSphere(w.mainCamera, centre, radius);
+        foreach (int side in new[] { -1, 1 })
+        {
+            tongs.position = new Vector3(centre.X + side * 3 * radius, tongs.position.Y, tongs.position.Z);
+            host.Step(Frame);
+            Assert.True(marker.ScreenPoint is not null, $"no mark with the tongs beside the ball ({side})");
+            var at = marker.ScreenPoint!.Value;
+            Assert.True(ScreenBounds.Inside(new Glimmerkiln.Engine.Rect(at.X, at.Y, 0, 0), ballOnScreen), $"the waiting mark at {at} is off the ball at {ballOnScreen}");
+            float middle = RoundPlay.ScreenOf(w, centre).X;
+            Assert.True(side * (at.X - middle) > 0, "the waiting mark is not on the tongs' side of the ball");
+            Assert.False(marker.TongsInLine);
+            Assert.True(image.color.a < full * 0.75f, $"the waiting mark is not faded ({image.color.a} of {full})");
+        }
+
+        // In line again, it lights fully.
+        tongs.position = new Vector3(centre.X, tongs.position.Y, tongs.position.Z);
         host.Step(Frame);
-        Assert.Null(marker.ScreenPoint);
-        Assert.False(marker.marker.gameObject.activeSelf);
+        Assert.Equal(full, image.color.a);
+    }
+
+    // Where the station opens, before any drag, the mark already stands on the ball.
+    [Fact]
+    public void The_mark_waits_on_the_ball_before_the_first_drag()
+    {
+        var (host, w) = Games.Start();
+        using var _ = host;
+        ToShape(host, w, largestBlow: false);
+        var marker = w.hud.gameObject.scene.FindAll<ShapeMarker>().Single();
+        Assert.True(marker.marker.gameObject.activeInHierarchy, "no mark when the shape station opens");
+        Assert.False(marker.TongsInLine);
     }
 
     private static void ToShapeStation(TestHost host, WorkshopScene w, bool largestBlow)
