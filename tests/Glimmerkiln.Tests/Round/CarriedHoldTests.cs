@@ -1,4 +1,6 @@
 using Glimmerkiln.Engine;
+using Glimmerkiln.Tests.Game;
+using Glimmerkiln.Workshop;
 using Phase = Glimmerkiln.Production.GameStageHandler.Phase;
 
 namespace Glimmerkiln.Tests.Round;
@@ -50,6 +52,44 @@ public class CarriedHoldTests
         host.Step(30);
         Assert.False(Input.holdIsCarried);
         Assert.True(stage.blowProgress > 0.3f, $"a fresh press blew only {stage.blowProgress}");
+    }
+
+    // A later round in a tall window, at a steady frame or the longest one the window lets the game take: the drag that caught the last drop is held on
+    // through the move to the blowpipe, or let go and pressed again during the move, before the station's work
+    // begins. Neither blows; only a press at the station does.
+    [Theory]
+    [InlineData(1 / 60f, -1)]
+    [InlineData(0.1f, -1)]
+    [InlineData(1 / 60f, 10)]
+    [InlineData(0.1f, 1)]
+    public void A_drag_held_through_the_last_drop_of_a_later_round_blows_nothing(float dt, int regripAt)
+    {
+        var (host, w) = Games.Start(seed: 3);
+        using var _ = host;
+        Screen.width = 1080;
+        Screen.height = 1920;
+        var player = new Autoplayer(w);
+        var stage = w.stage;
+        RoundPlay.Autoplay(host, player, () => stage.currentPhase == Phase.Store, 400, "the first piece on its shelf", dt);
+        RoundPlay.Autoplay(host, player, () => stage.currentPhase == Phase.Color, 60, "the second round's drops", dt);
+        RoundPlay.Autoplay(host, player, () => stage.currentPhase == Phase.ColorToBlow, 200, "the last drop", dt);
+        host.Hold();
+        for (int frame = 0; stage.currentPhase != Phase.Blow; frame++)
+        {
+            Assert.True(frame < 60, "the move to the blowpipe never ended");
+            if (frame == regripAt) host.Release();
+            if (frame == regripAt + 1) host.Hold();
+            host.Step(dt);
+        }
+        Assert.True(Input.holdIsCarried);
+        host.Step((int)(3 / dt), dt);
+        Assert.Equal((Phase.Blow, 0f, 0.5f), (stage.currentPhase, stage.blowProgress, w.ball.transform.localScale.X));
+
+        host.Release();
+        host.Step(dt);
+        host.Hold();
+        host.Step((int)(0.5f / dt), dt);
+        Assert.True(stage.blowProgress > 0.2f, $"a press at the station blew only {stage.blowProgress}");
     }
 
     // The key let go and pressed again between two frames is a new press, though no frame saw it up.
