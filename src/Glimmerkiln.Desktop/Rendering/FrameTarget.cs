@@ -18,14 +18,13 @@ namespace Glimmerkiln.Desktop.Rendering;
 /// </summary>
 internal sealed class FrameTarget : IDisposable
 {
-    // How far the anti-aliasing pass reads round a pixel, in the view's pixels: its neighbours, and along an
-    // edge up to half of its longest step (8) with a filtered look-up. Scaled up without it, a pixel's bilinear
-    // neighbours.
-    private const int SmoothingReach = 6;
+    // How far the smoothing pass reads round a pixel, in the view's pixels: its four neighbours, and scaled up
+    // a pixel's bilinear neighbours as well. Scaled up without it, the bilinear neighbours.
+    private const int SmoothingReach = 2;
     private const int ScalingReach = 2;
 
-    private readonly Rl.Shader antialias;
-    private readonly int texelSizeLocation;
+    private readonly Rl.Shader antialias, antialiasScaled;
+    private readonly int texelSizeLocation, scaledTexelSizeLocation;
     private readonly RenderSettings settings;
     private Rl.RenderTexture2D target;
     // The view without its particles and trails, colour and depth, as last drawn.
@@ -36,11 +35,13 @@ internal sealed class FrameTarget : IDisposable
     private bool composedHolds;
     private int heldWidth, heldHeight;
 
-    public FrameTarget(Rl.Shader antialias, RenderSettings settings)
+    public FrameTarget(Rl.Shader antialias, Rl.Shader antialiasScaled, RenderSettings settings)
     {
         this.antialias = antialias;
+        this.antialiasScaled = antialiasScaled;
         this.settings = settings;
         texelSizeLocation = GetShaderLocation(antialias, "texelSize");
+        scaledTexelSizeLocation = GetShaderLocation(antialiasScaled, "texelSize");
     }
 
     public RenderScale Scale { get; } = new();
@@ -272,8 +273,11 @@ internal sealed class FrameTarget : IDisposable
         bool smooth = Smooth(windowWidth);
         if (smooth)
         {
-            BeginShaderMode(antialias);
-            SetShaderValue(antialias, texelSizeLocation, new Vector2(1f / target.Texture.Width, 1f / target.Texture.Height), Rl.ShaderUniformDataType.Vec2);
+            bool scaled = target.Texture.Width != windowWidth || target.Texture.Height != windowHeight;
+            var shader = scaled ? antialiasScaled : antialias;
+            BeginShaderMode(shader);
+            SetShaderValue(shader, scaled ? scaledTexelSizeLocation : texelSizeLocation,
+                new Vector2(1f / target.Texture.Width, 1f / target.Texture.Height), Rl.ShaderUniformDataType.Vec2);
         }
         DrawTexturePro(target.Texture, source, destination, Vector2.Zero, 0, new Rl.Color(255, 255, 255, 255));
         if (smooth) EndShaderMode();

@@ -52,7 +52,7 @@ internal sealed class SceneRenderer : IDisposable
         this.cache = cache;
         this.shaders = shaders;
         shadowMap = settings.Shadows ? ShadowMap.TryCreate() : null;
-        frame = new FrameTarget(shaders.Antialias, settings);
+        frame = new FrameTarget(shaders.Antialias, shaders.AntialiasScaled, settings);
     }
 
     /// <summary>How the main view is drawn now: its scale of the window and whether it is smoothed.</summary>

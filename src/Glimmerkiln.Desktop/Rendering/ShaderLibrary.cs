@@ -130,11 +130,14 @@ internal sealed class ShaderLibrary : IDisposable
 
     public ShaderLibrary(string shaderDirectory)
     {
-        var post = Path.Combine(shaderDirectory, "fxaa.fs");
-        if (!File.Exists(post)) throw new FileNotFoundException($"The anti-aliasing pass needs {post}.");
+        var post = Path.Combine(shaderDirectory, "smoothing.fs");
+        if (!File.Exists(post)) throw new FileNotFoundException($"The smoothing pass needs {post}.");
         // The default vertex stage of raylib draws the textured rectangle.
-        Antialias = LoadShaderFromMemory(null, File.ReadAllText(post));
-        if (!IsShaderValid(Antialias)) throw new InvalidOperationException("The anti-aliasing pass did not compile; see the log above.");
+        string smoothing = File.ReadAllText(post);
+        Antialias = LoadShaderFromMemory(null, smoothing);
+        if (!IsShaderValid(Antialias)) throw new InvalidOperationException("The smoothing pass did not compile; see the log above.");
+        AntialiasScaled = LoadShaderFromMemory(null, WithDefine(smoothing, "SCALED"));
+        if (!IsShaderValid(AntialiasScaled)) throw new InvalidOperationException("The smoothing pass did not compile; see the log above.");
         var rim = Path.Combine(shaderDirectory, "textrim.fs");
         if (!File.Exists(rim)) throw new FileNotFoundException($"The labels' rims need {rim}.");
         TextRim = LoadShaderFromMemory(null, File.ReadAllText(rim));
@@ -157,8 +160,18 @@ internal sealed class ShaderLibrary : IDisposable
 
     public IReadOnlyList<ShaderProgram> All => all;
 
-    /// <summary>The pass that smooths edges while it copies the scene's picture to the window.</summary>
+    /// <summary>The pass that smooths edges while it copies the scene's picture, of the window's size, to the window.</summary>
     public Rl.Shader Antialias { get; }
+
+    /// <summary>The same pass for a picture smaller than the window, which it scales up.</summary>
+    public Rl.Shader AntialiasScaled { get; }
+
+    // The source with a #define line after its #version line.
+    private static string WithDefine(string source, string name)
+    {
+        int end = source.IndexOf('\n', StringComparison.Ordinal);
+        return source[..(end + 1)] + $"#define {name}\n" + source[(end + 1)..];
+    }
 
     /// <summary>Draws a shadowed label's rim in one pass (see <see cref="Rendering.TextRim"/>).</summary>
     public Rl.Shader TextRim { get; }
@@ -191,6 +204,7 @@ internal sealed class ShaderLibrary : IDisposable
     {
         foreach (var p in all) p.Unload();
         UnloadShader(Antialias);
+        UnloadShader(AntialiasScaled);
         UnloadShader(TextRim);
         programs.Clear();
         all.Clear();
