@@ -21,7 +21,7 @@ public static partial class Program
         SystemIcu.StartWithoutIfMissing();
         // The engine's state, in one context: named after the game, stamped with the build's version, speaking
         // the machine's language until the player's choice is read.
-        EngineContext.Begin(new EngineSetup { ApplicationName = GameSession.Name, Version = BuildInfo.Version });
+        EngineContext.Begin(new EngineSetup { applicationName = GameSession.Name, version = BuildInfo.Version });
         // A windowed program on Windows has no console: started from one, it writes into that one.
         if (OperatingSystem.IsWindows()) AttachConsole(AttachParentProcess);
         AppDomain.CurrentDomain.UnhandledException += (_, e) =>

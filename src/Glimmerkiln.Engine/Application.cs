@@ -63,13 +63,13 @@ public static class Application
         return true;
     }
 
-    private static State Current => EngineContext.Current.application;
+    private static State Current => EngineContext.current.application;
 
     /// <summary>The application in one context: no quit asked for, addresses only logged, the setup's version.</summary>
     internal sealed class State(EngineSetup setup)
     {
         public IUrlOpener urlOpener = new LoggingUrlOpener();
-        public string version = setup.Version;
+        public string version = setup.version;
         public bool quitRequested;
         public bool quitting;
     }

@@ -52,7 +52,7 @@ public sealed class FakeClock(DateTime utcNow) : IClock
 public static class Clock
 {
     /// <summary>The clock every component reads.</summary>
-    public static IClock Current { get => EngineContext.Current.clock.current; set => EngineContext.Current.clock.current = value; }
+    public static IClock Current { get => EngineContext.current.clock.current; set => EngineContext.current.clock.current = value; }
 
     /// <summary>The current clock's UTC time.</summary>
     public static DateTime UtcNow => Current.UtcNow;

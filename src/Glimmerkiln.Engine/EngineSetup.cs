@@ -12,17 +12,17 @@ namespace Glimmerkiln.Engine;
 public sealed record EngineSetup
 {
     /// <summary>The application's name, as its data folder is called; unnamed, the entry program's own name stands in.</summary>
-    public string? ApplicationName { get; init; }
+    public string? applicationName { get; init; }
 
     /// <summary>The build's version (0.1.1-dev+1a2b3c4 between releases).</summary>
-    public string Version { get; init; } = "0.0.0-dev";
+    public string version { get; init; } = "0.0.0-dev";
 
     /// <summary>The system's culture, for numbers: the machine's, or a fixed one a test gives.</summary>
-    public CultureInfo SystemCulture { get; init; } = CultureInfo.CurrentCulture;
+    public CultureInfo systemCulture { get; init; } = CultureInfo.CurrentCulture;
 
     /// <summary>The system's UI language, what the game speaks unless the player chose: the machine's, or a fixed one a test gives.</summary>
-    public CultureInfo SystemUiCulture { get; init; } = CultureInfo.CurrentUICulture;
+    public CultureInfo systemUiCulture { get; init; } = CultureInfo.CurrentUICulture;
 
     /// <summary>Where the texts are looked up, if the host knows them from the start.</summary>
-    public ResourceManager? Texts { get; init; }
+    public ResourceManager? texts { get; init; }
 }

@@ -7,10 +7,10 @@ public static class GameRandom
     /// <summary>
     /// Starts the random source over from <paramref name="seed"/>, so a round plays the same again (tests, --seed).
     /// </summary>
-    public static void Seed(int seed) => EngineContext.Current.random.random = new Random(seed);
+    public static void Seed(int seed) => EngineContext.current.random.random = new Random(seed);
 
     /// <summary>Starts the random source over from a seed of its own, different every run.</summary>
-    public static void Unseeded() => EngineContext.Current.random.random = new Random();
+    public static void Unseeded() => EngineContext.current.random.random = new Random();
 
     /// <summary>The random source of one context: unseeded until the host or a test seeds it.</summary>
     internal sealed class State
@@ -19,7 +19,7 @@ public static class GameRandom
     }
 #pragma warning restore RS0030
 
-    private static Random random => EngineContext.Current.random.random;
+    private static Random random => EngineContext.current.random.random;
 
     /// <summary>A float from <paramref name="min"/> to <paramref name="max"/>, both inclusive.</summary>
     public static float Range(float min, float max)

@@ -34,7 +34,7 @@ public static class Input
     // The mouse must move this far (pixels) to take the pointer back from the keys or the gamepad.
     private const float MouseWakeDistance = 2f;
 
-    private static State Current => EngineContext.Current.input;
+    private static State Current => EngineContext.current.input;
 
     /// <summary>The input of one context: no button, key or pad held, the mouse's pointer at the origin.</summary>
     internal sealed class State
@@ -381,7 +381,7 @@ public static class Input
     /// <summary>Forgets every button, key and position, as at program start; the bindings are read again.</summary>
     public static void Reset()
     {
-        EngineContext.Current.input = new State();
+        EngineContext.current.input = new State();
         PointerOptions.Reset();
         InputBindings.Forget();
     }

@@ -33,7 +33,7 @@ public static class InputBindings
     public const string ButtonPrefix = "ButtonFor";
 
     private static readonly InputAction[] actions = Enum.GetValues<InputAction>();
-    private static State Current => EngineContext.Current.bindings;
+    private static State Current => EngineContext.current.bindings;
 
     /// <summary>The bindings of one context: read from the preferences at their first use.</summary>
     internal sealed class State

@@ -61,7 +61,7 @@ public static class Language
     /// <summary>Rises whenever the language changes, so what shows a text can follow it.</summary>
     public static int Version { get => Current.version; private set => Current.version = value; }
 
-    private static State Current => EngineContext.Current.language;
+    private static State Current => EngineContext.current.language;
 
     /// <summary>
     /// The language of one context: English with the system's figures and the setup's texts, until the game
@@ -70,12 +70,12 @@ public static class Language
     internal sealed class State(EngineSetup setup)
     {
         public readonly Dictionary<string, string> cache = new();
-        public ResourceManager? resources = setup.Texts;
+        public ResourceManager? resources = setup.texts;
         public CultureInfo textCulture = CultureInfo.GetCultureInfo("en");
-        public CultureInfo systemCulture = setup.SystemCulture;
-        public CultureInfo systemUiCulture = setup.SystemUiCulture;
+        public CultureInfo systemCulture = setup.systemCulture;
+        public CultureInfo systemUiCulture = setup.systemUiCulture;
         public string code = "en";
-        public CultureInfo culture = setup.SystemCulture;
+        public CultureInfo culture = setup.systemCulture;
         public int version;
     }
 

@@ -42,7 +42,7 @@ public static class Log
         public string? checkedFile;
     }
 
-    private static State Current => EngineContext.Current.log;
+    private static State Current => EngineContext.current.log;
 
     /// <summary>The warnings written in this run, oldest first (kept for tests and the headless report).</summary>
     public static IReadOnlyList<string> Recent

@@ -21,7 +21,7 @@ public static class Paths
     /// <see cref="EngineSetup"/>, so it stays the host's when the engine's state is reset. Unnamed, the entry
     /// program's own name stands in.
     /// </summary>
-    public static string? ApplicationName => EngineContext.Current.Setup.ApplicationName;
+    public static string? ApplicationName => EngineContext.current.setup.applicationName;
 
     /// <summary>The data directory is looked for again at the next use (between tests).</summary>
     public static void Forget()
@@ -36,7 +36,7 @@ public static class Paths
     /// <summary>The data directory; <see cref="Use"/> sets it, otherwise the platform default.</summary>
     public static string PersistentData => Current.persistentData ??= DefaultDirectory(Environment.GetEnvironmentVariable);
 
-    private static State Current => EngineContext.Current.paths;
+    private static State Current => EngineContext.current.paths;
 
     /// <summary>The data directory of one context: looked for at its first use, unless the host names one.</summary>
     internal sealed class State

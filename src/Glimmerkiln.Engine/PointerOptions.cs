@@ -23,9 +23,9 @@ public static class PointerOptions
     }
 
     /// <summary>Back to the usual settings, as at program start.</summary>
-    public static void Reset() => EngineContext.Current.pointerOptions.Reset();
+    public static void Reset() => EngineContext.current.pointerOptions.Reset();
 
-    private static State Current => EngineContext.Current.pointerOptions;
+    private static State Current => EngineContext.current.pointerOptions;
 
     /// <summary>The pointer's settings in one context.</summary>
     internal sealed class State

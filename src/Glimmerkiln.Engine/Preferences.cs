@@ -19,7 +19,7 @@ public static class Preferences
     /// </summary>
     public const int MaxFileBytes = 256 << 10;
 
-    private static State Current => EngineContext.Current.preferences;
+    private static State Current => EngineContext.current.preferences;
 
     /// <summary>The preferences of one context: read from the data directory at their first use.</summary>
     internal sealed class State
@@ -80,7 +80,7 @@ public static class Preferences
     }
 
     /// <summary>Forgets what was read, so the next access reads the file again (a restart, in tests).</summary>
-    public static void Unload() => EngineContext.Current.preferences = new State();
+    public static void Unload() => EngineContext.current.preferences = new State();
 
     private static void Set(string key, JsonElement value)
     {

@@ -132,7 +132,7 @@ public static class InputGlyphs
         _ => new Glyph(GlyphShape.PadButton, ButtonName(button), button),
     };
 
-    private static string?[] keyNames => EngineContext.Current.glyphs.keyNames;
+    private static string?[] keyNames => EngineContext.current.glyphs.keyNames;
 
     /// <summary>The keys' names as one context's language writes them, found at first use.</summary>
     internal sealed class State

@@ -41,7 +41,7 @@ public sealed class RichLabel : Component
     private LayoutKey laidOutFor;
 
     /// <summary>Measures text for every label; the window sets the real font's measurer.</summary>
-    public static ITextMeasurer Measurer { get => EngineContext.Current.text.measurer; set => EngineContext.Current.text.measurer = value; }
+    public static ITextMeasurer Measurer { get => EngineContext.current.text.measurer; set => EngineContext.current.text.measurer = value; }
 
     /// <summary>How texts are measured in one context: approximately, until the host lays out its font.</summary>
     internal sealed class State

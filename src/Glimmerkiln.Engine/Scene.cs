@@ -52,7 +52,7 @@ public sealed class Scene
     public FocusNavigator focus { get; }
 
     /// <summary>The scene that new objects join and that <see cref="Time"/> and <see cref="Physics"/> read.</summary>
-    public static Scene? Active { get => EngineContext.Current.scenes.active; set => EngineContext.Current.scenes.active = value; }
+    public static Scene? Active { get => EngineContext.current.scenes.active; set => EngineContext.current.scenes.active = value; }
 
     /// <summary>The scene that runs in one context, if any.</summary>
     internal sealed class State

@@ -8,7 +8,7 @@ public static class Screen
     /// <summary>The drawing area's height in pixels.</summary>
     public static int height { get => Current.height; set => Current.height = value; }
 
-    private static State Current => EngineContext.Current.screen;
+    private static State Current => EngineContext.current.screen;
 
     /// <summary>The screen's size in one context: the size the window opens at, until the host writes it.</summary>
     internal sealed class State

@@ -25,7 +25,7 @@ public static class Sound
     /// <summary>The cue every button plays when clicked.</summary>
     public const string ButtonClick = "button.click";
 
-    private static State Current => EngineContext.Current.sound;
+    private static State Current => EngineContext.current.sound;
 
     /// <summary>Sound in one context: no output, the switch on, every volume full.</summary>
     internal sealed class State
@@ -131,5 +131,5 @@ public static class Sound
     private static float Unit(float v) => Math.Clamp(float.IsNaN(v) ? 1f : v, 0f, 1f);
 
     /// <summary>No output and the switch on, as at program start (between tests).</summary>
-    public static void Reset() => EngineContext.Current.sound = new State();
+    public static void Reset() => EngineContext.current.sound = new State();
 }

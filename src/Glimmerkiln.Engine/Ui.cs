@@ -22,7 +22,7 @@ public static class Ui
         : MathF.Min(Screen.width / ReferenceWidth, Screen.height / ReferenceHeight));
 
     /// <summary>The player's text size: every label of a screen canvas is drawn this many times its font size (1, 1.25 or 1.5).</summary>
-    public static float TextScale { get => EngineContext.Current.ui.textScale; set => EngineContext.Current.ui.textScale = value; }
+    public static float TextScale { get => EngineContext.current.ui.textScale; set => EngineContext.current.ui.textScale = value; }
 
     /// <summary>The text size back to the reference, as at program start.</summary>
     public static void ResetTextScale() => TextScale = 1f;

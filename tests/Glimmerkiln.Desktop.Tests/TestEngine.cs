@@ -13,9 +13,9 @@ internal static class TestEngine
     [ModuleInitializer]
     internal static void Begin() => EngineContext.Begin(new EngineSetup
     {
-        ApplicationName = GameSession.Name,
-        SystemCulture = CultureInfo.GetCultureInfo("en-US"),
-        SystemUiCulture = CultureInfo.GetCultureInfo("en-US"),
-        Texts = GameTexts.Resources,
+        applicationName = GameSession.Name,
+        systemCulture = CultureInfo.GetCultureInfo("en-US"),
+        systemUiCulture = CultureInfo.GetCultureInfo("en-US"),
+        texts = GameTexts.Resources,
     });
 }

@@ -15,10 +15,10 @@ internal static class TestEngine
     /// </summary>
     internal static readonly EngineSetup Setup = new()
     {
-        ApplicationName = GameSession.Name,
-        SystemCulture = CultureInfo.GetCultureInfo("en-US"),
-        SystemUiCulture = CultureInfo.GetCultureInfo("en-US"),
-        Texts = GameTexts.Resources,
+        applicationName = GameSession.Name,
+        systemCulture = CultureInfo.GetCultureInfo("en-US"),
+        systemUiCulture = CultureInfo.GetCultureInfo("en-US"),
+        texts = GameTexts.Resources,
     };
 
     [ModuleInitializer]

@@ -15,7 +15,7 @@ public sealed class EngineContextTests
     // Static members of the engine that are no state of a run, each with the reason.
     private static readonly Dictionary<string, string> Kept = new()
     {
-        ["EngineContext.<Current>k__BackingField"] = "the one pointer to the context the facades read",
+        [$"{nameof(EngineContext)}.<{nameof(EngineContext.current)}>k__BackingField"] = "the one pointer to the context the facades read",
         ["Scene.passesOfType"] = "which lifecycle methods a type overrides: the same in every run",
         ["Component.ReferenceFields"] = "which fields of a type hold references: the same in every run",
         ["SingleInstanceComponent`1.instance"] = "the game's components' own instance, which the game resets with its class-level state",
@@ -52,15 +52,15 @@ public sealed class EngineContextTests
         EngineContext.Reset();
         var pieces = Pieces().ToList();
         Assert.NotEmpty(pieces);
-        var fresh = Values(new EngineContext(EngineContext.Current.Setup), pieces);
+        var fresh = Values(new EngineContext(EngineContext.current.setup), pieces);
         // Every plain value of every piece changed, as a run or a test would leave it.
         foreach (var piece in pieces)
         {
-            var state = piece.GetValue(EngineContext.Current)!;
+            var state = piece.GetValue(EngineContext.current)!;
             foreach (var f in PlainFields(state)) f.SetValue(state, Other(f.FieldType, f.GetValue(state)));
         }
         EngineContext.Reset();
-        var left = Values(EngineContext.Current, pieces).Where(v => !Equals(v.Value, fresh[v.Key]))
+        var left = Values(EngineContext.current, pieces).Where(v => !Equals(v.Value, fresh[v.Key]))
             .Select(v => $"{v.Key} = {v.Value} (fresh: {fresh[v.Key]})").ToList();
         EngineContext.Reset();
         Assert.True(left.Count == 0, "left as a run set them: " + string.Join(", ", left));
@@ -74,9 +74,9 @@ public sealed class EngineContextTests
         Ui.TextScale = 1.5f;
         Sound.MasterVolume = 0.25f;
         PointerOptions.HoldToToggle = true;
-        var before = EngineContext.Current;
+        var before = EngineContext.current;
         EngineContext.Reset();
-        Assert.NotSame(before, EngineContext.Current);
+        Assert.NotSame(before, EngineContext.current);
         Assert.Equal((540, 1f, 1f, false), (Screen.width, Ui.TextScale, Sound.MasterVolume, PointerOptions.HoldToToggle));
         EngineContext.Use(before);
         Assert.Equal((1234, 1.5f, 0.25f, true), (Screen.width, Ui.TextScale, Sound.MasterVolume, PointerOptions.HoldToToggle));
@@ -88,11 +88,11 @@ public sealed class EngineContextTests
     {
         var german = new EngineSetup
         {
-            SystemCulture = System.Globalization.CultureInfo.GetCultureInfo("de-AT"),
-            SystemUiCulture = System.Globalization.CultureInfo.GetCultureInfo("de-AT"),
-            Texts = TestEngine.Setup.Texts,
+            systemCulture = System.Globalization.CultureInfo.GetCultureInfo("de-AT"),
+            systemUiCulture = System.Globalization.CultureInfo.GetCultureInfo("de-AT"),
+            texts = TestEngine.Setup.texts,
         };
-        var tests = EngineContext.Current.Setup;
+        var tests = EngineContext.current.setup;
         try
         {
             EngineContext.Begin(german);
