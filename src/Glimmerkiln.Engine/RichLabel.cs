@@ -216,6 +216,26 @@ public sealed class RichLabel : Component
         }
     }
 
+    /// <summary>
+    /// How many line heights apart the lines' tops stand: 1 (the usual) sets them one under the other; 2 leaves a
+    /// line's room between them, where another label's lines can stand (a name over its figure, line by line).
+    /// </summary>
+    public float lineSpacing
+    {
+        get => lineSpacingValue;
+        set
+        {
+            if (value == lineSpacingValue) return;
+            lineSpacingValue = value;
+            version++;
+            VisualChanged();
+        }
+    }
+    private float lineSpacingValue = 1;
+
+    /// <summary>How high the text stands laid out at <paramref name="size"/> in <paramref name="lines"/> lines, at this label's <see cref="lineSpacing"/>.</summary>
+    public float BlockHeight(int lines, float size) => RichText.BlockHeight(lines, Measurer.LineHeight(size), lineSpacingValue);
+
     /// <summary>Rises whenever the text, its size, alignment or wrapping changes, so the renderer lays it out again only then.</summary>
     public int version { get; private set; }
 
@@ -281,16 +301,16 @@ public sealed class RichLabel : Component
         if (key == laidOutFor) return laidOut;
         laidOutFor = key;
         float size = key.size;
-        laidOut = RichText.Layout(runs, key.rect, size, alignmentValue, Measurer, wordWrapValue);
+        laidOut = RichText.Layout(runs, key.rect, size, alignmentValue, Measurer, wordWrapValue, lineSpacingValue);
         if (key.fits && key.floor < size && !Fits(laidOut, key.rect, size))
         {
             // The largest size between the floor and the wanted one at which the text stays in its rectangle.
             float low = key.floor, high = size;
-            var best = RichText.Layout(runs, key.rect, low, alignmentValue, Measurer, wordWrapValue);
+            var best = RichText.Layout(runs, key.rect, low, alignmentValue, Measurer, wordWrapValue, lineSpacingValue);
             for (int i = 0; i < 7 && high - low > 0.25f; i++)
             {
                 float mid = (low + high) / 2;
-                var tried = RichText.Layout(runs, key.rect, mid, alignmentValue, Measurer, wordWrapValue);
+                var tried = RichText.Layout(runs, key.rect, mid, alignmentValue, Measurer, wordWrapValue, lineSpacingValue);
                 if (Fits(tried, key.rect, mid)) (low, best) = (mid, tried);
                 else high = mid;
             }
@@ -301,11 +321,10 @@ public sealed class RichLabel : Component
         return laidOut;
     }
 
-    private static bool Fits(List<RichLayoutRun> runs, Rect box, float size)
+    private bool Fits(List<RichLayoutRun> runs, Rect box, float size)
     {
         if (runs.Count == 0) return true;
-        int lines = runs[^1].line + 1;
-        if (lines * Measurer.LineHeight(size) > box.height + 0.5f) return false;
+        if (BlockHeight(runs[^1].line + 1, size) > box.height + 0.5f) return false;
         foreach (var run in runs)
             if (run.rect.x < box.x - 0.5f || run.rect.xMax > box.xMax + 0.5f) return false;
         return true;

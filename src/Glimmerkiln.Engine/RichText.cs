@@ -131,12 +131,13 @@ public static class RichText
     /// <summary>
     /// Places the runs in <paramref name="box"/>: lines at the line feeds and, when <paramref name="wordWrap"/> and
     /// the box has a width, between words that would overflow it; each line aligned, the block centred vertically.
+    /// The lines' tops stand <paramref name="lineSpacing"/> line heights apart.
     /// </summary>
-    public static List<RichLayoutRun> Layout(IReadOnlyList<RichRun> runs, Rect box, float fontSize, TextAlignment alignment, ITextMeasurer measurer, bool wordWrap = true)
+    public static List<RichLayoutRun> Layout(IReadOnlyList<RichRun> runs, Rect box, float fontSize, TextAlignment alignment, ITextMeasurer measurer, bool wordWrap = true, float lineSpacing = 1)
     {
         var lines = BreakLines(runs, box.width, fontSize, measurer, wordWrap && box.width > 0);
-        float lineHeight = measurer.LineHeight(fontSize);
-        float top = box.center.Y + lines.Count * lineHeight / 2;
+        float lineHeight = measurer.LineHeight(fontSize), pitch = lineHeight * lineSpacing;
+        float top = box.center.Y + BlockHeight(lines.Count, lineHeight, lineSpacing) / 2;
         var placed = new List<RichLayoutRun>();
         var merged = new List<(RichRunKind kind, string text, int sprite, string? link, float width)>();
 
@@ -151,7 +152,7 @@ public static class RichText
                 TextAlignment.Right => box.xMax - width,
                 _ => box.x + (box.width - width) / 2,
             };
-            float bottom = top - (li + 1) * lineHeight;
+            float bottom = top - li * pitch - lineHeight;
             foreach (var m in merged)
             {
                 var rect = m.kind == RichRunKind.Sprite
@@ -163,6 +164,10 @@ public static class RichText
         }
         return placed;
     }
+
+    /// <summary>How high a block of <paramref name="lines"/> lines stands whose tops are <paramref name="lineSpacing"/> line heights apart.</summary>
+    public static float BlockHeight(int lines, float lineHeight, float lineSpacing = 1) =>
+        lines <= 0 ? 0 : ((lines - 1) * lineSpacing + 1) * lineHeight;
 
     private readonly record struct Piece(bool isSprite, bool isSpace, string text, int sprite, string? link, float width);
 

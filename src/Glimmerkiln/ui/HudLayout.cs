@@ -88,6 +88,7 @@ public sealed class HudLayout : Component
     private static readonly Vector2 WelcomeBackPlace = new(0.5f, 0.58f);
     private const float CaptionPadding = 40;
 
+    private float finishedPanelRoom = float.MaxValue;
     private int laidOutForWidth;
     private int laidOutForHeight;
     private float laidOutForTextSize;
@@ -187,24 +188,32 @@ public sealed class HudLayout : Component
     /// </summary>
     public void LayOutFinishedItem()
     {
-        ItemPanelLayout.Apply(finishedItemPanel, finishedItemStars, finishedItemMaterials, finishedItemScores, null);
         bool landscape = Ui.CanvasWidth >= Ui.CanvasHeight;
-        if (!landscape)
-        {
-            finishedItemPanel.anchoredPosition = portraitFinishedPanelPosition;
-            finishedItemNextButton.anchoredPosition = portraitFinishedNextPosition;
-            KeepFinishedPieceInSight();
-            return;
-        }
-        float panelWidth = finishedItemPanel.sizeDelta.X, nextWidth = finishedItemNextButton.sizeDelta.X;
-        float both = panelWidth + FinishedNextGap + nextWidth;
-        finishedItemPanel.anchoredPosition = new Vector2(-both / 2 + panelWidth / 2, landscapeFinishedPanelPosition.Y);
-        finishedItemNextButton.anchoredPosition = new Vector2(both / 2 - nextWidth / 2, landscapeFinishedNextPosition.Y);
+        // Beside Next the panel has the canvas's width less the button's: long texts put its scores under its materials.
+        finishedPanelRoom = landscape ? PanelPlacement.Canvas.width - FinishedNextGap - finishedItemNextButton.sizeDelta.X * finishedItemNextButton.zoomInHierarchy : float.MaxValue;
+        ItemPanelLayout.Apply(finishedItemPanel, finishedItemStars, finishedItemMaterials, finishedItemScores, null, finishedPanelRoom);
+        PlaceFinishedPair();
         KeepFinishedPieceInSight();
     }
 
+    // Portrait: the panel over Next. Landscape: the two side by side along the bottom, centred together.
+    private void PlaceFinishedPair()
+    {
+        if (Ui.CanvasWidth < Ui.CanvasHeight)
+        {
+            finishedItemPanel.anchoredPosition = portraitFinishedPanelPosition;
+            finishedItemNextButton.anchoredPosition = portraitFinishedNextPosition;
+            return;
+        }
+        float panelWidth = finishedItemPanel.sizeDelta.X * finishedItemPanel.zoom, nextWidth = finishedItemNextButton.sizeDelta.X * finishedItemNextButton.zoom;
+        float both = panelWidth + FinishedNextGap + nextWidth;
+        finishedItemPanel.anchoredPosition = new Vector2(-both / 2 + panelWidth / 2, landscapeFinishedPanelPosition.Y);
+        finishedItemNextButton.anchoredPosition = new Vector2(both / 2 - nextWidth / 2, landscapeFinishedNextPosition.Y);
+    }
+
     // The panel grows up from the window's foot toward the piece on show: where it would reach the piece, it
-    // gives up its growth, then its texts some of theirs (never below the game's own size).
+    // gives up its growth, then puts its scores beside its materials, then its texts give up some of their size
+    // (never below the game's own).
     private void KeepFinishedPieceInSight()
     {
         if (finishedPiece?.Invoke() is not Rect piece) return;
@@ -214,8 +223,12 @@ public sealed class HudLayout : Component
         for (float zoom = wanted; zoom > 1 / outer + 1e-3f && finishedItemPanel.canvasRect.yMax > limit; zoom -= 0.05f)
             finishedItemPanel.zoom = MathF.Max(zoom - 0.05f, 1 / outer);
         float smallest = MathF.Min(1, 1 / MathF.Max(Ui.TextScale, 1e-3f));
-        for (float share = 0.95f; share >= smallest - 1e-3f && finishedItemPanel.canvasRect.yMax > limit; share -= 0.05f)
-            ItemPanelLayout.Apply(finishedItemPanel, finishedItemStars, finishedItemMaterials, finishedItemScores, null, textShare: share);
+        // The scores wrapped beside the materials make a shorter panel than under them; then smaller texts.
+        for (float share = 1; share >= smallest - 1e-3f && finishedItemPanel.canvasRect.yMax > limit; share -= 0.05f)
+        {
+            ItemPanelLayout.Apply(finishedItemPanel, finishedItemStars, finishedItemMaterials, finishedItemScores, null, finishedPanelRoom, share, scoresMayWrap: true);
+            PlaceFinishedPair();
+        }
     }
 
     /// <summary>

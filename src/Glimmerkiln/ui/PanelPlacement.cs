@@ -109,8 +109,7 @@ public static class PanelPlacement
     {
         var runs = label.Layout();
         if (runs.Count == 0) return 0;
-        int lines = runs[^1].line + 1;
-        return lines * RichLabel.Measurer.LineHeight(label.scaledFontSize);
+        return label.BlockHeight(runs[^1].line + 1, label.scaledFontSize);
     }
 
     /// <summary>How much of the rectangles to keep clear a panel would hide (overlapping area, canvas units squared).</summary>

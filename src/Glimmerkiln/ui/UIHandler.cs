@@ -245,6 +245,9 @@ public sealed class UIHandler : SingleInstanceComponent<UIHandler>
         PlaceStoreItemPanel();
     }
 
+    /// <summary>Whether the shelved piece's panel is open on <paramref name="sculpture"/>.</summary>
+    public bool ShowsStoreItem(Sculpture sculpture) => storeItemInfo.activeSelf && storeItemShown == sculpture;
+
     /// <summary>
     /// Lays an open shelved piece's panel out and puts it where it leaves the piece (and its tag) in sight, as
     /// the camera sees it now: at its own place, else beside, above or below the piece; where the canvas has no
@@ -279,14 +282,19 @@ public sealed class UIHandler : SingleInstanceComponent<UIHandler>
         Span<float> widths = [float.MaxValue, piece.x - bounds.x - PanelPlacement.Gap, bounds.xMax - piece.xMax - PanelPlacement.Gap];
         // At a large text size the texts give up some of their growth (never below the game's own size) before
         // the panel covers the piece or the top bar.
+        // Long names (a long language at a large text size) may then stand each over its share, in a column
+        // narrow enough for the room beside the piece.
         float smallest = MathF.Min(1, 1 / MathF.Max(Ui.TextScale, 1e-3f));
-        for (float share = 1; share >= smallest - 1e-3f; share -= 0.05f)
+        foreach (bool stack in (ReadOnlySpan<bool>)[false, true])
         {
-            foreach (float width in widths)
+            for (float share = 1; share >= smallest - 1e-3f; share -= 0.05f)
             {
-                if (width <= 0) continue;
-                LayOutStoreItemPanel(width, share);
-                if (PanelPlacement.Hidden(HudLayout.PlaceBeside(panel, keep, preferred), keep) <= 0) return;
+                foreach (float width in widths)
+                {
+                    if (width <= 0) continue;
+                    LayOutStoreItemPanel(width, share, stack);
+                    if (PanelPlacement.Hidden(HudLayout.PlaceBeside(panel, keep, preferred), keep) <= 0) return;
+                }
             }
         }
         var pieceOnly = storeItemPieceOnly;
@@ -315,9 +323,9 @@ public sealed class UIHandler : SingleInstanceComponent<UIHandler>
         PanelPlacement.MoveTo(storeItemMarker, new Rect(centre.X - side / 2, centre.Y - side / 2, side, side));
     }
 
-    private void LayOutStoreItemPanel(float maxWidth, float textShare = 1) =>
+    private void LayOutStoreItemPanel(float maxWidth, float textShare = 1, bool stack = false) =>
         ItemPanelLayout.Apply(storeItemInfo.GetComponent<RectTransform>()!, storeItemStars,
-            [storeItemMaterialNameText, storeItemMaterialPercentText], [storeItemQualityText, storeItemValueText], storeItemCloseButton, maxWidth, textShare);
+            [storeItemMaterialNameText, storeItemMaterialPercentText], [storeItemQualityText, storeItemValueText], storeItemCloseButton, maxWidth, textShare, mayStack: stack);
 
     public void HideStoreItemUI()
     {

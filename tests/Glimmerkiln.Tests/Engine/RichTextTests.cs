@@ -114,6 +114,22 @@ public sealed class RichTextTests
         Assert.Equal(firstLineX, second.rect.x, 1e-3f);
     }
 
+    // Two labels with lines two apart, the second one line lower, interleave: a name over its figure, line by line.
+    [Fact]
+    public void Lines_spaced_two_apart_leave_a_line_between_them_and_the_block_stays_centred()
+    {
+        var runs = RichText.Parse("one\ntwo\nthree");
+        var measurer = new ApproximateTextMeasurer();
+        float line = measurer.LineHeight(20);
+        var box = new Rect(0, 0, 300, 5 * line);
+        var spaced = RichText.Layout(runs, box, 20, TextAlignment.Left, measurer, lineSpacing: 2);
+
+        Assert.Equal([box.yMax - line, box.yMax - 3 * line, box.yMax - 5 * line], spaced.Select(r => r.rect.y).ToArray());
+        Assert.Equal(5 * line, RichText.BlockHeight(3, line, 2), 1e-3f);
+        Assert.Equal(3 * line, RichText.BlockHeight(3, line), 1e-3f);
+        Assert.Equal(0, RichText.BlockHeight(0, line, 2));
+    }
+
     [Fact]
     public void Layout_is_kept_until_the_text_or_the_rectangle_changes()
     {

@@ -478,15 +478,10 @@ public sealed class LayoutInEveryLanguageTests(ITestOutputHelper output)
 
     /// <summary>
     /// What the longer languages still break, as (page, a part of the fault, languages): reported, not failed.
-    /// The show-off panel with its list of long material names, and the Next beside it, run out of a small landscape window at the larger text
-    /// sizes; a shelved piece's panel of eight long names finds no room beside its piece in a portrait window; the pseudo-language's 40 % longer hints and top bar meet the money's line and one another.
+    /// The pseudo-language's 40 % longer hints and top bar meet the money's line and one another.
     /// </summary>
     private static readonly (string page, string fault, string[] languages)[] StillOpen =
     [
-        ("show-off", "leaves the window", ["es", "fr", "it", "pl", "pt-BR", "ru", Language.PseudoCode]),
-        // Eight long colour names are wider than the room beside a piece in a portrait window at the larger text sizes,
-        // and the panel is too tall for the room above or below it.
-        ("piece panel", "", ["es", "pl", "pt-BR", "ru", Language.PseudoCode]),
         ("hint at the", "", [Language.PseudoCode]),
         ("", "of Money at", [Language.PseudoCode]),
     ];
