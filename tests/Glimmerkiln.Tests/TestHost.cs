@@ -211,7 +211,7 @@ public sealed class TestHost : IDisposable
         Step();
     }
 
-    private static Vector2 ScreenPointOf(GameObject target)
+    public static Vector2 ScreenPointOf(GameObject target)
     {
         var rt = target.GetComponent<RectTransform>();
         if (rt != null) return rt.screenRect.center;

@@ -16,13 +16,14 @@ public sealed class StoreGlassBall : Component
     public RectTransform canvasTransform = null!;
     public RichLabel priceTagText = null!;
 
-    // The piece's tap: nothing opens over the settings menu or over a panel already open.
+    // The piece's tap: nothing opens over the settings menu; with another piece's panel open, the panel shows
+    // this piece instead (a tap on the panel itself never reaches the pieces behind it).
     protected override void OnMouseUpAsButton()
     {
         var ui = UIHandler.instance!;
         if (ui.settingsMenu.activeSelf) return;
-        if (UIHandler.BlockingMenuOpen) return;
         if (sculpture == null) return;
+        if (UIHandler.BlockingMenuOpen && ui.ShowsStoreItem(sculpture)) return;
         ui.DisplayStoreItemUI(sculpture);
         // Closing the panel puts the focus on the piece it described.
         if (GetComponent<Focusable>() is { } focusable) gameObject.scene.focus.ReturnTo(focusable);

@@ -64,7 +64,7 @@ public class ShelvedPieceTests
     }
 
     [Fact]
-    public void A_click_on_a_piece_does_nothing_while_the_settings_menu_or_another_panel_is_open()
+    public void A_click_on_a_piece_does_nothing_while_the_settings_menu_is_open()
     {
         using var game = new Shelved(0, Piece(0, 1f, 1f, 60, RubyRed), Piece(1, 1f, 1f, 20, Amber));
         var (host, ui) = (game.Host, game.W.hud);
@@ -77,14 +77,47 @@ public class ShelvedPieceTests
 
         host.Tap(game.Shown(0).gameObject);
         Assert.Equal("<sprite=0>9/sec", ui.storeItemValueText.text);
-        host.Tap(game.Shown(1).gameObject);
-        Assert.Equal("<sprite=0>9/sec", ui.storeItemValueText.text);
-
         host.Click(ui.storeItemInfo.scene.Find("StoreItemCloseButton")!.GetComponent<UIButton>()!);
         Assert.False(ui.storeItemInfo.activeSelf);
         Assert.False(UIHandler.BlockingMenuOpen);
-        host.Tap(game.Shown(1).gameObject);
+    }
+
+    // With a piece's panel open, a click on another piece in sight shows that piece in the panel, rings it, and
+    // closing the panel leaves the focus on it; a click on the piece already shown changes nothing.
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 720)]
+    public void A_click_on_another_piece_while_a_panel_is_open_shows_that_piece(int width, int height)
+    {
+        using var game = new Shelved(0, [Piece(0, 1f, 1f, 60, RubyRed), .. Enumerable.Range(1, 7).Select(slot => Piece(slot, 1f, 1f, 20, Amber))]);
+        var (host, ui) = (game.Host, game.W.hud);
+        Screen.width = width;
+        Screen.height = height;
+        host.Step();
+
+        host.Tap(game.Shown(0).gameObject);
+        Assert.Equal("<sprite=0>9/sec", ui.storeItemValueText.text);
+        host.Tap(game.Shown(0).gameObject);
+        Assert.Equal("<sprite=0>9/sec", ui.storeItemValueText.text);
+        // Another piece that lies clear of the panel, where a player can click it.
+        var panelRect = ui.storeItemInfo.GetComponent<RectTransform>()!.screenRect;
+        int other = Enumerable.Range(1, 7).First(slot => !panelRect.Contains(TestHost.ScreenPointOf(game.Shown(slot).gameObject)));
+
+        host.Tap(game.Shown(other).gameObject);
+        Assert.True(ui.storeItemInfo.activeSelf);
+        Assert.True(UIHandler.BlockingMenuOpen);
+        Assert.Equal("Amber", ui.storeItemMaterialNameText.text);
         Assert.Equal("<sprite=0>3/sec", ui.storeItemValueText.text);
+        var centre = Glimmerkiln.Tests.View.ScreenBounds.OfSphere(game.W.mainCamera, game.Shown(other).transform.position, 0.01f).center;
+        Assert.True(ui.storeItemMarker!.screenRect.Contains(centre), "the ring moves to the piece shown");
+
+        // Closed from the keys, the panel leaves the focus on the piece it showed last.
+        host.TapKey(Key.Tab);
+        Assert.Equal("StoreItemCloseButton", host.Scene.focus.current?.name);
+        host.TapKey(Key.Enter);
+        Assert.False(UIHandler.BlockingMenuOpen);
+        host.Step();
+        Assert.Same(game.Shown(other), host.Scene.focus.current?.target.GetComponent<StoreGlassBall>());
     }
 
     [Theory]
