@@ -215,7 +215,8 @@ public static class RichText
         }
 
         // Chinese and Japanese write no spaces: a line may break between any two of their characters, but
-        // never before a closing mark (、。！」) nor after an opening one (「（).
+        // never before a closing mark (、。！」) nor after an opening one (「（). A file's path, one long word,
+        // may break after each of its separators.
         private void AddWords(string text, int from, int to, string? link)
         {
             int start = from;
@@ -230,9 +231,10 @@ public static class RichText
         }
 
         internal static bool BreaksBetween(char before, char after) =>
-            (IsIdeographic(before) || IsIdeographic(after))
-            && !"、。，．！？：；）」』】〕〉》”’ー々ゃゅょっャュョッぁぃぅぇぉァィゥェォ!?,.:;%)".Contains(after)
-            && !"（「『【〔〈《“‘(".Contains(before);
+            (before is '/' or '\\' && after is not ('/' or '\\'))
+            || ((IsIdeographic(before) || IsIdeographic(after))
+                && !"、。，．！？：；）」』】〕〉》”’ー々ゃゅょっャュョッぁぃぅぇぉァィゥェォ!?,.:;%)".Contains(after)
+                && !"（「『【〔〈《“‘(".Contains(before));
 
         private static bool IsIdeographic(char c) =>
             c is >= '\u3000' and <= '\u30FF' or >= '\u3400' and <= '\u9FFF' or >= '\uFF00' and <= '\uFFEF';

@@ -202,6 +202,7 @@ public static class HudBuilder
             ui.shapeForceNextButton.GetComponent<RectTransform>()!,
         ];
         notice.bottomPanels = [ui.finishedItemInfo];
+        notice.layout = ui.layout;
         ui.saveNotice = notice;
         panel.SetActive(false);
     }

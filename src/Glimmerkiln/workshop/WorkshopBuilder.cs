@@ -333,6 +333,22 @@ public static class WorkshopBuilder
             float r = 0.625f * focal / c.Z, k = Ui.ScaleFactor;
             return new Rect((c.X - r) / k, (c.Y - r) / k, 2 * r / k, 2 * r / k);
         };
+        // The pieces on the shelves, with their price tags, while the shelves are out: the save notice keeps off them.
+        var shelves = w.shelves;
+        w.hud.saveNotice!.addPiecesInSight = into =>
+        {
+            if (!stage.shelfSystemObject.activeInHierarchy) return;
+            float k = Ui.ScaleFactor;
+            foreach (var shelf in shelves.shelves)
+                foreach (var slot in (ReadOnlySpan<ShelfSlot>)[shelf.slotOne, shelf.slotTwo])
+                {
+                    if (slot.IsEmpty || slot.transform.children[0].gameObject.GetComponent<StoreGlassBall>() is not { } piece) continue;
+                    // The glass, and its price tag above it.
+                    var (seen, glass) = (piece.ScreenRect(camera), piece.ScreenRectOfGlass(camera));
+                    into.Add(new Rect(glass.x / k, glass.y / k, glass.width / k, glass.height / k));
+                    if (seen.yMax > glass.yMax) into.Add(new Rect(seen.x / k, glass.yMax / k, seen.width / k, (seen.yMax - glass.yMax) / k));
+                }
+        };
         w.hud.startBlowButton.Clicked += stage.StartProcess;
         w.hud.shapeForceNextButton.Clicked += stage.EndShapePhase;
         w.hud.finishedItemNextButton.GetComponent<UIButton>()!.Clicked += stage.SendToStore;

@@ -102,8 +102,6 @@ internal static class LayoutRule
     [
         // In a 4:3 window at a large text size "Success!" has no room between the money and the level.
         ("show-off", "what it describes"),
-        // The save notice stands above Start and so over the lowest shelf; it takes no clicks, so its pieces can still be tapped.
-        ("save notice", "what it describes"),
     ];
 
     /// <summary>Whether a fault is one of <see cref="StillOpen"/>.</summary>
