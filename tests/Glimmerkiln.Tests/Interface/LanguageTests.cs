@@ -177,6 +177,22 @@ public sealed partial class LanguageTests
         Assert.All(lines, line => Assert.True(new ApproximateTextMeasurer().Width(line, 40) <= 300, line));
     }
 
+    [Theory]
+    // A path too long for the line breaks after a separator; one that fits, and a plain long word, stay whole.
+    [InlineData("Saved to ~/.local/share/glimmerkiln/screenshots/a.png", 300, true)]
+    [InlineData(@"Saved to C:\Users\Player\AppData\Roaming\Glimmerkiln\a.png", 300, true)]
+    [InlineData("Saved to ~/a/b.png", 1000, false)]
+    [InlineData("36/sec", 1000, false)]
+    public void A_long_path_breaks_after_its_separators_only_where_the_line_is_full(string text, float width, bool breaksInside)
+    {
+        var measurer = new ApproximateTextMeasurer();
+        var runs = RichText.Layout(RichText.Parse(text), new Rect(0, 0, width, 1000), 40, TextAlignment.Left, measurer);
+        var lines = runs.GroupBy(r => r.line).Select(g => string.Concat(g.Select(r => r.text))).ToList();
+        Assert.Equal(text.Replace(" ", ""), string.Concat(lines).Replace(" ", ""));
+        Assert.Equal(breaksInside, lines.Any(line => line.TrimEnd()[^1] is '/' or '\\'));
+        Assert.All(lines, line => Assert.True(measurer.Width(line, 40) <= width + 0.01f, $"'{line}' is wider than {width}"));
+    }
+
     /// <summary>
     /// The pseudo-language dresses every translated text in brackets: a round played through and every page
     /// opened in it show no text with letters outside them, so every text the player reads can be translated.
