@@ -153,7 +153,11 @@ public sealed class HudLayout : Component
         UIHandler.instance?.PlaceStoreItemPanel();
     }
 
-    /// <summary>Puts the hint line under the labels along the top: lower for a hint of two lines than for one.</summary>
+    /// <summary>
+    /// Puts the hint line under the labels along the top: lower for a hint of two lines than for one. While the
+    /// finished piece is on show, a line that would reach the piece stands in the room between the top bar and
+    /// the piece where it fits there, else beside the piece.
+    /// </summary>
     public void PlaceHintLine()
     {
         var runs = hintLabel?.Layout();
@@ -161,9 +165,45 @@ public sealed class HudLayout : Component
         // A short line between the money and the level (a wide window) need not make way for their growth, and
         // so keeps clear of the piece below it.
         float lower = runs is { Count: > 0 } && !twoLines && BesideTopBar(runs) ? 0 : TextSizeLayout.TopGrowth(Ui.TextScale);
-        float y = hintLineTop - lower - (twoLines ? twoLineHintDrop : 0);
-        if (hintLine.anchoredPosition.Y != y) hintLine.anchoredPosition = new Vector2(hintLine.anchoredPosition.X, y);
+        var at = new Vector2(0, hintLineTop - lower - (twoLines ? twoLineHintDrop : 0));
+        if (runs is { Count: > 0 } && finishedItemPanel.gameObject.activeInHierarchy && finishedPiece?.Invoke() is Rect piece)
+            at = ClearOfFinishedPiece(runs, at, piece);
+        if (hintLine.anchoredPosition != at) hintLine.anchoredPosition = at;
     }
+
+    // Where the hint's text, at the top of its pulse, keeps off the piece on show: where it stands if that is
+    // clear of it, else centred in the room between the top bar and the piece, else left of the piece (right of
+    // it in a window too narrow on the left), level with its middle.
+    private Vector2 ClearOfFinishedPiece(IReadOnlyList<RichLayoutRun> runs, Vector2 at, Rect piece)
+    {
+        var box = hintLine.unscaledCanvasRect;
+        var centre = box.center - hintLine.anchoredPosition;
+        float left = float.MaxValue, right = float.MinValue, bottom = float.MaxValue, top = float.MinValue;
+        for (int i = 0; i < runs.Count; i++)
+        {
+            var r = runs[i].rect;
+            (left, right) = (MathF.Min(left, r.x - box.center.X), MathF.Max(right, r.xMax - box.center.X));
+            (bottom, top) = (MathF.Min(bottom, r.y - box.center.Y), MathF.Max(top, r.yMax - box.center.Y));
+        }
+        float pulse = 1 + (hintLabel?.GetComponent<PulseText>()?.pulseMaxOffset ?? 0);
+        (left, right, bottom, top) = (left * pulse, right * pulse, bottom * pulse, top * pulse);
+        Rect TextAt(Vector2 offset) => new(centre.X + offset.X + left, centre.Y + offset.Y + bottom, right - left, top - bottom);
+        float gap = PanelPlacement.Gap / 2;
+        if (!Meets(TextAt(at), piece, gap)) return at;
+
+        float roomTop = TopBarBottom - gap, roomBottom = piece.yMax + gap;
+        if (roomTop - roomBottom >= top - bottom)
+            return new Vector2(at.X, (roomTop + roomBottom) / 2 - (top + bottom) / 2 - centre.Y);
+
+        float y = piece.center.Y - (top + bottom) / 2 - centre.Y;
+        var besideLeft = new Vector2(piece.x - PanelPlacement.Gap - right - centre.X, y);
+        if (TextAt(besideLeft).x >= PanelPlacement.Gap) return besideLeft;
+        var besideRight = new Vector2(piece.xMax + PanelPlacement.Gap - left - centre.X, y);
+        return TextAt(besideRight).xMax <= Ui.CanvasWidth - PanelPlacement.Gap ? besideRight : at;
+    }
+
+    private static bool Meets(Rect a, Rect b, float gap) =>
+        a.x < b.xMax + gap && b.x - gap < a.xMax && a.y < b.yMax + gap && b.y - gap < a.yMax;
 
     // Whether the hint's text, at the top of its pulse, stands wholly between the top bar's labels and the cog.
     private bool BesideTopBar(IReadOnlyList<RichLayoutRun> runs)

@@ -22,6 +22,9 @@ public sealed class SaveNotice : Component
     /// <summary>The room between the notice's edge and its words, beside them and above and below.</summary>
     public static readonly Vector2 Padding = new(20, 8);
 
+    /// <summary>The smallest its letters become, as a share of their usual size, where nothing larger finds room.</summary>
+    public const float SmallestShare = 0.8f;
+
     /// <summary>The narrowest the notice becomes beside the pieces, in canvas units: a file's name still fits a line.</summary>
     public const float NarrowestWidth = 480f;
 
@@ -115,18 +118,22 @@ public sealed class SaveNotice : Component
         // The pieces stand in a column: the room beside it, on either side.
         float left = float.MaxValue, right = float.MinValue;
         for (int i = fixedRects; i < keepClear.Count; i++) (left, right) = (MathF.Min(left, keepClear[i].x), MathF.Max(right, keepClear[i].xMax));
-        Span<float> widths = [full, left - bounds.x - PanelPlacement.Gap, bounds.xMax - right - PanelPlacement.Gap];
-        float smallest = MathF.Min(1, 1 / MathF.Max(Ui.TextScale, 1e-3f));
-        (float width, float share, float hidden) least = (full, smallest, float.MaxValue);
-        foreach (float room in widths)
+        float leftRoom = left - bounds.x - PanelPlacement.Gap, rightRoom = bounds.xMax - right - PanelPlacement.Gap;
+        // Full width, its letters giving up their growth; beside the pieces; and last, for a long language's
+        // notice in a portrait window, letters a little below their usual size.
+        float usual = MathF.Min(1, 1 / MathF.Max(Ui.TextScale, 1e-3f));
+        Span<(float width, float from, float to)> passes =
+            [(full, 1, usual), (MathF.Min(leftRoom, full), 1, usual), (MathF.Min(rightRoom, full), 1, usual), (full, usual, SmallestShare * usual)];
+        (float width, float share, float hidden) least = (full, usual, float.MaxValue);
+        foreach (var (width, from, to) in passes)
         {
-            float width = MathF.Min(room, full);
             if (width < NarrowestWidth) continue;
-            for (float share = 1; share >= smallest - 1e-3f; share -= 0.05f)
+            for (float share = from; ; share = MathF.Max(to, share - 0.05f))
             {
                 MoveTo(SizedFor(width, share, bounds), new Vector2(canvas.X / 2, bottom), bounds, out float hidden);
                 if (hidden <= 0) return;
                 if (hidden < least.hidden) least = (width, share, hidden);
+                if (share <= to) break;
             }
         }
         MoveTo(SizedFor(least.width, least.share, bounds), new Vector2(canvas.X / 2, bottom), bounds, out _);

@@ -208,6 +208,8 @@ public sealed class UIHandler : SingleInstanceComponent<UIHandler>
         finishedItemValueText.text = ValueText(sculpture);
         finishedItemNextButton.SetActive(true);
         layout?.LayOutFinishedItem();
+        // The verdict above keeps off the piece now on show.
+        layout?.PlaceHintLine();
     }
 
     public void HideFinishedItemUI()

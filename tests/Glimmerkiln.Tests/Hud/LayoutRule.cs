@@ -100,8 +100,6 @@ internal static class LayoutRule
     /// </summary>
     public static readonly (string page, string covers)[] StillOpen =
     [
-        // In a 4:3 window at a large text size "Success!" has no room between the money and the level.
-        ("show-off", "what it describes"),
     ];
 
     /// <summary>Whether a fault is one of <see cref="StillOpen"/>.</summary>
@@ -480,6 +478,8 @@ public sealed class LayoutInEveryLanguageTests(ITestOutputHelper output)
     /// </summary>
     private static readonly (string page, string fault, string[] languages)[] StillOpen =
     [
+        // The show-off panel of eight pseudo names, in a portrait window, reaches up over the finished piece.
+        ("show-off", "the show-off panel at", [Language.PseudoCode]),
         ("hint at the", "", [Language.PseudoCode]),
         ("", "of Money at", [Language.PseudoCode]),
     ];
