@@ -104,8 +104,8 @@ internal static class WindowHost
             var stats = options.Stats ? new StatsRecorder { Passes = PassClock.TryCreate() } : null;
             renderer.Clock = stats?.Passes;
             renderer.Frame.InPlace = SubBufferCopy.TryCreate();
-            var controls = new DesktopControls(new Overlay(ui.Font), browser);
-            if (Program.StartNotice is string report) controls.Notify(Language.Format("Notice.Crash", report));
+            var controls = new DesktopControls(new Overlay(() => ui.Font), browser);
+            if (Program.StartNotice is string report) controls.Notify(() => Language.Format("Notice.Crash", report));
             bool pictureKept = new FrameLoop(session, renderer, ui, cache, controls, sound, stats, options, warmup).Run();
             // A destroyed window has no place left to keep; the last one stored stands.
             if (!XErrors.WindowGone) placement.Store();

@@ -1,17 +1,22 @@
 using System.Runtime.InteropServices;
+using Glimmerkiln.Engine;
 using static Raylib_cs.Raylib;
 using Rl = Raylib_cs;
 
 namespace Glimmerkiln.Desktop.Rendering;
 
 /// <summary>
-/// The text font's glyphs, rasterised and packed into an atlas on a worker thread while the window opens; only
-/// the upload of the atlas and its smaller sizes waits for the window.
+/// The HUD's font: the glyphs of the language in use, rasterised and packed into one atlas sized to what it
+/// holds. The text font's letters are always there; Japanese, Korean or Chinese characters only while that
+/// language is chosen, drawn from its own face at the text font's size. The first atlas is made on a worker while
+/// the window opens, and only its upload waits for the window; a change of language makes the new one at once,
+/// before the next text is measured, and the next frame draws with it. Once uploaded, nothing of an atlas stays
+/// on the processor's side but the glyphs' places and metrics.
 /// </summary>
-internal sealed unsafe class FontAtlas
+internal sealed unsafe class FontAtlas : IDisposable
 {
-    // The spacing the font library leaves between packed glyphs.
-    private const int GlyphPadding = 4;
+    /// <summary>The spacing around each glyph in the atlas, as the font library leaves it.</summary>
+    public const int GlyphPadding = 4;
 
     /// <summary>
     /// The spacing of the rim atlas: the widest rim's look-ups (<see cref="TextRim.WidestRim"/>) from a glyph's
@@ -19,58 +24,86 @@ internal sealed unsafe class FontAtlas
     /// </summary>
     public const int RimPadding = 26;
 
-    private readonly Task<Prepared> preparing;
+    private readonly string directory;
+    private readonly RimShape rimShape;
 
-    // The rim atlases are made after the text font's, on a few threads while the window opens and the renderer
-    // loads; the first frame waits for what is left of that.
+    // The glyphs measured with: the language's atlas, the first on a worker. Read by the workshop's worker while
+    // the window opens, then by the window's thread only.
+    private readonly Task<Prepared> first;
+    private Prepared? latest;
+    private int languageSeen = -1;
+    private readonly object gate = new();
+
+    // The rim atlases are made from the first atlas's glyphs, on a few threads while the window opens and the
+    // renderer loads; the first frame waits for what is left of that.
     private readonly Task<PreparedRims> preparingRims;
     private bool rimsTaken;
 
-    private readonly record struct Prepared(nint Glyphs, nint Recs, Rl.Image Atlas, int GlyphCount, Rl.Rectangle? White);
+    // What the window draws with: the atlas uploaded last.
+    private Prepared? drawn;
+    private Rl.Font drawnFont;
+
+    // One atlas: made for a language (empty for those without CJK texts of their own), its glyphs' metrics and
+    // places, and its pixels until they are uploaded.
+    private sealed class Prepared(string atlasFor, nint glyphs, nint recs, Rl.Image atlas, int glyphCount, Rl.Rectangle? white)
+    {
+        public string AtlasFor { get; } = atlasFor;
+        public nint Glyphs { get; set; } = glyphs;
+        public nint Recs { get; set; } = recs;
+        public Rl.Image Atlas { get; set; } = atlas;
+        public int GlyphCount { get; } = glyphCount;
+        public Rl.Rectangle? White { get; } = white;
+    }
 
     private readonly record struct PreparedRims(nint Recs, Rl.Image Atlas, Rl.Image Baked, int GlyphCount);
 
-    private readonly RimShape rimShape;
-
-    private FontAtlas(string path, int size, int[] codepoints, RimShape rim, string? cjkPath, int[] cjkCodepoints)
+    private FontAtlas(string directory, int size, RimShape rim)
     {
+        this.directory = directory;
         rimShape = rim;
-        preparing = Task.Run(() => Prepare(path, size, codepoints, cjkPath, cjkCodepoints));
-        preparingRims = preparing.ContinueWith(done => PrepareRims(done.Result, size, rim), CancellationToken.None,
-            TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
         Size = size;
+        string language = Language.Code;
+        first = Task.Run(() => Prepare(GameGlyphs.AtlasFor(language), language, rim.Glyphs));
+        preparingRims = first.ContinueWith(done => PrepareRims(done.Result, size, rim), CancellationToken.None,
+            TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
     }
 
     public int Size { get; }
 
     /// <summary>
-    /// A patch of solid white in the atlas, when it has one: shapes drawn with it share the text's texture, so the
-    /// HUD's text and shapes go to the GPU in a few draws instead of one per change between them.
+    /// Starts rasterising the fonts in <paramref name="directory"/> at <paramref name="size"/> pixels for the
+    /// language in use, the first <see cref="RimShape.Glyphs"/> characters (printable ASCII) also into the widely
+    /// spaced atlases shadowed labels' rims are drawn from.
     /// </summary>
-    public Rl.Rectangle? White => preparing.GetAwaiter().GetResult().White;
-
-    /// <summary>
-    /// Starts rasterising the font at <paramref name="size"/> pixels for the given characters, the first
-    /// <see cref="RimShape.Glyphs"/> of them also into the widely spaced atlases shadowed labels' rims are drawn
-    /// from.
-    /// </summary>
-    public static FontAtlas Start(string path, int size, int[] codepoints, RimShape rim, string? cjkPath = null, int[]? cjkCodepoints = null)
+    public static FontAtlas Start(string directory, int size, RimShape rim)
     {
-        if (!File.Exists(path)) throw new FileNotFoundException($"The font {path} is missing.");
-        if (cjkPath != null && !File.Exists(cjkPath)) throw new FileNotFoundException($"The font {cjkPath} is missing.");
-        return new FontAtlas(path, size, codepoints, rim with { Glyphs = Math.Clamp(rim.Glyphs, 0, codepoints.Length) }, cjkPath, cjkCodepoints ?? []);
+        foreach (var file in new[] { TextFont }.Concat(GameGlyphs.CjkLanguages.Select(CjkFont)))
+            if (!File.Exists(Path.Combine(directory, file))) throw new FileNotFoundException($"The font {Path.Combine(directory, file)} is missing.");
+        return new FontAtlas(directory, size, rim with { Glyphs = Math.Clamp(rim.Glyphs, 0, 127 - 32) });
     }
 
-    /// <summary>
-    /// Waits for the glyphs and measures with them; any thread, window open or not, so the workshop can be laid
-    /// out while the window opens.
-    /// </summary>
-    public FontTextMeasurer Measurer()
+    public const string TextFont = "DejaVuSans.ttf";
+
+    /// <summary>The Noto Sans CJK face whose letterforms a language reads: its own, else the Chinese one.</summary>
+    public static string CjkFont(string language) => language switch
     {
-        var p = preparing.GetAwaiter().GetResult();
-        // Once the window is open raylib measures no font without a texture, though measuring only reads the
-        // glyphs: this copy carries a stand-in id and is never drawn.
-        return new FontTextMeasurer(new Rl.Font
+        "ja" => "NotoSansCJKjp-Subset.ttf",
+        "ko" => "NotoSansCJKkr-Subset.ttf",
+        _ => "NotoSansCJKsc-Subset.ttf",
+    };
+
+    /// <summary>
+    /// A measurer of text with the glyphs of the language in use; any thread, window open or not, so the workshop
+    /// can be laid out while the window opens.
+    /// </summary>
+    public FontTextMeasurer Measurer() => new(Measuring);
+
+    // Once the window is open raylib measures no font without a texture, though measuring only reads the glyphs:
+    // this copy carries a stand-in id and is never drawn.
+    private Rl.Font Measuring()
+    {
+        var p = Current();
+        return new Rl.Font
         {
             BaseSize = Size,
             GlyphCount = p.GlyphCount,
@@ -78,34 +111,99 @@ internal sealed unsafe class FontAtlas
             Glyphs = (Rl.GlyphInfo*)p.Glyphs,
             Recs = (Rl.Rectangle*)p.Recs,
             Texture = new Rl.Texture2D { Id = uint.MaxValue },
-        });
+        };
     }
 
-    /// <summary>Waits for the glyphs and uploads the atlas: call with the window open, on its thread.</summary>
-    public Rl.Font Finish()
+    /// <summary>
+    /// The font to draw with, the atlas of the language in use uploaded (the first time, and after a change of
+    /// language): call with the window open, on its thread. A patch of solid white in it, when it has one, is
+    /// <see cref="White"/>.
+    /// </summary>
+    public Rl.Font Font
     {
-        var p = preparing.GetAwaiter().GetResult();
-        var font = new Rl.Font
+        get
         {
-            BaseSize = Size,
-            GlyphCount = p.GlyphCount,
-            GlyphPadding = GlyphPadding,
-            Glyphs = (Rl.GlyphInfo*)p.Glyphs,
-            Recs = (Rl.Rectangle*)p.Recs,
-            Texture = LoadTextureFromImage(p.Atlas),
-        };
-        UnloadImage(p.Atlas);
-        return font;
+            var p = Current();
+            if (ReferenceEquals(p, drawn)) return drawnFont;
+            var font = new Rl.Font
+            {
+                BaseSize = Size,
+                GlyphCount = p.GlyphCount,
+                GlyphPadding = GlyphPadding,
+                Glyphs = (Rl.GlyphInfo*)p.Glyphs,
+                Recs = (Rl.Rectangle*)p.Recs,
+                Texture = LoadTextureFromImage(p.Atlas),
+            };
+            SetTextureFilter(font.Texture, Rl.TextureFilter.Trilinear);
+            UnloadImage(p.Atlas);
+            p.Atlas = default;
+            if (drawn != null)
+            {
+                UnloadTexture(drawnFont.Texture);
+                Free(drawn);
+            }
+            (drawn, drawnFont) = (p, font);
+            return font;
+        }
+    }
+
+    /// <summary>The white patch of the atlas <see cref="Font"/> gave last, for shapes drawn with the text's texture.</summary>
+    public Rl.Rectangle? White => drawn?.White;
+
+    /// <summary>
+    /// The atlas measured with now, for the language in use (made for it if need be): the language whose CJK face
+    /// it holds (empty for none of its own), how many glyphs and how large its image is, in texels.
+    /// </summary>
+    internal (string language, int glyphs, int width, int height) Holding
+    {
+        get
+        {
+            var p = Current();
+            var (width, height) = ReferenceEquals(p, drawn) ? (drawnFont.Texture.Width, drawnFont.Texture.Height) : (p.Atlas.Width, p.Atlas.Height);
+            return (p.AtlasFor, p.GlyphCount, width, height);
+        }
+    }
+
+    /// <summary>
+    /// The character's glyph in the atlas measured with now: how far below the line's top its picture starts, and
+    /// where that picture stands in the atlas; null where the atlas has none.
+    /// </summary>
+    internal (int offsetY, Rl.Rectangle place)? GlyphOf(int codepoint)
+    {
+        var p = Current();
+        for (int i = 0; i < p.GlyphCount; i++)
+            if (((Rl.GlyphInfo*)p.Glyphs)[i].Value == codepoint) return (((Rl.GlyphInfo*)p.Glyphs)[i].OffsetY, ((Rl.Rectangle*)p.Recs)[i]);
+        return null;
+    }
+
+    // The atlas of the language in use: the first one, or one made now for a language chosen since. One made for
+    // a language left before it was ever drawn goes at once.
+    private Prepared Current()
+    {
+        lock (gate)
+        {
+            latest ??= first.GetAwaiter().GetResult();
+            if (languageSeen == Language.Version) return latest;
+            languageSeen = Language.Version;
+            string language = Language.Code;
+            string wanted = GameGlyphs.AtlasFor(language);
+            if (wanted == latest.AtlasFor) return latest;
+            var made = Prepare(wanted, language, 0);
+            if (!ReferenceEquals(latest, drawn)) Free(latest);
+            latest = made;
+            return latest;
+        }
     }
 
     /// <summary>
     /// Waits for the rim atlases and uploads them (false where they could not be made, and after they were taken
-    /// once): call with the window open, on its thread, after <see cref="Finish"/>. <paramref name="rim"/> holds the first glyphs of
-    /// <paramref name="font"/> again, spaced far apart; <paramref name="baked"/> the same places, each glyph
-    /// turned into its rim of <see cref="RimShape.Width"/> texels at <see cref="RimShape.Opacity"/>. Both share
-    /// the font's glyph data and one array of places: unload their textures and free the places once.
+    /// once): call with the window open, on its thread. <paramref name="rim"/> holds the first glyphs of every
+    /// atlas again, spaced far apart; <paramref name="baked"/> the same places, each glyph turned into its rim of
+    /// <see cref="RimShape.Width"/> texels at <see cref="RimShape.Opacity"/>. Both share one copy of those glyphs'
+    /// metrics and one array of places: unload their textures and free <see cref="Rl.Font.Glyphs"/> and
+    /// <see cref="Rl.Font.Recs"/> once.
     /// </summary>
-    public bool TryFinishRims(Rl.Font font, out Rl.Font rim, out Rl.Font baked)
+    public bool TryFinishRims(out Rl.Font rim, out Rl.Font baked)
     {
         rim = baked = default;
         if (rimsTaken) return false;
@@ -120,10 +218,17 @@ internal sealed unsafe class FontAtlas
         }
         rimsTaken = true;
         var p = preparingRims.Result;
-        rim = font with
+        var source = first.Result;
+        // The rims' own copy of the glyphs' metrics, without their pictures: an atlas made for another language
+        // frees its glyphs, and the rims' first glyphs are the same in every one.
+        var glyphs = (Rl.GlyphInfo*)MemAlloc((uint)(p.GlyphCount * sizeof(Rl.GlyphInfo)));
+        for (int i = 0; i < p.GlyphCount; i++) glyphs[i] = ((Rl.GlyphInfo*)source.Glyphs)[i] with { Image = default };
+        rim = new Rl.Font
         {
+            BaseSize = Size,
             GlyphCount = p.GlyphCount,
             GlyphPadding = RimPadding,
+            Glyphs = glyphs,
             Recs = (Rl.Rectangle*)p.Recs,
             Texture = LoadTextureFromImage(p.Atlas),
         };
@@ -139,10 +244,35 @@ internal sealed unsafe class FontAtlas
     }
 
     /// <summary>
-    /// Waits for the rim atlases to be made (they read the font's glyph data, so before the font is unloaded) and
-    /// drops them where they were never taken.
+    /// Frees every atlas (the one drawn with its texture: on the window's thread), after waiting for the rim
+    /// atlases to be made, which read the first one's glyphs; rims never taken are dropped with them.
     /// </summary>
-    public void DropRims()
+    public void Dispose()
+    {
+        WaitForRims();
+        if (!rimsTaken && preparingRims.IsCompletedSuccessfully)
+        {
+            var p = preparingRims.Result;
+            UnloadImage(p.Atlas);
+            UnloadImage(p.Baked);
+            MemFree((void*)p.Recs);
+        }
+        rimsTaken = true;
+        lock (gate)
+        {
+            if (drawn != null)
+            {
+                UnloadTexture(drawnFont.Texture);
+                Free(drawn);
+            }
+            if (latest != null && !ReferenceEquals(latest, drawn)) Free(latest);
+            else if (latest == null && first.IsCompletedSuccessfully) Free(first.Result);
+            drawn = latest = null;
+            drawnFont = default;
+        }
+    }
+
+    private void WaitForRims()
     {
         try
         {
@@ -150,60 +280,169 @@ internal sealed unsafe class FontAtlas
         }
         catch (AggregateException)
         {
-            // No rims were made: nothing to drop.
-            return;
+            // No rims were made, or the glyphs they are made from were not: nothing to wait for.
         }
-        if (rimsTaken) return;
-        rimsTaken = true;
-        var p = preparingRims.Result;
-        UnloadImage(p.Atlas);
-        UnloadImage(p.Baked);
-        MemFree((void*)p.Recs);
     }
 
-    private static Prepared Prepare(string path, int size, int[] codepoints, string? cjkPath, int[] cjkCodepoints)
+    // An atlas's glyphs, places and pixels, whichever of them are still held. The first atlas's glyphs are read by
+    // the rims' worker, so they are freed only once it is done.
+    private void Free(Prepared p)
     {
-        var glyphs = Glyphs(path, size, codepoints);
-        int count = codepoints.Length;
-        if (cjkPath != null && cjkCodepoints.Length > 0)
+        if (first.IsCompletedSuccessfully && ReferenceEquals(p, first.Result)) WaitForRims();
+        if (p.Atlas.Data != null) UnloadImage(p.Atlas);
+        if (p.Glyphs != 0) UnloadFontData((Rl.GlyphInfo*)p.Glyphs, p.GlyphCount);
+        if (p.Recs != 0) MemFree((void*)p.Recs);
+        p.Atlas = default;
+        p.Glyphs = p.Recs = 0;
+    }
+
+    /// <summary>
+    /// The CJK faces' em against the text font's. Their own Latin letters' capitals are the text font's share of
+    /// the em, so at one em the two faces' letters match; their characters fill nearly the whole em, though, and
+    /// a shade under it they read as the same size as the capitals beside them, in the lines' room.
+    /// </summary>
+    public const float CjkEmShare = 0.95f;
+
+    /// <summary>
+    /// The pixel size a CJK face is rasterised at for its em to be <see cref="CjkEmShare"/> of the text font's at
+    /// <paramref name="size"/>, and how far its glyphs move to stand on the text font's baseline: the font library
+    /// sizes each face by its height from descender to ascender, which is a larger share of the em in the CJK faces
+    /// than in the text font, so at one size their characters came out a fifth smaller than the letters beside them.
+    /// </summary>
+    public static (int size, int baselineShift) CjkSizeFor(int size, FontFile.VerticalMetrics text, FontFile.VerticalMetrics cjk)
+    {
+        float em = CjkEmShare * size * text.UnitsPerEm / text.Height;
+        int cjkSize = (int)MathF.Round(em * cjk.Height / cjk.UnitsPerEm);
+        // The font library stands each glyph on the baseline it finds at its face's ascent, cut to whole pixels.
+        int textBaseline = (int)(text.Ascent * (float)size / text.Height);
+        int cjkBaseline = (int)(cjk.Ascent * (float)cjkSize / cjk.Height);
+        return (cjkSize, textBaseline - cjkBaseline);
+    }
+
+    private Prepared Prepare(string atlasFor, string language, int keepPictures)
+    {
+        var set = GameGlyphs.For(language);
+        var textData = Read(TextFont);
+        var textMetrics = FontFile.Metrics(textData);
+        var parts = new List<(nint glyphs, int count)> { ((nint)Glyphs(textData, TextFont, Size, set.Text), set.Text.Length) };
+        foreach (var cjk in set.Cjk)
         {
-            // One array of both fonts' glyphs, as the font library would have made it, the text font's first.
-            var more = Glyphs(cjkPath, size, cjkCodepoints);
-            int total = count + cjkCodepoints.Length;
-            var both = (Rl.GlyphInfo*)MemAlloc((uint)(total * sizeof(Rl.GlyphInfo)));
-            Buffer.MemoryCopy(glyphs, both, total * sizeof(Rl.GlyphInfo), count * sizeof(Rl.GlyphInfo));
-            Buffer.MemoryCopy(more, both + count, cjkCodepoints.Length * sizeof(Rl.GlyphInfo), cjkCodepoints.Length * sizeof(Rl.GlyphInfo));
-            MemFree(glyphs);
-            MemFree(more);
-            glyphs = both;
-            count = total;
+            string file = CjkFont(cjk.Language);
+            var data = Read(file);
+            var (size, shift) = CjkSizeFor(Size, textMetrics, FontFile.Metrics(data));
+            var glyphs = Glyphs(data, file, size, cjk.Codepoints);
+            for (int i = 0; i < cjk.Codepoints.Length; i++) glyphs[i].OffsetY += shift;
+            parts.Add(((nint)glyphs, cjk.Codepoints.Length));
         }
-        Rl.Rectangle* recs = null;
-        var atlas = GenImageFontAtlas(glyphs, &recs, count, size, GlyphPadding, 0);
+        // One array of every face's glyphs, as the font library would have made it, the text font's first.
+        int total = parts.Sum(p => p.count);
+        var all = (Rl.GlyphInfo*)MemAlloc((uint)(total * sizeof(Rl.GlyphInfo)));
+        int at = 0;
+        foreach (var (glyphs, count) in parts)
+        {
+            Buffer.MemoryCopy((void*)glyphs, all + at, (long)(total - at) * sizeof(Rl.GlyphInfo), (long)count * sizeof(Rl.GlyphInfo));
+            MemFree((void*)glyphs);
+            at += count;
+        }
+        var atlas = Pack(all, total, GlyphPadding, out var recs, whitePatch: true);
         var white = WhitePatch(atlas);
+        // Packed, the glyphs' own pictures are no longer needed; the rims are made from the first ones.
+        for (int i = keepPictures; i < total; i++)
+        {
+            UnloadImage(all[i].Image);
+            all[i].Image.Data = null;
+        }
         // The smaller sizes for trilinear filtering, made here: the software renderer makes them slowly.
         ImageMipmaps(&atlas);
-        return new Prepared((nint)glyphs, (nint)recs, atlas, count, white);
+        return new Prepared(atlasFor, (nint)all, (nint)recs, atlas, total, white);
     }
 
-    private static Rl.GlyphInfo* Glyphs(string path, int size, int[] codepoints)
+    private byte[] Read(string file)
     {
+        string path = Path.Combine(directory, file);
         var data = File.ReadAllBytes(path);
         if (FontFile.Problem(data) is string problem)
             throw new InvalidDataException($"The game's font {path} is damaged ({problem}); installing the game again should mend it.");
-        fixed (byte* file = data)
+        return data;
+    }
+
+    private static Rl.GlyphInfo* Glyphs(byte[] data, string file, int size, int[] codepoints)
+    {
+        fixed (byte* bytes = data)
         fixed (int* chars = codepoints)
         {
-            var glyphs = LoadFontData(file, data.Length, size, chars, codepoints.Length, Rl.FontType.Default);
-            if (glyphs == null) throw new InvalidDataException($"The font {path} could not be read.");
+            var glyphs = LoadFontData(bytes, data.Length, size, chars, codepoints.Length, Rl.FontType.Default);
+            if (glyphs == null) throw new InvalidDataException($"The font {file} could not be read.");
             return glyphs;
         }
     }
 
+    /// <summary>
+    /// Packs the glyphs' pictures into an atlas (grey and alpha, a byte each, the grey white, as the font library
+    /// lays out its own) no larger than they need: in rows, tallest first, each glyph <paramref name="padding"/>
+    /// texels clear of its neighbours and the edges; with <paramref name="whitePatch"/>, a 3 x 3 block of white in
+    /// the bottom right corner, clear of every glyph. <paramref name="recs"/> gets each glyph's place, in the
+    /// glyphs' order, allocated as the font library frees it.
+    /// </summary>
+    internal static Rl.Image Pack(Rl.GlyphInfo* glyphs, int count, int padding, out Rl.Rectangle* recs, bool whitePatch)
+    {
+        var order = new int[count];
+        long area = 0;
+        for (int i = 0; i < count; i++)
+        {
+            order[i] = i;
+            area += (long)(glyphs[i].Image.Width + 2 * padding) * (glyphs[i].Image.Height + 2 * padding);
+        }
+        var heights = new int[count];
+        for (int i = 0; i < count; i++) heights[i] = glyphs[i].Image.Height;
+        // Tallest first, so each row wastes little above its shorter glyphs.
+        Array.Sort(order, (a, b) => heights[b] != heights[a] ? heights[b].CompareTo(heights[a]) : a.CompareTo(b));
+        int widest = 0;
+        for (int i = 0; i < count; i++) widest = Math.Max(widest, glyphs[i].Image.Width + 2 * padding);
+        // Near square: the rows' ends and the last row's room make up the few per cent over the glyphs' area.
+        int width = RoundUp(Math.Max(widest, (int)Math.Ceiling(Math.Sqrt(area * 1.08))), 16);
+        recs = (Rl.Rectangle*)MemAlloc((uint)(Math.Max(1, count) * sizeof(Rl.Rectangle)));
+        int x = 0, y = 0, row = 0;
+        foreach (int i in order)
+        {
+            int w = glyphs[i].Image.Width + 2 * padding, h = glyphs[i].Image.Height + 2 * padding;
+            if (x + w > width)
+            {
+                (x, y, row) = (0, y + row, 0);
+            }
+            recs[i] = new Rl.Rectangle(x + padding, y + padding, glyphs[i].Image.Width, glyphs[i].Image.Height);
+            x += w;
+            row = Math.Max(row, h);
+        }
+        int height = RoundUp(Math.Max(1, y + row + (whitePatch ? 3 : 0)), 16);
+        var data = (byte*)MemAlloc((uint)(width * height * 2));
+        for (int t = 0; t < width * height; t++) data[2 * t] = 255;
+        for (int i = 0; i < count; i++)
+        {
+            var image = glyphs[i].Image;
+            if (image.Data == null) continue;
+            if (image.Format != Rl.PixelFormat.UncompressedGrayscale)
+                throw new InvalidDataException("A glyph came out of the font library in a layout the atlas cannot take.");
+            var source = (byte*)image.Data;
+            int left = (int)recs[i].X, top = (int)recs[i].Y;
+            for (int row2 = 0; row2 < image.Height; row2++)
+                for (int col = 0; col < image.Width; col++)
+                    data[((top + row2) * width + left + col) * 2 + 1] = source[row2 * image.Width + col];
+        }
+        if (whitePatch)
+        {
+            for (int py = height - 3; py < height; py++)
+                for (int px = width - 3; px < width; px++)
+                    data[(py * width + px) * 2 + 1] = 255;
+        }
+        return new Rl.Image { Data = data, Width = width, Height = height, Mipmaps = 1, Format = Rl.PixelFormat.UncompressedGrayAlpha };
+    }
+
+    private static int RoundUp(int value, int step) => (value + step - 1) / step * step;
+
     private static PreparedRims PrepareRims(Prepared font, int size, RimShape rim)
     {
-        Rl.Rectangle* recs = null;
-        var atlas = GenImageFontAtlas((Rl.GlyphInfo*)font.Glyphs, &recs, rim.Glyphs, size, RimPadding, 0);
+        var atlas = Pack((Rl.GlyphInfo*)font.Glyphs, rim.Glyphs, RimPadding, out var recs, whitePatch: false);
         var baked = BakedRim(atlas, rim);
         ImageMipmaps(&atlas);
         ImageMipmaps(&baked);
@@ -262,8 +501,8 @@ internal sealed unsafe class FontAtlas
     private static float At(byte[] glyphs, int w, int h, int x, int y) =>
         x < 0 || y < 0 || x >= w || y >= h ? 0 : glyphs[(y * w + x) * 2 + 1] / 255f;
 
-    // The font library leaves a 3 x 3 block of white in the atlas' bottom right corner for shapes; its middle
-    // texel is white under any filter. Checked, so a library that leaves none costs only the shared draws.
+    // The 3 x 3 block of white left in the atlas' bottom right corner for shapes; its middle texel is white under
+    // any filter. Checked, so an atlas that has none costs only the shared draws.
     private static Rl.Rectangle? WhitePatch(Rl.Image atlas)
     {
         for (int y = atlas.Height - 3; y < atlas.Height; y++)

@@ -66,6 +66,32 @@ internal static class FontFile
         return null;
     }
 
+    /// <summary>A font's em and its height from descender to ascender, in its own units, as its 'head' and 'hhea' give them.</summary>
+    public readonly record struct VerticalMetrics(int UnitsPerEm, int Ascent, int Descent)
+    {
+        /// <summary>What the font library sizes the font by: ascender less descender.</summary>
+        public int Height => Ascent - Descent;
+    }
+
+    /// <summary>The vertical metrics of a font that passed <see cref="Problem"/>.</summary>
+    public static VerticalMetrics Metrics(ReadOnlySpan<byte> data)
+    {
+        int head = -1, hhea = -1;
+        int tables = BinaryPrimitives.ReadUInt16BigEndian(data[4..]);
+        for (int i = 0; i < tables; i++)
+        {
+            var record = data.Slice(12 + i * 16, 16);
+            int offset = (int)BinaryPrimitives.ReadUInt32BigEndian(record[8..]);
+            if (record[..4].SequenceEqual("head"u8)) head = offset;
+            if (record[..4].SequenceEqual("hhea"u8)) hhea = offset;
+        }
+        if (head < 0 || hhea < 0) throw new InvalidDataException("The font has no 'head' or 'hhea' table.");
+        var metrics = new VerticalMetrics(BinaryPrimitives.ReadUInt16BigEndian(data[(head + 18)..]),
+            BinaryPrimitives.ReadInt16BigEndian(data[(hhea + 4)..]), BinaryPrimitives.ReadInt16BigEndian(data[(hhea + 6)..]));
+        if (metrics.UnitsPerEm <= 0 || metrics.Height <= 0) throw new InvalidDataException("The font's em or height is not a size.");
+        return metrics;
+    }
+
     // An outline: its contours' ends, instructions, flags and coordinates all within its bytes; a glyph made of
     // others names glyphs that exist.
     private static string? GlyphProblem(ReadOnlySpan<byte> g, int glyphs, out List<int>? parts)

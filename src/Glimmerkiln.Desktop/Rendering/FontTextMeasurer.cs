@@ -5,17 +5,20 @@ using Rl = Raylib_cs;
 
 namespace Glimmerkiln.Desktop.Rendering;
 
-/// <summary>Measures label text with the bundled font, so wrapping and alignment match what is drawn.</summary>
-internal sealed class FontTextMeasurer(Rl.Font font) : ITextMeasurer
+/// <summary>
+/// Measures label text with the bundled font, so wrapping and alignment match what is drawn: the font of the
+/// language in use, asked for at each measure.
+/// </summary>
+internal sealed class FontTextMeasurer(Func<Rl.Font> font) : ITextMeasurer
 {
     public const float LineSpacing = 1.2f;
 
     public float Width(string text, float fontSize) =>
-        text.Length == 0 ? 0 : MeasureTextEx(font, text, fontSize, Spacing(fontSize)).X;
+        text.Length == 0 ? 0 : MeasureTextEx(font(), text, fontSize, Spacing(fontSize)).X;
 
     public float LineHeight(float fontSize) => LineSpacing * fontSize;
 
     public static float Spacing(float fontSize) => fontSize * 0.01f;
 
-    public Vector2 Measure(string text, float fontSize) => MeasureTextEx(font, text, fontSize, Spacing(fontSize));
+    public Vector2 Measure(string text, float fontSize) => MeasureTextEx(font(), text, fontSize, Spacing(fontSize));
 }

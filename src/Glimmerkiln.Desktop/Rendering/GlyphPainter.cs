@@ -11,7 +11,7 @@ namespace Glimmerkiln.Desktop.Rendering;
 /// gamepad's face button in its common colour with its letter, a pill for the other buttons, and the stick.
 /// Each fits the square of the rectangle's height, at the rectangle's centre; a key cap widens for a long name.
 /// </summary>
-internal sealed class GlyphPainter(Rl.Font font)
+internal sealed class GlyphPainter(Func<Rl.Font> font)
 {
     private static readonly Rl.Color Ink = SceneRenderer.ToRl(InputGlyphs.Ink);
     private static readonly Rl.Color Cap = SceneRenderer.ToRl(InputGlyphs.Cap);
@@ -118,7 +118,7 @@ internal sealed class GlyphPainter(Rl.Font font)
 
     private unsafe float TextWidth(string text, float size)
     {
-        fixed (byte* bytes = Utf8(text)) return MeasureTextEx(font, (sbyte*)bytes, size, FontTextMeasurer.Spacing(size)).X;
+        fixed (byte* bytes = Utf8(text)) return MeasureTextEx(font(), (sbyte*)bytes, size, FontTextMeasurer.Spacing(size)).X;
     }
 
     private unsafe void Text(string text, Vector2 centre, float size, Rl.Color colour)
@@ -126,8 +126,9 @@ internal sealed class GlyphPainter(Rl.Font font)
         float spacing = FontTextMeasurer.Spacing(size);
         fixed (byte* bytes = Utf8(text))
         {
-            var measured = MeasureTextEx(font, (sbyte*)bytes, size, spacing);
-            DrawTextEx(font, (sbyte*)bytes, centre - measured / 2, size, spacing, colour);
+            var drawn = font();
+            var measured = MeasureTextEx(drawn, (sbyte*)bytes, size, spacing);
+            DrawTextEx(drawn, (sbyte*)bytes, centre - measured / 2, size, spacing, colour);
         }
     }
 

@@ -11,7 +11,7 @@ namespace Glimmerkiln.Desktop.Rendering;
 /// and lays the looks over one another as the copies would be. The glyphs come from atlases of their own in which
 /// they stand far apart, so the looks off a glyph never reach its neighbours.
 /// </summary>
-internal sealed unsafe class TextRim(Rl.Font font, Rl.Font rimFont, Rl.Font bakedFont, RimShape baked, Rl.Shader shader)
+internal sealed unsafe class TextRim(Rl.Font rimFont, Rl.Font bakedFont, RimShape baked, Rl.Shader shader)
 {
     private readonly int stepLocation = GetShaderLocation(shader, "rimStep");
 
@@ -28,7 +28,7 @@ internal sealed unsafe class TextRim(Rl.Font font, Rl.Font rimFont, Rl.Font bake
     /// </summary>
     public bool TryDraw(byte* text, Vector2 position, float size, float spacing, float width, Rl.Color colour)
     {
-        float scale = size / font.BaseSize;
+        float scale = size / rimFont.BaseSize;
         float rimTexels = width / scale;
         if (rimTexels > WidestRim || !Drawable(text)) return false;
         if (MathF.Abs(rimTexels - baked.Width) < 0.01f && MathF.Abs(colour.A / 255f - baked.Opacity) < 0.001f)
@@ -42,37 +42,37 @@ internal sealed unsafe class TextRim(Rl.Font font, Rl.Font rimFont, Rl.Font bake
         var atlas = rimFont.Texture;
         SetShaderValue(shader, stepLocation, new Vector2(rimTexels / atlas.Width, rimTexels / atlas.Height), Rl.ShaderUniformDataType.Vec2);
         // Each copy covered the glyph's padded rectangle; together they cover it grown by the rim's width.
-        float grow = font.GlyphPadding + rimTexels;
+        float grow = FontAtlas.GlyphPadding + rimTexels;
         float x = 0;
         for (int i = 0; text[i] != 0;)
         {
             int bytes = 0;
             int codepoint = GetCodepointNext((sbyte*)text + i, &bytes);
-            int index = GetGlyphIndex(font, codepoint);
+            int index = GetGlyphIndex(rimFont, codepoint);
             if (codepoint != ' ' && codepoint != '\t')
             {
-                var glyph = font.Glyphs[index];
+                var glyph = rimFont.Glyphs[index];
                 var rec = rimFont.Recs[index];
                 float left = position.X + x + glyph.OffsetX * scale - grow * scale;
                 float top = position.Y + glyph.OffsetY * scale - grow * scale;
                 Quad(atlas, new Rl.Rectangle(rec.X - grow, rec.Y - grow, rec.Width + 2 * grow, rec.Height + 2 * grow),
                     new Rl.Rectangle(left, top, (rec.Width + 2 * grow) * scale, (rec.Height + 2 * grow) * scale), colour);
             }
-            x += (font.Glyphs[index].AdvanceX == 0 ? font.Recs[index].Width : font.Glyphs[index].AdvanceX) * scale + spacing;
+            x += (rimFont.Glyphs[index].AdvanceX == 0 ? rimFont.Recs[index].Width : rimFont.Glyphs[index].AdvanceX) * scale + spacing;
             i += bytes;
         }
         EndShaderMode();
         return true;
     }
 
-    // One line, every glyph in the rim atlas (it holds the first glyphs of the font).
+    // One line, every glyph in the rim atlas (it holds the first glyphs of every atlas, with their metrics).
     private bool Drawable(byte* text)
     {
         for (int i = 0; text[i] != 0;)
         {
             int bytes = 0;
             int codepoint = GetCodepointNext((sbyte*)text + i, &bytes);
-            if (codepoint == '\n' || GetGlyphIndex(font, codepoint) >= rimFont.GlyphCount) return false;
+            if (codepoint == '\n' || rimFont.Glyphs[GetGlyphIndex(rimFont, codepoint)].Value != codepoint) return false;
             i += bytes;
         }
         return true;

@@ -42,16 +42,11 @@ internal sealed class UiRenderer : IDisposable
     public UiRenderer(GpuCache cache, FontAtlas atlas, Rl.Shader rimShader)
     {
         this.cache = cache;
-        font = atlas.Finish();
-        SetTextureFilter(font.Texture, Rl.TextureFilter.Trilinear);
         this.atlas = atlas;
         this.rimShader = rimShader;
-        Measurer = new FontTextMeasurer(font);
-        glyphs = new GlyphPainter(font);
-        if (atlas.White is Rl.Rectangle white) SetShapesTexture(font.Texture, white);
+        glyphs = new GlyphPainter(() => Font);
+        TakeFont();
     }
-
-    public FontTextMeasurer Measurer { get; }
 
     /// <summary>
     /// The window's pixels the HUD is drawn within (from the bottom left, as the scissor counts), when only part
@@ -59,17 +54,38 @@ internal sealed class UiRenderer : IDisposable
     /// </summary>
     public PixelRect? Clip { get; set; }
 
-    /// <summary>The text font, for what the window draws over the game (the pause veil, notices).</summary>
-    public Rl.Font Font => font;
+    /// <summary>The text font of the language in use, for what the window draws over the game (the pause veil, notices).</summary>
+    public Rl.Font Font
+    {
+        get
+        {
+            TakeFont();
+            return font;
+        }
+    }
+
+    // The atlas of the language in use: a new one after a change of language, whose white patch the shapes take.
+    private unsafe void TakeFont()
+    {
+        var now = atlas.Font;
+        if (now.Texture.Id == font.Texture.Id && now.Glyphs == font.Glyphs) return;
+        font = now;
+        if (atlas.White is Rl.Rectangle white) SetShapesTexture(font.Texture, white);
+        else SetShapesTexture(PlainTexture, new Rl.Rectangle(0, 0, 1, 1));
+    }
+
+    private static Rl.Texture2D PlainTexture =>
+        new() { Id = Rl.Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = Rl.PixelFormat.UncompressedR8G8B8A8 };
 
     public void Render(Scene scene, int screenHeight)
     {
         float k = Ui.ScaleFactor;
-        if (!rimsAsked && (rimsAsked = true) && atlas.TryFinishRims(font, out rimFont, out bakedRimFont))
+        TakeFont();
+        if (!rimsAsked && (rimsAsked = true) && atlas.TryFinishRims(out rimFont, out bakedRimFont))
         {
             SetTextureFilter(rimFont.Texture, Rl.TextureFilter.Trilinear);
             SetTextureFilter(bakedRimFont.Texture, Rl.TextureFilter.Trilinear);
-            rims = new TextRim(font, rimFont, bakedRimFont, Rim, rimShader);
+            rims = new TextRim(rimFont, bakedRimFont, Rim, rimShader);
         }
         Rl.Rlgl.DisableBackfaceCulling();
         RenderWorldCanvases(scene, screenHeight);
@@ -123,17 +139,16 @@ internal sealed class UiRenderer : IDisposable
 
     public unsafe void Dispose()
     {
-        var plain = new Rl.Texture2D { Id = Rl.Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = Rl.PixelFormat.UncompressedR8G8B8A8 };
-        SetShapesTexture(plain, new Rl.Rectangle(0, 0, 1, 1));
-        atlas.DropRims();
+        SetShapesTexture(PlainTexture, new Rl.Rectangle(0, 0, 1, 1));
         if (rims != null)
         {
             UnloadTexture(rimFont.Texture);
             UnloadTexture(bakedRimFont.Texture);
             MemFree(rimFont.Recs);
+            MemFree(rimFont.Glyphs);
             rims = null;
         }
-        UnloadFont(font);
+        atlas.Dispose();
         font = rimFont = bakedRimFont = default;
     }
 
@@ -320,26 +335,11 @@ internal sealed class UiRenderer : IDisposable
         new(screen.x, screenHeight - screen.yMax, screen.width, screen.height);
 
     /// <summary>
-    /// Starts rasterising the text font, before the window is open: DejaVu Sans for the Latin, Greek and Cyrillic
-    /// letters and signs, Noto Sans CJK (cut down to what the texts use) for Japanese, Korean and Chinese, its
-    /// Chinese characters drawn as the language in use writes them.
+    /// Starts rasterising the text font for the language in use, before the window is open: DejaVu Sans for the
+    /// Latin, Greek and Cyrillic letters and signs, Noto Sans CJK (cut down to what the texts use) for Japanese,
+    /// Korean and Chinese, each in its own language's letterforms.
     /// </summary>
-    public static FontAtlas StartFont(string fontsDirectory)
-    {
-        var (text, cjk) = GameGlyphs.Codepoints();
-        return FontAtlas.Start(Path.Combine(fontsDirectory, TextFont), FontLoadSize, text, Rim,
-            Path.Combine(fontsDirectory, CjkFont(Language.Code)), cjk);
-    }
-
-    public const string TextFont = "DejaVuSans.ttf";
-
-    /// <summary>The Noto Sans CJK face whose letterforms a language reads: its own, else the Chinese one.</summary>
-    public static string CjkFont(string language) => language switch
-    {
-        "ja" => "NotoSansCJKjp-Subset.ttf",
-        "ko" => "NotoSansCJKkr-Subset.ttf",
-        _ => "NotoSansCJKsc-Subset.ttf",
-    };
+    public static FontAtlas StartFont(string fontsDirectory) => FontAtlas.Start(fontsDirectory, FontLoadSize, Rim);
 
     // The shadowed labels' rims are drawn in one pass for the printable ASCII letters, the first of the font's;
     // the rim of a label at full opacity, of a size whose rim is its share wide, is made once.

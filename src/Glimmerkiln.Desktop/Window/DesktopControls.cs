@@ -22,12 +22,12 @@ internal sealed class DesktopControls(Overlay overlay, BrowserUrlOpener? opener 
     public bool OverlayMoving => screenshotWanted || overlay.NoticeShowing;
 
     /// <summary>A short notice over the game, such as where the last crash's report is.</summary>
-    public void Notify(string text) => overlay.Notify(text);
+    public void Notify(Func<string> text) => overlay.Notify(text);
 
     public void BeforeFrame(KeyCommand commands, GameSession session)
     {
         if (opener != null && opener.TakeFailure() is Uri address)
-            overlay.Notify(Language.Format("Notice.LinkFailed", address.AbsoluteUri), LinkNoticeSeconds);
+            overlay.Notify(() => Language.Format("Notice.LinkFailed", address.AbsoluteUri), LinkNoticeSeconds);
         if (commands.HasFlag(KeyCommand.Back)) Back(session);
         if (commands.HasFlag(KeyCommand.Settings)) Settings(session);
         if (commands.HasFlag(KeyCommand.Pause)) Paused = !Paused;
@@ -91,9 +91,9 @@ internal sealed class DesktopControls(Overlay overlay, BrowserUrlOpener? opener 
         }
         var path = FreeName(folder, now);
         if (Screenshot.Save(path, width, height))
-            overlay.Notify(Language.Format("Notice.Screenshot", Paths.ForPlayer(path)));
+            overlay.Notify(() => Language.Format("Notice.Screenshot", Paths.ForPlayer(path)));
         else
-            overlay.Notify(Language.Text("Notice.ScreenshotFailed"));
+            overlay.Notify(() => Language.Text("Notice.ScreenshotFailed"));
     }
 
     // Named by the local time it was taken; a second shot within the same second gets a number.

@@ -11,12 +11,14 @@ namespace Glimmerkiln.Desktop.Window;
 /// What the window draws over the game: the veil and "Paused" while paused, and a short notice (a screenshot
 /// saved) that fades after a few seconds of real time, paused or not.
 /// </summary>
-internal sealed class Overlay(Rl.Font font)
+internal sealed class Overlay(Func<Rl.Font> font)
 {
     private const double NoticeSeconds = 3;
     private const double FadeSeconds = 0.5;
 
     private string? notice;
+    private Func<string>? noticeText;
+    private int noticeLanguage;
     private string? resumeHint;
     private InputDevice resumeHintDevice;
     private int resumeHintBinding;
@@ -26,9 +28,12 @@ internal sealed class Overlay(Rl.Font font)
 
     public bool NoticeShowing => notice != null;
 
-    public void Notify(string text, double seconds = NoticeSeconds)
+    /// <summary>Shows the notice <paramref name="text"/> makes, made again in a language chosen while it shows.</summary>
+    public void Notify(Func<string> text, double seconds = NoticeSeconds)
     {
-        notice = text;
+        noticeText = text;
+        noticeLanguage = Language.Version;
+        notice = text();
         noticeShownAt = GetTime();
         noticeSeconds = seconds;
     }
@@ -53,7 +58,13 @@ internal sealed class Overlay(Rl.Font font)
         if (age > noticeSeconds)
         {
             notice = null;
+            noticeText = null;
             return;
+        }
+        if (noticeLanguage != Language.Version && noticeText != null)
+        {
+            noticeLanguage = Language.Version;
+            notice = noticeText();
         }
         float alpha = (float)Math.Clamp((noticeSeconds - age) / FadeSeconds, 0, 1);
         // Laid out again only when the notice, the window or the text size changes: wrapping measures it often.
@@ -93,9 +104,10 @@ internal sealed class Overlay(Rl.Font font)
     private void DrawLine(OverlayLine line, int height, Rl.Color color)
     {
         float spacing = FontTextMeasurer.Spacing(line.Size);
-        var measured = MeasureTextEx(font, line.Text, line.Size, spacing);
+        var drawn = font();
+        var measured = MeasureTextEx(drawn, line.Text, line.Size, spacing);
         var centre = new Vector2(line.Centre.X, height - line.Centre.Y);
-        DrawTextEx(font, line.Text, centre - measured / 2, line.Size, spacing, color);
+        DrawTextEx(drawn, line.Text, centre - measured / 2, line.Size, spacing, color);
     }
 
     // The layout's rectangles have y up, as the HUD's; the window's run down from its top.

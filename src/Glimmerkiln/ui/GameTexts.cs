@@ -79,16 +79,23 @@ public static class GameTexts
     public static IEnumerable<string> AllTexts()
     {
         foreach (var language in Language.All)
-        {
-            var set = Resources.GetResourceSet(CultureInfo.GetCultureInfo(language.code), createIfNotExists: true, tryParents: false);
-            if (set == null) continue;
-            foreach (System.Collections.DictionaryEntry entry in set)
-                if (entry.Value is string text) yield return text;
-        }
-        var english = Resources.GetResourceSet(CultureInfo.InvariantCulture, createIfNotExists: true, tryParents: false);
-        if (english == null) yield break;
-        foreach (System.Collections.DictionaryEntry entry in english)
-            if (entry.Value is string text) yield return Language.Pseudo(text);
+            foreach (var text in TextsOf(language.code)) yield return text;
+        foreach (var text in TextsOf(Language.PseudoCode)) yield return text;
+    }
+
+    /// <summary>
+    /// The texts of one language (its own translations only, placeholders unfilled; the pseudo-language's are the
+    /// English ones dressed as it dresses them), nothing for a language the game does not speak.
+    /// </summary>
+    public static IEnumerable<string> TextsOf(string code)
+    {
+        if (!Language.IsKnown(code)) yield break;
+        bool pseudo = code == Language.PseudoCode;
+        var culture = pseudo || code == "en" ? CultureInfo.InvariantCulture : CultureInfo.GetCultureInfo(code);
+        var set = Resources.GetResourceSet(culture, createIfNotExists: true, tryParents: false);
+        if (set == null) yield break;
+        foreach (System.Collections.DictionaryEntry entry in set)
+            if (entry.Value is string text) yield return pseudo ? Language.Pseudo(text) : text;
     }
 
     public static string OnOff(bool on) => Language.Text(on ? "Common.On" : "Common.Off");

@@ -221,6 +221,9 @@ public sealed class GameSession
     /// <summary>Every text the game can show, in every language, for the font to carry their letters.</summary>
     public static IEnumerable<string> AllTexts() => GameTexts.AllTexts();
 
+    /// <summary>The texts of one language, for the font to carry its letters while it is spoken.</summary>
+    public static IEnumerable<string> TextsOf(string code) => GameTexts.TextsOf(code);
+
     /// <summary>A save file as JSON, as the save inspector prints it.</summary>
     public static string InspectSave(string path) => SaveManager.SaveInspector.ToJson(path);
 

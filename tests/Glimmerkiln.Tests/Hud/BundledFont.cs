@@ -19,15 +19,24 @@ internal sealed class BundledFont : ITextMeasurer
     private readonly int hmtx, metrics, map;
     private readonly Dictionary<char, int> advances = new();
 
-    // Japanese, Korean and Chinese come from the CJK font the window puts in the same atlas.
+    // Japanese, Korean and Chinese come from the CJK font the window puts in the same atlas, rasterised at the
+    // size that gives its em the window's share of the text font's (FontAtlas.CjkSizeFor).
+    private const float CjkEmShare = 0.95f;
     private readonly BundledFont? cjk;
+    private int pixels;
 
     private BundledFont(byte[] bytes, BundledFont? cjk = null)
     {
         this.bytes = bytes;
-        this.cjk = cjk;
         int hhea = Table("hhea");
         unitsHigh = S16(hhea + 4) - S16(hhea + 6);
+        pixels = AtlasSize;
+        if (cjk != null)
+        {
+            float em = AtlasSize * (float)UnitsPerEm / unitsHigh;
+            cjk.pixels = (int)MathF.Round(CjkEmShare * em * cjk.unitsHigh / cjk.UnitsPerEm);
+            this.cjk = cjk;
+        }
         metrics = U16(hhea + 34);
         hmtx = Table("hmtx");
         int cmap = Table("cmap");
@@ -76,10 +85,12 @@ internal sealed class BundledFont : ITextMeasurer
         int glyph = Glyph(c);
         if (glyph == 0 && cjk != null && cjk.Glyph(c) != 0) return advances[c] = cjk.Advance(c);
         int units = U16(hmtx + 4 * Math.Min(glyph, metrics - 1));
-        a = (int)(units * (float)AtlasSize / unitsHigh);
+        a = (int)(units * (float)pixels / unitsHigh);
         advances[c] = a;
         return a;
     }
+
+    private int UnitsPerEm => U16(Table("head") + 18);
 
     private float LetterHeight(char c)
     {
