@@ -56,6 +56,12 @@ public sealed class StoreGlassBall : Component
         canvasTransform.sizeDelta = new Vector2(priceTagText.preferredWidth + 2 * PriceTagMargin, size.Y);
     }
 
+    /// <summary>Writes the tag's amount again, in the figures of the language now in use.</summary>
+    public void RetellPrice()
+    {
+        if (sculpture != null) SetPriceTag(sculpture.GetFinalValue() * Master.ValueToMoneyConversion);
+    }
+
     public void SetBallSize(float size) => transform.localScale = new Vector3(size);
 
     /// <summary>

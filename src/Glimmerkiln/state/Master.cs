@@ -65,8 +65,9 @@ public sealed class Master : SingleInstanceComponent<Master>
             if (!loadDone)
             {
                 HoldSaves("the start failed before the save was loaded (" + e.Message + ")");
-                LoadNotice = SaveNoticeTexts.NotStarted(e.Message);
-                UIHandler.instance?.saveNotice?.Show(LoadNotice, true);
+                var notice = SaveNoticeTexts.NotStarted(e.Message);
+                LoadNotice = notice.Text;
+                UIHandler.instance?.saveNotice?.Show(notice, true);
             }
         }
         Loading = false;
@@ -259,7 +260,7 @@ public sealed class Master : SingleInstanceComponent<Master>
     // not be read for the whole run, since nothing of the run is kept.
     private void TellOfTheLoad()
     {
-        string? notice = null;
+        NoticeText? notice = null;
         bool lasts = false;
         if (unreadableFile is var (path, why))
         {
@@ -275,7 +276,7 @@ public sealed class Master : SingleInstanceComponent<Master>
             notice = SaveNoticeTexts.NewGame(Paths.ForPlayer(Paths.PersistentData));
         }
         if (notice == null) return;
-        LoadNotice = notice;
+        LoadNotice = notice.Text;
         UIHandler.instance?.saveNotice?.Show(notice, lasts);
     }
 

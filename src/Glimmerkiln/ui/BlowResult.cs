@@ -78,8 +78,9 @@ public sealed class BlowResult : SingleInstanceComponent<BlowResult>
     {
         color = ColorFor(blowSize);
         string quality = (Sculpture.BlowScoreOf(blowSize) * 100).ToString("n0", CultureInfo.CurrentCulture);
-        label.text = Verdict(blowSize);
-        qualityLabel.text = Language.Format("Blow.Quality", quality);
+        // Said again in a language chosen while the verdict shows.
+        label.Translate(VerdictKey(blowSize));
+        qualityLabel.Translate("Blow.Quality", quality);
         label.color = color;
         qualityLabel.color = Color.White;
         ringRenderer.material.color = color;
@@ -90,12 +91,15 @@ public sealed class BlowResult : SingleInstanceComponent<BlowResult>
         Place();
     }
 
-    public static string Verdict(float blowSize)
+    public static string Verdict(float blowSize) => Language.Text(VerdictKey(blowSize));
+
+    /// <summary>The key of the verdict's text for a ball of this size.</summary>
+    public static string VerdictKey(float blowSize)
     {
         float off = blowSize - 1f;
-        if (MathF.Abs(off) <= PerfectWithin) return Language.Text("Blow.Perfect");
-        if (MathF.Abs(off) <= NearWithin) return Language.Text(off > 0 ? "Blow.BitBig" : "Blow.BitSmall");
-        return Language.Text(off > 0 ? "Blow.TooBig" : "Blow.TooSmall");
+        if (MathF.Abs(off) <= PerfectWithin) return "Blow.Perfect";
+        if (MathF.Abs(off) <= NearWithin) return off > 0 ? "Blow.BitBig" : "Blow.BitSmall";
+        return off > 0 ? "Blow.TooBig" : "Blow.TooSmall";
     }
 
     public static Color ColorFor(float blowSize)

@@ -50,7 +50,7 @@ public sealed class ConsentControls : Component
     public void RefreshStatus()
     {
         bool revoked = FacebookHandler.ConsentRevoked;
-        statusText.text = Language.Text(revoked ? "Privacy.StatusOff" : "Privacy.StatusOn");
+        statusText.textKey = revoked ? "Privacy.StatusOff" : "Privacy.StatusOn";
         optOutButton.SetActive(!revoked);
         optInButton.SetActive(revoked);
     }

@@ -29,13 +29,22 @@ public sealed class DropLabel : Component
         return share > 2.0 / 3 ? 3 : share > 1.0 / 3 ? 2 : 1;
     }
 
+    /// <summary>Names the material shown again, in the language now in use.</summary>
+    public void Retranslate()
+    {
+        if (shown != null) materialName.text = GameTexts.MaterialName(shown);
+    }
+
     protected override void Update()
     {
         if (card.activeSelf != PlayerOptions.ShowMaterialNames) card.SetActive(PlayerOptions.ShowMaterialNames);
     }
 
+    private ColorMaterial? shown;
+
     public void Show(ColorMaterial material)
     {
+        shown = material;
         emblem.sprite = MaterialEmblems.Sprite(material);
         materialName.text = GameTexts.MaterialName(material);
         card.SetActive(PlayerOptions.ShowMaterialNames);

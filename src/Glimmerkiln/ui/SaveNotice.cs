@@ -54,12 +54,15 @@ public sealed class SaveNotice : Component
     /// <summary>What the notice says now, or null when it is hidden.</summary>
     public string? Shown => panel.activeSelf ? label.text : null;
 
-    /// <summary>Shows <paramref name="text"/>; a lasting notice is never hidden, nor replaced by one that is not.</summary>
-    public void Show(string text, bool lasts)
+    /// <summary>
+    /// Shows <paramref name="text"/>, and again in each language the player switches to while it shows; a lasting
+    /// notice is never hidden, nor replaced by one that is not.
+    /// </summary>
+    public void Show(NoticeText text, bool lasts)
     {
         if (lasting && !lasts) return;
         lasting |= lasts;
-        label.text = text;
+        label.Translate(text.Key, text.Arguments);
         hideAt = lasts ? float.PositiveInfinity : Time.time + ShownSeconds;
         panel.SetActive(true);
         Place();

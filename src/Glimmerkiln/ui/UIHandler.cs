@@ -101,13 +101,17 @@ public sealed class UIHandler : SingleInstanceComponent<UIHandler>
     }
 
     /// <summary>
-    /// Says everything shown again in the language now in use: each label with a text of its own, the money,
-    /// level and switches, the hint line and whichever panel is open.
+    /// Says everything shown again in the language now in use: each label with a text of its own (the save notice,
+    /// the blow verdict and the privacy status among them), the money, level and switches, the names on falling
+    /// drops, the shelved pieces' tags in the language's figures, the hint line and whichever panel is open.
     /// </summary>
     public void RefreshLanguage()
     {
         shownLanguage = Language.Version;
-        foreach (var label in gameObject.scene.FindAll<RichLabel>()) label.Retranslate();
+        var scene = gameObject.scene;
+        foreach (var label in scene.FindAll<RichLabel>()) label.Retranslate();
+        foreach (var drop in scene.FindAll<DropLabel>()) drop.Retranslate();
+        foreach (var piece in scene.FindAll<StoreGlassBall>()) piece.RetellPrice();
         if (Master.instance is { } master)
         {
             UpdateMoneyText(master.money);

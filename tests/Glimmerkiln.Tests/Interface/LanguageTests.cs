@@ -167,6 +167,56 @@ public sealed partial class LanguageTests
     }
 
     [Fact]
+    public void What_is_already_on_screen_is_said_again_at_once_in_a_language_chosen_meanwhile()
+    {
+        try
+        {
+            // The second piece earns thousands a second: its tag has a decimal point.
+            using var game = new Shelved(3 * 3600, Piece(0, 1f, 0.8f, 100, RubyRed, Amber), Piece(1, 1.2f, 0.5f, 20000, DragonFire));
+            var (host, ui) = (game.Host, game.W.hud);
+            ui.HideWelcomeBack();
+            ui.saveNotice!.Show(SaveNoticeTexts.NewGame("~/glimmerkiln"), lasts: true);
+            BlowResult.instance!.Show(1f);
+            var drop = host.Scene.FindAll<DropLabel>().First();
+            drop.Show(RubyRed);
+            // The privacy page was opened once before: its status was said then.
+            var consent = host.Scene.FindAll<ConsentControls>().First();
+            consent.RefreshStatus();
+            var tag = game.Shown(1).priceTagText;
+            host.Step();
+            // Each text as it reads now, and as the newly chosen language says it.
+            var shown = new (string what, Func<string> read, Func<string> said)[]
+            {
+                ("save notice", () => ui.saveNotice.Shown!, () => Language.Format("Notice.SaveNewGame", "~/glimmerkiln")),
+                ("blow verdict", () => BlowResult.instance.label.text, () => Language.Text("Blow.Perfect")),
+                ("blow quality", () => BlowResult.instance.qualityLabel.text, () => Language.Format("Blow.Quality", "100")),
+                ("drop's material", () => drop.materialName.text, () => GameTexts.MaterialName(RubyRed)),
+                ("privacy status", () => consent.statusText.text, () => Language.Text("Privacy.StatusOn")),
+                ("price tag", () => tag.text, () => "<sprite=0>" + DoubleExtensions.MakeString(game.Shown(1).sculpture!.GetFinalValue() * Master.ValueToMoneyConversion, false)),
+            };
+            var english = shown.Select(s => s.read()).ToArray();
+            for (int i = 0; i < shown.Length; i++) Assert.Equal(shown[i].said(), english[i]);
+            Assert.Contains(".", tag.text);
+
+            PlayerOptions.SetLanguage("de");
+            host.Step();
+
+            var faults = new List<string>();
+            for (int i = 0; i < shown.Length; i++)
+            {
+                var (what, read, said) = shown[i];
+                if (read() != said() || said() == english[i]) faults.Add($"{what}: \"{read()}\", where German says \"{said()}\"");
+            }
+            Assert.True(faults.Count == 0, string.Join("\n", faults));
+            Assert.True(BlowResult.instance.Showing, "the verdict stays for its time");
+        }
+        finally
+        {
+            Language.Reset();
+        }
+    }
+
+    [Fact]
     public void A_line_of_Japanese_breaks_between_characters_but_never_before_a_closing_mark()
     {
         var runs = RichText.Layout(RichText.Parse("長押しで砂を炉にすくい入れよう！"), new Rect(0, 0, 300, 1000), 40, TextAlignment.Left, new ApproximateTextMeasurer());
@@ -254,7 +304,7 @@ public sealed partial class LanguageTests
             }
             Input.shownDeviceOverride = null;
             faults.UnionWith(Unbracketed("pause title", OverlayLayout.PausedText));
-            faults.UnionWith(Unbracketed("save notice", SaveNoticeTexts.NewGame("~/x")));
+            faults.UnionWith(Unbracketed("save notice", SaveNoticeTexts.NewGame("~/x").Text));
         }
         finally
         {

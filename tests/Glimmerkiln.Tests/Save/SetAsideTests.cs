@@ -46,7 +46,7 @@ public sealed class SetAsideTests : IDisposable
             Assert.Equal(10, w.master.level);
             Assert.Contains(Log.Recent, m => m.StartsWith("Error loading save file. ", StringComparison.Ordinal));
             Assert.Equal(bad, File.ReadAllBytes(SavePath + DataSerialization.DamagedSuffix));
-            Assert.Equal(UI.SaveNoticeTexts.FromBackup(Paths.ForPlayer(SavePath + DataSerialization.DamagedSuffix)), w.hud.saveNotice!.Shown);
+            Assert.Equal(UI.SaveNoticeTexts.FromBackup(Paths.ForPlayer(SavePath + DataSerialization.DamagedSuffix)).Text, w.hud.saveNotice!.Shown);
 
             w.master.SaveGame();
             host.Step(2);
@@ -77,7 +77,7 @@ public sealed class SetAsideTests : IDisposable
         {
             Assert.False(Master.SaveLoaded);
             Assert.Null(w.master.SavesHeldBecause);
-            Assert.Equal(UI.SaveNoticeTexts.NewGame(Paths.ForPlayer(data)), w.hud.saveNotice!.Shown);
+            Assert.Equal(UI.SaveNoticeTexts.NewGame(Paths.ForPlayer(data)).Text, w.hud.saveNotice!.Shown);
             // The notice goes after a while; nothing lasting was wrong.
             host.Step((int)(UI.SaveNotice.ShownSeconds + 1) * 10, 1 / 10f);
             Assert.Null(w.hud.saveNotice.Shown);
