@@ -222,7 +222,7 @@ internal sealed class SceneRenderer : IDisposable
         for (int i = 0; i < programs.Count; i++)
         {
             var program = programs[i];
-            program.Set("lightDirection", lights.keyDirection);
+            program.Set("lightDirection", Vector3.Normalize(lights.keyDirection));
             program.Set("lightColor", lights.keyColor);
             program.Set("ambientColor", AmbientColor);
             program.Set("viewPosition", eye);

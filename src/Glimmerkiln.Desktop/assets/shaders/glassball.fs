@@ -25,8 +25,8 @@ void main()
     vec3 body = Lit(base, n, 0.35, reaches) * (painted ? 0.85 : 0.55);
     // Through coloured glass the room keeps only its brightness, so a ring keeps its own hue.
     vec3 tintedRoom = painted ? base * dot(reflected, vec3(0.3, 0.59, 0.11)) * 1.6 : reflected;
-    float specular = Specular(n, 90.0, 0.7) * reaches;
-    float rim = Rim(n, 3.0);
+    float specular = Specular(n, 90, 0.7) * reaches;
+    float rim = Rim(n, 3);
 
     vec3 rgb = mix(body, tintedRoom, clamp(fresnel + 0.15, 0.0, 1.0)) + lightColor * specular + vec3(0.9, 0.95, 1.0) * rim * 0.25;
     float alpha = painted ? 0.9 : 0.28;

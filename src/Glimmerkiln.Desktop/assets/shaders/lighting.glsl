@@ -7,6 +7,7 @@ in vec3 fragNormal;
 // vertex stage.
 in vec3 fragShadowCoord;
 
+// Of unit length.
 uniform vec3 lightDirection;
 uniform vec3 lightColor;
 uniform vec3 ambientColor;
@@ -24,21 +25,35 @@ uniform float pointLightRange;
 
 out vec4 finalColor;
 
-vec3 ToLight() { return -normalize(lightDirection); }
+vec3 ToLight() { return -lightDirection; }
 
 vec3 ToEye() { return normalize(viewPosition - fragPosition); }
 
 // Lambert light, never darker than the given floor.
 float Diffuse(vec3 n, float floorLight) { return max(dot(n, ToLight()), 0.0) * (1.0 - floorLight) + floorLight; }
 
-// A Blinn highlight of the given tightness and strength.
-float Specular(vec3 n, float tightness, float strength)
+// x to a whole power below 128 by squaring, where e is a constant: the loop unrolls and the tests fold away,
+// leaving a few products in place of pow's logarithm and exponential, which a software renderer works out
+// as long polynomials for every pixel.
+float PowWhole(float x, int e)
 {
-    return pow(max(dot(n, normalize(ToLight() + ToEye())), 0.0), tightness) * strength;
+    float r = 1.0;
+    for (int i = 0; i < 7; i++)
+    {
+        if ((e & (1 << i)) != 0) r *= x;
+        x *= x;
+    }
+    return r;
+}
+
+// A Blinn highlight of the given tightness and strength.
+float Specular(vec3 n, int tightness, float strength)
+{
+    return PowWhole(max(dot(n, normalize(ToLight() + ToEye())), 0.0), tightness) * strength;
 }
 
 // How much the surface turns away from the eye: 0 facing it, 1 at the silhouette.
-float Rim(vec3 n, float sharpness) { return pow(1.0 - max(dot(n, ToEye()), 0.0), sharpness); }
+float Rim(vec3 n, int sharpness) { return PowWhole(1.0 - max(dot(n, ToEye()), 0.0), sharpness); }
 
 // 1 where the key light reaches, 0 in full shadow; five taps soften the edge.
 float KeyLightReaches(vec3 n)
@@ -91,4 +106,4 @@ vec3 Room(vec3 dir)
 }
 
 // Glass reflects more at grazing angles (Schlick's approximation).
-float Fresnel(vec3 n, float f0) { return f0 + (1.0 - f0) * pow(1.0 - max(dot(n, ToEye()), 0.0), 5.0); }
+float Fresnel(vec3 n, float f0) { return f0 + (1.0 - f0) * PowWhole(1.0 - max(dot(n, ToEye()), 0.0), 5); }

@@ -19,6 +19,6 @@ void main()
     }
     // A soft highlight so boxes and tools read as solid without looking polished.
     float reaches = KeyLightReaches(n);
-    vec3 rgb = Lit(albedo, n, 0.0, reaches) + lightColor * Specular(n, 24.0, 0.18) * reaches;
+    vec3 rgb = Lit(albedo, n, 0.0, reaches) + lightColor * Specular(n, 24, 0.18) * reaches;
     finalColor = vec4(rgb, _Color.a);
 }
