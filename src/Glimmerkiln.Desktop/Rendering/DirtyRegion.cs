@@ -22,6 +22,16 @@ internal readonly record struct PixelRect(int X, int Y, int Width, int Height)
         return new PixelRect(x0, y0, x1 - x0, y1 - y0);
     }
 
+    /// <summary>The whole pixels inside the span, rounded inward.</summary>
+    public static PixelRect Inward(float xMin, float yMin, float xMax, float yMax)
+    {
+        if (!(xMax > xMin) || !(yMax > yMin)) return default;
+        const float Far = 1 << 24;
+        int x0 = (int)MathF.Ceiling(Math.Clamp(xMin, -Far, Far)), y0 = (int)MathF.Ceiling(Math.Clamp(yMin, -Far, Far));
+        int x1 = (int)MathF.Floor(Math.Clamp(xMax, -Far, Far)), y1 = (int)MathF.Floor(Math.Clamp(yMax, -Far, Far));
+        return x1 > x0 && y1 > y0 ? new PixelRect(x0, y0, x1 - x0, y1 - y0) : default;
+    }
+
     public PixelRect Union(PixelRect other)
     {
         if (IsEmpty) return other;

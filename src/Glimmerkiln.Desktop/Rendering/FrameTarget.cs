@@ -196,10 +196,10 @@ internal sealed class FrameTarget : IDisposable
 
     /// <summary>
     /// Copies the view through the smoothing pass into the composed picture, only within the window's pixels of
-    /// <paramref name="region"/>, and leaves the composed picture to be drawn into (the HUD); see
+    /// <paramref name="region"/>' rectangles, and leaves the composed picture to be drawn into (the HUD); see
     /// <see cref="Present"/>. Call after <see cref="Begin"/>'s drawing, or with no view drawn at all.
     /// </summary>
-    public void Compose(int windowWidth, int windowHeight, DirtyRegion region, bool viewDrawn)
+    public void Compose(int windowWidth, int windowHeight, ReadOnlySpan<PixelRect> region, bool viewDrawn)
     {
         if (viewDrawn) EndTextureMode();
         if (InPlace != null)
@@ -218,13 +218,10 @@ internal sealed class FrameTarget : IDisposable
         CopyRegion(windowWidth, windowHeight, region);
     }
 
-    private void CopyRegion(int windowWidth, int windowHeight, DirtyRegion region)
+    private void CopyRegion(int windowWidth, int windowHeight, ReadOnlySpan<PixelRect> region)
     {
-        if (region.Whole) CopyView(windowWidth, windowHeight, default);
-        else
-        {
-            foreach (var r in region.Rects) CopyView(windowWidth, windowHeight, r);
-        }
+        var window = new PixelRect(0, 0, windowWidth, windowHeight);
+        foreach (var r in region) CopyView(windowWidth, windowHeight, r == window ? default : r);
     }
 
     /// <summary>

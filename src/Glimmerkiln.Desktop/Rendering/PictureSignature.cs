@@ -87,6 +87,14 @@ internal sealed class PictureSignature
     /// <summary>The window pixels of the HUD and the price tags to draw again.</summary>
     public DirtyRegion HudRegion { get; } = new();
 
+    /// <summary>
+    /// Window pixels that a widget of the HUD fills with an opaque colour of its own, whatever lies beneath: the
+    /// view need not be copied there before the HUD is drawn.
+    /// </summary>
+    public IReadOnlyList<PixelRect> OpaqueCovers => opaqueCovers;
+
+    private readonly List<PixelRect> opaqueCovers = new();
+
     /// <summary>Reads what a frame drawn now would show, and where it differs from the picture last kept.</summary>
     /// <param name="scale">The share of the window the 3D view is drawn at.</param>
     /// <param name="pointer">Where the mouse is: a pointer moving over the window is drawn, whatever it moves over.</param>
@@ -102,6 +110,7 @@ internal sealed class PictureSignature
         movingItems.Clear();
         hudItems.Clear();
         shadows.Clear();
+        opaqueCovers.Clear();
         sig = global;
         global.Add(width);
         global.Add(height);
@@ -487,7 +496,9 @@ internal sealed class PictureSignature
         if (image != null && image.enabled)
         {
             // A sprite may reach past its rectangle: the pressing hand's rings spread round its fingertip.
-            if (k > 0 && image.sprite != null) items.Cover(Outward(placed, WidgetRoom + 0.3f * MathF.Min(placed.width, placed.height)));
+            if (k > 0 && image.sprite != null && !Sprites.StaysWithin(image.sprite))
+                items.Cover(Outward(placed, WidgetRoom + 0.3f * MathF.Min(placed.width, placed.height)));
+            if (!world && k > 0) AddOpaqueCover(rt, image, placed);
             // Its colour, sprite, fill and what it shows; then what the texture or the camera's image holds.
             values.Add(image.visualVersion);
             values.Add(image.texture?.version ?? -1);
@@ -517,6 +528,15 @@ internal sealed class PictureSignature
             values.Add(label.scaleOrigin.Y);
             if (k > 0 && !label.textSpan.IsEmpty) CoverText(label, origin, k);
         }
+    }
+
+    // An image drawn whole in a colour of full alpha, in play and not faded, hides what lies beneath its filled part.
+    private void AddOpaqueCover(RectTransform rt, UIImage image, Rect placed)
+    {
+        if (image.texture != null || image.renderTexture != null || image.fillAmount < 1 || image.color.a < 1) return;
+        if (rt.alphaInHierarchy < 1 || rt.gameObject.GetComponent<UIButton>() is { interactable: false }) return;
+        var filled = Sprites.Filled(image.sprite, placed.x, placed.y, placed.width, placed.height);
+        if (!filled.IsEmpty) opaqueCovers.Add(filled);
     }
 
     // Where a label's runs are drawn, as the HUD draws them, with room for the letters' rim and shadow.

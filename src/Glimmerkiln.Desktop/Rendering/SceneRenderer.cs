@@ -36,6 +36,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly Dictionary<Camera, ViewSignature> targetsDrawn = new(ReferenceEqualityComparer.Instance);
     private readonly ViewSignature targetNow = new();
     private readonly DirtyRegion viewRegion = new();
+    private readonly Uncovered uncovered = new();
     private bool lastWhole;
     private readonly List<MeshRenderer> visible = new();
     private readonly List<MeshRenderer> casters = new();
@@ -170,7 +171,8 @@ internal sealed class SceneRenderer : IDisposable
                 Scissor.Off();
             }
             Clock?.Done(restore ? "kept view and particles, in part" : "3D view, in part", drawn);
-            frame.Compose(width, height, WindowRegion, drawn);
+            // Under an opaque widget the view is hidden by the HUD drawn next: it is not copied there.
+            frame.Compose(width, height, uncovered.Of(WindowRegion.Rects, picture.OpaqueCovers), drawn);
             Clock?.Done("copy to the composed window, in part", !WindowRegion.IsEmpty);
             lastWhole = false;
             return FrameDrawing.Part;
@@ -189,7 +191,7 @@ internal sealed class SceneRenderer : IDisposable
         if (composedWhole)
         {
             WindowRegion.AddWhole();
-            frame.Compose(width, height, WindowRegion, viewDrawn: true);
+            frame.Compose(width, height, WindowRegion.Rects, viewDrawn: true);
             Clock?.Done("copy to the composed window");
             return FrameDrawing.Whole;
         }

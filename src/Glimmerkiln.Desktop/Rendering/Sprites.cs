@@ -12,6 +12,31 @@ internal static class Sprites
     private static readonly Rl.Color CoinInner = new(232, 164, 30, 255);
     private static readonly Rl.Color CoinShine = new(255, 240, 170, 255);
 
+    /// <summary>
+    /// Whether a sprite is drawn within its rectangle: the hands and the emblems may reach past it (the pressing
+    /// hand's rings spread round its fingertip).
+    /// </summary>
+    public static bool StaysWithin(string name) =>
+        name is "rounded" or "circle" or "coin" or "star" or "stars" or "gear" or "ring" or "press-marker";
+
+    /// <summary>
+    /// The part of a rectangle (window pixels from the bottom left) that an image of this sprite (none: a plain
+    /// rectangle) fills with its colour alone, rounded inward; empty where it fills no rectangle of its own.
+    /// </summary>
+    public static PixelRect Filled(string? name, float x, float y, float width, float height)
+    {
+        // A rounded rectangle's corners are quarter circles of this radius; the rectangle inset by
+        // radius × (1 - 1/√2) meets them only at their middles.
+        float inset = name switch
+        {
+            null => 0,
+            "rounded" => 0.35f * MathF.Min(width, height) / 2 * (1 - MathF.Sqrt(0.5f)) + 1,
+            _ => float.NaN,
+        };
+        if (float.IsNaN(inset)) return default;
+        return PixelRect.Inward(x + inset, y + inset, x + width - inset, y + height - inset);
+    }
+
     /// <summary>Whether the name is one of ours; an unknown name draws as a plain rectangle.</summary>
     public static bool Draw(string name, Rl.Rectangle r, Rl.Color tint)
     {
