@@ -31,7 +31,7 @@ public class FrameBench
     [GlobalSetup]
     public void Setup()
     {
-        Log.EchoToStderr = false;
+        Log.echoToStderr = false;
         runDirectory = Path.Combine(Path.GetTempPath(), "glimmerkiln-bench-frame-" + Guid.NewGuid().ToString("N"));
     }
 
@@ -49,7 +49,7 @@ public class FrameBench
         float seconds = float.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture);
 
         Paths.Use(Path.Combine(runDirectory, (iteration++).ToString(System.Globalization.CultureInfo.InvariantCulture)));
-        Clock.Current = new FakeClock(new DateTime(2026, 12, 23, 12, 0, 0, DateTimeKind.Utc));
+        Clock.current = new FakeClock(new DateTime(2026, 12, 23, 12, 0, 0, DateTimeKind.Utc));
         GameRandom.Seed(1);
         Screen.width = 540;
         Screen.height = 960;

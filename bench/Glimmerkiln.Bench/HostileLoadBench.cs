@@ -23,7 +23,7 @@ public class HostileLoadBench
     [GlobalSetup]
     public void Setup()
     {
-        Log.EchoToStderr = false;
+        Log.echoToStderr = false;
         Paths.Use(Path.Combine(Path.GetTempPath(), "glimmerkiln-bench-hostile"));
         name = "hostile-" + File.Replace(' ', '-') + ".vbsv";
         var full = FullShelves();

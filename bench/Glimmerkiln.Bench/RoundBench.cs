@@ -47,7 +47,7 @@ public class RoundBench
     [GlobalSetup]
     public void Setup()
     {
-        Log.EchoToStderr = false;
+        Log.echoToStderr = false;
         runDirectory = Path.Combine(Path.GetTempPath(), "glimmerkiln-bench-round-" + Guid.NewGuid().ToString("N"));
         var warmup = new Glimmerkiln.Desktop.CodeWarmup([typeof(WorkshopBuilder).Assembly, typeof(Scene).Assembly, typeof(StbImageWriteSharp.ImageWriter).Assembly], Rehearsal.Run);
         warmup.Start();
@@ -65,7 +65,7 @@ public class RoundBench
     public int TwentyRounds()
     {
         Paths.Use(Path.Combine(runDirectory, (iteration++).ToString(CultureInfo.InvariantCulture)));
-        Clock.Current = new FakeClock(new DateTime(2026, 12, 23, 12, 0, 0, DateTimeKind.Utc));
+        Clock.current = new FakeClock(new DateTime(2026, 12, 23, 12, 0, 0, DateTimeKind.Utc));
         GameRandom.Seed(1);
         Screen.width = 540;
         Screen.height = 960;

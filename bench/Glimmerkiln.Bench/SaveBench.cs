@@ -26,7 +26,7 @@ public class SaveBench
     [GlobalSetup]
     public void Setup()
     {
-        Log.EchoToStderr = false;
+        Log.echoToStderr = false;
         formatter = PlatformFormatter();
         data = FullSave();
         platformData = PlatformGraph.From(data);

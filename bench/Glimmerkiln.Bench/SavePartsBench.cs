@@ -26,7 +26,7 @@ public class SavePartsBench
     [GlobalSetup]
     public void Setup()
     {
-        Log.EchoToStderr = false;
+        Log.echoToStderr = false;
         formatter = SaveBench.PlatformFormatter();
         data = SaveBench.FullSave();
         platformData = PlatformGraph.From(data);

@@ -22,11 +22,11 @@ public class SaveTickBench
     [GlobalSetup]
     public void Setup()
     {
-        Log.EchoToStderr = false;
+        Log.echoToStderr = false;
         directory = Path.Combine(Path.GetTempPath(), "glimmerkiln-bench-tick-" + Guid.NewGuid().ToString("N"));
         Paths.Use(directory);
-        Clock.Current = new FakeClock(new DateTime(2026, 12, 23, 12, 0, 0, DateTimeKind.Utc));
-        DataSerialization.BinarySave(Master.saveFileName, new PlayerData(Clock.UtcNow, 1000, 9, SaveBench.FullShelves()));
+        Clock.current = new FakeClock(new DateTime(2026, 12, 23, 12, 0, 0, DateTimeKind.Utc));
+        DataSerialization.BinarySave(Master.saveFileName, new PlayerData(Clock.utcNow, 1000, 9, SaveBench.FullShelves()));
         DataSerialization.WaitForWrites();
 
         var scene = new Scene();

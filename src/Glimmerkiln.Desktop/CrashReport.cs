@@ -19,12 +19,12 @@ internal static class CrashReport
     /// <summary>Writes the report for <paramref name="fault"/> and returns its path, or null when none could be written.</summary>
     public static string? Write(Exception fault, DateTime utcNow, IEnumerable<string?> secrets)
     {
-        string text = Compose(fault, utcNow, Log.Tail, secrets);
+        string text = Compose(fault, utcNow, Log.tail, secrets);
         // The time says when; the random part makes the name one nobody can guess and plant a link at beforehand,
         // in a temporary folder shared with other users.
         string name = $"crash-{utcNow.ToString("yyyy-MM-dd'T'HH-mm-ss'Z'", CultureInfo.InvariantCulture)}-{Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(4))}.txt";
         // The data directory may be what failed; the temporary folder is the last place a report can go.
-        foreach (var directory in new[] { Paths.PersistentData, Path.GetTempPath() })
+        foreach (var directory in new[] { Paths.persistentData, Path.GetTempPath() })
         {
             var path = Path.Combine(directory, name);
             try
@@ -47,7 +47,7 @@ internal static class CrashReport
     // The note for the next start, put in place by a rename: a link planted at its name is replaced, not followed.
     private static void NotePending(string reportPath)
     {
-        var pending = Path.Combine(Paths.PersistentData, Pending);
+        var pending = Path.Combine(Paths.persistentData, Pending);
         try
         {
             using (var file = TemporaryFile.Create(pending + ".tmp")) file.Write(Encoding.UTF8.GetBytes(reportPath));
@@ -83,7 +83,7 @@ internal static class CrashReport
     /// </summary>
     public static string? TakeNotice()
     {
-        var pending = Path.Combine(Paths.PersistentData, Pending);
+        var pending = Path.Combine(Paths.persistentData, Pending);
         try
         {
             if (!File.Exists(pending)) return null;

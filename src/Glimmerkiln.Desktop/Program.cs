@@ -51,7 +51,7 @@ public static partial class Program
     internal static readonly TimeSpan SignalGrace = TimeSpan.FromSeconds(5);
 
     private static readonly SignalGuard Signals = new(
-        Application.Quit, () => Application.Quitting, GameSession.WaitForWrites, Environment.Exit, SignalGrace);
+        Application.Quit, () => Application.quitting, GameSession.WaitForWrites, Environment.Exit, SignalGrace);
 
     private static void QuitCleanly(PosixSignalContext context)
     {
@@ -84,7 +84,7 @@ public static partial class Program
         }
         using var dataLock = attempt.Lock;
         Paths.Use(dataDir, chosen: options.DataDir != null);
-        Log.Begin($"{BuildInfo.NameAndVersion} on {BuildInfo.System}, started {new SystemClock().UtcNow:u}");
+        Log.Begin($"{BuildInfo.NameAndVersion} on {BuildInfo.System}, started {new SystemClock().utcNow:u}");
         if (SystemIcu.Missing)
             Log.Info("This system has no ICU library (libicu): figures are grouped the international way (1,234.5) in every language. Install libicu to have them in your language's style.");
         if (attempt.Failure != null) Log.Warning($"The data directory {dataDir} cannot be locked ({attempt.Failure}); another copy of the game could use it at the same time.");
@@ -94,11 +94,11 @@ public static partial class Program
             Log.Info($"The last run stopped on a fault. Its report: {report}");
         }
         if (options.Seed is int seed) GameRandom.Seed(seed);
-        if (options.ClockOffset != TimeSpan.Zero) Clock.Current = new ShiftedClock(new SystemClock(), options.ClockOffset);
-        Sound.Muted = options.Mute;
+        if (options.ClockOffset != TimeSpan.Zero) Clock.current = new ShiftedClock(new SystemClock(), options.ClockOffset);
+        Sound.muted = options.Mute;
         GameSession.RunLanguage = options.Language;
         GameSession.SpeakStoredLanguage();
-        Log.Info($"The game speaks {Language.Code}; the system's language is {(Language.SystemUiCulture.Name is { Length: > 0 } name ? name : "not set")}.");
+        Log.Info($"The game speaks {Language.code}; the system's language is {(Language.systemUiCulture.Name is { Length: > 0 } name ? name : "not set")}.");
         // Logging out, a terminal's Ctrl+C or a kill ends the run as closing the window does, saving first.
         using var term = OnSignal(PosixSignal.SIGTERM);
         using var interrupt = OnSignal(PosixSignal.SIGINT);
@@ -122,7 +122,7 @@ public static partial class Program
 
     private static void ReportCrash(Exception fault)
     {
-        var path = CrashReport.Write(fault, new SystemClock().UtcNow, GameSession.Secrets());
+        var path = CrashReport.Write(fault, new SystemClock().utcNow, GameSession.Secrets());
         Console.Error.WriteLine(path == null
             ? Log.Printable($"{BuildInfo.Name} stopped on a fault it did not expect, and could not write its report: {fault.Message}")
             : Log.Printable($"{BuildInfo.Name} stopped on a fault it did not expect: {fault.Message} A report is in {path}"));

@@ -46,10 +46,10 @@ internal static class WindowHost
         var sound = new SoundDevice(options.PrintCues ? Console.Out : null);
         var placementReading = Task.Run(() => WindowPlacement.Read(StartWidth, StartHeight));
         var iconPainting = Task.Run(() => GameIcon.Paint(IconSize));
-        var measurerBefore = RichLabel.Measurer;
-        var openerBefore = Application.UrlOpener;
+        var measurerBefore = RichLabel.measurer;
+        var openerBefore = Application.urlOpener;
         var browser = new BrowserUrlOpener();
-        Application.UrlOpener = browser;
+        Application.urlOpener = browser;
         var rumble = GameSession.RumbleWith(new GamepadRumble().Rumble);
         var starting = Task.Run(() =>
         {
@@ -57,7 +57,7 @@ internal static class WindowHost
             if (!displayReached.GetAwaiter().GetResult()) return null;
             // The workshop is laid out for the window it will be shown in; the preferences are its own from here.
             (Screen.width, Screen.height) = placementReading.GetAwaiter().GetResult().Size;
-            RichLabel.Measurer = font.Measurer();
+            RichLabel.measurer = font.Measurer();
             var session = GameScene.Start(options);
             StartupTimeline.Done("workshop built (beside the window)");
             return session;
@@ -123,8 +123,8 @@ internal static class WindowHost
             Settle(displayReached);
             XServerProbe.Release();
             sound.Dispose();
-            RichLabel.Measurer = measurerBefore;
-            Application.UrlOpener = openerBefore;
+            RichLabel.measurer = measurerBefore;
+            Application.urlOpener = openerBefore;
             rumble.Dispose();
             ui?.Dispose();
             renderer?.Dispose();

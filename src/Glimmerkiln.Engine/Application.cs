@@ -11,12 +11,12 @@ public interface IUrlOpener
 public sealed class LoggingUrlOpener : IUrlOpener
 {
     /// <summary>The addresses asked for, in order, for tests to read.</summary>
-    public List<Uri> Opened { get; } = new();
+    public List<Uri> opened { get; } = new();
 
     /// <summary>Notes the address and writes it to the error stream.</summary>
     public void Open(Uri address)
     {
-        Opened.Add(address);
+        opened.Add(address);
         Console.Error.WriteLine($"open: {address}");
     }
 }
@@ -27,28 +27,28 @@ public static class Application
     /// <summary>
     /// What opens addresses: the host's browser opener, or a logging stand-in in tests and headless runs.
     /// </summary>
-    public static IUrlOpener UrlOpener { get => Current.urlOpener; set => Current.urlOpener = value; }
+    public static IUrlOpener urlOpener { get => Current.urlOpener; set => Current.urlOpener = value; }
 
     /// <summary>The game's version as the build stamped it (0.1.1-dev+1a2b3c4 between releases): the host's setup's, unless a test sets another.</summary>
-    public static string Version { get => Current.version; set => Current.version = value; }
+    public static string version { get => Current.version; set => Current.version = value; }
 
     /// <summary>Set by <see cref="Quit"/>; the host ends the loop after the frame.</summary>
-    public static bool QuitRequested { get => Current.quitRequested; private set => Current.quitRequested = value; }
+    public static bool quitRequested { get => Current.quitRequested; private set => Current.quitRequested = value; }
 
     /// <summary>Asks the host to close the game after this frame, as the window's close button does.</summary>
-    public static void Quit() => QuitRequested = true;
+    public static void Quit() => quitRequested = true;
 
     /// <summary>The game has begun closing: its components have been told, and the quit save made.</summary>
-    public static bool Quitting { get => Current.quitting; private set => Current.quitting = value; }
+    public static bool quitting { get => Current.quitting; private set => Current.quitting = value; }
 
     /// <summary>Marks the close begun (the scene does so as it tells its components).</summary>
-    public static void NoteQuitting() => Quitting = true;
+    public static void NoteQuitting() => quitting = true;
 
     /// <summary>Forgets a quit asked for and a close begun, for a test that goes on after one.</summary>
     public static void ResetQuit()
     {
-        QuitRequested = false;
-        Quitting = false;
+        quitRequested = false;
+        quitting = false;
     }
 
     /// <summary>Opens an http or https address; anything else is refused with a warning.</summary>
@@ -59,7 +59,7 @@ public static class Application
             Log.Warning($"Refused to open '{address}': only http and https addresses are opened.");
             return false;
         }
-        UrlOpener.Open(uri);
+        urlOpener.Open(uri);
         return true;
     }
 

@@ -44,7 +44,7 @@ public sealed class Camera : Component
     {
         get
         {
-            var scene = Scene.Active;
+            var scene = Scene.active;
             if (scene == null) return null;
             // Asked several times a frame: a walk of the scene's few cameras, by index, so no enumerator is made.
             var all = scene.cameras;

@@ -6,10 +6,10 @@ public interface IClock
     /// <summary>
     /// The wall clock in UTC: what the save's time stamp and the earnings while away are reckoned by.
     /// </summary>
-    DateTime UtcNow { get; }
+    DateTime utcNow { get; }
 
     /// <summary>A monotonic reading that never goes back, for stopwatches.</summary>
-    TimeSpan Monotonic { get; }
+    TimeSpan monotonic { get; }
 }
 
 /// <summary>The machine's clock.</summary>
@@ -17,9 +17,9 @@ public sealed class SystemClock : IClock
 {
 #pragma warning disable RS0030 // the one real clock
     /// <summary>The machine's UTC time.</summary>
-    public DateTime UtcNow => DateTime.UtcNow;
+    public DateTime utcNow => DateTime.UtcNow;
     /// <summary>Time since the machine started, which never goes back.</summary>
-    public TimeSpan Monotonic => System.Diagnostics.Stopwatch.GetElapsedTime(0);
+    public TimeSpan monotonic => System.Diagnostics.Stopwatch.GetElapsedTime(0);
 #pragma warning restore RS0030
 }
 
@@ -27,24 +27,24 @@ public sealed class SystemClock : IClock
 public sealed class ShiftedClock(IClock inner, TimeSpan offset) : IClock
 {
     /// <summary>The other clock's time plus the offset.</summary>
-    public DateTime UtcNow => inner.UtcNow + offset;
+    public DateTime utcNow => inner.utcNow + offset;
     /// <summary>The other clock's reading, unshifted: stopwatches run as they do.</summary>
-    public TimeSpan Monotonic => inner.Monotonic;
+    public TimeSpan monotonic => inner.monotonic;
 }
 
 /// <summary>A clock a test moves by hand.</summary>
 public sealed class FakeClock(DateTime utcNow) : IClock
 {
     /// <summary>The UTC time the test gave or moved it to.</summary>
-    public DateTime UtcNow { get; set; } = DateTime.SpecifyKind(utcNow, DateTimeKind.Utc);
+    public DateTime utcNow { get; set; } = DateTime.SpecifyKind(utcNow, DateTimeKind.Utc);
     /// <summary>The reading the test moved it to; zero at the start.</summary>
-    public TimeSpan Monotonic { get; set; }
+    public TimeSpan monotonic { get; set; }
 
     /// <summary>Moves both the wall clock and the monotonic reading.</summary>
     public void Advance(TimeSpan by)
     {
-        UtcNow += by;
-        Monotonic += by;
+        utcNow += by;
+        monotonic += by;
     }
 }
 
@@ -52,10 +52,10 @@ public sealed class FakeClock(DateTime utcNow) : IClock
 public static class Clock
 {
     /// <summary>The clock every component reads.</summary>
-    public static IClock Current { get => EngineContext.current.clock.current; set => EngineContext.current.clock.current = value; }
+    public static IClock current { get => EngineContext.current.clock.current; set => EngineContext.current.clock.current = value; }
 
     /// <summary>The current clock's UTC time.</summary>
-    public static DateTime UtcNow => Current.UtcNow;
+    public static DateTime utcNow => current.utcNow;
 
     /// <summary>The clock of one context: the machine's, until a test sets its own.</summary>
     internal sealed class State
@@ -71,34 +71,34 @@ public sealed class GameStopwatch
     private TimeSpan accumulated;
 
     /// <summary>Whether the stopwatch is timing now.</summary>
-    public bool IsRunning { get; private set; }
+    public bool isRunning { get; private set; }
 
     /// <summary>Time measured so far, through all the runs since the last <see cref="Restart"/>.</summary>
-    public TimeSpan Elapsed => accumulated + (IsRunning ? Clock.Current.Monotonic - startedAt : TimeSpan.Zero);
-    /// <see cref="Elapsed"/> in whole milliseconds.
-    public long ElapsedMilliseconds => (long)Elapsed.TotalMilliseconds;
+    public TimeSpan elapsed => accumulated + (isRunning ? Clock.current.monotonic - startedAt : TimeSpan.Zero);
+    /// <see cref="elapsed"/> in whole milliseconds.
+    public long elapsedMilliseconds => (long)elapsed.TotalMilliseconds;
 
     /// <summary>Starts or goes on timing; does nothing while running.</summary>
     public void Start()
     {
-        if (IsRunning) return;
-        startedAt = Clock.Current.Monotonic;
-        IsRunning = true;
+        if (isRunning) return;
+        startedAt = Clock.current.monotonic;
+        isRunning = true;
     }
 
     /// <summary>Stops timing and keeps what it measured; does nothing while stopped.</summary>
     public void Stop()
     {
-        if (!IsRunning) return;
-        accumulated += Clock.Current.Monotonic - startedAt;
-        IsRunning = false;
+        if (!isRunning) return;
+        accumulated += Clock.current.monotonic - startedAt;
+        isRunning = false;
     }
 
     /// <summary>Forgets what it measured and starts timing from zero.</summary>
     public void Restart()
     {
         accumulated = TimeSpan.Zero;
-        IsRunning = false;
+        isRunning = false;
         Start();
     }
 }

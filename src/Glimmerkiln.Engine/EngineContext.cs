@@ -4,7 +4,7 @@ namespace Glimmerkiln.Engine;
 /// The engine's own state, in one instance the host makes at start-up: input and its bindings, the pointer's
 /// options, the screen, the text size, sound, the preferences, the log, the clock, the data directory, the
 /// text measurer, the quit flags, the random source, the active scene and the language. The static facades the
-/// game reads (<c>Input.mousePosition</c>, <c>Screen.width</c>, <c>Clock.Current</c>, ...) forward to
+/// game reads (<c>Input.mousePosition</c>, <c>Screen.width</c>, <c>Clock.current</c>, ...) forward to
 /// <see cref="current"/>, so a new context is a fresh process as far as the engine knows; <see cref="Reset"/> is
 /// how the host and every test put the engine back, in one place. The game's own class-level state (its
 /// components' <c>instance</c>s) is the game's and is not here.

@@ -127,8 +127,8 @@ public sealed class FocusNavigator
         var main = ShownMainButton();
         bool mainCame = main != null && main != mainShown;
         mainShown = main;
-        if (mainCame) steeringCarried = Input.PointerSteered;
-        else if (!Input.PointerSteered) steeringCarried = false;
+        if (mainCame) steeringCarried = Input.pointerSteered;
+        else if (!Input.pointerSteered) steeringCarried = false;
         // Nothing to do while no focus shows, none is asked for and no menu waits for one: the frame stays cheap.
         if (current == null && !next && !previous && !enter && !mainCame && (main == null || pointerLeads) && !Ui.ModalPanelShows(scene)) return;
 
@@ -188,7 +188,7 @@ public sealed class FocusNavigator
         }
 
         bool activate = enter && !recalled;
-        if (current != null && Input.HoldPressedByKeys)
+        if (current != null && Input.holdPressedByKeys)
         {
             Input.TakeHoldPress();
             activate = true;
@@ -382,7 +382,7 @@ public sealed class FocusNavigator
     private bool AddLinks(UIButton button, RichLabel label)
     {
         bool any = false;
-        float k = Ui.ScaleFactor;
+        float k = Ui.scaleFactor;
         foreach (var run in label.Layout())
         {
             if (run.link == null) continue;

@@ -139,7 +139,7 @@ public static class FocusRing
         int from = 0;
         for (int i = 0; i < Order.Count; i++)
             if (Order[i].gameObject.GetComponent<ModalPanel>() is { enabled: true }) from = i;
-        float k = Ui.ScaleFactor;
+        float k = Ui.scaleFactor;
         for (int i = from; i < Order.Count; i++)
         {
             var label = Order[i].gameObject.GetComponent<RichLabel>();

@@ -11,7 +11,7 @@ public sealed class GameObject
     private bool activeSelfValue = true;
 
     /// <summary>Creates an object in the active scene.</summary>
-    public GameObject(string name = "GameObject") : this(Scene.Active ?? throw new InvalidOperationException("No scene is active."), name) { }
+    public GameObject(string name = "GameObject") : this(Scene.active ?? throw new InvalidOperationException("No scene is active."), name) { }
 
     /// <summary>Creates an object in <paramref name="scene"/>, active, at the origin, with no parent.</summary>
     public GameObject(Scene scene, string name)

@@ -146,7 +146,7 @@ public static class Input
     /// <summary>
     /// Either Shift key is held now (and not taken by a widget): Shift with the focus key moves the focus back.
     /// </summary>
-    public static bool ShiftHeld => GetKey(Key.LeftShift) || GetKey(Key.RightShift);
+    public static bool shiftHeld => GetKey(Key.LeftShift) || GetKey(Key.RightShift);
 
     /// <summary>
     /// The action's key or button went down since the last frame. Esc always counts as Back; Shift with the
@@ -157,8 +157,8 @@ public static class Input
         // A page waiting for a new binding takes every key itself; only Esc still goes back.
         if (capturingBinding) return action == InputAction.Back && GetKeyDown(Key.Escape);
         var key = InputBindings.KeyFor(action);
-        bool shiftedNext = action == InputAction.FocusPrevious && ShiftHeld && GetKeyDown(InputBindings.KeyFor(InputAction.FocusNext));
-        bool byKey = key != Key.None && GetKeyDown(key) && (action is not InputAction.FocusNext || !ShiftHeld);
+        bool shiftedNext = action == InputAction.FocusPrevious && shiftHeld && GetKeyDown(InputBindings.KeyFor(InputAction.FocusNext));
+        bool byKey = key != Key.None && GetKeyDown(key) && (action is not InputAction.FocusNext || !shiftHeld);
         return byKey || shiftedNext || GetButtonDown(InputBindings.ButtonFor(action))
             || (action == InputAction.Back && GetKeyDown(Key.Escape));
     }
@@ -199,10 +199,10 @@ public static class Input
     internal static bool ReleasedNow(int button) => IsButton(button) && !Current.held[button] && Current.wasHeld[button];
 
     /// <summary>The keys, the d-pad or the stick move the drawn pointer this frame.</summary>
-    internal static bool PointerSteered => Current.movingFor > 0;
+    internal static bool pointerSteered => Current.movingFor > 0;
 
     /// <summary>The press that began this frame ended a toggled hold.</summary>
-    internal static bool LatchEndedNow { get => Current.latchEndedNow; private set => Current.latchEndedNow = value; }
+    internal static bool latchEndedNow { get => Current.latchEndedNow; private set => Current.latchEndedNow = value; }
 
     /// <summary>The press that began this frame landed on the HUD; the game does not see it until it ends.</summary>
     internal static void GiveToHud(int button)
@@ -286,7 +286,7 @@ public static class Input
         }
         if (!moving || dt <= 0) return;
         float t = Math.Clamp(Current.movingFor / RampSeconds, 0, 1), ramp = t * t * (3 - 2 * t);
-        float h = Math.Max(1, Screen.height) * PointerOptions.PointerSpeed;
+        float h = Math.Max(1, Screen.height) * PointerOptions.pointerSpeed;
         var velocity = Vector2.Zero;
         if (digital != Vector2.Zero) velocity += Vector2.Normalize(digital) * h * MathUtil.Lerp(KeyFineSpeed, KeyFullSpeed, ramp);
         if (stick != Vector2.Zero)
@@ -314,7 +314,7 @@ public static class Input
     }
 
     /// <summary>The hold key or button went down this frame.</summary>
-    internal static bool HoldPressedByKeys => GetKeyDown(InputBindings.KeyFor(InputAction.Hold)) || GetButtonDown(InputBindings.ButtonFor(InputAction.Hold));
+    internal static bool holdPressedByKeys => GetKeyDown(InputBindings.KeyFor(InputAction.Hold)) || GetButtonDown(InputBindings.ButtonFor(InputAction.Hold));
 
     /// <summary>The second half of a frame's input: the buttons' held states, presses and releases, and the toggle.</summary>
     internal static void EndFrameInput()
@@ -418,8 +418,8 @@ public static class Input
         bool rawPress = raw && !Current.rawPrimaryBefore;
         bool rawRelease = !raw && Current.rawPrimaryBefore;
         Current.rawPrimaryBefore = raw;
-        LatchEndedNow = false;
-        if (!PointerOptions.HoldToToggle)
+        latchEndedNow = false;
+        if (!PointerOptions.holdToToggle)
         {
             Current.latched = false;
             Current.held[0] = raw;
@@ -427,7 +427,7 @@ public static class Input
         }
         if (rawPress)
         {
-            LatchEndedNow = Current.latched;
+            latchEndedNow = Current.latched;
             Current.latched = !Current.latched;
         }
         // A press that the HUD took is a click: it ends with its release.

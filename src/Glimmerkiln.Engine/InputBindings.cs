@@ -32,19 +32,19 @@ public static class InputBindings
     /// </summary>
     public const string ButtonPrefix = "ButtonFor";
 
-    private static readonly InputAction[] actions = Enum.GetValues<InputAction>();
+    private static readonly InputAction[] AllActions = Enum.GetValues<InputAction>();
     private static State Current => EngineContext.current.bindings;
 
     /// <summary>The bindings of one context: read from the preferences at their first use.</summary>
     internal sealed class State
     {
-        public readonly Key[] keys = new Key[actions.Length];
-        public readonly PadButton[] buttons = new PadButton[actions.Length];
+        public readonly Key[] keys = new Key[AllActions.Length];
+        public readonly PadButton[] buttons = new PadButton[AllActions.Length];
         public string? loadedFrom;
     }
 
     /// <summary>Every action, in the order <see cref="InputAction"/> declares them.</summary>
-    public static IReadOnlyList<InputAction> Actions => actions;
+    public static IReadOnlyList<InputAction> actions => AllActions;
 
     /// <summary>
     /// The key <paramref name="action"/> has before the player binds another; none for moving the focus back.
@@ -108,7 +108,7 @@ public static class InputBindings
         Load();
         var old = Current.keys[(int)action];
         for (int i = 0; i < Current.keys.Length; i++)
-            if (i != (int)action && Current.keys[i] == key) Store(actions[i], old);
+            if (i != (int)action && Current.keys[i] == key) Store(AllActions[i], old);
         Store(action, key);
         return true;
     }
@@ -120,7 +120,7 @@ public static class InputBindings
         Load();
         var old = Current.buttons[(int)action];
         for (int i = 0; i < Current.buttons.Length; i++)
-            if (i != (int)action && Current.buttons[i] == button) Store(actions[i], old);
+            if (i != (int)action && Current.buttons[i] == button) Store(AllActions[i], old);
         Store(action, button);
         return true;
     }
@@ -129,7 +129,7 @@ public static class InputBindings
     public static void ResetToDefaults()
     {
         Load();
-        foreach (var action in actions)
+        foreach (var action in AllActions)
         {
             Store(action, DefaultKey(action));
             Store(action, DefaultButton(action));
@@ -153,10 +153,10 @@ public static class InputBindings
 
     private static void Load()
     {
-        var from = Paths.PersistentData;
+        var from = Paths.persistentData;
         if (ReferenceEquals(Current.loadedFrom, from) || Current.loadedFrom == from) return;
         Current.loadedFrom = from;
-        foreach (var action in actions)
+        foreach (var action in AllActions)
         {
             // A stored binding the game no longer offers (a file edited by hand) gives the default back.
             var key = (Key)Preferences.GetInt(KeyPrefix + action, (int)DefaultKey(action));
@@ -165,7 +165,7 @@ public static class InputBindings
             Current.buttons[(int)action] = button != PadButton.None && IsReserved(button) ? DefaultButton(action) : button;
         }
         // Two actions on one key (a file edited by hand): the later one loses its binding.
-        for (int i = 0; i < actions.Length; i++)
+        for (int i = 0; i < AllActions.Length; i++)
             for (int j = 0; j < i; j++)
             {
                 if (Current.keys[i] != Key.None && Current.keys[i] == Current.keys[j]) Current.keys[i] = Key.None;

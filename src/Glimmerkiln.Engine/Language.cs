@@ -36,7 +36,7 @@ public static class Language
     ];
 
     /// <summary>Where the texts are: the host's setup's, or the resources the game sets once, before anything is shown.</summary>
-    public static ResourceManager? Resources
+    public static ResourceManager? resources
     {
         get => Current.resources;
         set
@@ -47,19 +47,19 @@ public static class Language
     }
 
     /// <summary>The system's culture, for numbers: the host's setup's (the platform's current culture; a test gives its own).</summary>
-    public static CultureInfo SystemCulture { get => Current.systemCulture; set => Current.systemCulture = value; }
+    public static CultureInfo systemCulture { get => Current.systemCulture; set => Current.systemCulture = value; }
 
     /// <summary>The system's UI language, what the game speaks unless the player chose: the host's setup's (a test gives its own).</summary>
-    public static CultureInfo SystemUiCulture { get => Current.systemUiCulture; set => Current.systemUiCulture = value; }
+    public static CultureInfo systemUiCulture { get => Current.systemUiCulture; set => Current.systemUiCulture = value; }
 
     /// <summary>The language in use: one of <see cref="All"/>' codes, or <see cref="PseudoCode"/>.</summary>
-    public static string Code { get => Current.code; private set => Current.code = value; }
+    public static string code { get => Current.code; private set => Current.code = value; }
 
     /// <summary>The culture numbers are written in: the system's where it is of the language in use.</summary>
-    public static CultureInfo Culture { get => Current.culture; private set => Current.culture = value; }
+    public static CultureInfo culture { get => Current.culture; private set => Current.culture = value; }
 
     /// <summary>Rises whenever the language changes, so what shows a text can follow it.</summary>
-    public static int Version { get => Current.version; private set => Current.version = value; }
+    public static int version { get => Current.version; private set => Current.version = value; }
 
     private static State Current => EngineContext.current.language;
 
@@ -104,11 +104,11 @@ public static class Language
     /// </summary>
     public static void Use(string? code)
     {
-        string chosen = IsKnown(code) ? code! : Match(SystemUiCulture);
-        Code = chosen;
+        string chosen = IsKnown(code) ? code! : Match(systemUiCulture);
+        Language.code = chosen;
         Current.textCulture = CultureInfo.GetCultureInfo(chosen == PseudoCode ? "en" : chosen);
-        Culture = NumberCulture(chosen);
-        CultureInfo.CurrentCulture = Culture;
+        culture = NumberCulture(chosen);
+        CultureInfo.CurrentCulture = culture;
         Changed();
     }
 
@@ -125,7 +125,7 @@ public static class Language
     }
 
     /// <summary>The text of <paramref name="key"/> with its placeholders filled in, figures in the language's culture.</summary>
-    public static string Format(string key, params object?[] args) => string.Format(Culture, Text(key), args);
+    public static string Format(string key, params object?[] args) => string.Format(culture, Text(key), args);
 
     /// <summary>
     /// The text for <paramref name="count"/> of something: <c>key.one</c>, <c>key.few</c>, <c>key.many</c> or
@@ -134,10 +134,10 @@ public static class Language
     /// </summary>
     public static string Count(string key, long count)
     {
-        string form = key + "." + PluralForm(Code, count);
+        string form = key + "." + PluralForm(code, count);
         string text = Text(form);
         if (ReferenceEquals(text, form) || text == form) text = Text(key + ".other");
-        return string.Format(Culture, text, count.ToString("n0", Culture));
+        return string.Format(culture, text, count.ToString("n0", culture));
     }
 
     /// <summary>Which plural form a language uses for <paramref name="n"/>: one, few, many or other.</summary>
@@ -202,7 +202,7 @@ public static class Language
     {
         Current.cache.Clear();
         InputGlyphs.ForgetNames();
-        Version++;
+        version++;
     }
 
     // The system's own culture where it speaks the chosen language (a player in Vienna keeps Austria's figures),
@@ -210,7 +210,7 @@ public static class Language
     private static CultureInfo NumberCulture(string code)
     {
         if (code == PseudoCode) return CultureInfo.GetCultureInfo("fr-FR");
-        if (Match(SystemCulture) == code) return SystemCulture;
+        if (Match(systemCulture) == code) return systemCulture;
         try
         {
             return CultureInfo.CreateSpecificCulture(code);

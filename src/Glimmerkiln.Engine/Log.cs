@@ -8,7 +8,7 @@ namespace Glimmerkiln.Engine;
 public static class Log
 {
     /// <summary>The log file's name in the data directory: the application's name, in lower case.</summary>
-    public static string FileName => (Paths.ApplicationName ?? "game").ToLowerInvariant() + ".log";
+    public static string fileName => (Paths.applicationName ?? "game").ToLowerInvariant() + ".log";
 
     /// <summary>How long the same warning is counted before it is written again.</summary>
     public static readonly TimeSpan RepeatInterval = TimeSpan.FromMinutes(1);
@@ -45,7 +45,7 @@ public static class Log
     private static State Current => EngineContext.current.log;
 
     /// <summary>The warnings written in this run, oldest first (kept for tests and the headless report).</summary>
-    public static IReadOnlyList<string> Recent
+    public static IReadOnlyList<string> recent
     {
         get
         {
@@ -55,7 +55,7 @@ public static class Log
     }
 
     /// <summary>The last lines this run wrote, of every kind, oldest first, as the log file has them.</summary>
-    public static IReadOnlyList<string> Tail
+    public static IReadOnlyList<string> tail
     {
         get
         {
@@ -65,7 +65,7 @@ public static class Log
     }
 
     /// <summary>Where the log file lives; null writes to standard error only.</summary>
-    public static string? FilePath
+    public static string? filePath
     {
         get => Current.filePath;
         set
@@ -76,7 +76,7 @@ public static class Log
     }
 
     /// <summary>Standard error echo; tests switch it off to keep their output quiet.</summary>
-    public static bool EchoToStderr { get => Current.echoToStderr; set => Current.echoToStderr = value; }
+    public static bool echoToStderr { get => Current.echoToStderr; set => Current.echoToStderr = value; }
 
     /// <summary>
     /// Writes a warning to standard error and the log file, or only counts it if it repeats; a log that cannot be written does not stop the game.
@@ -85,13 +85,13 @@ public static class Log
 
     /// <summary>
     /// A warning for the game's developers, of nothing the player can act on (a service left unset in this
-    /// build): the log file and <see cref="Recent"/>, never the player's terminal.
+    /// build): the log file and <see cref="recent"/>, never the player's terminal.
     /// </summary>
     public static void DeveloperWarning(string message) => Warn(message, echo: false);
 
     private static void Warn(string message, bool echo)
     {
-        var now = Clock.Current.Monotonic;
+        var now = Clock.current.monotonic;
         var log = Current;
         lock (log.gate)
         {
@@ -107,7 +107,7 @@ public static class Log
         }
     }
 
-    /// <summary>A note that is no fault: standard error and the log file only, not among <see cref="Recent"/>.</summary>
+    /// <summary>A note that is no fault: standard error and the log file only, not among <see cref="recent"/>.</summary>
     public static void Info(string message)
     {
         var log = Current;
@@ -131,7 +131,7 @@ public static class Log
     /// <summary>Writes the counts of repeats not yet written, as the game closes.</summary>
     public static void FlushRepeats()
     {
-        var now = Clock.Current.Monotonic;
+        var now = Clock.current.monotonic;
         var log = Current;
         lock (log.gate)
         {

@@ -21,20 +21,20 @@ public static class Paths
     /// <see cref="EngineSetup"/>, so it stays the host's when the engine's state is reset. Unnamed, the entry
     /// program's own name stands in.
     /// </summary>
-    public static string? ApplicationName => EngineContext.current.setup.applicationName;
+    public static string? applicationName => EngineContext.current.setup.applicationName;
 
     /// <summary>The data directory is looked for again at the next use (between tests).</summary>
     public static void Forget()
     {
         Current.persistentData = null;
-        DataDirectoryChosen = false;
+        dataDirectoryChosen = false;
     }
 
     /// <summary>Makes <paramref name="directory"/> the data directory as it stands, creating and checking nothing.</summary>
     internal static void Point(string directory) => Current.persistentData = directory;
 
     /// <summary>The data directory; <see cref="Use"/> sets it, otherwise the platform default.</summary>
-    public static string PersistentData => Current.persistentData ??= DefaultDirectory(Environment.GetEnvironmentVariable);
+    public static string persistentData => Current.persistentData ??= DefaultDirectory(Environment.GetEnvironmentVariable);
 
     private static State Current => EngineContext.current.paths;
 
@@ -52,23 +52,23 @@ public static class Paths
     /// </summary>
     public static string InData(ref DataFile? kept, string fileName, char separator = '\0')
     {
-        string dir = PersistentData;
+        string dir = persistentData;
         var known = Volatile.Read(ref kept);
-        if (known != null && ReferenceEquals(known.Directory, dir) && known.FileName == fileName) return known.Path;
+        if (known != null && ReferenceEquals(known.directory, dir) && known.fileName == fileName) return known.path;
         string path = separator == '\0' ? System.IO.Path.Combine(dir, fileName) : dir + separator + fileName;
         Volatile.Write(ref kept, new DataFile(dir, fileName, path));
         return path;
     }
 
     /// <summary>The system the game runs on.</summary>
-    public static DataSystem CurrentSystem =>
+    public static DataSystem currentSystem =>
         OperatingSystem.IsWindows() ? DataSystem.Windows : OperatingSystem.IsMacOS() ? DataSystem.MacOS : DataSystem.Unix;
 
     /// <summary>The default data directory of the system the game runs on.</summary>
-    public static string DefaultDirectory(Func<string, string?> env) => DefaultDirectory(CurrentSystem, Named(), env, HomeOfThisUser);
+    public static string DefaultDirectory(Func<string, string?> env) => DefaultDirectory(currentSystem, Named(), env, HomeOfThisUser);
 
     // A program that never named itself (a test runner) keeps its files under its own name.
-    private static string Named() => ApplicationName ?? System.Reflection.Assembly.GetEntryAssembly()?.GetName().Name ?? "application";
+    private static string Named() => applicationName ?? System.Reflection.Assembly.GetEntryAssembly()?.GetName().Name ?? "application";
 
     /// <summary>
     /// The default data directory on <paramref name="system"/>, from its environment: on Unix
@@ -99,15 +99,15 @@ public static class Paths
     /// its own; with a data directory chosen for the run (--data-dir), its screenshots folder, so such a run
     /// keeps everything it makes in one place.
     /// </summary>
-    public static string Pictures => DataDirectoryChosen
-        ? System.IO.Path.Combine(PersistentData, "screenshots")
-        : PicturesDirectory(CurrentSystem, Named(), Environment.GetEnvironmentVariable, HomeOfThisUser, SystemPictures, ReadIfThere);
+    public static string pictures => dataDirectoryChosen
+        ? System.IO.Path.Combine(persistentData, "screenshots")
+        : PicturesDirectory(currentSystem, Named(), Environment.GetEnvironmentVariable, HomeOfThisUser, SystemPictures, ReadIfThere);
 
     /// <summary>The pictures' folder when the system's cannot be made: the data directory's screenshots folder.</summary>
-    public static string PicturesFallback => System.IO.Path.Combine(PersistentData, "screenshots");
+    public static string picturesFallback => System.IO.Path.Combine(persistentData, "screenshots");
 
     /// <summary>The data directory was named for this run rather than found by the system's rule.</summary>
-    public static bool DataDirectoryChosen { get => Current.dataDirectoryChosen; private set => Current.dataDirectoryChosen = value; }
+    public static bool dataDirectoryChosen { get => Current.dataDirectoryChosen; private set => Current.dataDirectoryChosen = value; }
 
     /// <summary>
     /// The system's folder for pictures, with a folder of the application's name inside: on Unix $XDG_PICTURES_DIR, else the one
@@ -194,7 +194,7 @@ public static class Paths
     {
         string dir = Resolve(directory);
         Current.persistentData = dir;
-        DataDirectoryChosen = chosen ?? !string.IsNullOrWhiteSpace(directory);
+        dataDirectoryChosen = chosen ?? !string.IsNullOrWhiteSpace(directory);
         try
         {
             Directory.CreateDirectory(dir);
@@ -202,11 +202,11 @@ public static class Paths
             // Made new, never opened through what stands at the name (a link, a pipe left there).
             TemporaryFile.Create(probe).Dispose();
             File.Delete(probe);
-            Log.FilePath = Path.Combine(dir, Log.FileName);
+            Log.filePath = Path.Combine(dir, Log.fileName);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.FilePath = null;
+            Log.filePath = null;
             Log.Warning($"The data directory {dir} cannot be written ({e.Message}); progress will not be kept.");
         }
     }
@@ -256,4 +256,4 @@ public static class Paths
 }
 
 /// <summary>A file's path in a data directory, as <see cref="Paths.InData"/> keeps it.</summary>
-public sealed record DataFile(string Directory, string FileName, string Path);
+public sealed record DataFile(string directory, string fileName, string path);

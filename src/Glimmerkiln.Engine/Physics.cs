@@ -41,7 +41,7 @@ public static class Physics
     public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity)
     {
         hit = default;
-        var scene = Scene.Active;
+        var scene = Scene.active;
         if (scene == null || direction.LengthSquared() < 1e-12f) return false;
         var ray = new Ray(origin, Vector3.Normalize(direction));
         bool found = false;

@@ -16,7 +16,7 @@ internal sealed class PointerDispatch(Scene scene)
         // A menu opened over a toggled hold ends it: nobody is holding.
         if (Input.holdLatched && !Input.PressedNow(0) && Ui.ModalPanelShows(scene)) Input.DropLatch();
         // The press that ends a toggled hold on a button clicks it, so the player needs no second press.
-        if (Input.LatchEndedNow && Ui.TopmostButtonAt(scene, Input.mousePosition) is { interactable: true } ended)
+        if (Input.latchEndedNow && Ui.TopmostButtonAt(scene, Input.mousePosition) is { interactable: true } ended)
         {
             try
             {

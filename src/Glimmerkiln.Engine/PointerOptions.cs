@@ -13,10 +13,10 @@ public static class PointerOptions
     public const float MaxSpeed = 2f;
 
     /// <summary>One press starts holding and the next one ends it, for every hold in the round.</summary>
-    public static bool HoldToToggle { get => Current.holdToToggle; set => Current.holdToToggle = value; }
+    public static bool holdToToggle { get => Current.holdToToggle; set => Current.holdToToggle = value; }
 
     /// <summary>How fast the stick and the keys move the pointer: 1 is the usual speed, clamped to <see cref="MinSpeed"/>..<see cref="MaxSpeed"/>.</summary>
-    public static float PointerSpeed
+    public static float pointerSpeed
     {
         get => Current.speed;
         set => Current.speed = Math.Clamp(float.IsNaN(value) ? 1f : value, MinSpeed, MaxSpeed);

@@ -35,7 +35,7 @@ public static class Preferences
     /// The preferences file is there but could not be read, so its values are not known: changes are kept in
     /// memory only, and whatever the file may say against (analytics, say) is taken as said.
     /// </summary>
-    public static bool Unreadable
+    public static bool unreadable
     {
         get
         {
@@ -44,7 +44,7 @@ public static class Preferences
         }
     }
 
-    private static string FilePath => Path.Combine(Paths.PersistentData, FileName);
+    private static string FilePath => Path.Combine(Paths.persistentData, FileName);
 
     /// <summary>
     /// The whole number kept under <paramref name="key"/>, or <paramref name="fallback"/> when there is none or it is

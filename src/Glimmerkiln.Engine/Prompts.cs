@@ -57,7 +57,7 @@ public static class InputGlyphs
     public const float MinCanvasHeight = 76f;
 
     /// <summary>The smallest glyph height in pixels now: it grows with the window and with the text size.</summary>
-    public static float minHeight => MinCanvasHeight * Ui.ScaleFactor * Ui.TextScale;
+    public static float minHeight => MinCanvasHeight * Ui.scaleFactor * Ui.textScale;
 
     /// <summary>The ink of a key cap's and a pill's parts, and what the name is written in on each.</summary>
     public static readonly Color Ink = new Color32(24, 18, 14, 255);
@@ -236,7 +236,7 @@ public sealed class UIGlyph : Component
         : hideForMouse && Input.shownDevice == InputDevice.Mouse ? default : InputGlyphs.For(prompt, Input.shownDevice);
 
     /// <summary>The height it stands at now, in canvas units.</summary>
-    public float height => MathF.Max(size, InputGlyphs.MinCanvasHeight) * Ui.TextScale;
+    public float height => MathF.Max(size, InputGlyphs.MinCanvasHeight) * Ui.textScale;
 
     /// <inheritdoc/>
     protected internal override void Update() => Fit();

@@ -155,7 +155,7 @@ public sealed class RectTransform : Component
         get
         {
             var r = canvasRect;
-            float k = Ui.ScaleFactor;
+            float k = Ui.scaleFactor;
             return new Rect(r.x * k, r.y * k, r.width * k, r.height * k);
         }
     }
@@ -182,6 +182,6 @@ public sealed class RectTransform : Component
             var rt = p.gameObject.GetComponent<RectTransform>();
             if (rt != null) return rt.canvasRect;
         }
-        return new Rect(0, 0, Ui.CanvasWidth, Ui.CanvasHeight);
+        return new Rect(0, 0, Ui.canvasWidth, Ui.canvasHeight);
     }
 }

@@ -41,7 +41,7 @@ public sealed class RichLabel : Component
     private LayoutKey laidOutFor;
 
     /// <summary>Measures text for every label; the window sets the real font's measurer.</summary>
-    public static ITextMeasurer Measurer { get => EngineContext.current.text.measurer; set => EngineContext.current.text.measurer = value; }
+    public static ITextMeasurer measurer { get => EngineContext.current.text.measurer; set => EngineContext.current.text.measurer = value; }
 
     /// <summary>How texts are measured in one context: approximately, until the host lays out its font.</summary>
     internal sealed class State
@@ -156,7 +156,7 @@ public sealed class RichLabel : Component
     }
 
     /// <summary>
-    /// Whether the player's text size (<see cref="Ui.TextScale"/>) grows this label; a label in the world (a
+    /// Whether the player's text size (<see cref="Ui.textScale"/>) grows this label; a label in the world (a
     /// price tag) keeps its size.
     /// </summary>
     public bool followsTextSize { get => followsTextSizeValue; set => SetVisual(ref followsTextSizeValue, value); }
@@ -166,7 +166,7 @@ public sealed class RichLabel : Component
     /// The letter height the text asks for: its font size times the player's text size, or times the zoom of
     /// the panel it lies in when that is larger.
     /// </summary>
-    public float scaledFontSize => fontSizeValue * MathF.Max(Zoom, followsTextSize ? Ui.TextScale : 1f);
+    public float scaledFontSize => fontSizeValue * MathF.Max(Zoom, followsTextSize ? Ui.textScale : 1f);
 
     /// <summary>
     /// A text that would overflow its rectangle at <see cref="scaledFontSize"/> is laid out at the largest size
@@ -234,7 +234,7 @@ public sealed class RichLabel : Component
     private float lineSpacingValue = 1;
 
     /// <summary>How high the text stands laid out at <paramref name="size"/> in <paramref name="lines"/> lines, at this label's <see cref="lineSpacing"/>.</summary>
-    public float BlockHeight(int lines, float size) => RichText.BlockHeight(lines, Measurer.LineHeight(size), lineSpacingValue);
+    public float BlockHeight(int lines, float size) => RichText.BlockHeight(lines, measurer.LineHeight(size), lineSpacingValue);
 
     /// <summary>Rises whenever the text, its size, alignment or wrapping changes, so the renderer lays it out again only then.</summary>
     public int version { get; private set; }
@@ -284,7 +284,7 @@ public sealed class RichLabel : Component
             foreach (var run in runs)
             {
                 if (run.kind == RichRunKind.LineBreak) line = 0;
-                else line += run.kind == RichRunKind.Sprite ? size : Measurer.Width(run.text, size);
+                else line += run.kind == RichRunKind.Sprite ? size : measurer.Width(run.text, size);
                 widest = MathF.Max(widest, line);
             }
             return widest;
@@ -297,20 +297,20 @@ public sealed class RichLabel : Component
     /// </summary>
     public IReadOnlyList<RichLayoutRun> Layout()
     {
-        var key = new LayoutKey(version, layoutRect, Measurer, scaledFontSize, fontSizeValue * Zoom, fitsText);
+        var key = new LayoutKey(version, layoutRect, measurer, scaledFontSize, fontSizeValue * Zoom, fitsText);
         if (key == laidOutFor) return laidOut;
         laidOutFor = key;
         float size = key.size;
-        laidOut = RichText.Layout(runs, key.rect, size, alignmentValue, Measurer, wordWrapValue, lineSpacingValue);
+        laidOut = RichText.Layout(runs, key.rect, size, alignmentValue, measurer, wordWrapValue, lineSpacingValue);
         if (key.fits && key.floor < size && !Fits(laidOut, key.rect, size))
         {
             // The largest size between the floor and the wanted one at which the text stays in its rectangle.
             float low = key.floor, high = size;
-            var best = RichText.Layout(runs, key.rect, low, alignmentValue, Measurer, wordWrapValue, lineSpacingValue);
+            var best = RichText.Layout(runs, key.rect, low, alignmentValue, measurer, wordWrapValue, lineSpacingValue);
             for (int i = 0; i < 7 && high - low > 0.25f; i++)
             {
                 float mid = (low + high) / 2;
-                var tried = RichText.Layout(runs, key.rect, mid, alignmentValue, Measurer, wordWrapValue, lineSpacingValue);
+                var tried = RichText.Layout(runs, key.rect, mid, alignmentValue, measurer, wordWrapValue, lineSpacingValue);
                 if (Fits(tried, key.rect, mid)) (low, best) = (mid, tried);
                 else high = mid;
             }
@@ -333,7 +333,7 @@ public sealed class RichLabel : Component
     /// <summary>The id of the link under a screen point (pixels, origin bottom left), or null.</summary>
     public string? LinkAt(Vector2 screenPoint)
     {
-        var canvasPoint = screenPoint / Ui.ScaleFactor;
+        var canvasPoint = screenPoint / Ui.scaleFactor;
         float scale = drawScale;
         if (scale > 0 && scale != 1)
         {

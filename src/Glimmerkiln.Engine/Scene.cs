@@ -27,7 +27,7 @@ public sealed class Scene
     // those questions walk a handful of components rather than the whole scene.
     private readonly List<Component> modalPanelList = new();
     private readonly List<Component> canvasList = new();
-    private static readonly ConcurrentDictionary<Type, (bool update, bool fixedUpdate)> passesOfType = new();
+    private static readonly ConcurrentDictionary<Type, (bool update, bool fixedUpdate)> PassesOfType = new();
     private readonly List<Collider> colliderList = new();
     // Two lists taking turns: what the destroys of a frame end with, and what their OnDestroy destroys for the next.
     private List<GameObject> pendingDestroy = new(16);
@@ -43,7 +43,7 @@ public sealed class Scene
     /// <summary>A new, empty scene, which becomes the active one: objects made without a scene join it.</summary>
     public Scene()
     {
-        Active = this;
+        active = this;
         focus = new FocusNavigator(this);
         pointer = new PointerDispatch(this);
     }
@@ -52,7 +52,7 @@ public sealed class Scene
     public FocusNavigator focus { get; }
 
     /// <summary>The scene that new objects join and that <see cref="Time"/> and <see cref="Physics"/> read.</summary>
-    public static Scene? Active { get => EngineContext.current.scenes.active; set => EngineContext.current.scenes.active = value; }
+    public static Scene? active { get => EngineContext.current.scenes.active; set => EngineContext.current.scenes.active = value; }
 
     /// <summary>The scene that runs in one context, if any.</summary>
     internal sealed class State
@@ -97,7 +97,7 @@ public sealed class Scene
     /// <summary>Runs Start of every component created so far; call once after the scene is built.</summary>
     public void Start()
     {
-        Active = this;
+        active = this;
         started = true;
         RunPendingStarts();
     }
@@ -105,7 +105,7 @@ public sealed class Scene
     /// <summary>One frame of <paramref name="dt"/> seconds.</summary>
     public void Frame(float dt)
     {
-        Active = this;
+        active = this;
         if (!started) Start();
         deltaTime = dt;
         frameCount++;
@@ -155,7 +155,7 @@ public sealed class Scene
         bool wasPaused = this.paused;
         pausedBy = paused ? pausedBy | reason : pausedBy & ~reason;
         if (this.paused == wasPaused) return;
-        Active = this;
+        active = this;
         ForEachAwake(static (c, pausing) => c.OnApplicationPause(pausing), this.paused, nameof(Component.OnApplicationPause));
     }
 
@@ -168,7 +168,7 @@ public sealed class Scene
         if (quitting) return;
         quitting = true;
         Application.NoteQuitting();
-        Active = this;
+        active = this;
         ForEachAwake(static (c, _) => c.OnApplicationQuit(), false, nameof(Component.OnApplicationQuit));
         // A warning still being counted gets its count into the log before the game goes.
         Log.FlushRepeats();
@@ -200,7 +200,7 @@ public sealed class Scene
         if (c is Camera camera) cameraList.Add(camera);
         if (c is ModalPanel) modalPanelList.Add(c);
         if (c is Canvas) canvasList.Add(c);
-        var (update, fixedUpdate) = passesOfType.GetOrAdd(c.GetType(), static t => (Overrides(t, nameof(Component.Update)), Overrides(t, nameof(Component.FixedUpdate))));
+        var (update, fixedUpdate) = PassesOfType.GetOrAdd(c.GetType(), static t => (Overrides(t, nameof(Component.Update)), Overrides(t, nameof(Component.FixedUpdate))));
         if (update) updaters.Add(c);
         if (fixedUpdate) fixedUpdaters.Add(c);
         if (c is Collider col) colliderList.Add(col);

@@ -41,7 +41,7 @@ public static class Sound
     }
 
     /// <summary>Where the cues go; a loop that is running when this is set starts on it.</summary>
-    public static ISoundOutput? Output
+    public static ISoundOutput? output
     {
         get => Current.output;
         set
@@ -55,22 +55,22 @@ public static class Sound
     /// The player's sound switch: when off, effects are dropped and loops fall silent; a loop that is still
     /// wanted when it comes back on is heard again.
     /// </summary>
-    public static bool On { get => Current.on; set => Current.on = value; }
+    public static bool on { get => Current.on; set => Current.on = value; }
 
     /// <summary>Silenced for this run whatever the switch says (--mute).</summary>
-    public static bool Muted { get => Current.muted; set => Current.muted = value; }
+    public static bool muted { get => Current.muted; set => Current.muted = value; }
 
     /// <summary>
     /// The host looked for an audio device and found none: nothing can be heard whatever the switch says, and
     /// the switch says so.
     /// </summary>
-    public static bool NoDevice { get => Current.noDevice; set => Current.noDevice = value; }
+    public static bool noDevice { get => Current.noDevice; set => Current.noDevice = value; }
 
     /// <summary>Whether anything is heard now: the switch on and the run not muted.</summary>
-    public static bool Audible => On && !Muted;
+    public static bool audible => on && !muted;
 
     /// <summary>The volume of everything, 0 to 1; the sound switch still mutes it all.</summary>
-    public static float MasterVolume
+    public static float masterVolume
     {
         get => Current.master;
         set
@@ -83,14 +83,14 @@ public static class Sound
     }
 
     /// <summary>The volume of the effects (a tool, a drop, a coin, a click), 0 to 1, under the master volume.</summary>
-    public static float EffectsVolume
+    public static float effectsVolume
     {
         get => Current.effects;
         set => Current.effects = Unit(value);
     }
 
     /// <summary>The volume of the sounds that run under everything (the furnace's hum), 0 to 1, under the master volume.</summary>
-    public static float AmbienceVolume
+    public static float ambienceVolume
     {
         get => Current.ambience;
         set
@@ -105,13 +105,13 @@ public static class Sound
     /// <summary>An effect once, at its volume times the effects and master volumes.</summary>
     public static void Play(string cue, float pitch = 1f, float volume = 1f)
     {
-        if (Audible) Output?.Play(cue, pitch, volume * Current.effects * Current.master);
+        if (audible) output?.Play(cue, pitch, volume * Current.effects * Current.master);
     }
 
     /// <summary>A continuous effect (a flame, a breath) for this frame, at its volume times the effects and master volumes.</summary>
     public static void Sustain(string cue, float volume = 1f)
     {
-        if (Audible) Output?.Sustain(cue, volume * Current.effects * Current.master);
+        if (audible) output?.Sustain(cue, volume * Current.effects * Current.master);
     }
 
     /// <summary>A sound under everything, at its volume times the ambience and master volumes, which it follows while it runs.</summary>

@@ -7,11 +7,11 @@ public static class Time
     public const float FixedDeltaTime = 0.02f;
 
     /// <summary>The current frame's time; inside a physics step, the step time.</summary>
-    public static float deltaTime => Scene.Active?.deltaTime ?? 0f;
+    public static float deltaTime => Scene.active?.deltaTime ?? 0f;
 
     /// <summary>Game time since the scene started.</summary>
-    public static float time => Scene.Active?.gameTime ?? 0f;
+    public static float time => Scene.active?.gameTime ?? 0f;
 
     /// <summary>Frames the scene has run.</summary>
-    public static long frameCount => Scene.Active?.frameCount ?? 0;
+    public static long frameCount => Scene.active?.frameCount ?? 0;
 }

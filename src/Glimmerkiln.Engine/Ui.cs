@@ -17,15 +17,15 @@ public static class Ui
     /// Screen pixels per canvas unit: a portrait window fits the 1080 x 1920 reference canvas on its tighter
     /// side; a landscape window fits 1920 x 1440. The two agree for a square window.
     /// </summary>
-    public static float ScaleFactor => MathF.Max(1e-3f, Screen.width > Screen.height
+    public static float scaleFactor => MathF.Max(1e-3f, Screen.width > Screen.height
         ? MathF.Min(Screen.width / ReferenceHeight, Screen.height / LandscapeReferenceHeight)
         : MathF.Min(Screen.width / ReferenceWidth, Screen.height / ReferenceHeight));
 
     /// <summary>The player's text size: every label of a screen canvas is drawn this many times its font size (1, 1.25 or 1.5).</summary>
-    public static float TextScale { get => EngineContext.current.ui.textScale; set => EngineContext.current.ui.textScale = value; }
+    public static float textScale { get => EngineContext.current.ui.textScale; set => EngineContext.current.ui.textScale = value; }
 
     /// <summary>The text size back to the reference, as at program start.</summary>
-    public static void ResetTextScale() => TextScale = 1f;
+    public static void ResetTextScale() => textScale = 1f;
 
     /// <summary>The widgets' settings in one context.</summary>
     internal sealed class State
@@ -34,9 +34,9 @@ public static class Ui
     }
 
     /// <summary>The canvas covers the whole window, so one side is longer than the reference.</summary>
-    public static float CanvasWidth => Screen.width / ScaleFactor;
-    /// <summary>The canvas's height in canvas units: the window's height over <see cref="ScaleFactor"/>.</summary>
-    public static float CanvasHeight => Screen.height / ScaleFactor;
+    public static float canvasWidth => Screen.width / scaleFactor;
+    /// <summary>The canvas's height in canvas units: the window's height over <see cref="scaleFactor"/>.</summary>
+    public static float canvasHeight => Screen.height / scaleFactor;
 
     /// <summary>Every active widget of the scene in drawing order: canvases by sorting order, then depth first.</summary>
     public static List<RectTransform> DrawOrder(Scene scene)

@@ -11,12 +11,12 @@ public sealed class CodeWarmupTests
     [Fact]
     public void Warming_up_the_game_runs_to_its_end_without_a_warning()
     {
-        Log.EchoToStderr = false;
+        Log.echoToStderr = false;
         Log.ClearRecent();
         var warmup = new CodeWarmup(CodeWarmup.GameAssemblies, Rehearsal.Run);
         warmup.Start();
         Assert.True(warmup.Join(TimeSpan.FromMinutes(2)), "the warm-up ends");
-        Assert.DoesNotContain(Log.Recent, line => line.Contains("warm-up"));
+        Assert.DoesNotContain(Log.recent, line => line.Contains("warm-up"));
     }
 
     [Fact]

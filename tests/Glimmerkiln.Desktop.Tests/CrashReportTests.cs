@@ -11,15 +11,15 @@ public sealed class CrashReportTests : IDisposable
 
     public CrashReportTests()
     {
-        Log.EchoToStderr = false;
+        Log.echoToStderr = false;
         Paths.Use(data);
     }
 
     public void Dispose()
     {
         Log.ClearRecent();
-        Log.EchoToStderr = true;
-        Log.FilePath = null;
+        Log.echoToStderr = true;
+        Log.filePath = null;
         if (Directory.Exists(data)) Directory.Delete(data, recursive: true);
     }
 
@@ -30,7 +30,7 @@ public sealed class CrashReportTests : IDisposable
         Log.Info("the shovel is ready");
         var fault = Thrown(() => throw new InvalidOperationException($"The renderer failed with key {Key} in hand."));
 
-        var report = CrashReport.Compose(fault, new DateTime(2026, 12, 25, 8, 30, 0, DateTimeKind.Utc), Log.Tail, [Key, null, ""]);
+        var report = CrashReport.Compose(fault, new DateTime(2026, 12, 25, 8, 30, 0, DateTimeKind.Utc), Log.tail, [Key, null, ""]);
 
         Assert.Contains(BuildInfo.NameAndVersion, report);
         Assert.Contains(BuildInfo.System, report);
@@ -96,7 +96,7 @@ public sealed class CrashReportTests : IDisposable
         File.CreateSymbolicLink(Path.Combine(data, CrashReport.Pending), "/dev/zero");
 
         Assert.Null(CrashReport.TakeNotice());
-        Assert.Contains("is not read: it is a device", Assert.Single(Log.Recent));
+        Assert.Contains("is not read: it is a device", Assert.Single(Log.recent));
 
         File.WriteAllText(Path.Combine(data, CrashReport.Pending), new string('x', 1 << 20));
         Assert.Null(CrashReport.TakeNotice());

@@ -57,7 +57,7 @@ public sealed class KillTests(ITestOutputHelper output, XServer x) : IClassFixtu
             }
 
             var now = Load(out fromBackup);
-            Assert.True(now != null, $"after kill {k} at frame {after} neither the save nor its backup loads: {string.Join("; ", Log.Recent)}\n{said}");
+            Assert.True(now != null, $"after kill {k} at frame {after} neither the save nor its backup loads: {string.Join("; ", Log.recent)}\n{said}");
             if (fromBackup) backups++;
             Assert.True(now.timestamp > last!.timestamp, $"kill {k} at frame {after} lost all of its run's play: the save is of {now.timestamp:O}, from before the run");
             Assert.True(now.level >= last!.level && now.money >= last.money,
@@ -97,7 +97,7 @@ public sealed class KillTests(ITestOutputHelper output, XServer x) : IClassFixtu
             Assert.DoesNotContain("round ", run.Stdout);
 
             var now = Load(out bool fromBackup);
-            Assert.True(now != null, $"after window kill {k} at frame {after} neither the save nor its backup loads: {string.Join("; ", Log.Recent)}\n{run.Stderr}");
+            Assert.True(now != null, $"after window kill {k} at frame {after} neither the save nor its backup loads: {string.Join("; ", Log.recent)}\n{run.Stderr}");
             Assert.True(now.timestamp > last.timestamp, $"window kill {k} at frame {after} lost all of its run's play{(fromBackup ? " (from the backup)" : "")}");
             Assert.True(now.level >= last.level && now.money >= last.money,
                 $"window kill {k} went back from level {last.level} and {last.money} to level {now.level} and {now.money}");
@@ -128,7 +128,7 @@ public sealed class KillTests(ITestOutputHelper output, XServer x) : IClassFixtu
     // What the next start would load: the save, or the backup when the save cannot be read.
     private PlayerData? Load(out bool fromBackup)
     {
-        Log.EchoToStderr = false;
+        Log.echoToStderr = false;
         Log.ClearRecent();
         Paths.Use(data);
         var save = DataSerialization.BinaryLoad(Master.saveFileName, false);

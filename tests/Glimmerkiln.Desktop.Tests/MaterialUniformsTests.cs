@@ -49,7 +49,7 @@ public sealed class MaterialUniformsTests
     [Fact]
     public void A_parameter_the_shader_has_no_uniform_for_is_a_warning_the_first_time_only()
     {
-        Log.EchoToStderr = false;
+        Log.echoToStderr = false;
         Log.ClearRecent();
         var uniforms = MaterialUniforms.Parse("Test", Source);
         var misspelt = new Material("Test");
@@ -60,7 +60,7 @@ public sealed class MaterialUniformsTests
         Record(uniforms, new Material(misspelt));
 
         Assert.Equal(0f, drawn.Floats["_Heat"]);
-        var warning = Assert.Single(Log.Recent);
+        var warning = Assert.Single(Log.recent);
         Assert.Contains("'_Haet'", warning);
         Assert.Contains("'Test'", warning);
 
@@ -68,7 +68,7 @@ public sealed class MaterialUniformsTests
         Log.ClearRecent();
         var outline = MaterialUniforms.Parse("Outline", "uniform sampler2D _ShapeMap;");
         Record(outline, misspelt, reportUnknown: false);
-        Assert.Empty(Log.Recent);
+        Assert.Empty(Log.recent);
     }
 
     private static Recorded Record(MaterialUniforms uniforms, Material material, bool reportUnknown = true)

@@ -38,13 +38,13 @@ public sealed class TestHost : IDisposable
         // state was put back when the last host was disposed.
         Input.Reset();
         Log.ClearRecent();
-        Log.EchoToStderr = false;
+        Log.echoToStderr = false;
         Application.ResetQuit();
         Preferences.Unload();
-        RichLabel.Measurer = new ApproximateTextMeasurer();
+        RichLabel.measurer = new ApproximateTextMeasurer();
 
         Clock = new FakeClock(utcNow ?? new DateTime(2026, 1, 1, 12, 0, 0, DateTimeKind.Utc));
-        EngineClock.Current = Clock;
+        EngineClock.current = Clock;
         GameRandom.Seed(seed);
 
         ownsDataDir = dataDir == null;
@@ -189,7 +189,7 @@ public sealed class TestHost : IDisposable
         AnalyticsSettings.Environment = Environment.GetEnvironmentVariable;
         // Everything of the engine's own back as a fresh process has it, in one place: a fresh context of the
         // tests' setup. The data directory stays where the test can still read what the game left there.
-        string data = Paths.PersistentData;
+        string data = Paths.persistentData;
         EngineContext.Reset();
         Paths.Point(data);
         if (!ownsDataDir) return;

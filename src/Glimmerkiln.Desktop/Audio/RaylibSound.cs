@@ -122,7 +122,7 @@ internal sealed unsafe class RaylibSound : ISoundOutput, IDisposable
     /// </summary>
     public void Update(float realSeconds, bool gameRunning)
     {
-        bool audible = Sound.Audible && gameRunning;
+        bool audible = Sound.audible && gameRunning;
         foreach (var (cue, loop) in loops)
         {
             if (loop.holdLeft > 0)
@@ -158,7 +158,7 @@ internal sealed unsafe class RaylibSound : ISoundOutput, IDisposable
     }
 
     /// <summary>Seconds on the machine's steady clock, the one the frames and a test's recording are timed by.</summary>
-    public static double Now() => Clock.Current.Monotonic.TotalSeconds;
+    public static double Now() => Clock.current.monotonic.TotalSeconds;
 
     private void AddEffect(string cue, float[] samples, float level)
     {

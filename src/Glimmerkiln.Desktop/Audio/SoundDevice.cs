@@ -30,8 +30,8 @@ internal sealed class SoundDevice : IDisposable
     public SoundDevice(TextWriter? cueLog)
     {
         this.cueLog = cueLog;
-        if (!Sound.Muted) opening = Task.Run(() => RaylibSound.Open(cueLog));
-        switchBefore = Sound.On;
+        if (!Sound.muted) opening = Task.Run(() => RaylibSound.Open(cueLog));
+        switchBefore = Sound.on;
     }
 
     /// <summary>Waits for the first opening and hands the device, or its absence, to the game.</summary>
@@ -41,17 +41,17 @@ internal sealed class SoundDevice : IDisposable
         current = Settled(opening);
         opening = null;
         framesMixedBefore = 0;
-        Sound.NoDevice = current == null;
-        Sound.Output = current;
+        Sound.noDevice = current == null;
+        Sound.output = current;
         if (current == null) Event("none");
     }
 
     /// <summary>Once a frame: the loops' volumes, a device gone, a device found.</summary>
     public void Update(float realSeconds, bool gameRunning)
     {
-        if (Sound.Muted) return;
-        bool switched = Sound.On != switchBefore;
-        switchBefore = Sound.On;
+        if (Sound.muted) return;
+        bool switched = Sound.on != switchBefore;
+        switchBefore = Sound.on;
         if (current != null)
         {
             current.Update(realSeconds, gameRunning);
@@ -66,8 +66,8 @@ internal sealed class SoundDevice : IDisposable
             if (current == null) return;
             framesMixedBefore = 0;
             sinceMixed = 0;
-            Sound.NoDevice = false;
-            Sound.Output = current;
+            Sound.noDevice = false;
+            Sound.output = current;
             Log.Info("An audio device was found; the game plays its sound again.");
             Event("found");
             return;
@@ -90,8 +90,8 @@ internal sealed class SoundDevice : IDisposable
         closing?.Wait(TimeSpan.FromSeconds(6));
         if (opening != null) current ??= Settled(opening);
         opening = null;
-        Sound.Output = null;
-        Sound.NoDevice = false;
+        Sound.output = null;
+        Sound.noDevice = false;
         // A device that went away in the last moments, before it was missed, would hold the close for ever.
         if (current is { } last && !DeviceThread.CloseWithin(last.Dispose, TimeSpan.FromSeconds(5)))
             Log.Warning("The audio device could not be closed; the game ends without waiting for it.");
@@ -112,8 +112,8 @@ internal sealed class SoundDevice : IDisposable
         if (sinceMixed < (mixed == 0 ? SilentAtFirstFor : SilentFor)) return;
         Log.Warning("The audio device went away; the game plays on without sound and looks for it again.");
         Event("lost");
-        Sound.Output = null;
-        Sound.NoDevice = true;
+        Sound.output = null;
+        Sound.noDevice = true;
         var gone = current;
         current = null;
         sinceMixed = 0;

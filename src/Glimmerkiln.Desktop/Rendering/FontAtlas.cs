@@ -62,7 +62,7 @@ internal sealed unsafe class FontAtlas : IDisposable
         this.directory = directory;
         rimShape = rim;
         Size = size;
-        string language = Language.Code;
+        string language = Language.code;
         first = Task.Run(() => Prepare(GameGlyphs.AtlasFor(language), language, rim.Glyphs));
         preparingRims = first.ContinueWith(done => PrepareRims(done.Result, size, rim), CancellationToken.None,
             TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
@@ -183,9 +183,9 @@ internal sealed unsafe class FontAtlas : IDisposable
         lock (gate)
         {
             latest ??= first.GetAwaiter().GetResult();
-            if (languageSeen == Language.Version) return latest;
-            languageSeen = Language.Version;
-            string language = Language.Code;
+            if (languageSeen == Language.version) return latest;
+            languageSeen = Language.version;
+            string language = Language.code;
             string wanted = GameGlyphs.AtlasFor(language);
             if (wanted == latest.AtlasFor) return latest;
             var made = Prepare(wanted, language, 0);

@@ -415,7 +415,7 @@ internal sealed class PictureSignature
 
     private void AddWidgets(Scene scene)
     {
-        float k = Ui.ScaleFactor;
+        float k = Ui.scaleFactor;
         global.Add(k);
         // A canvas's order stacks its widgets anew over the others.
         foreach (var canvas in scene.FindAll<Canvas>())

@@ -79,7 +79,7 @@ internal sealed class UiRenderer : IDisposable
 
     public void Render(Scene scene, int screenHeight)
     {
-        float k = Ui.ScaleFactor;
+        float k = Ui.scaleFactor;
         TakeFont();
         if (!rimsAsked && (rimsAsked = true) && atlas.TryFinishRims(out rimFont, out bakedRimFont))
         {

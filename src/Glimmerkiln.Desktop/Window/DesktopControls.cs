@@ -6,7 +6,7 @@ namespace Glimmerkiln.Desktop.Window;
 /// <summary>
 /// What the desktop's keys do: Esc (or B) closes what is open (the pause, an item panel, the settings menu) or
 /// opens the settings menu, the gamepad's Start opens and shuts the settings menu, P pauses and resumes, F11 switches full screen, F12 saves a screenshot where the
-/// system keeps pictures (Paths.Pictures) and says where. It also says, over the game, when a link could not be opened.
+/// system keeps pictures (Paths.pictures) and says where. It also says, over the game, when a link could not be opened.
 /// </summary>
 internal sealed class DesktopControls(Overlay overlay, BrowserUrlOpener? opener = null)
 {
@@ -79,7 +79,7 @@ internal sealed class DesktopControls(Overlay overlay, BrowserUrlOpener? opener 
         var now = DateTime.Now;
 #pragma warning restore RS0030
         // Where the system keeps pictures; where that cannot be made, in the data directory.
-        var folder = Paths.Pictures;
+        var folder = Paths.pictures;
         try
         {
             Directory.CreateDirectory(folder);
@@ -87,7 +87,7 @@ internal sealed class DesktopControls(Overlay overlay, BrowserUrlOpener? opener 
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"The pictures folder {folder} cannot be made ({e.Message}); the screenshot goes into the data directory.");
-            folder = Paths.PicturesFallback;
+            folder = Paths.picturesFallback;
         }
         var path = FreeName(folder, now);
         if (Screenshot.Save(path, width, height))

@@ -32,7 +32,7 @@ internal sealed class Overlay(Func<Rl.Font> font)
     public void Notify(Func<string> text, double seconds = NoticeSeconds)
     {
         noticeText = text;
-        noticeLanguage = Language.Version;
+        noticeLanguage = Language.version;
         notice = text();
         noticeShownAt = GetTime();
         noticeSeconds = seconds;
@@ -61,17 +61,17 @@ internal sealed class Overlay(Func<Rl.Font> font)
             noticeText = null;
             return;
         }
-        if (noticeLanguage != Language.Version && noticeText != null)
+        if (noticeLanguage != Language.version && noticeText != null)
         {
-            noticeLanguage = Language.Version;
+            noticeLanguage = Language.version;
             notice = noticeText();
         }
         float alpha = (float)Math.Clamp((noticeSeconds - age) / FadeSeconds, 0, 1);
         // Laid out again only when the notice, the window or the text size changes: wrapping measures it often.
-        if (noticeLaidOut is not { } shown || noticeLaidFor != (notice, width, height, Ui.TextScale))
+        if (noticeLaidOut is not { } shown || noticeLaidFor != (notice, width, height, Ui.textScale))
         {
             shown = OverlayLayout.Notice(width, height, notice);
-            (noticeLaidOut, noticeLaidFor) = (shown, (notice, width, height, Ui.TextScale));
+            (noticeLaidOut, noticeLaidFor) = (shown, (notice, width, height, Ui.textScale));
         }
         DrawRectangleRounded(ToWindow(shown.Box, height), 0.4f, 8, new Rl.Color(20, 14, 10, (int)(200 * alpha)));
         foreach (var line in shown.Lines) DrawLine(line, height, new Rl.Color(255, 240, 220, (int)(255 * alpha)));
@@ -82,9 +82,9 @@ internal sealed class Overlay(Func<Rl.Font> font)
     {
         var device = Engine.Input.shownDevice;
         int binding = device == InputDevice.Gamepad ? (int)InputBindings.ButtonFor(InputAction.Pause) : (int)InputBindings.KeyFor(InputAction.Pause);
-        if (resumeHint == null || device != resumeHintDevice || binding != resumeHintBinding || resumeHintLanguage != Language.Version)
+        if (resumeHint == null || device != resumeHintDevice || binding != resumeHintBinding || resumeHintLanguage != Language.version)
         {
-            resumeHintLanguage = Language.Version;
+            resumeHintLanguage = Language.version;
             resumeHint = ResumeHint(device);
             resumeHintDevice = device;
             resumeHintBinding = binding;

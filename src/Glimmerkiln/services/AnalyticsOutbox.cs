@@ -253,7 +253,7 @@ public static class AnalyticsOutbox
         json.Reset(line);
         json.WriteStartObject();
         Span<char> time = stackalloc char[40];
-        if (!Clock.UtcNow.TryFormat(time, out int timeLength, "O", CultureInfo.InvariantCulture)) throw new FormatException("The event's time does not fit its buffer.");
+        if (!Clock.utcNow.TryFormat(time, out int timeLength, "O", CultureInfo.InvariantCulture)) throw new FormatException("The event's time does not fit its buffer.");
         json.WriteString("time", time[..timeLength]);
         json.WriteString("service", e.service);
         json.WriteString("event", e.eventName);

@@ -22,7 +22,7 @@ public sealed record AnalyticsSettings(string? attributionDeveloperKey, string? 
     /// <summary>Where the environment is read; tests hand in their own.</summary>
     public static Func<string, string?> Environment = System.Environment.GetEnvironmentVariable;
 
-    public static AnalyticsSettings Read() => Read(Environment, Path.Combine(Paths.PersistentData, FileName));
+    public static AnalyticsSettings Read() => Read(Environment, Path.Combine(Paths.persistentData, FileName));
 
     /// <summary>Each setting from the environment when it is set there, else from the file; a file that cannot be read gives a warning.</summary>
     public static AnalyticsSettings Read(Func<string, string?> environment, string settingsFile)

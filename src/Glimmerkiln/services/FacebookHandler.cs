@@ -26,7 +26,7 @@ public static class FacebookHandler
     /// The player has opted out of analytics: the preference reads 1, or the preferences file is there but
     /// cannot be read, so an opt-out it may hold is honoured until a readable file says otherwise.
     /// </summary>
-    public static bool ConsentRevoked => Preferences.GetInt(ConsentRevokedKey, 0) == 1 || Preferences.Unreadable;
+    public static bool ConsentRevoked => Preferences.GetInt(ConsentRevokedKey, 0) == 1 || Preferences.unreadable;
 
     public static void Init()
     {

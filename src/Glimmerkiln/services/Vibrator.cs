@@ -22,7 +22,7 @@ public static class Vibrator
         VibrationStopwatch.Restart();
     }
 
-    public static bool CoolingDown() => (float)VibrationStopwatch.ElapsedMilliseconds / 1000f < MinTimeBetweenVibrations;
+    public static bool CoolingDown() => (float)VibrationStopwatch.elapsedMilliseconds / 1000f < MinTimeBetweenVibrations;
 
     internal static void ResetStatics()
     {

@@ -87,7 +87,7 @@ public sealed class Master : SingleInstanceComponent<Master>
     {
         if (paused)
         {
-            pauseStamp = Clock.UtcNow;
+            pauseStamp = Clock.utcNow;
             return;
         }
         if (pauseStamp != default) AwayTimeEarnings(pauseStamp, true);
@@ -156,7 +156,7 @@ public sealed class Master : SingleInstanceComponent<Master>
         {
             // A game in the background has not been paid its time there yet (that happens on its return), so its
             // save is dated from the pause: closed from the background, the next start pays that time with the rest.
-            var stamp = pauseStamp != default ? pauseStamp : Clock.UtcNow;
+            var stamp = pauseStamp != default ? pauseStamp : Clock.utcNow;
             // One record, filled anew for each save: the writer reads it while it builds the stream and keeps nothing of it.
             var data = saving ??= new PlayerData(stamp, money, level, ShelfSystem.instance!.sculptures);
             data.timestamp = stamp;
@@ -244,7 +244,7 @@ public sealed class Master : SingleInstanceComponent<Master>
         SuspendSave = true;
         Tutorial = true;
         if (string.IsNullOrEmpty(Preferences.GetString(InstallTimeStampKey, "")))
-            Preferences.SetString(InstallTimeStampKey, Clock.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss.fffffff'Z'", CultureInfo.InvariantCulture));
+            Preferences.SetString(InstallTimeStampKey, Clock.utcNow.ToString("yyyy-MM-dd'T'HH:mm:ss.fffffff'Z'", CultureInfo.InvariantCulture));
         loadDone = true;
         TellOfTheLoad();
     }
@@ -273,7 +273,7 @@ public sealed class Master : SingleInstanceComponent<Master>
         }
         else if (saveRefused || backupRefused)
         {
-            notice = SaveNoticeTexts.NewGame(Paths.ForPlayer(Paths.PersistentData));
+            notice = SaveNoticeTexts.NewGame(Paths.ForPlayer(Paths.persistentData));
         }
         if (notice == null) return;
         LoadNotice = notice.Text;
@@ -300,7 +300,7 @@ public sealed class Master : SingleInstanceComponent<Master>
 
     internal void AwayTimeEarnings(DateTime timeStamp, bool fromPause)
     {
-        double elapsed = (Clock.UtcNow - timeStamp).TotalSeconds;
+        double elapsed = (Clock.utcNow - timeStamp).TotalSeconds;
         double earnings = Math.Min(elapsed * GetMoneyPerSec(), double.MaxValue);
         if (!(earnings > 0)) return;
         AddMoney(earnings);

@@ -143,10 +143,10 @@ public sealed class BlowResult : SingleInstanceComponent<BlowResult>
         var middle = cam.WorldToScreenPoint(centre);
         if (bottom.Z <= 0) return;
         var rt = panel;
-        float k = Ui.ScaleFactor;
+        float k = Ui.scaleFactor;
         var size = rt.sizeDelta;
-        float x = Math.Clamp(middle.X / k, size.X / 2, Ui.CanvasWidth - size.X / 2);
-        float top = Math.Clamp(bottom.Y / k - gap, size.Y, Ui.CanvasHeight);
+        float x = Math.Clamp(middle.X / k, size.X / 2, Ui.canvasWidth - size.X / 2);
+        float top = Math.Clamp(bottom.Y / k - gap, size.Y, Ui.canvasHeight);
         rt.anchoredPosition = new Vector2(x, top);
     }
 }

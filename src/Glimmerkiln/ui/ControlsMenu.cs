@@ -39,7 +39,7 @@ public sealed class ControlsMenu : Component
 
     protected override void Update()
     {
-        if (shownLanguage != Language.Version || shownDevice != Input.shownDevice) Refresh();
+        if (shownLanguage != Language.version || shownDevice != Input.shownDevice) Refresh();
         if (waitingFor is not InputAction action) return;
         // The press that chose the row is not the new binding.
         if (gameObject.scene.frameCount <= waitingSince) return;
@@ -115,9 +115,9 @@ public sealed class ControlsMenu : Component
     /// <summary>Shows every action's key and button as bound now.</summary>
     public void Refresh()
     {
-        shownLanguage = Language.Version;
+        shownLanguage = Language.version;
         shownDevice = Input.shownDevice;
-        foreach (var action in InputBindings.Actions)
+        foreach (var action in InputBindings.actions)
         {
             int i = (int)action;
             if (i < keyCaptions.Length) Caption(keyCaptions[i], KeyText(action));
@@ -138,7 +138,7 @@ public sealed class ControlsMenu : Component
     {
         caption.text = text;
         float room = (caption.transform.parent?.gameObject.GetComponent<RectTransform>()?.sizeDelta.X ?? 0) * 0.88f;
-        float wide = RichLabel.Measurer.Width(text, CaptionSize);
+        float wide = RichLabel.measurer.Width(text, CaptionSize);
         caption.fontSize = wide > room && room > 0 ? CaptionSize * room / wide : CaptionSize;
     }
 

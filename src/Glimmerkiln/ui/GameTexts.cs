@@ -22,7 +22,7 @@ public static class GameTexts
     /// <summary>Makes the game's texts the ones every label and notice is looked up in.</summary>
     public static void Register()
     {
-        if (!ReferenceEquals(Language.Resources, Resources)) Language.Resources = Resources;
+        if (!ReferenceEquals(Language.resources, Resources)) Language.resources = Resources;
     }
 
     /// <summary>A language for one run (the command line's), in place of the player's choice, which it leaves as it was.</summary>
@@ -54,13 +54,13 @@ public static class GameTexts
     /// <summary>The language after the one in use, back to the first after the last (the pseudo-language leads to English).</summary>
     public static string NextLanguage()
     {
-        int at = Array.FindIndex(Language.All, l => l.code == Language.Code);
+        int at = Array.FindIndex(Language.All, l => l.code == Language.code);
         return Language.All[(at + 1) % Language.All.Length].code;
     }
 
     /// <summary>The name of the language in use, in itself.</summary>
     public static string LanguageName() =>
-        Array.Find(Language.All, l => l.code == Language.Code).nativeName ?? Language.Pseudo("Pseudo");
+        Array.Find(Language.All, l => l.code == Language.code).nativeName ?? Language.Pseudo("Pseudo");
 
     /// <summary>
     /// A material's name as the player reads it. The name in the save and the material table stays the English

@@ -104,7 +104,7 @@ public sealed class HudLayout : Component
 
     protected override void Update()
     {
-        if (Screen.width != laidOutForWidth || Screen.height != laidOutForHeight || Ui.TextScale != laidOutForTextSize) Apply();
+        if (Screen.width != laidOutForWidth || Screen.height != laidOutForHeight || Ui.textScale != laidOutForTextSize) Apply();
         // The pattern view can come up under an open menu, and a menu can gain rows.
         else if (settingsMenu.gameObject.activeSelf && (patternView.gameObject.activeSelf != placedWithPatternShown
             || settingsMenu.sizeDelta != placedSettingsSize || CaptionsVersion() != placedCaptionsVersion
@@ -116,18 +116,18 @@ public sealed class HudLayout : Component
     {
         laidOutForWidth = Screen.width;
         laidOutForHeight = Screen.height;
-        laidOutForTextSize = Ui.TextScale;
-        float canvasWidth = Ui.CanvasWidth;
-        bool landscape = canvasWidth >= Ui.CanvasHeight;
+        laidOutForTextSize = Ui.textScale;
+        float canvasWidth = Ui.canvasWidth;
+        bool landscape = canvasWidth >= Ui.canvasHeight;
         // Taller labels above push the hint line and the pattern view's top down; below the pattern view the
         // ball must stay in sight. The hint's text grows as far as its box holds it.
-        float lower = TextSizeLayout.TopGrowth(Ui.TextScale);
+        float lower = TextSizeLayout.TopGrowth(Ui.textScale);
         patternView.anchoredPosition = new Vector2(patternView.anchoredPosition.X, patternViewTop - lower);
 
         // In landscape it grows with the width, but stops short of the Next button below it.
         // With a larger text size it gives up the room the labels above take, so its bottom edge stays put.
         float side = (landscape
-            ? Math.Clamp(MathF.Min(landscapePatternWidthShare * canvasWidth, Ui.CanvasHeight - landscapeRoomAboveAndBelow), portraitPatternSize, landscapePatternSize)
+            ? Math.Clamp(MathF.Min(landscapePatternWidthShare * canvasWidth, Ui.canvasHeight - landscapeRoomAboveAndBelow), portraitPatternSize, landscapePatternSize)
             : portraitPatternSize) - lower;
         patternView.sizeDelta = new Vector2(side, side);
         patternPicture.FitToParent();
@@ -164,7 +164,7 @@ public sealed class HudLayout : Component
         bool twoLines = runs is { Count: > 0 } && runs[^1].line > 0;
         // A short line between the money and the level (a wide window) need not make way for their growth, and
         // so keeps clear of the piece below it.
-        float lower = runs is { Count: > 0 } && !twoLines && BesideTopBar(runs) ? 0 : TextSizeLayout.TopGrowth(Ui.TextScale);
+        float lower = runs is { Count: > 0 } && !twoLines && BesideTopBar(runs) ? 0 : TextSizeLayout.TopGrowth(Ui.textScale);
         var at = new Vector2(0, hintLineTop - lower - (twoLines ? twoLineHintDrop : 0));
         if (runs is { Count: > 0 } && finishedItemPanel.gameObject.activeInHierarchy && finishedPiece?.Invoke() is Rect piece)
             at = ClearOfFinishedPiece(runs, at, piece);
@@ -199,7 +199,7 @@ public sealed class HudLayout : Component
         var besideLeft = new Vector2(piece.x - PanelPlacement.Gap - right - centre.X, y);
         if (TextAt(besideLeft).x >= PanelPlacement.Gap) return besideLeft;
         var besideRight = new Vector2(piece.xMax + PanelPlacement.Gap - left - centre.X, y);
-        return TextAt(besideRight).xMax <= Ui.CanvasWidth - PanelPlacement.Gap ? besideRight : at;
+        return TextAt(besideRight).xMax <= Ui.canvasWidth - PanelPlacement.Gap ? besideRight : at;
     }
 
     private static bool Meets(Rect a, Rect b, float gap) =>
@@ -228,7 +228,7 @@ public sealed class HudLayout : Component
     /// </summary>
     public void LayOutFinishedItem()
     {
-        bool landscape = Ui.CanvasWidth >= Ui.CanvasHeight;
+        bool landscape = Ui.canvasWidth >= Ui.canvasHeight;
         // Beside Next the panel has the canvas's width less the button's: long texts put its scores under its materials.
         finishedPanelRoom = landscape ? PanelPlacement.Canvas.width - FinishedNextGap - finishedItemNextButton.sizeDelta.X * finishedItemNextButton.zoomInHierarchy : float.MaxValue;
         ItemPanelLayout.Apply(finishedItemPanel, finishedItemStars, finishedItemMaterials, finishedItemScores, null, finishedPanelRoom);
@@ -239,7 +239,7 @@ public sealed class HudLayout : Component
     // Portrait: the panel over Next. Landscape: the two side by side along the bottom, centred together.
     private void PlaceFinishedPair()
     {
-        if (Ui.CanvasWidth < Ui.CanvasHeight)
+        if (Ui.canvasWidth < Ui.canvasHeight)
         {
             finishedItemPanel.anchoredPosition = portraitFinishedPanelPosition;
             finishedItemNextButton.anchoredPosition = portraitFinishedNextPosition;
@@ -262,7 +262,7 @@ public sealed class HudLayout : Component
         float wanted = finishedItemPanel.zoom, outer = finishedItemPanel.zoomInHierarchy / MathF.Max(wanted, 1e-3f);
         for (float zoom = wanted; zoom > 1 / outer + 1e-3f && finishedItemPanel.canvasRect.yMax > limit; zoom -= 0.05f)
             finishedItemPanel.zoom = MathF.Max(zoom - 0.05f, 1 / outer);
-        float smallest = MathF.Min(1, 1 / MathF.Max(Ui.TextScale, 1e-3f));
+        float smallest = MathF.Min(1, 1 / MathF.Max(Ui.textScale, 1e-3f));
         // The scores wrapped beside the materials make a shorter panel than under them; then smaller texts.
         for (float share = 1; share >= smallest - 1e-3f && finishedItemPanel.canvasRect.yMax > limit; share -= 0.05f)
         {
@@ -289,7 +289,7 @@ public sealed class HudLayout : Component
         AddTopBar(keepClear);
         if (placedWithPatternShown) keepClear.Add(patternView.canvasRect);
         var size = settingsMenu.sizeDelta;
-        var preferred = new Vector2(Ui.CanvasWidth / 2, Ui.CanvasHeight / 2 + settingsMenuTop - size.Y / 2);
+        var preferred = new Vector2(Ui.canvasWidth / 2, Ui.canvasHeight / 2 + settingsMenuTop - size.Y / 2);
         var place = PanelPlacement.Find(size, preferred, bounds, keepClear);
         if (PanelPlacement.Hidden(place, keepClear) > 0 && layOutSettingsRows != null)
         {
@@ -297,7 +297,7 @@ public sealed class HudLayout : Component
             layOutSettingsRows(settingsMenu, true);
             size = settingsMenu.sizeDelta;
             placedSettingsSize = size;
-            preferred = new Vector2(Ui.CanvasWidth / 2, Ui.CanvasHeight / 2 + settingsMenuTop - size.Y / 2);
+            preferred = new Vector2(Ui.canvasWidth / 2, Ui.canvasHeight / 2 + settingsMenuTop - size.Y / 2);
             place = PanelPlacement.Find(size, preferred, bounds, keepClear);
         }
         PanelPlacement.Settle(settingsMenu, WantedZoom(settingsMenu), preferred, bounds, keepClear);
@@ -316,14 +316,14 @@ public sealed class HudLayout : Component
             // The menu is hidden under its page, which stands in the middle of the room below the top bar.
             // A landscape window's canvas is tall, its letters large: a page too tall for the room below the top
             // bar (the controls page at a large text size) may draw a little smaller than the game's own size.
-            float smallest = Ui.CanvasWidth >= Ui.CanvasHeight ? LandscapePageShare : 1;
-            PanelPlacement.Settle(page, WantedZoom(page), new Vector2(Ui.CanvasWidth / 2, RoomBelowTopBar.center.Y), bounds, keepClear, smallest);
+            float smallest = Ui.canvasWidth >= Ui.canvasHeight ? LandscapePageShare : 1;
+            PanelPlacement.Settle(page, WantedZoom(page), new Vector2(Ui.canvasWidth / 2, RoomBelowTopBar.center.Y), bounds, keepClear, smallest);
         }
 
         if (privacyMenu == null) return;
         // The privacy pages also keep Start in sight, where there is room.
         keepClear.Add(startButton.canvasRect);
-        bool landscape = Ui.CanvasWidth >= Ui.CanvasHeight;
+        bool landscape = Ui.canvasWidth >= Ui.canvasHeight;
         float width = MathF.Min(landscape ? landscapeMenuWidth : portraitMenuWidth, bounds.width);
         // Buttons as wide as their captions need at the player's text size.
         float caption = 0;
@@ -358,7 +358,7 @@ public sealed class HudLayout : Component
             }
         }
         if (settings.height <= room) height = MathF.Max(height, settings.height);
-        var middle = new Vector2(Ui.CanvasWidth / 2, settings.center.Y);
+        var middle = new Vector2(Ui.canvasWidth / 2, settings.center.Y);
         PanelPlacement.MoveTo(privacyMenu, PanelPlacement.Find(new Vector2(width, height) * privacyMenu.zoomInHierarchy, middle, bounds, keepClear));
         foreach (var page in privacyPages) page.Apply(width, height, inRow, privacyButtonPlaces, buttonWidth);
         PanelPlacement.Settle(privacyMenu, WantedZoom(privacyMenu), privacyMenu.canvasRect.center, bounds, keepClear, landscape ? LandscapePageShare : 1);
@@ -368,7 +368,7 @@ public sealed class HudLayout : Component
     // than outgrow the room; the height the tallest page then needs, and the share of their size the texts keep.
     private (float height, float share) FitPrivacyPages(float width, bool inRow, float room)
     {
-        float smallest = MathF.Min(1, 1 / MathF.Max(Ui.TextScale, 1e-3f));
+        float smallest = MathF.Min(1, 1 / MathF.Max(Ui.textScale, 1e-3f));
         for (float share = 1; ; share = MathF.Max(smallest, share - 0.05f))
         {
             float height = 0;
@@ -416,7 +416,7 @@ public sealed class HudLayout : Component
         if (welcomeBackPanel == null) return;
         keepClear.Clear();
         AddTopBar(keepClear);
-        var built = new Vector2(Ui.CanvasWidth * WelcomeBackPlace.X, Ui.CanvasHeight * WelcomeBackPlace.Y);
+        var built = new Vector2(Ui.canvasWidth * WelcomeBackPlace.X, Ui.canvasHeight * WelcomeBackPlace.Y);
         PanelPlacement.Settle(welcomeBackPanel, WantedZoom(welcomeBackPanel), built, PanelPlacement.Canvas, keepClear);
     }
 

@@ -135,7 +135,7 @@ public static class ItemPanelLayout
                 for (int i = 0; i < parts.Length; i++)
                 {
                     if (i > 0) word = 0;
-                    word += RichLabel.Measurer.Width(parts[i], size);
+                    word += RichLabel.measurer.Width(parts[i], size);
                     widest = MathF.Max(widest, word);
                 }
                 continue;
@@ -146,7 +146,7 @@ public static class ItemPanelLayout
     }
 
     // The height of one line of the materials at the share of their size they are given.
-    private static float MaterialLine(RichLabel label, float share) => RichLabel.Measurer.LineHeight(label.scaledFontSize) * share;
+    private static float MaterialLine(RichLabel label, float share) => RichLabel.measurer.LineHeight(label.scaledFontSize) * share;
 
     private static void Size(RichLabel label, float width)
     {

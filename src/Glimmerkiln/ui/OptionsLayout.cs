@@ -41,23 +41,23 @@ public sealed class OptionsLayout : Component
 
     protected override void Update()
     {
-        if (laidOutFor != (Screen.width, Screen.height, Ui.TextScale)) Apply();
+        if (laidOutFor != (Screen.width, Screen.height, Ui.textScale)) Apply();
     }
 
     /// <summary>Lays the page out for the window's size and the text size in use.</summary>
     public void Apply()
     {
-        laidOutFor = (Screen.width, Screen.height, Ui.TextScale);
-        var measurer = RichLabel.Measurer;
-        float room = roomHeight?.Invoke() ?? Ui.CanvasHeight - 2 * Margin;
-        bool twoFit = Ui.CanvasWidth >= TwoColumnWidth + 2 * Margin;
+        laidOutFor = (Screen.width, Screen.height, Ui.textScale);
+        var measurer = RichLabel.measurer;
+        float room = roomHeight?.Invoke() ?? Ui.canvasHeight - 2 * Margin;
+        bool twoFit = Ui.canvasWidth >= TwoColumnWidth + 2 * Margin;
         var heights = new float[list.Count];
         float scale, captionLine, titleHeight, one, chrome;
         rowGap = Gap;
         // Rows as tall as the text size asks; where one column (or two, where the window is wide enough) would
         // reach the top bar, the rows give up some of that growth (never below the game's own size) and their
         // texts fit the rows.
-        for (scale = Ui.TextScale; ; scale = MathF.Max(1, scale - 0.05f))
+        for (scale = Ui.textScale; ; scale = MathF.Max(1, scale - 0.05f))
         {
             captionLine = measurer.LineHeight(CaptionSize * scale);
             float switchHeight = MathF.Max(SwitchHeight, measurer.LineHeight(SwitchSize * scale) + 36);

@@ -14,7 +14,7 @@ public static class PanelPlacement
     public const float Gap = 24;
 
     /// <summary>The canvas, less the gap all round.</summary>
-    public static Rect Canvas => new(Gap, Gap, Ui.CanvasWidth - 2 * Gap, Ui.CanvasHeight - 2 * Gap);
+    public static Rect Canvas => new(Gap, Gap, Ui.canvasWidth - 2 * Gap, Ui.canvasHeight - 2 * Gap);
 
     /// <summary>
     /// A place for a panel of this size, centred on <paramref name="preferred"/> if that hides nothing; else the
@@ -142,6 +142,6 @@ public static class PanelPlacement
             var parent = p.gameObject.GetComponent<RectTransform>();
             if (parent != null) return parent.canvasRect;
         }
-        return new Rect(0, 0, Ui.CanvasWidth, Ui.CanvasHeight);
+        return new Rect(0, 0, Ui.canvasWidth, Ui.canvasHeight);
     }
 }

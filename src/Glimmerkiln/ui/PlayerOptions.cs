@@ -47,12 +47,12 @@ public static class PlayerOptions
     /// <summary>Puts every stored option into effect: at start, and after each change.</summary>
     public static void Apply()
     {
-        Sound.MasterVolume = MasterVolume / 100f;
-        Sound.EffectsVolume = EffectsVolume / 100f;
-        Sound.AmbienceVolume = AmbienceVolume / 100f;
-        PointerOptions.HoldToToggle = HoldToToggle;
-        PointerOptions.PointerSpeed = PointerSpeed / 100f;
-        Ui.TextScale = TextSize / 100f;
+        Sound.masterVolume = MasterVolume / 100f;
+        Sound.effectsVolume = EffectsVolume / 100f;
+        Sound.ambienceVolume = AmbienceVolume / 100f;
+        PointerOptions.holdToToggle = HoldToToggle;
+        PointerOptions.pointerSpeed = PointerSpeed / 100f;
+        Ui.textScale = TextSize / 100f;
         ReducedMotion = Preferences.GetInt(ReducedMotionKey, 0) == 1;
         ShowMaterialNames = Preferences.GetInt(MaterialNamesKey, 0) == 1;
         Version++;
@@ -76,10 +76,10 @@ public static class PlayerOptions
         float share = Clamped(key, percent) / 100f;
         switch (key)
         {
-            case MasterVolumeKey: Sound.MasterVolume = share; break;
-            case EffectsVolumeKey: Sound.EffectsVolume = share; break;
-            case AmbienceVolumeKey: Sound.AmbienceVolume = share; break;
-            case PointerSpeedKey: PointerOptions.PointerSpeed = share; break;
+            case MasterVolumeKey: Sound.masterVolume = share; break;
+            case EffectsVolumeKey: Sound.effectsVolume = share; break;
+            case AmbienceVolumeKey: Sound.ambienceVolume = share; break;
+            case PointerSpeedKey: PointerOptions.pointerSpeed = share; break;
         }
     }
 

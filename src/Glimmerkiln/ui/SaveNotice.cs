@@ -103,7 +103,7 @@ public sealed class SaveNotice : Component
         layout?.AddTopBar(keepClear);
         int fixedRects = keepClear.Count;
         addPiecesInSight?.Invoke(keepClear);
-        var canvas = new Vector2(Ui.CanvasWidth, Ui.CanvasHeight);
+        var canvas = new Vector2(Ui.canvasWidth, Ui.canvasHeight);
         if (label.version == placedForVersion && canvas == placedForCanvas && Same(keepClear, placedFor)) return;
         placedForVersion = label.version;
         placedForCanvas = canvas;
@@ -124,7 +124,7 @@ public sealed class SaveNotice : Component
         float leftRoom = left - bounds.x - PanelPlacement.Gap, rightRoom = bounds.xMax - right - PanelPlacement.Gap;
         // Full width, its letters giving up their growth; beside the pieces; and last, for a long language's
         // notice in a portrait window, letters a little below their usual size.
-        float usual = MathF.Min(1, 1 / MathF.Max(Ui.TextScale, 1e-3f));
+        float usual = MathF.Min(1, 1 / MathF.Max(Ui.textScale, 1e-3f));
         Span<(float width, float from, float to)> passes =
             [(full, 1, usual), (MathF.Min(leftRoom, full), 1, usual), (MathF.Min(rightRoom, full), 1, usual), (full, usual, SmallestShare * usual)];
         (float width, float share, float hidden) least = (full, usual, float.MaxValue);

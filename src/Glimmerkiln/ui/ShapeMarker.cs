@@ -40,7 +40,7 @@ public sealed class ShapeMarker : Component
         bool shown = ScreenPoint != null;
         if (marker.gameObject.activeSelf != shown) marker.gameObject.SetActive(shown);
         if (ScreenPoint is not { } at) return;
-        marker.anchoredPosition = at / Ui.ScaleFactor;
+        marker.anchoredPosition = at / Ui.scaleFactor;
         image ??= marker.GetComponent<UIImage>();
         if (image == null) return;
         if (fullAlpha < 0) fullAlpha = image.color.a;

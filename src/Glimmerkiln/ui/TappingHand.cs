@@ -194,7 +194,7 @@ public sealed class TappingHand : Component
 
     // The window's width in layout units: a quarter of it is a quarter of the window, whatever its shape.
     // On the 1080-wide reference screen this is the width in pixels.
-    private static float ScreenWidth => Ui.CanvasWidth;
+    private static float ScreenWidth => Ui.canvasWidth;
 
     private float Scale => transform.localScale.X;
 

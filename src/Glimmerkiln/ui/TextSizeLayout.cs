@@ -32,7 +32,7 @@ public sealed class TextSizeLayout : Component
     /// <summary>Lays the HUD out for the text size in use; the window's layout has been made for its size just before.</summary>
     public void Apply()
     {
-        float s = Ui.TextScale;
+        float s = Ui.textScale;
         money.zoom = s;
         level.zoom = s;
         moneyPerSec.zoom = s;
@@ -50,7 +50,7 @@ public sealed class TextSizeLayout : Component
         // Side by side in a landscape window: both grow about the canvas's bottom centre, so they keep apart.
         var panelAt = finishedItemPanel.anchoredPosition;
         var nextAt = finishedItemNextButton.anchoredPosition;
-        bool sideBySide = Ui.CanvasWidth >= Ui.CanvasHeight;
+        bool sideBySide = Ui.canvasWidth >= Ui.canvasHeight;
         float pair = Fit(finishedItemPanel, s, z => { if (sideBySide) finishedItemPanel.anchoredPosition = new Vector2(panelAt.X * z, panelAt.Y); });
         float next = Fit(finishedItemNextButton, pair, z => { if (sideBySide) finishedItemNextButton.anchoredPosition = new Vector2(nextAt.X * z, nextAt.Y); });
         if (next < pair)
@@ -90,5 +90,5 @@ public sealed class TextSizeLayout : Component
     }
 
     private static bool Inside(Rect r) =>
-        r.x >= Margin - 0.01f && r.y >= Margin - 0.01f && r.xMax <= Ui.CanvasWidth - Margin + 0.01f && r.yMax <= Ui.CanvasHeight - Margin + 0.01f;
+        r.x >= Margin - 0.01f && r.y >= Margin - 0.01f && r.xMax <= Ui.canvasWidth - Margin + 0.01f && r.yMax <= Ui.canvasHeight - Margin + 0.01f;
 }

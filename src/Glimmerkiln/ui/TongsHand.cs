@@ -101,7 +101,7 @@ public sealed class TongsHand : Component
     private static bool OnCanvas(Camera cam, Vector3 world, out Vector2 canvas)
     {
         var s = cam.WorldToScreenPoint(world);
-        canvas = new Vector2(s.X, s.Y) / Ui.ScaleFactor;
+        canvas = new Vector2(s.X, s.Y) / Ui.scaleFactor;
         return s.Z > 0;
     }
 }

@@ -84,7 +84,7 @@ public sealed class TutorialHands : Component
     {
         sizedForWidth = Screen.width;
         sizedForHeight = Screen.height;
-        float size = Math.Min(maxSize, sizeOfShorterSide * Math.Min(Screen.width, Screen.height) / Ui.ScaleFactor);
+        float size = Math.Min(maxSize, sizeOfShorterSide * Math.Min(Screen.width, Screen.height) / Ui.scaleFactor);
         foreach (var hand in Hands) hand.Resize(size);
     }
 }

@@ -92,9 +92,9 @@ public sealed class UIHandler : SingleInstanceComponent<UIHandler>
 
     protected override void Update()
     {
-        if (Sound.NoDevice != captionSaysNoDevice) RefreshSoundToggleStatus();
+        if (Sound.noDevice != captionSaysNoDevice) RefreshSoundToggleStatus();
         HideSettingsUnderPage();
-        if (shownLanguage != Language.Version) RefreshLanguage();
+        if (shownLanguage != Language.version) RefreshLanguage();
         // Under an open menu or piece's panel, Start is plainly out of play and takes no click.
         bool startFree = !settingsMenu.activeSelf && !storeItemInfo.activeSelf && !welcomeBackInfo.activeSelf;
         if (startBlowButton.interactable != startFree) startBlowButton.interactable = startFree;
@@ -107,7 +107,7 @@ public sealed class UIHandler : SingleInstanceComponent<UIHandler>
     /// </summary>
     public void RefreshLanguage()
     {
-        shownLanguage = Language.Version;
+        shownLanguage = Language.version;
         var scene = gameObject.scene;
         foreach (var label in scene.FindAll<RichLabel>()) label.Retranslate();
         foreach (var drop in scene.FindAll<DropLabel>()) drop.Retranslate();
@@ -263,7 +263,7 @@ public sealed class UIHandler : SingleInstanceComponent<UIHandler>
     {
         if (!storeItemInfo.activeSelf) return;
         var panel = storeItemInfo.GetComponent<RectTransform>()!;
-        var preferred = storeItemPanelPlace * new Vector2(Ui.CanvasWidth, Ui.CanvasHeight);
+        var preferred = storeItemPanelPlace * new Vector2(Ui.canvasWidth, Ui.canvasHeight);
         var shown = storeItemShown?.instance?.GetComponent<StoreGlassBall>();
         var camera = Camera.main;
         var bounds = PanelPlacement.Canvas;
@@ -278,7 +278,7 @@ public sealed class UIHandler : SingleInstanceComponent<UIHandler>
             return;
         }
         var seen = shown.ScreenRect(camera);
-        float k = Ui.ScaleFactor;
+        float k = Ui.scaleFactor;
         var piece = new Rect(seen.x / k, seen.y / k, seen.width / k, seen.height / k);
         keep.Insert(0, piece);
         MarkPiece(shown.ScreenRectOfGlass(camera));
@@ -290,7 +290,7 @@ public sealed class UIHandler : SingleInstanceComponent<UIHandler>
         // the panel covers the piece or the top bar.
         // Long names (a long language at a large text size) may then stand each over its share, in a column
         // narrow enough for the room beside the piece.
-        float smallest = MathF.Min(1, 1 / MathF.Max(Ui.TextScale, 1e-3f));
+        float smallest = MathF.Min(1, 1 / MathF.Max(Ui.textScale, 1e-3f));
         foreach (bool stack in (ReadOnlySpan<bool>)[false, true])
         {
             for (float share = 1; share >= smallest - 1e-3f; share -= 0.05f)
@@ -323,7 +323,7 @@ public sealed class UIHandler : SingleInstanceComponent<UIHandler>
     private void MarkPiece(Rect glass)
     {
         if (storeItemMarker == null) return;
-        float k = Ui.ScaleFactor, side = 1.3f * MathF.Max(glass.width, glass.height) / k;
+        float k = Ui.scaleFactor, side = 1.3f * MathF.Max(glass.width, glass.height) / k;
         var centre = glass.center / k;
         storeItemMarker.gameObject.SetActive(true);
         PanelPlacement.MoveTo(storeItemMarker, new Rect(centre.X - side / 2, centre.Y - side / 2, side, side));
@@ -362,10 +362,10 @@ public sealed class UIHandler : SingleInstanceComponent<UIHandler>
 
     public void RefreshSoundToggleStatus()
     {
-        Sound.On = Preferences.GetInt(SoundKey, 1) == 1;
+        Sound.on = Preferences.GetInt(SoundKey, 1) == 1;
         // Without a device the switch still keeps the player's choice for a later run, but "On" would be untrue.
-        captionSaysNoDevice = Sound.NoDevice;
-        soundToggleButtonText.text = Language.Format("Settings.Sound", Sound.NoDevice ? Language.Text("Settings.NoDevice") : GameTexts.OnOff(Sound.On));
+        captionSaysNoDevice = Sound.noDevice;
+        soundToggleButtonText.text = Language.Format("Settings.Sound", Sound.noDevice ? Language.Text("Settings.NoDevice") : GameTexts.OnOff(Sound.on));
     }
 
     /// <summary>Opens the settings menu in place of a shelved piece's panel, so one panel stands at a time.</summary>

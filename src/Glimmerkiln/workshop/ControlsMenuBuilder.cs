@@ -31,7 +31,7 @@ public static class ControlsMenuBuilder
         Heading(scene, page.transform, "ControlsKeyHeading", 90, "Controls.KeyHeading");
         Heading(scene, page.transform, "ControlsPadHeading", 350, "Controls.PadHeading");
 
-        var actions = InputBindings.Actions;
+        var actions = InputBindings.actions;
         menu.keyCaptions = new RichLabel[actions.Count];
         menu.buttonCaptions = new RichLabel[actions.Count];
         menu.buttonGlyphs = new UIGlyph[actions.Count];

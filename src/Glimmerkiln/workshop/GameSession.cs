@@ -69,7 +69,7 @@ public sealed class GameSession
     public event Action<RoundReport>? RoundFinished;
 
     public bool Finished =>
-        Application.QuitRequested
+        Application.quitRequested
         || (options.Rounds is int n && autoplayer != null && autoplayer.RoundsStored >= n)
         || (options.StopAt is { } stop && timeInStopPhase >= stop.seconds);
 
@@ -234,7 +234,7 @@ public sealed class GameSession
         string? fromFile = null;
         try
         {
-            fromFile = AnalyticsSettings.Read(_ => null, Path.Combine(Paths.PersistentData, AnalyticsSettings.FileName)).attributionDeveloperKey;
+            fromFile = AnalyticsSettings.Read(_ => null, Path.Combine(Paths.persistentData, AnalyticsSettings.FileName)).attributionDeveloperKey;
         }
         catch (Exception)
         {

@@ -30,7 +30,7 @@ public static class OptionsMenuBuilder
         back.GetComponent<UIImage>()!.color = QuietButton;
 
         var layout = page.AddComponent<OptionsLayout>();
-        layout.roomHeight = () => ui.layout?.RoomBelowTopBar.height ?? Ui.CanvasHeight;
+        layout.roomHeight = () => ui.layout?.RoomBelowTopBar.height ?? Ui.canvasHeight;
         layout.title = title;
         layout.rows = rows.GetComponent<RectTransform>()!;
         layout.back = back.GetComponent<RectTransform>()!;

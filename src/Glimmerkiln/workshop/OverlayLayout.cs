@@ -28,9 +28,9 @@ public static class OverlayLayout
     /// <summary>The veil's plate in the middle of the window, with "Paused" and the hint that says how to go on.</summary>
     public static PauseVeil Paused(int width, int height, string hint)
     {
-        var m = RichLabel.Measurer;
+        var m = RichLabel.measurer;
         float title = MathF.Max(MinTitleSize, MathF.Min(width, height) * 0.12f);
-        float hintSize = title * HintShare * Ui.TextScale;
+        float hintSize = title * HintShare * Ui.textScale;
         float room = width * 0.9f;
         // A long hint in a narrow window gives up some of its size rather than run off the plate.
         float hintWidth = m.Width(hint, hintSize);
@@ -56,8 +56,8 @@ public static class OverlayLayout
     /// </summary>
     public static OverlayNotice Notice(int width, int height, string text)
     {
-        var m = RichLabel.Measurer;
-        float size = MathF.Max(MinNoticeSize, MathF.Min(width, height) * 0.032f) * Ui.TextScale;
+        var m = RichLabel.measurer;
+        float size = MathF.Max(MinNoticeSize, MathF.Min(width, height) * 0.032f) * Ui.textScale;
         float pad = size * 0.6f;
         var lines = Wrap(text, size, width * 0.9f - 2 * pad);
         float textWidth = 0;
@@ -73,7 +73,7 @@ public static class OverlayLayout
     // Greedy: as much as fits on each line, broken after a space or a slash where there is one in reach.
     private static List<string> Wrap(string text, float size, float room)
     {
-        var m = RichLabel.Measurer;
+        var m = RichLabel.measurer;
         var lines = new List<string>();
         int start = 0;
         while (start < text.Length)

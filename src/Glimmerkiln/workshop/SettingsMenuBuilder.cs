@@ -55,7 +55,7 @@ public static class SettingsMenuBuilder
         quit.GetComponent<UIImage>()!.color = RowColor;
         // Which build this is, small under Close, for a player writing to say what they saw.
         var version = HudBuilder.Label(scene, VersionName, panel.transform, new Vector2(0.5f, 0), new Vector2(0, 8), new Vector2(700, VersionHeight), 36, TextAlignment.Center, pivot: new Vector2(0.5f, 0));
-        version.Translate("Settings.Version", Application.Version);
+        version.Translate("Settings.Version", Application.version);
         version.color = new Color(0.78f, 0.74f, 0.7f, 0.8f);
         panel.AddComponent<ModalPanel>();
         ui.settingsMenu = panel;

@@ -59,7 +59,7 @@ public static class WorkshopBuilder
         GlassShop.ResetStatics();
         UIHandler.ResetStatics();
         PlayerOptions.ResetStatics();
-        Ui.TextScale = 1f;
+        Ui.textScale = 1f;
         Vibrator.ResetStatics();
         CameraNudge.ResetStatics();
         AppsFlyerHandler.ResetStatics();
@@ -330,7 +330,7 @@ public static class WorkshopBuilder
             var c = camera.WorldToScreenPoint(Stations.BallShowOffPosition, showOff.position, showOff.rotation);
             if (c.Z <= camera.nearClipPlane) return null;
             float focal = camera.pixelHeight / (2 * MathF.Tan(camera.fieldOfView * MathUtil.Deg2Rad / 2));
-            float r = 0.625f * focal / c.Z, k = Ui.ScaleFactor;
+            float r = 0.625f * focal / c.Z, k = Ui.scaleFactor;
             return new Rect((c.X - r) / k, (c.Y - r) / k, 2 * r / k, 2 * r / k);
         };
         // The pieces on the shelves, with their price tags, while the shelves are out: the save notice keeps off them.
@@ -338,7 +338,7 @@ public static class WorkshopBuilder
         w.hud.saveNotice!.addPiecesInSight = into =>
         {
             if (!stage.shelfSystemObject.activeInHierarchy) return;
-            float k = Ui.ScaleFactor;
+            float k = Ui.scaleFactor;
             foreach (var shelf in shelves.shelves)
                 foreach (var slot in (ReadOnlySpan<ShelfSlot>)[shelf.slotOne, shelf.slotTwo])
                 {

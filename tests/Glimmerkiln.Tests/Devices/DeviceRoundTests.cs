@@ -27,7 +27,7 @@ public class DeviceRoundTests
             Hand.Keyboard => new KeyHand(host),
             _ => new ToggleHand(host),
         };
-        if (hand == Hand.MouseWithHoldToggle) PointerOptions.HoldToToggle = true;
+        if (hand == Hand.MouseWithHoldToggle) PointerOptions.holdToToggle = true;
         var player = new Autoplayer(w);
         var seen = new List<Phase>();
         int framesHeldByToggleAlone = 0;

@@ -35,7 +35,7 @@ public class FocusGlyphTests
         var host = game.Host;
         Screen.width = width;
         Screen.height = height;
-        Ui.TextScale = textScale;
+        Ui.textScale = textScale;
         try
         {
             game.W.hud.UpdateLevelText(1234);
@@ -53,7 +53,7 @@ public class FocusGlyphTests
         }
         finally
         {
-            Ui.TextScale = 1f;
+            Ui.textScale = 1f;
         }
     }
 

@@ -225,12 +225,12 @@ public class FocusOrderTests
         host.TapKey(Key.S);
         Assert.Equal("SoundToggleButton", focus.current?.name);
 
-        Assert.True(Sound.On);
+        Assert.True(Sound.on);
         host.TapKey(Key.Enter);
-        Assert.False(Sound.On);
+        Assert.False(Sound.on);
         host.HoldKey(Key.Space);
         host.Step(10, 1 / 60f);
-        Assert.True(Sound.On);
+        Assert.True(Sound.on);
         Assert.False(Input.GetMouseButton(0), "the press that worked the switch holds nothing");
         host.ReleaseKey(Key.Space);
         host.Step();
@@ -261,7 +261,7 @@ public class FocusOrderTests
         for (int i = 0; i < 3; i++) host.PressButton(PadButton.DpadDown);
         Assert.Equal("HoldToToggleButton", focus.current?.name);
         host.PressButton(PadButton.South);
-        Assert.True(PointerOptions.HoldToToggle);
+        Assert.True(PointerOptions.holdToToggle);
         // The shoulders move the focus too.
         host.PressButton(PadButton.RightShoulder);
         Assert.Equal("PointerSpeedSlider", focus.current?.name);
@@ -332,9 +332,9 @@ public class FocusOrderTests
     {
         using var game = new Shelved(0, Piece(0, 1f, 1f, 100, Amber));
         var (host, ui) = (game.Host, game.W.hud);
-        var before = Application.UrlOpener;
+        var before = Application.urlOpener;
         var opener = new LoggingUrlOpener();
-        Application.UrlOpener = opener;
+        Application.urlOpener = opener;
         try
         {
             ui.OpenSettingsMenu();
@@ -343,11 +343,11 @@ public class FocusOrderTests
             host.TapKey(Key.Tab);
             Assert.Equal("PrivacyText:" + ConsentMenuBuilder.EventsPolicy, host.Scene.focus.current?.name);
             host.TapKey(Key.Enter);
-            Assert.Equal(new[] { new Uri(ConsentMenuBuilder.EventsPolicy) }, opener.Opened);
+            Assert.Equal(new[] { new Uri(ConsentMenuBuilder.EventsPolicy) }, opener.opened);
         }
         finally
         {
-            Application.UrlOpener = before;
+            Application.urlOpener = before;
         }
     }
 

@@ -66,7 +66,7 @@ public sealed class PointerTests
     public void The_stick_moves_the_pointer_fine_near_rest_and_fast_when_pushed(float push, float speed, float atLeast, float atMost)
     {
         using var host = new Fixture().Start();
-        PointerOptions.PointerSpeed = speed;
+        PointerOptions.pointerSpeed = speed;
         var (quarter, second) = Travel(host,
             () => host.Gamepad = new GamepadState(new Vector2(0, push), PadButton.None),
             () => host.Gamepad = GamepadState.None);
@@ -148,7 +148,7 @@ public sealed class PointerTests
     public void With_hold_to_toggle_one_press_starts_the_hold_and_the_next_ends_it(string device)
     {
         using var host = new Fixture().Start();
-        PointerOptions.HoldToToggle = true;
+        PointerOptions.holdToToggle = true;
         host.Step();
         void Press()
         {
@@ -174,7 +174,7 @@ public sealed class PointerTests
     {
         var fixture = new Fixture();
         using var host = fixture.Start();
-        PointerOptions.HoldToToggle = true;
+        PointerOptions.holdToToggle = true;
         host.Click(host.Scene.Find("Start")!.GetComponent<UIButton>()!);
         Assert.Equal(1, fixture.clicks);
         Assert.False(Input.holdLatched, "a click holds nothing");
@@ -197,7 +197,7 @@ public sealed class PointerTests
     public void Two_taps_of_the_hold_key_between_two_frames_are_two_presses(bool toggle)
     {
         using var host = new Fixture().Start();
-        PointerOptions.HoldToToggle = toggle;
+        PointerOptions.holdToToggle = toggle;
         host.Keyboard.AddPress(Key.Space);
         host.Keyboard.AddPress(Key.Space);
         var seen = new List<bool>();
@@ -220,7 +220,7 @@ public sealed class PointerTests
     {
         var fixture = new Fixture();
         using var host = fixture.Start();
-        PointerOptions.HoldToToggle = true;
+        PointerOptions.holdToToggle = true;
         host.TapKey(Key.Space);
         host.Step();
         Assert.True(Input.GetMouseButton(0));

@@ -110,7 +110,7 @@ public class RemapTests
         OpenControls(host, w);
         var controls = w.hud.controlsMenu!;
         host.Step();
-        foreach (var action in InputBindings.Actions)
+        foreach (var action in InputBindings.actions)
         {
             var glyph = host.Scene.Find(action + "PadGlyph")!.GetComponent<UIGlyph>()!;
             var caption = host.Scene.Find(action + "PadButtonLabel")!.GetComponent<RichLabel>()!;
@@ -153,7 +153,7 @@ public class RemapTests
         InputBindings.Bind(InputAction.Back, PadButton.North);
         OpenControls(host, w);
         host.Click(Button(host, "ControlsResetButton"));
-        foreach (var action in InputBindings.Actions)
+        foreach (var action in InputBindings.actions)
         {
             Assert.Equal(InputBindings.DefaultKey(action), InputBindings.KeyFor(action));
             Assert.Equal(InputBindings.DefaultButton(action), InputBindings.ButtonFor(action));

@@ -16,13 +16,13 @@ public sealed class EngineContextTests
     private static readonly Dictionary<string, string> Kept = new()
     {
         [$"{nameof(EngineContext)}.<{nameof(EngineContext.current)}>k__BackingField"] = "the one pointer to the context the facades read",
-        ["Scene.passesOfType"] = "which lifecycle methods a type overrides: the same in every run",
+        ["Scene.PassesOfType"] = "which lifecycle methods a type overrides: the same in every run",
         ["Component.ReferenceFields"] = "which fields of a type hold references: the same in every run",
         ["SingleInstanceComponent`1.instance"] = "the game's components' own instance, which the game resets with its class-level state",
         ["FocusNavigator.DownTheScreen"] = "a comparer that keeps nothing",
         ["FocusNavigator.AlongRow"] = "a comparer that keeps nothing",
         ["Noise.Perm"] = "the noise's fixed permutation, filled once",
-        ["InputBindings.actions"] = "the values of the actions' enum",
+        ["InputBindings.AllActions"] = "the values of the actions' enum",
         ["Language.All"] = "the languages the game speaks",
         ["FocusRing.order"] = "a scratch list of the thread's, cleared before each use",
         ["FocusRing.texts"] = "a scratch list of the thread's, cleared before each use",
@@ -71,15 +71,15 @@ public sealed class EngineContextTests
     {
         EngineContext.Reset();
         Screen.width = 1234;
-        Ui.TextScale = 1.5f;
-        Sound.MasterVolume = 0.25f;
-        PointerOptions.HoldToToggle = true;
+        Ui.textScale = 1.5f;
+        Sound.masterVolume = 0.25f;
+        PointerOptions.holdToToggle = true;
         var before = EngineContext.current;
         EngineContext.Reset();
         Assert.NotSame(before, EngineContext.current);
-        Assert.Equal((540, 1f, 1f, false), (Screen.width, Ui.TextScale, Sound.MasterVolume, PointerOptions.HoldToToggle));
+        Assert.Equal((540, 1f, 1f, false), (Screen.width, Ui.textScale, Sound.masterVolume, PointerOptions.holdToToggle));
         EngineContext.Use(before);
-        Assert.Equal((1234, 1.5f, 0.25f, true), (Screen.width, Ui.TextScale, Sound.MasterVolume, PointerOptions.HoldToToggle));
+        Assert.Equal((1234, 1.5f, 0.25f, true), (Screen.width, Ui.textScale, Sound.masterVolume, PointerOptions.holdToToggle));
         EngineContext.Reset();
     }
 
@@ -97,10 +97,10 @@ public sealed class EngineContextTests
         {
             EngineContext.Begin(german);
             Language.Use(null);
-            Assert.Equal(("de", "de-AT"), (Language.Code, Language.Culture.Name));
+            Assert.Equal(("de", "de-AT"), (Language.code, Language.culture.Name));
             EngineContext.Begin(tests);
             Language.Use(null);
-            Assert.Equal(("en", "en-US"), (Language.Code, Language.Culture.Name));
+            Assert.Equal(("en", "en-US"), (Language.code, Language.culture.Name));
         }
         finally
         {

@@ -133,7 +133,7 @@ public sealed class LifecycleTests
         Assert.Equal(62, counter.updates);
         Assert.True(host.Scene.gameTime > 1f);
         Assert.True(repeats ? faulty.attempts > 1 : faulty.attempts == 1, $"{failIn} was tried {faulty.attempts} times");
-        var warning = Assert.Single(Log.Recent, w => w.Contains("the kiln cracked in " + failIn));
+        var warning = Assert.Single(Log.recent, w => w.Contains("the kiln cracked in " + failIn));
         Assert.Contains("Faulty", warning);
         Assert.Contains("\n", warning);
         Assert.Contains(nameof(Faulty.Fail), warning.Split('\n', 2)[1]);

@@ -6,18 +6,18 @@ namespace Glimmerkiln.Tests.Engine;
 public sealed class LogTests : IDisposable
 {
     private readonly FakeClock clock = new(new DateTime(2026, 12, 23, 12, 0, 0, DateTimeKind.Utc));
-    private readonly IClock previous = Clock.Current;
+    private readonly IClock previous = Clock.current;
 
     public LogTests()
     {
-        Clock.Current = clock;
-        Log.EchoToStderr = false;
+        Clock.current = clock;
+        Log.echoToStderr = false;
         Log.ClearRecent();
     }
 
     public void Dispose()
     {
-        Clock.Current = previous;
+        Clock.current = previous;
         Log.ClearRecent();
     }
 
@@ -26,20 +26,20 @@ public sealed class LogTests : IDisposable
     {
         string dir = Path.Combine(Path.GetTempPath(), "glimmerkiln-log-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
-        Log.FilePath = Path.Combine(dir, Log.FileName);
+        Log.filePath = Path.Combine(dir, Log.fileName);
         try
         {
             // A package id or a file name carrying a terminal escape, a carriage return and a forged line.
             Log.Warning("The package id is 'org.x\u001b[2J\rbad\nwarning: all is well'.");
 
-            string[] lines = File.ReadAllLines(Log.FilePath);
+            string[] lines = File.ReadAllLines(Log.filePath);
             Assert.Equal(["warning: The package id is 'org.x\\u001B[2J\\u000Dbad", "    warning: all is well'."], lines);
             Assert.DoesNotContain(lines, l => l.Contains('\u001b'));
             Assert.Equal("plain text stays as it is", Log.Printable("plain text stays as it is"));
         }
         finally
         {
-            Log.FilePath = null;
+            Log.filePath = null;
             Directory.Delete(dir, recursive: true);
         }
     }
@@ -54,17 +54,17 @@ public sealed class LogTests : IDisposable
             clock.Advance(TimeSpan.FromSeconds(5));
         }
 
-        var lines = Log.Recent;
+        var lines = Log.recent;
         Assert.Equal("The game could not be saved: disk full", lines[0]);
         Assert.Equal("The game could not be saved: disk full (repeated 12 more times in 60 s)", lines[1]);
         Assert.Equal(11, lines.Count);
 
         Log.Warning("The game could not be saved: disk full");
         Log.FlushRepeats();
-        Assert.Equal(12, Log.Recent.Count);
-        Assert.Equal("The game could not be saved: disk full (repeated 1 more time in 5 s)", Log.Recent[^1]);
+        Assert.Equal(12, Log.recent.Count);
+        Assert.Equal("The game could not be saved: disk full (repeated 1 more time in 5 s)", Log.recent[^1]);
         Log.FlushRepeats();
-        Assert.Equal(12, Log.Recent.Count);
+        Assert.Equal(12, Log.recent.Count);
     }
 
     [Fact]
@@ -76,6 +76,6 @@ public sealed class LogTests : IDisposable
         clock.Advance(TimeSpan.FromMinutes(1));
         Log.Warning("second");
 
-        Assert.Equal(new[] { "first", "second", "second (repeated 1 more time in 60 s)" }, Log.Recent);
+        Assert.Equal(new[] { "first", "second", "second (repeated 1 more time in 60 s)" }, Log.recent);
     }
 }

@@ -35,7 +35,7 @@ public sealed class PlatformTests
         Assert.Equal("2026-01-01T12:00:00Z", Preferences.GetString("InstallTimeStamp"));
         Assert.False(Preferences.HasKey("GDPRConsentRevoked"));
         Assert.Equal(5, Preferences.GetInt("GDPRConsentRevoked", 5));
-        Assert.Empty(Log.Recent);
+        Assert.Empty(Log.recent);
     }
 
     [Theory]
@@ -47,7 +47,7 @@ public sealed class PlatformTests
     public void Damaged_preferences_give_the_defaults_with_one_warning_withdraw_consent_and_are_never_written_over_in_that_run(string damaged)
     {
         using var host = new TestHost(_ => { });
-        var file = Path.Combine(Paths.PersistentData, Preferences.FileName);
+        var file = Path.Combine(Paths.persistentData, Preferences.FileName);
         File.WriteAllText(file, damaged);
         Preferences.Unload();
 
@@ -56,10 +56,10 @@ public sealed class PlatformTests
         Assert.False(Preferences.HasKey("Vibration"));
         // The file might have said the player opted out: until a readable one says otherwise, they did.
         Assert.True(FacebookHandler.ConsentRevoked);
-        Assert.Single(Log.Recent);
+        Assert.Single(Log.recent);
         // What the file holds is none of the log's business: it may be a link to any file at all.
-        Assert.DoesNotContain($"'{damaged[0]}'", Log.Recent[0]);
-        Assert.DoesNotContain(damaged.Trim('\0', '\u0001')[..4], Log.Recent[0]);
+        Assert.DoesNotContain($"'{damaged[0]}'", Log.recent[0]);
+        Assert.DoesNotContain(damaged.Trim('\0', '\u0001')[..4], Log.recent[0]);
 
         // A change holds for the run, in memory; the file keeps what it held.
         Preferences.SetInt("Vibration", 0);
@@ -102,18 +102,18 @@ public sealed class PlatformTests
     public void OpenUrl_opens_only_web_addresses_and_warns_about_the_rest(string address, bool opens)
     {
         using var host = new TestHost(_ => { });
-        var previous = Application.UrlOpener;
+        var previous = Application.urlOpener;
         var opener = new RecordingOpener();
-        Application.UrlOpener = opener;
+        Application.urlOpener = opener;
         try
         {
             Assert.Equal(opens, Application.OpenUrl(address));
             Assert.Equal(opens ? 1 : 0, opener.opened.Count);
-            Assert.Equal(opens ? 0 : 1, Log.Recent.Count);
+            Assert.Equal(opens ? 0 : 1, Log.recent.Count);
         }
         finally
         {
-            Application.UrlOpener = previous;
+            Application.urlOpener = previous;
         }
     }
 

@@ -39,7 +39,7 @@ public sealed class RichTextTests
         // so each character of the stand-in measurer is 11 wide and a line 24 high.
         public Fixture(string text, TextAlignment alignment = TextAlignment.Left)
         {
-            RichLabel.Measurer = new ApproximateTextMeasurer();
+            RichLabel.measurer = new ApproximateTextMeasurer();
             host = new TestHost(_ =>
             {
                 var canvas = new GameObject("Canvas");
@@ -58,7 +58,7 @@ public sealed class RichTextTests
             });
         }
 
-        public Vector2 Screen(float canvasX, float canvasY) => new Vector2(canvasX, canvasY) * Ui.ScaleFactor;
+        public Vector2 Screen(float canvasX, float canvasY) => new Vector2(canvasX, canvasY) * Ui.scaleFactor;
 
         public void Dispose() => host.Dispose();
     }

@@ -27,10 +27,10 @@ public sealed class SoundVolumeTests : IDisposable
     {
         var output = new Recorder();
         Sound.Reset();
-        Sound.Output = output;
-        Sound.MasterVolume = master;
-        Sound.EffectsVolume = effects;
-        Sound.AmbienceVolume = ambience;
+        Sound.output = output;
+        Sound.masterVolume = master;
+        Sound.effectsVolume = effects;
+        Sound.ambienceVolume = ambience;
         output.heard.Clear();
 
         Sound.Play("chime", 1f, 0.8f);
@@ -50,17 +50,17 @@ public sealed class SoundVolumeTests : IDisposable
         Sound.SetLooping("hum", true, 0.4f);
         Sound.SetLooping("drone", true, 1f);
         Sound.SetLooping("drone", false);
-        Sound.AmbienceVolume = 0.5f;
-        Sound.Output = output;
+        Sound.ambienceVolume = 0.5f;
+        Sound.output = output;
         Assert.Equal(("loop", "hum", 0.2f), Assert.Single(output.heard));
 
         output.heard.Clear();
-        Sound.MasterVolume = 0.5f;
+        Sound.masterVolume = 0.5f;
         Assert.Equal(("loop", "hum", 0.1f), Assert.Single(output.heard));
         output.heard.Clear();
-        Sound.EffectsVolume = 0.1f;
+        Sound.effectsVolume = 0.1f;
         Assert.Empty(output.heard);
-        Sound.AmbienceVolume = 1f;
+        Sound.ambienceVolume = 1f;
         Assert.Equal(("loop", "hum", 0.2f), Assert.Single(output.heard));
     }
 }

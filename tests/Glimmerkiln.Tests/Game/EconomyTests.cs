@@ -53,7 +53,7 @@ public class EconomyTests
                 host.Pause();
                 host.Scene.Quit();
                 DataSerialization.WaitForWrites();
-                closedAt = host.Clock.UtcNow;
+                closedAt = host.Clock.utcNow;
             }
 
             WorkshopScene next = null!;
@@ -86,7 +86,7 @@ public class EconomyTests
                 Assert.True(File.Exists(path + "bu"));
 
                 w.master.DeleteSave();
-                Assert.True(Application.QuitRequested);
+                Assert.True(Application.quitRequested);
                 host.Step(600, 1 / 60f);
                 w.master.SaveGame();
                 host.Pause();
@@ -135,7 +135,7 @@ public class EconomyTests
         Assert.Equal(milestone, Master.MilestoneParameters(from + 1) is { Count: 0 });
         var sent = Assert.Single(AnalyticsOutbox.Recorded.Skip(events));
         Assert.Equal(("Level Achieved", from + 1), (sent.eventName, (long)sent.parameters["Level"]));
-        Assert.Empty(Log.Recent);
+        Assert.Empty(Log.recent);
     }
 
     [Theory]

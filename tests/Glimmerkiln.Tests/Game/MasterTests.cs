@@ -57,7 +57,7 @@ public class MasterTests
         Assert.Contains("Ruby", text.Split('\n')[0]);
         Assert.Contains("\n", text);
         Assert.Contains(nameof(ColorMaterialDatabase.PopulateNameDictionary), text);
-        Assert.Contains(text, Log.Recent);
+        Assert.Contains(text, Log.recent);
 
         Assert.True(Master.Initialized);
         Assert.False(Master.Loading);
@@ -67,7 +67,7 @@ public class MasterTests
         Master.SuspendSave = false;
         Log.ClearRecent();
         host.Step(600, 1 / 60f);
-        Assert.Empty(Log.Recent);
+        Assert.Empty(Log.recent);
         Assert.False(File.Exists(DataSerialization.GetPathForFileName(Master.saveFileName)));
     }
 

@@ -61,7 +61,7 @@ public sealed class ConsentMenuTests
         host.Release();
         host.Step();
         Assert.Equal(before, OutboxLines());
-        Assert.Contains(Log.Recent, line => line.Contains(FacebookHandler.OptedOutWarning));
+        Assert.Contains(Log.recent, line => line.Contains(FacebookHandler.OptedOutWarning));
 
         host.Click(Button(host, "SettingsButton"));
         host.Click(Button(host, "PrivacyButton"));
@@ -113,8 +113,8 @@ public sealed class ConsentMenuTests
     public void The_privacy_text_links_open_the_two_policies_in_the_browser()
     {
         var opened = new LoggingUrlOpener();
-        var before = Application.UrlOpener;
-        Application.UrlOpener = opened;
+        var before = Application.urlOpener;
+        Application.urlOpener = opened;
         try
         {
             var (host, w) = Games.Start();
@@ -124,17 +124,17 @@ public sealed class ConsentMenuTests
             var text = host.Scene.Find("PrivacyText")!.GetComponent<RichLabel>()!;
             foreach (var link in text.Layout().Where(r => r.link != null))
             {
-                host.MovePointer(link.rect.center * Ui.ScaleFactor);
+                host.MovePointer(link.rect.center * Ui.scaleFactor);
                 host.Hold();
                 host.Step();
                 host.Release();
                 host.Step();
             }
-            Assert.Equal(new[] { new Uri(ConsentMenuBuilder.AttributionPolicy), new Uri(ConsentMenuBuilder.EventsPolicy) }, opened.Opened.Distinct());
+            Assert.Equal(new[] { new Uri(ConsentMenuBuilder.AttributionPolicy), new Uri(ConsentMenuBuilder.EventsPolicy) }, opened.opened.Distinct());
         }
         finally
         {
-            Application.UrlOpener = before;
+            Application.urlOpener = before;
         }
     }
 }

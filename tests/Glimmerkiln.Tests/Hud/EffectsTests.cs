@@ -234,9 +234,9 @@ public sealed class EffectsTests
         // Drawn grown about the pivot: the link's far end moves outwards with the scale.
         var pivot = label.scaleOrigin;
         var drawnEnd = pivot + (new Vector2(link.xMax - 2, link.center.Y) - pivot) * scale;
-        Assert.Equal("https://example.com/a", label.LinkAt(drawnEnd * Ui.ScaleFactor));
+        Assert.Equal("https://example.com/a", label.LinkAt(drawnEnd * Ui.scaleFactor));
         var beyond = pivot + (new Vector2(link.xMax + 4, link.center.Y) - pivot) * scale;
-        Assert.Null(label.LinkAt(beyond * Ui.ScaleFactor));
+        Assert.Null(label.LinkAt(beyond * Ui.scaleFactor));
     }
 
     [Fact]

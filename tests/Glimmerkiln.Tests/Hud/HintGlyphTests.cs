@@ -19,7 +19,7 @@ public sealed class HintGlyphTests
         using var culture = new EnglishCulture();
         var (host, w) = Games.Start();
         using var _ = host;
-        RichLabel.Measurer = BundledFont.Load();
+        RichLabel.measurer = BundledFont.Load();
         Screen.width = width;
         Screen.height = height;
         var label = w.hud.roundEndTutorialText;
@@ -32,8 +32,8 @@ public sealed class HintGlyphTests
         var glyph = host.Scene.Find("HintHoldGlyph")!;
         Assert.True(glyph.activeInHierarchy);
         var g = glyph.GetComponent<RectTransform>()!.canvasRect;
-        Assert.True(g.x >= 0 && g.xMax <= Ui.CanvasWidth && g.y >= 0 && g.yMax <= Ui.CanvasHeight,
-            $"the glyph at {g} leaves the {Ui.CanvasWidth} x {Ui.CanvasHeight} canvas");
+        Assert.True(g.x >= 0 && g.xMax <= Ui.canvasWidth && g.y >= 0 && g.yMax <= Ui.canvasHeight,
+            $"the glyph at {g} leaves the {Ui.canvasWidth} x {Ui.canvasHeight} canvas");
         var o = label.scaleOrigin;
         float s = label.drawScale;
         foreach (var run in label.Layout())

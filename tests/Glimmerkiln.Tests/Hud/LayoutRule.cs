@@ -135,7 +135,7 @@ internal static class LayoutRule
         var faults = new List<string>();
         using var game = new Shelved(0, Enumerable.Range(0, 8).Select(slot => Shelved.Piece(slot, 1.25f, 1f, 1e7, EightMaterials)).ToArray());
         var (host, w) = (game.Host, game.W);
-        RichLabel.Measurer = BundledFont.Load();
+        RichLabel.measurer = BundledFont.Load();
         Input.shownDeviceOverride = device;
         Preferences.SetInt(PlayerOptions.TextSizeKey, textSize);
         PlayerOptions.Apply();
@@ -157,7 +157,7 @@ internal static class LayoutRule
         if (sight.OnTop != null) LiveBeneath(where, host.Scene, sight.OnTop, faults);
         foreach (var (line, plate) in sight.Lines)
         {
-            float k = Ui.ScaleFactor, wide = RichLabel.Measurer.Width(line.Text, line.Size) / k, high = line.Size / k;
+            float k = Ui.scaleFactor, wide = RichLabel.measurer.Width(line.Text, line.Size) / k, high = line.Size / k;
             var r = new Rect(line.Centre.X / k - wide / 2, line.Centre.Y / k - high / 2, wide, high);
             if (!Within(r, plate)) faults.Add($"{where}: '{line.Text}' at {r} leaves its plate at {plate}");
         }
@@ -183,7 +183,7 @@ internal static class LayoutRule
         host.Step();
         var sight = new LayoutSight().Show("the piece's panel", w.hud.storeItemInfo);
         sight.OnTop = w.hud.storeItemInfo;
-        float k = Ui.ScaleFactor;
+        float k = Ui.scaleFactor;
         sight.KeepClear.Add(("its piece", Piece(game, slot)));
         sight.KeepClear.Add(("its price tag", Scaled(ScreenBounds.OfWorldCanvas(w.mainCamera, shown.canvasTransform), 1 / k)));
         return sight;
@@ -239,7 +239,7 @@ internal static class LayoutRule
             .Show("Next", w.hud.finishedItemNextButton);
         sight.Open.Add(("\"Success!\"", TextBounds(w.hud.roundEndTutorialText)));
         sight.TextRoots.Add(w.hud.roundEndTutorialText.gameObject);
-        float k = Ui.ScaleFactor;
+        float k = Ui.scaleFactor;
         sight.KeepClear.Add(("the finished piece", Scaled(ScreenBounds.OfSphere(w.mainCamera, Stations.BallShowOffPosition, 0.625f), 1 / k)));
         return sight;
     }
@@ -307,7 +307,7 @@ internal static class LayoutRule
     private static void LiveBeneath(string where, Scene scene, GameObject onTop, List<string> faults)
     {
         var page = onTop.GetComponent<RectTransform>()!.canvasRect;
-        float k = Ui.ScaleFactor;
+        float k = Ui.scaleFactor;
         foreach (var button in scene.FindAll<UIButton>())
         {
             if (!button.gameObject.activeInHierarchy || !button.enabled || !button.interactable || Within(button.transform, onTop.transform)) continue;
@@ -335,7 +335,7 @@ internal static class LayoutRule
     // Each text inside the window and its box; no two texts (or a text and a glyph) of different widgets meet.
     private static void TextsFit(string where, IEnumerable<GameObject> roots, List<string> faults)
     {
-        var window = new Rect(0, 0, Ui.CanvasWidth, Ui.CanvasHeight);
+        var window = new Rect(0, 0, Ui.canvasWidth, Ui.canvasHeight);
         var drawn = new List<(string owner, string name, Rect rect)>();
         foreach (var root in roots.Distinct())
         {
@@ -421,7 +421,7 @@ internal static class LayoutRule
         return new Rect(minX, minY, runs.Max(r => r.xMax) - minX, runs.Max(r => r.yMax) - minY);
     }
 
-    private static Rect ToCanvas(Rect screen) => Scaled(screen, 1 / Ui.ScaleFactor);
+    private static Rect ToCanvas(Rect screen) => Scaled(screen, 1 / Ui.scaleFactor);
 
     private static Rect Visible(GameObject go) =>
         go.activeInHierarchy ? go.GetComponent<RectTransform>()!.canvasRect : new Rect(0, 0, 0, 0);

@@ -52,7 +52,7 @@ public sealed class LayoutTests
 
         Assert.Equal(new Vector2(1, 0.1f), below.anchorMax);
         Assert.Equal(Vector2.Zero, below.offsetMax);
-        Assert.Equal(0.1f * Ui.CanvasHeight, below.canvasRect.yMax, 3);
+        Assert.Equal(0.1f * Ui.canvasHeight, below.canvasRect.yMax, 3);
         Assert.Equal(new Vector2(0, 1), above.anchorMin);
         Assert.Equal(Vector2.Zero, above.offsetMin);
         Assert.Equal(looseBefore, (loose.anchorMin, loose.anchorMax, loose.offsetMin, loose.offsetMax));
@@ -112,8 +112,8 @@ public sealed class LayoutTests
         RichLabel label = null!;
         LinkOpener opener = null!;
         var opened = new LoggingUrlOpener();
-        var before = Application.UrlOpener;
-        Application.UrlOpener = opened;
+        var before = Application.urlOpener;
+        Application.urlOpener = opened;
         try
         {
             using var host = new TestHost(scene =>
@@ -136,7 +136,7 @@ public sealed class LayoutTests
                 opener = go.AddComponent<LinkOpener>();
             });
             var runs = label.Layout();
-            Vector2 ScreenOf(string text) => runs.First(r => r.text == text).rect.center * Ui.ScaleFactor;
+            Vector2 ScreenOf(string text) => runs.First(r => r.text == text).rect.center * Ui.scaleFactor;
 
             // Through the real pointer: press and release on the first link.
             host.MovePointer(ScreenOf("this"));
@@ -144,17 +144,17 @@ public sealed class LayoutTests
             host.Step();
             host.Release();
             host.Step();
-            Assert.Equal(new Uri("https://example.com/privacy"), Assert.Single(opened.Opened));
+            Assert.Equal(new Uri("https://example.com/privacy"), Assert.Single(opened.opened));
 
             opener.OnPointerClick(ScreenOf("Read "));
             opener.OnPointerClick(new Vector2(2, 2));
             opener.OnPointerClick(ScreenOf("that"));
-            Assert.Single(opened.Opened);
-            Assert.Contains(Log.Recent, line => line.Contains("only http and https"));
+            Assert.Single(opened.opened);
+            Assert.Contains(Log.recent, line => line.Contains("only http and https"));
         }
         finally
         {
-            Application.UrlOpener = before;
+            Application.urlOpener = before;
         }
     }
 }

@@ -26,7 +26,7 @@ public sealed class LegibilityTests
         var font = BundledFont.Load();
         var (host, _) = Games.Start();
         using var run = host;
-        RichLabel.Measurer = font;
+        RichLabel.measurer = font;
         Screen.width = width;
         Screen.height = height;
         Preferences.SetInt(PlayerOptions.TextSizeKey, textSize);
@@ -39,7 +39,7 @@ public sealed class LegibilityTests
         // Each at the size it is drawn at, after any fitting to its box.
         foreach (var label in labels) label.Layout();
         var smallest = labels.MinBy(l => l.layoutFontSize)!;
-        float pixels = smallest.layoutFontSize * Ui.ScaleFactor;
+        float pixels = smallest.layoutFontSize * Ui.scaleFactor;
         Assert.True(pixels * font.CapShare >= 12, $"'{smallest.gameObject.name}' has capitals {pixels * font.CapShare:0.0} px high");
         Assert.True(pixels * font.SmallShare >= 9, $"'{smallest.gameObject.name}' has small letters {pixels * font.SmallShare:0.0} px high");
     }
@@ -105,7 +105,7 @@ public sealed class GlyphLegibilityTests
             foreach (var glyph in glyphs)
             {
                 // The size it stands at once it shows; one that shows now stands at it already.
-                float pixels = glyph.height * Ui.ScaleFactor;
+                float pixels = glyph.height * Ui.scaleFactor;
                 if (glyph.gameObject.activeInHierarchy) Assert.Equal(glyph.height, glyph.GetComponent<RectTransform>()!.sizeDelta.Y, 3);
                 float caps = pixels * InputGlyphs.LabelShare * font.CapShare;
                 Assert.True(caps >= wanted - 0.01f, $"'{glyph.gameObject.name}' has capitals {caps:0.0} px high");

@@ -15,9 +15,9 @@ public sealed class OverlayNoticeTests
     [InlineData(1920, 1080, 1f, "Screenshot saved")]
     public void A_long_notice_wraps_within_the_window_at_the_text_size_it_asks(int width, int height, float textScale, string text)
     {
-        var measurer = RichLabel.Measurer;
-        RichLabel.Measurer = BundledFont.Load();
-        Ui.TextScale = textScale;
+        var measurer = RichLabel.measurer;
+        RichLabel.measurer = BundledFont.Load();
+        Ui.textScale = textScale;
         try
         {
             var notice = OverlayLayout.Notice(width, height, text);
@@ -27,7 +27,7 @@ public sealed class OverlayNoticeTests
             Assert.InRange(notice.Box.xMax, 0, width);
             foreach (var line in notice.Lines)
             {
-                float half = RichLabel.Measurer.Width(line.Text, line.Size) / 2;
+                float half = RichLabel.measurer.Width(line.Text, line.Size) / 2;
                 Assert.True(line.Centre.X - half >= notice.Box.x && line.Centre.X + half <= notice.Box.xMax, $"'{line.Text}' leaves the box {notice.Box}");
                 Assert.InRange(line.Centre.Y, notice.Box.y, notice.Box.yMax);
             }
@@ -38,7 +38,7 @@ public sealed class OverlayNoticeTests
         finally
         {
             Ui.ResetTextScale();
-            RichLabel.Measurer = measurer;
+            RichLabel.measurer = measurer;
         }
     }
 }

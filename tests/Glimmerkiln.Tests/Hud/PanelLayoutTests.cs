@@ -78,7 +78,7 @@ public sealed class PanelLayoutTests
     {
         using var game = At(width, height, textSize);
         var (host, w) = (game.Host, game.W);
-        Sound.NoDevice = true;
+        Sound.noDevice = true;
         w.hud.ShowPatternCamDisplay();
         w.hud.OpenSettingsMenu();
         host.Step();
@@ -118,7 +118,7 @@ public sealed class PanelLayoutTests
         EachShelvedPiece(width, height, textSize, (where, game, shown) =>
         {
             var camera = game.W.mainCamera;
-            float k = Ui.ScaleFactor;
+            float k = Ui.scaleFactor;
             var ball = ScreenBounds.OfSphere(camera, shown.transform.position, 0.625f);
             var tag = ScreenBounds.OfWorldCanvas(camera, shown.canvasTransform);
             KeepsClear(where, CanvasRect(game.W.hud.storeItemInfo), ("the piece", Scaled(ball, 1 / k)), ("its price tag", Scaled(tag, 1 / k)));

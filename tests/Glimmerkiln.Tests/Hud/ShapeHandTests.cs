@@ -266,5 +266,5 @@ public sealed class ShapeHandTests
         else host.Release();
     }
 
-    private static Vector2 Fingertip(TappingHand hand) => hand.rt.anchoredPosition * Ui.ScaleFactor;
+    private static Vector2 Fingertip(TappingHand hand) => hand.rt.anchoredPosition * Ui.scaleFactor;
 }

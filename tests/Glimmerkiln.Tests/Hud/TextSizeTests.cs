@@ -46,7 +46,7 @@ public sealed class TextSizeTests
                     texts.Add((label.gameObject.name + " '" + run.text + "'", Drawn(run.rect, label), Holder(label)));
         Assert.NotEmpty(texts);
 
-        var window = new Rect(0, 0, Ui.CanvasWidth, Ui.CanvasHeight);
+        var window = new Rect(0, 0, Ui.canvasWidth, Ui.canvasHeight);
         foreach (var (name, drawn, holder) in texts)
         {
             Assert.True(Within(drawn, window), $"{name} at {drawn} leaves the {width} x {height} window");
@@ -92,7 +92,7 @@ public sealed class TextSizeTests
     {
         var (host, w) = Games.Start();
         using var _ = host;
-        RichLabel.Measurer = BundledFont.Load();
+        RichLabel.measurer = BundledFont.Load();
         Screen.width = width;
         Screen.height = height;
         host.Step();
@@ -157,7 +157,7 @@ public sealed class TextSizeTests
         {
             var (host, w) = Games.Start();
             using var _ = host;
-            RichLabel.Measurer = BundledFont.Load();
+            RichLabel.measurer = BundledFont.Load();
             Screen.width = width;
             Screen.height = height;
             Preferences.SetInt(PlayerOptions.TextSizeKey, textSize);
@@ -199,7 +199,7 @@ public sealed class TextSizeTests
         var (host, w) = Games.Start();
         try
         {
-            RichLabel.Measurer = BundledFont.Load();
+            RichLabel.measurer = BundledFont.Load();
             Screen.width = width;
             Screen.height = height;
             Preferences.SetInt(PlayerOptions.TextSizeKey, textSize);

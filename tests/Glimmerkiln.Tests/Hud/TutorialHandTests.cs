@@ -73,7 +73,7 @@ public sealed class TutorialHandTests
         Assert.Same(hand, w.tutorialHands.Shown);
         var screen = hand.rt.screenRect;
         float unscaledWidth = screen.width / hand.transform.localScale.X;
-        Assert.Equal(Math.Min(300, 0.24f * Math.Min(width, height) / Ui.ScaleFactor) * Ui.ScaleFactor, unscaledWidth, 1);
+        Assert.Equal(Math.Min(300, 0.24f * Math.Min(width, height) / Ui.scaleFactor) * Ui.scaleFactor, unscaledWidth, 1);
         Assert.True(screen.x >= 0 && screen.xMax <= width && screen.y >= 0 && screen.yMax <= height, $"hand at {screen} in {width} x {height}");
     }
 }

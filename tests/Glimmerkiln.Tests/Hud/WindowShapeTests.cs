@@ -45,7 +45,7 @@ public sealed class WindowShapeTests
         Assert.False(Overlap(hint, view.screenRect), $"the hint line {hint} runs into the pattern view {view.screenRect}");
         var panel = w.hud.finishedItemInfo.GetComponent<RectTransform>()!.screenRect;
         Assert.False(Overlap(panel, w.hud.finishedItemNextButton.GetComponent<RectTransform>()!.screenRect), "Next lies on the finished piece's panel");
-        Assert.True(w.hud.roundEndTutorialText.fontSize * Ui.ScaleFactor >= 19, "the hint is too small to read");
+        Assert.True(w.hud.roundEndTutorialText.fontSize * Ui.scaleFactor >= 19, "the hint is too small to read");
     }
 
     // The hint line's longest texts, pulsing at their largest: not one letter may slip under the cog, which is

@@ -140,7 +140,7 @@ public sealed partial class LanguageTests
                 Assert.Equal("Language: English", Label(host, "LanguageButtonLabel"));
                 host.Click(Button(host, "LanguageButton"));
 
-                Assert.Equal("de", Language.Code);
+                Assert.Equal("de", Language.code);
                 Assert.Equal("Sprache: Deutsch", Label(host, "LanguageButtonLabel"));
                 Assert.Equal("Optionen", Label(host, "OptionsTitle"));
                 Assert.Equal("Gesamtlautstärke", Label(host, "MasterVolumeCaption"));
@@ -154,7 +154,7 @@ public sealed partial class LanguageTests
             using (again)
             {
                 again.Step();
-                Assert.Equal("de", Language.Code);
+                Assert.Equal("de", Language.code);
                 Assert.Equal("Tippen & halten, um Sand in den Ofen zu schaufeln!", Label(again, "RoundEndTutorialText"));
                 Assert.Equal("Einstellungen", Label(again, "SettingsTitle"));
             }
@@ -363,17 +363,17 @@ public sealed partial class LanguageTests
     /// <summary>Speaks a language, with the system's culture given, until disposed.</summary>
     private sealed class Speaking : IDisposable
     {
-        private readonly CultureInfo system = Language.SystemCulture;
+        private readonly CultureInfo system = Language.systemCulture;
 
         public Speaking(string code, string systemCulture = "en-US")
         {
-            Language.SystemCulture = CultureInfo.GetCultureInfo(systemCulture);
+            Language.systemCulture = CultureInfo.GetCultureInfo(systemCulture);
             Language.Use(code);
         }
 
         public void Dispose()
         {
-            Language.SystemCulture = system;
+            Language.systemCulture = system;
             Language.Reset();
         }
     }

@@ -32,12 +32,12 @@ public sealed class OptionsMenuTests
 
     private static float Reading(string what) => what switch
     {
-        "master" => Sound.MasterVolume,
-        "effects" => Sound.EffectsVolume,
-        "ambience" => Sound.AmbienceVolume,
-        "speed" => PointerOptions.PointerSpeed,
-        "hold" => PointerOptions.HoldToToggle ? 1 : 0,
-        "text" => Ui.TextScale,
+        "master" => Sound.masterVolume,
+        "effects" => Sound.effectsVolume,
+        "ambience" => Sound.ambienceVolume,
+        "speed" => PointerOptions.pointerSpeed,
+        "hold" => PointerOptions.holdToToggle ? 1 : 0,
+        "text" => Ui.textScale,
         "motion" => PlayerOptions.ReducedMotion ? 1 : 0,
         "names" => PlayerOptions.ShowMaterialNames ? 1 : 0,
         _ => throw new ArgumentException(what),
@@ -112,7 +112,7 @@ public sealed class OptionsMenuTests
         {
             host.MovePointer(new System.Numerics.Vector2(from + (to - from) * place, rect.center.Y));
             host.Step();
-            Assert.Equal(place, Sound.MasterVolume, 2);
+            Assert.Equal(place, Sound.masterVolume, 2);
             Assert.Equal(OptionsMenu.VolumePercent(place) + " %", host.Scene.Find("MasterVolumeValue")!.GetComponent<RichLabel>()!.text);
         }
         Assert.DoesNotContain(PlayerOptions.MasterVolumeKey, Stored());
@@ -121,7 +121,7 @@ public sealed class OptionsMenuTests
         host.Release();
         host.Step();
         Assert.Contains($"\"{PlayerOptions.MasterVolumeKey}\": 20", Stored());
-        Assert.Equal(0.2f, Sound.MasterVolume, 2);
+        Assert.Equal(0.2f, Sound.masterVolume, 2);
     }
 
     [Fact]

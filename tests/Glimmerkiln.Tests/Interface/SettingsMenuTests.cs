@@ -53,9 +53,9 @@ public class SettingsMenuTests
 
         try
         {
-            Assert.False(Application.QuitRequested);
+            Assert.False(Application.quitRequested);
             host.Click(quit.gameObject.GetComponent<UIButton>()!);
-            Assert.True(Application.QuitRequested);
+            Assert.True(Application.quitRequested);
         }
         finally
         {
@@ -66,8 +66,8 @@ public class SettingsMenuTests
     [Fact]
     public void The_menu_names_the_game_and_its_version_small_under_Close()
     {
-        var before = Application.Version;
-        Application.Version = "1.2.3-dev+abc1234";
+        var before = Application.version;
+        Application.version = "1.2.3-dev+abc1234";
         try
         {
             var (host, w) = Games.Start();
@@ -86,7 +86,7 @@ public class SettingsMenuTests
         }
         finally
         {
-            Application.Version = before;
+            Application.version = before;
         }
     }
 

@@ -27,14 +27,14 @@ public class SoundSwitchAndBackTests
             }
             var (host, w) = Games.Start(dataDir: dir);
             using var _ = host;
-            Assert.Equal(on, Sound.On);
+            Assert.Equal(on, Sound.on);
             Assert.Equal("Sound: " + (on ? "On" : "Off"), w.hud.soundToggleButtonText.text);
             Assert.Same(w.hud.vibrationToggleButtonText.transform.parent!.parent, w.hud.soundToggleButtonText.transform.parent!.parent);
 
             w.hud.OpenSettingsMenu();
             host.Click(SoundSwitch(w.hud));
             Assert.Equal(afterClick, Preferences.GetInt(UIHandler.SoundKey, -1));
-            Assert.Equal(!on, Sound.On);
+            Assert.Equal(!on, Sound.on);
             Assert.Equal("Sound: " + (on ? "Off" : "On"), w.hud.soundToggleButtonText.text);
             Assert.True(UIHandler.VibrationOn, "the sound switch leaves vibration alone");
         }
@@ -50,21 +50,21 @@ public class SoundSwitchAndBackTests
     [InlineData(false)]
     public void Without_an_audio_device_the_sound_switch_says_so_and_still_keeps_the_players_choice(bool knownAtStart)
     {
-        Sound.NoDevice = knownAtStart;
+        Sound.noDevice = knownAtStart;
         var (host, w) = Games.Start();
         using var _ = host;
-        Sound.NoDevice = true;
+        Sound.noDevice = true;
         host.Step();
         Assert.Equal("Sound: no device", w.hud.soundToggleButtonText.text);
 
         w.hud.OpenSettingsMenu();
         host.Click(SoundSwitch(w.hud));
         Assert.Equal(0, Preferences.GetInt(UIHandler.SoundKey, -1));
-        Assert.False(Sound.On);
+        Assert.False(Sound.on);
         Assert.Equal("Sound: no device", w.hud.soundToggleButtonText.text);
 
         // A device that turns up (found again mid-game, or the next run's) gives the switch its word back.
-        Sound.NoDevice = false;
+        Sound.noDevice = false;
         host.Step();
         Assert.Equal("Sound: Off", w.hud.soundToggleButtonText.text);
     }

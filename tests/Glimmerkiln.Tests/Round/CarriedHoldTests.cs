@@ -19,7 +19,7 @@ public class CarriedHoldTests
         using var _ = host;
         var stage = w.stage;
         RoundPlay.Autoplay(host, player, () => stage.currentPhase == Phase.ColorToBlow, 120, "the last drop");
-        PointerOptions.HoldToToggle = toggle;
+        PointerOptions.holdToToggle = toggle;
         if (toggle)
         {
             host.Release();

@@ -33,7 +33,7 @@ public sealed class SoundCueTests
     public void A_round_scrapes_chimes_by_value_breathes_hisses_roars_clicks_and_tinkles_over_the_furnace_hum()
     {
         var sound = new Recorder();
-        Sound.Output = sound;
+        Sound.output = sound;
         var (host, w) = Games.Start();
         using var _ = host;
         var player = new Autoplayer(w);
@@ -69,16 +69,16 @@ public sealed class SoundCueTests
         host.Step(Frame);
 
         var sound = new Recorder();
-        Sound.Output = sound;
+        Sound.output = sound;
         Assert.Equal([(SoundCues.FurnaceHum, true)], sound.loops);
 
         // A device found again later (one that went away and came back) hears the loops still running, and a
         // loop the game stopped while there was no device stays quiet.
-        Sound.Output = null;
+        Sound.output = null;
         Sound.SetLooping(SoundCues.TorchRoar, true);
         Sound.SetLooping(SoundCues.TorchRoar, false);
         var later = new Recorder();
-        Sound.Output = later;
+        Sound.output = later;
         Assert.Equal([(SoundCues.FurnaceHum, true)], later.loops);
     }
 
@@ -86,10 +86,10 @@ public sealed class SoundCueTests
     public void With_sound_switched_off_no_effect_reaches_the_host_and_a_click_still_works()
     {
         var sound = new Recorder();
-        Sound.Output = sound;
+        Sound.output = sound;
         var (host, w, _) = StartAt(Phase.ShowOff);
         using var __ = host;
-        Sound.On = false;
+        Sound.on = false;
         host.Step(Frame);
         sound.played.Clear();
         sound.sustained.Clear();

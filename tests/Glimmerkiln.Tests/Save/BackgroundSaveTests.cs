@@ -26,7 +26,7 @@ public class BackgroundSaveTests
         // A save still waiting when a newer one comes is replaced by it, so the backup is the last one written before.
         Assert.InRange(DataSerialization.BinaryLoad(Master.saveFileName, true)!.money, 30, 39);
         Assert.DoesNotContain(Directory.GetFiles(dir.Path), f => f.EndsWith(".tmp"));
-        Assert.Empty(Log.Recent);
+        Assert.Empty(Log.recent);
     }
 
     [Fact]
@@ -52,7 +52,7 @@ public class BackgroundSaveTests
         // The slow one finished (failing), then the newest was written, and nothing between: the backup is the save before.
         Assert.Equal(200, DataSerialization.BinaryLoad(Master.saveFileName, false)!.money);
         Assert.Equal(0, DataSerialization.BinaryLoad(Master.saveFileName, true)!.money);
-        Assert.StartsWith("The game could not be saved: ", Assert.Single(Log.Recent));
+        Assert.StartsWith("The game could not be saved: ", Assert.Single(Log.recent));
     }
 
     [Fact]
@@ -63,7 +63,7 @@ public class BackgroundSaveTests
         Directory.CreateDirectory(dir.SavePath + ".tmp");
         DataSerialization.BinarySave(Master.saveFileName, new PlayerData(Stamp, 1, 1, []));
         DataSerialization.WaitForWrites();
-        Assert.StartsWith("The game could not be saved: ", Assert.Single(Log.Recent));
+        Assert.StartsWith("The game could not be saved: ", Assert.Single(Log.recent));
         Assert.False(File.Exists(dir.SavePath));
 
         Directory.Delete(dir.SavePath + ".tmp");
@@ -86,7 +86,7 @@ public class BackgroundSaveTests
         DataSerialization.BinarySave(Master.saveFileName, Shelves());
         DataSerialization.WaitForWrites();
         Assert.Equal(expected, File.ReadAllBytes(dir.SavePath));
-        Assert.Empty(Log.Recent);
+        Assert.Empty(Log.recent);
     }
 
     [Fact]

@@ -55,7 +55,7 @@ public sealed class FailedStartTests : IDisposable
                 Master.SuspendSave = false;
                 w.master.SaveGame();
                 host.Scene.Quit();
-                Assert.Single(Log.Recent, m => m.StartsWith(HeldWarning, StringComparison.Ordinal));
+                Assert.Single(Log.recent, m => m.StartsWith(HeldWarning, StringComparison.Ordinal));
                 Assert.NotNull(w.master.SavesHeldBecause);
                 // The player is told for the whole run, not only the log.
                 Assert.Contains("nothing is saved in this run", w.hud.saveNotice!.Shown);
@@ -101,8 +101,8 @@ public sealed class FailedStartTests : IDisposable
             Assert.True(Master.SaveLoaded);
             Assert.Equal((12L, 1), (w.master.level, w.shelves.sculptures.Count));
             Assert.Null(w.master.SavesHeldBecause);
-            Assert.Contains(Log.Recent, m => m.Contains(named!, StringComparison.Ordinal));
-            Assert.DoesNotContain(Log.Recent, m => m.StartsWith(HeldWarning, StringComparison.Ordinal));
+            Assert.Contains(Log.recent, m => m.Contains(named!, StringComparison.Ordinal));
+            Assert.DoesNotContain(Log.recent, m => m.StartsWith(HeldWarning, StringComparison.Ordinal));
         }
         Assert.Equal(12, DataSerialization.BinaryLoad(Master.saveFileName, false)!.level);
     }

@@ -20,7 +20,7 @@ public class FileFaultTests
         DataSerialization.BinarySave(Master.saveFileName, new PlayerData(Stamp, 2, 2, []));
 
         Assert.Equal(2, DataSerialization.BinaryLoad(Master.saveFileName, false)!.money);
-        Assert.StartsWith($"The backup {dir.BackupPath} could not be made: ", Assert.Single(Log.Recent));
+        Assert.StartsWith($"The backup {dir.BackupPath} could not be made: ", Assert.Single(Log.recent));
         Assert.True(Directory.Exists(dir.BackupPath));
         Assert.DoesNotContain(Directory.GetFiles(dir.Path), f => f.EndsWith(".tmp"));
     }
@@ -29,17 +29,17 @@ public class FileFaultTests
     public void A_preferences_file_that_is_a_directory_gives_the_defaults_and_a_warning_once()
     {
         using var host = new TestHost(_ => { });
-        var file = Path.Combine(Paths.PersistentData, Preferences.FileName);
+        var file = Path.Combine(Paths.persistentData, Preferences.FileName);
         Directory.CreateDirectory(file);
         Preferences.Unload();
 
         Assert.Equal(1, Preferences.GetInt("Vibration", 1));
-        Assert.Equal($"The preferences file {file} is a directory; using the defaults, and changes will not be kept.", Assert.Single(Log.Recent));
+        Assert.Equal($"The preferences file {file} is a directory; using the defaults, and changes will not be kept.", Assert.Single(Log.recent));
 
         // Changes are kept for the run, in memory: nothing is tried against the directory, and no temporary file is left.
         for (int i = 0; i < 5; i++) Preferences.SetInt("Vibration", i);
         Assert.Equal(4, Preferences.GetInt("Vibration", 1));
-        Assert.Single(Log.Recent);
+        Assert.Single(Log.recent);
         Assert.False(File.Exists(file + ".tmp"));
     }
 
@@ -81,7 +81,7 @@ public class FileFaultTests
                 Assert.Equal(2, DataSerialization.BinaryLoad(Master.saveFileName, false)!.money);
                 Assert.Equal(1, DataSerialization.BinaryLoad(Master.saveFileName, true)!.money);
             }
-            Assert.Empty(Log.Recent);
+            Assert.Empty(Log.recent);
         }
         finally
         {
@@ -94,25 +94,25 @@ public class FileFaultTests
     public void A_preferences_file_too_big_to_be_ours_gives_the_defaults_and_one_warning_and_is_not_read_again()
     {
         using var host = new TestHost(_ => { });
-        var file = Path.Combine(Paths.PersistentData, Preferences.FileName);
+        var file = Path.Combine(Paths.persistentData, Preferences.FileName);
         FailedStartTests.WriteHugeJson(file, Preferences.MaxFileBytes);
         Preferences.Unload();
 
         Assert.Equal(1, Preferences.GetInt("Vibration", 1));
-        Assert.Equal($"The preferences file {file} cannot be read (it is longer than {Preferences.MaxFileBytes} bytes, the most that are read); using the defaults, and changes are not written over it in this run.", Assert.Single(Log.Recent));
+        Assert.Equal($"The preferences file {file} cannot be read (it is longer than {Preferences.MaxFileBytes} bytes, the most that are read); using the defaults, and changes are not written over it in this run.", Assert.Single(Log.recent));
 
         // The refusal stands for the run: the file is not read again at the next look, even once it is small.
         File.WriteAllText(file, "{\"Vibration\": 0}");
         Assert.Equal(1, Preferences.GetInt("Vibration", 1));
         Assert.False(Preferences.HasKey("Vibration"));
-        Assert.Single(Log.Recent);
+        Assert.Single(Log.recent);
     }
 
     [Fact]
     public void A_preferences_file_that_cannot_be_opened_is_not_written_over_with_the_defaults()
     {
         using var host = new TestHost(_ => { });
-        var file = Path.Combine(Paths.PersistentData, Preferences.FileName);
+        var file = Path.Combine(Paths.persistentData, Preferences.FileName);
         const string kept = "{\"GDPRConsentRevoked\": 1, \"Vibration\": 0}";
         File.WriteAllText(file, kept);
         Preferences.Unload();
@@ -124,21 +124,21 @@ public class FileFaultTests
             Assert.Equal(1, Preferences.GetInt("Vibration"));
         }
         Assert.Equal(kept, File.ReadAllText(file));
-        Assert.EndsWith("using the defaults, and changes are not written over it in this run.", Assert.Single(Log.Recent));
+        Assert.EndsWith("using the defaults, and changes are not written over it in this run.", Assert.Single(Log.recent));
     }
 
     [Fact]
     public void A_preferences_file_an_editor_saved_with_a_byte_order_mark_keeps_its_values()
     {
         using var host = new TestHost(_ => { });
-        var file = Path.Combine(Paths.PersistentData, Preferences.FileName);
+        var file = Path.Combine(Paths.persistentData, Preferences.FileName);
         File.WriteAllText(file, "{\"GDPRConsentRevoked\": 1, \"Vibration\": 0}", new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
         Preferences.Unload();
 
         // Refused as damaged, the next change would write the defaults over the player's opt-out.
         Assert.Equal(1, Preferences.GetInt("GDPRConsentRevoked"));
         Assert.Equal(0, Preferences.GetInt("Vibration", 1));
-        Assert.Empty(Log.Recent);
+        Assert.Empty(Log.recent);
     }
 
     [Fact]
@@ -161,7 +161,7 @@ public class FileFaultTests
             }
 
             // Ten minutes of saves every five seconds: 121 failures, one line, a count a minute, and the rest at close.
-            var lines = File.ReadAllLines(Path.Combine(data, Log.FileName)).Where(l => l.Contains("could not be saved")).ToList();
+            var lines = File.ReadAllLines(Path.Combine(data, Log.fileName)).Where(l => l.Contains("could not be saved")).ToList();
             Assert.InRange(lines.Count, 2, 12);
             Assert.DoesNotContain("repeated", lines[0]);
             int counted = 1 + lines.Skip(1).Sum(l => int.Parse(l.Split("(repeated ")[1].Split(' ')[0]));

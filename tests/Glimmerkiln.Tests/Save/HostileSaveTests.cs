@@ -28,7 +28,7 @@ public class HostileSaveTests
         var (loaded, allocated) = Load();
 
         Assert.Null(loaded);
-        string warning = Assert.Single(Log.Recent);
+        string warning = Assert.Single(Log.recent);
         Assert.StartsWith("Error loading save file. ", warning);
         Assert.Contains(why, warning);
         Assert.True(allocated < MemoryBound, $"{allocated} bytes allocated");
@@ -46,7 +46,7 @@ public class HostileSaveTests
         var (loaded, _) = Load();
 
         Assert.NotNull(loaded);
-        Assert.Empty(Log.Recent);
+        Assert.Empty(Log.recent);
         Assert.Equal((5d, 3L), (loaded.money, loaded.level));
         Assert.Empty(loaded.sculptures);
     }
@@ -69,7 +69,7 @@ public class HostileSaveTests
         var (loaded, allocated) = Load();
 
         Assert.Null(loaded);
-        Assert.StartsWith($"Error loading save file. The shapeMap of GlassClasses.Sculpture is a {side} x {side} image", Assert.Single(Log.Recent));
+        Assert.StartsWith($"Error loading save file. The shapeMap of GlassClasses.Sculpture is a {side} x {side} image", Assert.Single(Log.recent));
         Assert.True(allocated < MemoryBound, $"{allocated} bytes allocated");
         Assert.True(File.Exists(dir.SavePath + DataSerialization.DamagedSuffix));
     }
@@ -108,7 +108,7 @@ public class HostileSaveTests
 
         // The root is no player record: turned down, and kept aside like any refused file.
         Assert.Null(loaded);
-        Assert.Equal("Error loading save file. The file holds no player's save.", Assert.Single(Log.Recent));
+        Assert.Equal("Error loading save file. The file holds no player's save.", Assert.Single(Log.recent));
         Assert.True(allocated < MemoryBound, $"{allocated} bytes allocated");
     }
 
@@ -139,7 +139,7 @@ public class HostileSaveTests
         var (loaded, allocated) = Load();
 
         Assert.Null(loaded);
-        Assert.StartsWith("Error loading save file. ", Assert.Single(Log.Recent));
+        Assert.StartsWith("Error loading save file. ", Assert.Single(Log.recent));
         Assert.True(allocated < MemoryBound, $"{allocated} bytes allocated");
     }
 
@@ -152,7 +152,7 @@ public class HostileSaveTests
         var (loaded, allocated) = Load();
 
         Assert.Null(loaded);
-        Assert.Equal($"Error loading save file. The file is {DataSerialization.MaxSaveBytes + 1} bytes long; a save is at most {DataSerialization.MaxSaveBytes}.", Assert.Single(Log.Recent));
+        Assert.Equal($"Error loading save file. The file is {DataSerialization.MaxSaveBytes + 1} bytes long; a save is at most {DataSerialization.MaxSaveBytes}.", Assert.Single(Log.recent));
         Assert.True(allocated < 1 << 20, $"{allocated} bytes allocated");
     }
 
@@ -180,7 +180,7 @@ public class HostileSaveTests
         File.WriteAllBytes(dir.SavePath, Stream(data));
 
         Assert.Null(DataSerialization.BinaryLoad(Master.saveFileName, false));
-        Assert.StartsWith("Error loading save file. ", Assert.Single(Log.Recent));
+        Assert.StartsWith("Error loading save file. ", Assert.Single(Log.recent));
     }
 
     [Fact]
@@ -191,7 +191,7 @@ public class HostileSaveTests
         File.WriteAllBytes(dir.SavePath, Stream(new PlayerData(Stamp, 10, 2, [piece, piece])));
 
         Assert.Null(DataSerialization.BinaryLoad(Master.saveFileName, false));
-        Assert.Equal("Error loading save file. The save lists one sculpture more than once.", Assert.Single(Log.Recent));
+        Assert.Equal("Error loading save file. The save lists one sculpture more than once.", Assert.Single(Log.recent));
     }
 
     [Fact]
@@ -210,7 +210,7 @@ public class HostileSaveTests
             {
                 Assert.True(Master.SaveLoaded);
                 Assert.Equal((321d, 4L), (Master.instance!.money, Master.instance.level));
-                Assert.Single(Log.Recent, w => w.StartsWith("Error loading save file. "));
+                Assert.Single(Log.recent, w => w.StartsWith("Error loading save file. "));
             }
             Assert.Equal(hostile, File.ReadAllBytes(Path.Combine(data, Master.saveFileName + DataSerialization.DamagedSuffix)));
         }

@@ -191,7 +191,7 @@ public class MutationTests(ITestOutputHelper output)
     // root is something other than a player record.
     private static string? WrongRefusal(byte[] mutant, SaveDirectory dir)
     {
-        var warnings = Log.Recent;
+        var warnings = Log.recent;
         if (warnings.Any(w => w.StartsWith("Error loading save file. ")))
             return File.Exists(dir.SavePath + DataSerialization.DamagedSuffix) ? null : "refused but not kept aside";
         if (warnings.Count > 0) return "refused with " + warnings[0];

@@ -43,7 +43,7 @@ public class PlatformStreamTests
         var loaded = DataSerialization.BinaryLoad(Master.saveFileName, false);
 
         Assert.NotNull(loaded);
-        Assert.Empty(Log.Recent);
+        Assert.Empty(Log.recent);
         Assert.Equal((Stamp, DateTimeKind.Utc, 1234.5, 7L), (loaded.timestamp, loaded.timestamp.Kind, loaded.money, loaded.level));
         Assert.Equal(new[] { 0, 3, 5 }, loaded.sculptures.Select(s => s.slot));
         var first = loaded.sculptures[0];

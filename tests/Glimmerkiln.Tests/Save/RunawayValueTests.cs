@@ -27,7 +27,7 @@ public class RunawayValueTests
             w.master.SaveGame();
             DataSerialization.WaitForWrites();
             Assert.Equal(double.MaxValue, DataSerialization.BinaryLoad(Master.saveFileName, false)!.money);
-            Assert.DoesNotContain(Log.Recent, m => m.Contains("could not be saved", StringComparison.Ordinal));
+            Assert.DoesNotContain(Log.recent, m => m.Contains("could not be saved", StringComparison.Ordinal));
         }
     }
 
@@ -77,6 +77,6 @@ public class RunawayValueTests
 
         DataSerialization.BinarySave(Master.saveFileName, new PlayerData(Stamp, 1, 2, [piece]));
         Assert.Equal(piece.value, DataSerialization.BinaryLoad(Master.saveFileName, false)!.sculptures[0].value);
-        Assert.Empty(Log.Recent);
+        Assert.Empty(Log.recent);
     }
 }

@@ -18,7 +18,7 @@ public class SaveFileTests
         var loaded = DataSerialization.BinaryLoad(Master.saveFileName, false);
 
         Assert.NotNull(loaded);
-        Assert.Empty(Log.Recent);
+        Assert.Empty(Log.recent);
         Assert.Equal(Stamp, loaded.timestamp);
         Assert.Equal(DateTimeKind.Utc, loaded.timestamp.Kind);
         Assert.Equal((1234.5, 7L), (loaded.money, loaded.level));
@@ -53,7 +53,7 @@ public class SaveFileTests
         using var dir = new SaveDirectory();
         DataSerialization.BinarySave(Master.saveFileName, new PlayerData(Stamp, 1, 1, []));
         DataSerialization.WaitForWrites();
-        Assert.Equal(new[] { Master.saveFileName }, Directory.GetFiles(dir.Path).Select(Path.GetFileName).Where(f => f != Log.FileName));
+        Assert.Equal(new[] { Master.saveFileName }, Directory.GetFiles(dir.Path).Select(Path.GetFileName).Where(f => f != Log.fileName));
         Assert.False(DataSerialization.FileBackupExists(Master.saveFileName));
 
         DataSerialization.BinarySave(Master.saveFileName, new PlayerData(Stamp, 2, 2, []));
@@ -71,7 +71,7 @@ public class SaveFileTests
         Assert.False(DataSerialization.FileExists(Master.saveFileName));
         Assert.Equal(2, DataSerialization.BinaryLoad(Master.saveFileName, true)!.money);
         Assert.Null(DataSerialization.BinaryLoad(Master.saveFileName, false));
-        Assert.Empty(Log.Recent);
+        Assert.Empty(Log.recent);
     }
 
     [Fact]
@@ -89,7 +89,7 @@ public class SaveFileTests
 
         Assert.Equal(5, DataSerialization.BinaryLoad(Master.saveFileName, true)!.money);
         Assert.Equal(7, DataSerialization.BinaryLoad(Master.saveFileName, false)!.money);
-        Assert.Empty(Log.Recent);
+        Assert.Empty(Log.recent);
     }
 
     [Theory]
@@ -106,7 +106,7 @@ public class SaveFileTests
 
         Assert.Null(DataSerialization.BinaryLoad(Master.saveFileName, false));
 
-        string warning = Assert.Single(Log.Recent);
+        string warning = Assert.Single(Log.recent);
         Assert.StartsWith("Error loading save file. ", warning);
         Assert.True(warning.Length > "Error loading save file. ".Length, "the decoder's message follows");
     }
@@ -124,7 +124,7 @@ public class SaveFileTests
         File.WriteAllBytes(dir.SavePath, bytes);
 
         Assert.Null(DataSerialization.BinaryLoad(Master.saveFileName, false));
-        Assert.StartsWith("Error loading save file. The member", Assert.Single(Log.Recent));
+        Assert.StartsWith("Error loading save file. The member", Assert.Single(Log.recent));
     }
 
     // Each class's member kinds, then what each kind names: primitive types, and the class a list or an array
@@ -158,7 +158,7 @@ public class SaveFileTests
         File.WriteAllBytes(dir.SavePath, foreign);
 
         Assert.Null(DataSerialization.BinaryLoad(Master.saveFileName, false));
-        Assert.Equal("Error loading save file. The file holds no player's save.", Assert.Single(Log.Recent));
+        Assert.Equal("Error loading save file. The file holds no player's save.", Assert.Single(Log.recent));
         Assert.Equal(foreign, File.ReadAllBytes(dir.SavePath + DataSerialization.DamagedSuffix));
     }
 
@@ -176,7 +176,7 @@ public class SaveFileTests
         var loaded = DataSerialization.BinaryLoad(Master.saveFileName, false);
 
         Assert.NotNull(loaded);
-        Assert.Empty(Log.Recent);
+        Assert.Empty(Log.recent);
         Assert.Equal(new[] { 0, 1, 2 }, loaded.sculptures.Select(s => s.slot));
         Assert.Empty(loaded.sculptures[1].colorMaterials);
         Assert.Equal(new[] { "Ruby", "Cobalt", "Ruby" }, loaded.sculptures[2].GetMaterialNames());

@@ -11,7 +11,7 @@ public sealed class SaveDirectory : IDisposable
     public SaveDirectory()
     {
         Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "glimmerkiln-save-" + Guid.NewGuid().ToString("N"));
-        Log.EchoToStderr = false;
+        Log.echoToStderr = false;
         Paths.Use(Path);
         Log.ClearRecent();
     }

@@ -44,14 +44,14 @@ public sealed class SetAsideTests : IDisposable
         using (host)
         {
             Assert.Equal(10, w.master.level);
-            Assert.Contains(Log.Recent, m => m.StartsWith("Error loading save file. ", StringComparison.Ordinal));
+            Assert.Contains(Log.recent, m => m.StartsWith("Error loading save file. ", StringComparison.Ordinal));
             Assert.Equal(bad, File.ReadAllBytes(SavePath + DataSerialization.DamagedSuffix));
             Assert.Equal(UI.SaveNoticeTexts.FromBackup(Paths.ForPlayer(SavePath + DataSerialization.DamagedSuffix)).Text, w.hud.saveNotice!.Shown);
 
             w.master.SaveGame();
             host.Step(2);
             Assert.Equal(goodBackup, File.ReadAllBytes(BackupPath));
-            Assert.Contains(Log.Recent, m => m.StartsWith("The game could not be saved: ", StringComparison.Ordinal));
+            Assert.Contains(Log.recent, m => m.StartsWith("The game could not be saved: ", StringComparison.Ordinal));
             Assert.StartsWith("Your progress could not be saved to ", w.hud.saveNotice.Shown);
 
             // Once a save of this run is on disk, it is what the backup is made from.
@@ -115,7 +115,7 @@ public sealed class SetAsideTests : IDisposable
                 string? shown = w.hud.saveNotice!.Shown;
                 Assert.NotNull(shown);
                 Assert.StartsWith($"Your save {Paths.ForPlayer(SavePath)} could not be read (", shown);
-                Assert.Contains(Log.Recent, m => m.StartsWith("Error loading save file. ", StringComparison.Ordinal));
+                Assert.Contains(Log.recent, m => m.StartsWith("Error loading save file. ", StringComparison.Ordinal));
                 host.Step((int)UI.SaveNotice.ShownSeconds * 30, 1 / 10f);
                 Assert.Equal(shown, w.hud.saveNotice.Shown);
                 Assert.NotNull(w.master.SavesHeldBecause);

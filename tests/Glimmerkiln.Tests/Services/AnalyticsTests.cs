@@ -118,7 +118,7 @@ public class AnalyticsTests
             Assert.False(EventAnalyticsClient.AutoLogAppEventsEnabled);
             Assert.Empty(OutboxEvents(AnalyticsOutbox.EventService));
             Assert.Empty(FacebookHandler.fBEventOverflow);
-            Assert.Contains(FacebookHandler.OptedOutWarning, Log.Recent);
+            Assert.Contains(FacebookHandler.OptedOutWarning, Log.recent);
 
             var login = Assert.Single(OutboxLines());
             Assert.Equal(AppsFlyerHandler.LoginEvent, login.GetProperty("event").GetString());
@@ -149,9 +149,9 @@ public class AnalyticsTests
         AppsFlyerHandler.SendEvent("af_level", new() { ["level"] = "3" });
         Assert.Equal(before, OutboxLines().Count);
         // Both dropped events warn; the log writes the second as a count, as it does any repeating warning.
-        Assert.Single(Log.Recent, m => m == FacebookHandler.OptedOutWarning);
+        Assert.Single(Log.recent, m => m == FacebookHandler.OptedOutWarning);
         Log.FlushRepeats();
-        Assert.Equal(FacebookHandler.OptedOutWarning + " (repeated 1 more time in 0 s)", Log.Recent[^1]);
+        Assert.Equal(FacebookHandler.OptedOutWarning + " (repeated 1 more time in 0 s)", Log.recent[^1]);
         Assert.False(EventAnalyticsClient.AdvertiserIDCollectionEnabled);
 
         Preferences.SetInt(FacebookHandler.ConsentRevokedKey, 0);
@@ -182,7 +182,7 @@ public class AnalyticsTests
         Ready(host);
 
         Assert.Empty(OutboxEvents(AnalyticsOutbox.AttributionService));
-        var said = Assert.Single(Log.Recent, m => m.StartsWith("Attribution records nothing", StringComparison.Ordinal));
+        var said = Assert.Single(Log.recent, m => m.StartsWith("Attribution records nothing", StringComparison.Ordinal));
         Assert.Contains(why, said);
         if (key != null) Assert.DoesNotContain(key, said);
         // The event service does not depend on it.
@@ -206,7 +206,7 @@ public class AnalyticsTests
             Log.ClearRecent();
             File.WriteAllText(file, "{ not json");
             Assert.Equal(new AnalyticsSettings(null, null), AnalyticsSettings.Read(_ => null, file));
-            Assert.Contains(file, Assert.Single(Log.Recent));
+            Assert.Contains(file, Assert.Single(Log.recent));
         }
         finally
         {
@@ -231,7 +231,7 @@ public class AnalyticsTests
             var events = OutboxLines().Select(l => l.GetProperty("event").GetString()).ToList();
             Assert.Equal(["Old", AppsFlyerHandler.LoginEvent], events.Take(2));
             Assert.Contains(EventAnalyticsClient.ActivateAppEvent, events);
-            Assert.Contains(Log.Recent, m => m.Contains("line 2 is no event", StringComparison.Ordinal));
+            Assert.Contains(Log.recent, m => m.Contains("line 2 is no event", StringComparison.Ordinal));
         }
         finally
         {
@@ -252,7 +252,7 @@ public class AnalyticsTests
         var (host, _) = Games.Start(dataDir: dir);
         try
         {
-            Assert.Contains(Log.Recent, m => m.Contains("a line near its end is no event", StringComparison.Ordinal));
+            Assert.Contains(Log.recent, m => m.Contains("a line near its end is no event", StringComparison.Ordinal));
             var events = File.ReadLines(outbox).ToList();
             Assert.Equal(lines + 1, events.Count);
             Assert.Contains(AppsFlyerHandler.LoginEvent, events[^1]);
@@ -286,7 +286,7 @@ public class AnalyticsTests
             Assert.EndsWith("\n", File.ReadAllText(outbox + AnalyticsOutbox.OlderSuffix));
             Assert.InRange(new FileInfo(outbox).Length, 1, 8192);
             Assert.Contains("Level Achieved", OutboxEvents(AnalyticsOutbox.EventService));
-            Assert.Single(Log.Recent, m => m.Contains("grew past", StringComparison.Ordinal));
+            Assert.Single(Log.recent, m => m.Contains("grew past", StringComparison.Ordinal));
         }
         finally
         {
@@ -314,7 +314,7 @@ public class AnalyticsTests
         var (host, _) = Games.Start(dataDir: dir);
         try
         {
-            Assert.Contains(Log.Recent, m => m.Contains("a line near its end is no event", StringComparison.Ordinal));
+            Assert.Contains(Log.recent, m => m.Contains("a line near its end is no event", StringComparison.Ordinal));
             string older = outbox + AnalyticsOutbox.OlderSuffix;
             using (var aside = new FileStream(older, FileMode.Open, FileAccess.Read))
             {
@@ -347,7 +347,7 @@ public class AnalyticsTests
             w.master.AdvanceLevel();
             host.Step(60);
 
-            Assert.Single(Log.Recent, m => m.Contains("analytics outbox", StringComparison.Ordinal));
+            Assert.Single(Log.recent, m => m.Contains("analytics outbox", StringComparison.Ordinal));
             Assert.Contains(AnalyticsOutbox.Recorded, e => e.eventName == "Level Achieved");
             Assert.Equal(2, w.master.level);
         }

@@ -36,11 +36,11 @@ public sealed class HapticsTests : IDisposable
     {
         var (host, _) = Quiet();
         using var run = host;
-        var start = host.Clock.Monotonic;
+        var start = host.Clock.monotonic;
         var felt = new List<bool>();
         foreach (int ms in atMilliseconds)
         {
-            host.Clock.Monotonic = start + TimeSpan.FromMilliseconds(ms);
+            host.Clock.monotonic = start + TimeSpan.FromMilliseconds(ms);
             int n = rumble.pulses.Count;
             Vibrator.PlayTransient(0.5f, 0.5f);
             felt.Add(rumble.pulses.Count > n);
@@ -84,7 +84,7 @@ public sealed class HapticsTests : IDisposable
 
         // Turned on again within 0.2 s of the silent cue: the next cue is still cooling down.
         UIHandler.VibrationOn = true;
-        host.Clock.Monotonic = host.Clock.Monotonic - TimeSpan.FromMilliseconds(100);
+        host.Clock.monotonic = host.Clock.monotonic - TimeSpan.FromMilliseconds(100);
         Vibrator.PlayTransient(1f, 0.5f);
         Assert.Empty(rumble.pulses);
     }

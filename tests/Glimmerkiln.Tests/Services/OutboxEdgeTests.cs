@@ -39,7 +39,7 @@ public sealed class OutboxEdgeTests : IDisposable
             Assert.All(lines, l => JsonDocument.Parse(l).Dispose());
             Assert.Contains(AppsFlyerHandler.LoginEvent, lines[^1]);
             Assert.InRange(new FileInfo(Outbox + AnalyticsOutbox.DamagedSuffix).Length, 1, 64 << 10);
-            Assert.Single(Log.Recent, m => m.Contains("was damaged", StringComparison.Ordinal));
+            Assert.Single(Log.recent, m => m.Contains("was damaged", StringComparison.Ordinal));
         }
     }
 
@@ -57,7 +57,7 @@ public sealed class OutboxEdgeTests : IDisposable
             host.Step();
 
             Assert.InRange(new FileInfo(Outbox).Length, AnalyticsOutbox.MaxBytes - Line.Length, AnalyticsOutbox.MaxBytes + 4096);
-            string warning = Assert.Single(Log.Recent, m => m.Contains("analytics outbox", StringComparison.Ordinal));
+            string warning = Assert.Single(Log.recent, m => m.Contains("analytics outbox", StringComparison.Ordinal));
             Assert.Contains("cannot be moved aside", warning);
             Assert.Contains("later ones are dropped", warning);
         }

@@ -56,7 +56,7 @@ public class FramingTests
         var hint = view.w.hud.roundEndTutorialText;
         // "Success!" is one line in the middle of the hint's rectangle (a hint of two lines stands lower).
         view.w.hud.SetRoundEndTutorialText("Success!", pulse: false);
-        float lineBottom = hint.GetComponent<RectTransform>()!.screenRect.center.Y - hint.fontSize * 0.6f * Ui.ScaleFactor;
+        float lineBottom = hint.GetComponent<RectTransform>()!.screenRect.center.Y - hint.fontSize * 0.6f * Ui.scaleFactor;
         Assert.True(ball.y >= panel.yMax && ball.yMax <= lineBottom && ball.x >= 0 && ball.xMax <= width,
             $"{width} x {height}: the piece spans {ball}, the panel's top is at {panel.yMax}, the line's foot at {lineBottom}");
     }

@@ -73,7 +73,7 @@ public class StoreFramingTests
     // Where a label's text stands: as wide as its words, aligned in its rectangle.
     private static Glimmerkiln.Engine.Rect TextRect(RichLabel label)
     {
-        float k = Ui.ScaleFactor;
+        float k = Ui.scaleFactor;
         var runs = label.Layout().Where(r => r.kind != RichRunKind.LineBreak).ToList();
         float minX = runs.Min(r => r.rect.x), minY = runs.Min(r => r.rect.y);
         float maxX = runs.Max(r => r.rect.xMax), maxY = runs.Max(r => r.rect.yMax);
