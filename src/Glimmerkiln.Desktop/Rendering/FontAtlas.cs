@@ -32,6 +32,7 @@ internal sealed unsafe class FontAtlas : IDisposable
     private readonly Task<Prepared> first;
     private Prepared? latest;
     private int languageSeen = -1;
+    private bool disposed;
     private readonly object gate = new();
 
     // The rim atlases are made from the first atlas's glyphs, on a few threads while the window opens and the
@@ -55,7 +56,7 @@ internal sealed unsafe class FontAtlas : IDisposable
         public Rl.Rectangle? White { get; } = white;
     }
 
-    private readonly record struct PreparedRims(nint Recs, Rl.Image Atlas, Rl.Image Baked, int GlyphCount);
+    private readonly record struct PreparedRims(nint Glyphs, nint Recs, Rl.Image Atlas, Rl.Image Baked, int GlyphCount);
 
     private FontAtlas(string directory, int size, RimShape rim)
     {
@@ -182,6 +183,7 @@ internal sealed unsafe class FontAtlas : IDisposable
     {
         lock (gate)
         {
+            ObjectDisposedException.ThrowIf(disposed, this);
             latest ??= first.GetAwaiter().GetResult();
             if (languageSeen == Language.version) return latest;
             languageSeen = Language.version;
@@ -218,17 +220,12 @@ internal sealed unsafe class FontAtlas : IDisposable
         }
         rimsTaken = true;
         var p = preparingRims.Result;
-        var source = first.Result;
-        // The rims' own copy of the glyphs' metrics, without their pictures: an atlas made for another language
-        // frees its glyphs, and the rims' first glyphs are the same in every one.
-        var glyphs = (Rl.GlyphInfo*)MemAlloc((uint)(p.GlyphCount * sizeof(Rl.GlyphInfo)));
-        for (int i = 0; i < p.GlyphCount; i++) glyphs[i] = ((Rl.GlyphInfo*)source.Glyphs)[i] with { Image = default };
         rim = new Rl.Font
         {
             BaseSize = Size,
             GlyphCount = p.GlyphCount,
             GlyphPadding = RimPadding,
-            Glyphs = glyphs,
+            Glyphs = (Rl.GlyphInfo*)p.Glyphs,
             Recs = (Rl.Rectangle*)p.Recs,
             Texture = LoadTextureFromImage(p.Atlas),
         };
@@ -249,6 +246,7 @@ internal sealed unsafe class FontAtlas : IDisposable
     /// </summary>
     public void Dispose()
     {
+        if (disposed) return;
         WaitForRims();
         if (!rimsTaken && preparingRims.IsCompletedSuccessfully)
         {
@@ -256,6 +254,7 @@ internal sealed unsafe class FontAtlas : IDisposable
             UnloadImage(p.Atlas);
             UnloadImage(p.Baked);
             MemFree((void*)p.Recs);
+            MemFree((void*)p.Glyphs);
         }
         rimsTaken = true;
         lock (gate)
@@ -269,6 +268,7 @@ internal sealed unsafe class FontAtlas : IDisposable
             else if (latest == null && first.IsCompletedSuccessfully) Free(first.Result);
             drawn = latest = null;
             drawnFont = default;
+            disposed = true;
         }
     }
 
@@ -446,7 +446,11 @@ internal sealed unsafe class FontAtlas : IDisposable
         var baked = BakedRim(atlas, rim);
         ImageMipmaps(&atlas);
         ImageMipmaps(&baked);
-        return new PreparedRims((nint)recs, atlas, baked, rim.Glyphs);
+        // The rims' own copy of the glyphs' metrics, without their pictures: an atlas made for another language
+        // frees its glyphs, and the rims' first glyphs are the same in every one.
+        var glyphs = (Rl.GlyphInfo*)MemAlloc((uint)(Math.Max(1, rim.Glyphs) * sizeof(Rl.GlyphInfo)));
+        for (int i = 0; i < rim.Glyphs; i++) glyphs[i] = ((Rl.GlyphInfo*)font.Glyphs)[i] with { Image = default };
+        return new PreparedRims((nint)glyphs, (nint)recs, atlas, baked, rim.Glyphs);
     }
 
     // The rim atlas made from the widely spaced one: the same glyphs' rims, in place.
