@@ -300,7 +300,10 @@ public sealed class HudLayout : Component
             preferred = new Vector2(Ui.canvasWidth / 2, Ui.canvasHeight / 2 + settingsMenuTop - size.Y / 2);
             place = PanelPlacement.Find(size, preferred, bounds, keepClear);
         }
-        PanelPlacement.Settle(settingsMenu, WantedZoom(settingsMenu), preferred, bounds, keepClear);
+        // In the window's middle, where a player looks for the game's menu: with nothing but the top bar to keep
+        // clear of, the menu gives up some of its growth, then closes its rows up, rather than stand aside.
+        if (placedWithPatternShown || !SettleSettingsInMiddle(bounds))
+            PanelPlacement.Settle(settingsMenu, WantedZoom(settingsMenu), preferred, bounds, keepClear);
 
         var settings = settingsMenu.canvasRect;
         keepClear.Clear();
@@ -362,6 +365,29 @@ public sealed class HudLayout : Component
         PanelPlacement.MoveTo(privacyMenu, PanelPlacement.Find(new Vector2(width, height) * privacyMenu.zoomInHierarchy, middle, bounds, keepClear));
         foreach (var page in privacyPages) page.Apply(width, height, inRow, privacyButtonPlaces, buttonWidth);
         PanelPlacement.Settle(privacyMenu, WantedZoom(privacyMenu), privacyMenu.canvasRect.center, bounds, keepClear, landscape ? LandscapePageShare : 1);
+    }
+
+    // The settings menu centred across the window, as near its usual height as clears the top bar: at its full
+    // rows, else closer ones; false, with the full rows back, where neither finds room there.
+    private bool SettleSettingsInMiddle(Rect bounds)
+    {
+        foreach (bool compact in (ReadOnlySpan<bool>)[false, true])
+        {
+            if (compact)
+            {
+                if (layOutSettingsRows == null) break;
+                layOutSettingsRows(settingsMenu, true);
+                placedSettingsSize = settingsMenu.sizeDelta;
+            }
+            var preferred = new Vector2(Ui.CanvasWidth / 2, Ui.CanvasHeight / 2 + settingsMenuTop - settingsMenu.sizeDelta.Y / 2);
+            if (PanelPlacement.SettleInColumn(settingsMenu, WantedZoom(settingsMenu), preferred, bounds, keepClear)) return true;
+        }
+        if (layOutSettingsRows != null)
+        {
+            layOutSettingsRows(settingsMenu, false);
+            placedSettingsSize = settingsMenu.sizeDelta;
+        }
+        return false;
     }
 
     // At a large text size a long page's texts give up some of their size (never below the game's own) rather

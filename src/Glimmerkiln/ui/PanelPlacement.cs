@@ -89,6 +89,48 @@ public static class PanelPlacement
         }
     }
 
+    /// <summary>
+    /// Places a panel centred on <paramref name="preferred"/>'s x, as near its y as hides nothing, at the zoom the
+    /// text size gives it or as little below it as that needs (never below the game's own size); false, with the
+    /// panel left as it was, where no such place exists.
+    /// </summary>
+    public static bool SettleInColumn(RectTransform rt, float wantedZoom, Vector2 preferred, Rect bounds, IReadOnlyList<Rect> keepClear)
+    {
+        float outer = rt.zoomInHierarchy / MathF.Max(rt.zoom, 1e-3f);
+        float smallest = MathF.Min(wantedZoom, 1 / MathF.Max(outer, 1e-3f));
+        for (float zoom = wantedZoom; ; zoom = MathF.Max(smallest, zoom - 0.05f))
+        {
+            var size = new Vector2(rt.sizeDelta.X, rt.sizeDelta.Y) * zoom * outer;
+            if (size.X <= bounds.width && size.Y <= bounds.height)
+            {
+                // Where it would be, else just below or above each thing to keep clear of.
+                Rect? best = null;
+                float at = Math.Clamp(preferred.Y - size.Y / 2, bounds.y, bounds.yMax - size.Y);
+                Consider(at);
+                foreach (var clear in keepClear)
+                {
+                    Consider(clear.y - Gap - size.Y);
+                    Consider(clear.yMax + Gap);
+                }
+                if (best is Rect place)
+                {
+                    rt.zoom = zoom;
+                    MoveTo(rt, place);
+                    return true;
+                }
+
+                void Consider(float y)
+                {
+                    if (y < bounds.y - 1e-3f || y + size.Y > bounds.yMax + 1e-3f) return;
+                    var candidate = new Rect(preferred.X - size.X / 2, y, size.X, size.Y);
+                    if (Hidden(candidate, keepClear) > 0) return;
+                    if (best is not Rect b || MathF.Abs(candidate.center.Y - preferred.Y) < MathF.Abs(b.center.Y - preferred.Y)) best = candidate;
+                }
+            }
+            if (zoom <= smallest) return false;
+        }
+    }
+
     /// <summary>Moves and sizes a widget so that its canvas rectangle is <paramref name="target"/>, whatever its anchors, pivot and zoom.</summary>
     public static void MoveTo(RectTransform rt, Rect target)
     {

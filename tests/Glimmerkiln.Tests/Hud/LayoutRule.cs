@@ -26,6 +26,9 @@ internal sealed class LayoutSight
     /// <summary>Lines the window draws over the game, each with the plate it must stay on (canvas units).</summary>
     public List<(OverlayLine line, Rect plate)> Lines { get; } = new();
 
+    /// <summary>Panels that stand in the window's middle (a menu a player looks for there), by name and canvas rectangle.</summary>
+    public List<(string name, Rect rect)> Centred { get; } = new();
+
     /// <summary>The widget that takes the input now; any other button it lies over must be hidden or unreachable.</summary>
     public GameObject? OnTop { get; set; }
 
@@ -154,6 +157,8 @@ internal static class LayoutRule
             foreach (var (clearName, clear) in top.Concat(sight.KeepClear))
                 if (name != clearName && Overlap(rect, clear)) faults.Add($"{where}: {name} at {rect} covers {clearName} at {clear}");
 
+        foreach (var (name, rect) in sight.Centred)
+            if (MathF.Abs(rect.center.X - Ui.CanvasWidth / 2) > 1) faults.Add($"{where}: {name} at {rect} stands off the window's middle");
         if (sight.OnTop != null) LiveBeneath(where, host.Scene, sight.OnTop, faults);
         foreach (var (line, plate) in sight.Lines)
         {
@@ -198,6 +203,8 @@ internal static class LayoutRule
         var sight = new LayoutSight().Show("the settings menu", w.hud.settingsMenu);
         sight.OnTop = w.hud.settingsMenu;
         if (pattern) sight.KeepClear.Add(("the pattern view", Visible(w.hud.patternCamDisplay)));
+        // Where nothing but the top bar is in the way, the menu stands in the middle.
+        else sight.Centred.Add(sight.Open[0]);
         return sight;
     }
 
