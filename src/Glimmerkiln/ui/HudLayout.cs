@@ -379,7 +379,7 @@ public sealed class HudLayout : Component
                 layOutSettingsRows(settingsMenu, true);
                 placedSettingsSize = settingsMenu.sizeDelta;
             }
-            var preferred = new Vector2(Ui.CanvasWidth / 2, Ui.CanvasHeight / 2 + settingsMenuTop - settingsMenu.sizeDelta.Y / 2);
+            var preferred = new Vector2(Ui.canvasWidth / 2, Ui.canvasHeight / 2 + settingsMenuTop - settingsMenu.sizeDelta.Y / 2);
             if (PanelPlacement.SettleInColumn(settingsMenu, WantedZoom(settingsMenu), preferred, bounds, keepClear)) return true;
         }
         if (layOutSettingsRows != null)

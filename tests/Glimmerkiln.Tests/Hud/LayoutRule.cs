@@ -158,7 +158,7 @@ internal static class LayoutRule
                 if (name != clearName && Overlap(rect, clear)) faults.Add($"{where}: {name} at {rect} covers {clearName} at {clear}");
 
         foreach (var (name, rect) in sight.Centred)
-            if (MathF.Abs(rect.center.X - Ui.CanvasWidth / 2) > 1) faults.Add($"{where}: {name} at {rect} stands off the window's middle");
+            if (MathF.Abs(rect.center.X - Ui.canvasWidth / 2) > 1) faults.Add($"{where}: {name} at {rect} stands off the window's middle");
         if (sight.OnTop != null) LiveBeneath(where, host.Scene, sight.OnTop, faults);
         foreach (var (line, plate) in sight.Lines)
         {
