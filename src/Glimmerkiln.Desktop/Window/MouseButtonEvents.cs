@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
-using System.Security.Cryptography;
+using System.IO.Hashing;
 using ELFSharp.ELF;
 using ELFSharp.ELF.Sections;
 using Raylib_cs;
@@ -21,7 +21,10 @@ internal static unsafe class MouseButtonEvents
     /// <summary>The native library the hook was checked on: Raylib-cs 7.0.2's linux-x64 libraylib.so.</summary>
     internal const long CheckedLibraryBytes = 2436384;
 
-    internal const string CheckedLibrarySha256 = "03280fbca0146e18139cc4c8828a68835ce50acdc1d5b0b3095077d884546a17";
+    // Its 128-bit xxHash (SHA-256 03280fbca0146e18139cc4c8828a68835ce50acdc1d5b0b3095077d884546a17): a hash that
+    // tells one build from another needs no cryptography, and the platform's would map its 5 MB library for
+    // this one look.
+    internal const string CheckedLibraryHash = "d835b912cb21d4655512b95aca39334d";
 
     private const int Buttons = 3;
     private const int Press = 1;
@@ -123,8 +126,10 @@ internal static unsafe class MouseButtonEvents
         long bytes = new FileInfo(path).Length;
         if (bytes != CheckedLibraryBytes) return $"{path} is {bytes} bytes, not the {CheckedLibraryBytes} of the library the hook was checked on";
         using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-        string hash = Convert.ToHexStringLower(SHA256.HashData(file));
-        return hash == CheckedLibrarySha256 ? null : $"{path} is not the library the hook was checked on (SHA-256 {hash})";
+        var hasher = new XxHash128();
+        hasher.Append(file);
+        string hash = Convert.ToHexStringLower(hasher.GetCurrentHash());
+        return hash == CheckedLibraryHash ? null : $"{path} is not the library the hook was checked on (xxHash128 {hash})";
     }
 
     // The addresses of functions the library does not export, from its symbol table. Two exported functions
