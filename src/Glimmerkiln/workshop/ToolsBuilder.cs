@@ -160,10 +160,10 @@ public static class ToolsBuilder
     // faces the camera, about as tall as the drop is wide.
     private static void BuildDropCard(Scene scene, GameObject drop, float size)
     {
-        const float unitsHigh = 90;
+        const float unitsHigh = DropLabel.UnitsHigh;
         var card = new GameObject(scene, "DropCard");
         card.transform.SetParent(drop.transform, false);
-        card.transform.localPosition = new Vector3(0.9f, 0, 0);
+        card.transform.localPosition = new Vector3(DropLabel.CardOffset, 0, 0);
         card.transform.localScale = new Vector3(DropCardHeight / unitsHigh / size);
         card.AddComponent<Canvas>().worldSpace = true;
         var rect = card.AddComponent<RectTransform>();
@@ -186,7 +186,7 @@ public static class ToolsBuilder
 
         var name = new GameObject(scene, "DropMaterialName");
         name.transform.SetParent(card.transform, false);
-        name.AddComponent<RectTransform>().Stretch(90, 0, 14, 0);
+        name.AddComponent<RectTransform>().Stretch(DropLabel.NameLeft, 0, DropLabel.NameRight, 0);
         var label = name.AddComponent<RichLabel>();
         label.fontSize = 50;
         label.alignment = TextAlignment.Left;

@@ -29,6 +29,9 @@ internal sealed class LayoutSight
     /// <summary>Panels that stand in the window's middle (a menu a player looks for there), by name and canvas rectangle.</summary>
     public List<(string name, Rect rect)> Centred { get; } = new();
 
+    /// <summary>What the camera's view shows beside the HUD (a drop's card, its name), each by name and canvas rectangle, with what it must stay inside (the window where none).</summary>
+    public List<(string name, Rect rect, (string name, Rect rect)? holder)> Inside { get; } = new();
+
     /// <summary>The widget that takes the input now; any other button it lies over must be hidden or unreachable.</summary>
     public GameObject? OnTop { get; set; }
 
@@ -84,6 +87,7 @@ internal static class LayoutRule
         new("save notice over the shelves", SaveNotice),
         new("hint at the shovel", game => Hint(game, GameStageHandler.Phase.Shovel, "Hint.Shovel")),
         new("hint at the colour station", game => Hint(game, GameStageHandler.Phase.Color, "Hint.Color")),
+        new("drop cards at the colour station", DropCards),
         new("hint at the shape station", game => Hint(game, GameStageHandler.Phase.Shape, "Hint.ShapeDone")),
     ];
 
@@ -160,6 +164,12 @@ internal static class LayoutRule
         foreach (var (name, rect) in sight.Centred)
             if (MathF.Abs(rect.center.X - Ui.canvasWidth / 2) > 1) faults.Add($"{where}: {name} at {rect} stands off the window's middle");
         if (sight.OnTop != null) LiveBeneath(where, host.Scene, sight.OnTop, faults);
+        var window = new Rect(0, 0, Ui.canvasWidth, Ui.canvasHeight);
+        foreach (var (name, rect, holder) in sight.Inside)
+        {
+            if (!Within(rect, window)) faults.Add($"{where}: {name} at {rect} leaves the window");
+            else if (holder is { } h && !Within(rect, h.rect)) faults.Add($"{where}: {name} at {rect} leaves {h.name} at {h.rect}");
+        }
         foreach (var (line, plate) in sight.Lines)
         {
             float k = Ui.scaleFactor, wide = RichLabel.measurer.Width(line.Text, line.Size) / k, high = line.Size / k;
@@ -301,6 +311,59 @@ internal static class LayoutRule
         sight.Open.Add(("the hint", TextBounds(w.hud.roundEndTutorialText)));
         sight.TextRoots.Add(w.hud.roundEndTutorialText.gameObject);
         if (phase == GameStageHandler.Phase.Shape) sight.KeepClear.Add(("the pattern view", Visible(w.hud.patternCamDisplay)));
+        return sight;
+    }
+
+    // Drops of the material with the longest name, with its card, across the drop line's whole width and down
+    // their fall, under the colour hint at the top of its pulse: each card shows in the window, holds its name,
+    // and keeps off the hint and the top bar.
+    private static LayoutSight DropCards(Shelved game)
+    {
+        var (host, w) = (game.Host, game.W);
+        var sight = Hint(game, GameStageHandler.Phase.Color, "Hint.Color");
+        PlayerOptions.Toggle(PlayerOptions.MaterialNamesKey);
+        w.rig.SnapToPosition(CamTransitionController.CamPosition.Color);
+        var camera = w.mainCamera;
+        var longest = MaterialTable.Create().MaxBy(m => RichLabel.measurer.Width(GameTexts.MaterialName(m), 50))!;
+        var dropper = w.dropper;
+        var drops = new List<GameObject>();
+        foreach (float x in new[] { -1f, -0.5f, 0, 0.5f, 1 })
+            foreach (float y in new[] { 2.2f, 1.9f, 1.6f, 1.3f })
+            {
+                dropper.Drop();
+                var drop = dropper.activeDrops[^1];
+                drop.transform.position = new Vector3(dropper.dropLineRadius * x, y, dropper.transform.position.Z);
+                drop.GetComponent<DropLabel>()!.Show(longest);
+                drops.Add(drop);
+            }
+        host.Step();
+        float k = Ui.scaleFactor;
+        foreach (var drop in drops)
+        {
+            var card = drop.transform.Find("DropCard")!;
+            if (!card.gameObject.activeInHierarchy) continue;
+            string name = $"the card of the drop at {drop.transform.position.X:0.00}, {drop.transform.position.Y:0.00}";
+            var rect = Scaled(ScreenBounds.OfWorldCanvas(camera, card.gameObject.GetComponent<RectTransform>()!), 1 / k);
+            sight.Open.Add((name, rect));
+            sight.Inside.Add((name, rect, null));
+            // Its name as drawn, on the card.
+            var label = card.Find("DropMaterialName")!.gameObject.GetComponent<RichLabel>()!;
+            float focal = camera.pixelHeight / (2 * MathF.Tan(camera.fieldOfView * MathUtil.Deg2Rad / 2));
+            var at = camera.WorldToScreenPoint(card.position);
+            float s = card.lossyScale.X * focal / at.Z;
+            foreach (var run in label.Layout())
+            {
+                if (run.kind == RichRunKind.LineBreak) continue;
+                var r = Letters(run.rect, label);
+                var drawn = new Rect((at.X + r.x * s) / k, (at.Y + r.y * s) / k, r.width * s / k, r.height * s / k);
+                sight.Inside.Add(($"'{run.text}'", drawn, (name, rect)));
+            }
+        }
+        // The hint itself (its own page measures its words) is what the cards keep clear of.
+        var hint = sight.Open[0];
+        sight.Open.RemoveAt(0);
+        sight.KeepClear.Add(hint);
+        sight.TextRoots.Remove(w.hud.roundEndTutorialText.gameObject);
         return sight;
     }
 

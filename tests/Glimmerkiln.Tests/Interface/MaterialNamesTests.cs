@@ -53,7 +53,9 @@ public sealed class MaterialNamesTests
         Assert.Equal(MaterialEmblems.Sprite(material), card.transform.Find("DropEmblem")!.gameObject.GetComponent<UIImage>()!.sprite);
         Assert.True(card.GetComponent<Canvas>()!.worldSpace, "the card faces the camera beside the drop");
 
-        // The drop already falling follows the option too.
+        // The drop already falling follows the option too, once in view at the colour station.
+        w.rig.SnapToPosition(CamTransitionController.CamPosition.Color);
+        foreach (var drop in new[] { plain, named }) drop.transform.position = new System.Numerics.Vector3(0, 1.6f, w.dropper.transform.position.Z);
         host.Step();
         Assert.True(Card(plain).activeSelf);
         PlayerOptions.Toggle(PlayerOptions.MaterialNamesKey);
