@@ -34,4 +34,17 @@ public class SessionOptionTests
         Assert.Equal(ok, GameSession.TryParseStation(name, out var station));
         if (ok) Assert.Equal(expected, station);
     }
+
+    [Theory]
+    [InlineData("shape", "cure:3", CamPosition.Shape, Phase.Cure, 3f)]
+    [InlineData("attic", "lunch", CamPosition.Blow, Phase.Blow, 1f)]
+    [InlineData(null, null, CamPosition.Blow, Phase.Blow, 1f)]
+    public void The_command_lines_names_set_the_station_and_the_stop_and_a_wrong_one_leaves_them(string? station, string? stopAt, CamPosition expectedStation, Phase expectedPhase, float expectedSeconds)
+    {
+        var before = new SessionOptions { Station = CamPosition.Blow, StopAt = (Phase.Blow, 1f), Seed = 4 };
+        var named = before.WithNamed(station, stopAt);
+        Assert.Equal<(CamPosition?, (Phase, float)?, int?)>((expectedStation, (expectedPhase, expectedSeconds), 4), (named.Station, named.StopAt, named.Seed));
+        if (station != null) Assert.Equal(station != "attic", GameSession.IsStation(station));
+        if (stopAt != null) Assert.Equal(stopAt != "lunch", GameSession.IsStopAt(stopAt));
+    }
 }
