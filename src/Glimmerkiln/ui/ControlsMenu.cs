@@ -21,6 +21,8 @@ public sealed class ControlsMenu : Component
             : ChooseText;
     }
 
+    /// <summary>Each action's name beside its cells; they keep one size, the one the longest needs.</summary>
+    public RichLabel[] actionNames = Array.Empty<RichLabel>();
     public RichLabel[] keyCaptions = Array.Empty<RichLabel>();
     public RichLabel[] buttonCaptions = Array.Empty<RichLabel>();
     public UIGlyph[] buttonGlyphs = Array.Empty<UIGlyph>();
@@ -31,6 +33,10 @@ public sealed class ControlsMenu : Component
     private long waitingSince;
     private int shownLanguage = -1;
     private InputDevice shownDevice;
+    // The text size and the page's zoom the captions, glyphs and names were last sized for.
+    private (float textScale, float zoom) sizedFor;
+    // The names' versions once evened: a name said anew in another language is evened again.
+    private int evenedVersion = -1;
 
     public bool IsOpen => gameObject.activeSelf;
 
@@ -39,7 +45,7 @@ public sealed class ControlsMenu : Component
 
     protected override void Update()
     {
-        if (shownLanguage != Language.version || shownDevice != Input.shownDevice) Refresh();
+        if (shownLanguage != Language.version || shownDevice != Input.shownDevice || sizedFor != SizeKey() || NamesVersion() != evenedVersion) Refresh();
         if (waitingFor is not InputAction action) return;
         // The press that chose the row is not the new binding.
         if (gameObject.scene.frameCount <= waitingSince) return;
@@ -128,18 +134,68 @@ public sealed class ControlsMenu : Component
             if (i < buttonCaptions.Length) Caption(buttonCaptions[i], drawn ? "" : InputGlyphs.ButtonName(bound));
         }
         if (waitingFor == null) prompt.text = ChooseFor(Input.shownDevice);
+        sizedFor = SizeKey();
+        for (int i = 0; i < buttonGlyphs.Length; i++) FitGlyph(buttonGlyphs[i]);
+        EvenNames();
+    }
+
+    /// <summary>The font size of an action's name at the usual text size.</summary>
+    public const float NameSize = 46;
+
+    private (float, float) SizeKey() => (Ui.textScale, GetComponent<RectTransform>()?.zoomInHierarchy ?? 1);
+
+    // A glyph with a long name (Select) is wider than high: it keeps inside its cell, a margin in.
+    private static void FitGlyph(UIGlyph glyph)
+    {
+        var rt = glyph.GetComponent<RectTransform>();
+        var cell = glyph.transform.parent?.gameObject.GetComponent<RectTransform>();
+        if (rt == null || cell == null) return;
+        float high = glyph.height, wide = high * MathF.Max(1, glyph.current.aspect);
+        float zoom = MathF.Min(1, MathF.Min(GlyphShare * cell.sizeDelta.Y / high, CaptionShare * cell.sizeDelta.X / wide));
+        if (rt.zoom != zoom) rt.zoom = zoom;
+    }
+
+    // Every action's name at the size the one that needs the most room fits at, so none reads smaller.
+    private void EvenNames()
+    {
+        if (actionNames.Length == 0) return;
+        float share = 1;
+        foreach (var name in actionNames)
+        {
+            name.fontSize = NameSize;
+            name.Layout();
+            share = MathF.Min(share, name.layoutFontSize / MathF.Max(name.scaledFontSize, 1e-3f));
+        }
+        if (share < 1)
+            foreach (var name in actionNames) name.fontSize = NameSize * share;
+        evenedVersion = NamesVersion();
+    }
+
+    private int NamesVersion()
+    {
+        int sum = 0;
+        foreach (var name in actionNames) sum += name.version;
+        return sum;
     }
 
     /// <summary>The font size of a binding's caption, smaller for a long key name so it stays on its button.</summary>
     public const float CaptionSize = 44;
 
-    // A key's name in some languages (Umschalt+Tab, Retour arr.) is longer than its button is wide.
+    // The share of its cell's width a caption or glyph keeps to, and of its height a glyph keeps to.
+    private const float CaptionShare = 0.8f, GlyphShare = 0.8f;
+
+    // A key's name in some languages (Umschalt+Tab, Retour arr.), or at a large text size, is longer than its
+    // button is wide: it gives up some size and keeps a margin either side.
     private static void Caption(RichLabel caption, string text)
     {
         caption.text = text;
-        float room = (caption.transform.parent?.gameObject.GetComponent<RectTransform>()?.sizeDelta.X ?? 0) * 0.88f;
-        float wide = RichLabel.measurer.Width(text, CaptionSize);
-        caption.fontSize = wide > room && room > 0 ? CaptionSize * room / wide : CaptionSize;
+        var cell = caption.transform.parent?.gameObject.GetComponent<RectTransform>();
+        caption.fontSize = CaptionSize;
+        if (cell == null || text.Length == 0) return;
+        // The caption is drawn at its font size times the text size or its panel's zoom, in a cell grown by the zoom.
+        float room = cell.sizeDelta.X * cell.zoomInHierarchy * CaptionShare;
+        float wide = RichLabel.measurer.Width(text, caption.scaledFontSize);
+        if (wide > room && room > 0) caption.fontSize = CaptionSize * room / wide;
     }
 
     // The focus goes back with Shift and the next key, bound or not.

@@ -32,6 +32,7 @@ public static class ControlsMenuBuilder
         Heading(scene, page.transform, "ControlsPadHeading", 350, "Controls.PadHeading");
 
         var actions = InputBindings.actions;
+        menu.actionNames = new RichLabel[actions.Count];
         menu.keyCaptions = new RichLabel[actions.Count];
         menu.buttonCaptions = new RichLabel[actions.Count];
         menu.buttonGlyphs = new UIGlyph[actions.Count];
@@ -39,9 +40,10 @@ public static class ControlsMenuBuilder
         {
             var action = actions[i];
             float y = FirstRowY - i * RowPitch;
-            var name = HudBuilder.Label(scene, action + "ControlName", page.transform, new Vector2(0.5f, 0.5f), new Vector2(-300, y), new Vector2(300, 110), 46, TextAlignment.Left);
+            // Two lines where a language's name of the action is long; as wide and high as the row leaves it.
+            var name = HudBuilder.Label(scene, action + "ControlName", page.transform, new Vector2(0.5f, 0.5f), new Vector2(-280, y), new Vector2(380, 130), ControlsMenu.NameSize, TextAlignment.Left);
             name.textKey = ControlsMenu.ActionKey(action);
-            // Two lines where a language's name of the action is long.
+            menu.actionNames[i] = name;
             var key = Binding(scene, page.transform, action + "KeyButton", new Vector2(90, y), out menu.keyCaptions[i]);
             key.Clicked += () => menu.WaitForKey(action);
             var button = Binding(scene, page.transform, action + "PadButton", new Vector2(350, y), out menu.buttonCaptions[i]);

@@ -32,6 +32,9 @@ internal sealed class LayoutSight
     /// <summary>What the camera's view shows beside the HUD (a drop's card, its name), each by name and canvas rectangle, with what it must stay inside (the window where none).</summary>
     public List<(string name, Rect rect, (string name, Rect rect)? holder)> Inside { get; } = new();
 
+    /// <summary>Further checks of the page's own, each giving its faults.</summary>
+    public List<Func<IEnumerable<string>>> Also { get; } = new();
+
     /// <summary>The widget that takes the input now; any other button it lies over must be hidden or unreachable.</summary>
     public GameObject? OnTop { get; set; }
 
@@ -76,7 +79,7 @@ internal static class LayoutRule
         new("settings", game => Settings(game, pattern: false)),
         new("settings at the shape station", game => Settings(game, pattern: true)),
         new("options", game => Page(game, "OptionsMenu", () => game.W.hud.optionsMenu!.Open())),
-        new("controls", game => Page(game, "ControlsMenu", () => Click(game, "ControlsButton"))),
+        new("controls", Controls),
         new("privacy", game => Page(game, "PrivacyStartPage", () => game.W.hud.privacyMenu!.Open())),
         new("what is recorded", game => Page(game, "PrivacyDetailsPage", () => { game.W.hud.privacyMenu!.Open(); Click(game, "PrivacyDetailsButton"); })),
         new("privacy warning", game => Page(game, "PrivacyWarningPage", () => { game.W.hud.privacyMenu!.Open(); Click(game, "OptOutButton"); })),
@@ -163,6 +166,7 @@ internal static class LayoutRule
 
         foreach (var (name, rect) in sight.Centred)
             if (MathF.Abs(rect.center.X - Ui.canvasWidth / 2) > 1) faults.Add($"{where}: {name} at {rect} stands off the window's middle");
+        foreach (var check in sight.Also) faults.AddRange(check().Select(f => $"{where}: {f}"));
         if (sight.OnTop != null) LiveBeneath(where, host.Scene, sight.OnTop, faults);
         var window = new Rect(0, 0, Ui.canvasWidth, Ui.canvasHeight);
         foreach (var (name, rect, holder) in sight.Inside)
@@ -312,6 +316,43 @@ internal static class LayoutRule
         sight.TextRoots.Add(w.hud.roundEndTutorialText.gameObject);
         if (phase == GameStageHandler.Phase.Shape) sight.KeepClear.Add(("the pattern view", Visible(w.hud.patternCamDisplay)));
         return sight;
+    }
+
+    // The controls page: each key's name and pad glyph keeps inside its cell with a margin either side, and
+    // the actions' names read at one size.
+    private static LayoutSight Controls(Shelved game)
+    {
+        var sight = Page(game, "ControlsMenu", () => Click(game, "ControlsButton"));
+        var scene = game.Host.Scene;
+        sight.Also.Add(() => ControlsCells(scene));
+        return sight;
+    }
+
+    private static IEnumerable<string> ControlsCells(Scene scene)
+    {
+        var names = new List<RichLabel>();
+        foreach (var action in InputBindings.actions)
+        {
+            names.Add(scene.Find(action + "ControlName")!.GetComponent<RichLabel>()!);
+            foreach (var cell in new[] { action + "KeyButton", action + "PadButton" })
+            {
+                var rt = scene.Find(cell)!.GetComponent<RectTransform>()!;
+                var box = rt.canvasRect;
+                float margin = 0.05f * box.width;
+                var inner = new Rect(box.x + margin, box.y, box.width - 2 * margin, box.height);
+                var caption = scene.Find(cell + "Label")!.GetComponent<RichLabel>()!;
+                foreach (var run in caption.Layout())
+                    if (run.kind != RichRunKind.LineBreak && !Within(Letters(run.rect, caption), inner))
+                        yield return $"'{run.text}' of {cell} at {Letters(run.rect, caption)} meets its cell's edge at {box}";
+                if (rt.transform.Find(action + "PadGlyph") is { } g && g.gameObject.GetComponent<UIGlyph>() is { } glyph && glyph.current.shape != GlyphShape.None
+                    && !Within(GlyphRect(glyph), inner))
+                    yield return $"the glyph {g.gameObject.name} at {GlyphRect(glyph)} leaves its cell at {box}";
+            }
+        }
+        foreach (var name in names) name.Layout();
+        float smallest = names.Min(n => n.layoutFontSize), largest = names.Max(n => n.layoutFontSize);
+        if (largest - smallest > 0.5f)
+            yield return $"the actions' names stand at {smallest:0.#} to {largest:0.#} (" + string.Join(", ", names.Select(n => $"'{n.text}' {n.layoutFontSize:0.#}")) + ")";
     }
 
     // Drops of the material with the longest name, with its card, across the drop line's whole width and down
