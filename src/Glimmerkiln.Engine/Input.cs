@@ -144,7 +144,8 @@ public static class Input
     public static bool GetButtonDown(PadButton button) => GetButton(button) && (Current.padWasHeld & button) != button;
 
     /// <summary>
-    /// Either Shift key is held now (and not taken by a widget): Shift with the focus key moves the focus back.
+    /// Either Shift key is held now, and not taken by a page that waits for a new binding: Shift with the focus key
+    /// moves the focus back.
     /// </summary>
     public static bool shiftHeld => GetKey(Key.LeftShift) || GetKey(Key.RightShift);
 
