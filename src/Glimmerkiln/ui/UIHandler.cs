@@ -303,21 +303,36 @@ public sealed class UIHandler : SingleInstanceComponent<UIHandler>
                 }
             }
         }
+        // Nothing hides none of them: the layout and place that hide least of the piece and its tag, and then
+        // least of the top bar.
         var pieceOnly = storeItemPieceOnly;
         pieceOnly.Clear();
         pieceOnly.Add(piece);
-        float bestWidth = float.MaxValue, leastHidden = float.MaxValue;
-        foreach (float width in widths)
+        (float width, float share, bool stack, bool pieceFirst) best = (float.MaxValue, 1, false, true);
+        float leastCost = float.MaxValue;
+        foreach (bool stack in (ReadOnlySpan<bool>)[false, true])
         {
-            if (width <= 0) continue;
-            LayOutStoreItemPanel(width);
-            float hidden = PanelPlacement.Hidden(HudLayout.PlaceBeside(panel, pieceOnly, preferred), pieceOnly);
-            if (hidden < leastHidden) (leastHidden, bestWidth) = (hidden, width);
-            if (hidden <= 0) return;
+            for (float share = 1; share >= smallest - 1e-3f; share -= 0.05f)
+            {
+                foreach (float width in widths)
+                {
+                    if (width <= 0) continue;
+                    LayOutStoreItemPanel(width, share, stack);
+                    foreach (bool pieceFirst in (ReadOnlySpan<bool>)[false, true])
+                    {
+                        var place = PanelPlacement.Find(panel.sizeDelta, preferred, bounds, pieceFirst ? pieceOnly : keep);
+                        float cost = PieceWeight * PanelPlacement.Hidden(place, pieceOnly) + PanelPlacement.Hidden(place, keep);
+                        if (cost < leastCost) (leastCost, best) = (cost, (width, share, stack, pieceFirst));
+                    }
+                }
+            }
         }
-        LayOutStoreItemPanel(bestWidth);
-        HudLayout.PlaceBeside(panel, pieceOnly, preferred);
+        LayOutStoreItemPanel(best.width, best.share, best.stack);
+        HudLayout.PlaceBeside(panel, best.pieceFirst ? pieceOnly : keep, preferred);
     }
+
+    // How much more a unit of the piece hidden weighs than one of the top bar, where the panel must hide some.
+    private const float PieceWeight = 1000;
 
     // A ring round the piece itself (not its tag), a little larger than the glass, so the panel's piece is plain.
     private void MarkPiece(Rect glass)
