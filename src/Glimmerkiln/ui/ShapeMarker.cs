@@ -8,8 +8,8 @@ namespace Glimmerkiln.UI;
 /// At the shape station, a mark on the ball's outline where the tongs will press: the point of the glass straight
 /// ahead of their tips. Moving the tongs left and right moves it along the ball, ring by ring; pushing them up
 /// presses there. While the tongs stand beside the ball, as they do when the station opens, the mark waits
-/// faded on the nearest ring they can reach, so a newcomer sees where to bring them; it lights fully once the
-/// tongs face the glass.
+/// faded on the ball's middle ring, where the tutorial hand leads them, so a newcomer sees where to bring them;
+/// it lights fully once the tongs face the glass.
 /// </summary>
 public sealed class ShapeMarker : Component
 {
@@ -17,9 +17,6 @@ public sealed class ShapeMarker : Component
 
     /// <summary>How far ahead of the tongs the glass is looked for, in world units: across the whole station.</summary>
     public float reach = 10f;
-
-    /// <summary>How far in from the ball's ends, as a share of its radius, the waiting mark stands.</summary>
-    public float waitingInset = 0.3f;
 
     /// <summary>The mark's opacity while it waits for the tongs.</summary>
     public float waitingAlpha = 0.5f;
@@ -61,12 +58,9 @@ public sealed class ShapeMarker : Component
             inLine = true;
             return ahead;
         }
-        // Beside the ball: the ring nearest the tongs, a little in from the ball's end so the mark sits on its outline.
-        var centre = ball.transform.position;
-        float radius = 0.5f * ball.transform.lossyScale.X;
-        float limit = radius * (1 - waitingInset);
+        // Beside the ball: the middle ring, straight ahead of where the hand brings the tongs across.
         var origin = from.position;
-        origin.X = Math.Clamp(origin.X, centre.X - limit, centre.X + limit);
+        origin.X = ball.transform.position.X;
         return Hit(origin, from.forward, cam);
     }
 

@@ -199,8 +199,8 @@ public sealed class ShapeHandTests
 
         Assert.True(marker.TongsInLine);
 
-        // Beside the ball, as the tongs stand when the station opens, the mark waits faded on the ring nearest
-        // them, still on the ball, so a newcomer sees where to bring them.
+        // Beside the ball, as the tongs stand when the station opens, the mark waits faded on the ball's middle
+        // ring, where the hand leads the tongs, so a newcomer sees where to bring them.
         var image = marker.marker.GetComponent<UIImage>()!;
         float full = image.color.a;
         var ballOnScreen = ScreenBounds.OfSphere(w.mainCamera, centre, radius);
@@ -211,8 +211,7 @@ public sealed class ShapeHandTests
             Assert.True(marker.ScreenPoint is not null, $"no mark with the tongs beside the ball ({side})");
             var at = marker.ScreenPoint!.Value;
             Assert.True(ScreenBounds.Inside(new Glimmerkiln.Engine.Rect(at.X, at.Y, 0, 0), ballOnScreen), $"the waiting mark at {at} is off the ball at {ballOnScreen}");
-            float middle = RoundPlay.ScreenOf(w, centre).X;
-            Assert.True(side * (at.X - middle) > 0, "the waiting mark is not on the tongs' side of the ball");
+            Assert.Equal(RoundPlay.ScreenOf(w, centre).X, at.X, width * 0.02f);
             Assert.False(marker.TongsInLine);
             Assert.True(image.color.a < full * 0.75f, $"the waiting mark is not faded ({image.color.a} of {full})");
         }
