@@ -34,6 +34,9 @@ public sealed class HudLayout : Component
     /// <summary>Where the finished piece stands on show (canvas units) at the largest a blow makes it; the workshop sets it.</summary>
     public Func<Rect?>? finishedPiece;
 
+    /// <summary>Where the piece under the torch stands (canvas units) at the largest a blow makes it, while it is cured; else null. The workshop sets it.</summary>
+    public Func<Rect?>? curedPiece;
+
     /// <summary>The welcome back's panel, placed under the top bar.</summary>
     public RectTransform? welcomeBackPanel;
     public RectTransform? privacyMenu;
@@ -89,6 +92,9 @@ public sealed class HudLayout : Component
     private const float CaptionPadding = 40;
 
     private float finishedPanelRoom = float.MaxValue;
+    // The room a glyph under the hint's text takes, as a share of its height (it stands just below the last line).
+    private const float GlyphRoomShare = 1.1f;
+    private Vector2 laidOutHintSize;
     private int laidOutForWidth;
     private int laidOutForHeight;
     private float laidOutForTextSize;
@@ -136,7 +142,8 @@ public sealed class HudLayout : Component
         float hintWidth = landscape
             ? Math.Clamp(canvasWidth - 2 * (side + 80), portraitHintWidth, landscapeHintWidth)
             : portraitHintWidth;
-        hintLine.sizeDelta = new Vector2(hintWidth, hintLine.sizeDelta.Y);
+        laidOutHintSize = new Vector2(hintWidth, laidOutHintSize == Vector2.Zero ? hintLine.sizeDelta.Y : laidOutHintSize.Y);
+        hintLine.sizeDelta = laidOutHintSize;
         PlaceHintLine();
 
         textSize?.Apply();
@@ -154,30 +161,71 @@ public sealed class HudLayout : Component
     }
 
     /// <summary>
-    /// Puts the hint line under the labels along the top: lower for a hint of two lines than for one. While the
-    /// finished piece is on show, a line that would reach the piece stands in the room between the top bar and
-    /// the piece where it fits there, else beside the piece.
+    /// Puts the hint line under the labels along the top: lower for a hint of two lines than for one. While a
+    /// piece is in view under it (the finished piece on show, the piece under the torch), a line that would reach
+    /// the piece stands in the room between the top bar and the piece where it fits there, else below the piece
+    /// where nothing else stands there, else beside it, narrowed to the room there.
     /// </summary>
     public void PlaceHintLine()
     {
+        if (hintLine.sizeDelta != laidOutHintSize && laidOutHintSize != Vector2.Zero) hintLine.sizeDelta = laidOutHintSize;
         var runs = hintLabel?.Layout();
         bool twoLines = runs is { Count: > 0 } && runs[^1].line > 0;
         // A short line between the money and the level (a wide window) need not make way for their growth, and
         // so keeps clear of the piece below it.
         float lower = runs is { Count: > 0 } && !twoLines && BesideTopBar(runs) ? 0 : TextSizeLayout.TopGrowth(Ui.textScale);
         var at = new Vector2(0, hintLineTop - lower - (twoLines ? twoLineHintDrop : 0));
-        if (runs is { Count: > 0 } && finishedItemPanel.gameObject.activeInHierarchy && finishedPiece?.Invoke() is Rect piece)
-            at = ClearOfFinishedPiece(runs, at, piece);
+        if (runs is { Count: > 0 })
+        {
+            if (finishedItemPanel.gameObject.activeInHierarchy && finishedPiece?.Invoke() is Rect shown) at = ClearOfPiece(at, shown, mayGoBelow: false);
+            else if (curedPiece?.Invoke() is Rect cured) at = ClearOfPiece(at, cured, mayGoBelow: true);
+        }
         if (hintLine.anchoredPosition != at) hintLine.anchoredPosition = at;
     }
 
-    // Where the hint's text, at the top of its pulse, keeps off the piece on show: where it stands if that is
-    // clear of it, else centred in the room between the top bar and the piece, else left of the piece (right of
-    // it in a window too narrow on the left), level with its middle.
-    private Vector2 ClearOfFinishedPiece(IReadOnlyList<RichLayoutRun> runs, Vector2 at, Rect piece)
+    // Where the hint's text, at the top of its pulse, keeps off the piece: where it stands if that is clear of
+    // it; else centred in the room between the top bar and the piece; else below the piece; else left of the
+    // piece, or right of it, level with its middle, the line as narrow as the room there.
+    private Vector2 ClearOfPiece(Vector2 at, Rect piece, bool mayGoBelow)
     {
+        float pulse = 1 + (hintLabel?.GetComponent<PulseText>()?.pulseMaxOffset ?? 0);
+        var text = TextExtents(pulse);
+        var centre = hintLine.unscaledCanvasRect.center - hintLine.anchoredPosition;
+        Rect TextAt(Vector2 offset, Rect e) => new(centre.X + offset.X + e.x, centre.Y + offset.Y + e.y, e.width, e.height);
+        float gap = PanelPlacement.Gap / 2;
+        if (!Meets(TextAt(at, text), piece, gap)) return at;
+
+        float roomTop = TopBarBottom - gap, roomBottom = piece.yMax + gap;
+        if (roomTop - roomBottom >= text.height)
+            return new Vector2(at.X, (roomTop + roomBottom) / 2 - text.center.Y - centre.Y);
+        // Below it, with room under the text for the glyphs that stand under a line as wide as the window.
+        float glyphs = (hintLabel?.GetComponent<GlyphBesideLabel>()?.glyph.GetComponent<UIGlyph>()?.height ?? 0) * GlyphRoomShare;
+        if (mayGoBelow && piece.y - 2 * gap - glyphs >= text.height)
+            return new Vector2(at.X, (piece.y + glyphs) / 2 - text.center.Y - centre.Y);
+
+        // Beside the piece the line may take as many lines as the piece is high.
+        var size = hintLine.sizeDelta;
+        foreach (bool left in (ReadOnlySpan<bool>)[true, false])
+        {
+            float room = left ? piece.x - 2 * PanelPlacement.Gap : Ui.canvasWidth - piece.xMax - 2 * PanelPlacement.Gap;
+            if (room <= 0) continue;
+            hintLine.sizeDelta = new Vector2(MathF.Min(size.X, (room - 2) / pulse), MathF.Max(size.Y, piece.height / pulse));
+            var beside = TextExtents(pulse);
+            // A line may run a hair past its box where it breaks; the gaps beside it take that up.
+            if (beside.width > room + PanelPlacement.Gap / 2 || beside.height > MathF.Min(piece.height, roomTop - PanelPlacement.Gap)) continue;
+            float x = left ? piece.x - PanelPlacement.Gap - beside.xMax : piece.xMax + PanelPlacement.Gap - beside.x;
+            float y = Math.Clamp(piece.center.Y, PanelPlacement.Gap + beside.height / 2, roomTop - beside.height / 2);
+            return new Vector2(x - centre.X, y - beside.center.Y - centre.Y);
+        }
+        hintLine.sizeDelta = size;
+        return at;
+    }
+
+    // The hint's text as drawn at the top of its pulse, about the middle of its line (canvas units).
+    private Rect TextExtents(float pulse)
+    {
+        var runs = hintLabel!.Layout();
         var box = hintLine.unscaledCanvasRect;
-        var centre = box.center - hintLine.anchoredPosition;
         float left = float.MaxValue, right = float.MinValue, bottom = float.MaxValue, top = float.MinValue;
         for (int i = 0; i < runs.Count; i++)
         {
@@ -185,21 +233,7 @@ public sealed class HudLayout : Component
             (left, right) = (MathF.Min(left, r.x - box.center.X), MathF.Max(right, r.xMax - box.center.X));
             (bottom, top) = (MathF.Min(bottom, r.y - box.center.Y), MathF.Max(top, r.yMax - box.center.Y));
         }
-        float pulse = 1 + (hintLabel?.GetComponent<PulseText>()?.pulseMaxOffset ?? 0);
-        (left, right, bottom, top) = (left * pulse, right * pulse, bottom * pulse, top * pulse);
-        Rect TextAt(Vector2 offset) => new(centre.X + offset.X + left, centre.Y + offset.Y + bottom, right - left, top - bottom);
-        float gap = PanelPlacement.Gap / 2;
-        if (!Meets(TextAt(at), piece, gap)) return at;
-
-        float roomTop = TopBarBottom - gap, roomBottom = piece.yMax + gap;
-        if (roomTop - roomBottom >= top - bottom)
-            return new Vector2(at.X, (roomTop + roomBottom) / 2 - (top + bottom) / 2 - centre.Y);
-
-        float y = piece.center.Y - (top + bottom) / 2 - centre.Y;
-        var besideLeft = new Vector2(piece.x - PanelPlacement.Gap - right - centre.X, y);
-        if (TextAt(besideLeft).x >= PanelPlacement.Gap) return besideLeft;
-        var besideRight = new Vector2(piece.xMax + PanelPlacement.Gap - left - centre.X, y);
-        return TextAt(besideRight).xMax <= Ui.canvasWidth - PanelPlacement.Gap ? besideRight : at;
+        return runs.Count == 0 ? default : new Rect(left * pulse, bottom * pulse, (right - left) * pulse, (top - bottom) * pulse);
     }
 
     private static bool Meets(Rect a, Rect b, float gap) =>

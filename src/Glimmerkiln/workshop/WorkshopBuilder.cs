@@ -349,6 +349,18 @@ public static class WorkshopBuilder
                     if (seen.yMax > glass.yMax) into.Add(new Rect(seen.x / k, glass.yMax / k, seen.width / k, (seen.yMax - glass.yMax) / k));
                 }
         };
+        // The piece under the torch, as the cure station sees it at the largest a blow makes it: the hint keeps off it.
+        var cure = w.rig.curePos.transform;
+        w.hud.layout.curedPiece = () =>
+        {
+            if (stage.currentPhase != GameStageHandler.Phase.Cure) return null;
+            var c = camera.WorldToScreenPoint(Stations.BallCurePosition, cure.position, cure.rotation);
+            if (c.Z <= 0.625f + camera.nearClipPlane) return null;
+            float focal = camera.pixelHeight / (2 * MathF.Tan(camera.fieldOfView * MathUtil.Deg2Rad / 2));
+            // Seen this close, the ball's outline reaches out past its radius at its centre's depth.
+            float r = 0.625f * focal / MathF.Sqrt(c.Z * c.Z - 0.625f * 0.625f), k = Ui.scaleFactor;
+            return new Rect((c.X - r) / k, (c.Y - r) / k, 2 * r / k, 2 * r / k);
+        };
         w.hud.startBlowButton.Clicked += stage.StartProcess;
         w.hud.shapeForceNextButton.Clicked += stage.EndShapePhase;
         w.hud.finishedItemNextButton.GetComponent<UIButton>()!.Clicked += stage.SendToStore;

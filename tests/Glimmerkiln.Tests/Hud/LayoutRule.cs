@@ -92,6 +92,7 @@ internal static class LayoutRule
         new("hint at the colour station", game => Hint(game, GameStageHandler.Phase.Color, "Hint.Color")),
         new("drop cards at the colour station", DropCards),
         new("hint at the shape station", game => Hint(game, GameStageHandler.Phase.Shape, "Hint.ShapeDone")),
+        new("hint at the cure station", game => Hint(game, GameStageHandler.Phase.Cure, "Hint.Cure")),
     ];
 
     public static IEnumerable<object[]> Cases()
@@ -315,6 +316,13 @@ internal static class LayoutRule
         sight.Open.Add(("the hint", TextBounds(w.hud.roundEndTutorialText)));
         sight.TextRoots.Add(w.hud.roundEndTutorialText.gameObject);
         if (phase == GameStageHandler.Phase.Shape) sight.KeepClear.Add(("the pattern view", Visible(w.hud.patternCamDisplay)));
+        if (phase == GameStageHandler.Phase.Cure)
+        {
+            // The piece under the torch, at the largest a blow makes it, as the cure station's camera sees it.
+            w.rig.SnapToPosition(CamTransitionController.CamPosition.Cure);
+            host.Step();
+            sight.KeepClear.Add(("the piece", Scaled(ScreenBounds.OfSphere(w.mainCamera, Stations.BallCurePosition, 0.625f), 1 / Ui.scaleFactor)));
+        }
         return sight;
     }
 
