@@ -14,6 +14,7 @@ public sealed class OptionsLayout : Component
     public const float CaptionSize = 44;
     public const float SwitchSize = 48;
     public const float SliderHeight = 64;
+    private const float MinSliderHeight = 40;
     private const float TwoColumnRowWidth = 800;
     private const float TwoColumnWidth = 2 * TwoColumnRowWidth + ColumnGap + 2 * 60;
     private const float Margin = 40;
@@ -52,17 +53,20 @@ public sealed class OptionsLayout : Component
         float room = roomHeight?.Invoke() ?? Ui.canvasHeight - 2 * Margin;
         bool twoFit = Ui.canvasWidth >= TwoColumnWidth + 2 * Margin;
         var heights = new float[list.Count];
-        float scale, captionLine, titleHeight, one, chrome;
+        float scale, captionLine, titleHeight, one, chrome, track;
         rowGap = Gap;
         // Rows as tall as the text size asks; where one column (or two, where the window is wide enough) would
         // reach the top bar, the rows give up some of that growth (never below the game's own size) and their
         // texts fit the rows.
         for (scale = Ui.textScale; ; scale = MathF.Max(1, scale - 0.05f))
         {
-            captionLine = measurer.LineHeight(CaptionSize * scale);
+            // A slider's caption keeps the size the switches' captions keep (their rows have room for it to
+            // begin with): its track gives up height first.
+            captionLine = measurer.LineHeight(CaptionSize * MathF.Min(Ui.textScale, MathF.Max(scale, SwitchScale())));
+            track = MathF.Max(MinSliderHeight, SliderHeight - (captionLine - measurer.LineHeight(CaptionSize * scale)));
             float switchHeight = MathF.Max(SwitchHeight, measurer.LineHeight(SwitchSize * scale) + 36);
             titleHeight = measurer.LineHeight(title.fontSize * scale) + 10;
-            for (int i = 0; i < list.Count; i++) heights[i] = list[i].slider ? captionLine + 8 + SliderHeight : switchHeight;
+            for (int i = 0; i < list.Count; i++) heights[i] = list[i].slider ? captionLine + 8 + track : switchHeight;
             one = Column(heights, 0, list.Count);
             chrome = Margin + titleHeight + Gap + Gap + BackHeight + Margin;
             float tallest = twoFit && chrome + one > room ? MathF.Max(Column(heights, 0, (list.Count + 1) / 2), Column(heights, (list.Count + 1) / 2, list.Count)) : one;
@@ -99,6 +103,8 @@ public sealed class OptionsLayout : Component
                 // The caption and its figure each keep to their share of the line, so they never meet.
                 Line(row.caption, captionLine, rowWidth * 0.7f);
                 Line(row.value!, captionLine, rowWidth * 0.3f);
+                if (row.rect.gameObject.GetComponentInChildren<UISlider>()?.GetComponent<RectTransform>() is { } bar && bar.sizeDelta.Y != track)
+                    bar.sizeDelta = new Vector2(bar.sizeDelta.X, track);
             }
             y += heights[i] + rowGap;
         }
@@ -107,6 +113,10 @@ public sealed class OptionsLayout : Component
         // The page takes its new place in the same frame, so a click that follows lands on what it shows.
         if (gameObject.activeInHierarchy) UIHandler.instance?.layout?.PlaceMenus();
     }
+
+    // The text scale a switch's caption keeps however far its row gives up growth: a row is never lower than
+    // SwitchHeight, and its caption grows as far as the row holds its line.
+    private static float SwitchScale() => SwitchHeight / MathF.Max(RichLabel.measurer.LineHeight(SwitchSize), 1e-3f);
 
     private static void Line(RichLabel label, float height, float width)
     {

@@ -35,6 +35,9 @@ internal sealed class LayoutSight
     /// <summary>Further checks of the page's own, each giving its faults.</summary>
     public List<Func<IEnumerable<string>>> Also { get; } = new();
 
+    /// <summary>Labels of one list (a page's rows) that keep the same share of the size the text size asks of them.</summary>
+    public List<RichLabel> EvenlyGrown { get; } = new();
+
     /// <summary>The widget that takes the input now; any other button it lies over must be hidden or unreachable.</summary>
     public GameObject? OnTop { get; set; }
 
@@ -78,7 +81,7 @@ internal static class LayoutRule
         .. Enumerable.Range(0, 8).Select(slot => new LayoutPage($"piece panel, slot {slot}", game => PiecePanel(game, slot))),
         new("settings", game => Settings(game, pattern: false)),
         new("settings at the shape station", game => Settings(game, pattern: true)),
-        new("options", game => Page(game, "OptionsMenu", () => game.W.hud.optionsMenu!.Open())),
+        new("options", game => Rows(Page(game, "OptionsMenu", () => game.W.hud.optionsMenu!.Open()), game, "OptionsMenu")),
         new("controls", Controls),
         new("privacy", game => Page(game, "PrivacyStartPage", () => game.W.hud.privacyMenu!.Open())),
         new("what is recorded", game => Page(game, "PrivacyDetailsPage", () => { game.W.hud.privacyMenu!.Open(); Click(game, "PrivacyDetailsButton"); })),
@@ -168,6 +171,15 @@ internal static class LayoutRule
         foreach (var (name, rect) in sight.Centred)
             if (MathF.Abs(rect.center.X - Ui.canvasWidth / 2) > 1) faults.Add($"{where}: {name} at {rect} stands off the window's middle");
         foreach (var check in sight.Also) faults.AddRange(check().Select(f => $"{where}: {f}"));
+        if (sight.EvenlyGrown.Count > 0)
+        {
+            // Where the rows give up growth they all give it up alike: no caption that would fit its row's width
+            // at its neighbours' size is left near the usual size while they grow (a long one may be narrowed).
+            float Share(RichLabel l) { l.Layout(); return l.layoutFontSize / MathF.Max(l.scaledFontSize, 1e-3f); }
+            float most = sight.EvenlyGrown.Max(Share);
+            foreach (var label in sight.EvenlyGrown)
+                if (Share(label) < most - 0.05f && label.preferredWidth * most <= label.layoutRect.width) faults.Add($"{where}: '{label.text}' of {label.gameObject.name} is drawn at {Share(label):P0} of its size, its neighbours at {most:P0}");
+        }
         if (sight.OnTop != null) LiveBeneath(where, host.Scene, sight.OnTop, faults);
         var window = new Rect(0, 0, Ui.canvasWidth, Ui.canvasHeight);
         foreach (var (name, rect, holder) in sight.Inside)
@@ -235,6 +247,15 @@ internal static class LayoutRule
         var page = host.Scene.Find(name)!;
         var sight = new LayoutSight().Show(name, page);
         sight.OnTop = page;
+        return sight;
+    }
+
+    // The options page's rows: the sliders' captions and the switches' grow alike.
+    private static LayoutSight Rows(LayoutSight sight, Shelved game, string page)
+    {
+        foreach (var label in game.Host.Scene.Find(page)!.GetComponentsInChildren<RichLabel>())
+            if (label.gameObject.name.EndsWith("Caption", StringComparison.Ordinal) || (label.gameObject.name.EndsWith("ButtonLabel", StringComparison.Ordinal) && !label.gameObject.name.Contains("Back")))
+                sight.EvenlyGrown.Add(label);
         return sight;
     }
 
