@@ -37,6 +37,10 @@ public sealed class HudLayout : Component
     /// <summary>Where the piece under the torch stands (canvas units) at the largest a blow makes it, while it is cured; else null. The workshop sets it.</summary>
     public Func<Rect?>? curedPiece;
 
+    /// <summary>The money's and the level's labels: in a narrow window a long level gives way to the money beside it.</summary>
+    public RichLabel? moneyLabel;
+    public RichLabel? levelLabel;
+
     /// <summary>The welcome back's panel, placed under the top bar.</summary>
     public RectTransform? welcomeBackPanel;
     public RectTransform? privacyMenu;
@@ -95,6 +99,13 @@ public sealed class HudLayout : Component
     // The room a glyph under the hint's text takes, as a share of its height (it stands just below the last line).
     private const float GlyphRoomShare = 1.1f;
     private Vector2 laidOutHintSize;
+    private float hintFontSize;
+    private float levelFontSize;
+    private int fittedMoneyVersion = -1, fittedLevelVersion = -1;
+    private float fittedLevelScale;
+    private const float SmallestLevelShare = 0.6f;
+    // The smallest a long hint's letters become, as a share of their usual size.
+    private const float SmallestHintShare = 0.7f;
     private int laidOutForWidth;
     private int laidOutForHeight;
     private float laidOutForTextSize;
@@ -110,6 +121,7 @@ public sealed class HudLayout : Component
 
     protected override void Update()
     {
+        if (moneyLabel != null && levelLabel != null && (moneyLabel.version != fittedMoneyVersion || levelLabel.version != fittedLevelVersion || Ui.textScale != fittedLevelScale)) FitLevel();
         if (Screen.width != laidOutForWidth || Screen.height != laidOutForHeight || Ui.textScale != laidOutForTextSize) Apply();
         // The pattern view can come up under an open menu, and a menu can gain rows.
         else if (settingsMenu.gameObject.activeSelf && (patternView.gameObject.activeSelf != placedWithPatternShown
@@ -169,6 +181,11 @@ public sealed class HudLayout : Component
     public void PlaceHintLine()
     {
         if (hintLine.sizeDelta != laidOutHintSize && laidOutHintSize != Vector2.Zero) hintLine.sizeDelta = laidOutHintSize;
+        if (hintLabel != null)
+        {
+            if (hintFontSize == 0) hintFontSize = hintLabel.fontSize;
+            if (hintLabel.fontSize != hintFontSize) hintLabel.fontSize = hintFontSize;
+        }
         var runs = hintLabel?.Layout();
         bool twoLines = runs is { Count: > 0 } && runs[^1].line > 0;
         // A short line between the money and the level (a wide window) need not make way for their growth, and
@@ -177,6 +194,7 @@ public sealed class HudLayout : Component
         var at = new Vector2(0, hintLineTop - lower - (twoLines ? twoLineHintDrop : 0));
         if (runs is { Count: > 0 })
         {
+            FitHintBetween(at);
             if (finishedItemPanel.gameObject.activeInHierarchy && finishedPiece?.Invoke() is Rect shown) at = ClearOfPiece(at, shown, mayGoBelow: false);
             else if (curedPiece?.Invoke() is Rect cured) at = ClearOfPiece(at, cured, mayGoBelow: true);
         }
@@ -221,8 +239,26 @@ public sealed class HudLayout : Component
         return at;
     }
 
-    // The hint's text as drawn at the top of its pulse, about the middle of its line (canvas units).
-    private Rect TextExtents(float pulse)
+    // A hint of many lines (a long language's in a narrow window) that would reach the income above it or the
+    // pattern view below it, at the top of its pulse, gives up some of its letters' size: never below
+    // SmallestHintShare of the usual size.
+    private void FitHintBetween(Vector2 at)
+    {
+        float pulse = 1 + (hintLabel?.GetComponent<PulseText>()?.pulseMaxOffset ?? 0);
+        float centre = hintLine.unscaledCanvasRect.center.Y - hintLine.anchoredPosition.Y + at.Y;
+        float top = TopBarBottom - 2, bottom = patternView.gameObject.activeSelf ? patternView.canvasRect.yMax + 2 : float.MinValue;
+        for (float size = hintFontSize; ; )
+        {
+            var text = TextExtents(pulse, letters: true);
+            if ((centre + text.yMax <= top && centre + text.y >= bottom) || size <= hintFontSize * SmallestHintShare) return;
+            size = MathF.Max(hintFontSize * SmallestHintShare, size - 0.05f * hintFontSize);
+            hintLabel!.fontSize = size;
+        }
+    }
+
+    // The hint's text as drawn at the top of its pulse, about the middle of its line (canvas units); its
+    // letters alone, without the leading between lines, if asked.
+    private Rect TextExtents(float pulse, bool letters = false)
     {
         var runs = hintLabel!.Layout();
         var box = hintLine.unscaledCanvasRect;
@@ -230,14 +266,32 @@ public sealed class HudLayout : Component
         for (int i = 0; i < runs.Count; i++)
         {
             var r = runs[i].rect;
+            float leading = letters ? MathF.Max(0, (r.height - hintLabel.layoutFontSize) / 2) : 0;
             (left, right) = (MathF.Min(left, r.x - box.center.X), MathF.Max(right, r.xMax - box.center.X));
-            (bottom, top) = (MathF.Min(bottom, r.y - box.center.Y), MathF.Max(top, r.yMax - box.center.Y));
+            (bottom, top) = (MathF.Min(bottom, r.y + leading - box.center.Y), MathF.Max(top, r.yMax - leading - box.center.Y));
         }
         return runs.Count == 0 ? default : new Rect(left * pulse, bottom * pulse, (right - left) * pulse, (top - bottom) * pulse);
     }
 
     private static bool Meets(Rect a, Rect b, float gap) =>
         a.x < b.xMax + gap && b.x - gap < a.xMax && a.y < b.yMax + gap && b.y - gap < a.yMax;
+
+    // The level's words (a long language's in a narrow window) give up some of their size where they would run
+    // into the money beside them; never below SmallestLevelShare of their size.
+    private void FitLevel()
+    {
+        var (money, level) = (moneyLabel!, levelLabel!);
+        if (levelFontSize == 0) levelFontSize = level.fontSize;
+        if (level.fontSize != levelFontSize) level.fontSize = levelFontSize;
+        var moneyRuns = money.Layout();
+        float moneyRight = float.MinValue;
+        for (int i = 0; i < moneyRuns.Count; i++) moneyRight = MathF.Max(moneyRight, moneyRuns[i].rect.xMax);
+        float room = level.layoutRect.xMax - moneyRight - PanelPlacement.Gap;
+        float wide = level.preferredWidth;
+        if (moneyRuns.Count > 0 && wide > room && wide > 0)
+            level.fontSize = levelFontSize * MathF.Max(SmallestLevelShare, room / wide);
+        (fittedMoneyVersion, fittedLevelVersion, fittedLevelScale) = (money.version, level.version, Ui.textScale);
+    }
 
     // Whether the hint's text, at the top of its pulse, stands wholly between the top bar's labels and the cog.
     private bool BesideTopBar(IReadOnlyList<RichLayoutRun> runs)

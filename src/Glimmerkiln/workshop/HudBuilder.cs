@@ -97,6 +97,8 @@ public static class HudBuilder
         layout.settingsMenu = ui.settingsMenu.GetComponent<RectTransform>()!;
         layout.layOutSettingsRows = SettingsMenuBuilder.LayOutRows;
         layout.settingsButton = scene.Find("SettingsButton")!.GetComponent<RectTransform>()!;
+        layout.moneyLabel = ui.moneyText;
+        layout.levelLabel = ui.levelText;
         layout.topBar = [ui.moneyText.GetComponent<RectTransform>()!, ui.moneyPerSecText.GetComponent<RectTransform>()!, ui.levelText.GetComponent<RectTransform>()!];
         BuildWelcomeBack(scene, root.transform, ui);
         BuildSaveNotice(scene, root.transform, ui);

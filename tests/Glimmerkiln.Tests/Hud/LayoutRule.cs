@@ -620,8 +620,6 @@ public sealed class LayoutInEveryLanguageTests(ITestOutputHelper output)
     [
         // The show-off panel of eight pseudo names, in a portrait window, reaches up over the finished piece.
         ("show-off", "the show-off panel at", [Language.PseudoCode]),
-        ("hint at the", "", [Language.PseudoCode]),
-        ("", "of Money at", [Language.PseudoCode]),
     ];
 
     [Theory]
