@@ -4,7 +4,8 @@ using System.Runtime.InteropServices;
 namespace Glimmerkiln.Desktop.Tests;
 
 /// <summary>
-/// The game's window on the test's X display, driven as a player would: keys and clicks through xdotool, and
+/// The game's window on the test's X display, driven as a player would: clicks and taps through xdotool, held
+/// keys through the X server's test extension, and
 /// the close button's request (the window manager's WM_DELETE_WINDOW message) sent straight to the window.
 /// </summary>
 public sealed class GameWindow
@@ -81,9 +82,9 @@ public sealed class GameWindow
     }
 
     /// <summary>Presses a key and keeps it down, as a player's finger does, until <see cref="KeyUp"/>; the focused window gets it.</summary>
-    public void KeyDown(string key) => Run("keydown", key);
+    public void KeyDown(string key) => FakeKey(key, press: true);
 
-    public void KeyUp(string key) => Run("keyup", key);
+    public void KeyUp(string key) => FakeKey(key, press: false);
 
     /// <summary>A press and a release at once, to the focused window; returns without waiting for a frame.</summary>
     public void Tap(string key) => Run("key", key);
@@ -106,6 +107,27 @@ public sealed class GameWindow
             };
             if (XSendEvent(connection, (nuint)Id, false, 0, ref message) == 0) throw new InvalidOperationException("The close request could not be sent.");
             XFlush(connection);
+        }
+        finally
+        {
+            XCloseDisplay(connection);
+        }
+    }
+
+    // A key held or let go at the moment the hand means it, through the X server's test extension as xdotool
+    // does, but without starting a process for each: on a loaded machine starting xdotool takes a good part of
+    // a second, and a hand sweeping the arrows would hold each one that much longer than it meant to.
+    private void FakeKey(string key, bool press)
+    {
+        var connection = XOpenDisplay(display);
+        if (connection == 0) throw new InvalidOperationException($"Cannot open display {display}.");
+        try
+        {
+            var keysym = XStringToKeysym(key);
+            byte code = keysym == 0 ? (byte)0 : XKeysymToKeycode(connection, keysym);
+            if (code == 0) throw new ArgumentException($"No key named {key} on display {display}.", nameof(key));
+            if (XTestFakeKeyEvent(connection, code, press, 0) == 0) throw new InvalidOperationException($"The X server took no {(press ? "press" : "release")} of {key}.");
+            XSync(connection, false);
         }
         finally
         {
@@ -176,4 +198,17 @@ public sealed class GameWindow
 
     [DllImport("libX11.so.6")]
     private static extern int XCloseDisplay(nint display);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XSync(nint display, bool discard);
+
+    [DllImport("libX11.so.6")]
+    private static extern nuint XStringToKeysym(string name);
+
+    [DllImport("libX11.so.6")]
+    private static extern byte XKeysymToKeycode(nint display, nuint keysym);
+
+    // libXtst comes with xdotool, which the window tests need anyway.
+    [DllImport("libXtst.so.6")]
+    private static extern int XTestFakeKeyEvent(nint display, uint keycode, bool isPress, nuint delay);
 }
