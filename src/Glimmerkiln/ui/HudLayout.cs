@@ -282,14 +282,14 @@ public sealed class HudLayout : Component
     {
         var (money, level) = (moneyLabel!, levelLabel!);
         if (levelFontSize == 0) levelFontSize = level.fontSize;
-        if (level.fontSize != levelFontSize) level.fontSize = levelFontSize;
         var moneyRuns = money.Layout();
         float moneyRight = float.MinValue;
         for (int i = 0; i < moneyRuns.Count; i++) moneyRight = MathF.Max(moneyRight, moneyRuns[i].rect.xMax);
         float room = level.layoutRect.xMax - moneyRight - PanelPlacement.Gap;
-        float wide = level.preferredWidth;
-        if (moneyRuns.Count > 0 && wide > room && wide > 0)
-            level.fontSize = levelFontSize * MathF.Max(SmallestLevelShare, room / wide);
+        // Its width at its own size; set once, so the level is laid out again only when its size truly changes.
+        float wide = level.preferredWidth * levelFontSize / MathF.Max(level.fontSize, 1e-3f);
+        float size = moneyRuns.Count > 0 && wide > room && wide > 0 ? levelFontSize * MathF.Max(SmallestLevelShare, room / wide) : levelFontSize;
+        if (level.fontSize != size) level.fontSize = size;
         (fittedMoneyVersion, fittedLevelVersion, fittedLevelScale) = (money.version, level.version, Ui.textScale);
     }
 
