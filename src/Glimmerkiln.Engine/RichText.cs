@@ -248,12 +248,17 @@ public static class RichText
             lineFromWrap = wrapped;
         }
 
+        // The font puts a little room between any two letters, also where two pieces measured apart meet on
+        // one line: counted at each meeting, so a line measured whole stays as wide as its pieces said.
+        private readonly float join = MathF.Max(0, measurer.Width("ii", fontSize) - 2 * measurer.Width("i", fontSize));
+
         public void PlaceWord()
         {
             if (word.Count == 0) return;
-            float w = 0;
+            float w = (word.Count - 1) * join;
             foreach (var p in word) w += p.width;
-            if (wrap && Line.Exists(p => !p.isSpace) && lineWidth + w > maxWidth + 1e-3f) NewLine(wrapped: true);
+            if (wrap && Line.Exists(p => !p.isSpace) && lineWidth + join + w > maxWidth + 1e-3f) NewLine(wrapped: true);
+            if (Line.Count > 0) w += join;
             Line.AddRange(word);
             lineWidth += w;
             word.Clear();
@@ -266,7 +271,7 @@ public static class RichText
             if (lineFromWrap && Line.Count == 0) return;
             float w = measurer.Width(part, fontSize);
             Line.Add(new Piece(false, true, part, -1, link, w));
-            lineWidth += w;
+            lineWidth += w + (Line.Count > 1 ? join : 0);
         }
 
         private static bool IsSpace(char c) => c == ' ' || c == '\t';

@@ -44,7 +44,9 @@ public sealed class GlyphBesideLabel : Component
             }
         }
         if (left == float.MaxValue) return;
-        // A glyph taller than the line reaches into the next ones: it stands clear of any line that starts further left.
+        // A glyph taller than the line reaches into the next ones: it stands clear of any line that starts further
+        // left. At the size it stands at now: the text size may have just changed.
+        glyph.GetComponent<UIGlyph>()?.Fit();
         float reach = glyph.sizeDelta.Y / 2;
         for (int i = 0; i < runs.Count; i++)
         {

@@ -156,4 +156,27 @@ public sealed class RichTextTests
         using var f = new Fixture(text);
         Assert.Equal(width, f.label.preferredWidth, 1e-4f);
     }
+
+    // Letters 10 wide with 1 between any two, as the window's font spaces them: a line measured whole is wider
+    // than its words and spaces measured apart.
+    private sealed class SpacedMeasurer : ITextMeasurer
+    {
+        public float Width(string text, float fontSize) => text.Length == 0 ? 0 : 10 * text.Length + (text.Length - 1);
+
+        public float LineHeight(float fontSize) => 12;
+    }
+
+    // "aa bb cc" is 87 wide drawn whole, 83 as its five pieces added up.
+    [Theory]
+    [InlineData(87f, 1)]
+    [InlineData(86f, 2)]
+    [InlineData(84f, 2)]
+    public void A_line_breaks_where_the_text_drawn_whole_would_overflow_the_width(float width, int lines)
+    {
+        var box = new Rect(0, 0, width, 100);
+        var runs = RichText.Layout(RichText.Parse("aa bb cc"), box, 10, TextAlignment.Left, new SpacedMeasurer());
+
+        Assert.Equal(lines, runs[^1].line + 1);
+        Assert.All(runs, r => Assert.True(r.rect.xMax <= box.xMax + 1e-3f, $"{r} overflows the {width} wide box"));
+    }
 }
