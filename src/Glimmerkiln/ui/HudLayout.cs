@@ -432,7 +432,7 @@ public sealed class HudLayout : Component
         float top = MathF.Min(bounds.yMax, TopBarBottom - PanelPlacement.Gap);
         float room = top - MathF.Max(bounds.y, startButton.canvasRect.yMax + PanelPlacement.Gap);
         var (height, share) = FitPrivacyPages(width, inRow, room);
-        if (height > room || share < 1)
+        if (height > room || share < privacyPages.Length)
         {
             // Above Start the texts would give up some of their size, or still not fit: the page may reach down
             // over Start, which is out of play while the menu is open, where that lets the texts grow further.
@@ -479,20 +479,28 @@ public sealed class HudLayout : Component
     }
 
     // At a large text size a long page's texts give up some of their size (never below the game's own) rather
-    // than outgrow the room; the height the tallest page then needs, and the share of their size the texts keep.
+    // than outgrow the room, each page only as much as it needs: a short page keeps its texts' full size while
+    // the long list of what is recorded gives some up. The height the tallest page then needs, and the shares of
+    // their size the pages' texts keep, added up (as many as there are pages where all keep their full size).
     private (float height, float share) FitPrivacyPages(float width, bool inRow, float room)
     {
         float smallest = MathF.Min(1, 1 / MathF.Max(Ui.textScale, 1e-3f));
-        for (float share = 1; ; share = MathF.Max(smallest, share - 0.05f))
+        float height = 0, kept = 0;
+        foreach (var page in privacyPages)
         {
-            float height = 0;
-            foreach (var page in privacyPages)
+            for (float share = 1; ; share = MathF.Max(smallest, share - 0.05f))
             {
                 page.FitTexts(share);
-                height = MathF.Max(height, page.Measure(width, inRow, privacyButtonPlaces));
+                float needs = page.Measure(width, inRow, privacyButtonPlaces);
+                if (needs <= room || share <= smallest)
+                {
+                    height = MathF.Max(height, needs);
+                    kept += share;
+                    break;
+                }
             }
-            if (height <= room || share <= smallest) return (height, share);
         }
+        return (height, kept);
     }
 
     /// <summary>Adds what every panel keeps clear of: the money, income, level and cog.</summary>

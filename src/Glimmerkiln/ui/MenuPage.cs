@@ -14,6 +14,7 @@ public sealed class MenuPage : Component
     public const float Margin = 50;
     public const float Gap = 40;
     private const float TitleTop = 40;
+    private const float Unbounded = 1e6f;
 
     public RectTransform title = null!;
     public List<RichLabel> texts = new();
@@ -97,9 +98,11 @@ public sealed class MenuPage : Component
         return inRow ? h : placeCount * h + (placeCount - 1) * Gap;
     }
 
+    // Measured in a box with no floor: a box left short by an earlier, smaller text would have the label lay
+    // itself out smaller to fit, and the page would keep that smaller size from then on.
     private static void Size(RichLabel text, float width)
     {
         var rt = text.GetComponent<RectTransform>()!;
-        rt.sizeDelta = new Vector2(width, rt.sizeDelta.Y);
+        rt.sizeDelta = new Vector2(width, Unbounded);
     }
 }

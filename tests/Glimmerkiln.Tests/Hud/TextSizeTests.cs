@@ -144,12 +144,14 @@ public sealed class TextSizeTests
         Assert.True(pattern.y >= 0, $"the pattern view {pattern} leaves the window");
     }
 
-    // The privacy menu's text and "What is recorded" grow with the text size where the window has the room (a
-    // landscape window), and the pause veil's hint and a short notice grow with it in any window.
+    // The privacy menu's text and "What is recorded" grow with the text size in any window, as do the pause
+    // veil's hint and a short notice.
     [Theory]
     [InlineData(1280, 720)]
     [InlineData(1920, 1080)]
     [InlineData(360, 640)]
+    [InlineData(540, 960)]
+    [InlineData(1080, 1920)]
     public void The_privacy_texts_the_pause_hint_and_the_notice_grow_with_the_text_size(int width, int height)
     {
         var sizes = new List<(float privacy, float recorded, float hint, float notice)>();
@@ -173,10 +175,12 @@ public sealed class TextSizeTests
             sizes.Add((privacy, recorded, OverlayLayout.Paused(width, height, "Press P to resume").Hint.Size, OverlayLayout.Notice(width, height, "Screenshot saved").Lines[0].Size));
         }
         Assert.True(sizes[2].hint >= 1.45f * sizes[0].hint && sizes[2].notice >= 1.45f * sizes[0].notice, $"{width} x {height}: {string.Join(", ", sizes)}");
-        if (width < height) return;
         for (int i = 1; i < sizes.Count; i++)
             Assert.True(sizes[i].privacy > sizes[i - 1].privacy && sizes[i].recorded > sizes[i - 1].recorded, $"{width} x {height}: {string.Join(", ", sizes)}");
-        Assert.True(sizes[2].privacy >= 1.4f * sizes[0].privacy, $"{width} x {height}: {string.Join(", ", sizes)}");
+        // A portrait window stacks the start page's four buttons under its text, so at 150 % the text gives up a
+        // little of its growth to stay clear of the top bar.
+        float grown = width >= height ? 1.4f : 1.3f;
+        Assert.True(sizes[2].privacy >= grown * sizes[0].privacy && sizes[2].recorded >= 1.25f * sizes[0].recorded, $"{width} x {height}: {string.Join(", ", sizes)}");
     }
 
     private static float Size(RichLabel label)
