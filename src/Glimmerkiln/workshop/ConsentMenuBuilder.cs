@@ -39,7 +39,8 @@ public static class ConsentMenuBuilder
         body.Translate("Privacy.Text", AttributionPolicy, EventsPolicy);
         body.gameObject.AddComponent<UIButton>();
         body.gameObject.AddComponent<LinkOpener>();
-        controls.statusText = Text(scene, start.transform, "PrivacyStatus", new Vector2(0, -90), new Vector2(880, 80), 48, "");
+        // Said from the start, so the page is laid out with room for its line.
+        controls.statusText = Text(scene, start.transform, "PrivacyStatus", new Vector2(0, -90), new Vector2(880, 80), 48, "Privacy.StatusOn");
         var details = Button(scene, start.transform, "PrivacyDetailsButton", new Vector2(0, -230), "Privacy.Details", QuietButton);
         var optOut = Button(scene, start.transform, "OptOutButton", new Vector2(0, -390), "Privacy.OptOut", null);
         var optIn = Button(scene, start.transform, "OptInButton", new Vector2(0, -390), "Privacy.OptIn", null);

@@ -154,7 +154,7 @@ public sealed class TextSizeTests
     [InlineData(1080, 1920)]
     public void The_privacy_texts_the_pause_hint_and_the_notice_grow_with_the_text_size(int width, int height)
     {
-        var sizes = new List<(float privacy, float recorded, float hint, float notice)>();
+        var sizes = new List<(float privacy, float status, float recorded, float hint, float notice)>();
         foreach (int textSize in new[] { 100, 125, 150 })
         {
             var (host, w) = Games.Start();
@@ -169,18 +169,19 @@ public sealed class TextSizeTests
             w.hud.privacyMenu!.Open();
             host.Step();
             float privacy = Size(host.Scene.Find("PrivacyText")!.GetComponent<RichLabel>()!);
+            float status = Size(host.Scene.Find("PrivacyStatus")!.GetComponent<RichLabel>()!);
             host.Scene.Find("PrivacyDetailsButton")!.GetComponent<UIButton>()!.Click();
             host.Step();
             float recorded = Size(host.Scene.Find("PrivacyEvents")!.GetComponent<RichLabel>()!);
-            sizes.Add((privacy, recorded, OverlayLayout.Paused(width, height, "Press P to resume").Hint.Size, OverlayLayout.Notice(width, height, "Screenshot saved").Lines[0].Size));
+            sizes.Add((privacy, status, recorded, OverlayLayout.Paused(width, height, "Press P to resume").Hint.Size, OverlayLayout.Notice(width, height, "Screenshot saved").Lines[0].Size));
         }
         Assert.True(sizes[2].hint >= 1.45f * sizes[0].hint && sizes[2].notice >= 1.45f * sizes[0].notice, $"{width} x {height}: {string.Join(", ", sizes)}");
         for (int i = 1; i < sizes.Count; i++)
-            Assert.True(sizes[i].privacy > sizes[i - 1].privacy && sizes[i].recorded > sizes[i - 1].recorded, $"{width} x {height}: {string.Join(", ", sizes)}");
-        // A portrait window stacks the start page's four buttons under its text, so at 150 % the text gives up a
-        // little of its growth to stay clear of the top bar.
-        float grown = width >= height ? 1.4f : 1.3f;
-        Assert.True(sizes[2].privacy >= grown * sizes[0].privacy && sizes[2].recorded >= 1.25f * sizes[0].recorded, $"{width} x {height}: {string.Join(", ", sizes)}");
+            Assert.True(sizes[i].privacy > sizes[i - 1].privacy && sizes[i].status > sizes[i - 1].status && sizes[i].recorded > sizes[i - 1].recorded, $"{width} x {height}: {string.Join(", ", sizes)}");
+        // A portrait window stacks the start page's buttons under its texts, so at 150 % they give up a little of
+        // their growth to stay clear of the top bar.
+        float grown = width >= height ? 1.4f : 1.25f;
+        Assert.True(sizes[2].privacy >= grown * sizes[0].privacy && sizes[2].status >= grown * sizes[0].status && sizes[2].recorded >= 1.25f * sizes[0].recorded, $"{width} x {height}: {string.Join(", ", sizes)}");
     }
 
     private static float Size(RichLabel label)
