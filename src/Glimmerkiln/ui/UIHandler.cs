@@ -98,6 +98,10 @@ public sealed class UIHandler : SingleInstanceComponent<UIHandler>
         // Under an open menu or piece's panel, Start is plainly out of play and takes no click.
         bool startFree = !settingsMenu.activeSelf && !storeItemInfo.activeSelf && !welcomeBackInfo.activeSelf;
         if (startBlowButton.interactable != startFree) startBlowButton.interactable = startFree;
+        // An open menu stands alone: the hint line and its glyphs wait behind it, and come back once it has faded out.
+        bool hintFree = startFree && !settingsMenu.GetComponent<RectTransform>()!.leaving;
+        var hint = roundEndTutorialText.GetComponent<RectTransform>()!;
+        if (hint.alpha != (hintFree ? 1 : 0)) hint.alpha = hintFree ? 1 : 0;
     }
 
     /// <summary>

@@ -96,6 +96,9 @@ internal static class LayoutRule
         new("drop cards at the colour station", DropCards),
         new("hint at the shape station", game => Hint(game, GameStageHandler.Phase.Shape, "Hint.ShapeDone")),
         new("hint at the cure station", game => Hint(game, GameStageHandler.Phase.Cure, "Hint.Cure")),
+        new("hint under the settings menu at the shovel", game => HintUnderMenu(game, GameStageHandler.Phase.Shovel, "Hint.Shovel", "SettingsMenu", () => { })),
+        new("hint under the options page at the blow station", game => HintUnderMenu(game, GameStageHandler.Phase.Blow, "Hint.Blow", "OptionsMenu", () => game.W.hud.optionsMenu!.Open())),
+        new("hint under the privacy page at the colour station", game => HintUnderMenu(game, GameStageHandler.Phase.Color, "Hint.Color", "PrivacyStartPage", () => game.W.hud.privacyMenu!.Open())),
     ];
 
     public static IEnumerable<object[]> Cases()
@@ -345,6 +348,24 @@ internal static class LayoutRule
             sight.KeepClear.Add(("the piece", Scaled(ScreenBounds.OfSphere(w.mainCamera, Stations.BallCurePosition, 0.625f), 1 / Ui.scaleFactor)));
         }
         return sight;
+    }
+
+    // A menu opened over a station's hint stands alone: neither the hint nor its glyphs are drawn beside or through it.
+    private static LayoutSight HintUnderMenu(Shelved game, GameStageHandler.Phase phase, string hintKey, string menu, Action open)
+    {
+        Hint(game, phase, hintKey);
+        var sight = Page(game, menu, open);
+        var hint = game.W.hud.roundEndTutorialText;
+        sight.Also.Add(() => DrawnUnder(hint, menu));
+        return sight;
+    }
+
+    private static IEnumerable<string> DrawnUnder(RichLabel hint, string menu)
+    {
+        static bool Drawn(GameObject go) => go.activeInHierarchy && go.GetComponent<RectTransform>()!.alphaInHierarchy > 0;
+        if (Drawn(hint.gameObject) && !hint.textSpan.IsEmpty) yield return $"the hint '{hint.text}' at {TextBounds(hint)} is drawn with {menu} open";
+        foreach (var glyph in hint.gameObject.GetComponentsInChildren<UIGlyph>())
+            if (Drawn(glyph.gameObject) && glyph.current.shape != GlyphShape.None) yield return $"the glyph {glyph.gameObject.name} at {GlyphRect(glyph)} is drawn with {menu} open";
     }
 
     // The controls page: each key's name and pad glyph keeps inside its cell with a margin either side, and

@@ -36,6 +36,45 @@ public class SettingsMenuTests
         Assert.False(UIHandler.BlockingMenuOpen);
     }
 
+    // Whether the window draws the hint line, or one of its glyphs, as it stands now.
+    private static bool HintDrawn(WorkshopScene w)
+    {
+        var hint = w.hud.roundEndTutorialText;
+        if (!hint.gameObject.activeInHierarchy || hint.GetComponent<RectTransform>()!.alphaInHierarchy <= 0) return false;
+        return !hint.textSpan.IsEmpty || hint.gameObject.GetComponentsInChildren<UIGlyph>().Any(g => g.gameObject.activeInHierarchy);
+    }
+
+    [Fact]
+    public void The_tutorial_hint_and_its_glyphs_wait_behind_the_menu_and_its_pages_and_come_back_unchanged()
+    {
+        var (host, w) = Games.Start();
+        using var _ = host;
+        host.StepUntil(() => w.hud.roundEndTutorialText.text == Language.Text("Hint.Shovel"), 10, "the shovel's hint");
+        host.Step(2);
+        Assert.True(HintDrawn(w));
+        Assert.Contains(w.hud.roundEndTutorialText.gameObject.GetComponentsInChildren<UIGlyph>(), g => g.gameObject.activeInHierarchy);
+
+        var scene = w.hud.settingsMenu.scene;
+        foreach (var page in new[] { "", "OptionsButton", "ControlsButton", "PrivacyButton" })
+        {
+            host.Click(Cog(w));
+            host.Step();
+            Assert.False(HintDrawn(w), "under the settings menu");
+            if (page != "")
+            {
+                host.Click(scene.Find(page)!.GetComponent<UIButton>()!);
+                host.Step();
+                Assert.False(HintDrawn(w), "under the page of " + page);
+            }
+            w.hud.CloseSettingsMenu();
+            host.Step();
+            // Not through the menu as it fades out, but once it has gone.
+            if (!PlayerOptions.ReducedMotion) Assert.False(HintDrawn(w), "through the fading menu");
+            host.StepUntil(() => HintDrawn(w), 1, "the hint back after " + (page == "" ? "the menu" : page));
+            Assert.Equal(Language.Text("Hint.Shovel"), w.hud.roundEndTutorialText.text);
+        }
+    }
+
     [Fact]
     public void Quit_beside_Close_ends_the_game_as_closing_its_window_does()
     {
