@@ -94,6 +94,7 @@ internal static class LayoutRule
         new("hint at the shovel", game => Hint(game, GameStageHandler.Phase.Shovel, "Hint.Shovel")),
         new("hint at the colour station", game => Hint(game, GameStageHandler.Phase.Color, "Hint.Color")),
         new("drop cards at the colour station", DropCards),
+        new("hint at the blow station", game => Hint(game, GameStageHandler.Phase.Blow, "Hint.Blow")),
         new("hint at the shape station", game => Hint(game, GameStageHandler.Phase.Shape, "Hint.ShapeDone")),
         new("hint at the cure station", game => Hint(game, GameStageHandler.Phase.Cure, "Hint.Cure")),
         new("hint under the settings menu at the shovel", game => HintUnderMenu(game, GameStageHandler.Phase.Shovel, "Hint.Shovel", "SettingsMenu", () => { })),

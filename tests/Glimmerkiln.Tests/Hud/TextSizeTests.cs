@@ -184,6 +184,38 @@ public sealed class TextSizeTests
         Assert.True(sizes[2].privacy >= grown * sizes[0].privacy && sizes[2].status >= grown * sizes[0].status && sizes[2].recorded >= 1.25f * sizes[0].recorded, $"{width} x {height}: {string.Join(", ", sizes)}");
     }
 
+    // A player reads the stations' hints one after another: at a large text size none of them is left smaller
+    // than another of as many lines.
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1280, 800)]
+    [InlineData(1920, 1080)]
+    [InlineData(800, 600)]
+    [InlineData(540, 960)]
+    [InlineData(1080, 1920)]
+    public void At_150_per_cent_the_stations_hints_of_as_many_lines_stand_at_one_size(int width, int height)
+    {
+        var (host, w) = Games.Start();
+        using var _ = host;
+        RichLabel.measurer = BundledFont.Load();
+        Screen.width = width;
+        Screen.height = height;
+        Preferences.SetInt(PlayerOptions.TextSizeKey, 150);
+        PlayerOptions.Apply();
+        host.Step();
+        var hint = w.hud.roundEndTutorialText;
+        var sizes = new List<(string key, int lines, float size)>();
+        foreach (var key in new[] { "Hint.Shovel", "Hint.Color", "Hint.Blow" })
+        {
+            w.hud.ShowHint(key);
+            host.Step();
+            var runs = hint.Layout();
+            sizes.Add((key, runs[^1].line + 1, hint.layoutFontSize));
+        }
+        foreach (var group in sizes.GroupBy(s => s.lines))
+            Assert.True(group.Max(s => s.size) - group.Min(s => s.size) < 0.5f, $"{width} x {height}: {string.Join(", ", sizes)}");
+    }
+
     private static float Size(RichLabel label)
     {
         label.Layout();
