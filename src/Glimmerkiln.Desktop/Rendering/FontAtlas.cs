@@ -104,16 +104,19 @@ internal sealed unsafe class FontAtlas : IDisposable
     private Rl.Font Measuring()
     {
         var p = Current();
-        return new Rl.Font
-        {
-            BaseSize = Size,
-            GlyphCount = p.GlyphCount,
-            GlyphPadding = GlyphPadding,
-            Glyphs = (Rl.GlyphInfo*)p.Glyphs,
-            Recs = (Rl.Rectangle*)p.Recs,
-            Texture = new Rl.Texture2D { Id = uint.MaxValue },
-        };
+        return FontOf(p.GlyphCount, p.Glyphs, p.Recs, GlyphPadding, new Rl.Texture2D { Id = uint.MaxValue });
     }
+
+    // A font over glyph metrics and places made here, drawn from the given texture.
+    private Rl.Font FontOf(int glyphCount, nint glyphs, nint recs, int padding, Rl.Texture2D texture) => new()
+    {
+        BaseSize = Size,
+        GlyphCount = glyphCount,
+        GlyphPadding = padding,
+        Glyphs = (Rl.GlyphInfo*)glyphs,
+        Recs = (Rl.Rectangle*)recs,
+        Texture = texture,
+    };
 
     /// <summary>
     /// The font to draw with, the atlas of the language in use uploaded (the first time, and after a change of
@@ -126,15 +129,7 @@ internal sealed unsafe class FontAtlas : IDisposable
         {
             var p = Current();
             if (ReferenceEquals(p, drawn)) return drawnFont;
-            var font = new Rl.Font
-            {
-                BaseSize = Size,
-                GlyphCount = p.GlyphCount,
-                GlyphPadding = GlyphPadding,
-                Glyphs = (Rl.GlyphInfo*)p.Glyphs,
-                Recs = (Rl.Rectangle*)p.Recs,
-                Texture = LoadTextureFromImage(p.Atlas),
-            };
+            var font = FontOf(p.GlyphCount, p.Glyphs, p.Recs, GlyphPadding, LoadTextureFromImage(p.Atlas));
             SetTextureFilter(font.Texture, Rl.TextureFilter.Trilinear);
             UnloadImage(p.Atlas);
             p.Atlas = default;
@@ -220,15 +215,7 @@ internal sealed unsafe class FontAtlas : IDisposable
         }
         rimsTaken = true;
         var p = preparingRims.Result;
-        rim = new Rl.Font
-        {
-            BaseSize = Size,
-            GlyphCount = p.GlyphCount,
-            GlyphPadding = RimPadding,
-            Glyphs = (Rl.GlyphInfo*)p.Glyphs,
-            Recs = (Rl.Rectangle*)p.Recs,
-            Texture = LoadTextureFromImage(p.Atlas),
-        };
+        rim = FontOf(p.GlyphCount, p.Glyphs, p.Recs, RimPadding, LoadTextureFromImage(p.Atlas));
         UnloadImage(p.Atlas);
         // Drawn as text is, its quads grown by the rim.
         baked = rim with
